@@ -8,7 +8,7 @@ namespace Korvane.Engine.Bundles;
 /// <para>Payload: "KVMANIF1", u32 count, then per bundle: u16 length + UTF-8 name, 16 hash bytes,
 /// u32 count + u32 indexes of its direct dependencies, u32 count + u32 indexes of all its dependencies.</para>
 /// </summary>
-public sealed class BundleManifest
+public sealed class BundleManifest : Resource
 {
     /// <summary>The kind under which a manifest is stored in its bundle.</summary>
     public const string Kind = "manifest";
