@@ -119,7 +119,15 @@ internal static class GlueBuilder
         var body = new List<Expression>();
         int offset = c.IsInstance ? 1 : 0;
 
-        // Argument count.
+        // Self first (a '.' call instead of ':' is the common slip), then the argument count.
+        ParameterExpression? self = null;
+        if (c.IsInstance)
+        {
+            Type declaring = c.Method.DeclaringType!;
+            self = Expression.Variable(declaring, "self");
+            MethodInfo toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!.MakeGenericMethod(declaring);
+            body.Add(Expression.Assign(self, Expression.Call(toSelf, s, l)));
+        }
         body.Add(Expression.Assign(top, Expression.Call(GetTop, l)));
         Expression n = offset == 0 ? top : Expression.Subtract(top, Expression.Constant(offset));
         Expression bad = c.Max == int.MaxValue
@@ -168,9 +176,7 @@ internal static class GlueBuilder
                 resultType = mi.ReturnType;
                 break;
             case MethodInfo mi:
-                Type declaring = mi.DeclaringType!;
-                MethodInfo toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!.MakeGenericMethod(declaring);
-                call = Expression.Call(Expression.Call(toSelf, s, l), mi, args);
+                call = Expression.Call(self!, mi, args);
                 resultType = mi.ReturnType;
                 break;
             default:
@@ -188,7 +194,7 @@ internal static class GlueBuilder
             body.Add(Expression.Constant(1));
         }
 
-        Expression block = Expression.Block(typeof(int), new[] { top }, body);
+        Expression block = Expression.Block(typeof(int), self == null ? new[] { top } : new[] { top, self }, body);
         return Finish(block, s, l, c.MemberName);
     }
 

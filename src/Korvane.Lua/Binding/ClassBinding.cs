@@ -106,13 +106,13 @@ public sealed class ClassBinding
         foreach (var (name, list) in staticGroups)
         {
             bool returns = list.Any(c => c.ReturnsValue);
-            _staticMethods.Add((name, LazyGlue(name, list), returns));
+            _staticMethods.Add((name, LazyGlue(LuaName + "." + name, list), returns));
             taken.Add(name);
         }
         foreach (var (name, list) in instanceGroups)
         {
             bool returns = list.Any(c => c.ReturnsValue);
-            _instanceMethods.Add((name, LazyGlue(name, list), returns));
+            _instanceMethods.Add((name, LazyGlue(LuaName + ":" + name, list), returns));
         }
 
         foreach (PropertyInfo p in type.GetProperties(all))
