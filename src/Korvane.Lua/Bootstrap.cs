@@ -23,6 +23,7 @@ local E, loadchunk, logline, gc, tostr = ...
 local error, type, tostring, select, rawset, setmetatable, setfenv = error, type, tostring, select, rawset, setmetatable, setfenv
 local concat, format, sqrt = table.concat, string.format, math.sqrt
 local traceback = debug.traceback
+local rawload = load
 local K = {}
 
 function K.wrap1(f)
@@ -38,6 +39,23 @@ function K.wrap0(f)
     local r, m = f(...)
     if r == E then error(m, 2) end
   end
+end
+
+-- Fixed-arity wrappers for members with one overload: no vararg call on the hot path.
+local makers = {}
+function K.wrapn(f, n, returns)
+  local key = n * 2 + (returns and 1 or 0)
+  local make = makers[key]
+  if make == nil then
+    local ps = {}
+    for i = 1, n do ps[i] = "a" .. i end
+    local p = concat(ps, ", ")
+    local src = "local E, error = ... return function(f) return function(" .. p .. ") local r, m = f(" .. p ..
+      ") if r == E then error(m, 2) end " .. (returns and "return r " or "") .. "end end"
+    make = rawload(src, "=[korvane]", "t")(E, error)
+    makers[key] = make
+  end
+  return make(f)
 end
 
 function K.traceback(e)
@@ -159,7 +177,6 @@ function loadfile(name)
   return f, msg
 end
 
-local rawload = load
 function load(chunk, name, mode, env)
   local f, msg = rawload(chunk, name, "t")
   if f ~= nil and env ~= nil then setfenv(f, env) end

@@ -21,7 +21,7 @@ public sealed class LuaFunction : LuaRef
         s.FlushPendingReleases();
         int top = lua_gettop(l);
         int n = args?.Length ?? 0;
-        if (lua_checkstack(l, n + 2) == 0) throw new LuaException("Lua stack overflow");
+        if (n > 8 && lua_checkstack(l, n + 2) == 0) throw new LuaException("Lua stack overflow");
         lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
         for (int i = 0; i < n; i++) s.PushObject(l, args![i]);

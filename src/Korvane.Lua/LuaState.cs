@@ -31,6 +31,16 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _tracebackRef;
     private readonly int _wrap0Ref;
     private readonly int _wrap1Ref;
+    private readonly int _wrapNRef;
+    private int _pendingCount;
+    private readonly CallSlot[] _callSlots = new CallSlot[64];
+
+    private struct CallSlot
+    {
+        public string? Module;
+        public string? Func;
+        public LuaFunction? Function;
+    }
     private readonly int _newClassRef;
     private readonly int _setStaticRef;
     private readonly int _uboxRef;
@@ -114,6 +124,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _tracebackRef = HelperRef("traceback"u8);
         _wrap0Ref = HelperRef("wrap0"u8);
         _wrap1Ref = HelperRef("wrap1"u8);
+        _wrapNRef = HelperRef("wrapn"u8);
         _newClassRef = HelperRef("newclass"u8);
         _setStaticRef = HelperRef("setstatic"u8);
         _vector2Ref = HelperRef("Vector2"u8);
@@ -280,6 +291,23 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public LuaFunction? GetFunction(string module, string func, bool logMissing = true)
     {
+        // Callers pass the same text objects each time: a small cache by reference comes first.
+        int h = (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (64 - 1);
+        ref CallSlot slot = ref _callSlots[h];
+        if (ReferenceEquals(slot.Module, module) && ReferenceEquals(slot.Func, func) && slot.Function is { IsDisposed: false } hit)
+            return hit;
+        LuaFunction? found = GetFunctionByParts(module, func, logMissing);
+        if (found != null)
+        {
+            slot.Module = module;
+            slot.Func = func;
+            slot.Function = found;
+        }
+        return found;
+    }
+
+    private LuaFunction? GetFunctionByParts(string module, string func, bool logMissing)
+    {
         if (!_methodCache.TryGetValue(module, out var byFunc))
         {
             byFunc = new Dictionary<string, LuaFunction?>(StringComparer.Ordinal);
@@ -409,13 +437,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void QueueRelease(int reference)
     {
-        if (reference > 0 && !IsDisposed) _pendingUnrefs.Enqueue(reference);
+        if (reference > 0 && !IsDisposed)
+        {
+            _pendingUnrefs.Enqueue(reference);
+            Interlocked.Increment(ref _pendingCount);
+        }
     }
 
     internal void ReleaseNow(int reference)
     {
         if (reference <= 0 || IsDisposed) return;
-        if (Environment.CurrentManagedThreadId != OwnerThreadId) { _pendingUnrefs.Enqueue(reference); return; }
+        if (Environment.CurrentManagedThreadId != OwnerThreadId) { QueueRelease(reference); return; }
         luaL_unref(_L, LUA_REGISTRYINDEX, reference);
     }
 
@@ -423,14 +455,18 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void FlushPendingReleases()
     {
-        if (_pendingUnrefs.IsEmpty) return;
+        if (Volatile.Read(ref _pendingCount) == 0) return;
         FlushSlow();
     }
 
     private void FlushSlow()
     {
         if (Environment.CurrentManagedThreadId != OwnerThreadId) return;
-        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        while (_pendingUnrefs.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        }
     }
 
     internal int TracebackRef => _tracebackRef;
@@ -444,6 +480,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (LuaFunction f in _functionCache.Values) f.Forget();
         _functionCache.Clear();
         _methodCache.Clear();
+        Array.Clear(_callSlots);
         lua_close(l); // runs the pending __gc of our userdata while the slot is still valid
         _L = IntPtr.Zero;
         ReleaseSlot(_slot);
@@ -567,11 +604,24 @@ public sealed unsafe partial class LuaState : IDisposable
     private void PushGlue(IntPtr l, LuaGlue glue) => PushGlue(l, RegisterGlue(glue));
 
     /// <summary>Pushes a native function wrapped so that its failures are raised as script errors at the caller.</summary>
-    internal void PushWrapped(IntPtr l, int glueId, bool returnsValue)
+    internal void PushWrapped(IntPtr l, int glueId, bool returnsValue, int arity = -1)
     {
-        lua_rawgeti(l, LUA_REGISTRYINDEX, returnsValue ? _wrap1Ref : _wrap0Ref);
-        PushGlue(l, glueId);
-        if (lua_pcall(l, 1, 1, 0) != 0)
+        int status;
+        if (arity >= 0 && arity <= 8)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _wrapNRef);
+            PushGlue(l, glueId);
+            lua_pushnumber(l, arity);
+            lua_pushboolean(l, returnsValue ? 1 : 0);
+            status = lua_pcall(l, 3, 1, 0);
+        }
+        else
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, returnsValue ? _wrap1Ref : _wrap0Ref);
+            PushGlue(l, glueId);
+            status = lua_pcall(l, 1, 1, 0);
+        }
+        if (status != 0)
         {
             string msg = ToStringAt(l, -1) ?? "wrap failed";
             lua_pop(l, 1);

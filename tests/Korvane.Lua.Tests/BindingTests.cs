@@ -150,7 +150,8 @@ public class BindingTests : IDisposable
     [Theory]
     [InlineData("Calc.Throw('kaboom')", "kaboom")]
     [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Calc.Add' (number expected, got string)")]
-    [InlineData("Calc.Add(1)", "'Calc.Add' takes 2 argument(s), got 1")]
+    [InlineData("Calc.Add(1)", "bad argument #2 to 'Calc.Add' (number expected, got nil)")]
+    [InlineData("Calc.Opt()", "'Calc.Opt' takes 1 to 2 argument(s), got 0")]
     [InlineData("Calc.Pick(true)", "no overload of 'Calc.Pick'")]
     [InlineData("Widget.New('a').Hello(1)", "bad self")]
     public void Native_failures_are_raised_as_script_errors_at_the_callers_line(string call, string expected)

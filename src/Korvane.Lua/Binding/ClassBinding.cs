@@ -14,8 +14,8 @@ public sealed class ClassBinding
 {
     private static readonly ConcurrentDictionary<(Type, string), ClassBinding> Cache = new();
 
-    private readonly List<(string Name, int Glue, bool ReturnsValue)> _staticMethods = new();
-    private readonly List<(string Name, int Glue, bool ReturnsValue)> _instanceMethods = new();
+    private readonly List<(string Name, int Glue, bool ReturnsValue, int Arity)> _staticMethods = new();
+    private readonly List<(string Name, int Glue, bool ReturnsValue, int Arity)> _instanceMethods = new();
     private readonly List<(string Name, int Glue)> _staticGetters = new();
     private readonly List<(string Name, int Glue)> _staticSetters = new();
     private readonly List<(string Name, int Glue)> _instanceGetters = new();
@@ -82,7 +82,7 @@ public sealed class ClassBinding
             if (m.IsDefined(typeof(LuaRawFunctionAttribute), false) && m.IsStatic)
             {
                 var raw = m.CreateDelegate<LuaGlue>();
-                _staticMethods.Add((m.Name, LuaState.RegisterGlue(raw), true));
+                _staticMethods.Add((m.Name, LuaState.RegisterGlue(raw), true, -1));
                 taken.Add(m.Name);
                 continue;
             }
@@ -106,13 +106,13 @@ public sealed class ClassBinding
         foreach (var (name, list) in staticGroups)
         {
             bool returns = list.Any(c => c.ReturnsValue);
-            _staticMethods.Add((name, LazyGlue(LuaName + "." + name, list), returns));
+            _staticMethods.Add((name, LazyGlue(LuaName + "." + name, list), returns, Arity(list)));
             taken.Add(name);
         }
         foreach (var (name, list) in instanceGroups)
         {
             bool returns = list.Any(c => c.ReturnsValue);
-            _instanceMethods.Add((name, LazyGlue(LuaName + ":" + name, list), returns));
+            _instanceMethods.Add((name, LazyGlue(LuaName + ":" + name, list), returns, Arity(list)));
         }
 
         foreach (PropertyInfo p in type.GetProperties(all))
@@ -154,6 +154,15 @@ public sealed class ClassBinding
         for (Type? b = t; b != null; b = b.BaseType)
             if (b.FullName == "Korvane.Engine.Component") return true;
         return false;
+    }
+
+    /// <summary>The fixed number of Lua arguments (self included) of a single-overload group; -1 when it varies.</summary>
+    private static int Arity(List<Candidate> list)
+    {
+        if (list.Count != 1) return -1;
+        Candidate c = list[0];
+        if (c.HasParams || c.Required != c.Fixed) return -1;
+        return c.Fixed + (c.IsInstance ? 1 : 0);
     }
 
     private static readonly HashSet<string> ObjectMembers = new(StringComparer.Ordinal)
@@ -214,10 +223,10 @@ public sealed class ClassBinding
             state.PushObject(l, value);
             lua_rawset(l, table);
         }
-        foreach (var (name, glue, returns) in _staticMethods)
+        foreach (var (name, glue, returns, arity) in _staticMethods)
         {
             LuaState.PushString(l, name);
-            state.PushWrapped(l, glue, returns);
+            state.PushWrapped(l, glue, returns, arity);
             lua_rawset(l, table);
         }
         if (_staticGetters.Count > 0 || _staticSetters.Count > 0)
@@ -233,10 +242,10 @@ public sealed class ClassBinding
         if (HasInstances)
         {
             lua_createtable(l, 0, _instanceMethods.Count);
-            foreach (var (name, glue, returns) in _instanceMethods)
+            foreach (var (name, glue, returns, arity) in _instanceMethods)
             {
                 LuaState.PushString(l, name);
-                state.PushWrapped(l, glue, returns);
+                state.PushWrapped(l, glue, returns, arity);
                 lua_rawset(l, -3);
             }
             int methods = lua_gettop(l);
