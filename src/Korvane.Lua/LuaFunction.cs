@@ -43,6 +43,22 @@ public sealed class LuaFunction : LuaRef
         s.CollectResults(l, top, status);
     }
 
+    /// <summary>Calls with numbers and no results wanted, without allocating (the per-frame beats).</summary>
+    public void Call(double a, double b)
+    {
+        if (IsDisposed) return;
+        LuaState s = State;
+        IntPtr l = s.L;
+        s.FlushPendingReleases();
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        lua_pushnumber(l, a);
+        lua_pushnumber(l, b);
+        int status = lua_pcall(l, 2, 0, top + 1);
+        s.CollectResults(l, top, status);
+    }
+
     /// <summary>Calls with arguments and answers the first result only (null when none).</summary>
     public object? Invoke1(params object?[]? args)
     {

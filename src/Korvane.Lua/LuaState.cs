@@ -234,6 +234,19 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Runs a chunk of text with arguments (its "...") and answers its results.</summary>
+    public object?[]? DoFunctionChunk(string chunk, string chunkName, params object?[] args)
+    {
+        IntPtr l = L;
+        int top = lua_gettop(l);
+        LoadText(l, Encoding.UTF8.GetBytes(chunk), chunkName);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(l, top + 1);
+        foreach (object? a in args) PushObject(l, a);
+        int status = lua_pcall(l, args.Length, LUA_MULTRET, top + 1);
+        return CollectResults(l, top, status);
+    }
+
     private object?[]? CallLoaded(IntPtr l, int top)
     {
         // stack: ... chunk
