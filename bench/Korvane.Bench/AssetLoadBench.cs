@@ -68,7 +68,7 @@ public class AssetLoadBench
             WriteBundle($"bench/b{b}.asset", w);
         }
         var manifest = new BundleWriter();
-        manifest.Add("assetbundlemanifest", BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(items).Serialize());
+        manifest.Add(BundleManifest.AssetName, BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(items).Serialize());
         File.WriteAllBytes(Path.Combine(dir, "Android"), manifest.ToArray());
         _files = files.Skip(1).ToArray();
         _paths = paths.ToArray();
@@ -134,7 +134,7 @@ public class PathLookupBench
         archive.CopyTo(bytes, pad);
         File.WriteAllBytes(Path.Combine(dir, AssetBundlePathResolver.GetBundleUniqueHashName("bundle.rule", hash.ToString())), bytes);
         var manifest = new BundleWriter();
-        manifest.Add("assetbundlemanifest", BundleManifest.ObjectName, BundleManifest.Kind,
+        manifest.Add(BundleManifest.AssetName, BundleManifest.ObjectName, BundleManifest.Kind,
             BundleManifest.Create(new[] { new BundleManifest.Item("bundle.rule", hash, Array.Empty<string>(), Array.Empty<string>()) }).Serialize());
         File.WriteAllBytes(Path.Combine(dir, "Android"), manifest.ToArray());
 

@@ -108,7 +108,7 @@ public sealed class BundleBuilder
         manifestItems.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
         var manifestWriter = new BundleWriter();
-        manifestWriter.Add("assetbundlemanifest", BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(manifestItems).Serialize());
+        manifestWriter.Add(BundleManifest.AssetName, BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(manifestItems).Serialize());
         byte[] manifestArchive = manifestWriter.ToArray();
         built.Add(new BuiltBundle(ManifestBundle, ManifestBundle, Md5Hex(manifestArchive), 0, manifestArchive, Md5Hex(manifestArchive)));
         return built;

@@ -6,7 +6,7 @@ namespace Korvane.Engine.Bundles;
 
 /// <summary>
 /// An open bundle: a bundle file read from a byte offset (past its pad). Assets are loaded by name
-/// (the full name, the file name, or the file name without extension, in any letter case), synchronously
+/// (the full name, the file name, the file name without extension or the object name, in any letter case), synchronously
 /// or asynchronously, and each asset is loaded once while the bundle stays open. A file that is not a
 /// well-formed bundle does not open: the loaders answer null and the reason goes to the engine's log.
 /// Everything but the file reads of asynchronous requests runs on the main thread.
@@ -28,10 +28,11 @@ public sealed class BundleArchive
         _file = file;
         _toc = toc;
         _loaded = new object?[toc.Entries.Count];
-        // full names first, then file names, then short names: an earlier, more exact key is never shadowed
+        // full names first, then file names, short names and object names: a more exact key is never shadowed
         for (int i = 0; i < toc.Entries.Count; i++) _byName.TryAdd(toc.Entries[i].Name.ToLowerInvariant(), i);
         for (int i = 0; i < toc.Entries.Count; i++) _byName.TryAdd(toc.Entries[i].FileName, i);
         for (int i = 0; i < toc.Entries.Count; i++) _byName.TryAdd(toc.Entries[i].ShortName, i);
+        for (int i = 0; i < toc.Entries.Count; i++) _byName.TryAdd(toc.Entries[i].ObjectName.ToLowerInvariant(), i);
     }
 
     /// <summary>The file the bundle was opened from.</summary>
@@ -131,7 +132,7 @@ public sealed class BundleArchive
 
     // ---------------------------------------------------------------- contents
 
-    /// <summary>Whether the bundle lists an asset of that name (full name, file name or file name without extension).</summary>
+    /// <summary>Whether the bundle lists an asset of that name (full name, file name, file name without extension or object name).</summary>
     public bool Contains(string name) => IsOpen && Find(name) >= 0;
 
     /// <summary>The full names of every asset, in the bundle's order.</summary>

@@ -16,6 +16,9 @@ public sealed class BundleManifest : Resource
     /// <summary>The object name of the manifest asset in the manifest bundle.</summary>
     public const string ObjectName = "BundleManifest";
 
+    /// <summary>The full name of the manifest asset in the manifest bundle.</summary>
+    public const string AssetName = "bundlemanifest";
+
     private static ReadOnlySpan<byte> Magic => "KVMANIF1"u8;
 
     private readonly string[] _names;

@@ -110,7 +110,7 @@ internal sealed class BundleSetFixture : IDisposable
             items.Add(new BundleManifest.Item(b.Name, hash, deps, deps));
         }
         var mw = new BundleWriter();
-        mw.Add("assetbundlemanifest", BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(items).Serialize());
+        mw.Add(BundleManifest.AssetName, BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(items).Serialize());
         File.WriteAllBytes(Path.Combine(dir, BundleLoader.ManifestBundleName), mw.ToArray());
         return names;
     }
