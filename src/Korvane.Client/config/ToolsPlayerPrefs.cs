@@ -9,7 +9,7 @@ namespace Korvane.Client.Config;
 /// </summary>
 public static class ToolsPlayerPrefs
 {
-    private static KeyValueStore Store => Korvane.Engine.Engine.Current.Store;
+    private static KeyValueStore Store => GameEngine.Current.Store;
 
     public static void SetInt(string key, int value, bool isSave = false)
     {

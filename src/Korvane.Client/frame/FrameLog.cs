@@ -7,7 +7,7 @@ internal static class FrameLog
 {
     public static void Error(string message)
     {
-        if (Korvane.Engine.Engine.CurrentOrNull is { } engine) engine.Log.Error(message);
+        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
         else Console.Error.WriteLine("Error: " + message);
     }
 }

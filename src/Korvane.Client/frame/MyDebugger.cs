@@ -19,7 +19,7 @@ public sealed partial class MyDebugger : Behaviour
     public const string ErrorChannel = "Error";
 
     private static Dictionary<string, LogCache>? s_logCache = new(StringComparer.Ordinal);
-    private static Korvane.Engine.Engine? s_engine;
+    private static GameEngine? s_engine;
     private static int s_mainThreadId;
 
     /// <summary>The console component, set when it starts.</summary>
@@ -107,7 +107,7 @@ public sealed partial class MyDebugger : Behaviour
     }
 
     /// <summary>Binds the sink to the engine whose frame loop runs on the calling thread.</summary>
-    public static void BindMainThread(Korvane.Engine.Engine engine)
+    public static void BindMainThread(GameEngine engine)
     {
         s_engine = engine;
         s_mainThreadId = Environment.CurrentManagedThreadId;
@@ -123,13 +123,13 @@ public sealed partial class MyDebugger : Behaviour
         IsOpen = false;
     }
 
-    private static Korvane.Engine.Engine? CurrentEngine => s_engine ?? Korvane.Engine.Engine.CurrentOrNull;
+    private static GameEngine? CurrentEngine => s_engine ?? GameEngine.CurrentOrNull;
 
     private static void Route(string channel, string text)
     {
         // A new engine on this thread of control means a new main thread; a worker started from the
         // main thread sees the same engine (the current engine flows into tasks) on another thread.
-        if (Korvane.Engine.Engine.CurrentOrNull is { } current && !ReferenceEquals(current, s_engine)) BindMainThread(current);
+        if (GameEngine.CurrentOrNull is { } current && !ReferenceEquals(current, s_engine)) BindMainThread(current);
         var stamp = DateTime.Now;
         if (Environment.CurrentManagedThreadId == s_mainThreadId || s_engine is null)
         {

@@ -3,7 +3,6 @@ using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
-using EngineHost = Korvane.Engine.Engine;
 
 namespace Korvane.Client.Tests.Frame;
 
@@ -21,7 +20,7 @@ internal sealed class FrameFixture : IDisposable
         GameConfig.IsShowLog = showLog ? 1 : 0;
         Clock = new FakeClock();
         Platform = HeadlessPlatform.Create(width, height);
-        Engine = new EngineHost(new EngineOptions { Clock = Clock, DataDirectory = DataDir, Platform = Platform });
+        Engine = new GameEngine(new EngineOptions { Clock = Clock, DataDirectory = DataDir, Platform = Platform });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += entry => { lock (Log) Log.Add(entry); };
         MyDebugger.BindMainThread(Engine);
@@ -29,7 +28,7 @@ internal sealed class FrameFixture : IDisposable
 
     public string DataDir { get; }
     public FakeClock Clock { get; }
-    public EngineHost Engine { get; }
+    public GameEngine Engine { get; }
     public Korvane.Engine.Platform.Platform Platform { get; }
     public RecordingRenderBackend Render => (RecordingRenderBackend)Platform.Render;
     public ScriptedInput Input => (ScriptedInput)Platform.Input;
