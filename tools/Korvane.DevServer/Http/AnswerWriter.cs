@@ -89,9 +89,11 @@ internal static class AnswerWriter
             {
                 long sent = Math.Min(rule.Bytes ?? count / 2, count);
                 response.ContentLength = count;
+                await response.StartAsync(ct);
                 await copy(response.Body, offset, sent, ct);
-                await response.Body.FlushAsync(ct);
-                Drop(ctx);
+                // Ending the answer short of its length makes the server close the connection once the
+                // bytes written so far are out; an abort here could throw them away unsent.
+                ctx.Items[DroppedKey] = true;
                 return;
             }
             case FaultAction.Stall when !head && (rule.Bytes ?? 0) > 0:

@@ -103,9 +103,9 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         {
             bool aborted = AnswerWriter.WasDropped(ctx);
             int status = ctx.Response.StatusCode;
-            host.Requests.End(new RequestRecord(sequence, method, path, range, status, rule?.Action.ToString(), aborted));
             host.Log?.WriteLine($"http {method} {path}{(range is null ? "" : " [" + range + "]")} -> {status}"
                 + (rule is null ? "" : $" fault={rule.Action}") + (aborted ? " (dropped)" : ""));
+            host.Requests.End(new RequestRecord(sequence, method, path, range, status, rule?.Action.ToString(), aborted));
         }
     }
 
