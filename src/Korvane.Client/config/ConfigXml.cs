@@ -81,6 +81,9 @@ internal static class ConfigXml
         return fields;
     }
 
+    /// <summary>The text of a built-in text resource; a missing one is a configuration error.</summary>
+    public static string LoadBuiltinText(string path) => throw new ConfigFileException(path, "built-in resources are not available");
+
     public static string Get(this Dictionary<string, string> fields, string name) =>
         fields.TryGetValue(name, out var value) ? value : "";
 }

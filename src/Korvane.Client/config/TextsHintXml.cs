@@ -34,6 +34,8 @@ public sealed class TextsHintXml : SingletonTamplate<TextsHintXml>
             .ToList();
     }
 
+    private static string CurrentLanguage() => "zh-CN";
+
     /// <summary>The text of the current instance's first entry with this id, or "" when there is none.</summary>
     public static string GetTextHintDesc(int hintId)
     {
