@@ -1,0 +1,22 @@
+using System.Text.Json;
+
+namespace Korvane.Engine.Data;
+
+/// <summary>A scene kept as data: its name and its root objects, instantiated when the scene loads.</summary>
+public sealed class SceneData : Resource
+{
+    /// <summary>The scene's name.</summary>
+    public string SceneName { get; set; } = "";
+
+    /// <summary>The root objects, in order.</summary>
+    public List<TemplateNode> Objects { get; set; } = new();
+
+    /// <summary>Reads a scene from JSON text: {"sceneName": "...", "objects": [...]}.</summary>
+    public static SceneData Parse(string json) =>
+        JsonSerializer.Deserialize<SceneData>(json, DataJson.Options) ?? throw new JsonException("The scene is empty.");
+
+    internal void Instantiate(Engine engine, Scene scene)
+    {
+        foreach (var node in Objects) TemplateBuilder.Build(engine, node, null);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Text.Json;
+
+namespace Korvane.Engine.Data;
+
+/// <summary>
+/// A template: a tree of scene objects kept as data (JSON), instantiated as often as wanted. Instancing builds
+/// the whole tree first, sets every component's serialised fields, and only then runs the creation (and enable)
+/// callbacks, in tree order, so a creation callback already sees the fields and the other objects.
+/// </summary>
+public sealed class Template : Resource
+{
+    /// <summary>Wraps a root node.</summary>
+    public Template(TemplateNode root) => Root = root ?? throw new ArgumentNullException(nameof(root));
+
+    /// <summary>The template's root object.</summary>
+    public TemplateNode Root { get; }
+
+    /// <summary>Reads a template from JSON text (a single node object).</summary>
+    public static Template Parse(string json)
+    {
+        var node = JsonSerializer.Deserialize<TemplateNode>(json, DataJson.Options) ?? throw new JsonException("The template is empty.");
+        return new Template(node);
+    }
+
+    /// <summary>Makes an instance under a parent (null: a root of the active scene of the current engine).</summary>
+    public SceneObject Instantiate(Transform? parent = null) =>
+        TemplateBuilder.Build(parent?.Engine ?? Engine.Current, Root, parent);
+
+    /// <summary>Makes an instance in the given engine (under a parent, or as a root of its active scene).</summary>
+    public SceneObject Instantiate(Engine engine, Transform? parent = null) => TemplateBuilder.Build(engine, Root, parent);
+}

@@ -1,0 +1,714 @@
+using Korvane.Engine.Data;
+using Korvane.Engine.Headless;
+using Korvane.Engine.Input;
+using Korvane.Engine.Interface;
+using Korvane.Engine.Platform;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// The engine: the scene graph, the frame loop, the clock and the services around them. One frame
+/// (<see cref="Step"/>) runs, in this order: the main-thread queue, input, fixed steps, pending starts,
+/// per-frame callbacks, due routines, late callbacks, render, the interface pass, end-of-frame routines
+/// and the destroy queue. All of it runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed class Engine
+{
+    private static readonly AsyncLocal<Engine?> s_current = new();
+
+    private readonly List<Scene> _scenes = new();
+    private readonly CallbackList _frame = new(), _late = new(), _fixed = new(), _interface = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _appCallbacks = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<(object Target, double Due)> _destroyQueue = new();
+    private readonly List<(object Target, double Due)> _destroyScratch = new();
+    private readonly List<Action> _sceneLoads = new();
+    private bool _renderOrderDirty;
+    private long _rendererSequence;
+    private bool _focused = true, _paused;
+    private bool _shutDown;
+    private string? _screenshotPath;
+
+    /// <summary>Makes an engine and makes it the current one for this thread of control.</summary>
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Platform = options.Platform ?? HeadlessPlatform.Create();
+        Time = new FrameTime(options.Clock);
+        Log = new EngineLog();
+        MainThread = new MainThreadQueue();
+        Screen = new Screen(Platform.Window);
+        Input = new InputState(Platform.Input);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        DataDirectory = options.DataDirectory;
+        Store = new KeyValueStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, KeyValueStore.FileName), Log);
+        Resources = new BuiltinResources(options.BuiltinResourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "content", "builtin"), this);
+        Gui = new Gui(this);
+        PersistentScene = new Scene("Persistent", persistent: true);
+        ActiveScene = new Scene(options.FirstSceneName);
+        _scenes.Add(ActiveScene);
+        MakeCurrent();
+    }
+
+    /// <summary>The engine of the current thread of control (flows into awaits and tasks started from it).</summary>
+    public static Engine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread of control.");
+
+    /// <summary>The current engine, or null when there is none.</summary>
+    public static Engine? CurrentOrNull => s_current.Value;
+
+    /// <summary>Makes this engine the current one for the calling thread of control.</summary>
+    public void MakeCurrent() => s_current.Value = this;
+
+    /// <summary>The back ends the engine draws, reads input and plays sound with.</summary>
+    public Platform.Platform Platform { get; }
+
+    /// <summary>The time values of the current frame.</summary>
+    public FrameTime Time { get; }
+
+    /// <summary>The engine's own log.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>Work that other threads post for the main thread.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Screen size and sleep setting.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>Keys, mouse and touches of the current frame.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The persistent key-value store.</summary>
+    public KeyValueStore Store { get; }
+
+    /// <summary>The built-in resources shipped beside the executable.</summary>
+    public BuiltinResources Resources { get; }
+
+    /// <summary>The immediate-mode interface drawn in the interface pass.</summary>
+    public Gui Gui { get; }
+
+    /// <summary>The persistent storage folder (null when the engine keeps nothing on disk).</summary>
+    public string? DataDirectory { get; }
+
+    /// <summary>The scene that new root objects go into.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The scene that holds the objects that survive scene changes.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>The loaded scenes, the active one among them (the persistent scene is not listed).</summary>
+    public IReadOnlyList<Scene> LoadedScenes => _scenes;
+
+    /// <summary>Where scenes are found by name; the first that answers wins. Built-in "Scenes/NAME" is tried last.</summary>
+    public List<Func<string, SceneData?>> SceneSources { get; } = new();
+
+    /// <summary>The frame rate the window back end aims for; -1 lets it run free.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set { _targetFrameRate = value; Platform.Window.ApplyTargetFrameRate(value); }
+    }
+    private int _targetFrameRate = -1;
+
+    /// <summary>Whether the game keeps running while it has no focus.</summary>
+    public bool RunInBackground { get; set; } = true;
+
+    /// <summary>Whether the application has focus.</summary>
+    public bool IsFocused => _focused;
+
+    /// <summary>Whether the application is paused (minimised).</summary>
+    public bool IsPaused => _paused;
+
+    /// <summary>Whether something asked the program to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the focus changes, after the behaviours' focus callbacks.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the pause state changes, after the behaviours' pause callbacks.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the engine shuts down, after the behaviours' quit callbacks.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the program to quit; the host loop ends after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal RoutineScheduler Routines { get; }
+    internal InvocationScheduler Invocations { get; }
+    internal bool InEndOfFramePhase { get; private set; }
+
+    /// <summary>Asks for a PNG of the next frame to be written to the path, after its interface pass.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Starts a routine that belongs to no behaviour; it runs until it ends or is stopped.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(null, routine);
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (_shutDown) throw new InvalidOperationException("The engine has shut down.");
+        MakeCurrent();
+        Time.BeginFrame();
+
+        MainThread.Drain(Log);
+        RunSceneLoads();
+
+        PollWindow();
+        Input.BeginFrame(Time.FrameCount);
+
+        RunFixedSteps();
+        RunPendingStarts();
+        RunPhase(_frame, CallbackMask.Frame);
+        Invocations.RunDue();
+        Routines.RunDue();
+        RunPhase(_late, CallbackMask.LateFrame);
+
+        Platform.Audio.Update(Time.RealTimeSinceStartup);
+        Platform.Render.BeginFrame(ClearColor);
+        RunRenderers();
+        Gui.BeginPass();
+        RunPhase(_interface, CallbackMask.Interface);
+        Gui.EndPass();
+        if (_screenshotPath is { } shot)
+        {
+            _screenshotPath = null;
+            try
+            {
+                if (!Platform.Render.SaveScreenshot(shot)) Log.Warning("The screenshot could not be written: " + shot);
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Platform.Render.EndFrame();
+
+        InEndOfFramePhase = true;
+        Routines.RunEndOfFrame();
+        InEndOfFramePhase = false;
+        RunDestroyQueue();
+
+        _frame.Compact(); _late.Compact(); _fixed.Compact(); _interface.Compact();
+    }
+
+    /// <summary>The colour the screen is cleared with at the start of rendering.</summary>
+    public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
+
+    private void RunPhase(CallbackList list, CallbackMask which)
+    {
+        var items = list.Items;
+        int count = list.Count;
+        int i = 0;
+        while (i < count)
+        {
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.Frame:
+                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnFrame(); }
+                        break;
+                    case CallbackMask.LateFrame:
+                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnLateFrame(); }
+                        break;
+                    case CallbackMask.FixedStep:
+                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnFixedStep(); }
+                        break;
+                    default:
+                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnInterface(Gui); }
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                i++;
+            }
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        float dt = Time.FixedDelta;
+        if (dt <= 0) { Time.FixedAccumulator = 0; return; }
+        int steps = 0;
+        Time.InFixedStep = true;
+        try
+        {
+            while (Time.FixedAccumulator >= dt)
+            {
+                if (steps++ >= Time.MaxFixedStepsPerFrame) { Time.FixedAccumulator = 0; break; }
+                Time.FixedAccumulator -= dt;
+                Time.FixedTime += dt;
+                RunPhase(_fixed, CallbackMask.FixedStep);
+            }
+        }
+        finally { Time.InFixedStep = false; }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Components added during this phase start in it too: the list may grow while we walk it.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.StartQueued = false;
+            if (!b.IsAlive || b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            try { b.OnStart(); }
+            catch (Exception e) { Log.Exception(e); }
+            if (b.IsAlive && b.IsActiveAndEnabled) JoinLists(b);
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunRenderers()
+    {
+        if (_renderers.Count == 0) return;
+        if (_renderOrderDirty)
+        {
+            _renderers.RemoveAll(static r => !r.IsAlive);
+            _renderers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+            _renderOrderDirty = false;
+        }
+        var render = Platform.Render;
+        foreach (var r in _renderers)
+        {
+            if (!r.Running) continue;
+            try { r.Render(render); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    internal void MarkRenderOrderDirty() => _renderOrderDirty = true;
+
+    private void PollWindow()
+    {
+        var w = Platform.Window;
+        if (w.CloseRequested) QuitRequested = true;
+        if (w.IsFocused != _focused) SetFocus(w.IsFocused);
+        if (w.IsMinimised != _paused) SetPaused(w.IsMinimised);
+    }
+
+    /// <summary>Tells the engine that the application gained or lost focus; the focus callbacks run at once.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        Broadcast(CallbackMask.Focus, focused);
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Tells the engine that the application was paused or resumed; the pause callbacks run at once.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Broadcast(CallbackMask.Pause, paused);
+        PauseChanged?.Invoke(paused);
+    }
+
+    private void Broadcast(CallbackMask which, bool value)
+    {
+        var snapshot = _appCallbacks.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (!b.IsActiveAndEnabled || (b.Callbacks & which) == 0) continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.Focus: b.OnFocusChanged(value); break;
+                    case CallbackMask.Pause: b.OnPauseChanged(value); break;
+                    default: b.OnQuit(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>
+    /// Ends the run: the quit callbacks run, the key-value store is saved, every object is destroyed and the
+    /// back ends are closed. Called once by the host loop; calling it again does nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        MakeCurrent();
+        Broadcast(CallbackMask.Quit, true);
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        try { Store.Save(); }
+        catch (Exception e) { Log.Exception(e); }
+        foreach (var scene in _scenes.ToArray()) DestroyRoots(scene, keepSurvivors: false);
+        DestroyRoots(PersistentScene, keepSurvivors: false);
+        _shutDown = true;
+        try { Platform.Audio.Dispose(); Platform.Window.Close(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // ---------------------------------------------------------------- life cycle
+
+    internal void RunCreate(Component c)
+    {
+        try { c.OnCreate(); }
+        catch (Exception e) { Log.Exception(e); }
+        if (!c.IsAlive) return;
+        if (c is Behaviour b)
+        {
+            b.Callbacks = CallbackMasks.Of(b.GetType());
+            if ((b.Callbacks & (CallbackMask.Focus | CallbackMask.Pause | CallbackMask.Quit)) != 0) _appCallbacks.Add(b);
+            if (b is Renderer r) { r.Sequence = ++_rendererSequence; _renderers.Add(r); _renderOrderDirty = true; }
+            RefreshActiveState(b);
+        }
+    }
+
+    /// <summary>Runs the enable or disable callback when the behaviour's active-and-enabled state changed.</summary>
+    internal void RefreshActiveState(Behaviour b)
+    {
+        bool now = b.IsActiveAndEnabled;
+        if (now == b.WasActiveAndEnabled) return;
+        b.WasActiveAndEnabled = now;
+        if (now)
+        {
+            try { b.OnEnable(); }
+            catch (Exception e) { Log.Exception(e); }
+            if (!b.IsAlive || !b.IsActiveAndEnabled) return;
+            if (!b.Started)
+            {
+                if (!b.StartQueued) { b.StartQueued = true; _pendingStart.Add(b); }
+            }
+            else JoinLists(b);
+        }
+        else
+        {
+            Leave(b);
+            try { b.OnDisable(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private void JoinLists(Behaviour b)
+    {
+        b.Running = true;
+        if (b.InCallbackLists) return;
+        b.InCallbackLists = true;
+        var m = b.Callbacks;
+        if ((m & CallbackMask.Frame) != 0) _frame.Add(b);
+        if ((m & CallbackMask.LateFrame) != 0) _late.Add(b);
+        if ((m & CallbackMask.FixedStep) != 0) _fixed.Add(b);
+        if ((m & CallbackMask.Interface) != 0) _interface.Add(b);
+    }
+
+    private void Leave(Behaviour b)
+    {
+        if (!b.Running) return;
+        b.Running = false;
+        // Entries stay in the arrays (skipped by the flag) until the end-of-frame compaction; a behaviour
+        // that rejoins before then reuses its entry.
+        if (b.InCallbackLists) { _frame.MarkDirty(); _late.MarkDirty(); _fixed.MarkDirty(); _interface.MarkDirty(); }
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root)
+    {
+        bool active = root.ActiveInHierarchy;
+        if (!active) Routines.StopAllOf(root);
+        Walk(root, active);
+    }
+
+    private void Walk(SceneObject obj, bool active)
+    {
+        if (!active) Routines.StopAllOf(obj);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsAlive) RefreshActiveState(b);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, active);
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void QueueDestroy(object target, float delay)
+    {
+        _destroyQueue.Add((target, delay > 0 ? Time.GameTime + delay : double.NegativeInfinity));
+    }
+
+    private void RunDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Time.GameTime;
+        // Destroy callbacks may queue more: those wait for the next frame.
+        _destroyScratch.AddRange(_destroyQueue);
+        _destroyQueue.Clear();
+        foreach (var (target, due) in _destroyScratch)
+        {
+            if (due > now) { _destroyQueue.Add((target, due)); continue; }
+            if (target is SceneObject o) DestroyObject(o);
+            else if (target is Component c) DestroyComponent(c);
+        }
+        _destroyScratch.Clear();
+    }
+
+    /// <summary>Destroys an object and its subtree now: disable callbacks, then destroy callbacks, parent first.</summary>
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        bool wasActive = obj.ActiveInHierarchy;
+        // Detach first so that lookups during the callbacks no longer find the subtree by its parent.
+        obj.Transform.DetachForDestroy();
+        DisableSubtree(obj, wasActive);
+        DestroySubtree(obj);
+    }
+
+    private void DisableSubtree(SceneObject obj, bool active)
+    {
+        Routines.StopAllOf(obj);
+        if (active)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Behaviour { IsAlive: true, WasActiveAndEnabled: true } b)
+                {
+                    b.WasActiveAndEnabled = false;
+                    Leave(b);
+                    try { b.OnDisable(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            DisableSubtree(children[i].SceneObject, active && children[i].SceneObject.ActiveSelf);
+    }
+
+    private void DestroySubtree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsAlive || c is Transform) continue;
+            FinishComponent(c);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DestroySubtree(children[i].SceneObject);
+        obj.Transform.MarkDead();
+        obj.MarkDead();
+    }
+
+    /// <summary>Destroys one component now: disable callback, then destroy callback.</summary>
+    internal void DestroyComponent(Component c)
+    {
+        if (!c.IsAlive) return;
+        if (c is Behaviour { WasActiveAndEnabled: true } b)
+        {
+            b.WasActiveAndEnabled = false;
+            Leave(b);
+            Routines.StopAll(b);
+            try { b.OnDisable(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        FinishComponent(c);
+        c.SceneObject.Components.Remove(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.Running = false;
+            Routines.StopAll(b);
+            if (b.InCallbackLists) { _frame.MarkDirty(); _late.MarkDirty(); _fixed.MarkDirty(); _interface.MarkDirty(); }
+        }
+        try { c.OnDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
+        c.MarkDead();
+        if (c is Behaviour ab && (ab.Callbacks & (CallbackMask.Focus | CallbackMask.Pause | CallbackMask.Quit)) != 0) _appCallbacks.Remove(ab);
+        if (c is Renderer) _renderOrderDirty = true;
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Makes a new empty scene, loaded additively, and answers it.</summary>
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(name);
+        _scenes.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Makes a loaded scene the one that new root objects go into.</summary>
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene.IsPersistent) throw new ArgumentException("Only a loaded, ordinary scene can be active.", nameof(scene));
+        ActiveScene = scene;
+    }
+
+    /// <summary>The loaded scene with that name, or null.</summary>
+    public Scene? GetScene(string name)
+    {
+        foreach (var s in _scenes) if (s.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>
+    /// Loads a scene from data now. Single mode first destroys every root object of the loaded scenes that is
+    /// not marked to survive scene changes and unloads those scenes. The new scene becomes active.
+    /// </summary>
+    public Scene LoadScene(SceneData data, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var old in _scenes.ToArray())
+            {
+                DestroyRoots(old, keepSurvivors: true);
+                old.IsLoaded = false;
+                _scenes.Remove(old);
+            }
+        }
+        var scene = new Scene(string.IsNullOrEmpty(data.SceneName) ? data.Name : data.SceneName);
+        _scenes.Add(scene);
+        ActiveScene = scene;
+        data.Instantiate(this, scene);
+        return scene;
+    }
+
+    /// <summary>Loads a scene found by name through <see cref="SceneSources"/> now; null (and an error in the log) when none has it.</summary>
+    public Scene? LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var data = FindSceneData(name);
+        if (data is null) { Log.Error($"The scene '{name}' cannot be loaded: no scene of that name is shipped or in a loaded bundle."); return null; }
+        return LoadScene(data, mode);
+    }
+
+    /// <summary>
+    /// Loads a scene by name at the start of the next frame. The operation is done then; when no source has the
+    /// scene it is done with <see cref="SceneLoadOperation.Error"/> set, so a waiting routine never hangs.
+    /// </summary>
+    public SceneLoadOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var op = new SceneLoadOperation(name);
+        _sceneLoads.Add(() =>
+        {
+            Scene? scene = null;
+            try
+            {
+                var data = FindSceneData(name);
+                if (data is null) op.Fail($"The scene '{name}' cannot be loaded: no scene of that name is shipped or in a loaded bundle.");
+                else scene = LoadScene(data, mode);
+            }
+            catch (Exception e) { op.Fail($"The scene '{name}' failed to load: {e.Message}"); Log.Exception(e); }
+            if (op.Error is not null) Log.Error(op.Error);
+            op.Complete(scene);
+        });
+        return op;
+    }
+
+    private void RunSceneLoads()
+    {
+        if (_sceneLoads.Count == 0) return;
+        var loads = _sceneLoads.ToArray();
+        _sceneLoads.Clear();
+        foreach (var load in loads) load();
+    }
+
+    private SceneData? FindSceneData(string name)
+    {
+        foreach (var source in SceneSources)
+        {
+            var data = source(name);
+            if (data is not null) return data;
+        }
+        return Resources.Load<SceneData>("Scenes/" + name);
+    }
+
+    private void DestroyRoots(Scene scene, bool keepSurvivors)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (keepSurvivors && ReferenceEquals(root.Scene, PersistentScene)) continue;
+            DestroyObject(root);
+        }
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    /// <summary>The first active live object with that name (or "Root/Child" path), searching the loaded scenes and then the persistent one.</summary>
+    public SceneObject? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            var path = name.TrimStart('/');
+            slash = path.IndexOf('/');
+            string rootName = slash < 0 ? path : path[..slash];
+            string rest = slash < 0 ? "" : path[(slash + 1)..];
+            foreach (var scene in AllScenes())
+                foreach (var root in scene.Roots)
+                {
+                    if (!root.IsAlive || root.Name != rootName) continue;
+                    var t = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
+                    if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                }
+            return null;
+        }
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.Roots)
+            {
+                var found = FindIn(root, name, null);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    /// <summary>The first active live object with that tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.Roots)
+            {
+                var found = FindIn(root, null, tag);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    /// <summary>Every active live object with that tag, in hierarchy order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.Roots) CollectTagged(root, tag, list);
+        return list;
+    }
+
+    private IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in _scenes) yield return s;
+        yield return PersistentScene;
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string? name, string? tag)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return null;
+        if ((name is not null && obj.Name == name) || (tag is not null && obj.Tag == tag)) return obj;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindIn(children[i].SceneObject, name, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> list)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (obj.Tag == tag) list.Add(obj);
+        foreach (var child in obj.Transform.Children) CollectTagged(child.SceneObject, tag, list);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Korvane.Engine.Headless;
+
+/// <summary>The kinds of recorded draw calls.</summary>
+public enum DrawKind
+{
+    /// <summary>A filled rectangle.</summary>
+    Rectangle,
+    /// <summary>A rectangle outline.</summary>
+    RectangleLines,
+    /// <summary>A line of text.</summary>
+    Text,
+    /// <summary>The start of a clip rectangle.</summary>
+    PushClip,
+    /// <summary>The end of a clip rectangle.</summary>
+    PopClip,
+}

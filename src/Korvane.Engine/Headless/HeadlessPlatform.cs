@@ -1,0 +1,14 @@
+using Korvane.Engine.Platform;
+
+namespace Korvane.Engine.Headless;
+
+/// <summary>The headless back ends: draws recorded as a list, scripted input, a null audio device, a window of fixed size.</summary>
+public static class HeadlessPlatform
+{
+    /// <summary>The platform name in the platform table.</summary>
+    public const string Name = "headless";
+
+    /// <summary>Makes a headless platform with a screen of the given size.</summary>
+    public static Platform.Platform Create(int width = 1280, int height = 720) =>
+        new(Name, new HeadlessWindow(width, height), new RecordingRenderBackend(width, height), new ScriptedInput(), new NullAudioBackend());
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Korvane.Engine.Platform;
+
+namespace Korvane.Engine.Headless;
+
+/// <summary>A window that is not there: a fixed size, focus and minimise set by tests, optional frame pacing.</summary>
+public sealed class HeadlessWindow(int width, int height) : IWindowBackend
+{
+    private long _lastFrame = Stopwatch.GetTimestamp();
+
+    /// <inheritdoc />
+    public int Width { get; set; } = width;
+
+    /// <inheritdoc />
+    public int Height { get; set; } = height;
+
+    /// <inheritdoc />
+    public bool IsFocused { get; set; } = true;
+
+    /// <inheritdoc />
+    public bool IsMinimised { get; set; }
+
+    /// <inheritdoc />
+    public bool CloseRequested { get; set; }
+
+    /// <summary>The frame rate asked for (-1: none).</summary>
+    public int TargetFrameRate { get; private set; } = -1;
+
+    /// <inheritdoc />
+    public void ApplyTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    /// <summary>Sleeps until the next frame is due at the target frame rate (used by the host loop, not by tests).</summary>
+    public void Pace()
+    {
+        if (TargetFrameRate <= 0) return;
+        double frame = 1.0 / TargetFrameRate;
+        double elapsed = Stopwatch.GetElapsedTime(_lastFrame).TotalSeconds;
+        if (elapsed < frame) Thread.Sleep(TimeSpan.FromSeconds(frame - elapsed));
+        _lastFrame = Stopwatch.GetTimestamp();
+    }
+
+    /// <inheritdoc />
+    public void Close() { }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Text;
+using Korvane.Engine.Platform;
+
+namespace Korvane.Engine.Headless;
+
+/// <summary>
+/// Drawing that records each call as a <see cref="DrawCall"/>. <see cref="Frame"/> holds the calls of the
+/// current (or last finished) frame. Text is measured with a simple rule: Latin characters are half the
+/// font size wide, wide (CJK) characters a full font size. Screenshots rasterise the rectangles and text boxes.
+/// </summary>
+public sealed class RecordingRenderBackend(int width, int height) : IRenderBackend
+{
+    private readonly List<DrawCall> _current = new();
+    private readonly Stack<Rect> _clips = new();
+    private Color _clear;
+
+    /// <summary>The draw calls of the last finished frame (or of the current one while it is being drawn).</summary>
+    public IReadOnlyList<DrawCall> Frame => _current;
+
+    /// <summary>How many frames have ended.</summary>
+    public int FramesEnded { get; private set; }
+
+    /// <summary>The clear colour of the current frame.</summary>
+    public Color ClearColor => _clear;
+
+    /// <inheritdoc />
+    public void BeginFrame(Color clear)
+    {
+        _current.Clear();
+        _clips.Clear();
+        _clear = clear;
+    }
+
+    /// <inheritdoc />
+    public void EndFrame() => FramesEnded++;
+
+    /// <inheritdoc />
+    public void DrawRectangle(Rect rect, Color color) => _current.Add(new DrawCall(DrawKind.Rectangle, rect, color));
+
+    /// <inheritdoc />
+    public void DrawRectangleLines(Rect rect, float thickness, Color color) =>
+        _current.Add(new DrawCall(DrawKind.RectangleLines, rect, color, Thickness: thickness));
+
+    /// <inheritdoc />
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        var size = MeasureText(text, fontSize);
+        _current.Add(new DrawCall(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text, fontSize));
+    }
+
+    /// <inheritdoc />
+    public Vector2 MeasureText(string text, float fontSize) => new(TextWidth(text, fontSize), fontSize);
+
+    /// <summary>The width the headless rule gives a text.</summary>
+    public static float TextWidth(string text, float fontSize)
+    {
+        float w = 0;
+        foreach (var rune in text.EnumerateRunes()) w += TextRules.IsWide(rune.Value) ? fontSize : fontSize * 0.5f;
+        return w;
+    }
+
+    /// <inheritdoc />
+    public void PushClip(Rect rect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(r);
+        _current.Add(new DrawCall(DrawKind.PushClip, r, Color.Clear));
+    }
+
+    /// <inheritdoc />
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.Pop();
+        _current.Add(new DrawCall(DrawKind.PopClip, default, Color.Clear));
+    }
+
+    /// <summary>All recorded texts of the frame, in drawing order.</summary>
+    public IEnumerable<string> Texts => _current.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
+
+    /// <inheritdoc />
+    public bool SaveScreenshot(string path)
+    {
+        var pixels = new byte[width * height * 4];
+        Fill(pixels, new Rect(0, 0, width, height), _clear, null);
+        var clips = new Stack<Rect>();
+        foreach (var c in _current)
+        {
+            Rect? clip = clips.Count > 0 ? clips.Peek() : null;
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip: clips.Push(c.Rect); break;
+                case DrawKind.PopClip: if (clips.Count > 0) clips.Pop(); break;
+                case DrawKind.Rectangle: Fill(pixels, c.Rect, c.Color, clip); break;
+                case DrawKind.RectangleLines:
+                    float t = Math.Max(1, c.Thickness);
+                    Fill(pixels, c.Rect with { Height = t }, c.Color, clip);
+                    Fill(pixels, c.Rect with { Y = c.Rect.Bottom - t, Height = t }, c.Color, clip);
+                    Fill(pixels, c.Rect with { Width = t }, c.Color, clip);
+                    Fill(pixels, c.Rect with { X = c.Rect.Right - t, Width = t }, c.Color, clip);
+                    break;
+                case DrawKind.Text:
+                    // Each glyph as a box a little smaller than its cell.
+                    float x = c.Rect.X;
+                    foreach (var rune in c.Text!.EnumerateRunes())
+                    {
+                        float cw = TextRules.IsWide(rune.Value) ? c.FontSize : c.FontSize * 0.5f;
+                        if (!Rune.IsWhiteSpace(rune)) Fill(pixels, new Rect(x + cw * 0.1f, c.Rect.Y + c.FontSize * 0.15f, cw * 0.8f, c.FontSize * 0.7f), c.Color, clip);
+                        x += cw;
+                    }
+                    break;
+            }
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngWriter.Encode(width, height, pixels));
+        return true;
+    }
+
+    private void Fill(byte[] px, Rect r, Color color, Rect? clip)
+    {
+        if (clip is { } cl) r = r.Intersect(cl);
+        int x0 = Math.Max(0, (int)MathF.Floor(r.X)), y0 = Math.Max(0, (int)MathF.Floor(r.Y));
+        int x1 = Math.Min(width, (int)MathF.Ceiling(r.Right)), y1 = Math.Min(height, (int)MathF.Ceiling(r.Bottom));
+        float a = Math.Clamp(color.A, 0, 1);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * width + x) * 4;
+                px[i] = Blend(px[i], color.R, a);
+                px[i + 1] = Blend(px[i + 1], color.G, a);
+                px[i + 2] = Blend(px[i + 2], color.B, a);
+                px[i + 3] = 255;
+            }
+    }
+
+    private static byte Blend(byte under, float over, float alpha) => Color.ToByte(under / 255f * (1 - alpha) + over * alpha);
+}

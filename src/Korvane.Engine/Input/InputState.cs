@@ -1,0 +1,106 @@
+using System.Numerics;
+using Korvane.Engine.Platform;
+
+namespace Korvane.Engine.Input;
+
+/// <summary>
+/// The input of the current frame, read from the input back end in the input phase: keys held, pressed and
+/// released, the mouse, and touches with their phases. Without real touches, the left mouse button stands in
+/// as one touch (id 0).
+/// </summary>
+public sealed class InputState
+{
+    private readonly IInputBackend _backend;
+    private readonly RawInput _now = new(), _before = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+
+    internal InputState(IInputBackend backend) => _backend = backend;
+
+    /// <summary>Whether the mouse stands in as one touch when the back end reports no fingers (on by default).</summary>
+    public bool MouseAsTouch { get; set; } = true;
+
+    /// <summary>Whether the key is held.</summary>
+    public bool GetKey(Key key) => _now.Keys[(int)key];
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => _now.Keys[(int)key] && !_before.Keys[(int)key];
+
+    /// <summary>Whether the key was released in this frame.</summary>
+    public bool GetKeyUp(Key key) => !_now.Keys[(int)key] && _before.Keys[(int)key];
+
+    /// <summary>Whether a mouse button is held (0 left, 1 right, 2 middle).</summary>
+    public bool GetMouseButton(int button) => (uint)button < 3 && _now.MouseButtons[button];
+
+    /// <summary>Whether a mouse button went down in this frame.</summary>
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _now.MouseButtons[button] && !_before.MouseButtons[button];
+
+    /// <summary>Whether a mouse button was released in this frame.</summary>
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && !_now.MouseButtons[button] && _before.MouseButtons[button];
+
+    /// <summary>The mouse position in pixels, top left origin.</summary>
+    public Vector2 MousePosition => _now.MousePosition;
+
+    /// <summary>The wheel movement in this frame.</summary>
+    public Vector2 Scroll => _now.Scroll;
+
+    /// <summary>Text typed in this frame.</summary>
+    public string TypedText => _now.TypedText.ToString();
+
+    /// <summary>The number of touches in this frame (ended ones included, for the frame they end in).</summary>
+    public int TouchCount => _touches.Count;
+
+    /// <summary>The touch at an index, 0 to <see cref="TouchCount"/> − 1.</summary>
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Whether any key or button went down in this frame.</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < _now.Keys.Length; i++) if (_now.Keys[i] && !_before.Keys[i]) return true;
+            for (int i = 0; i < 3; i++) if (_now.MouseButtons[i] && !_before.MouseButtons[i]) return true;
+            return false;
+        }
+    }
+
+    internal void BeginFrame(int frame)
+    {
+        _now.CopyTo(_before);
+        _now.Scroll = Vector2.Zero;
+        _now.TypedText.Clear();
+        _backend.Read(_now);
+        BuildTouches();
+    }
+
+    private void BuildTouches()
+    {
+        _touches.Clear();
+        var raw = _now.Touches;
+        if (raw.Count == 0 && MouseAsTouch)
+        {
+            if (_now.MouseButtons[0]) AddTouch(0, _now.MousePosition);
+        }
+        else
+        {
+            foreach (var (id, pos) in raw) AddTouch(id, pos);
+        }
+        // Fingers that were down and are gone end in this frame.
+        List<int>? gone = null;
+        foreach (var (id, pos) in _lastTouch)
+        {
+            bool present = false;
+            foreach (var t in _touches) if (t.Id == id) { present = true; break; }
+            if (!present) { _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended)); (gone ??= new()).Add(id); }
+        }
+        if (gone is not null) foreach (var id in gone) _lastTouch.Remove(id);
+        foreach (var t in _touches) if (t.Phase != TouchPhase.Ended) _lastTouch[t.Id] = t.Position;
+    }
+
+    private void AddTouch(int id, Vector2 pos)
+    {
+        if (!_lastTouch.TryGetValue(id, out var last)) { _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began)); return; }
+        var delta = pos - last;
+        _touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+    }
+}

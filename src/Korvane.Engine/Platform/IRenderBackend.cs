@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Korvane.Engine.Platform;
+
+/// <summary>Drawing: what differs between a window and a headless run. Called on the engine's thread only.</summary>
+public interface IRenderBackend
+{
+    /// <summary>Starts a frame, clearing the screen.</summary>
+    void BeginFrame(Color clear);
+
+    /// <summary>Ends the frame and shows it.</summary>
+    void EndFrame();
+
+    /// <summary>Fills a rectangle.</summary>
+    void DrawRectangle(Rect rect, Color color);
+
+    /// <summary>Outlines a rectangle.</summary>
+    void DrawRectangleLines(Rect rect, float thickness, Color color);
+
+    /// <summary>Draws one line of text with its top left at the position; <paramref name="fontSize"/> is the line height in pixels.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color);
+
+    /// <summary>The width and height of one line of text at the font size.</summary>
+    Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>Draws only inside the rectangle until the matching <see cref="PopClip"/> (clips nest by intersection).</summary>
+    void PushClip(Rect rect);
+
+    /// <summary>Ends the innermost clip.</summary>
+    void PopClip();
+
+    /// <summary>Writes what this frame has drawn so far as a PNG file; false when it cannot.</summary>
+    bool SaveScreenshot(string path);
+}

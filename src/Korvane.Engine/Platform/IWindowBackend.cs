@@ -1,0 +1,26 @@
+namespace Korvane.Engine.Platform;
+
+/// <summary>The window or screen: its size, focus and minimise state, the close request and frame pacing.</summary>
+public interface IWindowBackend
+{
+    /// <summary>Width in pixels.</summary>
+    int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    int Height { get; }
+
+    /// <summary>Whether the window has input focus.</summary>
+    bool IsFocused { get; }
+
+    /// <summary>Whether the window is minimised (the engine maps this to pause).</summary>
+    bool IsMinimised { get; }
+
+    /// <summary>Whether the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Aims for this many frames a second (-1 or 0: as fast as the back end goes).</summary>
+    void ApplyTargetFrameRate(int framesPerSecond);
+
+    /// <summary>Closes the window and frees what the back end holds.</summary>
+    void Close();
+}
