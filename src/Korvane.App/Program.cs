@@ -1,6 +1,76 @@
+using System.Runtime.InteropServices;
+using Korvane.Engine;
+using Korvane.Engine.Data;
+using Korvane.Engine.Headless;
+using Korvane.Engine.Platform;
+using Korvane.Engine.Raylib;
+
 namespace Korvane.App;
 
-internal static class Program
+/// <summary>The executable: reads the command line, picks the back ends, loads the boot scene and runs the frame loop.</summary>
+public static class Program
 {
-    private static int Main(string[] args) => 0;
+    /// <summary>Exit code for a command line that is not understood.</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>Exit code when no back end can run here (no display without --headless).</summary>
+    public const int ExitNoPlatform = 3;
+
+    private static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Korvane: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return ExitUsage;
+        }
+        return Run(options);
+    }
+
+    /// <summary>The platform table: the window when there is a display, headless on request.</summary>
+    public static PlatformTable Platforms(EngineLog? log = null) => new PlatformTable()
+        .Add(RaylibPlatform.Name, RaylibPlatform.Probe, () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
+        .Add(HeadlessPlatform.Name, static () => null, static () => HeadlessPlatform.Create());
+
+    /// <summary>Runs the program with parsed options; answers the exit code.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        var startupLog = new EngineLog();
+        Platform? platform;
+        string? reason;
+        try
+        {
+            platform = Platforms(startupLog).Choose(options.Headless ? HeadlessPlatform.Name : RaylibPlatform.Name, out reason);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            platform = null;
+            reason = e.Message;
+        }
+        if (platform is null)
+        {
+            Console.Error.WriteLine($"Korvane cannot open its window: {reason}.");
+            Console.Error.WriteLine("Run it on a desktop session, under xvfb-run, or pass --headless.");
+            return ExitNoPlatform;
+        }
+
+        string dataDir = options.ResolveDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = dataDir, Launch = options });
+        engine.TargetFrameRate = 60;
+
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; engine.Quit(); });
+
+        ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
+        if (engine.LoadScene("boot") is null)
+        {
+            engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");
+            new SceneObject("BootText").AddComponent<BootText>();
+        }
+        engine.Log.Info($"Korvane started on the {platform.Name} back end; persistent storage in {dataDir}.");
+        EngineHost.Run(engine, options.Frames, options.ScreenshotPath);
+        return 0;
+    }
 }

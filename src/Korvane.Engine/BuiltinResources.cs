@@ -14,7 +14,7 @@ public sealed class BuiltinResources
 
     private static readonly ConcurrentDictionary<Type, Loader> s_loaders = new();
     private readonly Dictionary<(string, Type), Resource> _cache = new();
-    private readonly Engine? _engine;
+    private readonly GameEngine? _engine;
 
     static BuiltinResources()
     {
@@ -24,7 +24,7 @@ public sealed class BuiltinResources
     }
 
     /// <summary>Opens the built-in resources under a folder.</summary>
-    public BuiltinResources(string root, Engine? engine = null)
+    public BuiltinResources(string root, GameEngine? engine = null)
     {
         Root = Path.GetFullPath(root);
         _engine = engine;

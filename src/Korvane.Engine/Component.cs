@@ -22,7 +22,7 @@ public abstract class Component
     public bool IsAlive { get; private set; }
 
     /// <summary>The engine this component lives in.</summary>
-    public Engine Engine => SceneObject.Engine;
+    public GameEngine Engine => SceneObject.Engine;
 
     /// <summary>The first live component of type T on the same scene object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

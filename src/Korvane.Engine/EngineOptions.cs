@@ -15,6 +15,9 @@ public sealed class EngineOptions
     /// <summary>The built-in resources folder; null uses "content/builtin" beside the executable.</summary>
     public string? BuiltinResourcesRoot { get; init; }
 
+    /// <summary>The command line of the program (null: defaults).</summary>
+    public LaunchOptions? Launch { get; init; }
+
     /// <summary>The name of the first scene, which is empty until something is added to it.</summary>
     public string FirstSceneName { get; init; } = "boot";
 }

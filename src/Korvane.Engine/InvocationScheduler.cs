@@ -1,7 +1,7 @@
 namespace Korvane.Engine;
 
 /// <summary>Delayed and repeated invocations of behaviours, on game time.</summary>
-internal sealed class InvocationScheduler(Engine engine)
+internal sealed class InvocationScheduler(GameEngine engine)
 {
     private sealed class Entry
     {

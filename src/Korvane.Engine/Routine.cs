@@ -38,7 +38,7 @@ public sealed class Routine : RoutineWait
     internal bool AtEndOfFrame;
 
     /// <summary>Runs the routine to its next yield; false when it has ended.</summary>
-    internal bool Step(Engine engine)
+    internal bool Step(GameEngine engine)
     {
         while (IsRunning)
         {

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Korvane.Engine;
 
 /// <summary>Keeps the running routines and resumes them in the due-routine and end-of-frame phases.</summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler(GameEngine engine)
 {
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _endOfFrame = new();

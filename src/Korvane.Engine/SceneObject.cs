@@ -16,12 +16,12 @@ public sealed class SceneObject
     private string _name;
 
     /// <summary>Makes a root object of the current engine's active scene.</summary>
-    public SceneObject(string name = "SceneObject") : this(Engine.Current, name, null) { }
+    public SceneObject(string name = "SceneObject") : this(GameEngine.Current, name, null) { }
 
     /// <summary>Makes an object under a parent (null: a root of the active scene).</summary>
-    public SceneObject(string name, Transform? parent) : this(parent?.Engine ?? Engine.Current, name, parent) { }
+    public SceneObject(string name, Transform? parent) : this(parent?.Engine ?? GameEngine.Current, name, parent) { }
 
-    internal SceneObject(Engine engine, string name, Transform? parent, bool active = true)
+    internal SceneObject(GameEngine engine, string name, Transform? parent, bool active = true)
     {
         Engine = engine;
         _name = name ?? "";
@@ -46,7 +46,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The engine this object lives in.</summary>
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>The object's name.</summary>
     public string Name { get => _name; set => _name = value ?? ""; }
@@ -204,13 +204,13 @@ public sealed class SceneObject
 
     /// <summary>The first active live object with that name in the loaded scenes, or null.
     /// A name with '/' is a path from a root object ("Root/Child").</summary>
-    public static SceneObject? Find(string name) => Engine.Current.Find(name);
+    public static SceneObject? Find(string name) => GameEngine.Current.Find(name);
 
     /// <summary>The first active live object with that tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag) => Engine.Current.FindWithTag(tag);
+    public static SceneObject? FindWithTag(string tag) => GameEngine.Current.FindWithTag(tag);
 
     /// <summary>Every active live object with that tag.</summary>
-    public static List<SceneObject> FindAllWithTag(string tag) => Engine.Current.FindAllWithTag(tag);
+    public static List<SceneObject> FindAllWithTag(string tag) => GameEngine.Current.FindAllWithTag(tag);
 
     /// <summary>Destroys the object (and its subtree) at the end of the frame, or after a delay in game seconds.</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f) => obj?.Engine.QueueDestroy(obj, delay);

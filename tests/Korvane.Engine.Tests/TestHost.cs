@@ -8,7 +8,7 @@ public sealed class TestHost : IDisposable
     public TestHost(string? dataDir = null, string? builtinRoot = null)
     {
         Clock = new FakeClock();
-        Engine = new Engine(new EngineOptions
+        Engine = new GameEngine(new EngineOptions
         {
             Clock = Clock,
             Platform = HeadlessPlatform.Create(800, 600),
@@ -20,7 +20,7 @@ public sealed class TestHost : IDisposable
     }
 
     public FakeClock Clock { get; }
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public List<LogEntry> Logged { get; } = new();
     public RecordingRenderBackend Render => (RecordingRenderBackend)Engine.Platform.Render;
     public ScriptedInput Input => (ScriptedInput)Engine.Platform.Input;

@@ -15,7 +15,7 @@ public sealed class SceneData : Resource
     public static SceneData Parse(string json) =>
         JsonSerializer.Deserialize<SceneData>(json, DataJson.Options) ?? throw new JsonException("The scene is empty.");
 
-    internal void Instantiate(Engine engine, Scene scene)
+    internal void Instantiate(GameEngine engine, Scene scene)
     {
         foreach (var node in Objects) TemplateBuilder.Build(engine, node, null);
     }

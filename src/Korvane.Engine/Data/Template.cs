@@ -24,8 +24,8 @@ public sealed class Template : Resource
 
     /// <summary>Makes an instance under a parent (null: a root of the active scene of the current engine).</summary>
     public SceneObject Instantiate(Transform? parent = null) =>
-        TemplateBuilder.Build(parent?.Engine ?? Engine.Current, Root, parent);
+        TemplateBuilder.Build(parent?.Engine ?? GameEngine.Current, Root, parent);
 
     /// <summary>Makes an instance in the given engine (under a parent, or as a root of its active scene).</summary>
-    public SceneObject Instantiate(Engine engine, Transform? parent = null) => TemplateBuilder.Build(engine, Root, parent);
+    public SceneObject Instantiate(GameEngine engine, Transform? parent = null) => TemplateBuilder.Build(engine, Root, parent);
 }

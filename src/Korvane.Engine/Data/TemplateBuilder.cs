@@ -12,7 +12,7 @@ internal static class TemplateBuilder
 
     private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> s_members = new();
 
-    public static SceneObject Build(Engine engine, TemplateNode rootNode, Transform? parent)
+    public static SceneObject Build(GameEngine engine, TemplateNode rootNode, Transform? parent)
     {
         var pending = new Pending();
         var root = BuildObject(engine, rootNode, parent, pending);
@@ -38,7 +38,7 @@ internal static class TemplateBuilder
         return root;
     }
 
-    private static SceneObject BuildObject(Engine engine, TemplateNode node, Transform? parent, Pending pending)
+    private static SceneObject BuildObject(GameEngine engine, TemplateNode node, Transform? parent, Pending pending)
     {
         var obj = new SceneObject(engine, node.Name, parent, node.Active) { Tag = node.Tag };
         if (node.Layer is int layer) obj.Layer = layer;

@@ -11,7 +11,7 @@ namespace Korvane.Engine.Interface;
 /// </summary>
 public sealed class Gui
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly Stack<Layout> _layouts = new();
     private readonly List<ScrollState> _scrolls = new();
     private readonly Dictionary<(string, int, int), List<string>> _wrapCache = new();
@@ -34,7 +34,7 @@ public sealed class Gui
         public float DragStartY, DragStartScroll;
     }
 
-    internal Gui(Engine engine) => _engine = engine;
+    internal Gui(GameEngine engine) => _engine = engine;
 
     /// <summary>The colour labels and button texts are drawn in.</summary>
     public Color TextColor { get; set; } = Color.White;

@@ -12,9 +12,9 @@ namespace Korvane.Engine;
 /// per-frame callbacks, due routines, late callbacks, render, the interface pass, end-of-frame routines
 /// and the destroy queue. All of it runs on the thread that calls <see cref="Step"/>.
 /// </summary>
-public sealed class Engine
+public sealed class GameEngine
 {
-    private static readonly AsyncLocal<Engine?> s_current = new();
+    private static readonly AsyncLocal<GameEngine?> s_current = new();
 
     private readonly List<Scene> _scenes = new();
     private readonly CallbackList _frame = new(), _late = new(), _fixed = new(), _interface = new();
@@ -31,7 +31,7 @@ public sealed class Engine
     private string? _screenshotPath;
 
     /// <summary>Makes an engine and makes it the current one for this thread of control.</summary>
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Platform = options.Platform ?? HeadlessPlatform.Create();
@@ -43,6 +43,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         DataDirectory = options.DataDirectory;
+        Launch = options.Launch ?? new LaunchOptions();
         Store = new KeyValueStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, KeyValueStore.FileName), Log);
         Resources = new BuiltinResources(options.BuiltinResourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "content", "builtin"), this);
         Gui = new Gui(this);
@@ -53,10 +54,10 @@ public sealed class Engine
     }
 
     /// <summary>The engine of the current thread of control (flows into awaits and tasks started from it).</summary>
-    public static Engine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread of control.");
+    public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread of control.");
 
     /// <summary>The current engine, or null when there is none.</summary>
-    public static Engine? CurrentOrNull => s_current.Value;
+    public static GameEngine? CurrentOrNull => s_current.Value;
 
     /// <summary>Makes this engine the current one for the calling thread of control.</summary>
     public void MakeCurrent() => s_current.Value = this;
@@ -121,7 +122,7 @@ public sealed class Engine
     public bool IsPaused => _paused;
 
     /// <summary>Whether something asked the program to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Raised when the focus changes, after the behaviours' focus callbacks.</summary>
     public event Action<bool>? FocusChanged;
@@ -132,8 +133,16 @@ public sealed class Engine
     /// <summary>Raised once when the engine shuts down, after the behaviours' quit callbacks.</summary>
     public event Action? Quitting;
 
-    /// <summary>Asks the program to quit; the host loop ends after the current frame.</summary>
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the program to quit; the host loop ends after the current frame. Safe from any thread.</summary>
+    public void Quit() => _quitRequested = true;
+
+    private volatile bool _quitRequested;
+
+    /// <summary>When set, the frame in which the engine sees a quit request is written here as a PNG.</summary>
+    public string? ScreenshotOnQuit { get; set; }
+
+    /// <summary>The command line the program was started with (defaults when the engine runs in a test).</summary>
+    public LaunchOptions Launch { get; }
 
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
@@ -159,6 +168,7 @@ public sealed class Engine
 
         PollWindow();
         Input.BeginFrame(Time.FrameCount);
+        if (_quitRequested && ScreenshotOnQuit is { } quitShot) { _screenshotPath = quitShot; ScreenshotOnQuit = null; }
 
         RunFixedSteps();
         RunPendingStarts();
@@ -286,7 +296,7 @@ public sealed class Engine
     private void PollWindow()
     {
         var w = Platform.Window;
-        if (w.CloseRequested) QuitRequested = true;
+        if (w.CloseRequested) _quitRequested = true;
         if (w.IsFocused != _focused) SetFocus(w.IsFocused);
         if (w.IsMinimised != _paused) SetPaused(w.IsMinimised);
     }

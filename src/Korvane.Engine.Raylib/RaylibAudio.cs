@@ -1,0 +1,95 @@
+using Korvane.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>Sound through raylib's audio device. Each play uses its own alias of the clip, so one clip can sound several times at once.</summary>
+public sealed class RaylibAudio : IAudioBackend
+{
+    private readonly List<PlayingSound> _playing = new();
+    private double _now;
+
+    private RaylibAudio() { }
+
+    /// <summary>Opens the audio device; null when there is none (the caller then uses the null device).</summary>
+    public static RaylibAudio? TryOpen()
+    {
+        RL.InitAudioDevice();
+        if (RL.IsAudioDeviceReady()) return new RaylibAudio();
+        RL.CloseAudioDevice();
+        return null;
+    }
+
+    /// <inheritdoc />
+    public bool HasDevice => true;
+
+    /// <inheritdoc />
+    public AudioClip? LoadClip(string filePath)
+    {
+        if (!File.Exists(filePath)) return null;
+        var sound = RL.LoadSound(filePath);
+        if (sound.FrameCount == 0) return null;
+        double length = sound.Stream.SampleRate > 0 ? sound.FrameCount / (double)sound.Stream.SampleRate : 0;
+        return new AudioClip(Path.GetFileNameWithoutExtension(filePath), length, sound);
+    }
+
+    /// <inheritdoc />
+    public PlayingSound Play(AudioClip clip, float volume, bool loop)
+    {
+        var alias = RL.LoadSoundAlias((Sound)clip.Handle!);
+        var s = new PlayingSound(clip, _now, loop, alias);
+        s.SetVolumeValue(volume);
+        RL.SetSoundVolume(alias, s.Volume);
+        RL.PlaySound(alias);
+        _playing.Add(s);
+        return s;
+    }
+
+    /// <inheritdoc />
+    public void Stop(PlayingSound sound)
+    {
+        if (!_playing.Remove(sound)) return;
+        var alias = (Sound)sound.Handle!;
+        RL.StopSound(alias);
+        RL.UnloadSoundAlias(alias);
+        sound.MarkEnded();
+    }
+
+    /// <inheritdoc />
+    public void SetVolume(PlayingSound sound, float volume)
+    {
+        sound.SetVolumeValue(volume);
+        if (sound.IsPlaying) RL.SetSoundVolume((Sound)sound.Handle!, sound.Volume);
+    }
+
+    /// <inheritdoc />
+    public void Unload(AudioClip clip)
+    {
+        foreach (var s in _playing.Where(s => ReferenceEquals(s.Clip, clip)).ToArray()) Stop(s);
+        if (clip.Handle is Sound sound) RL.UnloadSound(sound);
+    }
+
+    /// <inheritdoc />
+    public void Update(double realTime)
+    {
+        _now = realTime;
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var s = _playing[i];
+            var alias = (Sound)s.Handle!;
+            if (RL.IsSoundPlaying(alias)) continue;
+            if (s.Loop) { RL.PlaySound(alias); continue; }
+            _playing.RemoveAt(i);
+            RL.UnloadSoundAlias(alias);
+            s.MarkEnded();
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var s in _playing.ToArray()) Stop(s);
+        RL.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Korvane.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>2D drawing in the raylib window: rectangles, text in the CJK font with a growing glyph set, clips and screenshots.</summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly RaylibWindow _window;
+    private readonly GlyphFont _font;
+    private readonly Stack<Rect> _clips = new();
+    private bool _inFrame;
+
+    internal RaylibRenderer(RaylibWindow window, GlyphFont font)
+    {
+        _window = window;
+        _font = font;
+    }
+
+    /// <summary>Whether text is drawn with a real CJK font file (false: raylib's built-in Latin font).</summary>
+    public bool HasCjkFont => _font.HasFontFile;
+
+    /// <summary>The number of code points in the font atlas now.</summary>
+    public int GlyphCount => _font.GlyphCount;
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    /// <inheritdoc />
+    public void BeginFrame(Color clear)
+    {
+        _window.CheckThread();
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRaylib(clear));
+        _clips.Clear();
+        _inFrame = true;
+    }
+
+    /// <inheritdoc />
+    public void EndFrame()
+    {
+        _window.CheckThread();
+        if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
+        RL.EndDrawing();
+        _inFrame = false;
+    }
+
+    /// <inheritdoc />
+    public void DrawRectangle(Rect rect, Color color) =>
+        RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+
+    /// <inheritdoc />
+    public void DrawRectangleLines(Rect rect, float thickness, Color color) =>
+        RL.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, ToRaylib(color));
+
+    /// <inheritdoc />
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _font.Draw(text, position, fontSize, ToRaylib(color));
+    }
+
+    /// <inheritdoc />
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        _window.CheckThread();
+        return string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : _font.Measure(text, fontSize);
+    }
+
+    /// <inheritdoc />
+    public void PushClip(Rect rect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(r);
+        ApplyClip(r);
+    }
+
+    /// <inheritdoc />
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rect r) =>
+        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    /// <inheritdoc />
+    public bool SaveScreenshot(string path)
+    {
+        _window.CheckThread();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Draw what is batched so far, then read the frame back (raylib's own screenshot drops the folder).
+        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try { return RL.ExportImage(image, full); }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Frees the font.</summary>
+    public void Dispose() => _font.Dispose();
+}

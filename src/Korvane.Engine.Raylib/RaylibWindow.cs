@@ -1,0 +1,67 @@
+using Korvane.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>
+/// The raylib window. It must be opened, used and closed on one thread: every back-end call checks that it is
+/// on the thread that opened the window.
+/// </summary>
+public sealed class RaylibWindow : IWindowBackend
+{
+    private readonly int _thread;
+    private bool _open;
+
+    internal RaylibWindow(int width, int height, string title)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        RL.SetExitKey(KeyboardKey.Null);
+        _thread = Environment.CurrentManagedThreadId;
+        _open = RL.IsWindowReady();
+        if (!_open) throw new InvalidOperationException("The window could not be opened.");
+        RL.SetTargetFPS(60);
+    }
+
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("raylib calls must stay on the thread that opened the window.");
+    }
+
+    /// <inheritdoc />
+    public int Width { get { CheckThread(); return RL.GetScreenWidth(); } }
+
+    /// <inheritdoc />
+    public int Height { get { CheckThread(); return RL.GetScreenHeight(); } }
+
+    /// <inheritdoc />
+    public bool IsFocused { get { CheckThread(); return RL.IsWindowFocused(); } }
+
+    /// <inheritdoc />
+    public bool IsMinimised { get { CheckThread(); return RL.IsWindowMinimized(); } }
+
+    /// <inheritdoc />
+    public bool CloseRequested { get { CheckThread(); return RL.WindowShouldClose(); } }
+
+    /// <inheritdoc />
+    public void ApplyTargetFrameRate(int framesPerSecond)
+    {
+        CheckThread();
+        RL.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+    }
+
+    /// <inheritdoc />
+    public void Close()
+    {
+        if (!_open) return;
+        CheckThread();
+        _open = false;
+        Closing?.Invoke();
+        RL.CloseWindow();
+    }
+
+    internal event Action? Closing;
+}
