@@ -7,13 +7,8 @@ namespace Korvane.Client.Config;
 /// </summary>
 public static class AndroidHelper
 {
-    private static string? javaHelper;
-
-    /// <summary>The folder that the bridge reads, fixed on first use.</summary>
-    public static string JavaHelper => javaHelper ??= PathHelper.PackageDirPath;
-
-    /// <summary>Forgets the folder so that the next use asks again (tests switch packages).</summary>
-    internal static void Reset() => javaHelper = null;
+    /// <summary>The folder that the bridge reads.</summary>
+    public static string JavaHelper => PathHelper.PackageDirPath;
 
     public static bool isFileExists(string path) =>
         PathHelper.TryResolveInside(JavaHelper, path.TrimStart('/'), out var full) && File.Exists(full);

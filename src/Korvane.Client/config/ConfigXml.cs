@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using Korvane.Engine;
 
 namespace Korvane.Client.Config;
 
@@ -82,7 +83,9 @@ internal static class ConfigXml
     }
 
     /// <summary>The text of a built-in text resource; a missing one is a configuration error.</summary>
-    public static string LoadBuiltinText(string path) => throw new ConfigFileException(path, "built-in resources are not available");
+    public static string LoadBuiltinText(string path) =>
+        GameEngine.Current.Resources.Load<TextResource>(path)?.Text
+        ?? throw new ConfigFileException(path, "no such built-in text resource");
 
     public static string Get(this Dictionary<string, string> fields, string name) =>
         fields.TryGetValue(name, out var value) ? value : "";

@@ -1,3 +1,5 @@
+using Korvane.Engine;
+
 namespace Korvane.Client.Config;
 
 /// <summary>
@@ -6,13 +8,24 @@ namespace Korvane.Client.Config;
 /// </summary>
 public static class PathHelper
 {
-    /// <summary>The application's persistent data folder.</summary>
-    public static string PersistentPath => PersistentRoot();
+    private static string? packageDirPath;
+
+    /// <summary>The application's persistent data folder: the running engine's data folder.</summary>
+    public static string PersistentPath =>
+        GameEngine.CurrentOrNull?.DataDirectory
+        ?? throw new InvalidOperationException("No persistent storage: the engine runs without a data folder.");
 
     public static string GetProtocalDataPersiitentPath => PersistentPath;
 
-    /// <summary>The packaged asset folder: the executable's folder + "/PackageDir".</summary>
-    public static string PackageDirPath => PackageRoot();
+    /// <summary>
+    /// The packaged asset folder: the executable's folder + "/PackageDir" unless set (tests and
+    /// tools point it at a package of their own).
+    /// </summary>
+    public static string PackageDirPath
+    {
+        get => packageDirPath ?? Path.Combine(AppContext.BaseDirectory, "PackageDir");
+        set => packageDirPath = string.IsNullOrEmpty(value) ? null : Path.TrimEndingDirectorySeparator(value);
+    }
 
     public static string ProtocalPackageDirPath => PackageDirPath;
 
@@ -34,9 +47,4 @@ public static class PathHelper
         fullPath = candidate;
         return true;
     }
-
-    // Placeholders until the engine's storage locations are wired in.
-    private static string PersistentRoot() => Environment.GetEnvironmentVariable("KORVANE_DATA_DIR") ?? Path.Combine(Path.GetTempPath(), "korvane");
-
-    private static string PackageRoot() => Path.Combine(AppContext.BaseDirectory, "PackageDir");
 }

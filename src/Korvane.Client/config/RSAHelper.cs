@@ -1,14 +1,14 @@
 using System.Text;
+using BigInteger = Org.BouncyCastle.Math.BigInteger;
 using Org.BouncyCastle.Asn1;
-using Org.BouncyCastle.Crypto;
 using Org.BouncyCastle.Crypto.Encodings;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Generators;
 using Org.BouncyCastle.Crypto.Parameters;
+using Org.BouncyCastle.Crypto;
 using Org.BouncyCastle.Pkcs;
 using Org.BouncyCastle.Security;
 using Org.BouncyCastle.X509;
-using BigInteger = Org.BouncyCastle.Math.BigInteger;
 
 namespace Korvane.Client.Config;
 
