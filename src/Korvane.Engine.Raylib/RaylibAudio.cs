@@ -15,10 +15,20 @@ public sealed class RaylibAudio : IAudioBackend
     /// <summary>Opens the audio device; null when there is none (the caller then uses the null device).</summary>
     public static RaylibAudio? TryOpen()
     {
+        // Without a sound card or sound server the native audio layer only prints pages of errors: skip it.
+        if (!HasSoundOutput()) return null;
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudio();
         RL.CloseAudioDevice();
         return null;
+    }
+
+    private static bool HasSoundOutput()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <inheritdoc />

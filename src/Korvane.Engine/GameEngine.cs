@@ -203,7 +203,10 @@ public sealed class GameEngine
     }
 
     /// <summary>The colour the screen is cleared with at the start of rendering.</summary>
-    public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
+    public Color ClearColor { get; set; } = DefaultClearColor;
+
+    /// <summary>The clear colour a new engine starts with.</summary>
+    public static readonly Color DefaultClearColor = new(0.08f, 0.09f, 0.11f);
 
     private void RunPhase(CallbackList list, CallbackMask which)
     {
