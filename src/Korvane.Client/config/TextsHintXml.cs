@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Client.Account;
 using Korvane.Client.Frame;
 
 namespace Korvane.Client.Config;
@@ -34,7 +35,7 @@ public sealed class TextsHintXml : SingletonTamplate<TextsHintXml>
             .ToList();
     }
 
-    private static string CurrentLanguage() => "zh-CN";
+    private static string CurrentLanguage() => SdkManager.Instance?.SDK_GetLanguage() ?? "";
 
     /// <summary>The text of the current instance's first entry with this id, or "" when there is none.</summary>
     public static string GetTextHintDesc(int hintId)

@@ -95,3 +95,29 @@ public class UtilityTests
         Assert.StartsWith("{\"clientAction\":\"\",\"Version\":\"1.0.2\",", record.ToJson());
     }
 }
+
+public class DeviceInfoTests
+{
+    [Fact]
+    public void Device_texts_keep_their_forms_and_the_identifier_is_an_app_scoped_hash()
+    {
+        using var fx = new Korvane.Client.Tests.Frame.FrameFixture();
+        Assert.Equal("", GameDeviceConfig.DeviceModel); // nothing reported yet
+        Assert.Equal("Desktop", GameDeviceConfig.DeviceType);
+        Assert.Matches("^[0-9]+$", GameDeviceConfig.SystemMemorySize);
+        Assert.Equal("Null", GameDeviceConfig.GraphicsDeviceType);
+        Assert.Contains(GameDeviceConfig.GraphicsMultiThreaded, new[] { "True", "False" });
+        foreach (var number in new[] { GameDeviceConfig.GraphicsDeviceID, GameDeviceConfig.GraphicsDeviceVendorId, GameDeviceConfig.GraphicsMemorySize, GameDeviceConfig.SupportedRenderTargetCount })
+            Assert.Matches("^[0-9]+$", number);
+
+        var id = GameDeviceConfig.DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, GameDeviceConfig.DeviceUniqueIdentifier);
+        if (File.Exists("/etc/machine-id"))
+            Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), id);
+        Assert.NotEqual(GameDeviceConfig.AppScopedId("machine-a"), GameDeviceConfig.AppScopedId("machine-b"));
+
+        new Korvane.Engine.SceneObject("Main Camera").AddComponent<Korvane.Client.Account.SdkManager>().OnSystemModelCallBack("Model X");
+        Assert.Equal("Model X", GameDeviceConfig.DeviceModel);
+    }
+}
