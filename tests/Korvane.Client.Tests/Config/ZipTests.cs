@@ -274,6 +274,27 @@ public class ZipTests : IDisposable
     }
 
     [Fact]
+    public void FileHelper_unzip_writes_into_the_current_folder_creating_entry_folders()
+    {
+        var archive = Path.Combine(root, "plain.zip");
+        File.WriteAllBytes(archive, Archive(null, 0, ("top.txt", "t"), ("deep/er/file.txt", "d"), ("only/", null)));
+        var cwd = Directory.CreateDirectory(Path.Combine(root, "cwd")).FullName;
+        var previous = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = cwd;
+        try
+        {
+            FileHelper.UnZipFile(archive);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+        Assert.Equal("t", File.ReadAllText(Path.Combine(cwd, "top.txt")));
+        Assert.Equal("d", File.ReadAllText(Path.Combine(cwd, "deep/er/file.txt")));
+        Assert.True(Directory.Exists(Path.Combine(cwd, "only")));
+    }
+
+    [Fact]
     public void FileHelper_unzip_into_the_current_folder_refuses_escaping_entries()
     {
         var archive = Path.Combine(root, "evil.zip");
