@@ -10,6 +10,7 @@ public sealed class LogCache
     public const string StampFormat = "yyyy-MM-dd HH:mm:ss:fff";
 
     private readonly StringBuilder _mSzLog = new();
+    private string? _text; // the buffer as text until the next change: the console reads it every frame
 
     /// <summary>The channel name.</summary>
     public string MSzLogType { get; private set; } = "";
@@ -27,16 +28,17 @@ public sealed class LogCache
     {
         string line = FormatLine(szLog, stamp);
         _mSzLog.Append(line);
+        _text = null;
         return line;
     }
 
     /// <summary>The whole buffer.</summary>
-    public string GetAllLog() => _mSzLog.ToString();
+    public string GetAllLog() => _text ??= _mSzLog.ToString();
 
     /// <summary>The lines of the buffer, without their line feeds.</summary>
     public IEnumerable<string> Lines()
     {
-        string all = _mSzLog.ToString();
+        string all = GetAllLog();
         int start = 0;
         while (start < all.Length)
         {
@@ -50,7 +52,11 @@ public sealed class LogCache
     /// <summary>The length of the buffer in characters.</summary>
     public int Length => _mSzLog.Length;
 
-    public void ClearLog() => _mSzLog.Clear();
+    public void ClearLog()
+    {
+        _mSzLog.Clear();
+        _text = null;
+    }
 
     /// <summary>The line format: stamp, a TAB, the text, a line feed.</summary>
     public static string FormatLine(string text, DateTime stamp) =>

@@ -58,7 +58,21 @@ public sealed partial class MyDebugger
     /// <summary>The scroll position of the buffer view.</summary>
     public Vector2 Scroll => _mScroll;
 
-    protected override void OnCreate() => BindMainThread(Engine);
+    /// <summary>The flow line that the development switch <c>--show-log</c> writes when it turns logging on.</summary>
+    public const string ShowLogLine = "#[ --show-log ]# logging on from the first frame";
+
+    protected override void OnCreate()
+    {
+        BindMainThread(Engine);
+        // Development switch: logging on from the first frame (the shipped flow waits for the
+        // check-in answer), with the console open.
+        if (Engine.Launch.ShowLog)
+        {
+            GameConfig.IsShowLog = 1;
+            IsOpen = true;
+            DebugPro.LogFlow(ShowLogLine);
+        }
+    }
 
     protected override void OnStart() => Instance = this;
 

@@ -1,52 +1,64 @@
 using Korvane.Client.Frame;
+using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Frame;
 
 /// <summary>
-/// Drives <see cref="TimeTick"/> the way the frame loop does: at the end of a frame, when at least
-/// 0.17 s of real time have passed since the last pass, one pass with the whole gap.
+/// Runs the engine at 60 frames per second on its fake clock with a component that drives
+/// <see cref="TimeTick"/> as the frame loop does: when at least 0.17 s of real time have passed
+/// since the last pass, one pass with the whole gap.
 /// </summary>
-internal sealed class CoarseTickDriver(TimeTick ticker, double framesPerSecond = 60)
+internal sealed class CoarseTickDriver : IDisposable
 {
-    private const double TimeDefault = 0.17;
-    private long _frame;
-    private double _stall;
-    private double _last;
+    private readonly FrameFixture _fx = new();
+    private readonly Ticker _ticker;
 
-    public double Now => _frame / framesPerSecond + _stall;
+    /// <summary>Starts a fresh engine and drives the (fresh) <see cref="TimeTick.Instance"/>.</summary>
+    public CoarseTickDriver()
+    {
+        _ticker = new SceneObject("Main").AddComponent<Ticker>();
+        _ticker.TimeTick = TimeTick.Instance;
+    }
+
+    public TimeTick TimeTick => _ticker.TimeTick;
+
+    /// <summary>Real seconds since start-up.</summary>
+    public double Now => _fx.Engine.Time.RealTimeSinceStartup;
 
     /// <summary>The real time of every pass so far.</summary>
-    public List<double> Passes { get; } = new();
+    public List<double> Passes => _ticker.Passes;
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            _frame++;
-            Check();
-        }
-    }
+    public FrameFixture Fixture => _fx;
+
+    public void Frames(int count) => _fx.Frame(count);
 
     /// <summary>One frame that comes after a stall of the given seconds.</summary>
     public void Stall(double seconds)
     {
-        _stall += seconds;
-        Frames(1);
+        _fx.Clock.Advance(seconds);
+        _fx.Frame();
     }
 
-    public void RunFor(double seconds)
-    {
-        double end = Now + seconds;
-        while (Now < end - 1e-9) Frames(1);
-    }
+    public void RunFor(double seconds) => _fx.Frame((int)Math.Round(seconds * 60));
 
-    private void Check()
+    public void Dispose() => _fx.Dispose();
+
+    private sealed class Ticker : Behaviour
     {
-        double now = Now;
-        if (now - _last < TimeDefault) return;
-        double previous = _last;
-        _last = now;
-        Passes.Add(now);
-        ticker.TickTick((float)(now - previous));
+        private const float TimeDefault = 0.17f;
+        private float _timeUpdate;
+
+        public TimeTick TimeTick { get; set; } = null!;
+        public List<double> Passes { get; } = new();
+
+        protected override void OnFrame()
+        {
+            float now = (float)Time.RealTimeSinceStartup;
+            if (now - _timeUpdate < TimeDefault) return;
+            float previous = _timeUpdate;
+            _timeUpdate = (float)Time.RealTimeSinceStartup;
+            Passes.Add(now);
+            TimeTick.TickTick(now - previous);
+        }
     }
 }

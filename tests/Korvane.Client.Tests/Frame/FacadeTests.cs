@@ -171,6 +171,29 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
+    public void Received_frames_queued_on_socket_threads_are_dispatched_in_order_on_the_next_frame()
+    {
+        BootScene();
+        AppFacade.Instance.StartUp();
+        CountingCommand.Seen.Clear();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(CountingCommand));
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 100; i++) NetworkManager.AddEvent(t * 1000 + i, new ByteBuffer([(byte)i]));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(10))));
+
+        _fx.Frame();
+
+        var keys = CountingCommand.Seen.Select(s => ((KeyValuePair<int, ByteBuffer>)s.Body!).Key).ToList();
+        Assert.Equal(200, keys.Count);
+        Assert.Equal(Enumerable.Range(0, 100), keys.Where(k => k < 1000));
+        Assert.Equal(Enumerable.Range(1000, 100), keys.Where(k => k >= 1000));
+        Assert.Equal(200, CountingCommand.Seen.Select(s => s.Command).Distinct().Count());
+    }
+
+    [Fact]
     public void Message_text_names_name_body_and_type()
     {
         Assert.Equal("Notification Name: a\nBody:null\nType:null", new Message("a").ToString());

@@ -10,12 +10,15 @@ public sealed class TimeTickTests : IDisposable
 
     public TimeTickTests()
     {
-        TimeTick.RefreshInstance();
-        _ticker = TimeTick.Instance;
-        _driver = new CoarseTickDriver(_ticker);
+        _driver = new CoarseTickDriver();
+        _ticker = _driver.TimeTick;
     }
 
-    public void Dispose() => TimeTick.RefreshInstance();
+    public void Dispose()
+    {
+        _driver.Dispose();
+        TimeTick.RefreshInstance();
+    }
 
     private void Record() => _runs.Add(_driver.Now);
 
@@ -120,12 +123,11 @@ public sealed class TimeTickTests : IDisposable
         int others = 0;
         _ticker.SetAction(() => throw new InvalidOperationException("boom"), 0.1f, 0);
         _ticker.SetAction(() => others++, 0.1f, 0);
-        using var fx = new FrameFixture();
         _driver.RunFor(1.0);
         Assert.False(_ticker.Has("1"));
         Assert.True(_ticker.Has("2"));
         Assert.Equal(5, others);
-        Assert.Contains(fx.Errors, line => line.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(_driver.Fixture.Errors, line => line.Contains("boom", StringComparison.Ordinal));
     }
 
     private sealed class Near : IEqualityComparer<double>
