@@ -36,9 +36,6 @@ public partial class SdkManager : Behaviour
     /// <summary>A launcher milestone; it has no sink.</summary>
     public void SDK_Report(string sdkAction) { }
 
-    /// <summary>Leaves the application.</summary>
-    public void SystemExit() => Engine.Quit();
-
     /// <summary>Forgets the instance: the state of a fresh process.</summary>
     internal static void ResetInstance() => Instance = null;
 }

@@ -178,17 +178,7 @@ internal static class PbCodec
                 }
                 else if (field.IsRepeated)
                 {
-                    LuaState.PushString(l, field.Name);
-                    lua_rawget(l, table);
-                    if (lua_type(l, -1) != LUA_TTABLE)
-                    {
-                        lua_pop(l, 1);
-                        lua_createtable(l, 4, 0);
-                        LuaState.PushString(l, field.Name);
-                        lua_pushvalue(l, -2);
-                        lua_rawset(l, table);
-                    }
-                    int list = lua_gettop(l);
+                    int list = PushFieldTable(l, table, field.Name);
                     if (wire == WireFormat.WireType.LengthDelimited && IsPackable(field.FieldType))
                     {
                         var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
@@ -220,19 +210,25 @@ internal static class PbCodec
         }
     }
 
-    private static void ReadMapEntry(LuaState s, IntPtr l, int table, FieldDescriptor field, ReadOnlySpan<byte> entry, int depth)
+    /// <summary>Pushes table[name], creating it when missing (repeated fields and maps); answers its index.</summary>
+    private static int PushFieldTable(IntPtr l, int table, string name)
     {
-        LuaState.PushString(l, field.Name);
+        LuaState.PushString(l, name);
         lua_rawget(l, table);
         if (lua_type(l, -1) != LUA_TTABLE)
         {
             lua_pop(l, 1);
-            lua_createtable(l, 0, 4);
-            LuaState.PushString(l, field.Name);
+            lua_createtable(l, 4, 4);
+            LuaState.PushString(l, name);
             lua_pushvalue(l, -2);
             lua_rawset(l, table);
         }
-        int map = lua_gettop(l);
+        return lua_gettop(l);
+    }
+
+    private static void ReadMapEntry(LuaState s, IntPtr l, int table, FieldDescriptor field, ReadOnlySpan<byte> entry, int depth)
+    {
+        int map = PushFieldTable(l, table, field.Name);
         Decode(s, l, field.MessageType, entry, depth + 1);
         int e = lua_gettop(l);
         LuaState.PushString(l, "key");

@@ -6,28 +6,37 @@ using Korvane.DevServer.Faults;
 
 namespace Korvane.Tools.Tests.DevServer;
 
-/// <summary>The dev server over the tree that the bundle tool builds from the demo content, walked as the launcher walks it.</summary>
+/// <summary>The dev server over a tree that the bundle tool builds, walked as the launcher walks it.</summary>
 public sealed class BuiltTreeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-devserver-built-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private string BuildDemo(string version)
+    private void Put(string rel, byte[] bytes)
     {
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Korvane.sln")))
-            repo = Path.GetDirectoryName(repo)!;
+        string path = Path.Combine(_dir, "content", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private string Build(string version)
+    {
+        Put("bundle.rule", "assets/res/data/([a-z]+)/.* => data/{0}\nassets/res/packed/.* => data/packed : binary|unzip\n"u8.ToArray());
+        Put("Assets/Res/Data/Big/blob.wav", Enumerable.Range(0, 300_000).Select(i => (byte)(i * 13 % 253)).ToArray());
+        Put("Assets/Res/Data/Small/note.txt", "a small text"u8.ToArray());
+        Put("Assets/Res/Packed/inner.txt", "packed"u8.ToArray());
         string outDir = Path.Combine(_dir, "out");
         var errors = new StringWriter();
-        Assert.Equal(0, Korvane.BundleTool.Program.Run(["build", "--content", Path.Combine(repo, "content", "game"), "--out", outDir, "--version", version], new StringWriter(), errors));
+        int code = Korvane.BundleTool.Program.Run(["build", "--content", Path.Combine(_dir, "content"), "--out", outDir, "--version", version], new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
         return Path.Combine(outDir, "server");
     }
 
     [Fact]
     public async Task Check_in_version_verify_list_bundles_with_a_resume_and_manifest_agree()
     {
-        string server = BuildDemo("1.0.7");
+        string server = Build("1.0.7");
         await using var host = new DevServerHost(DevServerOptions.WithFreePorts(server));
         await host.StartAsync();
         using var http = ServerFixture.NewClient(TimeSpan.FromSeconds(30));

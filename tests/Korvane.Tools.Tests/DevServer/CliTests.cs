@@ -69,17 +69,22 @@ public sealed partial class CliTests : IDisposable
         Assert.StartsWith("error: " + message.Replace("{dir}", _dir), err);
     }
 
-    [Fact]
-    public async Task A_port_in_use_stops_it_with_exit_1()
+    [Theory]
+    [InlineData("--port", "http")]
+    [InlineData("--game-port", "game server")]
+    [InlineData("--battle-port", "battle server")]
+    public async Task A_port_in_use_stops_it_with_exit_1(string option, string what)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var args = new List<string> { "--root", _dir, "--port", "0", "--game-port", "0", "--battle-port", "0" };
+        args[args.IndexOf(option) + 1] = port.ToString();
 
-        var (code, err) = await RunToEndAsync("--root", _dir, "--port", "0", "--game-port", port.ToString(), "--battle-port", "0");
+        var (code, err) = await RunToEndAsync([.. args]);
 
         Assert.Equal(Cli.ExitStartFailed, code);
-        Assert.Contains($"cannot listen on 127.0.0.1:{port} (game server)", err);
+        Assert.Contains($"cannot listen on 127.0.0.1:{port} ({what})", err);
     }
 
     [Fact]

@@ -172,9 +172,16 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
     {
         if (ctx.Request.HasFormContentType)
         {
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-            if (form.TryGetValue(field, out var values) && values.Count > 0 && values[0] is { } value)
-                return value;
+            try
+            {
+                var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+                if (form.TryGetValue(field, out var values) && values.Count > 0 && values[0] is { } value)
+                    return value;
+            }
+            catch (InvalidDataException)
+            {
+                // A form body that cannot be read is answered like a missing field.
+            }
         }
         await AnswerWriter.TextAsync(ctx, 400, PlainText, $"expected a form with the field \"{field}\"\n", stopping);
         return null;

@@ -20,6 +20,9 @@ public sealed class LoginService(DevServerSettings settings, Func<LoginService.A
     public const int WrongPassword = 3;
     public const int BadToken = 4;
 
+    /// <summary>The name of the one game server in the server lists.</summary>
+    public const string ServerName = "本地开发服";
+
     private const int MaxNameLength = 64;
     private const int MaxPasswordLength = 128;
 
@@ -64,7 +67,7 @@ public sealed class LoginService(DevServerSettings settings, Func<LoginService.A
             new JsonObject
             {
                 ["id"] = 1,
-                ["name"] = "本地开发服",
+                ["name"] = ServerName,
                 ["state"] = settings.ServerStatus,
                 ["registerUrl"] = a.BaseUrl + DevServerPaths.Register,
                 ["loginUrl"] = a.BaseUrl + DevServerPaths.Login,
@@ -81,7 +84,7 @@ public sealed class LoginService(DevServerSettings settings, Func<LoginService.A
         var answer = Success();
         answer["servers"] = new JsonArray
         {
-            new JsonObject { ["id"] = 1, ["name"] = "本地开发服", ["state"] = settings.ServerStatus },
+            new JsonObject { ["id"] = 1, ["name"] = ServerName, ["state"] = settings.ServerStatus },
         };
         return answer;
     }
