@@ -112,6 +112,26 @@ internal sealed class LoginRoadFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds the script host and runs <paramref name="chunk"/>; <c>calls</c> (a global list of texts) is
+    /// there for recorders, read back with <see cref="Calls"/>.
+    /// </summary>
+    public LuaManager Scripts(string chunk)
+    {
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        host.Lua!.DoString("calls = {}\n" + chunk);
+        return host;
+    }
+
+    /// <summary>The texts the scripts appended to <c>calls</c>.</summary>
+    public List<string> Calls()
+    {
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var joined = host.Lua!.DoString("return table.concat(calls, ';')")?[0] as string ?? "";
+        return joined.Length == 0 ? [] : joined.Split(';').ToList();
+    }
+
     /// <summary>The text of every line kept on the "DebugPro" channel.</summary>
     public string BundleLog => MyDebugger.GetLogCache(DebugPro.ChannelDebugPro)?.GetAllLog() ?? "";
 
