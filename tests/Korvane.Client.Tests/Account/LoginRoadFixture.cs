@@ -73,6 +73,7 @@ internal sealed class LoginRoadFixture : IDisposable
     /// <summary>The run-time configuration of a fresh start, as far as the login road reads it.</summary>
     public static void ResetConfig()
     {
+        IpConfigXml.RefreshInstance();
         GameConfig.BundleDataClear();
         GameConfig.ServerStatus = 0;
         GameConfig.IsShowApm = false;
