@@ -73,6 +73,7 @@ internal sealed class LoginRoadFixture : IDisposable
     /// <summary>The run-time configuration of a fresh start, as far as the login road reads it.</summary>
     public static void ResetConfig()
     {
+        IpConfigXml.RefreshInstance();
         GameConfig.BundleDataClear();
         GameConfig.ServerStatus = 0;
         GameConfig.IsShowApm = false;
@@ -110,6 +111,26 @@ internal sealed class LoginRoadFixture : IDisposable
             Fx.Frame();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Adds the script host and runs <paramref name="chunk"/>; <c>calls</c> (a global list of texts) is
+    /// there for recorders, read back with <see cref="Calls"/>.
+    /// </summary>
+    public LuaManager Scripts(string chunk)
+    {
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        host.Lua!.DoString("calls = {}\n" + chunk);
+        return host;
+    }
+
+    /// <summary>The texts the scripts appended to <c>calls</c>.</summary>
+    public List<string> Calls()
+    {
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var joined = host.Lua!.DoString("return table.concat(calls, ';')")?[0] as string ?? "";
+        return joined.Length == 0 ? [] : joined.Split(';').ToList();
     }
 
     /// <summary>The text of every line kept on the "DebugPro" channel.</summary>
