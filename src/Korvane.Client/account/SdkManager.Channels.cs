@@ -81,6 +81,8 @@ public partial class SdkManager
     internal static void FireSdkInitFinish()
     {
         if (Instance is { } sdk) sdk._initFinishFired = true;
+        if (Korvane.Engine.GameEngine.CurrentOrNull is { } engine)
+            NativeBridge.For(engine).Transcript.Record("event", nameof(GEnum.EventEnum.Event_Sdk_InitFinish));
         EventDispatcher.FireEvent(GEnum.EventEnum.Event_Sdk_InitFinish, []);
     }
 
@@ -375,6 +377,9 @@ public partial class SdkManager
         DebugPro.LogBundle("SDK 设置当前语言:" + language);
         return true;
     }
+
+    /// <summary>A milestone of the launcher or the scripts ("1_1", "2_0", ...); it goes only to the bridge's transcript.</summary>
+    public void SDK_Report(string sdkAction) => NativeBridge.For(Engine).Transcript.Record("report", sdkAction ?? "");
 
     /// <summary>No effect.</summary>
     internal void SDK_LogCall(string sdkAction, string exInfo) { }
