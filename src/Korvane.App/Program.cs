@@ -64,6 +64,7 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; engine.Quit(); });
 
         ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.MyDebugger).Assembly);
         if (engine.LoadScene("boot") is null)
         {
             engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");

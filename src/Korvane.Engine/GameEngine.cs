@@ -93,6 +93,9 @@ public sealed class GameEngine
     /// <summary>The immediate-mode interface drawn in the interface pass.</summary>
     public Gui Gui { get; }
 
+    /// <summary>How asynchronous loads are spread over frames.</summary>
+    public LoadingSettings Loading { get; } = new();
+
     /// <summary>The persistent storage folder (null when the engine keeps nothing on disk).</summary>
     public string? DataDirectory { get; }
 

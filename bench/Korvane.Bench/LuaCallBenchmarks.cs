@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Korvane.Lua;
+using Korvane.Lua.Binding;
+using static Korvane.Lua.Native.LuaApi;
+
+namespace Korvane.Bench;
+
+/// <summary>The static method that scripts call in the Lua-to-native pair.</summary>
+public static class BenchMath
+{
+    public static double Add(double a, double b) => a + b;
+}
+
+/// <summary>
+/// The two call-rate goals of the script bridge, each against the raw sequence through the same
+/// P/Invoke layer (the Ratio column; goal: at most 2.0, i.e. at least half the raw rate):
+/// native to script: a cached two-argument function called by module and name, against
+/// registry reference + two pushes + lua_pcall + one result;
+/// script to native: a bound static method with two numbers, against a raw lua_CFunction doing the same work.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public unsafe class LuaCallBenchmarks
+{
+    private const int LoopCount = 1000;
+    private LuaState _state = null!;
+    private IntPtr _l;
+    private int _addRef;
+    private int _loopRawRef;
+    private int _loopBoundRef;
+
+    private readonly object?[] _args = { 1.0, 2.0 };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _state = new LuaState(new LuaFileLoader());
+        _l = _state.L;
+        new LuaBindList().Add(typeof(BenchMath)).Install(_state);
+        lua_pushcclosure(_l, &RawAdd, 0);
+        LuaState.PushString(_l, "rawadd");
+        lua_insert(_l, -2);
+        lua_rawset(_l, LUA_GLOBALSINDEX);
+        _state.DoString($$"""
+            Bench = { add = function(a, b) return a + b end }
+            function LoopRaw() local f, x = rawadd, 0 for i = 1, {{LoopCount}} do x = f(i, 2) end return x end
+            function LoopBound() local f, x = BenchMath.Add, 0 for i = 1, {{LoopCount}} do x = f(i, 2) end return x end
+            """);
+        _addRef = RefOf("Bench.add");
+        _loopRawRef = RefOf("LoopRaw");
+        _loopBoundRef = RefOf("LoopBound");
+        ScriptCalls.Bind(_state);
+    }
+
+    private int RefOf(string name) => _state.GetFunction(name)!.Reference;
+
+    [GlobalCleanup]
+    public void Cleanup() => _state.Dispose();
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawAdd(IntPtr l)
+    {
+        lua_pushnumber(l, lua_tonumber(l, 1) + lua_tonumber(l, 2));
+        return 1;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("native to script")]
+    public double RawPcall()
+    {
+        IntPtr l = _l;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _addRef);
+        lua_pushnumber(l, 1.0);
+        lua_pushnumber(l, 2.0);
+        lua_pcall(l, 2, 1, 0);
+        double r = lua_tonumber(l, -1);
+        lua_settop(l, -2);
+        return r;
+    }
+
+    [Benchmark, BenchmarkCategory("native to script")]
+    public object?[]? CallMethod() => ScriptCalls.Call("Bench", "add", _args);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = LoopCount), BenchmarkCategory("script to native")]
+    public double RawCFunction() => RunLoop(_loopRawRef);
+
+    [Benchmark(OperationsPerInvoke = LoopCount), BenchmarkCategory("script to native")]
+    public double BoundStatic() => RunLoop(_loopBoundRef);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private double RunLoop(int reference)
+    {
+        IntPtr l = _l;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        if (lua_pcall(l, 0, 1, 0) != 0) throw new LuaException(LuaState.ToStringAt(l, -1) ?? "loop failed");
+        double r = lua_tonumber(l, -1);
+        lua_settop(l, -2);
+        return r;
+    }
+}

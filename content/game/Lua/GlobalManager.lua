@@ -1,0 +1,54 @@
+-- Global hooks that the native side calls by name; each logs what it receives.
+GlobalManager = GlobalManager or {}
+
+local function describe(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  return table.concat(parts, ", ")
+end
+
+local function logged(name, answer)
+  GlobalManager[name] = function(...)
+    Util.Log("GlobalManager." .. name .. "(" .. describe(...) .. ")")
+    return answer
+  end
+end
+
+for _, name in ipairs({
+  "SendLuaCurrentSceneValue", "SetSettingValueByDevice", "SettingValueRefresh",
+  "OnApplicationFocus", "OnApplicationPause", "OnNoticeToolsShow", "OnNoticeGMShow",
+  "OnGameQuit", "OnVersionCheckSuccess", "OnLoginInit", "OnGameToLogin", "ReLoad",
+  "SetLabelValueByText", "SetLabelValueByExcel", "OnSceneLoadingFinish", "OnLoadingUIClosed",
+  "OnCloseUILoading", "OnOpenUILoading", "OnUICloseAll", "CreateNewPlayer", "PlaySkill",
+  "OnCameraTouchRotate", "OnCameraTouchRotateStop", "MainPlayerChange",
+}) do
+  logged(name)
+end
+
+logged("IsGuideClick", false)
+logged("CheckIsMainPlayer", false)
+logged("GetDeviceModelPixelOffset", 0)
+
+-- The loading screen of a scene change. The demo has no screen of its own to open, so it answers at once
+-- that it is open; the native side then loads the scene and, when the map is in, asks to close it again.
+GlobalManager.loading = false
+
+function GlobalManager.OnOpenUILoading()
+  Util.Log("GlobalManager.OnOpenUILoading()")
+  GlobalManager.loading = true
+  MySceneManager.Instance:UiLoadingOpenSuccessCallBack()
+end
+
+function GlobalManager.OnCloseUILoading()
+  Util.Log("GlobalManager.OnCloseUILoading()")
+  GlobalManager.loading = false
+end
+
+-- The screen size pushed at hand-over is kept for the other scripts.
+function GlobalManager.SendLuaCurrentSceneValue(width, height)
+  GlobalManager.screenWidth, GlobalManager.screenHeight = width, height
+  Util.Log("GlobalManager.SendLuaCurrentSceneValue(" .. describe(width, height) .. ")")
+end
+
+return GlobalManager

@@ -1,0 +1,25 @@
+using Korvane.Client.Account.Channels.Pomex;
+
+namespace Korvane.Client.Account.Channels.Morrat;
+
+/// <summary>The Morrat SDK facade (channel 503): the Pomex design with Morrat's log lines, key and address.</summary>
+public sealed class SDKMorrat : PomexFamilySdk
+{
+    private static SDKMorrat? s_instance;
+
+    private SDKMorrat() : base(PomexFamilyProfile.Morrat, new SDKMorratAndroid(), new SDKMorratIOS()) { }
+
+    /// <summary>The facade, made on first read.</summary>
+    public static SDKMorrat Instance => s_instance ??= new SDKMorrat();
+
+    internal static void ResetInstance() => s_instance = null;
+}
+
+/// <summary>The Android half of the Morrat SDK.</summary>
+public sealed class SDKMorratAndroid() : PomexFamilyAndroid(PomexFamilyProfile.Morrat);
+
+/// <summary>The iOS half of the Morrat SDK; inert.</summary>
+public sealed class SDKMorratIOS : PomexFamilyiOS;
+
+/// <summary>The Morrat SDK's listener on "Main Camera"; it answers the Pomex script module.</summary>
+public class SDKMorratCallbackListener() : PomexFamilyListener(PomexFamilyProfile.Morrat);

@@ -1,0 +1,45 @@
+using Korvane.Engine;
+
+namespace Korvane.Client.Assets;
+
+/// <summary>The asset system's road to the engine's log (standard error when no engine runs, as in the bundle tool).</summary>
+internal static class AssetLog
+{
+    public static void Error(string message)
+    {
+        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
+        else Console.Error.WriteLine(message);
+    }
+
+    public static void Warning(string message)
+    {
+        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Warning(message);
+        else Console.Error.WriteLine(message);
+    }
+
+    public static void Info(string message)
+    {
+        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Info(message);
+        else Console.Error.WriteLine(message);
+    }
+
+    public static void Exception(Exception e)
+    {
+        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Exception(e);
+        else Console.Error.WriteLine(e);
+    }
+
+    /// <summary>Runs a caller's callback; its failure is logged and does not stop the callers after it.</summary>
+    public static void Call<T>(Action<T>? callback, T value)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback(value);
+        }
+        catch (Exception e)
+        {
+            Exception(e);
+        }
+    }
+}

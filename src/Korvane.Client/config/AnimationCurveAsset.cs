@@ -1,0 +1,28 @@
+using System.Text.Json;
+using Korvane.Engine;
+
+namespace Korvane.Client.Config;
+
+/// <summary>A data asset that holds one animation curve; tweens and read-outs evaluate it.</summary>
+public sealed class AnimationCurveAsset : Resource
+{
+    public AnimationCurve Curve { get; set; } = new();
+
+    /// <summary>
+    /// Reads the asset's data form: {"Curve": [{"time": 0, "value": 0, "inTangent": 0, "outTangent": 0}, ...]}.
+    /// </summary>
+    public static AnimationCurveAsset FromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var keys = new List<Keyframe>();
+        foreach (var k in doc.RootElement.GetProperty("Curve").EnumerateArray())
+        {
+            keys.Add(new Keyframe(
+                k.GetProperty("time").GetSingle(),
+                k.GetProperty("value").GetSingle(),
+                k.TryGetProperty("inTangent", out var i) ? i.GetSingle() : 0f,
+                k.TryGetProperty("outTangent", out var o) ? o.GetSingle() : 0f));
+        }
+        return new AnimationCurveAsset { Curve = new AnimationCurve(keys.ToArray()) };
+    }
+}

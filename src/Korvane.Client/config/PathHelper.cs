@@ -1,0 +1,50 @@
+using Korvane.Engine;
+
+namespace Korvane.Client.Config;
+
+/// <summary>
+/// The two base folders: persistent storage (writable) and the packaged asset folder
+/// (read-only), and the check that keeps a name joined under a root inside that root.
+/// </summary>
+public static class PathHelper
+{
+    private static string? packageDirPath;
+
+    /// <summary>The application's persistent data folder: the running engine's data folder.</summary>
+    public static string PersistentPath =>
+        GameEngine.CurrentOrNull?.DataDirectory
+        ?? throw new InvalidOperationException("No persistent storage: the engine runs without a data folder.");
+
+    public static string GetProtocalDataPersiitentPath => PersistentPath;
+
+    /// <summary>
+    /// The packaged asset folder: the executable's folder + "/PackageDir" unless set (tests and
+    /// tools point it at a package of their own).
+    /// </summary>
+    public static string PackageDirPath
+    {
+        get => packageDirPath ?? Path.Combine(AppContext.BaseDirectory, "PackageDir");
+        set => packageDirPath = string.IsNullOrEmpty(value) ? null : Path.TrimEndingDirectorySeparator(value);
+    }
+
+    public static string ProtocalPackageDirPath => PackageDirPath;
+
+    /// <summary>
+    /// Resolves <paramref name="path"/> (absolute, or relative to <paramref name="root"/>) and
+    /// answers whether it lies strictly inside <paramref name="root"/>; <paramref name="fullPath"/>
+    /// is the resolved path, or "" when it escapes.
+    /// </summary>
+    public static bool TryResolveInside(string root, string path, out string fullPath)
+    {
+        fullPath = "";
+        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0'))
+            return false;
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        var candidate = Path.GetFullPath(Path.Combine(rootFull, path));
+        if (!candidate.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal) ||
+            candidate.Length == rootFull.Length + 1)
+            return false;
+        fullPath = candidate;
+        return true;
+    }
+}

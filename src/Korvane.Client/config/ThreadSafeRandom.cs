@@ -1,0 +1,11 @@
+namespace Korvane.Client.Config;
+
+/// <summary>One pseudo-random generator per thread.</summary>
+public static class ThreadSafeRandom
+{
+    [ThreadStatic] private static Random? local;
+
+    /// <summary>This thread's generator, seeded on first use with tick count × 31 + the managed thread id.</summary>
+    public static Random ThreadsRandom =>
+        local ??= new Random(unchecked(Environment.TickCount * 31 + Environment.CurrentManagedThreadId));
+}

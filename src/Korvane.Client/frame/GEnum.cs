@@ -1,0 +1,206 @@
+namespace Korvane.Client.Frame;
+
+/// <summary>Holder of the shared enumerations; it has no members of its own.</summary>
+public sealed class GEnum
+{
+    /// <summary>Event ids of the event bus; the bus keys its table by the member name.</summary>
+    public enum EventEnum
+    {
+        Event_NO_NULL = 1,
+        Event_CallOn_GetResServerUrl = 2,
+        Event_Bundle_FlowNext = 3,
+        Event_Bundle_ApkInstall = 4,
+        Event_Bundle_LoadFinish = 5,
+        Event_Bundle_ResourceExtract = 6,
+        Event_Bundle_UpdateAnalysis = 7,
+        Event_Bundle_UpdateProgress = 8,
+        Event_Lua_LoadFinish = 9,
+        Event_Resource_Extract_Close = 10,
+        Event_Resource_Cache = 11,
+        Event_Resource_Cache_Desc = 12,
+        Event_System_FrameWorkInitFinish = 13,
+        Event_System_UIStartFinish = 14,
+        Event_Sdk_InitFinish = 15,
+        Event_System_PerSecondExecute = 16,
+        Event_UI_OpenPanel = 17,
+        Event_NavMesh_Stop = 18,
+        Event_MoveCameraStateStop = 19,
+        Event_PlayerAnimatorChange = 20,
+        Event_Joystick_MoveStart = 21,
+        Event_Joystick_MoveExecute = 22,
+        Event_Joystick_MoveEnd = 23,
+        Event_UIJoystick_MoveStart = 24,
+        Event_UIJoystick_MoveExecute = 25,
+        Event_UIJoystick_MoveEnd = 26,
+        Event_Joystick_IsUse = 27,
+        Event_PlayerMove_IsClick = 28,
+        Event_CameraShakeShow = 29,
+        Event_ToScript_CameraState = 30,
+        Event_LuaCallBack_CameraState = 31,
+        Event_LuaCallBack_CameraPosReset = 32,
+        Event_ToScript_EditorCreateNewPlayer = 33,
+        Event_ToScript_EditorPlaySkill = 34,
+        Event_ToScript_EditorReload = 35,
+        Event_LuaTo_EditorReciveObj = 36,
+        Event_EnterMap = 1001,
+        Event_Talk = 1002,
+        Event_Move = 1003,
+        Event_GoToDiaLog = 1004,
+        Event_Skip = 1005,
+        Event_SpeedStar = 1006,
+        Event_SpeedStop = 1007,
+        Event_SpeedValue = 1008,
+        Event_GoToSpecialDiaLog = 1009,
+        Event_UpdateSpecialDiaLog = 1010,
+        Event_AutoDiaLog = 1011,
+        Event_ConditionMet = 1012,
+        Event_HomeDecorateDrag = 2001,
+        Event_HomeDecorateDragUp = 2002,
+        Event_CricketJar_EffectShow = 2003,
+        Event_OnApplicationFocusNotice = 2004,
+        Event_DownRes_SliderValue = 3001,
+        Event_DownRes_SliderDesc = 3002,
+        Event_DownRes_Close = 3003,
+        Event_DownRes_TimelineShow = 3004,
+    }
+
+    /// <summary>Render layer numbers.</summary>
+    public enum LayerEnum
+    {
+        LAYER_DEFAULT = 0,
+        LAYER_FX = 1,
+        LAYER_IGNORE = 2,
+        LAYER_WATER = 4,
+        LAYER_UI = 5,
+        LAYER_REN = 8,
+        LAYER_Element = 9,
+        LAYER_PLAYERAREA = 10,
+        LAYER_ENEMYAREA = 11,
+        LAYER_EFFECT = 12,
+        LAYER_BUILD = 14,
+        LAYER_GROUND = 21,
+        LAYER_SHADOW = 23,
+        LAYER_SCREEN1 = 26,
+        LAYER_SCREEN2 = 27,
+        LAYER_SCREEN3 = 28,
+        LAYER_SCREEN4 = 29,
+        LAYER_3DICON = 30,
+    }
+
+    /// <summary>Distribution channel ids; the base configuration's <c>ChannelId</c> holds one.</summary>
+    public enum ChannelIdEnum
+    {
+        Channel_Vantor_Win = 100,
+        Channel_Vantor_Android = 101,
+        Channel_Vantor_IOS = 102,
+        Channel_Vantor_UO_Android = 201,
+        Channel_Vantor_UO_IOS = 202,
+        Channel_Tamsel_Android = 301,
+        Channel_Tamsel_IOS = 302,
+        Channel_Ostra_Android = 401,
+        Channel_Ostra_IOS = 402,
+        Channel_pomex_Android = 501,
+        Channel_pomex_iOS = 502,
+        Channel_Morrat_Android = 503,
+        Channel_Gonghui_Android = 601,
+        Channel_Gonghui_IOS = 602,
+        Channel_Belcar_Android = 701,
+        Channel_Belcar_IOS = 702,
+    }
+
+    /// <summary>The settings manager's image quality levels.</summary>
+    public enum ImageQualityEnum
+    {
+        ImageQualityNull = -1,
+        ImageQuality0 = 0,
+        ImageQuality1 = 1,
+        ImageQuality4 = 4,
+        ImageQuality6 = 6,
+        ImageQuality8 = 8,
+        ImageQuality10 = 10,
+    }
+
+    /// <summary>Kind of a launcher or login HTTP request; the first value of event 2.</summary>
+    public enum HttpCallOnTypeEnum
+    {
+        HttpCallOn_Type_Null = 0,
+        HttpCallOn_Type_CheckIn = 1,
+        HttpCallOn_Type_LoginNotice = 2,
+        HttpCallOn_Type_LoginServerState = 3,
+        HttpCallOn_Type_Register = 4,
+        HttpCallOn_Type_Login = 5,
+        HttpCallOn_Type_Sdk_Login = 6,
+        HttpCallOn_Type_SelectServer = 7,
+        HttpCallOn_Type_AllServer = 8,
+        HttpCallOn_Type_LoginLineUp = 9,
+    }
+
+    /// <summary>Joystick switch state.</summary>
+    public enum UIJoystickStateEnum
+    {
+        Joystick_Default = -1,
+        Joystick_Close = 0,
+        Joystick_Open = 1,
+    }
+
+    /// <summary>Animator state names of units: the member name is the state name.</summary>
+    public enum AnimatorPlayerEnum
+    {
+        none = 0,
+        idle = 1,
+        both = 2,
+        win = 3,
+        dead = 4,
+        limit = 5,
+        hurt = 6,
+        hold = 7,
+        ready = 8,
+        call = 9,
+        run = 10,
+        walk = 11,
+        stand = 12,
+        born = 13,
+        skill01_ready = 14,
+        skill01_run = 15,
+        skill01_attack = 16,
+        skill01_back = 17,
+        skill01_close = 18,
+        skill02_ready = 19,
+        skill02_run = 20,
+        skill02_attack = 21,
+        skill02_back = 22,
+        skill02_close = 23,
+        skill03_ready = 24,
+        skill03_run = 25,
+        skill03_attack = 26,
+        skill03_back = 27,
+        skill03_close = 28,
+        skill04_ready = 29,
+        skill04_run = 30,
+        skill04_attack = 31,
+        skill04_back = 32,
+        skill04_close = 33,
+        skill05_ready = 34,
+        skill05_run = 35,
+        skill05_attack = 36,
+        skill05_back = 37,
+        skill05_close = 38,
+        skill06_ready = 39,
+        skill06_run = 40,
+        skill06_attack = 41,
+        skill06_back = 42,
+        skill06_close = 43,
+        skill07_ready = 44,
+        skill07_run = 45,
+        skill07_attack = 46,
+        skill07_back = 47,
+        skill07_close = 48,
+        skill08_ready = 49,
+        skill08_run = 50,
+        skill08_attack = 51,
+        skill08_back = 52,
+        skill08_close = 53,
+        comidle = 54,
+        homerun = 55,
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text;
+using Korvane.Client.Config;
+using Korvane.Engine;
+
+namespace Korvane.Client.Frame;
+
+/// <summary>
+/// The process-wide log sink: one buffer per named channel, kept only while logging is switched on
+/// (<see cref="GameConfig.IsShowLog"/>); a channel can be echoed to the engine log and saved to a
+/// file in persistent storage. The component itself is the in-game log console.
+/// </summary>
+/// <remarks>
+/// The sink belongs to the main thread. A line logged on another thread is posted to the engine's
+/// main-thread queue and reaches its buffer on the next frame, in the order it was logged.
+/// </remarks>
+public sealed partial class MyDebugger : Behaviour
+{
+    /// <summary>The channel of the engine's captured errors.</summary>
+    public const string ErrorChannel = "Error";
+
+    private static Dictionary<string, LogCache>? s_logCache = new(StringComparer.Ordinal);
+    private static GameEngine? s_engine;
+    private static int s_mainThreadId;
+
+    /// <summary>The console component, set when it starts.</summary>
+    public static MyDebugger? Instance { get; private set; }
+
+    /// <summary>Whether the console is drawn.</summary>
+    public static bool IsOpen { get; set; }
+
+    /// <summary>The channels in order of first use; none after the quit callback.</summary>
+    public static Dictionary<string, LogCache>? MDicLogCache => s_logCache;
+
+    /// <summary>Whether lines are kept now.</summary>
+    internal static bool IsKeeping => GameConfig.IsShowLog != 0;
+
+    /// <summary>Adds one line made of the texts of all values, joined without separator.</summary>
+    public static void AddLog(string szLogType, bool isLogerror, bool isBuglyTrace, params object?[]? args)
+    {
+        string text;
+        if (args is null || args.Length == 0)
+        {
+            text = "";
+        }
+        else if (args.Length == 1)
+        {
+            text = args[0]?.ToString() ?? "";
+        }
+        else
+        {
+            var sb = new StringBuilder();
+            foreach (object? value in args) sb.Append(value);
+            text = sb.ToString();
+        }
+        AddLog(szLogType, text, isLogerror, isBuglyTrace);
+    }
+
+    /// <summary>Adds one line; with isLogerror the engine error log also gets "channel###text".</summary>
+    public static void AddLog(string szLogType, string szLog, bool isLogerror, bool isBuglyTrace)
+    {
+        szLogType ??= "";
+        szLog ??= "";
+        if (IsKeeping) Route(szLogType, szLog);
+        if (isLogerror) CurrentEngine?.Log.Error(szLogType + "###" + szLog);
+    }
+
+    /// <summary>The channel's buffer, or none when the channel is not there or the map is gone.</summary>
+    public static LogCache? GetLogCache(string szLogType) =>
+        s_logCache is not null && s_logCache.TryGetValue(szLogType, out var cache) ? cache : null;
+
+    /// <summary>Empties the channel's buffer when it exists.</summary>
+    public static void ClearLogCache(string szLogType) => GetLogCache(szLogType)?.ClearLog();
+
+    /// <summary>
+    /// For every channel: when it is echoed, stores 1 under its name and writes each of its lines to
+    /// the engine log; otherwise stores 0.
+    /// </summary>
+    public static void OnLogStateChanged()
+    {
+        if (s_logCache is null) return;
+        var engine = CurrentEngine;
+        if (engine is null) return;
+        foreach (var (name, cache) in s_logCache)
+        {
+            if (cache.Console)
+            {
+                engine.Store.SetInt(name, 1);
+                foreach (string line in cache.Lines()) engine.Log.Info(line);
+            }
+            else
+            {
+                engine.Store.SetInt(name, 0);
+            }
+        }
+    }
+
+    /// <summary>Does nothing.</summary>
+    public static void ClearConsole() { }
+
+    /// <summary>Empties and drops the channel map: later lines are not kept.</summary>
+    public static void OnApplicationQuit()
+    {
+        if (s_logCache is null) return;
+        foreach (var cache in s_logCache.Values) cache.ClearLog();
+        s_logCache.Clear();
+        s_logCache = null;
+    }
+
+    /// <summary>Binds the sink to the engine whose frame loop runs on the calling thread.</summary>
+    public static void BindMainThread(GameEngine engine)
+    {
+        s_engine = engine;
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>A fresh sink: the state of a new process (channels, console state, thread binding).</summary>
+    internal static void ResetSink()
+    {
+        s_logCache = new Dictionary<string, LogCache>(StringComparer.Ordinal);
+        s_engine = null;
+        s_mainThreadId = 0;
+        Instance = null;
+        IsOpen = false;
+    }
+
+    private static GameEngine? CurrentEngine => s_engine ?? GameEngine.CurrentOrNull;
+
+    private static void Route(string channel, string text)
+    {
+        // A new engine on this thread of control means a new main thread; a worker started from the
+        // main thread sees the same engine (the current engine flows into tasks) on another thread.
+        if (GameEngine.CurrentOrNull is { } current && !ReferenceEquals(current, s_engine)) BindMainThread(current);
+        var stamp = DateTime.Now;
+        if (Environment.CurrentManagedThreadId == s_mainThreadId || s_engine is null)
+        {
+            DoAddLog(channel, text, stamp);
+            return;
+        }
+        s_engine.MainThread.Post(() => DoAddLog(channel, text, stamp));
+    }
+
+    private static void DoAddLog(string channel, string text, DateTime stamp)
+    {
+        if (!IsKeeping || s_logCache is null) return;
+        if (!s_logCache.TryGetValue(channel, out var cache))
+        {
+            cache = new LogCache();
+            cache.Setup(channel);
+            s_logCache.Add(channel, cache);
+        }
+        string line = cache.PushLog(text, stamp);
+
+        var engine = CurrentEngine;
+        cache.Console = engine is not null && engine.Store.GetInt(channel, 0) == 1;
+        if (cache.Console) engine!.Log.Info(line.TrimEnd('\n'));
+
+        if (GameConfig.IsPopOutLog && channel == ErrorChannel)
+        {
+            IsOpen = true;
+            if (Instance is not null && s_logCache.TryGetValue(ErrorChannel, out var error)) Instance._mPLogCache = error;
+        }
+    }
+}

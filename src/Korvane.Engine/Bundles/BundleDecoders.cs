@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using Korvane.Engine.Data;
+
+namespace Korvane.Engine.Bundles;
+
+/// <summary>
+/// Turns an asset's payload into the object a load answers, by the asset's kind. Text, raw bytes,
+/// templates, scenes and manifests are known from the start; other back ends teach further kinds
+/// (textures, sounds) with <see cref="Register"/>. A kind nobody registered loads as a <see cref="TextResource"/>
+/// over its bytes, so nothing in a bundle is unreachable.
+/// </summary>
+public static class BundleDecoders
+{
+    /// <summary>A decoder: the entry and its payload in, the loaded object out (null when the payload is not one).</summary>
+    public delegate object? Decoder(BundleEntry entry, byte[] payload);
+
+    private sealed record Registration(Decoder Decode, Action<object>? Release);
+
+    private static readonly ConcurrentDictionary<string, Registration> s_decoders = new(StringComparer.Ordinal);
+
+    static BundleDecoders()
+    {
+        Register("text", (_, b) => new TextResource(b));
+        Register("bytes", (_, b) => new TextResource(b));
+        Register("template", (_, b) => Template.Parse(Utf8(b)));
+        Register("scene", (_, b) => SceneData.Parse(Utf8(b)));
+        Register(BundleManifest.Kind, (_, b) => BundleManifest.Deserialize(b));
+        Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
+    }
+
+    /// <summary>
+    /// Registers (or replaces) the decoder of a kind. Decoders run on worker threads for asynchronous loads,
+    /// so they must not touch scene objects. <paramref name="release"/> frees an object when its bundle is
+    /// closed together with its loaded objects.
+    /// </summary>
+    public static void Register(string kind, Decoder decode, Action<object>? release = null) =>
+        s_decoders[kind] = new Registration(decode, release);
+
+    internal static object? Decode(BundleEntry entry, byte[] payload)
+    {
+        object? result = s_decoders.TryGetValue(entry.Kind, out var r) ? r.Decode(entry, payload) : new TextResource(payload);
+        if (result is Resource resource)
+        {
+            resource.Name = entry.ObjectName;
+            resource.Path = entry.Name;
+        }
+        return result;
+    }
+
+    internal static void Release(BundleEntry entry, object asset)
+    {
+        if (s_decoders.TryGetValue(entry.Kind, out var r) && r.Release is not null) r.Release(asset);
+        else if (asset is IDisposable d) d.Dispose();
+    }
+
+    private static string Utf8(byte[] b)
+    {
+        var span = b.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+}

@@ -1,0 +1,68 @@
+using static Korvane.Lua.Native.LuaApi;
+
+namespace Korvane.Lua;
+
+/// <summary>A Lua function held by native code.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>
+    /// Calls the function in protected mode. Answers its results (null when it returns nothing);
+    /// a script error comes back as a <see cref="LuaException"/> with the script's message and
+    /// traceback, the stack restored. Once the function is released or its state closed the call
+    /// is ignored and answers null.
+    /// </summary>
+    public object?[]? Invoke(params object?[]? args)
+    {
+        if (IsDisposed) return null;
+        LuaState s = State;
+        IntPtr l = s.L;
+        s.FlushPendingReleases();
+        int top = lua_gettop(l);
+        int n = args?.Length ?? 0;
+        if (n > 8 && lua_checkstack(l, n + 2) == 0) throw new LuaException("Lua stack overflow");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        for (int i = 0; i < n; i++) s.PushObject(l, args![i]);
+        int status = lua_pcall(l, n, LUA_MULTRET, top + 1);
+        return s.CollectResults(l, top, status);
+    }
+
+    /// <summary>Calls with no arguments and no results wanted.</summary>
+    public void Call()
+    {
+        if (IsDisposed) return;
+        LuaState s = State;
+        IntPtr l = s.L;
+        s.FlushPendingReleases();
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        int status = lua_pcall(l, 0, 0, top + 1);
+        s.CollectResults(l, top, status);
+    }
+
+    /// <summary>Calls with numbers and no results wanted, without allocating (the per-frame beats).</summary>
+    public void Call(double a, double b)
+    {
+        if (IsDisposed) return;
+        LuaState s = State;
+        IntPtr l = s.L;
+        s.FlushPendingReleases();
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        lua_pushnumber(l, a);
+        lua_pushnumber(l, b);
+        int status = lua_pcall(l, 2, 0, top + 1);
+        s.CollectResults(l, top, status);
+    }
+
+    /// <summary>Calls with arguments and answers the first result only (null when none).</summary>
+    public object? Invoke1(params object?[]? args)
+    {
+        object?[]? r = Invoke(args);
+        return r == null || r.Length == 0 ? null : r[0];
+    }
+}

@@ -1,0 +1,191 @@
+using Korvane.Lua.Native;
+
+namespace Korvane.Lua.Tests;
+
+public class LuaStateTests
+{
+    internal static LuaState NewState(List<string>? log = null)
+    {
+        var s = new LuaState(new LuaFileLoader());
+        if (log != null)
+        {
+            s.Log = log.Add;
+            s.LogError = log.Add;
+        }
+        return s;
+    }
+
+    [Fact]
+    public void Chunks_return_values_and_print_goes_to_the_log()
+    {
+        var log = new List<string>();
+        using var s = NewState(log);
+        object?[]? r = s.DoString("print('a', 1, nil, true) return 1 + 2, 'x'");
+        Assert.Equal(new object?[] { 3.0, "x" }, r);
+        Assert.Equal("a\t1\tnil\ttrue", Assert.Single(log));
+        Assert.Null(s.DoString("local x = 1"));
+        Assert.Equal(0, LuaApi.lua_gettop(s.L));
+    }
+
+    [Fact]
+    public void Bytecode_is_refused_everywhere_text_is_loaded()
+    {
+        using var s = NewState();
+        // string.dump makes a binary chunk; none of the loaders may take it.
+        object?[]? r = s.DoString("""
+            local b = string.dump(function() return 1 end)
+            local f1, e1 = loadstring(b)
+            local f2, e2 = load(b, "x", "b")
+            return f1 == nil, f2 == nil, e1
+            """);
+        Assert.NotNull(r);
+        Assert.Equal(true, r![0]);
+        Assert.Equal(true, r[1]);
+        Assert.Contains("wrong mode", (string)r[2]!);
+    }
+
+    [Fact]
+    public void Script_files_are_text_only_and_stay_inside_the_root()
+    {
+        string dir = Directory.CreateTempSubdirectory("lua").FullName;
+        string outside = Directory.CreateTempSubdirectory("lua-out").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Mod.lua"), "\uFEFFreturn { v = 7 }");
+            File.WriteAllText(Path.Combine(outside, "Evil.lua"), "return 1");
+            // A binary chunk written as a file.
+            using var s0 = NewState();
+            s0.DoString("BIN = string.dump(function() return 5 end)");
+            File.WriteAllBytes(Path.Combine(dir, "Bin.lua"), RawGlobal(s0, "BIN"));
+
+            var loader = new LuaFileLoader { Root = dir };
+            using var s = new LuaState(loader);
+            s.AddSearchPath(dir);
+            Assert.Equal(dir + "/?.lua", s.GetPackageString("path"));
+            Assert.Equal(7.0, s.DoString("return require('Mod').v")![0]);
+            var e = Assert.Throws<LuaException>(() => s.DoFile("Bin.lua"));
+            Assert.Contains("wrong mode", e.Message);
+            string rel = Path.GetRelativePath(dir, Path.Combine(outside, "Evil"));
+            Assert.Throws<LuaException>(() => s.DoFile(rel + ".lua"));
+            Assert.Equal(false, s.DoString($"return pcall(require, '{rel}')")![0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Directory.Delete(outside, true);
+        }
+    }
+
+    private static unsafe byte[] RawGlobal(LuaState s, string name)
+    {
+        IntPtr l = s.L;
+        LuaState.PushString(l, name);
+        LuaApi.lua_rawget(l, LuaApi.LUA_GLOBALSINDEX);
+        byte[] b = LuaState.ToBytesAt(l, -1)!;
+        LuaApi.lua_pop(l, 1);
+        return b;
+    }
+
+    [Fact]
+    public void Cpath_is_the_system_module_folder_only()
+    {
+        using var s = NewState();
+        string? cpath = s.GetPackageString("cpath");
+        Assert.NotNull(cpath);
+        Assert.DoesNotContain("./", cpath);
+        Assert.EndsWith("lua/5.1/?.so", cpath);
+        Assert.Equal("", s.GetPackageString("path"));
+    }
+
+    [Fact]
+    public void Modules_open_in_order_and_work()
+    {
+        using var s = NewState();
+        IReadOnlyList<string> opened = LuaModules.OpenAll(s);
+        Assert.Equal(new[] { "pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe" }, opened);
+        object?[] r = s.DoString("""
+            local cjson = require "cjson"
+            local safe = require "cjson.safe"
+            local lpeg = require "lpeg"
+            local socket = require "socket.core"
+            local t = cjson.decode('{"a":[1,2,3]}')
+            local bad = safe.decode('{oops')
+            local m = lpeg.match(lpeg.C(lpeg.R("az")^1), "hello1")
+            return t.a[3], bad == nil, m, bit.band(6, 3), type(socket.gettime), type(require("pb").encode)
+            """)!;
+        Assert.Equal(new object?[] { 3.0, true, "hello", 2.0, "function", "function" }, r);
+    }
+
+    [Fact]
+    public void Functions_by_dotted_name_are_cached_and_missing_ones_logged()
+    {
+        var log = new List<string>();
+        using var s = NewState(log);
+        s.DoString("A = { B = { f = function(x, y) return x + y, x * y end } } function g() end");
+        LuaFunction? f = s.GetFunction("A.B.f");
+        Assert.NotNull(f);
+        Assert.Same(f, s.GetFunction("A.B.f"));
+        Assert.Same(f, s.GetFunction("A.B", "f"));
+        Assert.Equal(new object?[] { 5.0, 6.0 }, f!.Invoke(2, 3));
+        Assert.Null(s.GetFunction("g")!.Invoke());
+        Assert.Null(s.GetFunction("A.B.nope"));
+        Assert.Null(s.GetFunction("Nope.f"));
+        Assert.Equal(new[] { "Lua function A.B.nope not exists", "Lua function Nope.f not exists" }, log);
+    }
+
+    [Fact]
+    public void Script_errors_become_exceptions_with_message_and_trace_and_the_stack_is_balanced()
+    {
+        using var s = NewState();
+        s.DoString("""
+            function inner() error("boom") end
+            function outer() inner() end
+            """, "@Test.lua");
+        var e = Assert.Throws<LuaException>(() => s.GetFunction("outer")!.Invoke());
+        Assert.Contains("Test.lua:1: boom", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Contains("Test.lua:2", e.Message);
+        Assert.Equal(0, LuaApi.lua_gettop(s.L));
+        Assert.Throws<LuaException>(() => s.DoString("this is not lua"));
+        Assert.Equal(0, LuaApi.lua_gettop(s.L));
+    }
+
+    [Fact]
+    public void After_dispose_calls_fail_cleanly_and_held_functions_are_ignored()
+    {
+        var s = NewState();
+        s.DoString("function f() return 1 end");
+        LuaFunction f = s.GetFunction("f")!;
+        s.Dispose();
+        Assert.True(s.IsDisposed);
+        Assert.True(f.IsDisposed);
+        Assert.Null(f.Invoke());
+        Assert.Throws<ObjectDisposedException>(() => s.DoString("return 1"));
+        Assert.Throws<ObjectDisposedException>(() => s.GetFunction("f"));
+        s.Dispose();
+    }
+
+    [Fact]
+    public void References_are_released_explicitly_and_by_finalisers()
+    {
+        using var s = NewState();
+        s.DoString("function f() return 1 end");
+        var fn = (LuaFunction)s.GetGlobal("f")!;
+        int r = fn.Reference;
+        Assert.True(r > 0);
+        fn.Dispose();
+        Assert.True(fn.IsDisposed);
+        Assert.Null(fn.Invoke());
+        // A reference left to the collector is released at the next entry.
+        MakeGarbage(s);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        s.FlushPendingReleases();
+        Assert.Equal(1.0, s.DoString("return 1")![0]);
+    }
+
+    private static void MakeGarbage(LuaState s)
+    {
+        for (int i = 0; i < 10; i++) _ = s.GetGlobal("f");
+    }
+}

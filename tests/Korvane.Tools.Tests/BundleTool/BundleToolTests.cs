@@ -1,0 +1,246 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Korvane.BundleTool;
+using Korvane.Client.Assets;
+using Korvane.Client.Launcher;
+using Korvane.Engine.Bundles;
+using Microsoft.Win32.SafeHandles;
+
+namespace Korvane.Tools.Tests.BundleTool;
+
+public sealed class BundleToolTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("korvane-bundletool-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    private string Content => Path.Combine(_root, "content");
+
+    private void Put(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+
+    private void Put(string rel, byte[] bytes)
+    {
+        string path = Path.Combine(Content, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private void SmallGame()
+    {
+        Put("bundle.rule", """
+            assets/res/ui/([a-z]+)/.* => ui/{0}
+            assets/res/tex/.* => tex/all : immortal
+            assets/res/sound/.* => sound/all
+            assets/art/scenes/([a-z]+)\.scene => scenes/{0}
+            assets/packed/.* => data/packed : binary|unzip
+            """);
+        Put("Assets/Res/UI/Login/LoginPanel.prefab", """{ "name": "LoginPanel", "components": [ { "type": "UITexture", "fields": { "texturePath": "Tex/bg" } } ] }""");
+        Put("Assets/Res/UI/Login/Title.txt", "title");
+        Put("Assets/Res/UI/Shop/ShopPanel.prefab", """{ "name": "ShopPanel", "children": [ { "name": "Open", "components": [ { "type": "X", "fields": { "clip": "Assets/Res/Sound/open.wav", "panel": "UI/Login/LoginPanel" } } ] } ] }""");
+        Put("Assets/Res/Tex/bg.png", new byte[] { 0x89, 0x50, 0x4e, 0x47, 1, 2, 3 });
+        Put("Assets/Res/Sound/open.wav", new byte[] { 0x52, 0x49, 0x46, 0x46, 9 });
+        Put("Assets/Art/Scenes/login.scene", """{ "sceneName": "login", "objects": [ { "name": "login" } ] }""");
+        Put("Lua/Main.lua", "Main = {}\nfunction Main.New() end\n");
+        Put("Lua/UI/LoginCtrl.lua", "LoginCtrl = {}\n");
+        Put("Packed/notes.txt", "packed note");
+        Put("README.md", "not an asset");
+    }
+
+    private int Run(out string output, out string errors, params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Korvane.BundleTool.Program.Run(args, o, e);
+        output = o.ToString();
+        errors = e.ToString();
+        return code;
+    }
+
+    private int Build(string outDir, out string errors, string version = "1.2.3") =>
+        Run(out _, out errors, "build", "--content", Content, "--out", outDir, "--version", version);
+
+    private static BundleManifest ReadManifest(string file)
+    {
+        BundleArchive bundle = BundleArchive.LoadFromFile(file)!;
+        try
+        {
+            return bundle.LoadAsset<BundleManifest>(BundleManifest.ObjectName)!;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void BuildsThePackageAndServerTrees()
+    {
+        SmallGame();
+        string outDir = Path.Combine(_root, "out");
+        Assert.Equal(0, Build(outDir, out string errors));
+        Assert.Equal("", errors);
+
+        string package = Path.Combine(outDir, "package", "AssetBundles", "Android");
+        string serverData = Path.Combine(outDir, "server", "Android_Data");
+        Assert.Equal("1.2.3", File.ReadAllText(Path.Combine(package, "version.txt")));
+        Assert.Equal("1.2.3", File.ReadAllText(Path.Combine(serverData, "version.txt")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(package, "Android")), File.ReadAllBytes(Path.Combine(serverData, "v1.2.3_manifest")));
+
+        BundleManifest manifest = ReadManifest(Path.Combine(package, "Android"));
+        Assert.Equal(new[] { "bundle.rule", "data/packed.asset", "lua.asset", "scenes/login.asset", "sound/all.asset", "tex/all.asset", "ui/login.asset", "ui/shop.asset" },
+            manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "tex/all.asset" }, manifest.GetAllDependencies("ui/login.asset"));
+        Assert.Equal(new[] { "sound/all.asset", "tex/all.asset", "ui/login.asset" }, manifest.GetAllDependencies("ui/shop.asset"));
+        Assert.Equal(new[] { "sound/all.asset", "ui/login.asset" }, manifest.GetDirectDependencies("ui/shop.asset"));
+
+        using var verify = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(serverData, "v1.2.3_verify.json")));
+        var units = verify.RootElement.GetProperty("datas").EnumerateArray().ToList();
+        Assert.Equal(manifest.GetAllAssetBundles().Length, units.Count);
+        foreach (JsonElement unit in units)
+        {
+            string name = unit.GetProperty("name").GetString()!;
+            string packName = unit.GetProperty("packName").GetString()!;
+            byte[] file = File.ReadAllBytes(Path.Combine(outDir, "server", "Android", name));
+            Assert.Equal(file, File.ReadAllBytes(Path.Combine(package, name)));
+            Assert.Equal(file.LongLength, unit.GetProperty("size").GetInt64());
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(file)), unit.GetProperty("md5Hash").GetString());
+
+            // the file name carries the manifest's hash, which is the digest of everything after the pad
+            int pad = (int)HDResolver.BundleOffset(packName);
+            string hash = manifest.GetAssetBundleHash(packName).ToString();
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(file.AsSpan(pad))), hash);
+            Assert.Equal(AssetBundlePathResolver.GetBundleUniqueHashName(packName, hash), name);
+            using SafeFileHandle handle = File.OpenHandle(Path.Combine(package, name));
+            Assert.NotNull(BundleToc.Read(handle, pad, out _));
+        }
+    }
+
+    [Fact]
+    public void PackedAndScriptBundlesListTheirFiles()
+    {
+        SmallGame();
+        string outDir = Path.Combine(_root, "out");
+        Assert.Equal(0, Build(outDir, out _));
+        string package = Path.Combine(outDir, "package", "AssetBundles", "Android");
+        BundleManifest manifest = ReadManifest(Path.Combine(package, "Android"));
+
+        BundleArchive Open(string bundle) => BundleArchive.LoadFromFile(
+            Path.Combine(package, AssetBundlePathResolver.GetBundleUniqueHashName(bundle, manifest.GetAssetBundleHash(bundle).ToString())),
+            HDResolver.BundleOffset(bundle))!;
+
+        BundleArchive lua = Open("lua.asset");
+        var list = lua.LoadAsset<Korvane.Engine.TextResource>("lua_binaryData.txt")!;
+        Assert.Equal(new[] { "GameLua/Main.lua", "GameLua/UI/LoginCtrl.lua" }, AssetBundleBuildConfig.SplitLines(list.Text));
+        Assert.Equal("LoginCtrl = {}\n", lua.LoadAsset<Korvane.Engine.TextResource>("assets/gamelua/ui/loginctrl.lua.bytes")!.Text);
+        lua.Unload(true);
+
+        BundleArchive packed = Open("data/packed.asset");
+        Assert.Equal("Packed/notes.txt\n", packed.LoadAsset<Korvane.Engine.TextResource>("packed_binaryData.txt")!.Text);
+        Assert.Equal("packed note", packed.LoadAsset<Korvane.Engine.TextResource>("assets/packed/notes.txt.bytes")!.Text);
+        packed.Unload(true);
+
+        BundleArchive scenes = Open("scenes/login.asset");
+        Assert.True(scenes.isStreamedSceneAssetBundle);
+        scenes.Unload(true);
+
+        BundleArchive rules = Open("bundle.rule");
+        var text = Assert.IsType<Korvane.Engine.TextResource>(Assert.Single(rules.LoadAllAssets()));
+        Assert.Contains("ui/{0}", text.Text);
+        rules.Unload(true);
+    }
+
+    [Fact]
+    public void RebuildsAreByteIdentical()
+    {
+        SmallGame();
+        string a = Path.Combine(_root, "a"), b = Path.Combine(_root, "b");
+        Assert.Equal(0, Build(a, out _));
+        Assert.Equal(0, Build(b, out _));
+        Assert.Equal(0, Build(a, out _)); // building over an older output leaves nothing stale behind
+        var filesA = Directory.GetFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).Order().ToArray();
+        var filesB = Directory.GetFiles(b, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(b, f)).Order().ToArray();
+        Assert.Equal(filesA, filesB);
+        foreach (string f in filesA) Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(b, f)));
+    }
+
+    [Theory]
+    [InlineData("Assets/Res/Other/x.txt", "x", "Assets/Res/Other/x.txt")]                   // no rule maps it
+    [InlineData("Assets/Res/UI/Login/Title.png", "png", "share the name \"title\"")]         // two assets, one short name
+    [InlineData("Loose/file.txt", "x", "Loose/file.txt")]                                    // a loose file outside a packed bundle
+    public void StopsNamingTheAsset(string rel, string body, string expected)
+    {
+        SmallGame();
+        if (rel == "Loose/file.txt") Put("bundle.rule", File.ReadAllText(Path.Combine(Content, "bundle.rule")) + "\nloose/.*=>loose/data\n");
+        Put(rel, body);
+        Assert.Equal(1, Build(Path.Combine(_root, "out"), out string errors));
+        Assert.Contains(expected, errors);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out", "package")));
+    }
+
+    [Fact]
+    public void StopsOnADependencyCycle()
+    {
+        SmallGame();
+        Put("Assets/Res/Tex/back.prefab", """{ "name": "back", "components": [ { "type": "X", "fields": { "p": "UI/Shop/ShopPanel" } } ] }""");
+        Assert.Equal(1, Build(Path.Combine(_root, "out"), out string errors));
+        Assert.Contains("Dependency cycle", errors);
+        Assert.Contains("Assets/Res/Tex/back.prefab", errors);
+    }
+
+    [Fact]
+    public void StopsOnBrokenRules()
+    {
+        SmallGame();
+        Put("bundle.rule", "assets/.*=>all\n}\n");
+        Assert.Equal(1, Build(Path.Combine(_root, "out"), out string errors));
+        Assert.Contains("bundle.rule", errors);
+    }
+
+    [Fact]
+    public void InspectPrintsPadHeaderAndAssets()
+    {
+        SmallGame();
+        string outDir = Path.Combine(_root, "out");
+        Assert.Equal(0, Build(outDir, out _));
+        string package = Path.Combine(outDir, "package", "AssetBundles", "Android");
+        BundleManifest manifest = ReadManifest(Path.Combine(package, "Android"));
+        string file = Path.Combine(package, AssetBundlePathResolver.GetBundleUniqueHashName("ui/login.asset", manifest.GetAssetBundleHash("ui/login.asset").ToString()));
+
+        Assert.Equal(0, Run(out string text, out _, "inspect", file, "--name", "ui/login.asset"));
+        Assert.Contains("pad       97", text);
+        Assert.Contains("assets    2", text);
+        Assert.Contains("assets/res/ui/login/loginpanel.prefab  object=LoginPanel  kind=template", text);
+
+        Assert.Equal(0, Run(out string manifestText, out _, "inspect", Path.Combine(package, "Android"), "--name", "Android"));
+        Assert.Contains("pad       0 (manifest bundle)", manifestText);
+        Assert.Contains("ui/shop.asset", manifestText);
+
+        // the wrong logical name gives the wrong pad: not a bundle
+        Assert.Equal(1, Run(out string wrong, out _, "inspect", file, "--name", "lua.asset"));
+        Assert.Contains("not a bundle", wrong);
+    }
+
+    [Fact]
+    public void UsageErrorsExitWithTwo()
+    {
+        Assert.Equal(2, Run(out _, out _));
+        Assert.Equal(2, Run(out _, out _, "build", "--content"));
+        Assert.Equal(2, Run(out _, out _, "frobnicate"));
+    }
+
+    [Fact]
+    public void BuildsTheDemoContent()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Korvane.sln"))) repo = Path.GetDirectoryName(repo)!;
+        string outDir = Path.Combine(_root, "demo");
+        Assert.Equal(0, Run(out _, out string errors, "build", "--content", Path.Combine(repo, "content", "game"), "--out", outDir));
+        Assert.Equal("", errors);
+        string package = Path.Combine(outDir, "package", "AssetBundles", "Android");
+        BundleManifest manifest = ReadManifest(Path.Combine(package, "Android"));
+        Assert.Contains("prefabs/common.asset", manifest.GetAllAssetBundles());
+        Assert.Contains("sound/ui.asset", manifest.GetAllAssetBundles());
+        Assert.NotEmpty(manifest.GetAllDependencies("ui/demo.asset"));
+    }
+}

@@ -1,0 +1,265 @@
+using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Korvane.DevServer.Faults;
+using Korvane.DevServer.Login;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Korvane.DevServer.Http;
+
+/// <summary>The HTTP side of the dev server: the fault middleware, the served tree, check-in and the login road.</summary>
+internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stopping)
+{
+    private const string Json = "application/json; charset=utf-8";
+    private const string PlainText = "text/plain; charset=utf-8";
+    private const string Html = "text/html; charset=utf-8";
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(10);
+    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public void Map(WebApplication app)
+    {
+        app.Use(FaultMiddleware);
+
+        app.MapMethods(DevServerPaths.Resources + "/{**path}", [HttpMethods.Get, HttpMethods.Head], ServeFile);
+
+        app.MapPost(DevServerPaths.CheckIn, CheckIn);
+        MapLogin(app, DevServerPaths.Notice, "loginNoticeData", host.Login.Notice);
+        MapLogin(app, DevServerPaths.Queue, "checkData", host.Login.Queue);
+        MapLogin(app, DevServerPaths.ServerState, "request", host.Login.ServerState);
+        MapLogin(app, DevServerPaths.Register, "registerData", host.Login.Register);
+        MapLogin(app, DevServerPaths.Login, "loginData", host.Login.Login);
+        MapLogin(app, DevServerPaths.ChannelLogin, "loginData", host.Login.ChannelLogin);
+        MapLogin(app, DevServerPaths.ServerPoll, "pollingData", host.Login.ServerPoll);
+        app.MapPost(DevServerPaths.SdkLog, ctx => AnswerJson(ctx, new JsonObject { ["code"] = 0, ["msg"] = "ok" }));
+
+        app.MapGet(DevServerPaths.Agreement, ctx => AnswerWriter.TextAsync(ctx, 200, PlainText, host.Settings.AgreementText, stopping));
+        app.MapGet(DevServerPaths.Notice, ctx => AnswerWriter.TextAsync(ctx, 200, Html, Page(host.Settings.NoticeTitle, host.Settings.NoticeText), stopping));
+        app.MapGet(DevServerPaths.ApkPage, ctx => AnswerWriter.TextAsync(ctx, 200, Html,
+            Page("Korvane", $"A new application version is required: {host.Settings.ApkVersion}"), stopping));
+
+        app.Map(DevServerPaths.Fail500 + "/{**rest}", ctx => AnswerWriter.TextAsync(ctx, 500, PlainText, "injected failure\n", stopping));
+        app.Map(DevServerPaths.Fail500, ctx => AnswerWriter.TextAsync(ctx, 500, PlainText, "injected failure\n", stopping));
+        app.Map(DevServerPaths.Hang + "/{**rest}", Hang);
+        app.Map(DevServerPaths.Hang, Hang);
+
+        app.MapPut(DevServerPaths.ControlFaults, PutFaults);
+        app.MapDelete(DevServerPaths.ControlFaults, ctx =>
+        {
+            host.Faults.Clear();
+            return AnswerJson(ctx, new JsonObject { ["rules"] = 0 });
+        });
+        app.MapPost(DevServerPaths.ControlPush, Push);
+    }
+
+    private async Task FaultMiddleware(HttpContext ctx, RequestDelegate next)
+    {
+        string method = ctx.Request.Method;
+        string path = ctx.Request.Path.Value ?? "/";
+        string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
+        long sequence = host.Requests.Begin();
+        FaultRule? rule = null;
+        try
+        {
+            bool control = path.StartsWith("/_dev/", StringComparison.Ordinal) || path.StartsWith("/_fault/", StringComparison.Ordinal);
+            rule = control ? null : host.Faults.MatchHttp(method, path);
+            if (rule?.Action == FaultAction.Status)
+            {
+                ctx.Response.StatusCode = rule.StatusCode!.Value;
+                ctx.Response.ContentType = PlainText;
+                byte[] body = System.Text.Encoding.UTF8.GetBytes(rule.Body ?? "");
+                ctx.Response.ContentLength = body.Length;
+                if (!HttpMethods.IsHead(method))
+                    await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+                return;
+            }
+            if (rule?.Action == FaultAction.Stall && (rule.Bytes ?? 0) == 0)
+            {
+                if (!await AnswerWriter.StallAsync(ctx, rule, stopping))
+                    return;
+                AnswerWriter.SetFault(ctx, null);
+            }
+            else
+            {
+                AnswerWriter.SetFault(ctx, rule);
+            }
+            await next(ctx);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException && ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away or the connection was dropped on purpose.
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"dev server: {method} {path} failed: {e.GetType().Name}: {e.Message}");
+            if (!ctx.Response.HasStarted)
+                ctx.Response.StatusCode = 500;
+            else
+                AnswerWriter.Drop(ctx);
+        }
+        finally
+        {
+            bool aborted = AnswerWriter.WasDropped(ctx);
+            int status = ctx.Response.StatusCode;
+            host.Log?.WriteLine($"http {method} {path}{(range is null ? "" : " [" + range + "]")} -> {status}"
+                + (rule is null ? "" : $" fault={rule.Action}") + (aborted ? " (dropped)" : ""));
+            host.Requests.End(new RequestRecord(sequence, method, path, range, status, rule?.Action.ToString(), aborted));
+        }
+    }
+
+    private async Task ServeFile(HttpContext ctx)
+    {
+        string rel = ctx.Request.RouteValues["path"] as string ?? "";
+        var rule = AnswerWriter.GetFault(ctx);
+        string? file = host.Tree.Resolve(rule?.Action == FaultAction.Swap ? rule.With! : rel);
+        if (file is null || (rule?.Action == FaultAction.Swap && host.Tree.Resolve(rel) is null))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        long length = new FileInfo(file).Length;
+        var response = ctx.Response;
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = ContentTypeOf(file);
+        string? rangeHeader = rule?.Action == FaultAction.IgnoreRange ? null : ctx.Request.Headers.Range.ToString();
+        var outcome = ByteRange.Parse(rangeHeader, length, out var range);
+        if (outcome == ByteRange.Outcome.Unsatisfiable)
+        {
+            response.StatusCode = 416;
+            response.Headers.ContentRange = $"bytes */{length}";
+            response.ContentLength = 0;
+            return;
+        }
+        if (outcome == ByteRange.Outcome.Partial)
+        {
+            response.StatusCode = 206;
+            response.Headers.ContentRange = $"bytes {range.Start}-{range.End}/{length}";
+            await AnswerWriter.FileAsync(ctx, file, range.Start, range.Length, stopping);
+            return;
+        }
+        response.StatusCode = 200;
+        await AnswerWriter.FileAsync(ctx, file, 0, length, stopping);
+    }
+
+    private async Task CheckIn(HttpContext ctx)
+    {
+        string? device = await FormFieldAsync(ctx, "request");
+        if (device is null)
+            return;
+        if (!IsJsonObject(device))
+        {
+            await AnswerWriter.TextAsync(ctx, 400, PlainText, "form field \"request\" is not a JSON object\n", stopping);
+            return;
+        }
+        host.LastDeviceRecord = device;
+        var fail = host.Faults.MatchCheckIn(ctx.Request.Method, ctx.Request.Path.Value ?? "/");
+        var answer = CheckInAnswer.Build(host.Settings, host.ResourceVersionName(), host.BaseUrl, host.RefusingBaseUrl, fail);
+        await AnswerJson(ctx, answer);
+    }
+
+    private void MapLogin(WebApplication app, string path, string field, Func<string, JsonObject> answer) =>
+        app.MapPost(path, async ctx =>
+        {
+            string? json = await FormFieldAsync(ctx, field);
+            if (json is not null)
+                await AnswerJson(ctx, answer(json));
+        });
+
+    /// <summary>The one form field of a request; null after answering 400 when it is missing.</summary>
+    private async Task<string?> FormFieldAsync(HttpContext ctx, string field)
+    {
+        if (ctx.Request.HasFormContentType)
+        {
+            try
+            {
+                var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+                if (form.TryGetValue(field, out var values) && values.Count > 0 && values[0] is { } value)
+                    return value;
+            }
+            catch (InvalidDataException)
+            {
+                // A form body that cannot be read is answered like a missing field.
+            }
+        }
+        await AnswerWriter.TextAsync(ctx, 400, PlainText, $"expected a form with the field \"{field}\"\n", stopping);
+        return null;
+    }
+
+    private Task AnswerJson(HttpContext ctx, JsonObject answer) =>
+        AnswerWriter.TextAsync(ctx, 200, Json, answer.ToJsonString(JsonOptions), stopping);
+
+    private async Task Hang(HttpContext ctx)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        try
+        {
+            await Task.Delay(HangLimit, linked.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        AnswerWriter.Drop(ctx);
+    }
+
+    private async Task PutFaults(HttpContext ctx)
+    {
+        using var reader = new StreamReader(ctx.Request.Body);
+        string text = await reader.ReadToEndAsync(ctx.RequestAborted);
+        try
+        {
+            host.Faults.Set(FaultFile.Parse(text));
+        }
+        catch (FaultFileException e)
+        {
+            ctx.Response.StatusCode = 400;
+            await ctx.Response.WriteAsync(new JsonObject { ["error"] = e.Message }.ToJsonString(JsonOptions), ctx.RequestAborted);
+            return;
+        }
+        await AnswerJson(ctx, new JsonObject { ["rules"] = host.Faults.Rules.Count });
+    }
+
+    private async Task Push(HttpContext ctx)
+    {
+        var server = ctx.Request.Query["server"].ToString() switch
+        {
+            "game" => host.Game,
+            "battle" => host.Battle,
+            _ => null,
+        };
+        if (server is null)
+        {
+            await AnswerWriter.TextAsync(ctx, 400, PlainText, "?server=game or ?server=battle\n", stopping);
+            return;
+        }
+        using var body = new MemoryStream();
+        await ctx.Request.Body.CopyToAsync(body, ctx.RequestAborted);
+        int sent = await server.PushAsync(body.ToArray());
+        await AnswerJson(ctx, new JsonObject { ["connections"] = sent });
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string ContentTypeOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".json" => "application/json",
+        ".txt" => PlainText,
+        _ => "application/octet-stream",
+    };
+
+    private static string Page(string title, string text) =>
+        $"<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>{WebUtility.HtmlEncode(title)}</title></head>"
+        + $"<body><h1>{WebUtility.HtmlEncode(title)}</h1><p>{WebUtility.HtmlEncode(text).Replace("\n", "<br>")}</p></body></html>\n";
+}
