@@ -18,6 +18,9 @@ public static class WebRequests
     /// <summary>Time-out of every login-road request.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The time-out in force (tests shorten it).</summary>
+    internal static TimeSpan RequestTimeout { get; set; } = DefaultTimeout;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
@@ -43,7 +46,7 @@ public static class WebRequests
         if (!IsWebUrl(url))
             return new WebAnswer(false, 0, string.Empty, [], $"refused address \"{url}\": only http and https are allowed");
 
-        using var cts = new CancellationTokenSource(timeout ?? DefaultTimeout);
+        using var cts = new CancellationTokenSource(timeout ?? RequestTimeout);
         try
         {
             using var request = make();
