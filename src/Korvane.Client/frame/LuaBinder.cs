@@ -71,7 +71,7 @@ public static class LuaBinder
         .Add<SoundManager>()
         .Add<ObjectPoolManager>()
         .AddOnly<MySceneManager>(null, "SceneChange", "UiLoadingOpenSuccessCallBack", "LoadAdditiveScene", "NotifyMapPreLoadFinish",
-            "SceneName", "BMapPreLoadFinish", "IsLoading")
+            "SceneName", "BMapPreLoadFinish", "IsLoading", "Instance")
         // configuration, files, digests, ciphers, preferences, device
         .AddOnly<TextsHintXml>(null, "Init", "GetTextHintDesc", "New", "Instance", "RefreshInstance")
         .Add(typeof(FileHelper))
