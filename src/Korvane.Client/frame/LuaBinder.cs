@@ -53,6 +53,7 @@ public static class LuaBinder
         .Add<TimerManager>()
         .Add<LoginManager>()
         .Add<NetworkManager>()
+        .Add<ByteBuffer>()
         .Add<SdkManager>()
         .Add<SoundManager>()
         .Add<ObjectPoolManager>()
