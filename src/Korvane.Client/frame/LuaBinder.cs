@@ -55,6 +55,8 @@ public static class LuaBinder
         .Add<NetworkManager>()
         .Add<ByteBuffer>()
         .Add<SdkManager>()
+        .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
+        .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()
         .Add<ObjectPoolManager>()
         .Add<MySceneManager>()

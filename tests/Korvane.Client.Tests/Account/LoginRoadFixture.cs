@@ -96,11 +96,15 @@ internal sealed class LoginRoadFixture : IDisposable
         while (!condition())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(15))
-                throw new TimeoutException("waited 15 s for " + what);
+                throw new TimeoutException("waited 15 s for " + what + "\n" + Diagnostics());
             Fx.Frame();
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The kept log lines and the engine's errors, for failure messages.</summary>
+    public string Diagnostics() =>
+        string.Join("\n", (MyDebugger.MDicLogCache?.Values.Select(c => c.MSzLogType + ":\n" + c.GetAllLog()) ?? []).Concat(Fx.Errors.Select(e => "error: " + e)));
 
     /// <summary>Runs frames for a while, to show that nothing more happens.</summary>
     public void RunFor(TimeSpan time)
@@ -131,6 +135,27 @@ internal sealed class LoginRoadFixture : IDisposable
         var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         var joined = host.Lua!.DoString("return table.concat(calls, ';')")?[0] as string ?? "";
         return joined.Length == 0 ? [] : joined.Split(';').ToList();
+    }
+
+    /// <summary>
+    /// What the launcher's check-in at start-up leaves in the configuration: the URL lists of the dev
+    /// server's check-in answer (with its fault rules applied).
+    /// </summary>
+    public void FillListsFromCheckIn()
+    {
+        using var http = new HttpClient();
+        var body = new FormUrlEncodedContent([new KeyValuePair<string, string>("request", "{}")]);
+        var text = Task.Run(async () => await (await http.PostAsync(Server.CheckInUrl, body)).Content.ReadAsStringAsync()).GetAwaiter().GetResult();
+        var answer = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        List<string> List(string key) => answer[key]!.AsArray().Select(v => v!.GetValue<string>()).ToList();
+        GameConfig.UserAgreementUrlList = List("userAgreementURLs");
+        GameConfig.SysNoticeUrlList = List("sysNoticeURLs");
+        GameConfig.ResServerUrlList = List("clientResServerURLs");
+        GameConfig.RegisterUrlList = List("registerURLs");
+        GameConfig.LoginUrlList = List("loginURLs");
+        GameConfig.LoginVantorUrlList = List("loginVantorURLs");
+        GameConfig.ServerStatusUrLs = List("serverStatusURLs");
+        GameConfig.ServerLineUpUrLs = List("checkLoginQueueURLs");
     }
 
     /// <summary>The text of every line kept on the "DebugPro" channel.</summary>

@@ -70,7 +70,8 @@ public sealed class VantorChannelTests
         host.Settle();
         Assert.Contains("SdkPay，order_sign = SIGN***", host.LogLines(VantorGameSdk.LogChannel));
         Assert.DoesNotContain(host.LogLines(VantorGameSdk.LogChannel), l => l.Contains("SIGNATURE-0123456789"));
-        Assert.Contains("com.tamsel.druv.tamsel.MainActivity.pay(1010001, \"player\", \"Hero\", \"2682\", 600, 60, \"CP-1\", \"gems\", \"body\", \"ext\", \"http://127.0.0.1/notify\", \"SIGNATURE-0123456789\")", host.Lines("call"));
+        Assert.Contains("com.tamsel.druv.tamsel.MainActivity.pay(1010001, \"player\", \"Hero\", \"2682\", 600, 60, \"CP-1\", \"gems\", \"body\", \"ext\", \"http://127.0.0.1/notify\", \"SIGN***\")", host.Lines("call"));
+        Assert.DoesNotContain(host.Transcript, l => l.Contains("SIGNATURE-0123456789") || l.Contains("7c3b9a18f2e64d05b6a1c8e4f0392d7b"));
         Assert.Equal("VantorSDKManager.OnPayCallback(200, \"CP-1\", \"\", \"payment refused\")", host.Lines("script").Last());
     }
 

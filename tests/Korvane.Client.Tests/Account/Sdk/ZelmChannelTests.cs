@@ -70,4 +70,16 @@ public sealed class ZelmChannelTests
         Assert.False(host.Sdk.IsSdkInit);
         Assert.Equal("ZelmSDKManager.OnIsSdkInitCallback()", host.Lines("script").Last());
     }
+
+    [Fact]
+    public void Scripts_reach_the_configuration_and_user_records()
+    {
+        using var host = new SdkHost(301, scripts: true);
+        var answer = host.Lua!.DoString(
+            "local c = SdkManager.Instance:SDK_GetConfig() " +
+            "local u = SdkManager.Instance:SDK_GetUserInfo() " +
+            "local mine = ConfigInfo.New('{\"appid\":\"a1\"}') " +
+            "return c.channelId, u.openId, mine.appId")!;
+        Assert.Equal(["0", ZelmSDK.TestOpenId, "a1"], answer.Select(v => v as string));
+    }
 }
