@@ -26,10 +26,26 @@ internal sealed class HotUpdateFixture : IDisposable
     static HotUpdateFixture() => ComponentTypes.RegisterAssembly(typeof(BundleNoticeUI).Assembly);
 
     public HotUpdateFixture(string? servedTree = null, params FaultRule[] faults)
+        : this(servedTree, null, faults)
+    {
+    }
+
+    /// <summary>Serves a copy of the update server's tree that <paramref name="craft"/> changes; its rules join the faults.</summary>
+    public HotUpdateFixture(Func<CraftedServer, FaultRule[]> craft, params FaultRule[] faults)
+        : this(null, craft, faults)
+    {
+    }
+
+    private HotUpdateFixture(string? servedTree, Func<CraftedServer, FaultRule[]>? craft, FaultRule[] faults)
     {
         Root = Directory.CreateTempSubdirectory("korvane-hotupdate-").FullName;
         DemoTrees.CopyTree(DemoTrees.Package, PackageDir);
         ServedRoot = servedTree ?? DemoTrees.UpdateServer;
+        if (craft is not null)
+        {
+            ServedRoot = Path.Combine(Root, "served");
+            faults = [.. craft(new CraftedServer(ServedRoot)), .. faults];
+        }
 
         ResetStatics();
         GameConfig.IsShowLog = 1;
@@ -62,6 +78,7 @@ internal sealed class HotUpdateFixture : IDisposable
         GameConfig.ApkDownUrl = Server.BaseUrl + "/apk";
 
         AssetSystemCore.Instance.Initialize("Assets/Res", LoadType.AssetBundle, false);
+        AssetDownload.CheckDownloader(Server.ResourceRootUrl);
         AssetDownload machine = AssetDownload.instance;
         machine.DownloadEvent += step => Steps.Add(step);
         machine.ProcessEvent += (c, t, s) => Progress.Add((c, t, s));

@@ -176,4 +176,36 @@ public sealed class ParallelDownloadTests
         // the duplicate request found its file complete and verified
         Assert.Single(f.RequestsFor("later0.ab"));
     }
+
+    [Fact]
+    public void FilesInFlightAreTrackedByPathSoEqualDigestsDoNotCollide()
+    {
+        using var f = new DownloadFixture(new FaultRule { Action = FaultAction.Stall, Path = "/res/Android/twin*.ab", Seconds = 0.3, Bytes = 10 });
+        var a = f.Serve("twin-a.ab", 40_000, seed: 5);
+        File.Copy(Path.Combine(f.ServedRoot, "Android", "twin-a.ab"), Path.Combine(f.ServedRoot, "Android", "twin-b.ab"));
+        var b = a with { url = a.url.Replace("twin-a", "twin-b"), filePath = a.filePath.Replace("twin-a", "twin-b") };
+        var batch = f.Start(a, b);
+        f.RunUntil(() => f.Downloader.InFlightFiles.Count == 2, "both files in flight");
+        f.RunUntil(() => batch.Results.Count > 0, "the batch result");
+
+        Assert.Equal([true], batch.Results);
+        Assert.Equal(f.Content("twin-a.ab"), File.ReadAllBytes(b.filePath));
+        Assert.True(f.Complete("twin-a.ab"));
+    }
+
+    [Fact]
+    public void SizesBeyond32BitsAreCountedWhole()
+    {
+        using var f = new DownloadFixture();
+        var small = f.Serve("small.ab", 1_000);
+        long huge = 5L << 30;
+        var batch = f.Start(small with { size = huge });
+        Assert.Equal(huge, f.Downloader.downLoadMaxSize);
+        f.RunUntil(() => batch.Results.Count > 0, "the batch result");
+
+        // the served file never reaches the listed length: every attempt fails, what came stays for a resume
+        Assert.Equal([false], batch.Results);
+        Assert.Equal(1_000, new FileInfo(small.filePath).Length);
+        Assert.Equal(1 + ParallelDownload.reTryCount, f.RequestsFor("small.ab").Count);
+    }
 }
