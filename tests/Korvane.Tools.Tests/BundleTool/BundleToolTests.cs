@@ -9,6 +9,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Korvane.Tools.Tests.BundleTool;
 
+[Collection("bundles")]
 public sealed class BundleToolTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-bundletool-").FullName;
