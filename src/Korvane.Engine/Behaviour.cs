@@ -15,7 +15,8 @@ public abstract class Behaviour : Component
     internal bool Running;
     internal bool Started;
     internal bool StartQueued;
-    internal bool InCallbackLists;
+    // Index in each phase's callback array, or -1 when not listed there.
+    internal int FrameSlot = -1, LateSlot = -1, FixedSlot = -1, InterfaceSlot = -1;
     internal bool WasActiveAndEnabled;
     internal CallbackMask Callbacks;
 

@@ -4,37 +4,62 @@ using System.Reflection;
 namespace Korvane.Engine;
 
 /// <summary>
-/// The behaviours of one frame phase in a plain array. Stopped entries are skipped by a flag test and
-/// removed in one compaction pass at the end of the frame, so the phase loop does no lookups or allocation.
+/// The behaviours of one frame phase in a plain array. A behaviour that stops running leaves a null slot
+/// behind, which the phase loop skips without touching the object; the holes are closed in one compaction
+/// pass at the end of the frame. The phase loop does no lookups and no allocation.
 /// </summary>
-internal sealed class CallbackList
+internal sealed class CallbackList(CallbackMask kind)
 {
-    private Behaviour[] _items = new Behaviour[64];
+    private Behaviour?[] _items = new Behaviour?[64];
     private int _count;
-    private bool _dirty;
+    private bool _holes;
 
     public int Count => _count;
-    public Behaviour[] Items => _items;
+    public Behaviour?[] Items => _items;
 
+    private ref int Slot(Behaviour b)
+    {
+        switch (kind)
+        {
+            case CallbackMask.Frame: return ref b.FrameSlot;
+            case CallbackMask.LateFrame: return ref b.LateSlot;
+            case CallbackMask.FixedStep: return ref b.FixedSlot;
+            default: return ref b.InterfaceSlot;
+        }
+    }
+
+    /// <summary>Appends the behaviour unless it is listed already.</summary>
     public void Add(Behaviour b)
     {
+        ref int slot = ref Slot(b);
+        if (slot >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        slot = _count;
         _items[_count++] = b;
     }
 
-    public void MarkDirty() => _dirty = true;
+    /// <summary>Takes the behaviour out, leaving a hole until the next compaction.</summary>
+    public void Remove(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
 
-    /// <summary>Drops entries that are no longer running, keeping the order of the rest.</summary>
+    /// <summary>Closes the holes, keeping the order of the rest.</summary>
     public void Compact()
     {
-        if (!_dirty) return;
-        _dirty = false;
+        if (!_holes) return;
+        _holes = false;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
             var b = _items[r];
-            if (b.Running) _items[w++] = b;
-            else b.InCallbackLists = false;
+            if (b is null) continue;
+            Slot(b) = w;
+            _items[w++] = b;
         }
         Array.Clear(_items, w, _count - w);
         _count = w;

@@ -17,7 +17,7 @@ public sealed class GameEngine
     private static readonly AsyncLocal<GameEngine?> s_current = new();
 
     private readonly List<Scene> _scenes = new();
-    private readonly CallbackList _frame = new(), _late = new(), _fixed = new(), _interface = new();
+    private readonly CallbackList _frame = new(CallbackMask.Frame), _late = new(CallbackMask.LateFrame), _fixed = new(CallbackMask.FixedStep), _interface = new(CallbackMask.Interface);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _appCallbacks = new();
     private readonly List<Renderer> _renderers = new();
@@ -60,7 +60,11 @@ public sealed class GameEngine
     public static GameEngine? CurrentOrNull => s_current.Value;
 
     /// <summary>Makes this engine the current one for the calling thread of control.</summary>
-    public void MakeCurrent() => s_current.Value = this;
+    public void MakeCurrent()
+    {
+        // Setting the value makes a new execution context: skip it when nothing changes (once per frame).
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
 
     /// <summary>The back ends the engine draws, reads input and plays sound with.</summary>
     public Platform.Platform Platform { get; }
@@ -88,6 +92,9 @@ public sealed class GameEngine
 
     /// <summary>The immediate-mode interface drawn in the interface pass.</summary>
     public Gui Gui { get; }
+
+    /// <summary>How asynchronous loads are spread over frames.</summary>
+    public LoadingSettings Loading { get; } = new();
 
     /// <summary>The persistent storage folder (null when the engine keeps nothing on disk).</summary>
     public string? DataDirectory { get; }
@@ -178,16 +185,16 @@ public sealed class GameEngine
 
         RunFixedSteps();
         RunPendingStarts();
-        RunPhase(_frame, CallbackMask.Frame);
+        RunFramePhase();
         Invocations.RunDue();
         Routines.RunDue();
-        RunPhase(_late, CallbackMask.LateFrame);
+        RunLatePhase();
 
         Platform.Audio.Update(Time.RealTimeSinceStartup);
         Platform.Render.BeginFrame(ClearColor);
         RunRenderers();
         Gui.BeginPass();
-        RunPhase(_interface, CallbackMask.Interface);
+        RunInterfacePhase();
         Gui.EndPass();
         if (_screenshotPath is { } shot)
         {
@@ -214,36 +221,53 @@ public sealed class GameEngine
     /// <summary>The clear colour a new engine starts with.</summary>
     public static readonly Color DefaultClearColor = new(0.08f, 0.09f, 0.11f);
 
-    private void RunPhase(CallbackList list, CallbackMask which)
+    /// <summary>The per-frame callback phase alone (measured by the frame benchmark).</summary>
+    internal void RunFrameCallbacks() => RunFramePhase();
+
+    // One small method per phase: the loop inside the try stays tight (an empty slot is a behaviour that
+    // stopped this frame), and a failing callback is logged and the loop goes on after it.
+    private void RunFramePhase()
     {
-        var items = list.Items;
-        int count = list.Count;
-        int i = 0;
+        var items = _frame.Items;
+        int count = _frame.Count, i = 0;
         while (i < count)
         {
-            try
-            {
-                switch (which)
-                {
-                    case CallbackMask.Frame:
-                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnFrame(); }
-                        break;
-                    case CallbackMask.LateFrame:
-                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnLateFrame(); }
-                        break;
-                    case CallbackMask.FixedStep:
-                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnFixedStep(); }
-                        break;
-                    default:
-                        for (; i < count; i++) { var b = items[i]; if (b.Running) b.OnInterface(Gui); }
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                i++;
-            }
+            try { for (; i < count; i++) items[i]?.OnFrame(); }
+            catch (Exception e) { Log.Exception(e); i++; }
+        }
+    }
+
+    private void RunLatePhase()
+    {
+        var items = _late.Items;
+        int count = _late.Count, i = 0;
+        while (i < count)
+        {
+            try { for (; i < count; i++) items[i]?.OnLateFrame(); }
+            catch (Exception e) { Log.Exception(e); i++; }
+        }
+    }
+
+    private void RunFixedPhase()
+    {
+        var items = _fixed.Items;
+        int count = _fixed.Count, i = 0;
+        while (i < count)
+        {
+            try { for (; i < count; i++) items[i]?.OnFixedStep(); }
+            catch (Exception e) { Log.Exception(e); i++; }
+        }
+    }
+
+    private void RunInterfacePhase()
+    {
+        var items = _interface.Items;
+        var gui = Gui;
+        int count = _interface.Count, i = 0;
+        while (i < count)
+        {
+            try { for (; i < count; i++) items[i]?.OnInterface(gui); }
+            catch (Exception e) { Log.Exception(e); i++; }
         }
     }
 
@@ -260,7 +284,7 @@ public sealed class GameEngine
                 if (steps++ >= Time.MaxFixedStepsPerFrame) { Time.FixedAccumulator = 0; break; }
                 Time.FixedAccumulator -= dt;
                 Time.FixedTime += dt;
-                RunPhase(_fixed, CallbackMask.FixedStep);
+                RunFixedPhase();
             }
         }
         finally { Time.InFixedStep = false; }
@@ -411,8 +435,6 @@ public sealed class GameEngine
     private void JoinLists(Behaviour b)
     {
         b.Running = true;
-        if (b.InCallbackLists) return;
-        b.InCallbackLists = true;
         var m = b.Callbacks;
         if ((m & CallbackMask.Frame) != 0) _frame.Add(b);
         if ((m & CallbackMask.LateFrame) != 0) _late.Add(b);
@@ -422,11 +444,8 @@ public sealed class GameEngine
 
     private void Leave(Behaviour b)
     {
-        if (!b.Running) return;
         b.Running = false;
-        // Entries stay in the arrays (skipped by the flag) until the end-of-frame compaction; a behaviour
-        // that rejoins before then reuses its entry.
-        if (b.InCallbackLists) { _frame.MarkDirty(); _late.MarkDirty(); _fixed.MarkDirty(); _interface.MarkDirty(); }
+        _frame.Remove(b); _late.Remove(b); _fixed.Remove(b); _interface.Remove(b);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root)
@@ -537,9 +556,8 @@ public sealed class GameEngine
     {
         if (c is Behaviour b)
         {
-            b.Running = false;
+            Leave(b);
             Routines.StopAll(b);
-            if (b.InCallbackLists) { _frame.MarkDirty(); _late.MarkDirty(); _fixed.MarkDirty(); _interface.MarkDirty(); }
         }
         try { c.OnDestroy(); }
         catch (Exception e) { Log.Exception(e); }

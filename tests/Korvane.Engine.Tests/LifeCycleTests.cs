@@ -269,3 +269,34 @@ public class LifeCycleTests
         protected override void OnQuit() => Seen.Add("quit");
     }
 }
+
+/// <summary>An engine made in a test class's constructor is the current one in its test methods, also after an await.</summary>
+public sealed class CurrentEngineTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public async Task The_engine_made_in_the_constructor_is_current_in_the_test_and_after_awaits()
+    {
+        Assert.Same(_host.Engine, GameEngine.Current);
+        var obj = new SceneObject("here");
+        await Task.Yield();
+        await Task.Delay(1);
+        Assert.Same(_host.Engine, GameEngine.Current);
+        Assert.Same(obj, SceneObject.Find("here"));
+    }
+
+    [Fact]
+    public void Two_engines_keep_their_own_objects()
+    {
+        var other = new TestHost();
+        var mine = new SceneObject("mine");
+        Assert.Same(other.Engine, GameEngine.Current);
+        Assert.Same(other.Engine, mine.Engine);
+        _host.Engine.MakeCurrent();
+        Assert.Null(SceneObject.Find("mine"));
+        other.Dispose();
+    }
+}

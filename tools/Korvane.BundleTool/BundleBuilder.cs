@@ -9,8 +9,8 @@ namespace Korvane.BundleTool;
 
 /// <summary>
 /// Turns a content folder into bundles: every file under Assets/ is mapped to its bundle by the content's
-/// bundle rules (the runtime's own parser and matcher), the scripts under GameLua/ go into the script
-/// bundle "lua.asset", other loose files into the packed-file bundles their rules name, and the rule text
+/// bundle rules (the runtime's own parser and matcher), the scripts under Lua/ go into the script
+/// bundle "lua.asset" (listed under GameLua/, the script folder), other loose files into the packed-file bundles their rules name, and the rule text
 /// into "bundle.rule". Template, scene and material files that name other assets make their bundle depend
 /// on the named asset's bundle. Everything is ordered, so the same content always builds the same bytes.
 /// </summary>
@@ -21,7 +21,12 @@ public sealed class BundleBuilder
 
     public const string RuleBundle = "bundle.rule";
     public const string ScriptBundle = "lua.asset";
-    public const string ScriptFolder = "GameLua";
+
+    /// <summary>The scripts' folder in the content.</summary>
+    public const string ScriptFolder = "Lua";
+
+    /// <summary>The scripts' folder under the persistent bundle folder, where the script host reads them.</summary>
+    public const string ScriptTarget = "GameLua";
     public const string ManifestBundle = "Android";
 
     /// <summary>Full name of the rule text asset inside "bundle.rule".</summary>
@@ -68,7 +73,7 @@ public sealed class BundleBuilder
                 AssetBundleMatchInfo? hit;
                 try
                 {
-                    hit = AssetBundleBuildConfig.MatchFirst(rules, item.AssetName);
+                    hit = AssetBundleBuildConfig.MatchFirst(rules, item.MatchPath);
                 }
                 catch (FormatException e)
                 {
@@ -146,8 +151,9 @@ public sealed class BundleBuilder
             string rel = Path.GetRelativePath(_contentDir, file).Replace('\\', '/');
             if (rel == RuleFileName || rel.Split('/').Any(s => s.StartsWith('.')) || IsNote(rel)) continue;
             bool loose = !rel.StartsWith("Assets/", StringComparison.Ordinal);
-            string name = loose ? "assets/" + rel.ToLowerInvariant() + ".bytes" : rel.ToLowerInvariant();
-            items.Add(new ContentItem(rel, file, name, loose ? AssetKinds.Text : AssetKinds.Of(rel), loose));
+            string listed = rel.StartsWith(ScriptFolder + "/", StringComparison.Ordinal) ? ScriptTarget + rel[ScriptFolder.Length..] : rel;
+            string name = loose ? "assets/" + listed.ToLowerInvariant() + ".bytes" : rel.ToLowerInvariant();
+            items.Add(new ContentItem(rel, file, name, loose ? AssetKinds.Text : AssetKinds.Of(rel), loose, listed));
         }
         items.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
         for (int i = 1; i < items.Count; i++)
@@ -297,10 +303,10 @@ public sealed class BundleBuilder
                 string stem = Name[(Name.LastIndexOf('/') + 1)..];
                 int dot = stem.LastIndexOf('.');
                 if (dot > 0) stem = stem[..dot];
-                string list = string.Join("\n", Items.Select(i => i.RelativePath)) + "\n";
+                string list = string.Join("\n", Items.Select(i => i.ListedPath)) + "\n";
                 writer.Add(stem + "_binaryData.txt", stem + "_binaryData", AssetKinds.Text, Encoding.UTF8.GetBytes(list));
                 foreach (ContentItem item in Items)
-                    writer.Add("assets/" + item.RelativePath.ToLowerInvariant() + ".bytes", item.RelativePath[(item.RelativePath.LastIndexOf('/') + 1)..], AssetKinds.Text, File.ReadAllBytes(item.FullPath));
+                    writer.Add("assets/" + item.ListedPath.ToLowerInvariant() + ".bytes", item.ListedPath[(item.ListedPath.LastIndexOf('/') + 1)..], AssetKinds.Text, File.ReadAllBytes(item.FullPath));
             }
             else
             {

@@ -30,6 +30,21 @@ logged("IsGuideClick", false)
 logged("CheckIsMainPlayer", false)
 logged("GetDeviceModelPixelOffset", 0)
 
+-- The loading screen of a scene change. The demo has no screen of its own to open, so it answers at once
+-- that it is open; the native side then loads the scene and, when the map is in, asks to close it again.
+GlobalManager.loading = false
+
+function GlobalManager.OnOpenUILoading()
+  Util.Log("GlobalManager.OnOpenUILoading()")
+  GlobalManager.loading = true
+  MySceneManager.Instance:UiLoadingOpenSuccessCallBack()
+end
+
+function GlobalManager.OnCloseUILoading()
+  Util.Log("GlobalManager.OnCloseUILoading()")
+  GlobalManager.loading = false
+end
+
 -- The screen size pushed at hand-over is kept for the other scripts.
 function GlobalManager.SendLuaCurrentSceneValue(width, height)
   GlobalManager.screenWidth, GlobalManager.screenHeight = width, height

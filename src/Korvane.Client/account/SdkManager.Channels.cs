@@ -72,6 +72,30 @@ public partial class SdkManager
         if (bridge.Side is not null) return;
         string? folder = Engine.DataDirectory is { } data ? Path.Combine(data, DesktopSettingsFolder) : null;
         bridge.Install(new DesktopNativeSide(DesktopSideSettings.Load(_sdkChannelId, folder, Engine.Log)));
+        if (Environment.GetEnvironmentVariable(TranscriptFileVariable) is { Length: > 0 } file) WriteTranscriptTo(bridge, file);
+    }
+
+    /// <summary>The environment variable naming a file that receives the bridge's transcript, one line each, as it happens.</summary>
+    public const string TranscriptFileVariable = "KORVANE_NATIVE_TRANSCRIPT";
+
+    private void WriteTranscriptTo(NativeBridge bridge, string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, "");
+            bridge.Transcript.Enabled = true;
+            bridge.Transcript.LineRecorded += line =>
+            {
+                try { File.AppendAllText(full, line + "\n"); }
+                catch (IOException) { }
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error($"The native transcript cannot be written to '{file}': {e.Message}");
+        }
     }
 
     /// <summary>The folder of the persistent storage that holds the desktop native side's settings per channel.</summary>
@@ -81,6 +105,8 @@ public partial class SdkManager
     internal static void FireSdkInitFinish()
     {
         if (Instance is { } sdk) sdk._initFinishFired = true;
+        if (Korvane.Engine.GameEngine.CurrentOrNull is { } engine)
+            NativeBridge.For(engine).Transcript.Record("event", nameof(GEnum.EventEnum.Event_Sdk_InitFinish));
         EventDispatcher.FireEvent(GEnum.EventEnum.Event_Sdk_InitFinish, []);
     }
 
@@ -375,6 +401,9 @@ public partial class SdkManager
         DebugPro.LogBundle("SDK 设置当前语言:" + language);
         return true;
     }
+
+    /// <summary>A milestone of the launcher or the scripts ("1_1", "2_0", ...); it goes only to the bridge's transcript.</summary>
+    public void SDK_Report(string sdkAction) => NativeBridge.For(Engine).Transcript.Record("report", sdkAction ?? "");
 
     /// <summary>No effect.</summary>
     internal void SDK_LogCall(string sdkAction, string exInfo) { }

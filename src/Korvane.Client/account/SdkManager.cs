@@ -33,9 +33,6 @@ public partial class SdkManager : Behaviour
     /// <summary>The language of the hint texts: always "zh-CN".</summary>
     public string SDK_GetLanguage() => "zh-CN";
 
-    /// <summary>A launcher milestone; it has no sink.</summary>
-    public void SDK_Report(string sdkAction) { }
-
     /// <summary>Forgets the instance: the state of a fresh process.</summary>
     internal static void ResetInstance() => Instance = null;
 }

@@ -19,9 +19,12 @@ public static class AssetBundleBuildConfig
     private static readonly Regex EscapedSuffix = new(@"(\\\..*)$", RegexOptions.None, MatchTimeout);
     private static readonly string[] RuleSeparators = { "=>", ":" };
 
-    // Parser state shared by every parse; parsing happens on the main thread only.
-    private static readonly Stack<AssetBundleRule> ruleStack = new();
-    private static AssetBundleRule? currtRule;
+    // Parser state shared by every parse of a thread (the game parses on the main thread; the bundle tool's
+    // builds may run side by side on several threads).
+    [ThreadStatic] private static Stack<AssetBundleRule>? t_ruleStack;
+    [ThreadStatic] private static AssetBundleRule? currtRule;
+
+    private static Stack<AssetBundleRule> ruleStack => t_ruleStack ??= new Stack<AssetBundleRule>();
 
     /// <summary>Parses the lines in order; top-level rules are appended to <paramref name="customRule"/>.</summary>
     /// <exception cref="FormatException">A "}" with no open block; the rules before that line stay in the list.</exception>

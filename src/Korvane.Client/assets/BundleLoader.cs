@@ -7,7 +7,8 @@ namespace Korvane.Client.Assets;
 /// <summary>
 /// The bundle back end: reads the manifest and the bundle rules, maps request paths to bundles, opens a
 /// bundle's dependencies before the bundle, keeps one package per held bundle, and closes a bundle as soon
-/// as nothing holds it (a cached asset, a dependant, or an "immortal" rule).
+/// as nothing holds it (a cached asset, a dependant, or an "immortal" rule). A request still in flight holds
+/// its package until it is done; the unload check then runs again.
 /// </summary>
 public sealed class BundleLoader : BaseAssetLoader
 {
@@ -29,6 +30,12 @@ public sealed class BundleLoader : BaseAssetLoader
 
     // Path2Package answers per request path; emptied when the rules are read again.
     private readonly Dictionary<string, string?> _packageOfPath = new(StringComparer.Ordinal);
+
+    // When each asset (bundle, short name) was last asked for asynchronously and last released: an asset
+    // that arrives after its release is handed to its callers but not cached, so it holds nothing open.
+    private long _sequence;
+    private readonly Dictionary<(string Bundle, string Name), long> _askedAt = new();
+    private readonly Dictionary<(string Bundle, string Name), long> _releasedAt = new();
 
     /// <summary>The top-level bundle rules.</summary>
     public IReadOnlyList<AssetBundleRule> Rules => rules;
@@ -153,8 +160,12 @@ public sealed class BundleLoader : BaseAssetLoader
             AssetLog.Call(callback, null);
             return;
         }
+        _askedAt[(bundle, BundlePackage.GetAssetNameByPath(path))] = ++_sequence;
         OpenWithDependenciesAsync(bundle, package => package.LoadAsync(path, callback));
     }
+
+    private bool WantedInCache(string bundle, string name) =>
+        !_releasedAt.TryGetValue((bundle, name), out long released) || released < _askedAt.GetValueOrDefault((bundle, name));
 
     public override object?[]? LoadAll(string packagePath) => OpenWithDependencies(packagePath)?.LoadAll();
 
@@ -206,6 +217,8 @@ public sealed class BundleLoader : BaseAssetLoader
             AssetLog.Error("AssetSystem  Assetpath to Package Error:" + path);
             return;
         }
+        var key = (bundle, BundlePackage.GetAssetNameByPath(path));
+        if (_askedAt.ContainsKey(key)) _releasedAt[key] = ++_sequence;
         if (packMapping is null || !packMapping.TryGetValue(bundle, out IAssetPackage? package)) return;
         package.Unload(path);
         DestoryNoneRefPackage(bundle);
@@ -239,7 +252,16 @@ public sealed class BundleLoader : BaseAssetLoader
     public void DestoryNoneRefPackage(string packagePath)
     {
         if (packMapping is null || !packMapping.TryGetValue(packagePath, out IAssetPackage? held)) return;
-        if (held is BundlePackage { } package && package.CheckSelfRef()) return;
+        if (held is BundlePackage { } package)
+        {
+            if (package.CheckSelfRef()) return;
+            if (package.RequestsInFlight)
+            {
+                // a request in flight holds the package for now: the check runs again when it is done
+                package.RecheckWhenIdle();
+                return;
+            }
+        }
         foreach (string dependency in GetAllDependencies(packagePath))
         {
             if (packMapping.TryGetValue(dependency, out IAssetPackage? d) && d is BundlePackage dp && dp.RemovePackageRef(packagePath))
@@ -264,7 +286,13 @@ public sealed class BundleLoader : BaseAssetLoader
 
     public override void OnAssetsUpdate() => InitConfig();
 
-    protected override IAssetPackage CreatePackage() => ObjectPool<BundlePackage>.CreateObject();
+    protected override IAssetPackage CreatePackage()
+    {
+        BundlePackage package = ObjectPool<BundlePackage>.CreateObject();
+        package.WhenIdle = DestoryNoneRefPackage;
+        package.ShouldCache = name => WantedInCache(package.PackagePath(), name);
+        return package;
+    }
 
     /// <summary>Gives a closed package back to the pool; a failed one, or one with a request still in flight, is dropped.</summary>
     protected override void DestoryPackage(IAssetPackage package)

@@ -7,8 +7,9 @@ namespace Korvane.Client.Assets;
 /// The loader's handle on one bundle: opens the bundle file past its pad, loads assets out of it, caches
 /// every asset it handed out under its short name, queues the callers that wait for the bundle or an asset
 /// (one engine request per name however many wait), and records the packages that depend on it.
-/// The loader decides its lifetime. A package closed while a request of it is still in flight answers that
-/// request's callers with null when it completes, and is not recycled before then.
+/// The loader decides its lifetime; requests in flight hold the package, and an unload check that met them
+/// runs again once they are done. A package closed anyway (the loader's destruction) answers the callers of
+/// its requests still in flight with null, and is not recycled before they are done.
 /// </summary>
 public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
 {
@@ -23,6 +24,13 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
     private BundleOpenRequest? _openRequest;
     private int _assetRequests;
     private bool _closed;
+    private bool _recheck;
+
+    /// <summary>The loader's unload policy, run for this package when a deferred check comes due.</summary>
+    internal Action<string>? WhenIdle;
+
+    /// <summary>The loader's answer whether an arriving asset is still wanted in the cache (false once released).</summary>
+    internal Func<string, bool>? ShouldCache;
 
     /// <summary>Whether the bundle failed to open (set once for the life of this use).</summary>
     public bool Failed => NULLPACKAGE;
@@ -93,6 +101,17 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         else
             op.Bundle.Unload(true); // a synchronous load finished the open meanwhile
         DrainPackageLoadedCalls();
+        CheckIdle();
+    }
+
+    /// <summary>Asks for the unload policy to run again once no request of the package is in flight.</summary>
+    public void RecheckWhenIdle() => _recheck = true;
+
+    private void CheckIdle()
+    {
+        if (!_recheck || RequestsInFlight || _closed) return;
+        _recheck = false;
+        WhenIdle?.Invoke(packagePath);
     }
 
     private void Adopt(BundleArchive? bundle)
@@ -198,10 +217,16 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         // keyed by the requested name, which is the name the callers wait under
         string key = op.Name;
         object? asset = _closed ? null : op.Asset;
-        if (asset is not null) _assetRef.TryAdd(key, asset);
+        if (asset is not null)
+        {
+            // an asset released while it was on its way is handed to its callers but not kept
+            if (ShouldCache?.Invoke(key) ?? true) _assetRef.TryAdd(key, asset);
+            else _recheck = true;
+        }
         if (asyncCallLists.TryGetValue(key, out var queue))
             while (queue.Count > 0)
                 AssetLog.Call(queue.Dequeue(), asset);
+        CheckIdle();
     }
 
     // ---------------------------------------------------------------- all assets
@@ -279,6 +304,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         }
         while (asyncAllCallLists.Count > 0)
             AssetLog.Call(asyncAllCallLists.Dequeue(), all);
+        CheckIdle();
     }
 
     // ---------------------------------------------------------------- release and close
@@ -317,7 +343,11 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         _closed = true;
     }
 
-    public override bool Exist(string path) => m_AssetBundle is { IsOpen: true } && m_AssetBundle.Contains(GetAssetNameByPath(path));
+    public override bool Exist(string path)
+    {
+        FinishOpenNow();
+        return m_AssetBundle is { IsOpen: true } && m_AssetBundle.Contains(GetAssetNameByPath(path));
+    }
 
     /// <summary>The file name of the path without its directory and extension.</summary>
     public static string GetAssetNameByPath(string path) => Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
@@ -343,6 +373,9 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         _openRequest = null;
         _assetRequests = 0;
         _closed = false;
+        _recheck = false;
+        WhenIdle = null;
+        ShouldCache = null;
     }
 
     private static string? ObjectNameOf(object obj) => obj switch

@@ -1,3 +1,5 @@
+using Korvane.Engine;
+
 namespace Korvane.Client.Assets;
 
 /// <summary>
@@ -21,5 +23,11 @@ public class DesktopBundlePathResolver : AssetBundlePathResolver
         return asUrl ? "file://" + file : file;
     }
 
-    internal static AssetBundlePathResolver CreateDefault() => throw new NotImplementedException();
+    /// <summary>
+    /// The resolver over the program's folder and the running engine's persistent storage folder
+    /// (or, without an engine, the folder the launch options would pick).
+    /// </summary>
+    internal static AssetBundlePathResolver CreateDefault() => new DesktopBundlePathResolver(
+        AppContext.BaseDirectory,
+        GameEngine.CurrentOrNull?.DataDirectory ?? new LaunchOptions().ResolveDataDirectory());
 }

@@ -9,9 +9,6 @@ internal static class ConfigLog
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>A line on a named log channel; these helpers use it only for path diagnostics.</summary>
-    public static void Channel(string channel, string message) => Write(LogLevel.Info, channel + ": " + message);
-
     private static void Write(LogLevel level, string message)
     {
         var log = GameEngine.CurrentOrNull?.Log;

@@ -1,3 +1,5 @@
+using Korvane.Client.Frame;
+
 namespace Korvane.Client.Config;
 
 /// <summary>
@@ -79,7 +81,7 @@ public static partial class GameConfig
     public static string BinLocalPath { get; set; } = "";
 
     /// <summary>The writable script folder.</summary>
-    public static string LuaLocalPath => BuildOnce(ref luaLocalPath, ScriptFolder);
+    public static string LuaLocalPath => BuildOnce(ref luaLocalPath, () => Util.DataPath);
 
     /// <summary>Persistent storage + "/GameRes/files.txt".</summary>
     public static string LuaFilesTextLocalPath => BuildOnce(ref luaFilesTextLocalPath, () => PathHelper.PersistentPath + "/GameRes/files.txt");
@@ -108,6 +110,4 @@ public static partial class GameConfig
             field = build();
         return field;
     }
-
-    private static string ScriptFolder() => PathHelper.PersistentPath + "/AssetBundles/Android/GameLua/";
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Config;
 
@@ -91,7 +92,7 @@ public static class ToolsFileOperation
         }
         catch (Exception e)
         {
-            ConfigLog.Channel("Ulvo Log", e.Message);
+            DebugPro.Log(e.Message);
             ConfigLog.Error("Path Error!!!!");
             return -1;
         }

@@ -25,6 +25,7 @@ public static class BundleDecoders
         Register("template", (_, b) => Template.Parse(Utf8(b)));
         Register("scene", (_, b) => SceneData.Parse(Utf8(b)));
         Register(BundleManifest.Kind, (_, b) => BundleManifest.Deserialize(b));
+        Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
     }
 
     /// <summary>

@@ -47,7 +47,7 @@ public sealed class NativeClass : IDisposable
         var side = Check();
         args ??= [];
         _bridge.Transcript.RecordCall(Name, methodName, args);
-        return side.CallStatic(Name, methodName, args);
+        return side.CallStatic(Name, methodName, NativeSecret.Reveal(args));
     }
 
     private INativeSide Check()

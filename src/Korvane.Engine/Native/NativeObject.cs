@@ -43,7 +43,7 @@ public sealed class NativeObject
         var side = _bridge.Side ?? throw new NativeCallException("No native side is installed.");
         args ??= [];
         _bridge.Transcript.RecordCall(ToString(), methodName, args);
-        return side.CallInstance(this, methodName, args);
+        return side.CallInstance(this, methodName, NativeSecret.Reveal(args));
     }
 
     private object? InvokeStatic(string methodName, object?[]? args)
@@ -51,6 +51,6 @@ public sealed class NativeObject
         var side = _bridge.Side ?? throw new NativeCallException("No native side is installed.");
         args ??= [];
         _bridge.Transcript.RecordCall(ClassName, methodName, args);
-        return side.CallStatic(ClassName, methodName, args);
+        return side.CallStatic(ClassName, methodName, NativeSecret.Reveal(args));
     }
 }

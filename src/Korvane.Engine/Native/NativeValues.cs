@@ -27,6 +27,7 @@ public static class NativeValues
     {
         null => "null",
         string s => Quote(SecretMask.MaskJson(s)),
+        NativeSecret secret => Quote(secret.ToString()),
         bool b => b ? "true" : "false",
         float f => f.ToString("R", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),

@@ -132,22 +132,40 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseWhileTheBundleIsStillOpeningAnswersNullAndKeepsNothingOpen()
+    public void ReleaseWhileTheBundleIsStillOpeningKeepsNothingOpen()
     {
         WriteSet();
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
-        object? answer = new object();
-        bool called = false;
-        ABLoadManager.LoadAsset("Tex/bg", a => { answer = a; called = true; }, true);
-        BundlePackage opening = Held("tex/common.asset")!;
-        Assert.True(opening.PackageOpening());
+        object? answer = null;
+        ABLoadManager.LoadAsset("UI/Login/Title", a => answer = a, true);
+        Assert.True(Held("tex/common.asset")!.PackageOpening());
+        ABLoadManager.ReleaseRes("UI/Login/Title");
+        _f.StepUntil(() => answer is not null); // the caller is still answered
+        _f.Settle(5);
+        Assert.Empty(HeldBundles()); // the asset arrived after its release: it holds nothing open
+        Assert.Empty(BundleArchive.GetAllLoadedBundles());
+    }
+
+    [Fact]
+    public void ReleaseOfOneAssetDoesNotCloseABundleWhileAnotherIsOnItsWay()
+    {
+        _f.Write(Rules, new[]
+        {
+            new Bundle("tex/common.asset", new[] { ("assets/res/tex/bg.png", CountedKind, "bg"), ("assets/res/tex/icon.png", CountedKind, "icon") }),
+        });
+        Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
+        object? bg = null;
+        ABLoadManager.LoadAsset("Tex/bg", a => bg = a, true);
+        object? icon = AssetRef.Load("Tex/icon"); // finishes the open at once
+        Assert.NotNull(icon);
+        ABLoadManager.ReleaseRes("Tex/icon");     // the open and the request for bg are still in flight
+        _f.StepUntil(() => bg is not null);
+        Assert.Equal("bg", ((TextResource)bg!).Text);
+        _f.Settle(5);
+        Assert.Equal(new[] { "tex/common.asset" }, HeldBundles()); // bg holds it
         ABLoadManager.ReleaseRes("Tex/bg");
         Assert.Empty(HeldBundles());
-        _f.StepUntil(() => called);
-        Assert.Null(answer);
-        _f.Settle(5);
         Assert.Empty(BundleArchive.GetAllLoadedBundles());
-        Assert.True(opening.Closed); // never recycled while its open was in flight
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public class RuntimeConfigTests : IDisposable
         Assert.EndsWith("/DownApkAssets/", GameConfig.ApkLocalPath);
         Assert.EndsWith("/AssetBundles/updateFinish.txt", GameConfig.AssetsUpdateFinishPath);
         Assert.EndsWith("/GameRes/files.txt", GameConfig.LuaFilesTextLocalPath);
+        Assert.EndsWith("/AssetBundles/Android/GameLua/", GameConfig.LuaLocalPath);
         Assert.EndsWith("/GameRes/version.xml", GameConfig.VersionXmlStreamingPath);
     }
 

@@ -41,8 +41,8 @@ public sealed class BundleToolTests : IDisposable
         Put("Assets/Res/Tex/bg.png", new byte[] { 0x89, 0x50, 0x4e, 0x47, 1, 2, 3 });
         Put("Assets/Res/Sound/open.wav", new byte[] { 0x52, 0x49, 0x46, 0x46, 9 });
         Put("Assets/Art/Scenes/login.scene", """{ "sceneName": "login", "objects": [ { "name": "login" } ] }""");
-        Put("GameLua/Main.lua", "Main = {}\nfunction Main.New() end\n");
-        Put("GameLua/UI/LoginCtrl.lua", "LoginCtrl = {}\n");
+        Put("Lua/Main.lua", "Main = {}\nfunction Main.New() end\n");
+        Put("Lua/UI/LoginCtrl.lua", "LoginCtrl = {}\n");
         Put("Packed/notes.txt", "packed note");
         Put("README.md", "not an asset");
     }

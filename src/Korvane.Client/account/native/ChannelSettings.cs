@@ -31,7 +31,7 @@ public sealed class ChannelSettings
     /// <summary>The settings in effect: loaded on first use from the package folder, or set by the host.</summary>
     public static ChannelSettings Current
     {
-        get => s_current ??= LoadOrDefault(Path.Combine(AppContext.BaseDirectory, "PackageDir", FileName));
+        get => s_current ??= LoadOrDefault(Path.Combine(Korvane.Client.Config.PathHelper.PackageDirPath, FileName));
         set => s_current = value;
     }
 

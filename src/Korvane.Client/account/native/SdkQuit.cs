@@ -1,8 +1,14 @@
+using Korvane.Client.Frame;
+
 namespace Korvane.Client.Account.Native;
 
-/// <summary>The game's own quit, which the SDK exit answers ask for: it leaves through <see cref="SdkManager.SystemExit"/>.</summary>
+/// <summary>The game's own quit, which the SDK exit answers ask for.</summary>
 public static class SdkQuit
 {
-    /// <summary>Quits the game as the script manager's quit call does.</summary>
-    public static void QuitGame() => SdkManager.Instance?.SystemExit();
+    /// <summary>The script manager's quit (it leaves through <see cref="SdkManager.SystemExit"/>); the switchboard's exit without one.</summary>
+    public static void QuitGame()
+    {
+        if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { IsAlive: true } scripts) scripts.QuitGame();
+        else SdkManager.Instance?.SystemExit();
+    }
 }

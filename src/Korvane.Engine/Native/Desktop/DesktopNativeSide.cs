@@ -81,7 +81,7 @@ public sealed partial class DesktopNativeSide : INativeSide
     }
 
     /// <inheritdoc />
-    public bool HasClass(string className) => _classes.ContainsKey(className);
+    public bool HasClass(string className) => className == PlayerClass || _classes.ContainsKey(className);
 
     /// <inheritdoc />
     public object? GetStaticField(string className, string fieldName)
@@ -145,7 +145,6 @@ public sealed partial class DesktopNativeSide : INativeSide
 
     private void AddDeviceClasses()
     {
-        Static(PlayerClass, "getCurrentActivity", a => { a.Expect(0); return _activity; });
 
         Static(GameCommonClass, "GetSdkVersion", a => { a.Expect(0); AnswerNow("OnSdkVersionCallBack", Settings.SdkVersion); return null; });
         Static(GameCommonClass, "GetSystemModel", a =>

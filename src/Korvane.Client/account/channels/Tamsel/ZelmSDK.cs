@@ -39,12 +39,38 @@ public sealed class ZelmSDK
     public void init(bool debug)
     {
         var l = Listener;
-        bInit = true;
-        l.onInitSuccess();
+        switch (Outcome("init"))
+        {
+            case SideOutcome.Succeed:
+                bInit = true;
+                l.onInitSuccess();
+                break;
+            case SideOutcome.Fail or SideOutcome.Cancel:
+                l.onInitFailed(new ErrorMsg { code = "-1", msg = "init failed" });
+                break;
+        }
     }
 
     /// <summary>Signs the test user in at once.</summary>
-    public void login(bool isAutoLogin) => Listener.onLoginSuccess(getUserInfo());
+    public void login(bool isAutoLogin)
+    {
+        var l = Listener;
+        switch (Outcome("login"))
+        {
+            case SideOutcome.Succeed: l.onLoginSuccess(getUserInfo()); break;
+            case SideOutcome.Fail: l.onLoginFailed(new ErrorMsg { code = "1002", msg = "login refused" }); break;
+            case SideOutcome.Cancel: l.onLoginFailed(new ErrorMsg { code = "-1", msg = "login cancelled" }); break;
+        }
+    }
+
+    /// <summary>
+    /// How the stand-alone facade answers: as the desktop native side's settings say for the channel when
+    /// one is installed (so that the failure road can be run too), else with success.
+    /// </summary>
+    private static SideOutcome Outcome(string kind) =>
+        Korvane.Engine.GameEngine.CurrentOrNull is { } engine && NativeBridge.For(engine).Side is DesktopNativeSide desktop
+            ? desktop.Settings.OutcomeOf(kind)
+            : SideOutcome.Succeed;
 
     /// <summary>A new record of the test user; its token is one the dev server's channel login accepts.</summary>
     public UserInfo getUserInfo() => new(SdkJson.Write(new JsonObject

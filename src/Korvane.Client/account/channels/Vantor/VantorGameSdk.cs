@@ -19,7 +19,7 @@ public static class VantorGameSdk
     public static void init(bool debug, string merchant_id, string app_id, string server_id, string app_key)
     {
         Log("SdkInit");
-        CallSdkApi("init", debug, merchant_id, app_id, server_id, app_key);
+        CallSdkApi("init", debug, merchant_id, app_id, server_id, new NativeSecret(app_key));
     }
 
     public static void register()
@@ -96,7 +96,7 @@ public static class VantorGameSdk
         Log("SdkPay，extension_info = " + extension_info);
         Log("SdkPay，notify_url = " + notify_url);
         Log("SdkPay，order_sign = " + SecretMask.Mask(order_sign));
-        CallSdkApi("pay", uid, username, role, serverId, total_fee, game_money, out_trade_no, subject, body, extension_info, notify_url, order_sign);
+        CallSdkApi("pay", uid, username, role, serverId, total_fee, game_money, out_trade_no, subject, body, extension_info, notify_url, new NativeSecret(order_sign));
     }
 
     public static void showToast(string content) => CallSdkApi("showToast", content);

@@ -1,0 +1,24 @@
+using Korvane.Client.Account;
+
+namespace Korvane.Client.Config;
+
+public static partial class GameConfig
+{
+    /// <summary>Default of <see cref="MaxFrameBytes"/>: 16 MiB.</summary>
+    public const int DefaultMaxFrameBytes = 16 << 20;
+
+    private static int s_maxFrameBytes = DefaultMaxFrameBytes;
+
+    /// <summary>
+    /// The longest socket frame body the clients accept. A frame announcing more is handled like
+    /// one with a negative length: the error event, then the connection closes.
+    /// </summary>
+    public static int MaxFrameBytes
+    {
+        get => Volatile.Read(ref s_maxFrameBytes);
+        set => Volatile.Write(ref s_maxFrameBytes, value > 0 ? value : DefaultMaxFrameBytes);
+    }
+
+    /// <summary>When set, the network state the network manager reports instead of probing the interfaces.</summary>
+    public static NetWorkStateEnum? NetWorkStateOverride { get; set; }
+}

@@ -1,0 +1,86 @@
+using Korvane.Client.Account;
+using Korvane.Client.Config;
+using Korvane.Client.Frame;
+using Korvane.DevServer;
+using Korvane.DevServer.Faults;
+using Korvane.Engine;
+
+namespace Korvane.Client.Tests.Account;
+
+/// <summary>The demo scripts' login road, headless, against the dev server with failing first addresses.</summary>
+[Collection(SocketStateCollection.Name)]
+public sealed class LoginRoadScriptTests
+{
+    private static readonly string[] Road =
+    [
+        "check-in", "version check passed", "notice", "notice answered", "queue", "queue answered",
+        "server state", "server state answered", "register", "registered", "login", "logged in",
+        "game server connected", "game frames echoed", "game server disconnected",
+        "battle server connected", "battle frames received", "done",
+    ];
+
+    private static void CopyDemoScripts(string dataPath)
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !Directory.Exists(Path.Combine(dir, "content", "game", "Lua"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var src = Path.Combine(dir!, "content", "game", "Lua");
+        foreach (var file in Directory.GetFiles(src, "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dataPath, Path.GetRelativePath(src, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(FailMode.Status500)]
+    [InlineData(FailMode.Refuse)]
+    public void The_demo_scripts_sign_in_and_talk_to_the_game_and_battle_servers(FailMode mode)
+    {
+        using var f = LoginRoadFixture.Start("1", new FaultRule { Action = FaultAction.FailFirstAddress, Mode = mode });
+        CopyDemoScripts(Util.DataPath);
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        host.InitStart();
+        host.DoFile("Network/Network");
+        f.Net.OnInit();
+        IpConfigXml.Instance.IpDataList =
+        [
+            new IpConfigXmlData { Id = "1", Url = f.Server.FailingUrl(mode, "/") },
+            new IpConfigXmlData { Id = "2", Url = f.Server.CheckInUrl },
+        ];
+        f.FillListsFromCheckIn(); // what the launcher's check-in leaves behind
+        GameConfig.IsDown = false; // no launcher in this test: the login-time check-in goes straight on
+
+        _ = new SceneObject("LoginScene").AddComponent<LoginMain>();
+        List<string> Steps() =>
+            (host.Lua!.DoString("return table.concat(LoginRoad.steps, '|')")?[0] as string ?? "").Split('|').ToList();
+        f.RunUntil(() => Steps().Contains("done") || f.Prompts.Count > 0, "the end of the login road");
+
+        Assert.Empty(f.Prompts);
+        Assert.Equal(Road, Steps());
+        Assert.Equal(SocketState.Closed, SocketClient.CurSocketState);
+        Assert.Equal(3, f.Server.Game.FramesReceived);
+        Assert.Equal("demo_player", f.Login.GetLoginUserName());
+        Assert.Equal("demo-pass-1", f.Login.GetLoginPassword());
+        Assert.StartsWith(f.Server.BaseUrl, f.Login.CurrCallLoginUrl);
+
+        var log = MyDebugger.GetLogCache(Util.LogChannel)!.GetAllLog();
+        Assert.Contains("[LoginRoad] game server echoed \"hello game 3\", 3", log);
+        Assert.Contains("[LoginRoad] battle server pushed \"battle 1\"", log);
+        Assert.Contains("Network.OnSocket(104", log);
+        Assert.DoesNotContain("demo-pass-1", string.Join("\n", MyDebugger.MDicLogCache!.Values.Select(c => c.GetAllLog())));
+
+        if (mode == FailMode.Status500)
+        {
+            var paths = f.RequestPaths();
+            foreach (var p in new[] { DevServerPaths.Notice, DevServerPaths.Queue, DevServerPaths.ServerState, DevServerPaths.Register, DevServerPaths.Login })
+            {
+                var failed = paths.IndexOf(DevServerPaths.Fail500 + p);
+                Assert.True(failed >= 0 && failed < paths.IndexOf(p), p + ": " + string.Join(", ", paths));
+            }
+        }
+    }
+}

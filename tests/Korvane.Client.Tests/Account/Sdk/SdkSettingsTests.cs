@@ -1,0 +1,73 @@
+using Korvane.Client.Account.Native;
+using Korvane.Engine;
+using Korvane.Engine.Native.Desktop;
+
+namespace Korvane.Client.Tests.Account.Sdk;
+
+public sealed class SdkSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-sdk-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_desktop_side_reads_the_channel_file_before_the_default_file()
+    {
+        File.WriteAllText(Path.Combine(_dir, "default.json"), "{ \"mode\": \"silence\" }");
+        File.WriteAllText(Path.Combine(_dir, "channel-401.json"),
+            "{ \"mode\": \"fail\", \"delay\": 0.25, \"operations\": { \"init\": \"succeed\", \"pay\": \"cancel\" }, \"uid\": \"u9\", \"device\": { \"model\": \"M1\" } }");
+        var s = DesktopSideSettings.Load(401, _dir);
+        Assert.Equal(SideOutcome.Fail, s.OutcomeOf("login"));
+        Assert.Equal(SideOutcome.Succeed, s.OutcomeOf("init"));
+        Assert.Equal(SideOutcome.Cancel, s.OutcomeOf("pay"));
+        Assert.Equal(0.25f, s.Delay);
+        Assert.Equal("u9", s.EffectiveUid);
+        Assert.Equal("M1", s.Model);
+        Assert.Equal(SideOutcome.Silence, DesktopSideSettings.Load(501, _dir).Mode);
+        Assert.Equal("5020001", DesktopSideSettings.Load(502, Path.Combine(_dir, "none")).EffectiveUid);
+    }
+
+    [Theory]
+    [InlineData("{ \"mode\": \"maybe\" }")]
+    [InlineData("{ \"delay\": -1 }")]
+    [InlineData("{ \"colour\": \"red\" }")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"mode\": ")]
+    public void A_broken_settings_file_is_logged_and_the_defaults_stay(string json)
+    {
+        File.WriteAllText(Path.Combine(_dir, "channel-101.json"), json);
+        var log = new EngineLog { Output = null };
+        var errors = new List<string>();
+        log.MessageLogged += e => errors.Add(e.Message);
+        var s = DesktopSideSettings.Load(101, _dir, log);
+        Assert.Equal(SideOutcome.Succeed, s.Mode);
+        Assert.Equal(0f, s.Delay);
+        Assert.Contains(errors, e => e.Contains("channel-101.json"));
+    }
+
+    [Fact]
+    public void Channel_account_settings_come_from_the_file_with_the_defaults_for_the_rest_and_keep_their_keys_out_of_text()
+    {
+        string path = Path.Combine(_dir, ChannelSettings.FileName);
+        var defaults = ChannelSettings.Load(path);
+        Assert.Equal("7c3b9a18f2e64d05b6a1c8e4f0392d7b", defaults.VantorAndroidAppKey);
+        Assert.Equal("2483", defaults.VantorAndroidAppId);
+        File.WriteAllText(path, "{ \"vantor\": { \"androidAppKey\": \"00112233445566778899aabbccddeeff\", \"serverName\": \"测试区\" } }");
+        var read = ChannelSettings.Load(path);
+        Assert.Equal("00112233445566778899aabbccddeeff", read.VantorAndroidAppKey);
+        Assert.Equal("测试区", read.VantorServerName);
+        Assert.Equal("2b7f04c6ad9e13f8c5027e6b4a1fd953", read.VantorIOSAppKey);
+        Assert.DoesNotContain("00112233", read.ToString());
+        File.WriteAllText(path, "{ \"vantor\": { \"appKey\": \"x\" } }");
+        Assert.Throws<FormatException>(() => ChannelSettings.Load(path));
+    }
+
+    [Fact]
+    public void The_shipped_channel_settings_hold_the_default_values()
+    {
+        var shipped = ChannelSettings.Load(Path.Combine(RepoPath.Root, "content", "package", ChannelSettings.FileName));
+        var defaults = ChannelSettings.Load(Path.Combine(_dir, "absent.json"));
+        foreach (var p in typeof(ChannelSettings).GetProperties().Where(p => p.PropertyType == typeof(string)))
+            Assert.Equal(p.GetValue(defaults), p.GetValue(shipped));
+    }
+}

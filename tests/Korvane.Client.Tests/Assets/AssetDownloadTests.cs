@@ -1,0 +1,56 @@
+using System.Reflection;
+using Korvane.Client.Assets;
+using Korvane.Client.Launcher;
+using Korvane.Engine;
+
+namespace Korvane.Client.Tests.Assets;
+
+/// <summary>The hot-update machine's single instance and its end event, which the asset core hears first.</summary>
+[Collection("assets")]
+public sealed class AssetDownloadTests
+{
+    [Fact]
+    public void SingleInstanceOnAPersistentObject()
+    {
+        var engine = new GameEngine();
+        AssetDownload a = AssetDownload.instance;
+        Assert.Same(a, AssetDownload.instance);
+        Assert.Equal("AssetDownload", a.SceneObject.Name);
+        Assert.Same(engine.PersistentScene, a.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void TheCoreHearsTheEndBeforeLaterSubscribers()
+    {
+        var engine = new GameEngine();
+        engine.Log.Output = TextWriter.Null;
+        var order = new List<string>();
+        AssetSystemCore core = AssetSystemCore.Instance; // subscribes while it is created
+        Assert.Equal("_AssetSystem", core.SceneObject.Name);
+        AssetDownload.instance.HotDownloadOverEvent += () => order.Add("launcher");
+        var loader = new RecordingLoader(order);
+        typeof(AssetSystemCore).GetField("m_Loader", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(core, loader);
+
+        typeof(AssetDownload).GetMethod("RaiseHotDownloadOver", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(AssetDownload.instance, null);
+        Assert.Equal(new[] { "reread", "launcher" }, order);
+    }
+
+    private sealed class RecordingLoader(List<string> order) : BaseAssetLoader
+    {
+        public override void OnAssetsUpdate() => order.Add("reread");
+        public override object? Load(string path) => null;
+        public override object?[]? LoadAll(string path) => null;
+        public override void LoadAsync(string path, Action<object?>? callback) { }
+        public override void LoadAllAsync(string path, Action<object?[]?>? callback) { }
+        public override void Unload(string path) { }
+        public override void Unload(object obj) { }
+        public override void UnloadAll(string packagePath) { }
+        protected override IAssetPackage CreatePackage() => throw new NotSupportedException();
+        protected override void DestoryPackage(IAssetPackage package) { }
+        public override bool Path2Package(string path, out string packageName)
+        {
+            packageName = "";
+            return false;
+        }
+    }
+}
