@@ -4,12 +4,14 @@ namespace Korvane.Engine.UI;
 /// A value tween: from a start value to an end value over a duration, driven by the frame loop on the object it
 /// was started on. Every frame it hands the current value to its step callback (linear in time); the frame its
 /// time is up it hands over the end value exactly, then calls its end callback once and removes itself. It
-/// runs on game time unless told to ignore the time scale, pauses while its object is inactive and stops with it.
+/// runs on game time unless told to ignore the time scale, from the moment it was started (a long frame before
+/// its start does not count), pauses while its object is inactive and stops with it.
 /// </summary>
 public sealed class ValueTween : Behaviour
 {
     private float _elapsed;
     private bool _done;
+    private double _startedAt = double.NegativeInfinity;
 
     /// <summary>The start value.</summary>
     public float From { get; set; }
@@ -48,6 +50,7 @@ public sealed class ValueTween : Behaviour
             From = from, To = to, Duration = duration, Delay = delay, IgnoreTimeScale = ignoreTimeScale,
             OnStep = onStep, OnEnd = onEnd,
         };
+        tween._startedAt = target.Engine.Time.RealTimeSinceStartup;
         target.AddComponent(tween);
         return tween;
     }
@@ -73,6 +76,11 @@ public sealed class ValueTween : Behaviour
     {
         if (_done) return;
         float dt = IgnoreTimeScale ? Time.UnscaledDelta : Time.Delta;
+        // A tween started in the middle of the last frame counts only the time since its start, not the part of
+        // the frame before it (a start-up frame that loads for a second would otherwise skip most of a fade).
+        double frameStart = Time.UnscaledGameTime;
+        if (_startedAt > frameStart - Time.UnscaledDelta)
+            dt = Math.Min(dt, (float)Math.Max(0, frameStart - _startedAt) * (IgnoreTimeScale ? 1f : Time.TimeScale));
         if (Delay > 0)
         {
             Delay -= dt;

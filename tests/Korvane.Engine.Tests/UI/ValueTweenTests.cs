@@ -46,6 +46,18 @@ public sealed class ValueTweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_started_late_in_a_long_frame_counts_only_the_time_since_its_start()
+    {
+        var obj = new SceneObject("Logo");
+        _host.Frame();
+        _host.Clock.Advance(1.5); // a frame busy loading for 1.5 s before the tween starts
+        Start(obj, 0f, 1f, 1f);
+        _host.Frame(0.1);
+        _host.Frame(0.1);
+        Assert.Equal([0.1f, 0.2f], _steps.Select(s => MathF.Round(s, 4)));
+    }
+
+    [Fact]
     public void A_tween_stops_without_callbacks_when_stopped_or_when_its_object_goes()
     {
         var a = new SceneObject("A");
