@@ -164,4 +164,20 @@ public class BindingTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Equal(0, Native.LuaApi.lua_gettop(_s.L));
     }
+
+    [Fact]
+    public void A_class_bound_with_a_member_list_shows_just_those_members()
+    {
+        using var s = new LuaState(new LuaFileLoader());
+        new LuaBindList().AddOnly<Widget>("ListedWidget", "New", "Hello", "Name").AddOnly(typeof(Calc), "ListedCalc", "Add").Install(s);
+        object?[] r = s.DoString("""
+            local w = ListedWidget.New("w")
+            local _, sizeError = pcall(function() return w.Size end)
+            return w:Hello("you"), w.Name, sizeError, (pcall(function() w:Poke() end)),
+                   ListedCalc.Add(1, 2), ListedCalc.Pick, ListedCalc.Counter
+            """)!;
+        Assert.Equal(new object?[] { "w greets you", "w" }, r[..2]);
+        Assert.Contains("'Size' does not exist in ListedWidget", (string)r[2]!);
+        Assert.Equal(new object?[] { false, 3.0, null, null }, r[3..]);
+    }
 }

@@ -15,7 +15,10 @@ namespace Korvane.Client.Frame;
 /// <c>.Add(typeof(MyStatic))</c>; nested types keep their declaring type's table, e.g. GEnum.EventEnum;
 /// a second argument renames the table). Every public constructor (as <c>New</c>), method (overloads by
 /// argument count and Lua type; params arrays; optional parameters), property and field is then visible,
-/// except members marked <see cref="LuaHideAttribute"/> or named in the exclusion list of the line.
+/// except members marked <see cref="LuaHideAttribute"/> or named in the exclusion list of the line. A class whose
+/// script surface is a fixed list of members is added with <c>.AddOnly&lt;MyClass&gt;(null, "A", "B", ...)</c>.
+/// A type is bound once per state, under one name. Scripts reach a named manager's instance with
+/// <c>Util.GetManager("ThreadManager")</c>.
 /// Supported parameter and result types: numbers, bool, string, enums (numbers or names), byte[]
 /// (Lua strings), arrays (tables), Vector2/Vector3 (tables x, y, z), delegates (Lua functions),
 /// LuaFunction/LuaTable/LuaThread, and any class (userdata). A method of the form
@@ -30,6 +33,9 @@ public static class LuaBinder
         // engine stand-in
         .Add<SceneObject>()
         .Add<Transform>()
+        // lists that bound members take and answer (ThreadEvent.evParams, FileHelper.GetAllFiles)
+        .Add<List<object?>>("ObjectList")
+        .Add<List<string>>("StringList")
         // frame: script host, calls, constants, enums
         .Add(typeof(Util))
         .Add(typeof(AppConst))
@@ -43,14 +49,19 @@ public static class LuaBinder
         .Add(typeof(GEnum.HttpCallOnTypeEnum))
         .Add(typeof(GEnum.UIJoystickStateEnum))
         .Add(typeof(GEnum.AnimatorPlayerEnum))
-        .Add(typeof(MyDebugger))
-        // the named managers
-        .Add<GameManager>()
+        .AddOnly<MyDebugger>(null, "AddLog", "IsLogLabelShow", "LogLabelClear", "LogLabelClearAll", "LogLabelFontSize",
+            "LogLabelChangeColor", "LogLabelSaveToTxt", "OnLogStateChanged", "ClearConsole", "OnApplicationQuit", "Instance",
+            "MDicLogCache", "IsOpen", "LuaMgr")
+        // the named managers (scripts reach them with Util.GetManager(name)) and what their operations take
+        .AddOnly<GameManager>(null, "OnResourceInited", "CurrentWidth", "CurrentHeight")
         .Add<PanelManager>()
         .Add<ResourceManager>()
         .Add<SettingManager>()
-        .Add<ThreadManager>()
-        .Add<TimerManager>()
+        .AddOnly<ThreadManager>(null, "AddEvent")
+        .Add<ThreadEvent>()
+        .Add<NotiData>()
+        .Add<TimerManager>(null, "Run")
+        .Add<TimerInfo>()
         .Add<LoginManager>()
         .Add<NetworkManager>()
         .Add<ByteBuffer>()
@@ -59,9 +70,15 @@ public static class LuaBinder
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()
         .Add<ObjectPoolManager>()
-        .Add<MySceneManager>()
-        // configuration and utilities
-        .Add(typeof(ToolsPlayerPrefs));
+        .AddOnly<MySceneManager>(null, "SceneChange", "UiLoadingOpenSuccessCallBack", "LoadAdditiveScene", "NotifyMapPreLoadFinish",
+            "SceneName", "BMapPreLoadFinish", "IsLoading", "Instance")
+        // configuration, files, digests, ciphers, preferences, device
+        .AddOnly<TextsHintXml>(null, "Init", "GetTextHintDesc", "New", "Instance", "RefreshInstance")
+        .Add(typeof(FileHelper))
+        .Add(typeof(ToolsMd5))
+        .Add(typeof(ToolsDESPassword))
+        .Add(typeof(ToolsPlayerPrefs), null, "Save", "SetObject", "GetObject")
+        .Add<GameDeviceConfig>();
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Korvane.Client.Config;
 using Korvane.Engine;
 using Korvane.Lua;
 
@@ -43,8 +44,18 @@ public static partial class Util
         }
     }
 
-    /// <summary>The root of the read-only package content: the folder of the executable + "/PackageDir/".</summary>
-    public static string AppContentPath() => AppContext.BaseDirectory.TrimEnd('/') + "/PackageDir/";
+    /// <summary>The root of the read-only package content: the packaged asset folder + "/".</summary>
+    public static string AppContentPath() => PathHelper.PackageDirPath.TrimEnd('/') + "/";
+
+    /// <summary>
+    /// The manager registered under <paramref name="name"/> ("ThreadManager", "TimeManager", ...), or nothing:
+    /// the road by which scripts reach the bound managers' operations.
+    /// </summary>
+    public static object? GetManager(string name) => AppFacade.Instance.GetManager<object>(name) switch
+    {
+        Component { IsAlive: false } => null,
+        var manager => manager,
+    };
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC, truncated.</summary>
     public static long GetTime() => (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;

@@ -12,7 +12,7 @@ namespace Korvane.Lua.Binding;
 /// </summary>
 public sealed class ClassBinding
 {
-    private static readonly ConcurrentDictionary<(Type, string), ClassBinding> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, string), ClassBinding> Cache = new();
 
     private readonly List<(string Name, int Glue, bool ReturnsValue, int Arity)> _staticMethods = new();
     private readonly List<(string Name, int Glue, bool ReturnsValue, int Arity)> _instanceMethods = new();
@@ -35,10 +35,17 @@ public sealed class ClassBinding
     public IEnumerable<string> InstanceMemberNames =>
         _instanceMethods.Select(m => m.Name).Concat(_instanceGetters.Select(g => g.Name));
 
-    public static ClassBinding For(Type type, string? luaName = null, IReadOnlyCollection<string>? exclude = null)
+    /// <summary>
+    /// The binding of <paramref name="type"/> under <paramref name="luaName"/>: every public member except those
+    /// named in <paramref name="exclude"/>, or, when <paramref name="only"/> is given, just the members it names
+    /// (constructors as "New").
+    /// </summary>
+    public static ClassBinding For(Type type, string? luaName = null, IReadOnlyCollection<string>? exclude = null,
+        IReadOnlyCollection<string>? only = null)
     {
         string name = luaName ?? DefaultName(type);
-        return Cache.GetOrAdd((type, name), key => new ClassBinding(key.Item1, key.Item2, exclude ?? Array.Empty<string>()));
+        string filter = string.Join(",", exclude ?? Array.Empty<string>()) + "|" + (only == null ? "*" : string.Join(",", only));
+        return Cache.GetOrAdd((type, name, filter), key => new ClassBinding(key.Item1, key.Item2, exclude ?? Array.Empty<string>(), only));
     }
 
     public static string DefaultName(Type t)
@@ -49,19 +56,21 @@ public sealed class ClassBinding
         return t.DeclaringType == null ? name : DefaultName(t.DeclaringType) + "." + name;
     }
 
-    private ClassBinding(Type type, string luaName, IReadOnlyCollection<string> exclude)
+    private ClassBinding(Type type, string luaName, IReadOnlyCollection<string> exclude, IReadOnlyCollection<string>? only)
     {
         Type = type;
         LuaName = luaName;
         bool isStaticClass = type.IsAbstract && type.IsSealed;
         HasInstances = !type.IsValueType && !isStaticClass && !type.IsInterface;
-        var hidden = new HashSet<string>(exclude, StringComparer.Ordinal);
+        var excluded = new HashSet<string>(exclude, StringComparer.Ordinal);
+        HashSet<string>? included = only == null ? null : new HashSet<string>(only, StringComparer.Ordinal);
+        bool Hidden(string member) => excluded.Contains(member) || (included != null && !included.Contains(member));
 
         if (type.IsEnum)
         {
             foreach (string n in Enum.GetNames(type))
             {
-                if (hidden.Contains(n)) continue;
+                if (Hidden(n)) continue;
                 object v = Enum.Parse(type, n);
                 _constants.Add((n, Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)));
             }
@@ -75,7 +84,7 @@ public sealed class ClassBinding
 
         foreach (MethodInfo m in type.GetMethods(all))
         {
-            if (m.IsSpecialName || m.DeclaringType == typeof(object) || hidden.Contains(m.Name)) continue;
+            if (m.IsSpecialName || m.DeclaringType == typeof(object) || Hidden(m.Name)) continue;
             if (m.IsDefined(typeof(LuaHideAttribute), true)) continue;
             if (!m.IsStatic && !HasInstances) continue;
             if (!m.IsStatic && ObjectMembers.Contains(m.Name)) continue;
@@ -99,7 +108,7 @@ public sealed class ClassBinding
             var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
                 .Where(c => !c.IsDefined(typeof(LuaHideAttribute), true) && Candidate.IsBindable(c))
                 .Select(c => new Candidate(c, LuaName + ".New")).ToList();
-            if (ctors.Count > 0 && !hidden.Contains("New") && !IsComponent(type))
+            if (ctors.Count > 0 && !Hidden("New") && !IsComponent(type))
                 staticGroups["New"] = ctors;
         }
 
@@ -117,7 +126,7 @@ public sealed class ClassBinding
 
         foreach (PropertyInfo p in type.GetProperties(all))
         {
-            if (p.GetIndexParameters().Length > 0 || hidden.Contains(p.Name) || p.IsDefined(typeof(LuaHideAttribute), true)) continue;
+            if (p.GetIndexParameters().Length > 0 || Hidden(p.Name) || p.IsDefined(typeof(LuaHideAttribute), true)) continue;
             if (!TypeMap.IsSupported(p.PropertyType)) continue;
             MethodInfo? get = p.GetGetMethod();
             MethodInfo? set = p.GetSetMethod();
@@ -132,7 +141,7 @@ public sealed class ClassBinding
 
         foreach (FieldInfo f in type.GetFields(all))
         {
-            if (hidden.Contains(f.Name) || f.IsDefined(typeof(LuaHideAttribute), true) || !TypeMap.IsSupported(f.FieldType)) continue;
+            if (Hidden(f.Name) || f.IsDefined(typeof(LuaHideAttribute), true) || !TypeMap.IsSupported(f.FieldType)) continue;
             if (!f.IsStatic && !HasInstances) continue;
             if (f.IsStatic && taken.Contains(f.Name)) continue;
             string full = LuaName + "." + f.Name;

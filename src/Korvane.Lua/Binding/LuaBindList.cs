@@ -19,6 +19,15 @@ public sealed class LuaBindList
         return this;
     }
 
+    /// <summary>Adds a class with just the members named (constructors as "New"), under its own name or <paramref name="luaName"/>.</summary>
+    public LuaBindList AddOnly<T>(string? luaName, params string[] members) => AddOnly(typeof(T), luaName, members);
+
+    public LuaBindList AddOnly(Type type, string? luaName, params string[] members)
+    {
+        _classes.Add(ClassBinding.For(type, luaName, null, members));
+        return this;
+    }
+
     public void Install(LuaState state)
     {
         foreach (ClassBinding c in _classes) c.Install(state);

@@ -71,6 +71,16 @@ internal sealed class BundleSetFixture : IDisposable
         Assert.True(done(), "the asset request did not complete");
     }
 
+    /// <summary>A counted asynchronous load through the asset API, stepped until it has answered.</summary>
+    public object? LoadAsyncAndWait(string path)
+    {
+        object? result = null;
+        bool done = false;
+        ABLoadManager.LoadAsset(path, a => { result = a; done = true; }, true);
+        StepUntil(() => done);
+        return result;
+    }
+
     /// <summary>Steps a few frames so that every request in flight completes.</summary>
     public void Settle(int frames = 30)
     {

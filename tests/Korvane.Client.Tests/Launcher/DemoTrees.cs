@@ -1,0 +1,68 @@
+using Korvane.BundleTool;
+using Korvane.Client.Tests.Config;
+
+namespace Korvane.Client.Tests.Launcher;
+
+/// <summary>
+/// The demo content built once per test run with the bundle tool: version 1.0.0 from content/game (the
+/// package and a server that offers nothing new) and version 1.0.1 with the overlay content/update laid
+/// over it (the server of the optional update). The notice box template is added when the content has none.
+/// </summary>
+internal static class DemoTrees
+{
+    public const string PackageVersion = "1.0.0";
+    public const string UpdateVersion = "1.0.1";
+
+    /// <summary>The notice box template the tests use when the demo content has none yet.</summary>
+    public const string NoticeTemplate = """
+        { "name": "BundleNotic",
+          "components": [ { "type": "BundleNoticeUI", "fields": {
+              "TitleLab": { "ref": "Title", "component": "LabelWidget" },
+              "InfoLab": { "ref": "Info", "component": "LabelWidget" },
+              "RightBtnObj": { "ref": "RightBtn" }, "RightBtnLab": { "ref": "RightBtn/Label", "component": "LabelWidget" },
+              "LeftBtnObj": { "ref": "LeftBtn" }, "LeftBtnLab": { "ref": "LeftBtn/Label", "component": "LabelWidget" } } } ],
+          "children": [
+            { "name": "Title", "position": [0, 150, 0], "components": [ { "type": "LabelWidget" } ] },
+            { "name": "Info", "components": [ { "type": "LabelWidget" } ] },
+            { "name": "RightBtn", "position": [200, -170, 0], "children": [ { "name": "Label", "components": [ { "type": "LabelWidget" } ] } ] },
+            { "name": "LeftBtn", "position": [-200, -170, 0], "children": [ { "name": "Label", "components": [ { "type": "LabelWidget" } ] } ] } ] }
+        """;
+
+    private static readonly Lazy<string> s_root = new(Build);
+
+    /// <summary>The folder holding "v1" and "v2", each with "package" and "server".</summary>
+    public static string Root => s_root.Value;
+
+    public static string Package => Path.Combine(Root, "v1", "package");
+    public static string CurrentServer => Path.Combine(Root, "v1", "server");
+    public static string UpdateServer => Path.Combine(Root, "v2", "server");
+
+    /// <summary>The verify list of the update server, as the tool wrote it.</summary>
+    public static string UpdateVerifyList => Path.Combine(UpdateServer, "Android_Data", "v" + UpdateVersion + "_verify.json");
+
+    private static string Build()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "korvane-demo-trees-" + Environment.ProcessId);
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        string content = Path.Combine(root, "content");
+        CopyTree(Path.Combine(RepoContent.Root, "content", "game"), content);
+        string notice = Path.Combine(content, "Assets", "Res", "Prefabs", "Common", "BundleNotic.prefab");
+        if (!File.Exists(notice)) File.WriteAllText(notice, NoticeTemplate);
+        TreeWriter.Write(new BundleBuilder(content).Build(), Path.Combine(root, "v1"), PackageVersion);
+        TreeWriter.Write(new BundleBuilder(content, Path.Combine(RepoContent.Root, "content", "update")).Build(), Path.Combine(root, "v2"), UpdateVersion);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        };
+        return root;
+    }
+
+    public static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+}
