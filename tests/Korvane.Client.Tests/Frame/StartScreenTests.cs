@@ -1,3 +1,4 @@
+using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Client.Tests.Config;
 using Korvane.Client.Widgets;
@@ -65,6 +66,17 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal((true, 32, -50f, 50f, CameraClearFlags.DepthOnly), (camera.Orthographic, camera.CullingMask, camera.NearClipPlane, camera.FarClipPlane, camera.ClearFlags));
         Assert.Equal(-100f, camera.Transform.LocalPosition.Z);
         Assert.NotNull(_fx.Engine.Find(PanelRoot.RootName + "/EventSystem"));
+    }
+
+    [Fact]
+    public void The_built_in_paths_load_by_type_and_name_nothing_else()
+    {
+        Assert.NotNull(GameAssetCache.LoadLocal<Template>(GameAssetCache.PREFAB_UI_START_PATH));
+        Assert.NotNull(GameAssetCache.LoadLocal<Template>(GameAssetCache.PREFAB_UI_ROOT_PATH));
+        Assert.NotNull(GameAssetCache.LoadLocal<TextResource>(GameAssetCache.XML_SETTING_CONFIG_PATH));
+        Assert.Null(GameAssetCache.LoadLocal<Template>(GameAssetCache.PREFAB_UI_DOWN_PATH + "Missing"));
+        Assert.Null(GameAssetCache.LoadLocal<Texture>(GameAssetCache.PREFAB_UI_START_PATH));
+        Assert.Null(GameAssetCache.LoadAsset<Template>(GameAssetCache.PREFAB_UI_START_PATH));
     }
 
     private UIStart ShowStartScreen(params UILogAnimationData[]? slides)
