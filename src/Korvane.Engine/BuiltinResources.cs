@@ -21,6 +21,8 @@ public sealed class BuiltinResources
         RegisterLoader([".json"], file => Template.Parse(File.ReadAllText(file)));
         RegisterLoader([".json"], file => SceneData.Parse(File.ReadAllText(file)));
         RegisterLoader([".xml", ".txt", ".json", ".lua", ".bytes", ".csv", ".pb", ".html"], file => new TextResource(File.ReadAllBytes(file)));
+        RegisterLoader([".png"], UI.Texture.LoadFile);
+        RegisterLoader([".json"], UI.SpriteAtlas.LoadFile);
     }
 
     /// <summary>Opens the built-in resources under a folder.</summary>

@@ -119,6 +119,12 @@ public sealed class GameEngine
     }
     private int _targetFrameRate = -1;
 
+    /// <summary>
+    /// The anti-aliasing sample count asked for (0 or 1: none, 2, 4, 8). The window back end cannot change its
+    /// sampling once the window is open, so the value is kept without changing the picture.
+    /// </summary>
+    public int AntiAliasing { get; set; }
+
     /// <summary>Whether the game keeps running while it has no focus.</summary>
     public bool RunInBackground { get; set; } = true;
 

@@ -89,6 +89,7 @@ public partial class MySceneManager : Manager
         IsLoading = 1;
 
         AniamtionTools.ClearBones();
+        MessageBoxCtrl.Instance.BundleNoticeBoxDestroy();
         BundleLoadHelper.BundleErrorPromptClose();
         ABLoadManager.addtiveScene.Clear();
         _isLogin = sName == "login";

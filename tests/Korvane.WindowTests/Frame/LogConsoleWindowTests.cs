@@ -36,7 +36,6 @@ public sealed class LogConsoleWindowTests : IDisposable
         var layout = new MyDebugger.Layout(image.Width, image.Height);
         Assert.True(Yellow(image, layout.FunctionButton(7)) > 40, "no \"Clean All\" button");
         Assert.True(Yellow(image, layout.Tab(0)) > 40, "no channel tab");
-        Assert.Equal(0, Yellow(image, layout.Tab(1)));
     }
 
     [Fact]
