@@ -1,3 +1,5 @@
+using Korvane.Engine;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>One entry of <see cref="TimeTick"/>: a named action with a period and a run count.</summary>
@@ -46,7 +48,7 @@ public sealed class TimeTickObject
             catch (Exception ex)
             {
                 needDestory = true;
-                FrameLog.Error("TimeTick action \"" + name + "\" failed: " + ex);
+                EngineLog.Current.Error("TimeTick action \"" + name + "\" failed: " + ex);
             }
         }
         if (runTime > 0)
