@@ -8,6 +8,7 @@ using Korvane.Client.Tests.Config;
 using Korvane.DevServer;
 using Korvane.DevServer.Faults;
 using Korvane.Engine;
+using Korvane.Engine.Bundles;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
 
@@ -142,8 +143,8 @@ internal sealed class HotUpdateFixture : IDisposable
         Engine.Step();
     }
 
-    /// <summary>The server paths requested so far, in order (without "/res").</summary>
-    public List<string> Requests() => Server.Requests.Snapshot().Select(r => r.Path.Replace("/res/", "", StringComparison.Ordinal)).ToList();
+    /// <summary>The server paths requested so far, in order (without "/res"), once the server has recorded every request it began.</summary>
+    public List<string> Requests() => Server.Recorded().Select(r => r.Path.Replace("/res/", "", StringComparison.Ordinal)).ToList();
 
     public bool Logged(string text)
     {
@@ -172,6 +173,8 @@ internal sealed class HotUpdateFixture : IDisposable
 
     private static void ResetStatics()
     {
+        // a fresh process has no bundle open; the asset loads of a test (the notice box) leave theirs open
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         EventDispatcher.RefreshInstance();
         AppFacade.Reset();
         MyDebugger.ResetSink();
