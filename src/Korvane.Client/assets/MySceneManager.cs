@@ -90,7 +90,6 @@ public partial class MySceneManager : Manager
 
         AniamtionTools.ClearBones();
         MessageBoxCtrl.Instance.BundleNoticeBoxDestroy();
-        BundleLoadHelper.BundleErrorPromptClose();
         ABLoadManager.addtiveScene.Clear();
         _isLogin = sName == "login";
         Util.CallMethod(ScriptModule, "OnOpenUILoading");

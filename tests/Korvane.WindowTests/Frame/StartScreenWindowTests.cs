@@ -1,4 +1,8 @@
 using Korvane.App;
+using Korvane.Client.Account;
+using Korvane.Client.Account.Native;
+using Korvane.Client.Assets;
+using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
@@ -27,12 +31,31 @@ public sealed class StartScreenWindowTests : IDisposable
     private static readonly (int, int, int) Gold = (232, 186, 92), Teal = (72, 196, 190);
     private static readonly Rect Ring = new(640 - 114, 304, 12, 16), Hexagon = new(550, 320, 20, 20);
 
-    // The only test of this assembly that boots the client in its own process: the frame's registries are
-    // process-wide, so a second in-process boot would find the first one's managers.
+    // The client's registries and log sink are process-wide: a boot in the test process starts from, and leaves,
+    // the state of a fresh process.
+    private static void FreshProcessState()
+    {
+        EventDispatcher.RefreshInstance();
+        TimeTick.RefreshInstance();
+        AppFacade.Reset();
+        MyDebugger.ResetSink();
+        SdkManager.ResetInstance();
+        SdkState.Reset();
+        BaseConfigXml.RefreshInstance();
+        SettingConfigXml.RefreshInstance();
+        Main.ResetInstance();
+        PanelRoot.ResetInstance();
+        AssetRef.Clear();
+        GameConfig.IsShowLog = 0;
+        GameConfig.IsShowGM = 0;
+        GameConfig.IsPopOutLog = false;
+    }
+
     [Fact]
     public void The_real_boot_shows_the_studio_logo_then_the_publisher_logo_and_then_hands_over()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
+        FreshProcessState();
         var clock = new FakeClock();
         var engine = new GameEngine(new EngineOptions
         {
@@ -75,6 +98,7 @@ public sealed class StartScreenWindowTests : IDisposable
         finally
         {
             engine.Shutdown();
+            FreshProcessState();
         }
     }
 }
