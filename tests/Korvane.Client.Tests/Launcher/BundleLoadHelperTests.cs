@@ -158,14 +158,15 @@ public sealed class BundleLoadHelperTests
         var host = new SceneObject("host").AddComponent<Host>();
         BundleManifest? manifest = null;
         bool answered = false;
-        host.StartRoutine(BundleLoadHelper.BundleManifestLoadAsyncIEnumerator(f.Resolver.GetBundleSourceFile("Android", false), m =>
+        string file = f.Resolver.GetBundleSourceFile("Android", false);
+        host.StartRoutine(BundleLoadHelper.BundleManifestLoadAsyncIEnumerator(file, m =>
         {
             manifest = m;
             answered = true;
         }));
         f.RunUntil(() => answered, "the manifest");
         Assert.Contains("lua.asset", manifest!.GetAllAssetBundles());
-        Assert.Empty(BundleArchive.GetAllLoadedBundles());
+        Assert.DoesNotContain(BundleArchive.GetAllLoadedBundles(), b => b.FilePath == file);
 
         answered = false;
         host.StartRoutine(BundleLoadHelper.BundleManifestLoadAsyncIEnumerator(f.Resolver.GetBundleSourceFile("version.txt", false), m =>

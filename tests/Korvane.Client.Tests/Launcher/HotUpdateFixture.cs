@@ -8,6 +8,7 @@ using Korvane.Client.Tests.Config;
 using Korvane.DevServer;
 using Korvane.DevServer.Faults;
 using Korvane.Engine;
+using Korvane.Engine.Bundles;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
 
@@ -190,6 +191,7 @@ internal sealed class HotUpdateFixture : IDisposable
     {
         Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try { Engine.Shutdown(); } catch (InvalidOperationException) { }
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         SystemBrowser.Launcher = _browser;
         PathHelper.PackageDirPath = "";
         ResetStatics();
