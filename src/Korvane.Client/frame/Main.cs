@@ -74,8 +74,12 @@ public sealed class Main : Behaviour, ITimerBehaviour
         if (Instance is null || !ReferenceEquals(Instance.Engine, Engine)) Instance = this;
     }
 
+    /// <summary>Whether this is the instance; a later <see cref="Main"/> stays inert (no start-up, events or ticks of its own).</summary>
+    private bool IsInstance => ReferenceEquals(Instance, this);
+
     protected override void OnEnable()
     {
+        if (!IsInstance) return;
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_System_FrameWorkInitFinish, _onFrameWorkInit);
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Sdk_InitFinish, _onSdkFinish);
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_System_UIStartFinish, _onUIStartFinish);
@@ -90,6 +94,11 @@ public sealed class Main : Behaviour, ITimerBehaviour
 
     protected override void OnStart()
     {
+        if (!IsInstance)
+        {
+            Engine.Log.Warning($"Main on '{Name}': a Main is running already; this one stays inert.");
+            return;
+        }
         DebugPro.LogFlow("#[ 游戏开始 ]#");
         try
         {
@@ -106,6 +115,7 @@ public sealed class Main : Behaviour, ITimerBehaviour
 
     protected override void OnFrame()
     {
+        if (!IsInstance) return;
         if (_showStartError) ShowStartError();
         TimeTickExecuteRefresh();
     }

@@ -158,8 +158,13 @@ public sealed class StartUpTests
         host.Frames(1);
         var first = Main.Instance;
         var later = new SceneObject("Later").AddComponent<Main>();
+        host.Frames(2);
         Assert.Same(first, Main.Instance);
         Assert.NotSame(later, Main.Instance);
+        // The later one stays inert: no second start-up, no second handlers, no second coarse tick.
+        Assert.Single(host.Named(Korvane.Engine.Native.NativeClassNames.CallbackObject));
+        Assert.Equal(2, EventDispatcher.HandlerCount(EventDispatcher.Key(GEnum.EventEnum.Event_System_UIStartFinish))); // the first Main's and the host's
+        Assert.Equal(1, host.Flow().Count(l => l == "#[ 游戏开始 ]#"));
         var added = later.ScriptsDataSet<AudioSource>(first!.ScriptsDataObj!);
         Assert.Same(added, first.ScriptsDataSet<AudioSource>(first.ScriptsDataObj!));
     }
