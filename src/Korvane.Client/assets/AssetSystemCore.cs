@@ -82,7 +82,7 @@ public sealed class AssetSystemCore : Behaviour
     {
         IAssetLoader? loader = Backend("LoadAsync", path);
         if (loader is null) AssetLog.Call(callback, null);
-        else loader.LoadAsync(Lower(path), callback is null ? null : asset => callback(asset));
+        else loader.LoadAsync(Lower(path), callback);
     }
 
     public void LoadAsync<T>(string path, Action<T?>? callback) where T : class =>
@@ -92,7 +92,7 @@ public sealed class AssetSystemCore : Behaviour
     {
         IAssetLoader? loader = Backend("LoadAllAsync", path);
         if (loader is null) AssetLog.Call(callback, null);
-        else loader.LoadAllAsync(Lower(path), callback is null ? null : all => callback(all));
+        else loader.LoadAllAsync(Lower(path), callback);
     }
 
     public void LoadAllAsync<T>(string path, Action<T?[]?>? callback) where T : class =>
