@@ -28,6 +28,13 @@ internal sealed class Screenshot
 
     public Raylib_cs.Color this[int x, int y] => _px[x, y];
 
+    /// <summary>The colour of one pixel.</summary>
+    public Color ColorAt(int x, int y)
+    {
+        var c = _px[x, y];
+        return Color.FromBytes(c.R, c.G, c.B, c.A);
+    }
+
     /// <summary>The pixels in the rectangle that differ from the colour by more than a small tolerance.</summary>
     public int CountDiffering(Rect r, Color background)
     {

@@ -201,11 +201,7 @@ public class BaseHotDownload : IAssetHotDownload
     protected static void Report(string code) => SdkManager.Instance?.SDK_Report(code);
 
     /// <summary>Leaves the application through the channel SDK.</summary>
-    protected static void Quit()
-    {
-        if (SdkManager.Instance is { } sdk) sdk.SystemExit();
-        else GameEngine.CurrentOrNull?.Quit();
-    }
+    protected static void Quit() => BundleLoadHelper.ExitGame();
 
     /// <summary>Opens a page in the system browser.</summary>
     protected static void OpenUrl(string url) => SystemBrowser.OpenURL(url);
