@@ -82,7 +82,9 @@ public sealed class AssetSystemCore : Behaviour
     {
         IAssetLoader? loader = Backend("LoadAsync", path);
         if (loader is null) AssetLog.Call(callback, null);
-        else loader.LoadAsync(Lower(path), callback);
+        // a delegate of its own per request: a back end that keeps its waiting callers in a set (the built-in
+        // resources) still answers two requests made with the same callback twice
+        else loader.LoadAsync(Lower(path), callback is null ? null : asset => callback(asset));
     }
 
     public void LoadAsync<T>(string path, Action<T?>? callback) where T : class =>
@@ -92,7 +94,7 @@ public sealed class AssetSystemCore : Behaviour
     {
         IAssetLoader? loader = Backend("LoadAllAsync", path);
         if (loader is null) AssetLog.Call(callback, null);
-        else loader.LoadAllAsync(Lower(path), callback);
+        else loader.LoadAllAsync(Lower(path), callback is null ? null : all => callback(all));
     }
 
     public void LoadAllAsync<T>(string path, Action<T?[]?>? callback) where T : class =>
