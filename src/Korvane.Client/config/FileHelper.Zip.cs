@@ -68,7 +68,7 @@ public static partial class FileHelper
             foreach (ZipEntry entry in zip)
             {
                 var name = entry.Name.Replace('\\', '/');
-                if (!ToolsZipOperation.IsSafeEntryName(name) || !PathHelper.TryResolveInside(Environment.CurrentDirectory, name, out _))
+                if (!ToolsZipOperation.StaysInside(Environment.CurrentDirectory, name))
                     throw new InvalidDataException("entry name leaves the output folder: " + entry.Name);
                 var folder = Path.GetDirectoryName(name);
                 if (!string.IsNullOrEmpty(folder))

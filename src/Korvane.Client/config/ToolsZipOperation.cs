@@ -100,7 +100,7 @@ public static class ToolsZipOperation
                 continue;
             var name = entry.Name.Replace('\\', '/');
             var target = outputPath + name;
-            if (!IsSafeEntryName(name) || !PathHelper.TryResolveInside(outputPath, name, out _))
+            if (!StaysInside(outputPath, name))
                 return Fail(target, new InvalidDataException("entry name leaves the output folder: " + entry.Name));
             if (entry.IsDirectory)
             {
@@ -159,8 +159,15 @@ public static class ToolsZipOperation
         }
     }
 
+    /// <summary>
+    /// Whether an entry name (backslashes already turned into "/") may be unpacked under the folder: it is
+    /// relative, has no ".." step and resolves inside the folder.
+    /// </summary>
+    internal static bool StaysInside(string folder, string name) =>
+        IsSafeEntryName(name) && PathHelper.TryResolveInside(folder, name, out _);
+
     /// <summary>An entry name (with "/" separators) that is relative and has no ".." step.</summary>
-    internal static bool IsSafeEntryName(string name)
+    private static bool IsSafeEntryName(string name)
     {
         if (name.StartsWith('/') || Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':'))
             return false;
