@@ -87,7 +87,7 @@ public sealed class HotUpdateRoadTests
         Assert.Equal(TextsHintXml.GetTextHintDesc(90006), box.Title);
         Assert.Equal(TextsHintXml.GetTextHintDesc(900012).Replace("{0}", DemoTrees.UpdateVersion), box.Info);
         Assert.Equal(TextsHintXml.GetTextHintDesc(90002), box.LeftCaption);
-        box.OnLeftBtnClick(box.LeftBtnObj);
+        f.Press(box.LeftBtnObj!);
         f.RunUntil(() => f.Ended, "the end");
 
         Assert.Equal([CheckPersistentResource, CheckFirstRun, FirstRunUnzipBinary, CheckRemoteVersion, Over], f.Steps);
