@@ -46,8 +46,8 @@ public sealed class BundleNoticeUI : Behaviour
         string? leftBtnLab, OnBundleNoticeLeftBtnClickDelegate? leftBtnClickDel,
         bool rightClickClose, bool leftClickClose)
     {
-        if (RightBtnObj is not null) EventListener.Get(RightBtnObj).OnClick = OnRightBtnClick;
-        if (LeftBtnObj is not null) EventListener.Get(LeftBtnObj).OnClick = OnLeftBtnClick;
+        if (RightBtnObj is not null) Touchable(RightBtnObj).OnClick = OnRightBtnClick;
+        if (LeftBtnObj is not null) Touchable(LeftBtnObj).OnClick = OnLeftBtnClick;
         _isRightClickClose = rightClickClose;
         _isLeftClickClose = leftClickClose;
         if (TitleLab is not null) TitleLab.Text = titleName ?? "";
@@ -66,6 +66,13 @@ public sealed class BundleNoticeUI : Behaviour
         bool paired = leftBtnClickDel is not null
             && (!string.IsNullOrEmpty(leftBtnLab) || (rightBtnClickDel is null && string.IsNullOrEmpty(rightBtnLab)));
         if (RightBtnObj is not null) RightBtnObj.Transform.LocalPosition = new Vector3(paired ? PairedRightX : 0f, ButtonRowY, 0f);
+    }
+
+    // The button's listener; a button whose template has no box takes its widget's rectangle.
+    private static UiEventListener Touchable(SceneObject button)
+    {
+        button.GetOrAddComponent<BoxCollider>();
+        return UiEventListener.Get(button);
     }
 
     public void OnRightBtnClick(SceneObject? obj)
