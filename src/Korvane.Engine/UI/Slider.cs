@@ -30,7 +30,7 @@ public sealed class Slider : Behaviour
 
     private void Apply()
     {
-        if (Foreground is not { } bar) return;
+        if (Foreground is not { IsAlive: true } bar) return; // a foreground further down the template is not attached yet
         if (_fullWidth < 0) _fullWidth = bar.Width;
         if (bar.Pivot.X != 0f)
         {

@@ -26,7 +26,6 @@ internal sealed class StartUpHost : IDisposable
     ];
 
     private readonly string _previousPackage = PathHelper.PackageDirPath;
-    private readonly string _previousScripts = BundleHotDownload.ScriptSource;
 
     /// <param name="channelId">The base configuration's channel id (100: the repository's own file).</param>
     /// <param name="package">Changes a copy of the package folder before start (null: the repository's folder).</param>
@@ -48,7 +47,6 @@ internal sealed class StartUpHost : IDisposable
             builtin(builtinDir);
         }
         PathHelper.PackageDirPath = packageDir;
-        BundleHotDownload.ScriptSource = Path.Combine(RepoContent.Root, "content", "game", "Lua");
         Fx = new FrameFixture(showLog, builtinRoot: builtinDir);
         _ = new DesktopBundlePathResolver(Path.Combine(Root, "app"), Fx.DataDir);
         AssetRef.Clear();
@@ -106,7 +104,6 @@ internal sealed class StartUpHost : IDisposable
     {
         Fx.Dispose();
         PathHelper.PackageDirPath = _previousPackage;
-        BundleHotDownload.ScriptSource = _previousScripts;
         foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         AssetRef.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { }
