@@ -55,6 +55,9 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
 
     public override bool PackageLoaded() => !NULLPACKAGE && m_AssetBundle is not null;
 
+    /// <summary>A package of that name that is closed already: every request on it answers null at once. Not taken from the pool.</summary>
+    internal static BundlePackage ClosedPackage(string packagePath) => new() { packagePath = packagePath, _closed = true };
+
     public override bool PackageOpening() => _openRequest is not null && m_AssetBundle is null && !NULLPACKAGE && !_closed;
 
     // ---------------------------------------------------------------- opening

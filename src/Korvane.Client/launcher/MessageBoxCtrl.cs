@@ -2,6 +2,7 @@ using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
+using Korvane.Engine.UI;
 
 namespace Korvane.Client.Launcher;
 
@@ -27,9 +28,6 @@ public sealed class MessageBoxCtrl : SingletonTamplate<MessageBoxCtrl>
     /// <summary>The open notice box, or null.</summary>
     public SceneObject? BoxObject => _boxObj is { IsAlive: true } ? _boxObj : null;
 
-    /// <summary>Where boxes are placed; the UI root's top pop-up tier once it exists.</summary>
-    public static Func<SceneObject?> BoxParent { get; set; } = () => null;
-
     /// <summary>Opens the notice box, unless one is open (then the request is dropped).</summary>
     public void BundleNoticeBoxShow(string titleName, string infoStr,
         string? rightBtnLab, OnBundleNoticeRightBtnClickDelegate? rightBtnClickDel,
@@ -41,7 +39,7 @@ public sealed class MessageBoxCtrl : SingletonTamplate<MessageBoxCtrl>
             DebugPro.LogBundle("#[MessageBoxCtrl]# a notice box is open, dropped: " + titleName);
             return;
         }
-        SceneObject? parent = BoxParent();
+        SceneObject? parent = PanelRoot.Instance?.PopUpTopRoot?.SceneObject;
         ABLoadManager.LoadAsync(BoxTemplate, (asset, _, _, _) =>
         {
             if (asset is not Template template)
@@ -53,20 +51,11 @@ public sealed class MessageBoxCtrl : SingletonTamplate<MessageBoxCtrl>
             }
             // a box opened meanwhile by another request that was loading too gives way to this one
             if (BoxObject is not null) BundleNoticeBoxDestroy();
-            SceneObject box = AddChild(parent, template);
+            SceneObject box = parent is { IsAlive: true } ? UiKit.AddChild(parent, template) : template.Instantiate(GameEngine.Current);
             box.Name = box.Name.Replace("(Clone)", "", StringComparison.Ordinal);
             _boxObj = box;
             box.GetComponent<BundleNoticeUI>()?.Init(titleName, infoStr, rightBtnLab, rightBtnClickDel, leftBtnLab, leftBtnClickDel, rightClickClose, leftClickClose);
         }, null, parent, null);
-    }
-
-    // The toolkit's add-child: local placement reset, the parent's layer.
-    internal static SceneObject AddChild(SceneObject? parent, Template template)
-    {
-        if (parent is not { IsAlive: true }) return template.Instantiate(GameEngine.Current);
-        SceneObject child = template.Instantiate(parent.Engine, parent.Transform);
-        child.Transform.ResetLocal();
-        return child;
     }
 
     /// <summary>Closes the open notice box and gives back its template reference.</summary>
@@ -76,5 +65,27 @@ public sealed class MessageBoxCtrl : SingletonTamplate<MessageBoxCtrl>
         ABLoadManager.ReleaseRes(BoxTemplate);
         SceneObject.DestroyNow(_boxObj);
         _boxObj = null;
+    }
+
+    /// <summary>
+    /// Makes the download panel from its built-in template under the camera that renders the "UI" layer and
+    /// hands its scene object to the callback in the same call.
+    /// </summary>
+    public void DownResPanelShow(UIDownRes.OnDownResPanelShowSuccessDelegate? showSuccessCallBack)
+    {
+        GameEngine engine = GameEngine.Current;
+        if (UiKit.FindCameraForLayer(Layers.NameToLayer(UiLayerName)) is not { } camera)
+        {
+            DebugPro.LogError("#[MessageBoxCtrl]# no camera renders the layer " + UiLayerName + "; the download panel is not shown");
+            return;
+        }
+        if (engine.Resources.Load<Template>(DownResTemplate) is not { } template)
+        {
+            DebugPro.LogError("#[MessageBoxCtrl]# the download panel template is missing: " + DownResTemplate);
+            return;
+        }
+        SceneObject panel = UiKit.AddChild(camera.SceneObject, template);
+        if (panel.GetComponent<UIDownRes>() is { } ui) ui.Init(showSuccessCallBack);
+        else DebugPro.LogError("#[MessageBoxCtrl]# the download panel template has no UIDownRes: " + DownResTemplate);
     }
 }

@@ -8,7 +8,8 @@ namespace Korvane.Engine.UI;
 /// orthographic camera draws the widgets on its layers: a world unit is Screen.Height ÷ (2 × OrthographicSize)
 /// pixels, the camera's position is the centre of the screen and world y grows upwards. Widgets draw in the
 /// order of their panel's depth, then their own depth, then the order they were switched on.
-/// Perspective cameras draw nothing yet.
+/// Perspective cameras draw nothing yet. The orthographic cameras also route touches to the boxes of their
+/// layers (<see cref="BoxCollider"/>, <see cref="UiEventListener"/>).
 /// </summary>
 public sealed class Camera : Renderer
 {
@@ -75,6 +76,13 @@ public sealed class Camera : Renderer
 
     /// <inheritdoc />
     protected internal override void OnEnable() => UiScene.For(Engine).Cameras.Add(this);
+
+    /// <summary>Routes the frame's touches to the touchable boxes (once a frame, whichever camera comes first).</summary>
+    protected internal override void OnFrame()
+    {
+        var ui = UiScene.For(Engine);
+        ui.Touches.Route(Engine, ui);
+    }
 
     /// <inheritdoc />
     protected internal override void OnDisable() => UiScene.For(Engine).Cameras.Remove(this);

@@ -138,6 +138,25 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
+    public void ANewBackEndWhileADependencyIsStillOpeningStillAnswersTheCaller()
+    {
+        WriteSet();
+        Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
+        int calls = 0;
+        object? answer = new object();
+        ABLoadManager.LoadAsset("UI/Login/Title", a => { calls++; answer = a; }, true);
+        Assert.True(Held("tex/common.asset")!.PackageOpening());
+
+        Asset.Initialize("Assets/Res", LoadType.AssetBundle, false); // the old back end closes everything it holds
+        _f.StepUntil(() => calls > 0);
+        _f.Settle(5);
+        Assert.Equal(1, calls);
+        Assert.Null(answer);
+        Assert.Empty(HeldBundles());
+        Assert.Empty(BundleArchive.GetAllLoadedBundles());
+    }
+
+    [Fact]
     public void ReleaseOfOneAssetDoesNotCloseABundleWhileAnotherIsOnItsWay()
     {
         _f.Write(Rules, new[]

@@ -13,7 +13,7 @@ namespace Korvane.Client.Tests.Frame;
 
 /// <summary>
 /// The real boot on the headless engine: the repository's built-in resources and package configuration (or a
-/// copy with changes), the demo scripts, a small bundle set with the click-sound player, and the boot scene
+/// copy with changes), the demo scripts, a small bundle set with the click-sound player and its sound, and the boot scene
 /// loaded as the program loads it. Records the start-up events in the order they fire.
 /// </summary>
 internal sealed class StartUpHost : IDisposable
@@ -26,7 +26,6 @@ internal sealed class StartUpHost : IDisposable
     ];
 
     private readonly string _previousPackage = PathHelper.PackageDirPath;
-    private readonly string _previousScripts = BundleHotDownload.ScriptSource;
 
     /// <param name="channelId">The base configuration's channel id (100: the repository's own file).</param>
     /// <param name="package">Changes a copy of the package folder before start (null: the repository's folder).</param>
@@ -48,7 +47,6 @@ internal sealed class StartUpHost : IDisposable
             builtin(builtinDir);
         }
         PathHelper.PackageDirPath = packageDir;
-        BundleHotDownload.ScriptSource = Path.Combine(RepoContent.Root, "content", "game", "Lua");
         Fx = new FrameFixture(showLog, builtinRoot: builtinDir);
         _ = new DesktopBundlePathResolver(Path.Combine(Root, "app"), Fx.DataDir);
         AssetRef.Clear();
@@ -106,7 +104,6 @@ internal sealed class StartUpHost : IDisposable
     {
         Fx.Dispose();
         PathHelper.PackageDirPath = _previousPackage;
-        BundleHotDownload.ScriptSource = _previousScripts;
         foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         AssetRef.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { }
@@ -124,21 +121,26 @@ internal sealed class StartUpHost : IDisposable
         return to;
     }
 
-    // The rule bundle, one bundle with the click-sound player's template, and the manifest.
+    /// <summary>The demo content's click sound, which the host's sound bundle carries.</summary>
+    public static string ClickSoundFile => Path.Combine(RepoContent.Root, "content", "game", "Assets", "Res", "UI", "Music", "Music_Sound", "Sound_TongYong", "tongyong_01_anniu_01.wav");
+
+    // The rule bundle, one bundle with the click-sound player's template, one with the click sound, and the manifest.
     private static void WriteBundles(string dir)
     {
         Directory.CreateDirectory(dir);
-        var bundles = new (string Name, string Asset, string Kind, string Data)[]
+        var bundles = new (string Name, string Asset, string Kind, byte[] Data)[]
         {
-            (BundleLoader.RuleBundleName, "assets/bundle.rule.txt", "text", "assets/res/prefabs/common/.* => prefabs/common\n"),
+            (BundleLoader.RuleBundleName, "assets/bundle.rule.txt", "text",
+                Encoding.UTF8.GetBytes("assets/res/prefabs/common/.* => prefabs/common\nassets/res/ui/music/.* => sound/ui\n")),
             ("prefabs/common.asset", "assets/res/prefabs/common/musicwavlist.prefab", "template",
-                """{ "name": "MusicWavList", "components": [ { "type": "AudioSource" }, { "type": "MusicWavList" } ] }"""),
+                Encoding.UTF8.GetBytes("""{ "name": "MusicWavList", "components": [ { "type": "AudioSource" }, { "type": "MusicWavList" } ] }""")),
+            ("sound/ui.asset", "assets/res/ui/music/music_sound/sound_tongyong/tongyong_01_anniu_01.wav", "audio", File.ReadAllBytes(ClickSoundFile)),
         };
         var items = new List<BundleManifest.Item>();
         foreach (var (name, asset, kind, data) in bundles)
         {
             var w = new BundleWriter();
-            w.Add(asset, Path.GetFileNameWithoutExtension(asset), kind, Encoding.UTF8.GetBytes(data));
+            w.Add(asset, Path.GetFileNameWithoutExtension(asset), kind, data);
             byte[] archive = w.ToArray();
             var hash = BundleHash.FromBytes(MD5.HashData(archive));
             var bytes = new byte[(int)HDResolver.BundleOffset(name) + archive.Length];

@@ -3,6 +3,7 @@ using Korvane.Client.Account.Channels.Vantor;
 using Korvane.Client.Audio;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Engine.Audio;
 using Korvane.Engine.Data;
@@ -12,7 +13,7 @@ namespace Korvane.Client.Tests.Frame;
 
 public sealed class StartUpTests
 {
-    private const int E9 = 9, E13 = 13, E14 = 14, E15 = 15, E16 = 16;
+    private const int E13 = 13, E14 = 14, E15 = 15, E16 = 16;
 
     private static readonly string[] FirstFrameFlow =
     [
@@ -71,15 +72,15 @@ public sealed class StartUpTests
         var timer = Assert.Single(AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)!.Entries);
         Assert.Equal((Main.SecondTimerName, (object)main), (timer.className, timer.target));
 
-        // The launcher stand-in copies the demo scripts and hands over on the next frame.
-        host.RunUntil(() => host.Count(E9) == 1);
-        Assert.True(File.Exists(Path.Combine(Util.DataPath, "Network", "Network.lua")));
-        var flow = host.Flow();
-        string[] handOver = ["#[ LuaManager.InitStart() ]#", "#[ LuaManager.DoFile(GameAssetCache.LUA_NETWORK_PATH) ]#", "#[ NetManager.OnInit() ]#"];
-        Assert.Equal(handOver, flow.Where(handOver.Contains));
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!;
-        Assert.Equal(1280.0, lua.DoString("return GlobalManager.screenWidth")![0]);
-        Assert.Equal(true, lua.DoString("return Main.beats ~= nil")![0]);
+        // The launcher starts: its download panel under the UI camera and its four requesters on the scripts-data
+        // object. The road on to the hand-over runs against the dev server in the end-to-end tests.
+        var panel = BundleHotDownload.HotUpdatePanel;
+        Assert.NotNull(panel);
+        Assert.Same(camera, panel!.Transform.Parent);
+        Assert.NotNull(main.ScriptsDataObj!.GetComponent<HttpTangentLinePoll>());
+        Assert.NotNull(main.ScriptsDataObj.GetComponent<HttpLoginServerStatePoll>());
+        Assert.NotNull(main.ScriptsDataObj.GetComponent<HttpLoginNoticePoll>());
+        Assert.NotNull(main.ScriptsDataObj.GetComponent<HttpLoginLineUpPoll>());
 
         // Event 16 once a second from the timer's registration on, never before event 14.
         int before = host.Count(E16);
@@ -116,14 +117,13 @@ public sealed class StartUpTests
 
         host.RunUntil(() => host.Count(E14) == 1);
         if (repeat) EventDispatcher.FireEvent(GEnum.EventEnum.Event_Sdk_InitFinish, []);
-        host.RunUntil(() => host.Count(E9) == 1);
+        host.RunUntil(() => BundleHotDownload.HotUpdatePanel is not null);
         host.Frames(30);
         Assert.Single(host.Named(PanelRoot.RootName));
         Assert.Empty(host.Named("UIStart"));
         Assert.Equal(1, host.Count(E14));
         Assert.Single(host.Named("MusicAudioSource"));
         Assert.Single(AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)!.Entries);
-        Assert.Equal(1, host.Count(E9));
     }
 
     [Fact]

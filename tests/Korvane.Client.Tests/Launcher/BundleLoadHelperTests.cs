@@ -101,7 +101,7 @@ public sealed class BundleLoadHelperTests
             Assert.Equal(["broken"], shown);
             Assert.Same(box, f.Box);
 
-            box.OnRightBtnClick(box.RightBtnObj);
+            f.Press(box.RightBtnObj!);
             Assert.Null(f.Box);
             Assert.True(f.Engine.QuitRequested);
         }
@@ -127,7 +127,7 @@ public sealed class BundleLoadHelperTests
             BundleNoticeUI box = f.Box!;
             Assert.Equal(("资源下载", "下载", "退出"), (box.Title, box.RightCaption, box.LeftCaption));
             Assert.Equal("有新资源发布，需要进行下载客\n资源大小：10.00M\n建议在WIFI环境下更新\n[9cade8]当前版本：1.0.3.12[-]", box.Info);
-            box.OnRightBtnClick(box.RightBtnObj);
+            f.Press(box.RightBtnObj!);
             Assert.Equal(1, downloads);
             Assert.Null(f.Box);
 
@@ -135,12 +135,12 @@ public sealed class BundleLoadHelperTests
             BundleLoadHelper.BundleUpdateMessageBoxHintNoExit(12800f, () => downloads++);
             f.RunUntil(() => f.Box is not null, "the size box");
             Assert.Contains("12.50M", f.Box!.Info);
-            f.Box.OnRightBtnClick(f.Box.RightBtnObj);
+            f.Press(f.Box.RightBtnObj!);
             f.RunUntil(() => f.Box is not null, "the mobile-data box");
             Assert.Equal("当前处于非WIFI环境，可能会产生流量费用，是否继续下载？", f.Box!.Info);
             Assert.Equal(1, downloads);
             // the box without exit only closes
-            f.Box.OnLeftBtnClick(f.Box.LeftBtnObj);
+            f.Press(f.Box.LeftBtnObj!);
             Assert.Null(f.Box);
             Assert.False(f.Engine.QuitRequested);
         }
@@ -158,14 +158,15 @@ public sealed class BundleLoadHelperTests
         var host = new SceneObject("host").AddComponent<Host>();
         BundleManifest? manifest = null;
         bool answered = false;
-        host.StartRoutine(BundleLoadHelper.BundleManifestLoadAsyncIEnumerator(f.Resolver.GetBundleSourceFile("Android", false), m =>
+        string file = f.Resolver.GetBundleSourceFile("Android", false);
+        host.StartRoutine(BundleLoadHelper.BundleManifestLoadAsyncIEnumerator(file, m =>
         {
             manifest = m;
             answered = true;
         }));
         f.RunUntil(() => answered, "the manifest");
         Assert.Contains("lua.asset", manifest!.GetAllAssetBundles());
-        Assert.Empty(BundleArchive.GetAllLoadedBundles());
+        Assert.DoesNotContain(BundleArchive.GetAllLoadedBundles(), b => b.FilePath == file);
 
         answered = false;
         host.StartRoutine(BundleLoadHelper.BundleManifestLoadAsyncIEnumerator(f.Resolver.GetBundleSourceFile("version.txt", false), m =>

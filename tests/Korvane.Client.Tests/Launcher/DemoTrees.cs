@@ -16,16 +16,41 @@ internal static class DemoTrees
     /// <summary>The notice box template the tests use when the demo content has none yet.</summary>
     public const string NoticeTemplate = """
         { "name": "BundleNotic",
-          "components": [ { "type": "BundleNoticeUI", "fields": {
+          "components": [
+            { "type": "BundleNoticeUI", "fields": {
               "TitleLab": { "ref": "Title", "component": "LabelWidget" },
               "InfoLab": { "ref": "Info", "component": "LabelWidget" },
               "RightBtnObj": { "ref": "RightBtn" }, "RightBtnLab": { "ref": "RightBtn/Label", "component": "LabelWidget" },
               "LeftBtnObj": { "ref": "LeftBtn" }, "LeftBtnLab": { "ref": "LeftBtn/Label", "component": "LabelWidget" } } } ],
           "children": [
-            { "name": "Title", "position": [0, 150, 0], "components": [ { "type": "LabelWidget" } ] },
-            { "name": "Info", "components": [ { "type": "LabelWidget" } ] },
-            { "name": "RightBtn", "position": [200, -170, 0], "children": [ { "name": "Label", "components": [ { "type": "LabelWidget" } ] } ] },
-            { "name": "LeftBtn", "position": [-200, -170, 0], "children": [ { "name": "Label", "components": [ { "type": "LabelWidget" } ] } ] } ] }
+            { "name": "Title", "position": [0, 150, 0], "components": [ { "type": "LabelWidget", "fields": { "width": 700, "height": 40, "depth": 2 } } ] },
+            { "name": "Info", "components": [ { "type": "LabelWidget", "fields": { "width": 700, "height": 200, "depth": 2 } } ] },
+            { "name": "RightBtn", "position": [200, -170, 0],
+              "components": [ { "type": "SpriteWidget", "fields": { "width": 240, "height": 72, "depth": 3 } } ],
+              "children": [ { "name": "Label", "components": [ { "type": "LabelWidget", "fields": { "width": 240, "height": 72, "depth": 4 } } ] } ] },
+            { "name": "LeftBtn", "position": [-200, -170, 0],
+              "components": [ { "type": "SpriteWidget", "fields": { "width": 240, "height": 72, "depth": 3 } } ],
+              "children": [ { "name": "Label", "components": [ { "type": "LabelWidget", "fields": { "width": 240, "height": 72, "depth": 4 } } ] } ] } ] }
+        """;
+
+    /// <summary>The download panel template the tests use when the built-in resources have none yet.</summary>
+    public const string DownResTemplate = """
+        { "name": "UIDownRes",
+          "components": [
+            { "type": "Panel", "fields": { "depth": 350 } },
+            { "type": "UIDownRes", "fields": {
+              "ResSlider": { "ref": "Bar", "component": "Slider" },
+              "ResSliderDesc": { "ref": "Desc", "component": "LabelWidget" } } } ],
+          "children": [
+            { "name": "Bar", "position": [0, -300, 0],
+              "components": [
+                { "type": "SpriteWidget", "fields": { "width": 1000, "height": 16, "depth": 1 } },
+                { "type": "Slider", "fields": { "foreground": { "ref": "Bar/Fill", "component": "SpriteWidget" } } } ],
+              "children": [ { "name": "Fill", "components": [ { "type": "SpriteWidget", "fields": { "width": 1000, "height": 16, "depth": 2 } } ] } ] },
+            { "name": "Desc", "position": [0, -260, 0], "components": [ { "type": "LabelWidget", "fields": { "width": 1000, "height": 30, "depth": 3 } } ] },
+            { "name": "BottomLeft", "position": [-560, -330, 0], "children": [
+              { "name": "appVersion", "components": [ { "type": "LabelWidget", "fields": { "width": 200, "height": 24 } } ] },
+              { "name": "resVersion", "position": [0, -26, 0], "components": [ { "type": "LabelWidget", "fields": { "width": 200, "height": 24 } } ] } ] } ] }
         """;
 
     private static readonly Lazy<string> s_root = new(Build);
@@ -34,6 +59,9 @@ internal static class DemoTrees
     public static string Root => s_root.Value;
 
     public static string Package => Path.Combine(Root, "v1", "package");
+
+    /// <summary>The built-in resources, with the download panel template when they have none yet.</summary>
+    public static string Builtin => Path.Combine(Root, "builtin");
     public static string CurrentServer => Path.Combine(Root, "v1", "server");
     public static string UpdateServer => Path.Combine(Root, "v2", "server");
 
@@ -49,6 +77,9 @@ internal static class DemoTrees
         string notice = Path.Combine(content, "Assets", "Res", "Prefabs", "Common", "BundleNotic.prefab");
         if (!File.Exists(notice)) File.WriteAllText(notice, NoticeTemplate);
         TreeWriter.Write(new BundleBuilder(content).Build(), Path.Combine(root, "v1"), PackageVersion);
+        CopyTree(RepoContent.Builtin, Path.Combine(root, "builtin"));
+        string panel = Path.Combine(root, "builtin", "Prefab", "UIDownRes.json");
+        if (!File.Exists(panel)) File.WriteAllText(panel, DownResTemplate);
         TreeWriter.Write(new BundleBuilder(content, Path.Combine(RepoContent.Root, "content", "update")).Build(), Path.Combine(root, "v2"), UpdateVersion);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

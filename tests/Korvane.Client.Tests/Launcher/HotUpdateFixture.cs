@@ -24,7 +24,11 @@ internal sealed class HotUpdateFixture : IDisposable
 {
     private readonly Func<string, bool> _browser;
 
-    static HotUpdateFixture() => ComponentTypes.RegisterAssembly(typeof(BundleNoticeUI).Assembly);
+    static HotUpdateFixture()
+    {
+        ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(BundleNoticeUI).Assembly);
+    }
 
     public HotUpdateFixture(string? servedTree = null, params FaultRule[] faults)
         : this(servedTree, null, faults)
@@ -55,7 +59,7 @@ internal sealed class HotUpdateFixture : IDisposable
         {
             Clock = Clock,
             DataDirectory = DataDir,
-            BuiltinResourcesRoot = RepoContent.Builtin,
+            BuiltinResourcesRoot = DemoTrees.Builtin,
             Platform = HeadlessPlatform.Create(1280, 720),
         });
         Engine.Log.Output = TextWriter.Null;
@@ -64,6 +68,7 @@ internal sealed class HotUpdateFixture : IDisposable
         PathHelper.PackageDirPath = PackageDir;
         Resolver = new DesktopBundlePathResolver(AppDir, DataDir);
         TextsHintXml.Instance.Init();
+        PanelRoot.InitUIRoot();
         _browser = SystemBrowser.Launcher;
         SystemBrowser.Launcher = url =>
         {
@@ -132,15 +137,36 @@ internal sealed class HotUpdateFixture : IDisposable
     {
         RunUntil(() =>
         {
-            if (Box is { } box) box.OnRightBtnClick(box.RightBtnObj);
+            if (Box is { } box && Input.PendingSteps == 0) Input.Click(CentreOf(box.RightBtnObj!));
             return Ended;
         }, "the end of the hot update", seconds);
     }
 
-    public void Frame()
+    public ScriptedInput Input => (ScriptedInput)Engine.Platform.Input;
+
+    /// <summary>Clicks the middle of the object's widget through the scripted input and runs the frames the click takes.</summary>
+    public void Press(SceneObject button)
     {
-        Clock.Advance(1 / 60.0);
-        Engine.Step();
+        Input.Click(CentreOf(button));
+        while (Input.PendingSteps > 0) Frame();
+        Frame();
+    }
+
+    /// <summary>The screen pixel at the middle of the object's widget as the UI camera shows it.</summary>
+    public System.Numerics.Vector2 CentreOf(SceneObject obj)
+    {
+        var camera = Korvane.Engine.UI.Camera.FindForLayer(Engine, obj.Layer) ?? throw new InvalidOperationException("no camera shows " + obj.Name);
+        var rect = obj.GetComponent<Korvane.Engine.UI.Widget>()!.ScreenRect(camera);
+        return new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+    }
+
+    public void Frame(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.Advance(1 / 60.0);
+            Engine.Step();
+        }
     }
 
     /// <summary>The server paths requested so far, in order (without "/res"), once the server has recorded every request it began.</summary>
@@ -165,6 +191,7 @@ internal sealed class HotUpdateFixture : IDisposable
     {
         Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try { Engine.Shutdown(); } catch (InvalidOperationException) { }
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         SystemBrowser.Launcher = _browser;
         PathHelper.PackageDirPath = "";
         ResetStatics();

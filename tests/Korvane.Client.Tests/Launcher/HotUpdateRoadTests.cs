@@ -87,7 +87,7 @@ public sealed class HotUpdateRoadTests
         Assert.Equal(TextsHintXml.GetTextHintDesc(90006), box.Title);
         Assert.Equal(TextsHintXml.GetTextHintDesc(900012).Replace("{0}", DemoTrees.UpdateVersion), box.Info);
         Assert.Equal(TextsHintXml.GetTextHintDesc(90002), box.LeftCaption);
-        box.OnLeftBtnClick(box.LeftBtnObj);
+        f.Press(box.LeftBtnObj!);
         f.RunUntil(() => f.Ended, "the end");
 
         Assert.Equal([CheckPersistentResource, CheckFirstRun, FirstRunUnzipBinary, CheckRemoteVersion, Over], f.Steps);
@@ -117,5 +117,63 @@ public sealed class HotUpdateRoadTests
         Assert.DoesNotContain(DownLoadErrorAssets, f.Steps); // the files that came down verify now
         Assert.Equal(DemoTrees.UpdateVersion, File.ReadAllText(Path.Combine(f.BundleFolder, "version.txt")));
         Assert.StartsWith("这是资源版本 1.0.1", File.ReadAllText(Path.Combine(f.BundleFolder, "ExtraData", "Notes", "update.txt"), Encoding.UTF8));
+    }
+
+    [Fact]
+    public void TheCheckDeletesAFileWithAnotherDigestAndKeepsAShortOneForResuming()
+    {
+        using var f = new HotUpdateFixture();
+        f.Start();
+        f.RunToEnd();
+        Assert.Empty(f.Errors);
+        string text = FileOf("config/text.asset"), packed = FileOf("data/extra.asset");
+        byte[] bytes = File.ReadAllBytes(Path.Combine(f.BundleFolder, text));
+        bytes[^1] ^= 0xff;
+        File.WriteAllBytes(Path.Combine(f.BundleFolder, text), bytes);
+        string shortened = Path.Combine(f.BundleFolder, packed);
+        File.WriteAllBytes(shortened, File.ReadAllBytes(shortened)[..100]);
+
+        f.ClearRecords();
+        f.Start(checkMd5: true);
+        f.RunToEnd();
+
+        Assert.Empty(f.Errors);
+        Assert.Contains(DownLoadErrorAssets, f.Steps);
+        var requests = f.Server.Requests.Snapshot().Where(r => r.Path.StartsWith("/res/Android/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "/res/Android/" + packed + " bytes=100-", "/res/Android/" + text + " " }.Order(StringComparer.Ordinal),
+            requests.Select(r => r.Path + " " + r.Range).Order(StringComparer.Ordinal));
+        foreach (VerifyUnit unit in UpdateList().datas!.Where(u => u.name == text || u.name == packed))
+            Assert.Equal(unit.md5Hash, ToolsMd5.MD5_File(Path.Combine(f.BundleFolder, unit.name)));
+    }
+
+    [Fact]
+    public void TheRetryButtonOfAnUnreachableRemoteVersionRunsTheVersionCheckAgain()
+    {
+        using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/Android_Data/version.txt", StatusCode = 502, Nth = 1, Times = 6 });
+        f.Start();
+        f.RunUntil(() => f.Box is not null, "the retry box");
+        Assert.Equal(TextsHintXml.GetTextHintDesc(90004), f.Box!.LeftCaption);
+        f.Press(f.Box.LeftBtnObj!);
+        f.RunToEnd();
+
+        Assert.Empty(f.Errors);
+        Assert.Equal([CheckPersistentResource, CheckFirstRun, FirstRunUnzipBinary, CheckRemoteVersion, CheckRemoteVersion, DownloadVerifyList], f.Steps[..6]);
+        Assert.Equal(DemoTrees.UpdateVersion, File.ReadAllText(Path.Combine(f.BundleFolder, "version.txt")));
+    }
+
+    [Fact]
+    public void AnEmptyFirstJournalLineEndsTheUnpackingAndTheJournalGoes()
+    {
+        using var f = new HotUpdateFixture();
+        f.Start();
+        f.RunToEnd();
+        string extra = Path.Combine(f.BundleFolder, "ExtraData", "Notes", "update.txt");
+        File.Delete(extra);
+        File.WriteAllText(AssetDownload.UnzipJournalPath, "\ndata/extra.asset\n");
+        bool done = false;
+        AssetDownload.instance.StartRoutine(AssetDownload.instance.IEUnzipBinary(() => done = true));
+        f.RunUntil(() => done, "the unpacking");
+        Assert.False(File.Exists(extra));
+        Assert.False(File.Exists(AssetDownload.UnzipJournalPath));
     }
 }

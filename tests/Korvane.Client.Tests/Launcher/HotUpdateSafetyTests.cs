@@ -29,40 +29,24 @@ public sealed class HotUpdateSafetyTests
         Assert.Empty(FilesUnder(f.Root, "escape*"));
     }
 
-    [Fact]
-    public void APackedFileBundleListingAPathOutsideIsRefusedBeforeAnyOfItsFilesIsWritten()
+    [Theory]
+    [InlineData("data/extra.asset", "ExtraData/first.txt", "../../outside.txt", UnzipBinary)]
+    [InlineData("lua.asset", "GameLua/Main.lua", "../evil.lua", ForceCheckLua)]
+    public void APackedFileBundleListingAPathOutsideIsRefusedBeforeAnyOfItsFilesIsWritten(string bundle, string inside, string outside, EHotDownloadProgress step)
     {
         using var f = new HotUpdateFixture(crafted =>
         {
-            crafted.ReplacePacked("data/extra.asset", "ExtraData/first.txt\n../../outside.txt\n",
-                [("ExtraData/first.txt", "first"), ("../../outside.txt", "outside")]);
+            crafted.ReplacePacked(bundle, inside + "\n" + outside + "\n", [(inside, "-- replaced"), (outside, "os.exit()")]);
             return crafted.Publish();
         });
         f.Start();
         f.RunToEnd();
 
-        Assert.Equal(["The packed-file bundle data/extra.asset lists a file outside the bundle folder: ../../outside.txt"], f.Errors);
-        Assert.Equal(UnzipBinary, f.Steps[^1]);
-        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "ExtraData", "first.txt")));
-        Assert.Empty(FilesUnder(f.Root, "outside.txt"));
+        Assert.Equal(["The packed-file bundle " + bundle + " lists a file outside the bundle folder: " + outside], f.Errors);
+        Assert.Equal(step, f.Steps[^1]);
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, inside)));
+        Assert.Empty(FilesUnder(f.Root, Path.GetFileName(outside)));
         Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
-    }
-
-    [Fact]
-    public void AScriptBundleListingAPathOutsideIsRefused()
-    {
-        using var f = new HotUpdateFixture(crafted =>
-        {
-            crafted.ReplacePacked("lua.asset", "GameLua/Main.lua\n../evil.lua\n", [("GameLua/Main.lua", "-- replaced"), ("../evil.lua", "os.exit()")]);
-            return crafted.Publish();
-        });
-        f.Start();
-        f.RunToEnd();
-
-        Assert.Equal(["The packed-file bundle lua.asset lists a file outside the bundle folder: ../evil.lua"], f.Errors);
-        Assert.Equal(ForceCheckLua, f.Steps[^1]);
-        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "GameLua", "Main.lua")));
-        Assert.Empty(FilesUnder(f.Root, "evil.lua"));
     }
 
     [Fact]

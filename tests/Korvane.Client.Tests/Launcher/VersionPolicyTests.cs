@@ -40,13 +40,13 @@ public sealed class VersionPolicyTests
         Assert.Empty(answers);
         BundleNoticeUI box = f.Box!;
         Assert.Equal((Hint(90006), Hint(900012).Replace("{0}", "1.3.0"), Hint(90006), Hint(90003)), (box.Title, box.Info, box.RightCaption, box.LeftCaption));
-        box.OnRightBtnClick(box.RightBtnObj);
+        f.Press(box.RightBtnObj!);
         Assert.Equal([true], answers);
         Assert.Null(f.Box);
 
         // the quit button leaves the game
         Check(f, policy, "1.2.3", "1.3.0");
-        f.Box!.OnLeftBtnClick(f.Box.LeftBtnObj);
+        f.Press(f.Box!.LeftBtnObj!);
         Assert.True(f.Engine.QuitRequested);
         Assert.Equal([true], answers);
     }
@@ -61,7 +61,7 @@ public sealed class VersionPolicyTests
         var answers = Check(f, policy, local, remote);
         BundleNoticeUI box = f.Box!;
         Assert.Equal((Hint(90006), Hint(90002)), (box.RightCaption, box.LeftCaption));
-        box.OnLeftBtnClick(box.LeftBtnObj);
+        f.Press(box.LeftBtnObj!);
         Assert.Equal([false], answers);
         Assert.False(policy.firstCheck);
 
@@ -85,7 +85,7 @@ public sealed class VersionPolicyTests
         Assert.Equal((Hint(90005), Hint(900013), "", Hint(90003)), (box.Title, box.Info, box.RightCaption, box.LeftCaption));
         Assert.False(box.RightBtnObj!.ActiveSelf);
         Assert.True(f.Logged("CheckAssetVersion    local:" + local + "  remote:" + remote));
-        box.OnLeftBtnClick(box.LeftBtnObj);
+        f.Press(box.LeftBtnObj!);
         Assert.True(f.Engine.QuitRequested);
     }
 
@@ -102,7 +102,7 @@ public sealed class VersionPolicyTests
         BundleNoticeUI box = f.Box!;
         Assert.Equal((Hint(90006), Hint(900012).Replace("{0}", "1.1.0"), Hint(90003), Hint(90006)), (box.Title, box.Info, box.RightCaption, box.LeftCaption));
         // the store button opens the store page and leaves the box up
-        box.OnLeftBtnClick(box.LeftBtnObj);
+        f.Press(box.LeftBtnObj!);
         Assert.Equal([GameConfig.ApkDownUrl], f.Opened);
         Assert.NotNull(f.Box);
         Assert.Empty(answers);
@@ -175,7 +175,7 @@ public sealed class VersionPolicyTests
         BundleNoticeUI box = f.Box!;
         string url = f.Server.ResourceRootUrl + "/Android_Data/version.txt";
         Assert.Equal((Hint(90005), Hint(900010).Replace("{0}", url), Hint(90003), Hint(90004)), (box.Title, box.Info, box.RightCaption, box.LeftCaption));
-        box.OnLeftBtnClick(box.LeftBtnObj);
+        f.Press(box.LeftBtnObj!);
         Assert.Equal(["-1"], answers);
         Assert.Null(f.Box);
     }

@@ -1,0 +1,50 @@
+using Korvane.Client.Config;
+using Korvane.Client.Frame;
+using Korvane.Client.Tests.Config;
+using Korvane.Engine;
+
+namespace Korvane.Client.Tests.Frame;
+
+/// <summary>The demo scripts' GlobalManager: the login scene's start runs the SDK demo only when asked for.</summary>
+public sealed class DemoGlobalManagerTests : IDisposable
+{
+    private readonly FrameFixture _f = new();
+    private readonly LuaManager _host;
+
+    public DemoGlobalManagerTests()
+    {
+        BaseConfigXml.Instance.ConfigData = new BaseConfigData { LogEnabled = "1", ChannelId = "100" };
+        TextsHintXml.RefreshInstance();
+        _ = new SceneObject("GameManager");
+        AppFacade.Instance.StartUp();
+        _host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+    }
+
+    public void Dispose()
+    {
+        TextsHintXml.RefreshInstance();
+        _f.Dispose();
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData(null, false)]
+    public void OnLoginInit_runs_the_sdk_demo_when_KORVANE_SDK_DEMO_is_1(string? value, bool runs)
+    {
+        string file = Path.Combine(RepoContent.Root, "content", "game", "Lua", "GlobalManager.lua");
+        var r = _host.Lua!.DoFunctionChunk("""
+            local source, value = ...
+            local runs = 0
+            package.loaded["Sdk/SdkDemo"] = true
+            SdkDemo = { Run = function() runs = runs + 1 end }
+            local getenv = os.getenv
+            os.getenv = function(name) if name == "KORVANE_SDK_DEMO" then return value end return getenv(name) end
+            assert(loadstring(source, "=GlobalManager"))()
+            GlobalManager.OnLoginInit(1, false)
+            os.getenv = getenv
+            return runs
+            """, "=test", File.ReadAllText(file), value);
+        Assert.Equal(runs ? 1.0 : 0.0, r![0]);
+    }
+}
