@@ -177,9 +177,13 @@ internal sealed class HotUpdateFixture : IDisposable
         lock (Log) return Log.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Clears what one run recorded, for the next run in the same persistent folder.</summary>
+    /// <summary>
+    /// Clears what one run recorded, for the next run in the same persistent folder; the server's records
+    /// are cleared once it has recorded every request of the run (an aborted one is recorded late).
+    /// </summary>
     public void ClearRecords()
     {
+        Server.WaitUntilRecorded();
         Steps.Clear();
         Progress.Clear();
         Errors.Clear();
