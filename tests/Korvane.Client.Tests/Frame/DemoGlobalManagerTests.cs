@@ -1,30 +1,13 @@
-using Korvane.Client.Config;
-using Korvane.Client.Frame;
 using Korvane.Client.Tests.Config;
-using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Frame;
 
 /// <summary>The demo scripts' GlobalManager: the login scene's start runs the SDK demo only when asked for.</summary>
 public sealed class DemoGlobalManagerTests : IDisposable
 {
-    private readonly FrameFixture _f = new();
-    private readonly LuaManager _host;
+    private readonly ScriptHost _s = new();
 
-    public DemoGlobalManagerTests()
-    {
-        BaseConfigXml.Instance.ConfigData = new BaseConfigData { LogEnabled = "1", ChannelId = "100" };
-        TextsHintXml.RefreshInstance();
-        _ = new SceneObject("GameManager");
-        AppFacade.Instance.StartUp();
-        _host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-    }
-
-    public void Dispose()
-    {
-        TextsHintXml.RefreshInstance();
-        _f.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     [Theory]
     [InlineData("1", true)]
@@ -33,7 +16,7 @@ public sealed class DemoGlobalManagerTests : IDisposable
     public void OnLoginInit_runs_the_sdk_demo_when_KORVANE_SDK_DEMO_is_1(string? value, bool runs)
     {
         string file = Path.Combine(RepoContent.Root, "content", "game", "Lua", "GlobalManager.lua");
-        var r = _host.Lua!.DoFunctionChunk("""
+        var r = _s.Run("""
             local source, value = ...
             local runs = 0
             package.loaded["Sdk/SdkDemo"] = true
@@ -44,7 +27,7 @@ public sealed class DemoGlobalManagerTests : IDisposable
             GlobalManager.OnLoginInit(1, false)
             os.getenv = getenv
             return runs
-            """, "=test", File.ReadAllText(file), value);
-        Assert.Equal(runs ? 1.0 : 0.0, r![0]);
+            """, File.ReadAllText(file), value);
+        Assert.Equal(runs ? 1.0 : 0.0, r[0]);
     }
 }

@@ -15,17 +15,7 @@ public sealed class LaunchRoadWindowTests
     private static readonly (int R, int G, int B) Teal = (71, 196, 191), BarTrack = (41, 46, 61), Gold = (232, 186, 92),
         LoginSky = (13, 26, 41), LoginBand = (23, 43, 66);
 
-    private static int Near(Screenshot image, Rect r, (int R, int G, int B) colour, int tolerance = 30)
-    {
-        int n = 0;
-        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
-            for (int x = (int)r.X; x < (int)r.Right; x++)
-            {
-                var c = image[x, y];
-                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) <= tolerance) n++;
-            }
-        return n;
-    }
+    private static int Near(Screenshot image, Rect r, (int R, int G, int B) colour, int tolerance = 30) => image.CountNear(r, colour, tolerance);
 
     [Fact]
     public void The_download_panel_shows_text_and_progress_mid_update_and_the_login_scene_follows()
