@@ -36,6 +36,12 @@ internal sealed class RoadHost : IDisposable
     /// <param name="checkIn">The check-in list of the package (default: the server's check-in address alone).</param>
     /// <param name="served">The server tree (default: the update to 1.0.1).</param>
     public RoadHost(Func<DevServerHost, IEnumerable<string>>? checkIn = null, string? served = null, params FaultRule[] faults)
+        : this(null, checkIn, served, faults)
+    {
+    }
+
+    /// <param name="platform">The back ends (default: headless at 1280 × 720).</param>
+    public RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, params FaultRule[] faults)
     {
         Root = Directory.CreateTempSubdirectory("korvane-road-").FullName;
         FreshProcessState();
@@ -56,7 +62,7 @@ internal sealed class RoadHost : IDisposable
             Clock = Clock,
             DataDirectory = DataDir,
             BuiltinResourcesRoot = Path.Combine(DemoBuild.Content, "builtin"),
-            Platform = HeadlessPlatform.Create(1280, 720),
+            Platform = platform?.Invoke() ?? HeadlessPlatform.Create(1280, 720),
         });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
@@ -102,6 +108,20 @@ internal sealed class RoadHost : IDisposable
         Clock.Advance(FrameSeconds);
         Engine.Step();
         Thread.Sleep(1);
+    }
+
+    /// <summary>Runs one frame and writes it to a PNG in the host's folder; answers the file.</summary>
+    public string Screenshot(string name)
+    {
+        string file = Path.Combine(Root, name + ".png");
+        Engine.RequestScreenshot(file);
+        Frame();
+        if (Environment.GetEnvironmentVariable("KORVANE_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(file, Path.Combine(keep, name + ".png"), true);
+        }
+        return file;
     }
 
     /// <summary>Runs frames until the condition holds, for at most that many seconds of real time.</summary>

@@ -110,4 +110,28 @@ public sealed class BundleHotDownloadTests : IDisposable
         Assert.False(GameConfig.IsDown);
         Assert.Contains(_fx.Errors, e => e.Contains("the check-in answer is unusable", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void In_story_editor_mode_the_scripts_start_the_panel_closes_and_no_scene_change_follows()
+    {
+        BaseConfigXml.Instance.ConfigData = new BaseConfigData { LogEnabled = "1", ChannelId = "100" };
+        _ = new SceneObject(ManagerName.Game);
+        AppFacade.Instance.StartUp();
+        string data = Util.DataPath;
+        Directory.CreateDirectory(Path.Combine(data, "Network"));
+        File.WriteAllText(Path.Combine(data, "Main.lua"), "calls = {} Main = { New = function() calls[#calls + 1] = 'Main.New' end }");
+        File.WriteAllText(Path.Combine(data, "Network", "Network.lua"), "Network = { Start = function() end }");
+        File.WriteAllText(Path.Combine(data, "GlobalManager.lua"), "");
+        var main = new SceneObject("Main").AddComponent<Main>();
+        main.isStoryEditor = true;
+
+        BundleHotDownload.HotDownLoadOver();
+
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!;
+        Assert.Equal("Main.New", lua.DoString("return table.concat(calls, ';')")![0]);
+        Assert.Equal(3003, _panel[^1].Id);
+        Assert.Contains(_fx.Errors, e => e.Contains("注意！注意！编辑剧情模式下", StringComparison.Ordinal));
+        Assert.Equal(0, BundleLoadHelper.SceneMgrN!.IsLoading);
+        Assert.DoesNotContain("#[热更新]# - 切换登陆场景", MyDebugger.GetLogCache(DebugPro.ChannelDebugPro)?.GetAllLog() ?? "");
+    }
 }

@@ -16,17 +16,7 @@ public sealed class StartScreenWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     // The logos' own colours: the studio mark's gold ring and the publisher mark's teal hexagon.
-    private static int Near(Screenshot image, Rect r, (int R, int G, int B) colour, int tolerance = 40)
-    {
-        int n = 0;
-        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
-            for (int x = (int)r.X; x < (int)r.Right; x++)
-            {
-                var c = image[x, y];
-                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) <= tolerance) n++;
-            }
-        return n;
-    }
+    private static int Near(Screenshot image, Rect r, (int R, int G, int B) colour, int tolerance = 40) => image.CountNear(r, colour, tolerance);
 
     private static readonly (int, int, int) Gold = (232, 186, 92), Teal = (72, 196, 190);
     private static readonly Rect Ring = new(640 - 114, 304, 12, 16), Hexagon = new(550, 320, 20, 20);
