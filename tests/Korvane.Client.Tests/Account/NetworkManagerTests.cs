@@ -130,6 +130,10 @@ public sealed class NetworkManagerTests : IDisposable
         _f.RunUntil(() => RecordingDispatch.Seen.Count == 1, "the connect event");
         _f.Net.SendGameServerMessage([1]);
         _f.RunUntil(() => RecordingDispatch.Seen.Count == 3, "the echo and the error");
+        // The close line was posted from the read thread before the error event was queued; such lines
+        // reach the log at the start of a frame, so the frame that handed the event on may have begun
+        // before it: one more frame delivers it.
+        _f.Fx.Frame();
 
         Assert.Equal([Protocal.Connect, Protocal.Message, Protocal.Exception], RecordingDispatch.Seen.Select(s => s.Id));
         Assert.Equal(new byte[] { 0x66, 0x00 }, RecordingDispatch.Seen[2].Body);

@@ -55,7 +55,7 @@ internal sealed class DownloadFixture : IDisposable
 
     /// <summary>The requests the server saw for the file, in order.</summary>
     public List<RequestRecord> RequestsFor(string name) =>
-        Server.Requests.Snapshot().Where(r => r.Path.EndsWith("/Android/" + name, StringComparison.Ordinal)).ToList();
+        Server.Recorded(() => Fx.Frame()).Where(r => r.Path.EndsWith("/Android/" + name, StringComparison.Ordinal)).ToList();
 
     /// <summary>Runs frames until the condition holds; fails after the time limit.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)

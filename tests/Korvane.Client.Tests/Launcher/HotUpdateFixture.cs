@@ -169,17 +169,21 @@ internal sealed class HotUpdateFixture : IDisposable
         }
     }
 
-    /// <summary>The server paths requested so far, in order (without "/res").</summary>
-    public List<string> Requests() => Server.Requests.Snapshot().Select(r => r.Path.Replace("/res/", "", StringComparison.Ordinal)).ToList();
+    /// <summary>The server paths requested so far, in order (without "/res"), once the server has recorded every request it began.</summary>
+    public List<string> Requests() => Server.Recorded().Select(r => r.Path.Replace("/res/", "", StringComparison.Ordinal)).ToList();
 
     public bool Logged(string text)
     {
         lock (Log) return Log.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Clears what one run recorded, for the next run in the same persistent folder.</summary>
+    /// <summary>
+    /// Clears what one run recorded, for the next run in the same persistent folder; the server's records
+    /// are cleared once it has recorded every request of the run (an aborted one is recorded late).
+    /// </summary>
     public void ClearRecords()
     {
+        Server.WaitUntilRecorded();
         Steps.Clear();
         Progress.Clear();
         Errors.Clear();
@@ -200,6 +204,8 @@ internal sealed class HotUpdateFixture : IDisposable
 
     private static void ResetStatics()
     {
+        // a fresh process has no bundle open; the asset loads of a test (the notice box) leave theirs open
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         EventDispatcher.RefreshInstance();
         AppFacade.Reset();
         MyDebugger.ResetSink();

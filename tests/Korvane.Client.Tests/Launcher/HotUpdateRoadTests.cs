@@ -31,7 +31,7 @@ public sealed class HotUpdateRoadTests
         var packaged = Directory.GetFiles(f.Resolver.GetBundleSourceFile("", false)).Select(Path.GetFileName).ToHashSet();
         var changed = served.Where(u => !packaged.Contains(u.name)).Select(u => "Android/" + u.name).Order().ToList();
         Assert.Equal(3, changed.Count); // the text, the packed files and the scripts
-        var bundleRequests = f.Server.Requests.Snapshot().Where(r => r.Path.StartsWith("/res/Android/", StringComparison.Ordinal)).ToList();
+        var bundleRequests = f.Server.Recorded().Where(r => r.Path.StartsWith("/res/Android/", StringComparison.Ordinal)).ToList();
         Assert.Equal(changed, bundleRequests.Select(r => r.Path["/res/".Length..]).Distinct().Order().ToList());
         Assert.Equal(["bytes=300-"], bundleRequests.Where(r => r.Path.EndsWith(script, StringComparison.Ordinal) && r.Range is not null).Select(r => r.Range));
 

@@ -14,7 +14,7 @@ public sealed class ParallelDownloadTests
         Assert.Equal([true], batch.Results);
         Assert.Equal(0, f.Downloader.RunningWorkers);
         f.RunFor(0.1);
-        Assert.Empty(f.Server.Requests.Snapshot());
+        Assert.Empty(f.Server.Recorded());
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public sealed class ParallelDownloadTests
         Assert.Equal([true], batch.Results);
         Assert.All(requests, r => Assert.True(f.Complete(Path.GetFileName(r.filePath)), r.filePath));
         Assert.InRange(f.Server.Requests.PeakInFlight, 1, ParallelDownload.ThreadContMax);
-        Assert.Equal(45, f.Server.Requests.Snapshot().Count);
+        Assert.Equal(45, f.Server.Recorded().Count);
         // progress came every frame while it ran, with the whole batch as its total and no speed in the first second
         Assert.NotEmpty(batch.Progress);
         Assert.Equal(batch.Progress.Count, batch.Progress.Select(p => p.Frame).Distinct().Count());

@@ -145,10 +145,12 @@ public sealed class VersionPolicyTests
     public void AStalledVersionFetchIsAFailedTryAndTheNextTryAnswers()
     {
         TimeSpan old = SmallFileFetch.StallTimeout;
-        SmallFileFetch.StallTimeout = TimeSpan.FromSeconds(0.4);
+        // A healthy answer on a loaded machine can take a good part of a second to start; the stalled one
+        // stays silent far longer (its stall ends when the client gives up).
+        SmallFileFetch.StallTimeout = TimeSpan.FromSeconds(3);
         try
         {
-            using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Stall, Path = "/res/Android_Data/version.txt", Nth = 1, Seconds = 5 });
+            using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Stall, Path = "/res/Android_Data/version.txt", Nth = 1, Seconds = 60 });
             string? remote = null;
             new CustomHotDownload().GetRemoteVersion(v => remote = v);
             f.RunUntil(() => remote is not null, "the remote version");
