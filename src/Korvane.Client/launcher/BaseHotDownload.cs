@@ -126,7 +126,7 @@ public class BaseHotDownload : IAssetHotDownload
         }
         catch (Exception e)
         {
-            Log(e.Message + ":" + string.Join(",", e.Data.Keys.Cast<object>().Select(k => k + "=" + e.Data[k])));
+            GameEngine.CurrentOrNull?.Log.Warning(e.Message + ":" + string.Join(",", e.Data.Keys.Cast<object>().Select(k => k + "=" + e.Data[k])));
         }
         DirectoryInfo dir = new(AssetDownload.PersistentBundleFolder);
         return !dir.Exists || !dir.EnumerateFileSystemInfos().Any();

@@ -34,8 +34,11 @@ public static class BundleHotDownload
             hotUpdatePanel = panel;
             panel.Name = panel.Name.Replace("(Clone)", "", StringComparison.Ordinal);
             DebugPro.LogBundle("#[热更新]# - 热更新开始");
-            Main main = Main.Instance!;
-            SceneObject data = main.ScriptsDataObj!;
+            if (Main.Instance is not { ScriptsDataObj: { IsAlive: true } data } main)
+            {
+                LauncherLog.Error("#[热更新]# the launcher needs Main and its scripts-data object; nothing is started");
+                return;
+            }
             main.ScriptsDataSet<HttpTangentLinePoll>(data);
             main.ScriptsDataSet<HttpLoginServerStatePoll>(data);
             main.ScriptsDataSet<HttpLoginNoticePoll>(data);
