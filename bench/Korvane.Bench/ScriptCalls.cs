@@ -21,6 +21,7 @@ internal sealed class ScriptCalls : IDisposable
         _engine = new GameEngine(new EngineOptions { DataDirectory = _dataDir, Platform = HeadlessPlatform.Create() });
         _engine.Log.Output = null;
         _ = new SceneObject(ManagerName.Game);
+        AppFacade.Instance.RemoveManager(ManagerName.Lua); // one left by an earlier suite of the same process
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         Host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) ?? throw new InvalidOperationException("no script host");
     }
@@ -31,6 +32,7 @@ internal sealed class ScriptCalls : IDisposable
 
     public void Dispose()
     {
+        AppFacade.Instance.RemoveManager(ManagerName.Lua);
         _engine.Shutdown();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }

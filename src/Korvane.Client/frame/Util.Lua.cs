@@ -32,14 +32,16 @@ public static partial class Util
 
     /// <summary>
     /// The manager registered as "LuaScriptMgr", alive, or nothing. The lookup by name is reused while the
-    /// same facade holds the same number of managers and the host lives: a manager leaves the registry
-    /// only by its removal, which changes that number (script calls are main-thread only).
+    /// same facade holds the same number of managers and the host lives with its state open: a manager
+    /// leaves the registry only by its removal, which changes that number and destroys it at the end of the
+    /// frame (script calls are main-thread only).
     /// </summary>
     private static LuaManager? ScriptHost()
     {
         AppFacade facade = AppFacade.Instance;
         LuaManager? host = s_host;
-        if (host is not null && ReferenceEquals(facade, s_hostFacade) && facade.ManagerNames.Count == s_hostRegistrySize && host.IsAlive)
+        if (host is not null && ReferenceEquals(facade, s_hostFacade) && facade.ManagerNames.Count == s_hostRegistrySize
+            && host.IsAlive && host.Lua is not null)
             return host;
         host = facade.GetManager<LuaManager>(ManagerName.Lua);
         if (host is { IsAlive: false }) host = null;
