@@ -4,9 +4,12 @@ namespace Korvane.Bench;
 
 internal static class Program
 {
-    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'.
+    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate" runs the hot
+    // update's side-by-side comparison instead.
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
+            return HotUpdate.HotUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -33,6 +33,23 @@ public static class Program
         .Add(RaylibPlatform.Name, RaylibPlatform.Probe, () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
         .Add(HeadlessPlatform.Name, static () => null, static () => HeadlessPlatform.Create());
 
+    /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
+    public const string BootScene = "boot";
+
+    /// <summary>
+    /// Makes the component types of the engine and the client known to scenes and templates, then loads the boot
+    /// scene, whose <c>Main</c> starts the client on the first frame. False (and an error in the log) when the
+    /// built-in resources have no boot scene.
+    /// </summary>
+    public static bool Boot(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
+        return engine.LoadScene(BootScene) is not null;
+    }
+
     /// <summary>Runs the program with parsed options; answers the exit code.</summary>
     public static int Run(LaunchOptions options)
     {
@@ -63,9 +80,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; engine.Quit(); });
 
-        ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.MyDebugger).Assembly);
-        if (engine.LoadScene("boot") is null)
+        if (!Boot(engine))
         {
             engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");
             new SceneObject("BootText").AddComponent<BootText>();

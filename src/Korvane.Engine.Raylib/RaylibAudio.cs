@@ -4,10 +4,15 @@ using RL = Raylib_cs.Raylib;
 
 namespace Korvane.Engine.Raylib;
 
-/// <summary>Sound through raylib's audio device. Each play uses its own alias of the clip, so one clip can sound several times at once.</summary>
+/// <summary>
+/// Sound through raylib's audio device. Each play uses its own alias of the clip, so one clip can sound several
+/// times at once. Clips made from the bytes of a sound file are decoded into a device sound when they first play
+/// (on the window's thread, like every raylib call) and kept until the clip is unloaded.
+/// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
     private readonly List<PlayingSound> _playing = new();
+    private readonly Dictionary<AudioClip, Sound?> _decoded = new(ReferenceEqualityComparer.Instance);
     private double _now;
 
     private RaylibAudio() { }
@@ -47,7 +52,13 @@ public sealed class RaylibAudio : IAudioBackend
     /// <inheritdoc />
     public PlayingSound Play(AudioClip clip, float volume, bool loop)
     {
-        var alias = RL.LoadSoundAlias((Sound)clip.Handle!);
+        if (SoundOf(clip) is not Sound sound)
+        {
+            var silent = new PlayingSound(clip, _now, loop);
+            silent.MarkEnded();
+            return silent;
+        }
+        var alias = RL.LoadSoundAlias(sound);
         var s = new PlayingSound(clip, _now, loop, alias);
         s.SetVolumeValue(volume);
         RL.SetSoundVolume(alias, s.Volume);
@@ -78,6 +89,26 @@ public sealed class RaylibAudio : IAudioBackend
     {
         foreach (var s in _playing.Where(s => ReferenceEquals(s.Clip, clip)).ToArray()) Stop(s);
         if (clip.Handle is Sound sound) RL.UnloadSound(sound);
+        if (_decoded.Remove(clip, out var decoded) && decoded is Sound d) RL.UnloadSound(d);
+    }
+
+    // The device sound of a clip: its own handle, or the sound decoded once from its file bytes (null when they
+    // cannot be decoded, which is not tried again).
+    private Sound? SoundOf(AudioClip clip)
+    {
+        if (clip.Handle is Sound own) return own;
+        if (clip.Data is not { } data || clip.FileType is not { } type) return null;
+        if (_decoded.TryGetValue(clip, out var known)) return known;
+        Sound? made = null;
+        var wave = RL.LoadWaveFromMemory(type, data);
+        if (RL.IsWaveValid(wave))
+        {
+            var sound = RL.LoadSoundFromWave(wave);
+            if (RL.IsSoundValid(sound)) made = sound;
+        }
+        RL.UnloadWave(wave);
+        _decoded[clip] = made;
+        return made;
     }
 
     /// <inheritdoc />
@@ -100,6 +131,8 @@ public sealed class RaylibAudio : IAudioBackend
     public void Dispose()
     {
         foreach (var s in _playing.ToArray()) Stop(s);
+        foreach (var sound in _decoded.Values) if (sound is Sound d) RL.UnloadSound(d);
+        _decoded.Clear();
         RL.CloseAudioDevice();
     }
 }

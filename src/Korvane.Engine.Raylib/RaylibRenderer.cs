@@ -5,12 +5,13 @@ using RL = Raylib_cs.Raylib;
 
 namespace Korvane.Engine.Raylib;
 
-/// <summary>2D drawing in the raylib window: rectangles, text in the CJK font with a growing glyph set, clips and screenshots.</summary>
+/// <summary>2D drawing in the raylib window: rectangles, pictures, text in the CJK font with a growing glyph set, clips and screenshots.</summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly GlyphFont _font;
     private readonly Stack<Rect> _clips = new();
+    private readonly TextureCache _textures = new();
     private bool _inFrame;
 
     internal RaylibRenderer(RaylibWindow window, GlyphFont font)
@@ -44,6 +45,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
         RL.EndDrawing();
         _inFrame = false;
+        _textures.Sweep();
     }
 
     /// <inheritdoc />
@@ -66,6 +68,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _window.CheckThread();
         return string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : _font.Measure(text, fontSize);
+    }
+
+    /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint)
+    {
+        var gpu = _textures.Get(texture);
+        if (gpu is null) { DrawRectangle(destination, tint); return; }
+        RL.DrawTexturePro(gpu.Value, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
     /// <inheritdoc />
@@ -102,5 +113,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Frees the font.</summary>
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _font.Dispose();
+    }
 }

@@ -53,6 +53,13 @@ public sealed class RaylibWindow : IWindowBackend
         RL.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
     }
 
+    /// <summary>Resizes the window; on the desktop the game stays in its window whatever full-screen asks.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        CheckThread();
+        RL.SetWindowSize(width, height);
+    }
+
     /// <inheritdoc />
     public void Close()
     {

@@ -21,6 +21,8 @@ public sealed class BuiltinResources
         RegisterLoader([".json"], file => Template.Parse(File.ReadAllText(file)));
         RegisterLoader([".json"], file => SceneData.Parse(File.ReadAllText(file)));
         RegisterLoader([".xml", ".txt", ".json", ".lua", ".bytes", ".csv", ".pb", ".html"], file => new TextResource(File.ReadAllBytes(file)));
+        RegisterLoader([".png"], UI.Texture.LoadFile);
+        RegisterLoader([".json"], UI.SpriteAtlas.LoadFile);
     }
 
     /// <summary>Opens the built-in resources under a folder.</summary>
@@ -127,9 +129,7 @@ public sealed class BuiltinResources
     /// <summary>The full path for a request path, or null when it would leave the folder.</summary>
     private string? Resolve(string path)
     {
-        var full = Path.GetFullPath(Path.Combine(Root, path));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (full != Root && !full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        if (!FolderPaths.TryResolveInside(Root, path, out var full, allowRoot: true))
         {
             Log?.Error($"The built-in resource path '{path}' leaves the resource folder and is refused.");
             return null;

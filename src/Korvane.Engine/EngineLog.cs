@@ -6,8 +6,16 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class EngineLog
 {
+    private static readonly EngineLog s_standalone = new();
+
     private readonly object _gate = new();
     private TextWriter _output = Console.Error;
+
+    /// <summary>
+    /// The log of the engine of the current thread of control, or, where no engine runs (tools, tests without
+    /// one), a log that writes to standard error.
+    /// </summary>
+    public static EngineLog Current => GameEngine.CurrentOrNull?.Log ?? s_standalone;
 
     /// <summary>Whether messages are logged at all; when off, nothing is written and the hook is not called.</summary>
     public bool Enabled { get; set; } = true;

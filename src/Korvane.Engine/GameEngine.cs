@@ -29,6 +29,7 @@ public sealed class GameEngine
     private bool _focused = true, _paused;
     private bool _shutDown;
     private string? _screenshotPath;
+    private int _mainThreadId;
 
     /// <summary>Makes an engine and makes it the current one for this thread of control.</summary>
     public GameEngine(EngineOptions? options = null)
@@ -50,8 +51,16 @@ public sealed class GameEngine
         PersistentScene = new Scene("Persistent", persistent: true);
         ActiveScene = new Scene(options.FirstSceneName);
         _scenes.Add(ActiveScene);
+        _mainThreadId = Environment.CurrentManagedThreadId;
         MakeCurrent();
     }
+
+    /// <summary>
+    /// Whether the calling thread is the engine's main thread: the one that made the engine, and from its first
+    /// frame on the one that runs its frames. Scene objects, the key-value store and main-thread-only services
+    /// belong to it; other threads post their work to <see cref="MainThread"/>.
+    /// </summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
     /// <summary>The engine of the current thread of control (flows into awaits and tasks started from it).</summary>
     public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread of control.");
@@ -119,6 +128,12 @@ public sealed class GameEngine
     }
     private int _targetFrameRate = -1;
 
+    /// <summary>
+    /// The anti-aliasing sample count asked for (0 or 1: none, 2, 4, 8). The window back end cannot change its
+    /// sampling once the window is open, so the value is kept without changing the picture.
+    /// </summary>
+    public int AntiAliasing { get; set; }
+
     /// <summary>Whether the game keeps running while it has no focus.</summary>
     public bool RunInBackground { get; set; } = true;
 
@@ -167,6 +182,7 @@ public sealed class GameEngine
     public void Step()
     {
         if (_shutDown) throw new InvalidOperationException("The engine has shut down.");
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
         MakeCurrent();
         Time.BeginFrame();
 

@@ -21,7 +21,7 @@ public static class SystemBrowser
     {
         if (!IsWebAddress(url))
         {
-            Log("The browser was not opened: only http and https addresses are allowed, not \"" + url + "\"");
+            EngineLog.Current.Error("The browser was not opened: only http and https addresses are allowed, not \"" + url + "\"");
             return false;
         }
         try
@@ -30,7 +30,7 @@ public static class SystemBrowser
         }
         catch (Exception e)
         {
-            Log("The browser could not be opened for " + url + ": " + e.Message);
+            EngineLog.Current.Error("The browser could not be opened for " + url + ": " + e.Message);
             return false;
         }
     }
@@ -41,11 +41,5 @@ public static class SystemBrowser
         info.ArgumentList.Add(url);
         using Process? process = Process.Start(info);
         return process is not null;
-    }
-
-    private static void Log(string message)
-    {
-        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine(message);
     }
 }

@@ -46,15 +46,39 @@ public class FrameLoopTests
         using var host = new TestHost();
         var ran = new List<int>();
         int mainThread = Environment.CurrentManagedThreadId;
+        var onWorker = new System.Collections.Concurrent.ConcurrentBag<bool>();
         var threads = Enumerable.Range(0, 4).Select(i => new Thread(() =>
         {
-            for (int k = 0; k < 100; k++) host.Engine.MainThread.Post(() => { Assert.Equal(mainThread, Environment.CurrentManagedThreadId); ran.Add(i); });
+            onWorker.Add(host.Engine.IsMainThread);
+            for (int k = 0; k < 100; k++)
+                host.Engine.MainThread.Post(() => { Assert.Equal(mainThread, Environment.CurrentManagedThreadId); Assert.True(host.Engine.IsMainThread); ran.Add(i); });
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
+        Assert.True(host.Engine.IsMainThread);
+        Assert.Equal([false, false, false, false], onWorker);
         host.Frame();
         Assert.Equal(400, ran.Count);
         Assert.Equal(0, host.Engine.MainThread.Count);
+    }
+
+    [Fact]
+    public void The_main_thread_is_the_one_that_runs_the_frames()
+    {
+        using var host = new TestHost();
+        bool before = true, during = false, after = true;
+        var other = new Thread(() =>
+        {
+            before = host.Engine.IsMainThread;
+            host.Frame();
+            during = host.Engine.IsMainThread;
+        });
+        other.Start();
+        other.Join();
+        after = host.Engine.IsMainThread;
+        Assert.False(before);
+        Assert.True(during);
+        Assert.False(after);
     }
 
     [Fact]

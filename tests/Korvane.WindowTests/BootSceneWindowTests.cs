@@ -9,14 +9,16 @@ public sealed class BootSceneWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static readonly Color Background = GameEngine.DefaultClearColor;
+    // The start screen: the logo slides centred above a gold divider and the health notice at the bottom.
+    internal static readonly Rect LogoRing = new(640 - 118, 312 - 12, 24, 24);   // left edge of the studio logo's ring
+    internal static readonly Rect Notice = new(407, 640, 465, 40);
 
     [Fact]
-    public void The_boot_scene_draws_its_Chinese_and_Latin_text_and_writes_the_screenshot_where_asked()
+    public void The_boot_scene_starts_the_client_and_draws_the_start_screen_and_writes_the_screenshot_where_asked()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
         string shot = Path.Combine(_dir, "shots", "boot.png");
-        var run = AppProcess.Run(["--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")]);
+        var run = AppProcess.Run(["--frames", "40", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.Contains("window back end", run.Error);
@@ -25,18 +27,12 @@ public sealed class BootSceneWindowTests : IDisposable
 
         var image = new Screenshot(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        const int size = BootText.FontSize;
-        var chinese = new Rect(BootText.ChineseLeft, BootText.Top, 10 * size, size + size / 4);
-        var latin = new Rect(BootText.LatinLeft, BootText.Top, 12 * size, size + size / 4);
-        // Each half of each text carries ink, and the space below the line is clear.
-        foreach (var box in new[] { chinese, latin })
-        {
-            var left = box with { Width = box.Width / 4 };
-            var right = box with { X = box.X + box.Width / 4, Width = box.Width / 4 };
-            Assert.True(image.CountDiffering(left, Background) > 80, $"no text at {left}");
-            Assert.True(image.CountDiffering(right, Background) > 80, $"no text at {right}");
-        }
-        Assert.Equal(0, image.CountDiffering(new Rect(0, 200, 1280, 400), Background));
+        // The backdrop sprite covers the clear colour; the fading logo and the Chinese notice stand out from it.
+        var backdrop = image.ColorAt(1200, 400);
+        Assert.True(image.CountDiffering(new Rect(1190, 390, 20, 20), GameEngine.DefaultClearColor) > 300, "no backdrop");
+        Assert.True(image.CountDiffering(LogoRing, backdrop) > 100, "no logo");
+        Assert.True(image.CountDiffering(Notice, backdrop) > 400, "no health notice");
+        Assert.True(image.CountDiffering(Notice with { X = Notice.X + Notice.Width / 2 }, backdrop) > 200, "the notice lacks its second half");
     }
 
     [Fact]
@@ -56,7 +52,8 @@ public sealed class BootSceneWindowTests : IDisposable
         var run = AppProcess.Run(["--headless", "--frames", "3", "--screenshot", shot, "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(run.ExitCode == 0, run.Error);
         var image = new Screenshot(shot);
-        Assert.True(image.CountDiffering(new Rect(BootText.ChineseLeft, BootText.Top, 4 * BootText.FontSize, BootText.FontSize), Background) > 100);
+        // The headless back end paints text as boxes: the notice's two lines.
+        Assert.True(image.CountDiffering(Notice, image.ColorAt(1200, 400)) > 1000);
         Assert.True(File.Exists(Path.Combine(data, KeyValueStore.FileName)));
     }
 

@@ -28,6 +28,26 @@ internal sealed class Screenshot
 
     public Raylib_cs.Color this[int x, int y] => _px[x, y];
 
+    /// <summary>The colour of one pixel.</summary>
+    public Color ColorAt(int x, int y)
+    {
+        var c = _px[x, y];
+        return Color.FromBytes(c.R, c.G, c.B, c.A);
+    }
+
+    /// <summary>The pixels in the rectangle within <paramref name="tolerance"/> (sum of the channel differences) of the colour.</summary>
+    public int CountNear(Rect r, (int R, int G, int B) colour, int tolerance)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.Bottom && y < Height; y++)
+            for (int x = (int)r.X; x < (int)r.Right && x < Width; x++)
+            {
+                var c = _px[x, y];
+                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) <= tolerance) n++;
+            }
+        return n;
+    }
+
     /// <summary>The pixels in the rectangle that differ from the colour by more than a small tolerance.</summary>
     public int CountDiffering(Rect r, Color background)
     {

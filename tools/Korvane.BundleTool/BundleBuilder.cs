@@ -33,17 +33,25 @@ public sealed class BundleBuilder
     public const string RuleAssetName = "assets/bundle.rule.txt";
 
     private readonly string _contentDir;
+    private readonly string? _overlayDir;
 
-    public BundleBuilder(string contentDir)
+    /// <param name="contentDir">The content folder.</param>
+    /// <param name="overlayDir">A folder laid over the content: its files replace the content's files of the
+    /// same relative path (its rule file replaces the content's) and add the others.</param>
+    public BundleBuilder(string contentDir, string? overlayDir = null)
     {
         _contentDir = Path.GetFullPath(contentDir);
+        _overlayDir = overlayDir is null ? null : Path.GetFullPath(overlayDir);
     }
 
     /// <summary>The bundles, the manifest bundle last.</summary>
     public IReadOnlyList<BuiltBundle> Build()
     {
         if (!Directory.Exists(_contentDir)) throw new BundleBuildException("Content folder not found: " + _contentDir);
-        string ruleFile = Path.Combine(_contentDir, RuleFileName);
+        if (_overlayDir is not null && !Directory.Exists(_overlayDir)) throw new BundleBuildException("Overlay folder not found: " + _overlayDir);
+        string ruleFile = _overlayDir is not null && File.Exists(Path.Combine(_overlayDir, RuleFileName))
+            ? Path.Combine(_overlayDir, RuleFileName)
+            : Path.Combine(_contentDir, RuleFileName);
         if (!File.Exists(ruleFile)) throw new BundleBuildException("Content has no rule file " + RuleFileName);
         string ruleText = File.ReadAllText(ruleFile);
         var rules = new List<AssetBundleRule>();
@@ -146,9 +154,12 @@ public sealed class BundleBuilder
     private List<ContentItem> ScanContent()
     {
         var items = new List<ContentItem>();
-        foreach (string file in Directory.EnumerateFiles(_contentDir, "*", SearchOption.AllDirectories))
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal); // relative path -> file, the overlay's last
+        foreach (string root in _overlayDir is null ? [_contentDir] : new[] { _contentDir, _overlayDir })
+            foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                files[Path.GetRelativePath(root, file).Replace('\\', '/')] = file;
+        foreach ((string rel, string file) in files)
         {
-            string rel = Path.GetRelativePath(_contentDir, file).Replace('\\', '/');
             if (rel == RuleFileName || rel.Split('/').Any(s => s.StartsWith('.')) || IsNote(rel)) continue;
             bool loose = !rel.StartsWith("Assets/", StringComparison.Ordinal);
             string listed = rel.StartsWith(ScriptFolder + "/", StringComparison.Ordinal) ? ScriptTarget + rel[ScriptFolder.Length..] : rel;

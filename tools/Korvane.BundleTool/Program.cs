@@ -1,7 +1,7 @@
 namespace Korvane.BundleTool;
 
 /// <summary>
-/// Korvane.BundleTool build --content DIR --out DIR [--version V]
+/// Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR]
 /// Korvane.BundleTool inspect FILE --name LOGICAL
 /// </summary>
 public static class Program
@@ -32,7 +32,7 @@ public static class Program
                     if (!options.TryGetValue("--content", out string? content) || !options.TryGetValue("--out", out string? outDir) || positional.Count > 0)
                         return Usage(errors);
                     string version = options.GetValueOrDefault("--version", DefaultVersion);
-                    var bundles = new BundleBuilder(content).Build();
+                    var bundles = new BundleBuilder(content, options.GetValueOrDefault("--overlay")).Build();
                     TreeWriter.Write(bundles, outDir, version);
                     output.WriteLine($"built {bundles.Count} bundles (version {version}) into {Path.GetFullPath(outDir)}");
                     return 0;
@@ -58,7 +58,7 @@ public static class Program
     private static int Usage(TextWriter errors, string? problem = null)
     {
         if (problem is not null) errors.WriteLine("error: " + problem);
-        errors.WriteLine("usage: Korvane.BundleTool build --content DIR --out DIR [--version V]");
+        errors.WriteLine("usage: Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR]");
         errors.WriteLine("       Korvane.BundleTool inspect FILE --name LOGICAL");
         return 2;
     }

@@ -18,12 +18,18 @@ end
 for _, name in ipairs({
   "SendLuaCurrentSceneValue", "SetSettingValueByDevice", "SettingValueRefresh",
   "OnApplicationFocus", "OnApplicationPause", "OnNoticeToolsShow", "OnNoticeGMShow",
-  "OnGameQuit", "OnVersionCheckSuccess", "OnLoginInit", "OnGameToLogin", "ReLoad",
+  "OnGameQuit", "OnVersionCheckSuccess", "OnGameToLogin", "ReLoad",
   "SetLabelValueByText", "SetLabelValueByExcel", "OnSceneLoadingFinish", "OnLoadingUIClosed",
   "OnCloseUILoading", "OnOpenUILoading", "OnUICloseAll", "CreateNewPlayer", "PlaySkill",
   "OnCameraTouchRotate", "OnCameraTouchRotateStop", "MainPlayerChange",
 }) do
   logged(name)
+end
+
+-- The login scene starts; with KORVANE_SDK_DEMO=1 the SDK demo walks the channel's SDK road from here.
+function GlobalManager.OnLoginInit(...)
+  Util.Log("GlobalManager.OnLoginInit(" .. describe(...) .. ")")
+  if os.getenv("KORVANE_SDK_DEMO") == "1" then require "Sdk/SdkDemo"; SdkDemo.Run() end
 end
 
 logged("IsGuideClick", false)

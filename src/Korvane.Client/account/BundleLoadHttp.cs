@@ -26,56 +26,23 @@ public sealed class BundleLoadHttp : UrlListWalker
 
     protected override GEnum.HttpCallOnTypeEnum AwaitedTypeOf(BundleHttpEnum kind) => kind switch
     {
-        BundleHttpEnum.BUNDLE_HTTP_CHECKIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_CheckIn,
         BundleHttpEnum.BUNDLE_HTTP_NOTICE => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginNotice,
         BundleHttpEnum.BUNDLE_HTTP_SERVER_STATE => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginServerState,
-        BundleHttpEnum.BUNDLE_HTTP_REGISTER => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Register,
-        BundleHttpEnum.BUNDLE_HTTP_LOGIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Login,
-        BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Sdk_Login,
-        _ => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Null,
+        _ => CommonAwaitedType(kind),
     };
 
     protected override string? ExhaustedPrompt(BundleHttpEnum kind) => kind switch
     {
-        BundleHttpEnum.BUNDLE_HTTP_CHECKIN => BundleLoadText.PromptText200,
-        BundleHttpEnum.BUNDLE_HTTP_VERSION => BundleLoadText.PromptText201,
-        BundleHttpEnum.BUNDLE_HTTP_USERAGREEMENT => BundleLoadText.PromptText600,
         BundleHttpEnum.BUNDLE_HTTP_NOTICE => BundleLoadText.PromptText601,
         BundleHttpEnum.BUNDLE_HTTP_SERVER_STATE => BundleLoadText.PromptText605,
-        BundleHttpEnum.BUNDLE_HTTP_REGISTER => BundleLoadText.PromptText602,
-        BundleHttpEnum.BUNDLE_HTTP_LOGIN => BundleLoadText.PromptText603,
-        BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN => BundleLoadText.PromptText604,
-        _ => null,
+        _ => CommonPrompt(kind),
     };
 
     protected override void SendTry(BundleHttpEnum kind, string url)
     {
-        switch (kind)
-        {
-            case BundleHttpEnum.BUNDLE_HTTP_CHECKIN:
-                TryCheckIn(url);
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_NOTICE:
-                TryLoginPost("Notice", url, static (m, u) => m.HttpLoginNoticePost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_REGISTER:
-                TryLoginPost("Register", url, static (m, u) => m.HttpLoginRegisterPost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_LOGIN:
-                TryLoginPost("Login", url, static (m, u) => m.HttpLoginEnterPost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN:
-                TryLoginPost("SdkLogin", url, static (m, u) => m.HttpLoginVantorEnterPost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_USERAGREEMENT:
-                TryGet("UserAgreement", url);
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_VERSION:
-                TryVersion(url);
-                break;
-            default:
-                // A server-state try takes its URL and sends nothing; such a walk never completes.
-                break;
-        }
+        if (kind == BundleHttpEnum.BUNDLE_HTTP_NOTICE)
+            TryLoginPost("Notice", url, static (m, u) => m.HttpLoginNoticePost(u));
+        else
+            SendCommonTry(kind, url); // a server-state try takes its URL and sends nothing: such a walk never completes
     }
 }

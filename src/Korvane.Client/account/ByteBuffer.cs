@@ -158,6 +158,7 @@ public sealed class ByteBuffer
     public byte[] ReadBuffer() => ReadBytes();
 
     /// <summary>The unread bytes without copying or moving the position (for native readers).</summary>
+    [Korvane.Lua.Binding.LuaHide]
     public ReadOnlySpan<byte> UnreadSpan
     {
         get

@@ -14,7 +14,7 @@ internal sealed class FrameAssembler
     private byte[] _mem = [];
     private int _memLen;
 
-    public FrameAssembler(int readSize = 8192)
+    public FrameAssembler(int readSize = SocketClient.MAX_READ)
     {
         _readSize = readSize;
     }

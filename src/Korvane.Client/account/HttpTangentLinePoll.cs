@@ -27,26 +27,10 @@ public sealed class HttpTangentLinePoll : UrlListWalker
         or GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginServerState or GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_SelectServer
         or GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_AllServer or GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginLineUp;
 
-    protected override GEnum.HttpCallOnTypeEnum AwaitedTypeOf(BundleHttpEnum kind) => kind switch
-    {
-        BundleHttpEnum.BUNDLE_HTTP_CHECKIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_CheckIn,
-        BundleHttpEnum.BUNDLE_HTTP_REGISTER => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Register,
-        BundleHttpEnum.BUNDLE_HTTP_LOGIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Login,
-        BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Sdk_Login,
-        _ => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Null,
-    };
+    protected override GEnum.HttpCallOnTypeEnum AwaitedTypeOf(BundleHttpEnum kind) => CommonAwaitedType(kind);
 
-    protected override string? ExhaustedPrompt(BundleHttpEnum kind) => kind switch
-    {
-        BundleHttpEnum.BUNDLE_HTTP_CHECKIN => BundleLoadText.PromptText200,
-        BundleHttpEnum.BUNDLE_HTTP_VERSION => BundleLoadText.PromptText201,
-        BundleHttpEnum.BUNDLE_HTTP_DOWN => BundleLoadText.PromptText202,
-        BundleHttpEnum.BUNDLE_HTTP_USERAGREEMENT => BundleLoadText.PromptText600,
-        BundleHttpEnum.BUNDLE_HTTP_REGISTER => BundleLoadText.PromptText602,
-        BundleHttpEnum.BUNDLE_HTTP_LOGIN => BundleLoadText.PromptText603,
-        BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN => BundleLoadText.PromptText604,
-        _ => null,
-    };
+    protected override string? ExhaustedPrompt(BundleHttpEnum kind) =>
+        kind == BundleHttpEnum.BUNDLE_HTTP_DOWN ? BundleLoadText.PromptText202 : CommonPrompt(kind);
 
     protected override void OnExhausted(BundleHttpEnum kind)
     {
@@ -56,32 +40,9 @@ public sealed class HttpTangentLinePoll : UrlListWalker
 
     protected override void SendTry(BundleHttpEnum kind, string url)
     {
-        switch (kind)
-        {
-            case BundleHttpEnum.BUNDLE_HTTP_CHECKIN:
-                TryCheckIn(url);
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_REGISTER:
-                TryLoginPost("Register", url, static (m, u) => m.HttpLoginRegisterPost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_LOGIN:
-                TryLoginPost("Login", url, static (m, u) => m.HttpLoginEnterPost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN:
-                TryLoginPost("SdkLogin", url, static (m, u) => m.HttpLoginVantorEnterPost(u));
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_USERAGREEMENT:
-                TryGet("UserAgreement", url);
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_DOWN:
-                TryGet("Down", url);
-                break;
-            case BundleHttpEnum.BUNDLE_HTTP_VERSION:
-                TryVersion(url);
-                break;
-            default:
-                // NOTICE and SERVER_STATE belong to the earlier walker; nothing is sent.
-                break;
-        }
+        if (kind == BundleHttpEnum.BUNDLE_HTTP_DOWN)
+            TryGet("Down", url);
+        else
+            SendCommonTry(kind, url); // NOTICE and SERVER_STATE belong to the earlier walker: nothing is sent
     }
 }

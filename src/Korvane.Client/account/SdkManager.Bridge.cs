@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Korvane.Client.Account.Native;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.Launcher;
 using Korvane.Engine.Native;
 using Korvane.Lua;
 
@@ -168,12 +169,10 @@ public partial class SdkManager : IMessageReceiver
     /// <summary>The notch height at the top: the native height, plus the scripts' offset when the model is known.</summary>
     public float NotchTopHeight => string.IsNullOrEmpty(SystemDeviceModel) ? _deviceBang : Math.Max(0f, DevicePixelOffset) + _deviceBang;
 
-    /// <summary>Reloads the local version file, which refreshes <see cref="GameConfig.VersionClient"/>.</summary>
+    /// <summary>Reloads the local version file when there is one, which refreshes <see cref="GameConfig.VersionClient"/>.</summary>
     public void CrashReport_Init()
     {
-        // The launcher's version-file reader refreshes GameConfig.VersionClient; until it is wired here
-        // only the file's presence is checked.
-        if (!File.Exists(GameConfig.XmlVersionClientPath)) return;
+        if (File.Exists(GameConfig.XmlVersionClientPath)) BundleLoadHelper.XmlDataLoad(XmlLoadEnum.XML_LOAD_CLIENT, "");
     }
 
     /// <summary>No effect.</summary>

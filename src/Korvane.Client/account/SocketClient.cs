@@ -267,11 +267,12 @@ public sealed class SocketClient
         lock (_readLock)
             _frames.Reset();
 
-        // The connect event is queued before the first read starts, so that no message
-        // of this connection can reach the scripts ahead of it.
+        // The success line is logged before the connect event is queued, and the event before the
+        // first read starts: no message or read fault of this connection can reach the scripts or
+        // the log ahead of them.
+        NetLog.State($"OnConnect succeed, curSocketState: {CurSocketState}");
         _raise(Protocal.Connect, new ByteBuffer());
         _ = ReadLoop(conn);
-        NetLog.State($"OnConnect succeed, curSocketState: {CurSocketState}");
     }
 
     private async Task ReadLoop(Connection conn)

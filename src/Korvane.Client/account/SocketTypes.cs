@@ -23,4 +23,9 @@ public static class Protocal
     public const int Exception = 102;
     public const int Disconnect = 103;
     public const int Message = 104;
+
+    private static readonly object[] Boxes = [Connect, Exception, Disconnect, Message];
+
+    /// <summary>The id as an object for a script call; the four event ids are boxed once, not per frame.</summary>
+    public static object Box(int id) => id is >= Connect and <= Message ? Boxes[id - Connect] : id;
 }

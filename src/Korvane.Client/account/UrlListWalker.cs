@@ -163,7 +163,59 @@ public abstract class UrlListWalker : Behaviour
         _httpGetCallOnCallBack?.Invoke(kind, request, []);
     }
 
-    // ---- the tries shared by the general walkers ----
+    // ---- the kinds both general walkers share ----
+
+    /// <summary>The awaited type of the kinds both walkers know; 0 for the GET kinds and any other.</summary>
+    protected static GEnum.HttpCallOnTypeEnum CommonAwaitedType(BundleHttpEnum kind) => kind switch
+    {
+        BundleHttpEnum.BUNDLE_HTTP_CHECKIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_CheckIn,
+        BundleHttpEnum.BUNDLE_HTTP_REGISTER => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Register,
+        BundleHttpEnum.BUNDLE_HTTP_LOGIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Login,
+        BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Sdk_Login,
+        _ => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_Null,
+    };
+
+    /// <summary>The exhaustion prompt of the kinds both walkers know, or null.</summary>
+    protected static string? CommonPrompt(BundleHttpEnum kind) => kind switch
+    {
+        BundleHttpEnum.BUNDLE_HTTP_CHECKIN => BundleLoadText.PromptText200,
+        BundleHttpEnum.BUNDLE_HTTP_VERSION => BundleLoadText.PromptText201,
+        BundleHttpEnum.BUNDLE_HTTP_USERAGREEMENT => BundleLoadText.PromptText600,
+        BundleHttpEnum.BUNDLE_HTTP_REGISTER => BundleLoadText.PromptText602,
+        BundleHttpEnum.BUNDLE_HTTP_LOGIN => BundleLoadText.PromptText603,
+        BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN => BundleLoadText.PromptText604,
+        _ => null,
+    };
+
+    /// <summary>Sends the try of a kind both walkers know; false for any other kind.</summary>
+    protected bool SendCommonTry(BundleHttpEnum kind, string url)
+    {
+        switch (kind)
+        {
+            case BundleHttpEnum.BUNDLE_HTTP_CHECKIN:
+                TryCheckIn(url);
+                return true;
+            case BundleHttpEnum.BUNDLE_HTTP_REGISTER:
+                TryLoginPost("Register", url, static (m, u) => m.HttpLoginRegisterPost(u));
+                return true;
+            case BundleHttpEnum.BUNDLE_HTTP_LOGIN:
+                TryLoginPost("Login", url, static (m, u) => m.HttpLoginEnterPost(u));
+                return true;
+            case BundleHttpEnum.BUNDLE_HTTP_SDK_LOGIN:
+                TryLoginPost("SdkLogin", url, static (m, u) => m.HttpLoginVantorEnterPost(u));
+                return true;
+            case BundleHttpEnum.BUNDLE_HTTP_USERAGREEMENT:
+                TryGet("UserAgreement", url);
+                return true;
+            case BundleHttpEnum.BUNDLE_HTTP_VERSION:
+                TryVersion(url);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // ---- the tries ----
 
     protected void TryCheckIn(string url)
     {

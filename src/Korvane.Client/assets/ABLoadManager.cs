@@ -188,12 +188,10 @@ public static class ABLoadManager
 
     // ---------------------------------------------------------------- names
 
-    /// <summary>The resource kit's bundle suffix.</summary>
-    public static string ResourceKitSuffix { get; set; } = ".asset";
 
     public static string GetSceneAssetBundleName(string assetName) => (SceneRoot + "scenes/" + assetName).ToLowerInvariant();
 
-    public static string GetAssetBundleName(string assetName) => assetName.ToLowerInvariant() + ResourceKitSuffix;
+    public static string GetAssetBundleName(string assetName) => assetName.ToLowerInvariant() + AppConst.ExtName;
 
     public static string GetTemplateName(string assetName) => LastSegment(assetName.ToLowerInvariant());
 
@@ -201,7 +199,7 @@ public static class ABLoadManager
     {
         string lower = assetName.ToLowerInvariant();
         string last = LastSegment(lower);
-        return new[] { lower + ResourceKitSuffix, last, lower + ResourceKitSuffix + last };
+        return new[] { lower + AppConst.ExtName, last, lower + AppConst.ExtName + last };
     }
 
     public static string[]? ParseToBundleName(string? str) => string.IsNullOrEmpty(str) ? null : str.ToLowerInvariant().Split('#');

@@ -13,20 +13,23 @@ public class AssetBundlePathResolver
     private static AssetBundlePathResolver? _instance;
     private DirectoryInfo? cacheDir;
 
-    /// <summary>The process's resolver, created on first use (the desktop resolver over the engine's paths).</summary>
+    /// <summary>The process's resolver, created on first use (the desktop resolver over the program's current roots).</summary>
     public static AssetBundlePathResolver instance => _instance ?? DesktopBundlePathResolver.CreateDefault();
 
+    private readonly string _applicationDataPath;
+    private readonly string _persistentDataPath;
+
     /// <summary>The application data path: the package file on a phone, the program's folder on the desktop.</summary>
-    protected string ApplicationDataPath { get; }
+    protected virtual string ApplicationDataPath => _applicationDataPath;
 
     /// <summary>The root of persistent storage.</summary>
-    protected string PersistentDataPath { get; }
+    protected virtual string PersistentDataPath => _persistentDataPath;
 
     /// <summary>Creates a resolver over the two roots and makes it the process's resolver.</summary>
     public AssetBundlePathResolver(string applicationDataPath, string persistentDataPath)
     {
-        ApplicationDataPath = Normalise(applicationDataPath);
-        PersistentDataPath = Normalise(persistentDataPath);
+        _applicationDataPath = Normalise(applicationDataPath);
+        _persistentDataPath = Normalise(persistentDataPath);
         _instance = this;
     }
 
@@ -87,5 +90,5 @@ public class AssetBundlePathResolver
     /// <summary>Lower-case hexadecimal MD5 of the UTF-8 bytes of the text.</summary>
     public static string GetMD5(string sDataIn) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(sDataIn)));
 
-    private static string Normalise(string path) => path.Replace('\\', '/').TrimEnd('/');
+    protected static string Normalise(string path) => path.Replace('\\', '/').TrimEnd('/');
 }

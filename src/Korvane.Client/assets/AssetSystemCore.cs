@@ -82,6 +82,8 @@ public sealed class AssetSystemCore : Behaviour
     {
         IAssetLoader? loader = Backend("LoadAsync", path);
         if (loader is null) AssetLog.Call(callback, null);
+        // a delegate of its own per request: a back end that keeps its waiting callers in a set (the built-in
+        // resources) still answers two requests made with the same callback twice
         else loader.LoadAsync(Lower(path), callback is null ? null : asset => callback(asset));
     }
 

@@ -203,7 +203,10 @@ public sealed class BundleLoader : BaseAssetLoader
             LoadPackageAsync(dependency, package =>
             {
                 (package as BundlePackage)?.AddPackageRef(bundle);
-                if (++answered == dependencies.Length) LoadPackageAsync(bundle, then);
+                if (++answered < dependencies.Length) return;
+                // a loader destroyed meanwhile (a new back end) holds nothing any more: the caller gets a closed package's answer
+                if (packMapping is null) then(BundlePackage.ClosedPackage(bundle));
+                else LoadPackageAsync(bundle, then);
             });
         }
     }

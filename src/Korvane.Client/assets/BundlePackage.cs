@@ -55,6 +55,9 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
 
     public override bool PackageLoaded() => !NULLPACKAGE && m_AssetBundle is not null;
 
+    /// <summary>A package of that name that is closed already: every request on it answers null at once. Not taken from the pool.</summary>
+    internal static BundlePackage ClosedPackage(string packagePath) => new() { packagePath = packagePath, _closed = true };
+
     public override bool PackageOpening() => _openRequest is not null && m_AssetBundle is null && !NULLPACKAGE && !_closed;
 
     // ---------------------------------------------------------------- opening
@@ -142,21 +145,28 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
 
     private bool Unusable => NULLPACKAGE || _closed || m_AssetBundle is null;
 
+    // The refusals every load shares: a failed or closed package, and a scene bundle (its error names sceneSubject).
+    private bool Refused(string sceneSubject)
+    {
+        if (Unusable)
+        {
+            AssetLog.Error("AssetBunle Error Null package:" + packagePath);
+            return true;
+        }
+        if (isStreamedSceneAssetBundle)
+        {
+            AssetLog.Error("AssetBunle isStreamedSceneAssetBundle:" + sceneSubject);
+            return true;
+        }
+        return false;
+    }
+
     // ---------------------------------------------------------------- one asset
 
     public override object? Load(string path)
     {
         FinishOpenNow();
-        if (Unusable)
-        {
-            AssetLog.Error("AssetBunle Error Null package:" + packagePath);
-            return null;
-        }
-        if (isStreamedSceneAssetBundle)
-        {
-            AssetLog.Error("AssetBunle isStreamedSceneAssetBundle:" + path);
-            return null;
-        }
+        if (Refused(path)) return null;
         string name = GetAssetNameByPath(path);
         if (m_AssetBundle!.Contains(name))
         {
@@ -176,15 +186,8 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
             packageLoadedCalls.Enqueue(p => p.LoadAsync(path, callback));
             return;
         }
-        if (Unusable)
+        if (Refused(packagePath))
         {
-            AssetLog.Error("AssetBunle Error Null package:" + packagePath);
-            AssetLog.Call(callback, null);
-            return;
-        }
-        if (isStreamedSceneAssetBundle)
-        {
-            AssetLog.Error("AssetBunle isStreamedSceneAssetBundle:" + packagePath);
             AssetLog.Call(callback, null);
             return;
         }
@@ -234,16 +237,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
     public override object?[]? LoadAll()
     {
         FinishOpenNow();
-        if (Unusable)
-        {
-            AssetLog.Error("AssetBunle Error Null package:" + packagePath);
-            return null;
-        }
-        if (isStreamedSceneAssetBundle)
-        {
-            AssetLog.Error("AssetBunle isStreamedSceneAssetBundle:" + packagePath);
-            return null;
-        }
+        if (Refused(packagePath)) return null;
         string[] names = m_AssetBundle!.GetAllAssetNames();
         var all = new object?[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -265,15 +259,8 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
             packageLoadedCalls.Enqueue(p => p.LoadAllAsync(callback));
             return;
         }
-        if (Unusable)
+        if (Refused(packagePath))
         {
-            AssetLog.Error("AssetBunle Error Null package:" + packagePath);
-            AssetLog.Call(callback, null);
-            return;
-        }
-        if (isStreamedSceneAssetBundle)
-        {
-            AssetLog.Error("AssetBunle isStreamedSceneAssetBundle:" + packagePath);
             AssetLog.Call(callback, null);
             return;
         }

@@ -89,7 +89,7 @@ public partial class MySceneManager : Manager
         IsLoading = 1;
 
         AniamtionTools.ClearBones();
-        BundleLoadHelper.BundleErrorPromptClose();
+        MessageBoxCtrl.Instance.BundleNoticeBoxDestroy();
         ABLoadManager.addtiveScene.Clear();
         _isLogin = sName == "login";
         Util.CallMethod(ScriptModule, "OnOpenUILoading");

@@ -22,7 +22,7 @@ public sealed class BundleConfigXml : SingletonTamplate<BundleConfigXml>
 
     public void Init()
     {
-        var objects = ConfigXml.ParseText(ConfigXml.LoadBuiltinText(ResourcePath), ResourcePath);
+        var objects = ConfigXml.ParseBuiltin(ResourcePath);
         ConfigDataList = ConfigXml.Records(objects).Select(f => new BundleConfigData
         {
             BundleType = f.Get("BundleType"),

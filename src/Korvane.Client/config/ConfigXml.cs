@@ -82,10 +82,10 @@ internal static class ConfigXml
         return fields;
     }
 
-    /// <summary>The text of a built-in text resource; a missing one is a configuration error.</summary>
-    public static string LoadBuiltinText(string path) =>
-        GameEngine.Current.Resources.Load<TextResource>(path)?.Text
-        ?? throw new ConfigFileException(path, "no such built-in text resource");
+    /// <summary>The "objects" element of a built-in text resource; a missing or broken one is a configuration error.</summary>
+    public static XmlNode ParseBuiltin(string path) =>
+        ParseText(GameEngine.Current.Resources.Load<TextResource>(path)?.Text
+            ?? throw new ConfigFileException(path, "no such built-in text resource"), path);
 
     public static string Get(this Dictionary<string, string> fields, string name) =>
         fields.TryGetValue(name, out var value) ? value : "";

@@ -26,7 +26,7 @@ public static class ExtendUtil
     {
         if (transform == null || !transform.IsAlive)
         {
-            ConfigLog.Error("对象为空");
+            EngineLog.Current.Error("对象为空");
             return "";
         }
         var names = new List<string>();

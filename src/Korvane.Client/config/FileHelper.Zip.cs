@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Korvane.Engine;
 
 namespace Korvane.Client.Config;
 
@@ -20,14 +21,14 @@ public static partial class FileHelper
     {
         if (!Directory.Exists(PathNormalize(path)))
         {
-            ConfigLog.Warning(string.Format("can not find directory  {0} ", path));
+            EngineLog.Current.Warning(string.Format("can not find directory  {0} ", path));
             return;
         }
         try
         {
             var files = new List<string>();
             var root = GetAllFiles(path, files, fileExtra, exceptFileExtra, exceptSubFolder);
-            ConfigLog.Info(root);
+            EngineLog.Current.Info(root);
             using var zip = new ZipOutputStream(File.Create(zipFilePath));
             zip.SetLevel(ZipLevel);
             foreach (var file in files)
@@ -36,7 +37,7 @@ public static partial class FileHelper
         }
         catch (Exception e)
         {
-            ConfigLog.Error(e.ToString());
+            EngineLog.Current.Error(e.ToString());
         }
     }
 
@@ -57,7 +58,7 @@ public static partial class FileHelper
     {
         if (string.IsNullOrEmpty(file))
         {
-            ConfigLog.Warning("UnZipFile param is IsNullOrEmpty");
+            EngineLog.Current.Warning("UnZipFile param is IsNullOrEmpty");
             return;
         }
         try
@@ -67,7 +68,7 @@ public static partial class FileHelper
             foreach (ZipEntry entry in zip)
             {
                 var name = entry.Name.Replace('\\', '/');
-                if (!ToolsZipOperation.IsSafeEntryName(name) || !PathHelper.TryResolveInside(Environment.CurrentDirectory, name, out _))
+                if (!ToolsZipOperation.StaysInside(Environment.CurrentDirectory, name))
                     throw new InvalidDataException("entry name leaves the output folder: " + entry.Name);
                 var folder = Path.GetDirectoryName(name);
                 if (!string.IsNullOrEmpty(folder))
@@ -83,7 +84,7 @@ public static partial class FileHelper
         }
         catch (Exception e)
         {
-            ConfigLog.Error(e.ToString());
+            EngineLog.Current.Error(e.ToString());
         }
     }
 }

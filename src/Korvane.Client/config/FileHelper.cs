@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Korvane.Engine;
 
 namespace Korvane.Client.Config;
 
@@ -116,7 +117,7 @@ public static partial class FileHelper
         }
         catch (Exception e)
         {
-            ConfigLog.Error(e.ToString());
+            EngineLog.Current.Error(e.ToString());
         }
     }
 
@@ -152,7 +153,7 @@ public static partial class FileHelper
         if (File.Exists(srcPath))
             File.Copy(srcPath, toPath, overwrite);
         else
-            ConfigLog.Error("File is not exists:" + srcPath);
+            EngineLog.Current.Error("File is not exists:" + srcPath);
     }
 
     /// <summary>The sum of the kilobyte sizes (each file's length / 1024, truncated) of the tree; 0 for a missing folder.</summary>
@@ -273,12 +274,12 @@ public static partial class FileHelper
         foreach (var sub in Directory.GetDirectories(dirPath))
         {
             try { Directory.Delete(sub, true); }
-            catch (Exception e) { ConfigLog.Error(e.ToString()); }
+            catch (Exception e) { EngineLog.Current.Error(e.ToString()); }
         }
         foreach (var file in Directory.GetFiles(dirPath))
         {
             try { File.Delete(file); }
-            catch (Exception e) { ConfigLog.Error(e.ToString()); }
+            catch (Exception e) { EngineLog.Current.Error(e.ToString()); }
         }
     }
 
@@ -286,7 +287,7 @@ public static partial class FileHelper
     {
         if (string.IsNullOrEmpty(dir))
         {
-            ConfigLog.Error("MakeDirValidFail1, Empty");
+            EngineLog.Current.Error("MakeDirValidFail1, Empty");
             return false;
         }
         if (Directory.Exists(dir))
@@ -298,7 +299,7 @@ public static partial class FileHelper
         }
         catch (Exception e)
         {
-            ConfigLog.Error(string.Format("MakeDirValidFail2: {0}, {1}", dir, e));
+            EngineLog.Current.Error(string.Format("MakeDirValidFail2: {0}, {1}", dir, e));
             return false;
         }
     }
@@ -312,7 +313,7 @@ public static partial class FileHelper
         var folder = Directory.Exists(path) ? path : Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
         {
-            ConfigLog.Warning("ShowAndSelectFileInExplorer: no folder for " + path);
+            EngineLog.Current.Warning("ShowAndSelectFileInExplorer: no folder for " + path);
             return;
         }
         try
@@ -323,7 +324,7 @@ public static partial class FileHelper
         }
         catch (Exception e)
         {
-            ConfigLog.Warning("ShowAndSelectFileInExplorer: " + e.Message);
+            EngineLog.Current.Warning("ShowAndSelectFileInExplorer: " + e.Message);
         }
     }
 

@@ -34,17 +34,6 @@ public static class PathHelper
     /// answers whether it lies strictly inside <paramref name="root"/>; <paramref name="fullPath"/>
     /// is the resolved path, or "" when it escapes.
     /// </summary>
-    public static bool TryResolveInside(string root, string path, out string fullPath)
-    {
-        fullPath = "";
-        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0'))
-            return false;
-        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var candidate = Path.GetFullPath(Path.Combine(rootFull, path));
-        if (!candidate.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal) ||
-            candidate.Length == rootFull.Length + 1)
-            return false;
-        fullPath = candidate;
-        return true;
-    }
+    public static bool TryResolveInside(string root, string path, out string fullPath) =>
+        FolderPaths.TryResolveInside(root, path, out fullPath);
 }

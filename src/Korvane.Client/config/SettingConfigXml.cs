@@ -28,7 +28,7 @@ public sealed class SettingConfigXml : SingletonTamplate<SettingConfigXml>
 
     public void Init()
     {
-        var f = ConfigXml.FirstRecord(ConfigXml.ParseText(ConfigXml.LoadBuiltinText(ResourcePath), ResourcePath));
+        var f = ConfigXml.FirstRecord(ConfigXml.ParseBuiltin(ResourcePath));
         ConfigData = new SettingConfigData
         {
             ImageQuality = f.Get("ImageQuality"),

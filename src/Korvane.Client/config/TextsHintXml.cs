@@ -29,7 +29,7 @@ public sealed class TextsHintXml : SingletonTamplate<TextsHintXml>
     {
         var language = CurrentLanguage();
         var path = ResourcePathFor(string.IsNullOrEmpty(language) ? "zh-CN" : language);
-        var objects = ConfigXml.ParseText(ConfigXml.LoadBuiltinText(path), path);
+        var objects = ConfigXml.ParseBuiltin(path);
         TextDataList = ConfigXml.Records(objects)
             .Select(f => new TextsHintXmlData { Id = f.Get("Id"), Desc = f.Get("Desc").Replace("\\n", "\n") })
             .ToList();

@@ -1,5 +1,6 @@
 using System.Text;
 using Korvane.Client.Frame;
+using Korvane.Engine;
 
 namespace Korvane.Client.Config;
 
@@ -93,12 +94,12 @@ public static class ToolsFileOperation
         catch (Exception e)
         {
             DebugPro.Log(e.Message);
-            ConfigLog.Error("Path Error!!!!");
+            EngineLog.Current.Error("Path Error!!!!");
             return -1;
         }
         if (!info.Exists)
         {
-            ConfigLog.Error("Path Error!!!!");
+            EngineLog.Current.Error("Path Error!!!!");
             return -1;
         }
         return info.Length / 1024;
@@ -108,7 +109,7 @@ public static class ToolsFileOperation
     {
         if (fileInfo == null || !fileInfo.Exists)
         {
-            ConfigLog.Error("FileInfo = null");
+            EngineLog.Current.Error("FileInfo = null");
             return -1;
         }
         return fileInfo.Length / 1024;

@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Korvane.Engine;
 
 namespace Korvane.Client.Config;
 
@@ -15,16 +16,16 @@ public static class ToolsZipOperation
     public class ZipCallback
     {
         public virtual bool OnPreZip(ZipEntry entry) => true;
-        public virtual void OnPostZip(ZipEntry entry) => ConfigLog.Error("压缩单个文件或文件夹后执行的回调 = " + entry.Name);
-        public virtual void OnFinished(bool result) => ConfigLog.Error("压缩执行完毕后的回调 = " + (result ? "True" : "False"));
+        public virtual void OnPostZip(ZipEntry entry) => EngineLog.Current.Error("压缩单个文件或文件夹后执行的回调 = " + entry.Name);
+        public virtual void OnFinished(bool result) => EngineLog.Current.Error("压缩执行完毕后的回调 = " + (result ? "True" : "False"));
     }
 
     /// <summary>Observer of unpacking; derive to filter entries.</summary>
     public class UnzipCallback
     {
         public virtual bool OnPreUnzip(ZipEntry entry) => true;
-        public virtual void OnPostUnzip(ZipEntry entry) => ConfigLog.Error("解压单个文件或文件夹后执行的回调");
-        public virtual void OnFinished(bool result) => ConfigLog.Error("解压执行完毕后的回调 = " + (result ? "True" : "False"));
+        public virtual void OnPostUnzip(ZipEntry entry) => EngineLog.Current.Error("解压单个文件或文件夹后执行的回调");
+        public virtual void OnFinished(bool result) => EngineLog.Current.Error("解压执行完毕后的回调 = " + (result ? "True" : "False"));
     }
 
     /// <summary>Unpacks the archive file; every error is logged and answers false.</summary>
@@ -42,7 +43,7 @@ public static class ToolsZipOperation
         }
         catch (Exception e)
         {
-            ConfigLog.Error("[ZipUtility.UnzipFile]: " + e);
+            EngineLog.Current.Error("[ZipUtility.UnzipFile]: " + e);
             if (!finished)
                 unzipCallback?.OnFinished(false);
             return false;
@@ -99,7 +100,7 @@ public static class ToolsZipOperation
                 continue;
             var name = entry.Name.Replace('\\', '/');
             var target = outputPath + name;
-            if (!IsSafeEntryName(name) || !PathHelper.TryResolveInside(outputPath, name, out _))
+            if (!StaysInside(outputPath, name))
                 return Fail(target, new InvalidDataException("entry name leaves the output folder: " + entry.Name));
             if (entry.IsDirectory)
             {
@@ -122,7 +123,7 @@ public static class ToolsZipOperation
 
         bool Fail(string target, Exception e)
         {
-            ConfigLog.Error("[ZipUtility.UnzipFile]: " + target + " = " + e);
+            EngineLog.Current.Error("[ZipUtility.UnzipFile]: " + target + " = " + e);
             callback?.OnFinished(false);
             reported?.Invoke();
             return false;
@@ -158,8 +159,15 @@ public static class ToolsZipOperation
         }
     }
 
+    /// <summary>
+    /// Whether an entry name (backslashes already turned into "/") may be unpacked under the folder: it is
+    /// relative, has no ".." step and resolves inside the folder.
+    /// </summary>
+    internal static bool StaysInside(string folder, string name) =>
+        IsSafeEntryName(name) && PathHelper.TryResolveInside(folder, name, out _);
+
     /// <summary>An entry name (with "/" separators) that is relative and has no ".." step.</summary>
-    internal static bool IsSafeEntryName(string name)
+    private static bool IsSafeEntryName(string name)
     {
         if (name.StartsWith('/') || Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':'))
             return false;
@@ -224,7 +232,7 @@ public static class ToolsZipOperation
         }
         catch (Exception e)
         {
-            ConfigLog.Error("[ZipUtility.ZipDirectory]: " + e);
+            EngineLog.Current.Error("[ZipUtility.ZipDirectory]: " + e);
             return false;
         }
         foreach (var file in files)
@@ -258,7 +266,7 @@ public static class ToolsZipOperation
         }
         catch (Exception e)
         {
-            ConfigLog.Error("[ZipUtility.ZipFile]: " + e);
+            EngineLog.Current.Error("[ZipUtility.ZipFile]: " + e);
             return false;
         }
         zipCallback?.OnPostZip(entry);

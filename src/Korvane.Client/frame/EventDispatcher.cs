@@ -1,4 +1,5 @@
 using System.Text;
+using Korvane.Engine;
 
 namespace Korvane.Client.Frame;
 
@@ -83,7 +84,7 @@ public sealed class EventDispatcher : SingletonTamplate<EventDispatcher>
         }
         catch (Exception ex)
         {
-            FrameLog.Error(ErrorLine(key, payload, ex));
+            EngineLog.Current.Error(ErrorLine(key, payload, ex));
         }
     }
 

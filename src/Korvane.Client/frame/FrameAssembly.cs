@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Korvane.Client.Tests")]
+[assembly: InternalsVisibleTo("Korvane.WindowTests")]

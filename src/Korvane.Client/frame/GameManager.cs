@@ -39,8 +39,8 @@ public sealed class GameManager : Manager
         string why = string.IsNullOrEmpty(text)
             ? "the base configuration key \"LogEnabled\" is missing or empty"
             : "the base configuration key \"LogEnabled\" is not an integer: \"" + text + "\"";
-        Engine.Log.Error("GameManager: " + why);
-        throw new InvalidDataException(why);
+        // The engine logs the exception that ends the creation callback: one line, with the key and the reason.
+        throw new InvalidDataException("GameManager: " + why);
     }
 
     /// <summary>The hand-over to the scripts once the launcher and the global preload are done.</summary>

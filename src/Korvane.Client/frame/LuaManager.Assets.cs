@@ -73,11 +73,10 @@ public partial class LuaManager
         else Engine.Quit();
     }
 
-    /// <summary>Closes the game-server connection when a network manager is registered.</summary>
+    /// <summary>Closes the game-server connection and empties the queue of received messages when a network manager is registered.</summary>
     public void DisconnectSocket()
     {
-        if (AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network) is not { IsAlive: true }) return;
-        Engine.Log.Warning("LuaManager.DisconnectSocket: the game-server connection is not built yet");
+        if (AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network) is { IsAlive: true } network) network.DisconnectGameServer();
     }
 
     public void SendToEditorObject(object? obj)

@@ -133,9 +133,8 @@ public sealed partial class MyDebugger
     /// <summary>The file a channel is saved to: inside the log folder of persistent storage.</summary>
     public static string LogFilePath(string persistentPath, string channel)
     {
-        string folder = Path.GetFullPath(Path.Combine(persistentPath, LogFolder)) + Path.DirectorySeparatorChar;
-        string file = Path.GetFullPath(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}.txt", folder, SafeFileName(channel)));
-        if (!file.StartsWith(folder, StringComparison.Ordinal))
+        string folder = Path.Combine(persistentPath, LogFolder);
+        if (!FolderPaths.TryResolveInside(folder, SafeFileName(channel) + ".txt", out string file))
             throw new IOException("The log channel \"" + channel + "\" does not name a file inside the log folder.");
         return file;
     }

@@ -19,8 +19,8 @@ public sealed partial class MyDebugger : Behaviour
     public const string ErrorChannel = "Error";
 
     private static Dictionary<string, LogCache>? s_logCache = new(StringComparer.Ordinal);
+    // The engine whose main thread the sink belongs to, for threads that carry no current engine.
     private static GameEngine? s_engine;
-    private static int s_mainThreadId;
 
     /// <summary>The console component, set when it starts.</summary>
     public static MyDebugger? Instance { get; private set; }
@@ -106,37 +106,33 @@ public sealed partial class MyDebugger : Behaviour
         s_logCache = null;
     }
 
-    /// <summary>Binds the sink to the engine whose frame loop runs on the calling thread.</summary>
-    public static void BindMainThread(GameEngine engine)
-    {
-        s_engine = engine;
-        s_mainThreadId = Environment.CurrentManagedThreadId;
-    }
+    /// <summary>
+    /// Binds the sink to the engine whose main thread it belongs to: lines logged on any other thread are posted
+    /// to that engine's main-thread queue, also from threads that carry no current engine.
+    /// </summary>
+    public static void BindMainThread(GameEngine engine) => s_engine = engine;
 
     /// <summary>A fresh sink: the state of a new process (channels, console state, thread binding).</summary>
     internal static void ResetSink()
     {
         s_logCache = new Dictionary<string, LogCache>(StringComparer.Ordinal);
         s_engine = null;
-        s_mainThreadId = 0;
         Instance = null;
         IsOpen = false;
     }
 
-    private static GameEngine? CurrentEngine => s_engine ?? GameEngine.CurrentOrNull;
+    private static GameEngine? CurrentEngine => GameEngine.CurrentOrNull ?? s_engine;
 
     private static void Route(string channel, string text)
     {
-        // A new engine on this thread of control means a new main thread; a worker started from the
-        // main thread sees the same engine (the current engine flows into tasks) on another thread.
-        if (GameEngine.CurrentOrNull is { } current && !ReferenceEquals(current, s_engine)) BindMainThread(current);
         var stamp = DateTime.Now;
-        if (Environment.CurrentManagedThreadId == s_mainThreadId || s_engine is null)
+        var engine = CurrentEngine;
+        if (engine is null || engine.IsMainThread)
         {
             DoAddLog(channel, text, stamp);
             return;
         }
-        s_engine.MainThread.Post(() => DoAddLog(channel, text, stamp));
+        engine.MainThread.Post(() => DoAddLog(channel, text, stamp));
     }
 
     private static void DoAddLog(string channel, string text, DateTime stamp)

@@ -8,6 +8,6 @@ public sealed class SocketCommand : ControllerCommand
     public override void Execute(IMessage message)
     {
         if (message.Body is not KeyValuePair<int, ByteBuffer> frame) return;
-        Util.CallMethod("Network", "OnSocket", frame.Key, frame.Value);
+        Util.CallMethod("Network", "OnSocket", Protocal.Box(frame.Key), frame.Value);
     }
 }

@@ -1,3 +1,5 @@
+using Korvane.Engine;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>One entry of <see cref="TimeTick"/>: a named action with a period and a run count.</summary>
@@ -16,6 +18,10 @@ public sealed class TimeTickObject
     /// <summary>Marked for removal at the end of the pass.</summary>
     public bool needDestory;
 
+    // Raised each time the entry goes back to the pool: a run whose entry was recycled (and perhaps handed out
+    // again) by its own action leaves the entry alone afterwards.
+    private int _generation;
+
     /// <summary>A recycled entry, or a new one when the pool is empty.</summary>
     public static TimeTickObject Get() => _pool.Count > 0 ? _pool.Dequeue() : new TimeTickObject();
 
@@ -28,6 +34,7 @@ public sealed class TimeTickObject
         entry._cttr = float.MaxValue;
         entry.runTime = -1;
         entry.needDestory = false;
+        entry._generation++;
         _pool.Enqueue(entry);
     }
 
@@ -39,15 +46,19 @@ public sealed class TimeTickObject
         _cttr = ttr;
         if (action is not null)
         {
+            int generation = _generation;
+            string? ownName = name;
             try
             {
                 action();
             }
             catch (Exception ex)
             {
+                EngineLog.Current.Error("TimeTick action \"" + ownName + "\" failed: " + ex);
+                if (generation != _generation) return;
                 needDestory = true;
-                FrameLog.Error("TimeTick action \"" + name + "\" failed: " + ex);
             }
+            if (generation != _generation) return;
         }
         if (runTime > 0)
         {

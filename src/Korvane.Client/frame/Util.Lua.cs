@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 using Korvane.Lua;
 
 namespace Korvane.Client.Frame;
@@ -149,13 +150,13 @@ public static partial class Util
     }
 
     /// <summary>
-    /// Adds to go's click listener a handler that calls luafuc without arguments. The UI toolkit's click
-    /// listener comes with the widgets; until then the call is logged and ignored.
+    /// Adds to go's click listener (added when it has none) a handler that calls luafuc without arguments;
+    /// handlers added before stay. go needs a box collider to be touched.
     /// </summary>
     public static void AddClick(SceneObject? go, LuaFunction? luafuc)
     {
-        if (go == null || luafuc == null) return;
-        GameEngine.CurrentOrNull?.Log.Warning($"Util.AddClick: no click listener on '{go.Name}' yet");
+        if (go == null || !go.IsAlive || luafuc == null) return;
+        UiEventListener.Get(go).OnClick += _ => luafuc.Call();
     }
 
     public static void Log(string str) => MyDebugger.AddLog(LogChannel, false, false, str);

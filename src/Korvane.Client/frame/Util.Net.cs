@@ -7,14 +7,14 @@ public static partial class Util
     private static string? s_appVersion;
 
     /// <summary>
-    /// The application's own version text (the executable's informational version, without
+    /// The application's own version text, a build constant (the client assembly's informational version, without
     /// build metadata), "1.0.0" when it has none.
     /// </summary>
     public static string AppVersion => s_appVersion ??= ReadAppVersion();
 
     private static string ReadAppVersion()
     {
-        var assembly = Assembly.GetEntryAssembly();
+        var assembly = typeof(Util).Assembly;
         var text = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrWhiteSpace(text))
             text = assembly?.GetName().Version?.ToString(3);

@@ -5,7 +5,7 @@ namespace Korvane.Engine.Bundles;
 
 /// <summary>
 /// Turns an asset's payload into the object a load answers, by the asset's kind. Text, raw bytes,
-/// templates, scenes and manifests are known from the start; other back ends teach further kinds
+/// templates, scenes, manifests, (PNG) textures and (WAV, Ogg) sounds are known from the start; other back ends teach further kinds
 /// (textures, sounds) with <see cref="Register"/>. A kind nobody registered loads as a <see cref="TextResource"/>
 /// over its bytes, so nothing in a bundle is unreachable.
 /// </summary>
@@ -25,7 +25,10 @@ public static class BundleDecoders
         Register("template", (_, b) => Template.Parse(Utf8(b)));
         Register("scene", (_, b) => SceneData.Parse(Utf8(b)));
         Register(BundleManifest.Kind, (_, b) => BundleManifest.Deserialize(b));
+        Register("texture", (_, b) => UI.Texture.FromPng(b));
         Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
+        // Sounds keep their file; the audio back end decodes it when it first plays. Freeing one stops its plays.
+        Register("audio", (e, b) => Platform.AudioClip.FromBytes(e.ObjectName, b), o => GameEngine.CurrentOrNull?.Platform.Audio.Unload((Platform.AudioClip)o));
     }
 
     /// <summary>

@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Korvane.Engine.Headless;
 
-/// <summary>One recorded draw: its kind, rectangle (for text: position and measured size), colour, text and font size.</summary>
-public readonly record struct DrawCall(DrawKind Kind, Rect Rect, Color Color, string? Text = null, float FontSize = 0, float Thickness = 0)
+/// <summary>
+/// One recorded draw: its kind, rectangle (for text: position and measured size), colour, text and font size;
+/// for a picture the texture and the part of it drawn (the text is the texture's name).
+/// </summary>
+public readonly record struct DrawCall(DrawKind Kind, Rect Rect, Color Color, string? Text = null, float FontSize = 0, float Thickness = 0,
+    UI.Texture? Texture = null, Rect Source = default)
 {
     /// <summary>The top left corner.</summary>
     public Vector2 Position => new(Rect.X, Rect.Y);

@@ -9,6 +9,8 @@ public enum DrawKind
     RectangleLines,
     /// <summary>A line of text.</summary>
     Text,
+    /// <summary>A picture: part of a texture stretched over the rectangle.</summary>
+    Texture,
     /// <summary>The start of a clip rectangle.</summary>
     PushClip,
     /// <summary>The end of a clip rectangle.</summary>

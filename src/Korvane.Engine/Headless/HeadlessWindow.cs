@@ -39,6 +39,17 @@ public sealed class HeadlessWindow(int width, int height) : IWindowBackend
         _lastFrame = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Whether full screen was asked for.</summary>
+    public bool FullScreen { get; private set; }
+
+    /// <inheritdoc />
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+    }
+
     /// <inheritdoc />
     public void Close() { }
 }

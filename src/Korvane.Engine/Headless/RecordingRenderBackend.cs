@@ -7,7 +7,7 @@ namespace Korvane.Engine.Headless;
 /// <summary>
 /// Drawing that records each call as a <see cref="DrawCall"/>. <see cref="Frame"/> holds the calls of the
 /// current (or last finished) frame. Text is measured with a simple rule: Latin characters are half the
-/// font size wide, wide (CJK) characters a full font size. Screenshots rasterise the rectangles and text boxes.
+/// font size wide, wide (CJK) characters a full font size. Screenshots rasterise the rectangles, the text boxes and the pictures.
 /// </summary>
 public sealed class RecordingRenderBackend(int width, int height) : IRenderBackend
 {
@@ -61,6 +61,10 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     }
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) =>
+        _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source));
+
+    /// <inheritdoc />
     public void PushClip(Rect rect)
     {
         var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
@@ -92,6 +96,7 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
                 case DrawKind.PushClip: clips.Push(c.Rect); break;
                 case DrawKind.PopClip: if (clips.Count > 0) clips.Pop(); break;
                 case DrawKind.Rectangle: Fill(pixels, c.Rect, c.Color, clip); break;
+                case DrawKind.Texture: Blit(pixels, c, clip); break;
                 case DrawKind.RectangleLines:
                     float t = Math.Max(1, c.Thickness);
                     Fill(pixels, c.Rect with { Height = t }, c.Color, clip);
@@ -132,6 +137,34 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
                 px[i + 2] = Blend(px[i + 2], color.B, a);
                 px[i + 3] = 255;
             }
+    }
+
+    // Nearest-pixel sampling of the source part over the destination, tinted.
+    private void Blit(byte[] px, DrawCall c, Rect? clip)
+    {
+        var tex = c.Texture!;
+        var src = tex.Pixels;
+        var r = clip is { } cl ? c.Rect.Intersect(cl) : c.Rect;
+        int x0 = Math.Max(0, (int)MathF.Floor(r.X)), y0 = Math.Max(0, (int)MathF.Floor(r.Y));
+        int x1 = Math.Min(width, (int)MathF.Ceiling(r.Right)), y1 = Math.Min(height, (int)MathF.Ceiling(r.Bottom));
+        if (c.Rect.Width <= 0 || c.Rect.Height <= 0) return;
+        for (int y = y0; y < y1; y++)
+        {
+            float v = (y + 0.5f - c.Rect.Y) / c.Rect.Height;
+            int sy = Math.Clamp((int)(c.Source.Y + v * c.Source.Height), 0, tex.Height - 1);
+            for (int x = x0; x < x1; x++)
+            {
+                float u = (x + 0.5f - c.Rect.X) / c.Rect.Width;
+                int sx = Math.Clamp((int)(c.Source.X + u * c.Source.Width), 0, tex.Width - 1);
+                int s = (sy * tex.Width + sx) * 4;
+                float a = src[s + 3] / 255f * Math.Clamp(c.Color.A, 0, 1);
+                int i = (y * width + x) * 4;
+                px[i] = Blend(px[i], src[s] / 255f * c.Color.R, a);
+                px[i + 1] = Blend(px[i + 1], src[s + 1] / 255f * c.Color.G, a);
+                px[i + 2] = Blend(px[i + 2], src[s + 2] / 255f * c.Color.B, a);
+                px[i + 3] = 255;
+            }
+        }
     }
 
     private static byte Blend(byte under, float over, float alpha) => Color.ToByte(under / 255f * (1 - alpha) + over * alpha);

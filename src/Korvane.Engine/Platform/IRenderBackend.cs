@@ -23,6 +23,13 @@ public interface IRenderBackend
     /// <summary>The width and height of one line of text at the font size.</summary>
     Vector2 MeasureText(string text, float fontSize);
 
+    /// <summary>
+    /// Draws the part <paramref name="source"/> of a texture (in texture pixels, from its top left) stretched over
+    /// <paramref name="destination"/>, each pixel multiplied by the tint (alpha included). A back end that cannot
+    /// draw pictures fills the rectangle with the tint.
+    /// </summary>
+    void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => DrawRectangle(destination, tint);
+
     /// <summary>Draws only inside the rectangle until the matching <see cref="PopClip"/> (clips nest by intersection).</summary>
     void PushClip(Rect rect);
 

@@ -21,6 +21,9 @@ public interface IWindowBackend
     /// <summary>Aims for this many frames a second (-1 or 0: as fast as the back end goes).</summary>
     void ApplyTargetFrameRate(int framesPerSecond);
 
+    /// <summary>Resizes the window or screen (a back end that cannot ignores it).</summary>
+    void SetResolution(int width, int height, bool fullScreen) { }
+
     /// <summary>Closes the window and frees what the back end holds.</summary>
     void Close();
 }

@@ -132,12 +132,23 @@ public sealed class LoginManagerTests : IDisposable
     public void With_hot_update_on_the_version_check_decides_before_the_scripts_hear_success()
     {
         _f.Scripts(Recorder);
+        // the served remote version and the local one agree: no update, the scripts hear success
+        Directory.CreateDirectory(Path.Combine(_f.Server.Tree.Root, "Android_Data"));
+        File.WriteAllText(Path.Combine(_f.Server.Tree.Root, "Android_Data", "version.txt"), "1.0.0");
+        _ = new Korvane.Client.Assets.DesktopBundlePathResolver(Path.Combine(_f.Fx.DataDir, "app"), _f.Fx.DataDir);
+        Directory.CreateDirectory(Path.Combine(_f.Fx.DataDir, "AssetBundles", "Android"));
+        File.WriteAllText(Path.Combine(_f.Fx.DataDir, "AssetBundles", "Android", "version.txt"), "1.0.0");
+        GameConfig.ResVerrsion = "version";
+        GameConfig.ClientVersion = Util.AppVersion;
         GameConfig.IsDown = true;
-        _f.Login.OnCheckInCallBack("""{"serverStatus":1,"clientResServerURLs":["http://a/res"]}""");
+        _f.Login.OnCheckInCallBack("{\"serverStatus\":1,\"clientResServerURLs\":[\"" + _f.Server.ResourceRootUrl + "\"]}");
+        _f.RunUntil(() => _f.Calls().Count > 0, "the version check");
         Assert.Equal(["OnVersionCheckSuccess"], _f.Calls());
         Assert.Contains("#[登录游戏]# 热更新开启，连接资源服务器", _f.BundleLog);
         Assert.Contains("#[登录游戏]# 连接socket进入游戏", _f.BundleLog);
         Assert.Contains("#[LoginManager]# Connect Socket", _f.BundleLog);
+        GameConfig.ResVerrsion = "";
+        GameConfig.ClientVersion = "";
     }
 
     [Fact]

@@ -161,8 +161,8 @@ internal sealed class LoginRoadFixture : IDisposable
     /// <summary>The text of every line kept on the "DebugPro" channel.</summary>
     public string BundleLog => MyDebugger.GetLogCache(DebugPro.ChannelDebugPro)?.GetAllLog() ?? "";
 
-    /// <summary>The request paths the dev server saw, in order.</summary>
-    public List<string> RequestPaths() => Server.Requests.Snapshot().Select(r => r.Path).ToList();
+    /// <summary>The request paths the dev server saw, in order, once it has recorded every request it began.</summary>
+    public List<string> RequestPaths() => Server.Recorded().Select(r => r.Path).ToList();
 
     public void Dispose()
     {

@@ -122,6 +122,26 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_longer_than_the_setting_ends_the_connection_with_an_error_line()
+    {
+        GameConfig.MaxFrameBytes = 1000;
+        _f.Server.Faults.Set([new FaultRule { Server = FaultServer.Game, On = TcpTrigger.Frame, Action = FaultAction.Push, Count = 1, Size = 1001 }]);
+        _f.Net.SendGameServerConnect("127.0.0.1", _f.Server.GamePort);
+        _f.RunUntil(() => RecordingDispatch.Seen.Count == 1, "the connect event");
+        _f.Net.SendGameServerMessage([1]);
+        _f.RunUntil(() => RecordingDispatch.Seen.Count == 3, "the echo and the error");
+        // The close line was posted from the read thread before the error event was queued; such lines
+        // reach the log at the start of a frame, so the frame that handed the event on may have begun
+        // before it: one more frame delivers it.
+        _f.Fx.Frame();
+
+        Assert.Equal([Protocal.Connect, Protocal.Message, Protocal.Exception], RecordingDispatch.Seen.Select(s => s.Id));
+        Assert.Equal(new byte[] { 0x66, 0x00 }, RecordingDispatch.Seen[2].Body);
+        Assert.Contains(_f.Fx.Errors, e => e.Contains("frame length 1001 out of range (0 to 1000 bytes)"));
+        Assert.Contains("DisType: Exception", SocketLog);
+    }
+
+    [Fact]
     public void Destroying_the_manager_removes_both_clients_and_says_so()
     {
         _f.Net.SendGameServerConnect("127.0.0.1", _f.Server.GamePort);

@@ -98,6 +98,29 @@ public sealed class UrlWalkerTests
     }
 
     [Fact]
+    public void An_exhausted_check_in_walk_reports_1_0_before_its_prompt()
+    {
+        using var f = LoginRoadFixture.Start("0");
+        _ = new Korvane.Engine.SceneObject("Main Camera").AddComponent<SdkManager>();
+        var transcript = Korvane.Engine.Native.NativeBridge.For(f.Fx.Engine).Transcript;
+        transcript.Enabled = true;
+        var order = new List<string>();
+        transcript.LineRecorded += order.Add;
+        BundleLoadHelper.ErrorPromptShown += order.Add;
+        try
+        {
+            IpConfigXml.Instance.IpDataList = [new IpConfigXmlData { Url = f.Server.FailingUrl(FailMode.Refuse, "/") }];
+            f.Login.OnLoginGameVersionCheck();
+            f.RunUntil(() => f.Prompts.Count == 1, "the check-in prompt");
+            Assert.Equal(["report 1_0", "网络不给力，请尝试切换网络，重新登录[20010]"], order);
+        }
+        finally
+        {
+            BundleLoadHelper.ErrorPromptShown -= order.Add;
+        }
+    }
+
+    [Fact]
     public void Only_http_and_https_addresses_are_tried()
     {
         using var f = LoginRoadFixture.Start();

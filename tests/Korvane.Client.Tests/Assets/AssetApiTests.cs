@@ -108,7 +108,9 @@ public sealed class AssetApiTests : IDisposable
     public void NameHelpers()
     {
         Assert.Equal("loginpanel", ABLoadManager.GetTemplateName("UI/Login/LoginPanel"));
-        Assert.Equal(new[] { "ui/login.asset", "login", "ui/login.assetlogin" }, ABLoadManager.GetAllNames("UI/Login"));
+        string suffix = AppConst.ExtName;
+        Assert.Equal(new[] { "ui/login" + suffix, "login", "ui/login" + suffix + "login" }, ABLoadManager.GetAllNames("UI/Login"));
+        Assert.Equal("ui/login" + suffix, ABLoadManager.GetAssetBundleName("UI/Login"));
         Assert.Equal(new[] { "a", "b" }, ABLoadManager.ParseToBundleName("A#B"));
         Assert.Null(ABLoadManager.ParseToBundleName(""));
     }

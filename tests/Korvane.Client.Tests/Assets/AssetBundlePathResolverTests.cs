@@ -2,6 +2,7 @@ using Korvane.Client.Assets;
 
 namespace Korvane.Client.Tests.Assets;
 
+[Collection("assets")]
 public sealed class AssetBundlePathResolverTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-resolver-").FullName;
@@ -61,6 +62,17 @@ public sealed class AssetBundlePathResolverTests : IDisposable
 
         File.Delete(persistent);
         Assert.Equal(r.GetBundleSourceFile("Android", false), r.GetBundleFileRuntime("Android", false));
+    }
+
+    [Fact]
+    public void DefaultResolverFollowsTheRunningEngineAndThePackageFolder()
+    {
+        var r = new DesktopBundlePathResolver();
+        Assert.Equal(Korvane.Client.Frame.Util.AppContentPath() + "AssetBundles/Android/f", r.GetBundleSourceFile("f", false));
+        _ = new Korvane.Engine.GameEngine(new Korvane.Engine.EngineOptions { DataDirectory = Path.Combine(_root, "one") });
+        Assert.Equal(Path.Combine(_root, "one").Replace('\\', '/') + "/AssetBundles/Android/f", r.GetBundlePersistentFile("f", false));
+        _ = new Korvane.Engine.GameEngine(new Korvane.Engine.EngineOptions { DataDirectory = Path.Combine(_root, "two") });
+        Assert.Equal(Path.Combine(_root, "two").Replace('\\', '/') + "/AssetBundles/Android/f", r.GetBundlePersistentFile("f", false));
     }
 
     [Fact]

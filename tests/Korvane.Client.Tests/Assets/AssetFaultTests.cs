@@ -28,15 +28,6 @@ public sealed class AssetFaultTests : IDisposable
             new Bundle("ui/login.asset", new[] { ("assets/res/ui/login/title.txt", CountedKind, title) }, new[] { "tex/common.asset" }),
         }, persistent);
 
-    private object? LoadAsyncAndWait(string path)
-    {
-        object? result = null;
-        bool done = false;
-        ABLoadManager.LoadAsset(path, a => { result = a; done = true; }, true);
-        _f.StepUntil(() => done);
-        return result;
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(40)]
@@ -49,7 +40,7 @@ public sealed class AssetFaultTests : IDisposable
         byte[] bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(keep >= 0 ? keep : bytes.Length + keep)]);
 
-        Assert.Null(LoadAsyncAndWait("UI/Login/Title"));
+        Assert.Null(_f.LoadAsyncAndWait("UI/Login/Title"));
         Assert.True(_f.Logged("Null bundle package:ui/login.asset"));
         Assert.True(_f.Logged("AssetBunle Error Null package:ui/login.asset"));
         Assert.True(Held("ui/login.asset")!.Failed);
@@ -69,7 +60,7 @@ public sealed class AssetFaultTests : IDisposable
     {
         WriteSet(rules: Rules + "\nassets/res/ghost/.* => ghost/all");
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
-        Assert.Null(LoadAsyncAndWait("Ghost/x"));
+        Assert.Null(_f.LoadAsyncAndWait("Ghost/x"));
         Assert.True(_f.Logged("Null bundle package:ghost/all.asset"));
         Assert.Null(AssetRef.Load("Ghost/y"));
     }
@@ -79,7 +70,7 @@ public sealed class AssetFaultTests : IDisposable
     {
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false); // no manifest anywhere
         Assert.True(_f.Logged("BundleLoader InitConfig failed"));
-        Assert.Null(LoadAsyncAndWait("UI/Login/Title"));
+        Assert.Null(_f.LoadAsyncAndWait("UI/Login/Title"));
         Assert.True(_f.Logged("GetPackageName Fall:ui/login/title"));
 
         // a "}" without a block: the rules before it stay in force
@@ -87,7 +78,7 @@ public sealed class AssetFaultTests : IDisposable
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
         var loader = (BundleLoader)AssetSystemCore.Instance.Loader!;
         Assert.Single(loader.Rules);
-        Assert.Equal("title", Assert.IsType<TextResource>(LoadAsyncAndWait("UI/Login/Title")).Text);
+        Assert.Equal("title", Assert.IsType<TextResource>(_f.LoadAsyncAndWait("UI/Login/Title")).Text);
     }
 
     [Fact]
@@ -95,7 +86,7 @@ public sealed class AssetFaultTests : IDisposable
     {
         WriteSet(rules: "assets/res/ui/([a-z]+)/.* => ui/{3}");
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
-        Assert.Null(LoadAsyncAndWait("UI/Login/Title"));
+        Assert.Null(_f.LoadAsyncAndWait("UI/Login/Title"));
         Assert.True(_f.Logged("MatchAssets format Error"));
     }
 
@@ -147,6 +138,25 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
+    public void ANewBackEndWhileADependencyIsStillOpeningStillAnswersTheCaller()
+    {
+        WriteSet();
+        Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
+        int calls = 0;
+        object? answer = new object();
+        ABLoadManager.LoadAsset("UI/Login/Title", a => { calls++; answer = a; }, true);
+        Assert.True(Held("tex/common.asset")!.PackageOpening());
+
+        Asset.Initialize("Assets/Res", LoadType.AssetBundle, false); // the old back end closes everything it holds
+        _f.StepUntil(() => calls > 0);
+        _f.Settle(5);
+        Assert.Equal(1, calls);
+        Assert.Null(answer);
+        Assert.Empty(HeldBundles());
+        Assert.Empty(BundleArchive.GetAllLoadedBundles());
+    }
+
+    [Fact]
     public void ReleaseOfOneAssetDoesNotCloseABundleWhileAnotherIsOnItsWay()
     {
         _f.Write(Rules, new[]
@@ -173,14 +183,14 @@ public sealed class AssetFaultTests : IDisposable
     {
         WriteSet(persistent: false); // the package's copy
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
-        Assert.Equal("title", Assert.IsType<TextResource>(LoadAsyncAndWait("UI/Login/Title")).Text);
+        Assert.Equal("title", Assert.IsType<TextResource>(_f.LoadAsyncAndWait("UI/Login/Title")).Text);
         ABLoadManager.ReleaseRes("UI/Login/Title");
 
         // a downloaded version in persistent storage, with a new rule
         WriteSet(persistent: true, rules: Rules + "\nassets/res/extra/.* => tex/common", title: "new title");
         typeof(AssetDownload).GetMethod("RaiseHotDownloadOver", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(AssetDownload.instance, null);
 
-        Assert.Equal("new title", Assert.IsType<TextResource>(LoadAsyncAndWait("UI/Login/Title")).Text);
+        Assert.Equal("new title", Assert.IsType<TextResource>(_f.LoadAsyncAndWait("UI/Login/Title")).Text);
         var loader = (BundleLoader)AssetSystemCore.Instance.Loader!;
         Assert.True(loader.Path2Package("extra/x", out string bundle));
         Assert.Equal("tex/common.asset", bundle);
@@ -192,9 +202,9 @@ public sealed class AssetFaultTests : IDisposable
     {
         WriteSet(persistent: false);
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
-        Assert.NotNull(LoadAsyncAndWait("UI/Login/Title"));
+        Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/Title"));
         WriteSet(persistent: true, title: "new title");
         AssetSystemCore.Instance.OnHotDownloadOver();
-        Assert.Equal("title", Assert.IsType<TextResource>(LoadAsyncAndWait("UI/Login/Title")).Text);
+        Assert.Equal("title", Assert.IsType<TextResource>(_f.LoadAsyncAndWait("UI/Login/Title")).Text);
     }
 }

@@ -37,15 +37,6 @@ public sealed class AssetRoadTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private object? LoadAsyncAndWait(string path)
-    {
-        object? result = null;
-        bool done = false;
-        ABLoadManager.LoadAsset(path, a => { result = a; done = true; }, true);
-        _f.StepUntil(() => done);
-        return result;
-    }
-
     [Fact]
     public void InitializeReadsManifestAndRules()
     {
@@ -89,7 +80,7 @@ public sealed class AssetRoadTests : IDisposable
     [Fact]
     public void CachedAssetCallsBackWithinTheCall()
     {
-        Assert.NotNull(LoadAsyncAndWait("UI/Login/Title"));
+        Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/Title"));
         object? inCall = null;
         ABLoadManager.LoadAsset("UI/Login/Title", a => inCall = a, true);
         Assert.NotNull(inCall);
@@ -98,8 +89,8 @@ public sealed class AssetRoadTests : IDisposable
     [Fact]
     public void SharedDependencyStaysWhileAnotherDependantHoldsIt()
     {
-        Assert.NotNull(LoadAsyncAndWait("UI/Login/LoginPanel"));
-        Assert.NotNull(LoadAsyncAndWait("UI/Shop/ShopPanel"));
+        Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/LoginPanel"));
+        Assert.NotNull(_f.LoadAsyncAndWait("UI/Shop/ShopPanel"));
         Assert.Equal(new[] { "ui/login.asset", "ui/shop.asset" }, Held("tex/common.asset")!.Dependants.Order().ToArray());
 
         ABLoadManager.ReleaseRes("UI/Login/LoginPanel");
@@ -111,8 +102,8 @@ public sealed class AssetRoadTests : IDisposable
     [Fact]
     public void TwoAssetsOfOneBundle()
     {
-        Assert.NotNull(LoadAsyncAndWait("Tex/bg"));
-        Assert.NotNull(LoadAsyncAndWait("Tex/icon"));
+        Assert.NotNull(_f.LoadAsyncAndWait("Tex/bg"));
+        Assert.NotNull(_f.LoadAsyncAndWait("Tex/icon"));
         Assert.Single(BundleArchive.GetAllLoadedBundles()); // one open per bundle
         ABLoadManager.ReleaseRes("Tex/bg");
         Assert.NotNull(Held("tex/common.asset"));
@@ -123,11 +114,11 @@ public sealed class AssetRoadTests : IDisposable
     [Fact]
     public void ImmortalBundleStaysButLetsGoOfItsDependencies()
     {
-        Assert.NotNull(LoadAsyncAndWait("Fx/boom"));
+        Assert.NotNull(_f.LoadAsyncAndWait("Fx/boom"));
         ABLoadManager.ReleaseRes("Fx/boom");
         Assert.Equal(new[] { "fx/all.asset" }, HeldBundles());
         // a later load through the immortal bundle takes its dependency again
-        Assert.NotNull(LoadAsyncAndWait("Fx/boom"));
+        Assert.NotNull(_f.LoadAsyncAndWait("Fx/boom"));
         Assert.Equal(new[] { "fx/all.asset", "tex/common.asset" }, HeldBundles());
     }
 
@@ -174,7 +165,7 @@ public sealed class AssetRoadTests : IDisposable
     [Fact]
     public void MissingAssetInAnOpenBundle()
     {
-        Assert.Null(LoadAsyncAndWait("UI/Login/Nothing"));
+        Assert.Null(_f.LoadAsyncAndWait("UI/Login/Nothing"));
         Assert.True(_f.Logged("AssetBunle LoadAsync Error: Not find:ui/login/nothing"));
         Assert.Null(AssetRef.Load("UI/Login/Nothing2"));
         Assert.True(_f.Logged("AssetBunle Load Error: Not find:ui/login/nothing2"));
@@ -198,8 +189,8 @@ public sealed class AssetRoadTests : IDisposable
     [Fact]
     public void ReferenceCountsArePerPathText()
     {
-        Assert.NotNull(LoadAsyncAndWait("UI/Login/Title"));
-        Assert.NotNull(LoadAsyncAndWait("ui/login/title"));
+        Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/Title"));
+        Assert.NotNull(_f.LoadAsyncAndWait("ui/login/title"));
         Assert.Equal(1, AssetRef.Count("UI/Login/Title"));
         Assert.Equal(1, AssetRef.Count("ui/login/title"));
         // releasing one spelling drops the shared cache entry although the other still counts

@@ -36,6 +36,8 @@ internal sealed class BundleSetFixture : IDisposable
 
     public BundleSetFixture()
     {
+        // bundles another test left open (test classes run in any order)
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         Engine = new GameEngine(new EngineOptions { DataDirectory = PersistentDir });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
@@ -69,6 +71,16 @@ internal sealed class BundleSetFixture : IDisposable
             if (!done()) Thread.Sleep(1);
         }
         Assert.True(done(), "the asset request did not complete");
+    }
+
+    /// <summary>A counted asynchronous load through the asset API, stepped until it has answered.</summary>
+    public object? LoadAsyncAndWait(string path)
+    {
+        object? result = null;
+        bool done = false;
+        ABLoadManager.LoadAsset(path, a => { result = a; done = true; }, true);
+        StepUntil(() => done);
+        return result;
     }
 
     /// <summary>Steps a few frames so that every request in flight completes.</summary>

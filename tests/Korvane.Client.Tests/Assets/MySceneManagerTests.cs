@@ -203,8 +203,8 @@ public sealed class MySceneManagerTests : IDisposable
     {
         AniamtionTools.bonePaths["cutA" + "hero"] = new object();
         ABLoadManager.addtiveScene.Add("side");
-        BundleLoadHelper.BundleErrorPrompt("some box");
-        Assert.True(BundleLoadHelper.IsErrorPromptOpen);
+        BundleLoadHelper.BundleErrorPrompt("some box"); // the box template loads through the asset API, which this fixture lacks
+        Assert.Equal(["some box"], _prompts);
 
         _scenes.SceneChange("arena");
 

@@ -1,3 +1,4 @@
+using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -164,6 +165,27 @@ public sealed class ScriptAssetServicesTests : IDisposable
         Assert.Equal(0, _mgr.GetResMgrWaitValue());
         Assert.Equal(0, _mgr.GetResMgrUnUseValue());
         Assert.True(_f.Logged("not built yet"));
+    }
+
+    [Fact]
+    public void DisconnectSocketClosesTheGameConnectionAndEmptiesTheQueueOnlyWithANetworkManager()
+    {
+        AppFacade.Instance.RemoveManager(ManagerName.Network);
+        NetworkManager.AddEvent(104, new ByteBuffer(new byte[] { 1 }));
+        _mgr.DisconnectSocket(); // no network manager: nothing
+        Assert.Equal(1, NetworkManager.PendingEvents);
+
+        var network = _mgr.SceneObject.AddComponent<NetworkManager>();
+        AppFacade.Instance.AddManager(ManagerName.Network, network);
+        try
+        {
+            _mgr.DisconnectSocket();
+            Assert.Equal(0, NetworkManager.PendingEvents);
+        }
+        finally
+        {
+            AppFacade.Instance.RemoveManager(ManagerName.Network);
+        }
     }
 
     [Fact]

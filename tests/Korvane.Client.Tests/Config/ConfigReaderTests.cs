@@ -73,6 +73,19 @@ public class ConfigReaderTests : IDisposable
         Assert.Contains('\n', TextsHintXml.GetTextHintDesc(900010));
     }
 
+    [Fact]
+    public void The_command_line_channel_replaces_the_files_channel_for_every_reader()
+    {
+        PathHelper.PackageDirPath = RepoContent.Package;
+        new GameEngine(new EngineOptions { BuiltinResourcesRoot = RepoContent.Builtin, Launch = new LaunchOptions { Channel = 301 } });
+        BaseConfigXml.Instance.Init();
+        Assert.Equal(("301", "1"), (BaseConfigXml.Instance.ConfigData.ChannelId, BaseConfigXml.Instance.ConfigData.LogEnabled));
+
+        Engine(RepoContent.Builtin);
+        BaseConfigXml.Instance.Init();
+        Assert.Equal("100", BaseConfigXml.Instance.ConfigData.ChannelId);
+    }
+
     public static TheoryData<string> Languages => new() { "Xml/TextsHintXml_CN", "Xml/TextsHintXml_TW", "Xml/TextsHintXml_TH" };
 
     [Theory]

@@ -86,7 +86,7 @@ public sealed class FacadeTests : IDisposable
         AppFacade.Instance.StartUp();
 
         Assert.False(fired);
-        Assert.Contains(_fx.Errors, e => e.Contains("\"LogEnabled\"", StringComparison.Ordinal) && e.Contains(why, StringComparison.Ordinal));
+        Assert.Single(_fx.Errors, e => e.Contains("\"LogEnabled\"", StringComparison.Ordinal) && e.Contains(why, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Korvane.Client.Tests.Frame;
 /// </summary>
 internal sealed class FrameFixture : IDisposable
 {
-    public FrameFixture(bool showLog = true, int width = 1280, int height = 720)
+    public FrameFixture(bool showLog = true, int width = 1280, int height = 720, string? builtinRoot = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "korvane-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -20,7 +20,7 @@ internal sealed class FrameFixture : IDisposable
         GameConfig.IsShowLog = showLog ? 1 : 0;
         Clock = new FakeClock();
         Platform = HeadlessPlatform.Create(width, height);
-        Engine = new GameEngine(new EngineOptions { Clock = Clock, DataDirectory = DataDir, Platform = Platform });
+        Engine = new GameEngine(new EngineOptions { Clock = Clock, DataDirectory = DataDir, Platform = Platform, BuiltinResourcesRoot = builtinRoot });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += entry => { lock (Log) Log.Add(entry); };
         MyDebugger.BindMainThread(Engine);
@@ -68,6 +68,9 @@ internal sealed class FrameFixture : IDisposable
         MyDebugger.ResetSink();
         SdkManager.ResetInstance();
         BaseConfigXml.RefreshInstance();
+        SettingConfigXml.RefreshInstance();
+        Main.ResetInstance();
+        PanelRoot.ResetInstance();
         GameConfig.IsShowLog = 0;
         GameConfig.IsShowGM = 0;
         GameConfig.IsPopOutLog = false;

@@ -106,36 +106,30 @@ public sealed class FrameScriptCallTests : IDisposable
         _ = new SceneObject("Console").AddComponent<MyDebugger>();
         _fx.Frame();
 
-        _fx.Input.PressKey(Key.LeftShift);
-        _fx.Frame();
-        _fx.Input.PressKey(Key.Tab);
-        _fx.Frame();
-        _fx.Input.ReleaseAll().PressKey(Key.G).PressKey(Key.M);
-        _fx.Frame(2);
-        _fx.Input.ReleaseAll();
-        for (int i = 0; i < 4; i++)
+        // Left Shift + Tab, G and M held for two frames, then a fourth finger.
+        void Gestures()
         {
-            _fx.Input.TouchDown(i, new Vector2(100 * i, 100));
+            _fx.Input.PressKey(Key.LeftShift);
+            _fx.Frame();
+            _fx.Input.PressKey(Key.Tab);
+            _fx.Frame(2);
+            _fx.Input.ReleaseAll().PressKey(Key.G).PressKey(Key.M);
+            _fx.Frame(2);
+            _fx.Input.ReleaseAll();
+            for (int i = 0; i < 4; i++)
+            {
+                _fx.Input.TouchDown(i, new Vector2(100 * i, 100));
+                _fx.Frame();
+            }
+            _fx.Input.ReleaseAll();
             _fx.Frame();
         }
-        _fx.Input.ReleaseAll();
-        _fx.Frame();
+
+        Gestures();
         Assert.Empty(Calls());
 
         GameConfig.IsShowGM = 1;
-        _fx.Input.PressKey(Key.LeftShift);
-        _fx.Frame();
-        _fx.Input.PressKey(Key.Tab);
-        _fx.Frame(2);
-        _fx.Input.ReleaseAll().PressKey(Key.G).PressKey(Key.M);
-        _fx.Frame(2);
-        _fx.Input.ReleaseAll();
-        for (int i = 0; i < 4; i++)
-        {
-            _fx.Input.TouchDown(i, new Vector2(100 * i, 100));
-            _fx.Frame();
-        }
-        _fx.Frame();
+        Gestures();
         Assert.Equal(["OnNoticeToolsShow()", "OnNoticeGMShow()", "OnNoticeGMShow()", "OnNoticeToolsShow()"], Calls());
     }
 }

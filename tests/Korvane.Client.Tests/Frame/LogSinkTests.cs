@@ -101,6 +101,27 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
+    public void A_worker_that_logs_first_does_not_become_the_main_thread_and_threads_without_an_engine_still_post()
+    {
+        MyDebugger.ResetSink();   // nothing bound yet: the first line comes from a worker
+        GameConfig.IsShowLog = 1;
+        var worker = new Thread(() => MyDebugger.AddLog("order", false, false, "worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        MyDebugger.AddLog("order", false, false, "main");
+        Assert.Equal("main\n", Text("order"));
+
+        MyDebugger.BindMainThread(_fx.Engine);
+        using var done = new ManualResetEventSlim();
+        // A pool thread that carries no execution context, hence no current engine.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => { MyDebugger.AddLog("order", false, false, "bare"); done.Set(); }, null);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal("main\n", Text("order"));
+        _fx.Frame();
+        Assert.Equal("main\nworker\nbare\n", Text("order"));
+    }
+
+    [Fact]
     public void Engine_errors_are_captured_on_the_Error_channel_and_pop_out_the_console()
     {
         var console = new Korvane.Engine.SceneObject("Console").AddComponent<MyDebugger>();

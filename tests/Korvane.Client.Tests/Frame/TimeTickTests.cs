@@ -130,6 +130,24 @@ public sealed class TimeTickTests : IDisposable
         Assert.Contains(_driver.Fixture.Errors, line => line.Contains("boom", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_action_that_ends_its_own_entry_and_sets_a_new_one_leaves_the_new_one_whole()
+    {
+        // The ended entry goes back to the pool and the new one may be made from it while the old one's run
+        // is still under way: the run must not count against, or end, the new entry.
+        int first = 0, second = 0;
+        _ticker.SetAction("once", () =>
+        {
+            first++;
+            _ticker.RemoveAction("once", true);
+            _ticker.SetAction("next", () => second++, 0.1f, 2);
+        }, 0.1f, 1);
+
+        _driver.RunFor(2.0);
+        Assert.Equal((1, 2), (first, second));
+        Assert.Equal(0, _ticker.Count);
+    }
+
     private sealed class Near : IEqualityComparer<double>
     {
         public bool Equals(double x, double y) => Math.Abs(x - y) < 1e-6;

@@ -9,6 +9,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Korvane.Tools.Tests.BundleTool;
 
+[Collection("bundles")]
 public sealed class BundleToolTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-bundletool-").FullName;
@@ -73,6 +74,19 @@ public sealed class BundleToolTests : IDisposable
         }
     }
 
+    // Builds the small game; answers the package's bundle folder and its manifest.
+    private string BuildSmallGame(out BundleManifest manifest)
+    {
+        SmallGame();
+        Assert.Equal(0, Build(Path.Combine(_root, "out"), out _));
+        string package = Path.Combine(_root, "out", "package", "AssetBundles", "Android");
+        manifest = ReadManifest(Path.Combine(package, "Android"));
+        return package;
+    }
+
+    private static string BundleFile(string package, BundleManifest manifest, string bundle) =>
+        Path.Combine(package, AssetBundlePathResolver.GetBundleUniqueHashName(bundle, manifest.GetAssetBundleHash(bundle).ToString()));
+
     [Fact]
     public void BuildsThePackageAndServerTrees()
     {
@@ -119,15 +133,8 @@ public sealed class BundleToolTests : IDisposable
     [Fact]
     public void PackedAndScriptBundlesListTheirFiles()
     {
-        SmallGame();
-        string outDir = Path.Combine(_root, "out");
-        Assert.Equal(0, Build(outDir, out _));
-        string package = Path.Combine(outDir, "package", "AssetBundles", "Android");
-        BundleManifest manifest = ReadManifest(Path.Combine(package, "Android"));
-
-        BundleArchive Open(string bundle) => BundleArchive.LoadFromFile(
-            Path.Combine(package, AssetBundlePathResolver.GetBundleUniqueHashName(bundle, manifest.GetAssetBundleHash(bundle).ToString())),
-            HDResolver.BundleOffset(bundle))!;
+        string package = BuildSmallGame(out BundleManifest manifest);
+        BundleArchive Open(string bundle) => BundleArchive.LoadFromFile(BundleFile(package, manifest, bundle), HDResolver.BundleOffset(bundle))!;
 
         BundleArchive lua = Open("lua.asset");
         var list = lua.LoadAsset<Korvane.Engine.TextResource>("lua_binaryData.txt")!;
@@ -200,12 +207,8 @@ public sealed class BundleToolTests : IDisposable
     [Fact]
     public void InspectPrintsPadHeaderAndAssets()
     {
-        SmallGame();
-        string outDir = Path.Combine(_root, "out");
-        Assert.Equal(0, Build(outDir, out _));
-        string package = Path.Combine(outDir, "package", "AssetBundles", "Android");
-        BundleManifest manifest = ReadManifest(Path.Combine(package, "Android"));
-        string file = Path.Combine(package, AssetBundlePathResolver.GetBundleUniqueHashName("ui/login.asset", manifest.GetAssetBundleHash("ui/login.asset").ToString()));
+        string package = BuildSmallGame(out BundleManifest manifest);
+        string file = BundleFile(package, manifest, "ui/login.asset");
 
         Assert.Equal(0, Run(out string text, out _, "inspect", file, "--name", "ui/login.asset"));
         Assert.Contains("pad       97", text);

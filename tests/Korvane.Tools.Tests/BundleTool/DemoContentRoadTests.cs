@@ -10,13 +10,15 @@ namespace Korvane.Tools.Tests.BundleTool;
 /// The demo content, built by the bundle tool into a package folder, loaded by the demo script through the
 /// script manager's asset services: the whole road of an asset request over real bundles.
 /// </summary>
+[Collection("bundles")]
 public sealed class DemoContentRoadTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-demo-road-").FullName;
 
     public void Dispose()
     {
-        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles())
+            if (b.FilePath.StartsWith(_root, StringComparison.Ordinal)) b.Unload(true);
         Directory.Delete(_root, true);
     }
 
@@ -69,7 +71,7 @@ public sealed class DemoContentRoadTests : IDisposable
         // every reference is back and the demo's bundles are closed again
         var loader = (BundleLoader)AssetSystemCore.Instance.Loader!;
         Assert.Empty(loader.Packages);
-        Assert.Empty(BundleArchive.GetAllLoadedBundles());
+        Assert.DoesNotContain(BundleArchive.GetAllLoadedBundles(), b => b.FilePath.StartsWith(_root, StringComparison.Ordinal));
     }
 
     private static void CopyTree(string from, string to)

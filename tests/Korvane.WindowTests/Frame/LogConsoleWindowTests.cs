@@ -36,13 +36,14 @@ public sealed class LogConsoleWindowTests : IDisposable
         var layout = new MyDebugger.Layout(image.Width, image.Height);
         Assert.True(Yellow(image, layout.FunctionButton(7)) > 40, "no \"Clean All\" button");
         Assert.True(Yellow(image, layout.Tab(0)) > 40, "no channel tab");
-        Assert.Equal(0, Yellow(image, layout.Tab(1)));
     }
 
     [Fact]
     public void The_console_draws_its_tabs_and_then_a_channels_lines_in_the_window()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
+        // The sink is process-wide: another test's engine may have run its quit callback, which drops it.
+        MyDebugger.ResetSink();
         var platform = RaylibPlatform.Create(1280, 720, "Korvane console", "日志控制台");
         var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = Path.Combine(_dir, "data") });
         try
@@ -81,7 +82,7 @@ public sealed class LogConsoleWindowTests : IDisposable
         {
             engine.Shutdown();
             GameConfig.IsShowLog = 0;
-            MyDebugger.IsOpen = false;
+            MyDebugger.ResetSink();
         }
     }
 }

@@ -11,6 +11,7 @@ public sealed class RequestLog
     private const int Capacity = 10_000;
     private readonly ConcurrentQueue<RequestRecord> _records = new();
     private long _sequence;
+    private long _recorded;
     private int _inFlight;
     private int _peakInFlight;
 
@@ -19,6 +20,12 @@ public sealed class RequestLog
 
     /// <summary>The most requests in flight at once since the start or the last <see cref="ResetPeak"/>.</summary>
     public int PeakInFlight => Volatile.Read(ref _peakInFlight);
+
+    /// <summary>
+    /// True when every request begun so far has its record: a record is written just after its answer,
+    /// so a client can hold an answer whose record is still to come.
+    /// </summary>
+    public bool AllRecorded => Interlocked.Read(ref _recorded) == Interlocked.Read(ref _sequence);
 
     public void ResetPeak() => Volatile.Write(ref _peakInFlight, InFlight);
 
@@ -44,5 +51,6 @@ public sealed class RequestLog
         while (_records.Count > Capacity && _records.TryDequeue(out _))
         {
         }
+        Interlocked.Increment(ref _recorded);
     }
 }

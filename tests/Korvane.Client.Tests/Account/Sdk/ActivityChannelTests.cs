@@ -54,7 +54,7 @@ public sealed class ActivityChannelTests
         ostra.Sdk.SDK_LevelUp("s1", "Hero", 9000000001, 12, "2024-01-01", "3");
         Assert.Equal(["<com.tamsel.druv.tamsel.MainActivity$Instance>.SubmitRoleInfo(\"s1\", \"9000000001\", \"Hero\", \"12\")"], ostra.Lines("call"));
         ostra.Settle();
-        Assert.Contains("角色数据上报成功!", ostra.LogLines(SDKOstraCallbackListener.LogChannel));
+        Assert.Contains("角色数据上报成功!", ostra.LogLines(SDKOstraCallbackListener.OstraLog));
         ostra.Sdk.SDK_NotifyZone("r1", "Hero", "s1", "一区", "3");
         Assert.Equal("<com.tamsel.druv.tamsel.MainActivity$Instance>.ServerLogin(\"s1\", \"r1\", \"Hero\", \"3\")", ostra.Lines("call").Last());
 

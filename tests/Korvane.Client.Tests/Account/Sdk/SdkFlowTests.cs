@@ -61,7 +61,7 @@ public sealed class SdkFlowTests
         {
             good.RunDemo();
             Assert.Contains("report demo channel-login ok 4010001", good.Transcript);
-            Assert.Contains(good.Server.Requests.Snapshot(), r => r.Path == Korvane.DevServer.DevServerPaths.ChannelLogin);
+            Assert.Contains(good.Server.Recorded(), r => r.Path == Korvane.DevServer.DevServerPaths.ChannelLogin);
         }
         using var bad = new SdkFlowFixture(401, new DesktopSideSettings { ChannelId = 401, TokenKey = "another key" });
         bad.RunDemo();

@@ -127,4 +127,17 @@ public sealed class VantorChannelTests
         Assert.True(host.Sdk.IsSdkInit);
         Assert.Equal(1, host.InitFinished);
     }
+
+    [Fact]
+    public void The_uo_sdk_logs_its_arguments_one_line_each()
+    {
+        using var host = new SdkHost(201);
+        host.Sdk.SDK_LevelUp("s1", "Hero", 42, 7, "t1", "3");
+        host.Sdk.SDK_NotifyZone("r1", "Hero", "s1", "一区", "5");
+        Assert.Equal(
+        [
+            "SdkLevelUp，roleName = Hero", "SdkLevelUp，roleId = 42", "SdkLevelUp，level = 7", "SdkLevelUp，roleLevelupTime = t1", "SdkLevelUp，viplv = 3",
+            "SdkChooseServer，serverId = 2685", "SdkChooseServer，serverName = vantor区", "SdkChooseServer，cpServerId = s1", "SdkChooseServer，cpServerName = 一区",
+        ], host.LogLines(VantorUOGameSdk.LogChannel).Where(l => l.StartsWith("SdkLevelUp", StringComparison.Ordinal) || l.StartsWith("SdkChooseServer", StringComparison.Ordinal)));
+    }
 }

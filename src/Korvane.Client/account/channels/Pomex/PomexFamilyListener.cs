@@ -1,91 +1,51 @@
-using System.Globalization;
 using Korvane.Client.Account.Channels.Tamsel;
 using Korvane.Client.Account.Native;
-using Korvane.Client.Frame;
-using Korvane.Engine;
 using Korvane.Engine.Native;
 
 namespace Korvane.Client.Account.Channels.Pomex;
 
 /// <summary>The listener of the Pomex and Morrat SDKs on "Main Camera": both forward to the script module "SDKpomexMgr".</summary>
-public abstract class PomexFamilyListener : Behaviour, IMessageReceiver
+public abstract class PomexFamilyListener : ActivitySdkListener
 {
     /// <summary>The script module of the Pomex and Morrat channels.</summary>
     public const string LuaModule = "SDKpomexMgr";
 
-    private static readonly MessageTable<PomexFamilyListener> s_receivers = new MessageTable<PomexFamilyListener>()
-        .Add(nameof(onInitFailed), (l, t) => l.onInitFailed(t))
-        .Add(nameof(onIAPInitFailed), (l, t) => l.onIAPInitFailed(t))
-        .Add(nameof(OnInitSuccess), l => l.OnInitSuccess())
-        .Add(nameof(OnLoginFailed), (l, t) => l.OnLoginFailed(t))
-        .Add(nameof(OnLoginSuccess), (l, t) => l.OnLoginSuccess(t))
-        .Add(nameof(OnLogout), l => l.OnLogout())
-        .Add(nameof(OnPayFailed), (l, t) => l.OnPayFailed(t))
-        .Add(nameof(OnPaySuccess), (l, t) => l.OnPaySuccess(t))
-        .Add(nameof(OnServiceLoginSuccess), l => l.OnServiceLoginSuccess())
-        .Add(nameof(OnServiceLoginError), l => l.OnServiceLoginError())
-        .Add(nameof(OnSubmitRoleInfoSuccess), l => l.OnSubmitRoleInfoSuccess())
-        .Add(nameof(OnSubmitRoleInfoFailed), l => l.OnSubmitRoleInfoFailed())
-        .Add(nameof(onShareSuccess), l => l.onShareSuccess())
-        .Add(nameof(onExitConfirm), l => l.onExitConfirm())
-        .Add(nameof(onExitCancel), l => l.onExitCancel())
-        .Add(nameof(OnNewToken), (l, t) => l.OnNewToken(t))
-        .Add(nameof(onKeyBack), l => l.onKeyBack());
+    private static readonly MessageTable<ActivitySdkListener> s_receivers = new MessageTable<ActivitySdkListener>(CommonReceivers)
+        .Add(nameof(onIAPInitFailed), (l, t) => ((PomexFamilyListener)l).onIAPInitFailed(t))
+        .Add(nameof(OnNewToken), (l, t) => ((PomexFamilyListener)l).OnNewToken(t));
 
     private readonly PomexFamilyProfile _profile;
 
     protected PomexFamilyListener(PomexFamilyProfile profile) => _profile = profile;
 
-    bool IMessageReceiver.ReceiveMessage(string methodName, string text) => s_receivers.Dispatch(this, methodName, text);
+    protected override MessageTable<ActivitySdkListener> Receivers => s_receivers;
 
-    private void Log(string text) => SdkLog.To(_profile.LogChannel, text);
+    protected override string ScriptModule => LuaModule;
 
-    private static object?[]? Script(string function, params object?[] args) => SdkScript.Call(LuaModule, function, args);
+    protected override string SdkTag => _profile.SdkTag;
 
-    public void onInitFailed(string errMsg)
+    protected override string LogChannel => _profile.LogChannel;
+
+    protected override string ShareFailedPrefix => _profile.ShareFailedPrefix;
+
+    protected override (string Id, string? Nickname, string Token) ReadUser(string result)
     {
-        DebugPro.LogBundle(_profile.SdkTag + "初始化失败# code:" + errMsg);
-        if (SdkManager.Instance is { } sdk) sdk.IsSdkInit = false;
-        Script("OnIsSdkInitCallback");
+        var user = new UserInfo_Pomex(result);
+        return (user.id, user.nickname, user.token);
     }
+
+    protected override string LoginSuccessLine(string id, string? nickname) =>
+        _profile.LoginSuccessModule + "  OnLoginCallback 10010 " + id + _profile.LoginSuccessSeparator + nickname;
 
     public void onIAPInitFailed(string result) { }
 
-    public void OnInitSuccess()
-    {
-        DebugPro.LogBundle(_profile.SdkTag + "初始化成功#");
-        if (SdkManager.Instance is { } sdk) sdk.IsSdkInit = true;
-        SdkManager.FireSdkInitFinish();
-    }
+    public void OnNewToken(string token) { }
 
-    public void OnLoginFailed(string result)
-    {
-        DebugPro.LogBundle(_profile.SdkTag + "登录失败# result: " + SecretMask.MaskJson(result));
-        var error = new ErrorMsg(result);
-        DebugPro.LogBundle(_profile.SdkTag + "登录失败# code:" + error.code + " msg:" + error.msg);
-        if (SdkManager.Instance is { } sdk) sdk.IsSdkLogin = false;
-        Script("OnLoginCallback", error.code, error.msg);
-    }
-
-    public void OnLoginSuccess(string result)
-    {
-        DebugPro.LogBundle(_profile.SdkTag + "登陆成功#");
-        var user = new UserInfo_Pomex(result);
-        if (SdkManager.Instance is { } sdk) sdk.IsSdkLogin = true;
-        DebugPro.LogBundle(_profile.LoginSuccessModule + "  OnLoginCallback 10010 " + user.id + _profile.LoginSuccessSeparator + user.nickname);
-        SdkScript.CallWithSecret(LuaModule, "OnLoginCallback", 4, SdkManager.ResultSuccess, "", user.id, user.nickname, user.token);
-    }
-
-    public void OnLogout()
-    {
-        Log("登出成功");
-        Script("OnLogoutCallback", SdkManager.ResultSuccess);
-    }
-
-    public void OnPayFailed(string result) => Log("支付失败:" + SdkJson.Text(SdkJson.ParseObject(result), "code"));
+    /// <summary>Only logged with the answer's code; the scripts are not told.</summary>
+    public override void OnPayFailed(string result) => Log("支付失败:" + SdkJson.Text(SdkJson.ParseObject(result), "code"));
 
     /// <summary>Marks the first purchase of the pending product and tells the scripts.</summary>
-    public void OnPaySuccess(string result)
+    public override void OnPaySuccess(string result)
     {
         Log("支付成功:" + SecretMask.MaskJson(result));
         var o = SdkJson.ParseObject(result);
@@ -94,28 +54,4 @@ public abstract class PomexFamilyListener : Behaviour, IMessageReceiver
         FirstPurchaseMark.Mark(_profile.PendingProductKey);
         Script("OnPayCallback", SdkManager.ResultSuccess, "paySuccess");
     }
-
-    public void OnServiceLoginSuccess() => Log("区服登录数据上报成功!");
-
-    public void OnServiceLoginError() => Log("区服登录数据上报失败!");
-
-    public void OnSubmitRoleInfoSuccess() => Log("角色数据上报成功!");
-
-    public void OnSubmitRoleInfoFailed() => Log("角色数据上报失败!");
-
-    public void onShareFailed(ErrorMsg errMsg) =>
-        DebugPro.LogFlow(_profile.ShareFailedPrefix + errMsg.code + " msg:" + errMsg.msg);
-
-    public void onFistPaySuccess(PaySuccessInfo info) { }
-
-    public void onShareSuccess() { }
-
-    public void onExitConfirm() { }
-
-    public void onExitCancel() { }
-
-    public void OnNewToken(string token) { }
-
-    public void onKeyBack() => SdkManager.Instance?.SDK_Exit();
-
 }

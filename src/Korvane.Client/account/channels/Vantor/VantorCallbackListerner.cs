@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvane.Client.Account.Native;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -69,36 +68,13 @@ public class VantorCallbackListerner : Behaviour, IMessageReceiver
                 Log(ok ? "OnRegisterCallback" : m.ErrorLine("OnRegisterCallback，Error = "));
                 break;
             case CALLBACKTYPE_Login:
-                if (sdk is not null) sdk.IsSdkLogin = true;
-                if (ok)
-                {
-                    var data = m.DataObject;
-                    string uid = SdkJson.Required(data, "uid"), nickname = SdkJson.Required(data, "nickname"), token = SdkJson.Required(data, "access_token");
-                    Log("OnLoginCallback，uid = " + uid);
-                    Log("OnLoginCallback，nickname = " + nickname);
-                    SdkScript.CallWithSecret(LuaModule, "OnLoginCallback", 4, StatusCode_Success, "", uid, nickname, token);
-                }
-                else
-                {
-                    Log(m.ErrorLine("OnLoginCallback：Error = "));
-                    Script("OnLoginCallback", m.Code, m.DataText);
-                }
+                VantorAnswers.Login(m, Log, "uid", "nickname", "access_token");
                 break;
             case CALLBACKTYPE_IsLogin:
-                if (ok) Script("OnIsLoginCallback", StatusCode_Success, SdkJson.Bool(m.Data));
-                else Script("OnIsLoginCallback", m.Code, m.DataText);
+                VantorAnswers.IsLogin(m, () => SdkJson.Bool(m.Data));
                 break;
             case CALLBACKTYPE_Logout:
-                if (ok)
-                {
-                    Log("OnLogoutCallback");
-                    Script("OnLogoutCallback", StatusCode_Success, m.DataText);
-                }
-                else
-                {
-                    Log(m.ErrorLine("OnLogoutCallback：Error = "));
-                    Script("OnLogoutCallback", m.Code, m.DataText);
-                }
+                VantorAnswers.CodeAndData(m, Log, "OnLogoutCallback", "OnLogoutCallback：Error = ", "OnLogoutCallback");
                 break;
             case CALLBACKTYPE_GetUserInfo:
                 if (!ok) { Log(m.ErrorLine("OnGetUserInfoCallback：Error = ")); break; }
@@ -117,20 +93,7 @@ public class VantorCallbackListerner : Behaviour, IMessageReceiver
                 SdkQuit.QuitGame();
                 break;
             case CALLBACKTYPE_Pay:
-                var pay = m.DataObject;
-                if (ok)
-                {
-                    string outTradeNo = SdkJson.Required(pay, "out_trade_no"), order = SdkJson.Required(pay, "vantor_trade_no");
-                    Log("OnPayCallback，out_trade_no = " + outTradeNo);
-                    Log("OnPayCallback，vantor_trade_no = " + order);
-                    Script("OnPayCallback", StatusCode_Success, outTradeNo, order, "");
-                }
-                else
-                {
-                    string message = SdkJson.Required(pay, "message"), outTradeNo = SdkJson.Required(pay, "out_trade_no");
-                    Log("OnPayCallback：Error = " + m.Code.ToString(CultureInfo.InvariantCulture) + "，Error Info = " + message);
-                    Script("OnPayCallback", m.Code, outTradeNo, "", message);
-                }
+                VantorAnswers.Pay(m, Log, "vantor_trade_no");
                 break;
             case CALLBACKTYPE_AccountInvalid:
                 if (ok) Script("OnAccountInvalidCallback");
@@ -139,16 +102,7 @@ public class VantorCallbackListerner : Behaviour, IMessageReceiver
                 Script("OnNotPayExitCallback");
                 break;
             case CALLBACKTYPE_DdynamicShare:
-                if (ok)
-                {
-                    Log("OnDynamicShareCallback");
-                    Script("OnDynamicShareCallback", StatusCode_Success, m.DataText);
-                }
-                else
-                {
-                    Log(m.ErrorLine("OnDynamicShareCallback：Error = "));
-                    Script("OnDynamicShareCallback", m.Code, m.DataText);
-                }
+                VantorAnswers.CodeAndData(m, Log, "OnDynamicShareCallback", "OnDynamicShareCallback：Error = ", "OnDynamicShareCallback");
                 break;
             case CALLBACKTYPE_DdynamicShare_Cancel:
                 Log("OnDynamicShareCancelCallback");

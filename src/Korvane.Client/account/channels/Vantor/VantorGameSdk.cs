@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvane.Client.Account.Native;
 using Korvane.Engine.Native;
 
@@ -48,10 +47,7 @@ public static class VantorGameSdk
 
     public static void notifyZone(string server_id, string server_name, string role_id, string role_name)
     {
-        Log("notifyZone，server_id = " + server_id);
-        Log("notifyZone，server_name = " + server_name);
-        Log("notifyZone，role_id = " + role_id);
-        Log("notifyZone，role_name = " + role_name);
+        SdkLog.Each(LogChannel, "notifyZone", ("server_id", server_id), ("server_name", server_name), ("role_id", role_id), ("role_name", role_name));
         CallSdkApi("notifyZone", server_id, server_name, role_id, role_name);
     }
 
@@ -63,8 +59,7 @@ public static class VantorGameSdk
 
     public static void createRole(string role_name, string role_id)
     {
-        Log("SdkCreateRole，role_name = " + role_name);
-        Log("SdkCreateRole，role_id = " + role_id);
+        SdkLog.Each(LogChannel, "SdkCreateRole", ("role_name", role_name), ("role_id", role_id));
         CallSdkApi("createRole", role_name, role_id);
     }
 
@@ -84,18 +79,19 @@ public static class VantorGameSdk
     public static void pay(long uid, string username, string role, string serverId, int total_fee, int game_money, string out_trade_no,
         string subject, string body, string extension_info, string notify_url, string order_sign)
     {
-        Log("SdkPay，uid = " + uid.ToString(CultureInfo.InvariantCulture));
-        Log("SdkPay，username = " + username);
-        Log("SdkPay，role = " + role);
-        Log("SdkPay，serverId = " + serverId);
-        Log("SdkPay，total_fee = " + total_fee.ToString(CultureInfo.InvariantCulture));
-        Log("SdkPay，game_money = " + game_money.ToString(CultureInfo.InvariantCulture));
-        Log("SdkPay，out_trade_no = " + out_trade_no);
-        Log("SdkPay，subject = " + subject);
-        Log("SdkPay，body = " + body);
-        Log("SdkPay，extension_info = " + extension_info);
-        Log("SdkPay，notify_url = " + notify_url);
-        Log("SdkPay，order_sign = " + SecretMask.Mask(order_sign));
+        SdkLog.Each(LogChannel, "SdkPay",
+            ("uid", uid),
+            ("username", username),
+            ("role", role),
+            ("serverId", serverId),
+            ("total_fee", total_fee),
+            ("game_money", game_money),
+            ("out_trade_no", out_trade_no),
+            ("subject", subject),
+            ("body", body),
+            ("extension_info", extension_info),
+            ("notify_url", notify_url),
+            ("order_sign", SecretMask.Mask(order_sign)));
         CallSdkApi("pay", uid, username, role, serverId, total_fee, game_money, out_trade_no, subject, body, extension_info, notify_url, new NativeSecret(order_sign));
     }
 

@@ -59,55 +59,16 @@ public class VantorUOCallbackListerner : Behaviour, IMessageReceiver
                 Script("OnSdkGetChannelIdCallback", id);
                 break;
             case CALLBACKTYPE_IsLogin:
-                if (ok) Script("OnIsLoginCallback", StatusCode_Success, true);
-                else Script("OnIsLoginCallback", m.Code, m.DataText);
+                VantorAnswers.IsLogin(m, () => true);
                 break;
             case CALLBACKTYPE_Login:
-                if (sdk is not null) sdk.IsSdkLogin = true;
-                if (ok)
-                {
-                    var data = m.DataObject;
-                    string userId = SdkJson.Required(data, "userID");
-                    SdkJson.Required(data, "sessionid");
-                    SdkJson.Required(data, "channelUID");
-                    string token = SdkJson.Required(data, "channelToken"), userName = SdkJson.Required(data, "channelUName");
-                    Log("OnLoginCallback，userID = " + userId);
-                    Log("OnLoginCallback，channelUName = " + userName);
-                    SdkScript.CallWithSecret(VantorCallbackListerner.LuaModule, "OnLoginCallback", 4, StatusCode_Success, "", userId, userName, token);
-                }
-                else
-                {
-                    Log(m.ErrorLine("OnLoginCallback：Error = "));
-                    Script("OnLoginCallback", m.Code, m.DataText);
-                }
+                VantorAnswers.Login(m, Log, "userID", "channelUName", "channelToken", "sessionid", "channelUID");
                 break;
             case CALLBACKTYPE_Logout:
-                if (ok)
-                {
-                    Log("OnLogoutCallback");
-                    Script("OnLogoutCallback", StatusCode_Success, m.DataText);
-                }
-                else
-                {
-                    Log(m.ErrorLine("OnLogoutCallback：Error = "));
-                    Script("OnLogoutCallback", m.Code, m.DataText);
-                }
+                VantorAnswers.CodeAndData(m, Log, "OnLogoutCallback", "OnLogoutCallback：Error = ", "OnLogoutCallback");
                 break;
             case CALLBACKTYPE_Pay:
-                var pay = m.DataObject;
-                if (ok)
-                {
-                    string outTradeNo = SdkJson.Required(pay, "out_trade_no"), order = SdkJson.Required(pay, "vantor_out_trade_no");
-                    Log("OnPayCallback，out_trade_no = " + outTradeNo);
-                    Log("OnPayCallback，vantor_trade_no = " + order);
-                    Script("OnPayCallback", StatusCode_Success, outTradeNo, order, "");
-                }
-                else
-                {
-                    string message = SdkJson.Required(pay, "message"), outTradeNo = SdkJson.Required(pay, "out_trade_no");
-                    Log("OnPayCallback：Error = " + m.Code.ToString(CultureInfo.InvariantCulture) + "，Error Info = " + message);
-                    Script("OnPayCallback", m.Code, outTradeNo, "", message);
-                }
+                VantorAnswers.Pay(m, Log, "vantor_out_trade_no");
                 break;
             case CALLBACKTYPE_Exit:
                 int choice = int.Parse(m.DataText, NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -1,9 +1,9 @@
 using Korvane.Engine;
 
-namespace Korvane.Client.Frame;
+namespace Korvane.Client.Launcher;
 
-/// <summary>The engine's log as the frame reaches it: the current engine's, or standard error without one.</summary>
-internal static class FrameLog
+/// <summary>The launcher's road to the engine log (standard error when no engine runs).</summary>
+internal static class LauncherLog
 {
     public static void Error(string message)
     {

@@ -1,0 +1,34 @@
+using Korvane.Client.Assets;
+using Korvane.Client.Config;
+
+namespace Korvane.Client.Launcher;
+
+/// <summary>
+/// The size and digest check of a verify list, spread over worker threads (file work only). A unit is good
+/// when its persistent file has the listed length and digest (hex compared without case), or when there is
+/// no persistent file and the package ships one under that name. A file of the right length with another
+/// digest is deleted; a file of another length is kept for the downloader to resume.
+/// </summary>
+internal static class BundleVerifier
+{
+    /// <summary>One answer per unit, in list order.</summary>
+    public static bool[] Check(IReadOnlyList<VerifyUnit> units, string folder, AssetBundlePathResolver resolver)
+    {
+        var good = new bool[units.Count];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
+        Parallel.For(0, units.Count, options, i => good[i] = Check(units[i], folder, resolver));
+        return good;
+    }
+
+    private static bool Check(VerifyUnit unit, string folder, AssetBundlePathResolver resolver)
+    {
+        string? file = HDResolver.ResolveInside(folder, unit.name);
+        if (file is null) return false;
+        var info = new FileInfo(file);
+        if (!info.Exists) return AndroidHelper.isFileExists(resolver.GetPackageDirFilePath(unit.name));
+        if (info.Length != unit.size) return false;
+        if (string.Equals(ToolsMd5.HashFileHex(file), unit.md5Hash, StringComparison.OrdinalIgnoreCase)) return true;
+        File.Delete(file);
+        return false;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Korvane.Client.Launcher;
+
+/// <summary>The action of the notice box's right button.</summary>
+public delegate void OnBundleNoticeRightBtnClickDelegate();

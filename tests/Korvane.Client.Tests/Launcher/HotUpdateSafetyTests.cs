@@ -1,0 +1,131 @@
+using Korvane.Client.Launcher;
+using Korvane.DevServer.Faults;
+using static Korvane.Client.Launcher.EHotDownloadProgress;
+
+namespace Korvane.Client.Tests.Launcher;
+
+/// <summary>What the hot update refuses to do with what the server sends, and how it keeps what it has.</summary>
+public sealed class HotUpdateSafetyTests
+{
+    private static string[] FilesUnder(string root, string pattern) => Directory.GetFiles(root, pattern, SearchOption.AllDirectories);
+
+    [Theory]
+    [InlineData("../escape.ab", "ui/escape.asset")]
+    [InlineData("sub/../../escape.ab", "ui/escape.asset")]
+    [InlineData("", "ui/escape.asset")]
+    [InlineData("escape.ab", "../../escape")]
+    public void AVerifyListNamingAFileOutsideTheBundleFolderStopsBeforeAnythingIsTouched(string name, string packName)
+    {
+        using var f = new HotUpdateFixture(crafted =>
+            [crafted.WriteVerifyList([.. crafted.Units, new VerifyUnit { name = name, packName = packName, size = 10, md5Hash = new string('0', 32) }])]);
+        f.Start();
+        f.RunToEnd();
+
+        string error = Assert.Single(f.Errors);
+        Assert.StartsWith("DownloadVerifyList Fail: the verify list names a file outside the bundle folder", error);
+        Assert.Equal(DownloadVerifyList, f.Steps[^1]);
+        Assert.DoesNotContain(f.Requests(), p => p.StartsWith("Android/", StringComparison.Ordinal));
+        Assert.False(File.Exists(AssetDownload.UnzipJournalPath));
+        Assert.Empty(FilesUnder(f.Root, "escape*"));
+    }
+
+    [Theory]
+    [InlineData("data/extra.asset", "ExtraData/first.txt", "../../outside.txt", UnzipBinary)]
+    [InlineData("lua.asset", "GameLua/Main.lua", "../evil.lua", ForceCheckLua)]
+    public void APackedFileBundleListingAPathOutsideIsRefusedBeforeAnyOfItsFilesIsWritten(string bundle, string inside, string outside, EHotDownloadProgress step)
+    {
+        using var f = new HotUpdateFixture(crafted =>
+        {
+            crafted.ReplacePacked(bundle, inside + "\n" + outside + "\n", [(inside, "-- replaced"), (outside, "os.exit()")]);
+            return crafted.Publish();
+        });
+        f.Start();
+        f.RunToEnd();
+
+        Assert.Equal(["The packed-file bundle " + bundle + " lists a file outside the bundle folder: " + outside], f.Errors);
+        Assert.Equal(step, f.Steps[^1]);
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, inside)));
+        Assert.Empty(FilesUnder(f.Root, Path.GetFileName(outside)));
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
+    }
+
+    [Fact]
+    public void AScriptBundleInPersistentStorageThatTheVerifyListDoesNotNameIsNotUnpacked()
+    {
+        string planted = "";
+        FaultRule[] later = [];
+        using var f = new HotUpdateFixture(crafted =>
+        {
+            planted = crafted.ReplacePacked("lua.asset", "GameLua/Main.lua\n", [("GameLua/Main.lua", "-- planted")], listed: false);
+            later = crafted.Publish();
+            return [];
+        });
+        f.Start();
+        f.RunToEnd();
+        Assert.Empty(f.Errors);
+
+        // a manifest that names a script bundle in persistent storage which the verify list does not name
+        File.Copy(Path.Combine(f.ServedRoot, "Android", planted), Path.Combine(f.BundleFolder, planted));
+        f.Server.Faults.Set(later);
+        f.ClearRecords();
+        f.Start(checkMd5: true);
+        f.RunToEnd();
+
+        Assert.Equal(["The script bundle " + planted + " in persistent storage is not in the verify list"], f.Errors);
+        Assert.DoesNotContain("-- planted", File.ReadAllText(Path.Combine(f.BundleFolder, "GameLua", "Main.lua")));
+    }
+
+    [Theory]
+    [InlineData("""{"datas":[]}""")]
+    [InlineData("""{}""")]
+    public void AVerifyListWithoutFilesTwiceForOneVersionEndsInTheErrorEvent(string list)
+    {
+        using var f = new HotUpdateFixture(crafted =>
+        {
+            crafted.WriteVerifyList([]);
+            File.WriteAllText(Path.Combine(crafted.Root, "crafted", "verify.json"), list);
+            return [new FaultRule { Action = FaultAction.Swap, Path = "/res/Android_Data/v1.0.1_verify.json", With = "crafted/verify.json" }];
+        });
+        f.Start(policy: new BaseHotDownload()); // any difference updates, without asking
+        f.RunToEnd();
+
+        Assert.Equal(["DownloadVerifyList Fail: the verify list of version 1.0.1 lists no files"], f.Errors);
+        Assert.Equal([DownloadVerifyList, VerifyAllAssets, CheckRemoteVersion, DownloadVerifyList, VerifyAllAssets], f.Steps[^5..]);
+    }
+
+    [Fact]
+    public void AManifestThatIsNotABundleNeverReplacesTheOneInPlace()
+    {
+        using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Truncate, Path = "/res/Android_Data/v1.0.1_manifest", Bytes = 40 });
+        f.Start();
+        f.RunToEnd();
+
+        Assert.Equal(["DownloadManifest Fail"], f.Errors);
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "Android")));
+        Assert.Empty(FilesUnder(f.DataDir, "*.kvtmp"));
+        Assert.Empty(FilesUnder(f.DataDir, "*.download"));
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
+    }
+
+    [Fact]
+    public void APermanentlyFailingBundleEndsInTheErrorEventAndARetryAfterTheFaultCompletes()
+    {
+        string file = VerifyData.FromJson(File.ReadAllText(DemoTrees.UpdateVerifyList)).datas!.Single(u => u.packName == "data/extra.asset").name;
+        using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/Android/" + file, StatusCode = 500 });
+        f.Start();
+        f.RunToEnd();
+        Assert.Equal(["DownloadAssets Error:下载失败 fileName = " + f.Server.ResourceRootUrl + "/Android/" + file], f.Errors);
+        Assert.Equal(DownLoadErrorAssets, f.Steps[^1]);
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
+
+        f.Server.Faults.Clear();
+        f.ClearRecords();
+        f.Start();
+        f.RunToEnd();
+        Assert.Empty(f.Errors);
+        Assert.Equal(Over, f.Steps[^1]);
+        Assert.Equal(DemoTrees.UpdateVersion, File.ReadAllText(Path.Combine(f.BundleFolder, "version.txt")));
+        // only the file that had failed came down on the retry
+        Assert.Equal(["Android/" + file], f.Requests().Where(p => p.StartsWith("Android/", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,94 @@
+using Korvane.App;
+using Korvane.Client.Account;
+using Korvane.Client.Account.Native;
+using Korvane.Client.Assets;
+using Korvane.Client.Config;
+using Korvane.Client.Frame;
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
+
+namespace Korvane.WindowTests.Frame;
+
+public sealed class StartScreenWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-start-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // The logos' own colours: the studio mark's gold ring and the publisher mark's teal hexagon.
+    private static int Near(Screenshot image, Rect r, (int R, int G, int B) colour, int tolerance = 40) => image.CountNear(r, colour, tolerance);
+
+    private static readonly (int, int, int) Gold = (232, 186, 92), Teal = (72, 196, 190);
+    private static readonly Rect Ring = new(640 - 114, 304, 12, 16), Hexagon = new(550, 320, 20, 20);
+
+    // The client's registries and log sink are process-wide: a boot in the test process starts from, and leaves,
+    // the state of a fresh process.
+    private static void FreshProcessState()
+    {
+        EventDispatcher.RefreshInstance();
+        TimeTick.RefreshInstance();
+        AppFacade.Reset();
+        MyDebugger.ResetSink();
+        SdkManager.ResetInstance();
+        SdkState.Reset();
+        BaseConfigXml.RefreshInstance();
+        SettingConfigXml.RefreshInstance();
+        Main.ResetInstance();
+        PanelRoot.ResetInstance();
+        AssetRef.Clear();
+        GameConfig.IsShowLog = 0;
+        GameConfig.IsShowGM = 0;
+        GameConfig.IsPopOutLog = false;
+    }
+
+    [Fact]
+    public void The_real_boot_shows_the_studio_logo_then_the_publisher_logo_and_then_hands_over()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
+        FreshProcessState();
+        var clock = new FakeClock();
+        var engine = new GameEngine(new EngineOptions
+        {
+            Platform = RaylibPlatform.Create(1280, 720, "Korvane start screen", BootText.AllText),
+            Clock = clock,
+            DataDirectory = Path.Combine(_dir, "data"),
+        });
+        try
+        {
+            Assert.True(Program.Boot(engine));
+            Screenshot At(double seconds, string name)
+            {
+                while (engine.Time.RealTimeSinceStartup < seconds - 1e-9)
+                {
+                    clock.Advance(1 / 60.0);
+                    engine.Step();
+                }
+                string file = Path.Combine(_dir, name + ".png");
+                engine.RequestScreenshot(file);
+                clock.Advance(1 / 60.0);
+                engine.Step();
+                return new Screenshot(file);
+            }
+
+            var fadingIn = At(0.5, "fading-in");
+            var studio = At(1.0, "studio");
+            var publisher = At(2.6, "publisher");
+            var gone = At(4.0, "gone");
+
+            Assert.Equal(0, Near(fadingIn, Ring, Gold, 30));
+            Assert.True(Near(fadingIn, Ring, (150, 130, 80), 60) > 20, "the studio logo is not half faded in");
+            Assert.True(Near(studio, Ring, Gold) > 100, "no studio logo");
+            Assert.Equal(0, Near(studio, Hexagon, Teal));
+            Assert.True(Near(publisher, Hexagon, Teal) > 200, "no publisher logo");
+            Assert.Equal(0, Near(publisher, Ring, Gold));
+            Assert.Equal(0, Near(gone, Ring, Gold) + Near(gone, Hexagon, Teal));
+            Assert.Null(engine.Find("UIStart"));
+            Assert.NotNull(Main.Instance!.MusicObj!.Transform.Find("MusicAudioSource"));
+        }
+        finally
+        {
+            engine.Shutdown();
+            FreshProcessState();
+        }
+    }
+}
