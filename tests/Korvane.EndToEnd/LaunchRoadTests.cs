@@ -34,7 +34,9 @@ public sealed class LaunchRoadTests
     [Fact]
     public void One_start_checks_in_updates_after_the_box_preloads_starts_the_scripts_and_enters_login()
     {
-        using var host = new RoadHost();
+        // The first bundle file pauses after its first bytes: the download spans frames, so its progress shows
+        // however fast the files come from the loopback server.
+        using var host = new RoadHost(faults: new FaultRule { Action = FaultAction.Stall, Path = "/res/Android/*", Nth = 1, Seconds = 1, Bytes = 256 });
         host.RunUntil(() => host.Box is not null, what: "the update box");
 
         // Check-in first, then the version texts; nothing is downloaded before the player answers.

@@ -44,7 +44,9 @@ public sealed class HotUpdateSafetyTests
 
         Assert.Equal(["The packed-file bundle " + bundle + " lists a file outside the bundle folder: " + outside], f.Errors);
         Assert.Equal(step, f.Steps[^1]);
-        Assert.False(File.Exists(Path.Combine(f.BundleFolder, inside)));
+        // nothing of the refused bundle is written (the first run put the package's own files in place)
+        string kept = Path.Combine(f.BundleFolder, inside);
+        Assert.False(File.Exists(kept) && File.ReadAllText(kept) == "-- replaced");
         Assert.Empty(FilesUnder(f.Root, Path.GetFileName(outside)));
         Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
     }
@@ -112,7 +114,26 @@ public sealed class HotUpdateSafetyTests
     {
         string file = VerifyData.FromJson(File.ReadAllText(DemoTrees.UpdateVerifyList)).datas!.Single(u => u.packName == "data/extra.asset").name;
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/Android/" + file, StatusCode = 500 });
-        f.Start();
+        // A failed batch aborts the files still in flight. The failing file's attempts wait at its file gate
+        // until every other file of the batch is in, so the retry has that file alone to fetch however the
+        // downloads interleave.
+        string[] others = VerifyData.FromJson(File.ReadAllText(DemoTrees.UpdateVerifyList)).datas!
+            .Select(u => u.name).Where(n => n != file && !File.Exists(f.Resolver.GetBundleSourceFile(n, false))).ToArray();
+        IDisposable gate = HotUpdateFixture.HoldDownload(Path.Combine(f.BundleFolder, file));
+        try
+        {
+            f.Start();
+            f.RunUntil(() =>
+            {
+                if (f.Box is { } box) box.OnRightBtnClick(box.RightBtnObj); // the update choice, as RunToEnd makes it
+                return ParallelDownload.instance.IsBusy && ParallelDownload.instance.InFlightFiles.Count == 0
+                    && others.All(n => f.Requests().Contains("Android/" + n));
+            }, "every other file of the batch");
+        }
+        finally
+        {
+            gate.Dispose();
+        }
         f.RunToEnd();
         Assert.Equal(["DownloadAssets Error:下载失败 fileName = " + f.Server.ResourceRootUrl + "/Android/" + file], f.Errors);
         Assert.Equal(DownLoadErrorAssets, f.Steps[^1]);
