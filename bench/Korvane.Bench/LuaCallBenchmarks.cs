@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Korvane.Client.Frame;
 using Korvane.Lua;
 using Korvane.Lua.Binding;
 using static Korvane.Lua.Native.LuaApi;
@@ -17,7 +18,8 @@ public static class BenchMath
 /// <summary>
 /// The two call-rate goals of the script bridge, each against the raw sequence through the same
 /// P/Invoke layer (the Ratio column; goal: at most 2.0, i.e. at least half the raw rate):
-/// native to script: a cached two-argument function called by module and name, against
+/// native to script: <see cref="Util.CallMethod"/> of a cached two-argument function through the registered
+/// script host, against
 /// registry reference + two pushes + lua_pcall + one result;
 /// script to native: a bound static method with two numbers, against a raw lua_CFunction doing the same work.
 /// </summary>
@@ -27,6 +29,7 @@ public static class BenchMath
 public unsafe class LuaCallBenchmarks
 {
     private const int LoopCount = 1000;
+    private ScriptCalls _host = null!;
     private LuaState _state = null!;
     private IntPtr _l;
     private int _addRef;
@@ -34,11 +37,13 @@ public unsafe class LuaCallBenchmarks
     private int _loopBoundRef;
 
     private readonly object?[] _args = { 1.0, 2.0 };
+    private readonly object?[] _fractionArgs = { 0.5, 0.25 };
 
     [GlobalSetup]
     public void Setup()
     {
-        _state = new LuaState(new LuaFileLoader());
+        _host = new ScriptCalls();
+        _state = _host.State;
         _l = _state.L;
         new LuaBindList().Add(typeof(BenchMath)).Install(_state);
         lua_pushcclosure(_l, &RawAdd, 0);
@@ -53,13 +58,12 @@ public unsafe class LuaCallBenchmarks
         _addRef = RefOf("Bench.add");
         _loopRawRef = RefOf("LoopRaw");
         _loopBoundRef = RefOf("LoopBound");
-        ScriptCalls.Bind(_state);
     }
 
     private int RefOf(string name) => _state.GetFunction(name)!.Reference;
 
     [GlobalCleanup]
-    public void Cleanup() => _state.Dispose();
+    public void Cleanup() => _host.Dispose();
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int RawAdd(IntPtr l)
@@ -82,7 +86,11 @@ public unsafe class LuaCallBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("native to script")]
-    public object?[]? CallMethod() => ScriptCalls.Call("Bench", "add", _args);
+    public object?[]? CallMethod() => Util.CallMethod("Bench", "add", _args);
+
+    /// <summary>The same with a fractional answer: its box is made per call (whole numbers up to 1023 share theirs).</summary>
+    [Benchmark, BenchmarkCategory("native to script")]
+    public object?[]? CallMethodFraction() => Util.CallMethod("Bench", "add", _fractionArgs);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = LoopCount), BenchmarkCategory("script to native")]
     public double RawCFunction() => RunLoop(_loopRawRef);

@@ -15,16 +15,17 @@ public sealed class LuaFunction : LuaRef
     /// </summary>
     public object?[]? Invoke(params object?[]? args)
     {
-        if (IsDisposed) return null;
         LuaState s = State;
-        IntPtr l = s.L;
+        IntPtr l = s.RawL;
+        int reference = Reference;
+        if (reference == 0 || l == IntPtr.Zero) return null;
         s.FlushPendingReleases();
         int top = lua_gettop(l);
         int n = args?.Length ?? 0;
         if (n > 8 && lua_checkstack(l, n + 2) == 0) throw new LuaException("Lua stack overflow");
         lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
-        for (int i = 0; i < n; i++) s.PushObject(l, args![i]);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        for (int i = 0; i < n; i++) s.PushArgument(l, args![i]);
         int status = lua_pcall(l, n, LUA_MULTRET, top + 1);
         return s.CollectResults(l, top, status);
     }

@@ -80,6 +80,50 @@ public sealed unsafe partial class LuaState
         return d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Pushes a call argument: numbers and texts first, everything else by its run-time type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushArgument(IntPtr l, object? o)
+    {
+        if (o is double d) lua_pushnumber(l, d);
+        else if (o is string s) PushString(l, s);
+        else PushObject(l, o);
+    }
+
+    /// <summary>A call result as a managed value: numbers first, everything else as <see cref="ToObject"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? ToResult(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNUMBER) return BoxNumber(lua_tonumber(l, idx));
+        if (t == LUA_TNIL) return null;
+        return ToObject(l, idx);
+    }
+
+    private const int SmallNumberMin = -128;
+    private const int SmallNumberCount = 1024 + 128;
+    private static readonly object[] SmallNumbers = MakeSmallNumbers();
+
+    private static object[] MakeSmallNumbers()
+    {
+        var boxes = new object[SmallNumberCount];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = (double)(SmallNumberMin + i);
+        return boxes;
+    }
+
+    /// <summary>
+    /// A number as a managed value. Whole numbers from -128 to 1023 (ids, counts, flags, enum values:
+    /// most of what scripts answer) share one box each instead of a new one per call; boxes are immutable.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static object BoxNumber(double d)
+    {
+        int i = unchecked((int)d);
+        uint slot = unchecked((uint)(i - SmallNumberMin));
+        if (slot < SmallNumberCount && BitConverter.DoubleToInt64Bits(i) == BitConverter.DoubleToInt64Bits(d))
+            return SmallNumbers[slot];
+        return d;
+    }
+
     /// <summary>Pushes any managed value by its run-time type.</summary>
     public void PushObject(object? o) => PushObject(L, o);
 
@@ -206,7 +250,7 @@ public sealed unsafe partial class LuaState
             case LUA_TNIL:
             case LUA_TNONE: return null;
             case LUA_TBOOLEAN: return lua_toboolean(l, idx) != 0;
-            case LUA_TNUMBER: return lua_tonumber(l, idx);
+            case LUA_TNUMBER: return BoxNumber(lua_tonumber(l, idx));
             case LUA_TSTRING: return ToStringAt(l, idx);
             case LUA_TUSERDATA: return ToUserdataObject(l, idx);
             case LUA_TLIGHTUSERDATA: return (IntPtr)lua_touserdata(l, idx);

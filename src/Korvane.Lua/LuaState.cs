@@ -16,15 +16,6 @@ namespace Korvane.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    // ---- the dispatcher's tables (process-wide) ----
-    private static readonly object TableGate = new();
-    private static LuaState?[] s_states = new LuaState?[16];
-    private static LuaGlue[] s_glue = new LuaGlue[1024];
-    private static int s_glueCount;
-    private static readonly void* s_marker = NativeMemory.AllocZeroed(8);
-    private const int SlotShift = 24;
-    private const int GlueMask = (1 << SlotShift) - 1;
-
     private readonly int _slot;
     private IntPtr _L;
     private readonly int _helpersRef;
@@ -34,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _wrapNRef;
     private int _pendingCount;
     private readonly CallSlot[] _callSlots = new CallSlot[64];
+    private CallSlot _lastCall;
 
     private struct CallSlot
     {
@@ -79,6 +71,13 @@ public sealed unsafe partial class LuaState : IDisposable
             if (l == IntPtr.Zero) ThrowDisposed();
             return l;
         }
+    }
+
+    /// <summary>The main thread of the state, or zero once disposed (for callers that test it themselves).</summary>
+    internal IntPtr RawL
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _L;
     }
 
     /// <summary>The managed thread that created the state.</summary>
@@ -259,12 +258,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>After a pcall whose handler sits at top+1: converts results or throws the script error; restores the stack.</summary>
     internal object?[]? CollectResults(IntPtr l, int top, int status)
     {
-        if (status != 0)
-        {
-            string msg = ToStringAt(l, -1) ?? "error object is not a string";
-            lua_settop(l, top);
-            throw new LuaException(msg) { LuaTrace = msg };
-        }
+        if (status != 0) ThrowScriptError(l, top);
         int n = lua_gettop(l) - top - 1;
         if (n <= 0)
         {
@@ -272,9 +266,17 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
         var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = ToObject(l, top + 2 + i);
+        for (int i = 0; i < n; i++) results[i] = ToResult(l, top + 2 + i);
         lua_settop(l, top);
         return results;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowScriptError(IntPtr l, int top)
+    {
+        string msg = ToStringAt(l, -1) ?? "error object is not a string";
+        lua_settop(l, top);
+        throw new LuaException(msg) { LuaTrace = msg };
     }
 
     // ---- functions by name ----
@@ -304,17 +306,25 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public LuaFunction? GetFunction(string module, string func, bool logMissing = true)
     {
-        // Callers pass the same text objects each time: a small cache by reference comes first.
+        // Callers pass the same text objects each time: the last call, then a small table by reference,
+        // come before the lookup by text.
+        ref CallSlot last = ref _lastCall;
+        if (ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func) && last.Function is { IsDisposed: false } again)
+            return again;
         int h = (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (64 - 1);
         ref CallSlot slot = ref _callSlots[h];
         if (ReferenceEquals(slot.Module, module) && ReferenceEquals(slot.Func, func) && slot.Function is { IsDisposed: false } hit)
+        {
+            last = slot;
             return hit;
+        }
         LuaFunction? found = GetFunctionByParts(module, func, logMissing);
         if (found != null)
         {
             slot.Module = module;
             slot.Func = func;
             slot.Function = found;
+            last = slot;
         }
         return found;
     }
@@ -494,6 +504,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _functionCache.Clear();
         _methodCache.Clear();
         Array.Clear(_callSlots);
+        _lastCall = default;
         lua_close(l); // runs the pending __gc of our userdata while the slot is still valid
         _L = IntPtr.Zero;
         ReleaseSlot(_slot);
@@ -517,135 +528,6 @@ public sealed unsafe partial class LuaState : IDisposable
         Environment.FailFast(msg);
         return 0;
     }
-
-    // ---- slots and the dispatcher ----
-
-    private static int ClaimSlot(LuaState s)
-    {
-        lock (TableGate)
-        {
-            for (int i = 1; i < s_states.Length; i++)
-            {
-                if (s_states[i] == null) { s_states[i] = s; return i; }
-            }
-            var grown = new LuaState?[s_states.Length * 2];
-            Array.Copy(s_states, grown, s_states.Length);
-            int slot = s_states.Length;
-            grown[slot] = s;
-            s_states = grown;
-            return slot;
-        }
-    }
-
-    private static void ReleaseSlot(int slot)
-    {
-        lock (TableGate) s_states[slot] = null;
-    }
-
-    /// <summary>Registers a glue function for the dispatcher; ids are process-wide and never reused.</summary>
-    internal static int RegisterGlue(LuaGlue glue)
-    {
-        lock (TableGate)
-        {
-            if (s_glueCount == s_glue.Length)
-            {
-                var grown = new LuaGlue[s_glue.Length * 2];
-                Array.Copy(s_glue, grown, s_glue.Length);
-                s_glue = grown;
-            }
-            s_glue[s_glueCount] = glue;
-            return s_glueCount++;
-        }
-    }
-
-    internal static void ReplaceGlue(int id, LuaGlue glue)
-    {
-        lock (TableGate) s_glue[id] = glue;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Dispatch(IntPtr l)
-    {
-        try
-        {
-            long code = lua_tointeger(l, lua_upvalueindex(1));
-            LuaState? state = s_states[(int)(code >> SlotShift)];
-            if (state == null || state._L == IntPtr.Zero) return RaiseMarker(l, "the Lua state is closed");
-            return s_glue[(int)(code & GlueMask)](state, l);
-        }
-        catch (Exception e)
-        {
-            return RaiseMarker(l, Describe(e));
-        }
-    }
-
-    /// <summary>Pushes the error marker and a message: the Lua-side wrapper turns them into error(msg, 2).</summary>
-    private static int RaiseMarker(IntPtr l, string message)
-    {
-        try
-        {
-            lua_checkstack(l, 2);
-            lua_pushlightuserdata(l, s_marker);
-            PushString(l, message);
-            return 2;
-        }
-        catch
-        {
-            lua_pushlightuserdata(l, s_marker);
-            lua_pushnil(l);
-            return 2;
-        }
-    }
-
-    internal static string Describe(Exception e)
-    {
-        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        return e switch
-        {
-            LuaException le => le.Message,
-            _ => $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}",
-        };
-    }
-
-    /// <summary>Pushes a native function as a plain C closure (no Lua-side error check).</summary>
-    internal void PushGlue(IntPtr l, int glueId)
-    {
-        lua_pushinteger(l, ((long)_slot << SlotShift) | (uint)glueId);
-        lua_pushcclosure(l, &Dispatch, 1);
-    }
-
-    private void PushGlue(IntPtr l, LuaGlue glue) => PushGlue(l, RegisterGlue(glue));
-
-    /// <summary>Pushes a native function wrapped so that its failures are raised as script errors at the caller.</summary>
-    internal void PushWrapped(IntPtr l, int glueId, bool returnsValue, int arity = -1)
-    {
-        int status;
-        if (arity >= 0 && arity <= 8)
-        {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, _wrapNRef);
-            PushGlue(l, glueId);
-            lua_pushnumber(l, arity);
-            lua_pushboolean(l, returnsValue ? 1 : 0);
-            status = lua_pcall(l, 3, 1, 0);
-        }
-        else
-        {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, returnsValue ? _wrap1Ref : _wrap0Ref);
-            PushGlue(l, glueId);
-            status = lua_pcall(l, 1, 1, 0);
-        }
-        if (status != 0)
-        {
-            string msg = ToStringAt(l, -1) ?? "wrap failed";
-            lua_pop(l, 1);
-            throw new LuaException(msg);
-        }
-    }
-
-    /// <summary>Pushes a managed function for scripts, wrapped as every bound function is.</summary>
-    public void PushFunction(LuaGlue glue) => PushWrapped(L, RegisterGlue(glue), returnsValue: true);
-
-    internal void PushWrapped(IntPtr l, LuaGlue glue, bool returnsValue) => PushWrapped(l, RegisterGlue(glue), returnsValue);
 
     internal int NewClassRef => _newClassRef;
     internal int SetStaticRef => _setStaticRef;

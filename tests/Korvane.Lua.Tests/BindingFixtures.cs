@@ -41,6 +41,21 @@ public static class Calc
     public static Widget? Same;
     [LuaHide] public static int Hidden() => 1;
 
+    // Static methods over numbers and booleans: the direct typed glue.
+    public static int Clamp(int v, int lo, int hi) => Math.Clamp(v, lo, hi);
+    public static bool IsEven(long v) => v % 2 == 0;
+    public static float Half(float v) => v / 2;
+    public static uint Wrap(uint v) => v;
+    public static byte Low(byte v) => v;
+    public static bool Not(bool b) => !b;
+    public static double Sum4(double a, double b, short c, sbyte d) => a + b + c + d;
+    public static int Zero() => 0;
+    public static int Div(int a, int b) => a / b;
+    public static double Stored;
+    public static void Store(double v, bool twice) => Stored = twice ? 2 * v : v;
+    public static int Pings;
+    public static void Ping() => Pings++;
+
     [LuaRawFunction]
     public static int Count(LuaState state, IntPtr l)
     {

@@ -180,4 +180,58 @@ public class BindingTests : IDisposable
         Assert.Contains("'Size' does not exist in ListedWidget", (string)r[2]!);
         Assert.Equal(new object?[] { false, 3.0, null, null }, r[3..]);
     }
+
+    [Theory]
+    [InlineData("Calc.Clamp(15, 0, 10)", 10.0)]
+    [InlineData("Calc.Clamp(2.9, 0, 10)", 2.0)]
+    [InlineData("Calc.Clamp(-2.9, -5, 10)", -2.0)]
+    [InlineData("Calc.IsEven(4)", true)]
+    [InlineData("Calc.IsEven(7)", false)]
+    [InlineData("Calc.Half(3)", 1.5)]
+    [InlineData("Calc.Wrap(-1)", 4294967295.0)]
+    [InlineData("Calc.Low(257)", 1.0)]
+    [InlineData("Calc.Not(false)", true)]
+    [InlineData("Calc.Not(nil)", true)]
+    [InlineData("Calc.Sum4(0.5, 0.25, 2, -3)", -0.25)]
+    [InlineData("Calc.Sum4(1, 2, '3', 4)", 10.0)]
+    [InlineData("Calc.Zero()", 0.0)]
+    [InlineData("(function() Calc.Store(1.5, true) return Calc.Stored end)()", 3.0)]
+    [InlineData("(function() local n = Calc.Pings Calc.Ping() Calc.Ping() return Calc.Pings - n end)()", 2.0)]
+    public void Static_methods_over_numbers_convert_as_the_general_glue(string expr, object expected)
+    {
+        Assert.Equal(expected, Eval(expr));
+    }
+
+    [Theory]
+    [InlineData("Calc.Clamp(1, 'x', 3)", "bad argument #2 to 'Calc.Clamp' (number expected, got string)")]
+    [InlineData("Calc.Clamp(1, 2)", "bad argument #3 to 'Calc.Clamp' (number expected, got nil)")]
+    [InlineData("Calc.Not(0)", "bad argument #1 to 'Calc.Not' (boolean expected, got number)")]
+    [InlineData("Calc.Div(1, 0)", "DivideByZeroException")]
+    public void Static_methods_over_numbers_raise_their_failures_at_the_callers_line(string call, string expected)
+    {
+        var e = Assert.Throws<LuaException>(() => _s.DoString("\n" + call, "@Caller.lua"));
+        Assert.StartsWith("Caller.lua:2:", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(0, Native.LuaApi.lua_gettop(_s.L));
+    }
+
+    [Fact]
+    public void Whole_answers_share_their_boxes_and_every_other_number_keeps_its_value()
+    {
+        _s.DoString("function Answer(x) return x end");
+        LuaFunction f = _s.GetFunction("Answer")!;
+        object? First(object? v) => f.Invoke(v)![0];
+        Assert.Same(First(7.0), First(7.0));
+        Assert.Same(First(-128.0), First(-128.0));
+        Assert.Equal(1023.0, First(1023.0));
+        Assert.NotSame(First(1024.0), First(1024.0));
+        Assert.Equal(1024.0, First(1024.0));
+        Assert.Equal(0.5, First(0.5));
+        double negativeZero = (double)First(-0.0)!;
+        Assert.True(double.IsNegative(negativeZero) && negativeZero == 0);
+        Assert.True(double.IsNaN((double)First(double.NaN)!));
+        Assert.Equal(double.PositiveInfinity, First(double.PositiveInfinity));
+        Assert.Equal(-129.0, First(-129.0));
+        Assert.Equal(3e9, First(3e9));
+    }
 }

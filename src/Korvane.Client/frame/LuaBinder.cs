@@ -3,6 +3,7 @@ using Korvane.Client.Assets;
 using Korvane.Client.Audio;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 using Korvane.Lua;
 using Korvane.Lua.Binding;
 
@@ -33,6 +34,7 @@ public static class LuaBinder
         // engine stand-in
         .Add<SceneObject>()
         .Add<Transform>()
+        .Add<Camera>()
         // lists that bound members take and answer (ThreadEvent.evParams, FileHelper.GetAllFiles)
         .Add<List<object?>>("ObjectList")
         .Add<List<string>>("StringList")

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 using Korvane.Lua;
 
 namespace Korvane.Client.Frame;
@@ -134,8 +135,22 @@ public partial class LuaManager
     /// <summary>The engine's name of the layer ("" when it has none).</summary>
     public string GetLayerMaskName(int layer) => Layers.LayerToName(layer);
 
-    /// <summary>"1" when the culling mask has bit layerId, else "0" (read from the mask's binary digits).</summary>
-    public static string GetMaskShow(int cullingMask, int layerId)
+    /// <summary>"1" when the camera's culling mask has bit layerId (0 to 31), else "0", read from the mask's binary digits.</summary>
+    public string GetMaskShow(Camera mainCamera, int layerId)
+    {
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        return MaskShow(mainCamera.CullingMask, layerId);
+    }
+
+    /// <summary>Sets (bActive) or clears the bit of layer mask (low five bits) in the camera's culling mask.</summary>
+    public void DistableCullingMask(Camera mainCamera, int mask, bool bActive)
+    {
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        mainCamera.CullingMask = WithLayer(mainCamera.CullingMask, mask, bActive);
+    }
+
+    /// <summary>"1" when the culling mask has bit layerId, else "0" (a layerId above the highest set bit answers "0").</summary>
+    internal static string MaskShow(int cullingMask, int layerId)
     {
         if (layerId < 0 || layerId > 31) throw new ArgumentOutOfRangeException(nameof(layerId), "a layer is 0 to 31");
         string digits = Convert.ToString(cullingMask, 2);
@@ -144,7 +159,7 @@ public partial class LuaManager
     }
 
     /// <summary>The culling mask with the bit of layer mask (low five bits) set or cleared.</summary>
-    public static int DistableCullingMask(int cullingMask, int mask, bool bActive)
+    internal static int WithLayer(int cullingMask, int mask, bool bActive)
     {
         int bit = 1 << (mask & 31);
         return bActive ? cullingMask | bit : cullingMask & ~bit;

@@ -21,18 +21,35 @@ public static partial class Util
     /// not registered (or gone) or the function is missing. The dotted name is cached, never rebuilt per call.
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[]? args)
-    {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host is null || !host.IsAlive) return null;
-        return host.CallFunction(module, func, args);
-    }
+        => ScriptHost()?.CallFunction(module, func, args);
 
     /// <summary>As <see cref="CallMethod"/> with func as the whole dotted name.</summary>
     public static object?[]? CallMethodWithoutModule(string func, params object?[]? args)
+        => ScriptHost()?.CallFunction(func, args);
+
+    private static LuaManager? s_host;
+    private static AppFacade? s_hostFacade;
+    private static int s_hostRegistrySize = -1;
+
+    /// <summary>
+    /// The manager registered as "LuaScriptMgr", alive, or nothing. The lookup by name is reused while the
+    /// same facade holds the same number of managers and the host lives with its state open: a manager
+    /// leaves the registry only by its removal, which changes that number and destroys it at the end of the
+    /// frame (script calls are main-thread only).
+    /// </summary>
+    private static LuaManager? ScriptHost()
     {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host is null || !host.IsAlive) return null;
-        return host.CallFunction(func, args);
+        AppFacade facade = AppFacade.Instance;
+        LuaManager? host = s_host;
+        if (host is not null && ReferenceEquals(facade, s_hostFacade) && facade.ManagerNames.Count == s_hostRegistrySize
+            && host.IsAlive && host.Lua is not null)
+            return host;
+        host = facade.GetManager<LuaManager>(ManagerName.Lua);
+        if (host is { IsAlive: false }) host = null;
+        s_host = host;
+        s_hostFacade = facade;
+        s_hostRegistrySize = facade.ManagerNames.Count;
+        return host;
     }
 
     /// <summary>The folder the script sources are read from: persistent storage + "/AssetBundles/Android/GameLua/".</summary>

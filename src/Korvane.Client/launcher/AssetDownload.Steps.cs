@@ -123,13 +123,17 @@ public partial class AssetDownload
 
     private void FirstRunUnzipBinary()
     {
+        // The scripts ship only in "lua.asset": a first run that meets equal versions, or whose player
+        // declines the optional update, would otherwise start without them. They are written from the
+        // package before "app.txt", so a run cut off in between counts as a first run again.
+        AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
+        WriteScriptFiles(name => resolver.GetBundleSourceFile(name, false));
         string appFile = Path.Combine(PersistentBundleFolder, BaseHotDownload.AppFileName);
         if (!File.Exists(appFile))
         {
             HDResolver.WriteFile(appFile, Util.AppVersion + "\n");
             Log("首次运行写入app版本目录");
         }
-        AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
         List<AssetBundleRule> rules = ReadRules(name => resolver.GetBundleSourceFile(name, false), out _);
         foreach (AssetBundleRule rule in rules)
             if (rule.IsBinaryUnzip) HDResolver.WriteFileLine(UnzipJournalPath, rule.packName);

@@ -66,10 +66,18 @@ public partial class AssetDownload
     private void ForceCheckLua(string version)
     {
         AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
-        BundleManifest manifest = OpenManifest(resolver.GetBundleFileRuntime(BundleLoadHelper.GetPlatformValue(), false));
+        WriteScriptFiles(name => resolver.GetBundleFileRuntime(name, false));
+        UpdateProcess(EHotDownloadProgress.FinishDownload, [version]);
+    }
+
+    // Writes the script files of "lua.asset" from the manifest and bundle where locate puts them. The
+    // package's copy is trusted; a downloaded one must be the file the verify list names.
+    private void WriteScriptFiles(Func<string, string> locate)
+    {
+        AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
+        BundleManifest manifest = OpenManifest(locate(BundleLoadHelper.GetPlatformValue()));
         string fileName = AssetBundlePathResolver.GetBundleUniqueHashName(ScriptBundleName, manifest.GetAssetBundleHash(ScriptBundleName).ToString());
-        string file = resolver.GetBundleFileRuntime(fileName, false);
-        // the package's copy is trusted; a downloaded one must be the file the verify list names
+        string file = locate(fileName);
         if (string.Equals(file, resolver.GetBundlePersistentFile(fileName, false), StringComparison.Ordinal))
             CheckListed(file, fileName);
         BundleArchive bundle = BundleArchive.LoadFromFile(file, HDResolver.BundleOffset(ScriptBundleName))
@@ -82,7 +90,6 @@ public partial class AssetDownload
         {
             bundle.Unload(true);
         }
-        UpdateProcess(EHotDownloadProgress.FinishDownload, [version]);
     }
 
     private void CheckListed(string file, string fileName)

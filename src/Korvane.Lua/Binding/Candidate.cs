@@ -95,7 +95,6 @@ internal sealed class Candidate
 internal static class GlueBuilder
 {
     private static readonly MethodInfo GetTop = typeof(LuaApi_).GetMethod(nameof(LuaApi_.GetTop))!;
-    private static readonly MethodInfo WithMember = typeof(LuaArgumentException).GetMethod(nameof(LuaArgumentException.WithMember))!;
     private static readonly MethodInfo ArgCount = typeof(GlueBuilder).GetMethod(nameof(ThrowArgCount), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Lua API entry points as ordinary static methods the expression compiler can call.</summary>
@@ -206,14 +205,12 @@ internal static class GlueBuilder
         return Expression.Call(pusher, s, l, v);
     }
 
-    /// <summary>Wraps a glue body so that argument errors name the member, and compiles it.</summary>
+    /// <summary>
+    /// Compiles a glue body. It has no protected region of its own (native calls stay inlined there): the
+    /// dispatcher catches every failure and names the member in argument errors.
+    /// </summary>
     public static LuaGlue Finish(Expression body, ParameterExpression s, ParameterExpression l, string member)
-    {
-        ParameterExpression ex = Expression.Parameter(typeof(LuaArgumentException), "e");
-        Expression guarded = Expression.TryCatch(body,
-            Expression.Catch(ex, Expression.Throw(Expression.Call(ex, WithMember, Expression.Constant(member)), typeof(int))));
-        return Expression.Lambda<LuaGlue>(guarded, member, new[] { s, l }).Compile();
-    }
+        => Expression.Lambda<LuaGlue>(body, member, new[] { s, l }).Compile();
 
     /// <summary>Getter glue for a property or field: instance ones read self from argument 1.</summary>
     public static LuaGlue CompileGetter(MemberInfo member, string name)

@@ -91,7 +91,7 @@ public sealed class ClassBinding
             if (m.IsDefined(typeof(LuaRawFunctionAttribute), false) && m.IsStatic)
             {
                 var raw = m.CreateDelegate<LuaGlue>();
-                _staticMethods.Add((m.Name, LuaState.RegisterGlue(raw), true, -1));
+                _staticMethods.Add((m.Name, LuaState.RegisterGlue(raw, LuaName + "." + m.Name), true, -1));
                 taken.Add(m.Name);
                 continue;
             }
@@ -115,7 +115,11 @@ public sealed class ClassBinding
         foreach (var (name, list) in staticGroups)
         {
             bool returns = list.Any(c => c.ReturnsValue);
-            _staticMethods.Add((name, LazyGlue(LuaName + "." + name, list), returns, Arity(list)));
+            // A static method with one overload over numbers gets the direct typed glue.
+            int glue = list.Count == 1 && list[0].Method is MethodInfo single && NumberGlue.Fits(single)
+                ? NumberGlue.Register(single, LuaName + "." + name)
+                : LazyGlue(LuaName + "." + name, list);
+            _staticMethods.Add((name, glue, returns, Arity(list)));
             taken.Add(name);
         }
         foreach (var (name, list) in instanceGroups)
@@ -134,8 +138,8 @@ public sealed class ClassBinding
             if (!isStatic && !HasInstances) continue;
             if (isStatic && taken.Contains(p.Name)) continue;
             string full = LuaName + "." + p.Name;
-            if (get != null) (isStatic ? _staticGetters : _instanceGetters).Add((p.Name, LazyAccessor(() => GlueBuilder.CompileGetter(p, full))));
-            if (set != null) (isStatic ? _staticSetters : _instanceSetters).Add((p.Name, LazyAccessor(() => GlueBuilder.CompileSetter(p, full))));
+            if (get != null) (isStatic ? _staticGetters : _instanceGetters).Add((p.Name, LazyAccessor(full, () => GlueBuilder.CompileGetter(p, full))));
+            if (set != null) (isStatic ? _staticSetters : _instanceSetters).Add((p.Name, LazyAccessor(full, () => GlueBuilder.CompileSetter(p, full))));
             if (isStatic) taken.Add(p.Name);
         }
 
@@ -151,8 +155,8 @@ public sealed class ClassBinding
                 taken.Add(f.Name);
                 continue;
             }
-            (f.IsStatic ? _staticGetters : _instanceGetters).Add((f.Name, LazyAccessor(() => GlueBuilder.CompileGetter(f, full))));
-            if (!f.IsInitOnly) (f.IsStatic ? _staticSetters : _instanceSetters).Add((f.Name, LazyAccessor(() => GlueBuilder.CompileSetter(f, full))));
+            (f.IsStatic ? _staticGetters : _instanceGetters).Add((f.Name, LazyAccessor(full, () => GlueBuilder.CompileGetter(f, full))));
+            if (!f.IsInitOnly) (f.IsStatic ? _staticSetters : _instanceSetters).Add((f.Name, LazyAccessor(full, () => GlueBuilder.CompileSetter(f, full))));
             if (f.IsStatic) taken.Add(f.Name);
         }
     }
@@ -198,11 +202,11 @@ public sealed class ClassBinding
             LuaState.ReplaceGlue(id, real);
             return real(s, l);
         };
-        id = LuaState.RegisterGlue(stub);
+        id = LuaState.RegisterGlue(stub, name);
         return id;
     }
 
-    private static int LazyAccessor(Func<LuaGlue> build)
+    private static int LazyAccessor(string name, Func<LuaGlue> build)
     {
         int id = -1;
         LuaGlue stub = (s, l) =>
@@ -211,7 +215,7 @@ public sealed class ClassBinding
             LuaState.ReplaceGlue(id, real);
             return real(s, l);
         };
-        id = LuaState.RegisterGlue(stub);
+        id = LuaState.RegisterGlue(stub, name);
         return id;
     }
 

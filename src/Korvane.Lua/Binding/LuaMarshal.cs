@@ -26,7 +26,7 @@ public static unsafe class LuaMarshal
     };
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static LuaArgumentException Bad(IntPtr l, int idx, string expected)
+    internal static LuaArgumentException Bad(IntPtr l, int idx, string expected)
         => new(idx, $"{expected} expected, got {TypeName(l, idx)}");
 
     // ---- numbers ----

@@ -3,6 +3,7 @@ using System.Text;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 using Korvane.Lua;
 
 namespace Korvane.Client.Tests.Frame;
@@ -10,27 +11,17 @@ namespace Korvane.Client.Tests.Frame;
 /// <summary>Scripts call the bound configuration, file, cipher, preference, device and manager services.</summary>
 public sealed class LuaBoundServicesTests : IDisposable
 {
-    private readonly FrameFixture _f = new();
+    private readonly ScriptHost _s = new();
     private readonly string _previousPackage = PathHelper.PackageDirPath;
-    private readonly LuaManager _host;
-
-    public LuaBoundServicesTests()
-    {
-        BaseConfigXml.Instance.ConfigData = new BaseConfigData { LogEnabled = "1", ChannelId = "100" };
-        TextsHintXml.RefreshInstance();
-        _ = new SceneObject("GameManager");
-        AppFacade.Instance.StartUp();
-        _host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-    }
+    private FrameFixture _f => _s.Fx;
 
     public void Dispose()
     {
         PathHelper.PackageDirPath = _previousPackage;
-        TextsHintXml.RefreshInstance();
-        _f.Dispose();
+        _s.Dispose();
     }
 
-    private object?[] Run(string chunk, params object?[] args) => _host.Lua!.DoFunctionChunk(chunk, "=test", args) ?? Array.Empty<object?>();
+    private object?[] Run(string chunk, params object?[] args) => _s.Run(chunk, args);
 
     [Fact]
     public void File_helpers_answer_as_their_native_side()
@@ -151,12 +142,28 @@ public sealed class LuaBoundServicesTests : IDisposable
               reports[#reports + 1] = data.evName .. "|" .. tostring(data.evParam)
             end)
             """);
-        for (int i = 0; i < 500 && _host.Lua!.DoString("return #reports")![0] is 0.0; i++)
+        for (int i = 0; i < 500 && Run("return #reports")[0] is 0.0; i++)
         {
             Thread.Sleep(2);
             _f.Frame();
         }
-        Assert.Equal("UpdateDownload|nil", _host.Lua!.DoString("return reports[1]")![0]);
+        Assert.Equal("UpdateDownload|nil", Run("return reports[1]")[0]);
         Assert.Contains(_f.Log, e => e.Message == "Thread evParams: >>2");
+    }
+
+    [Fact]
+    public void The_culling_mask_services_read_and_change_the_cameras_mask()
+    {
+        var camera = new SceneObject("MainCamera").AddComponent<Camera>();
+        camera.CullingMask = 5;
+        object?[] r = Run("""
+            local cam, m = Camera.FindForLayer(2), LuaManager.Instance
+            local before = { m:GetMaskShow(cam, 2), m:GetMaskShow(cam, 3), m:GetMaskShow(cam, 0) }
+            m:DistableCullingMask(cam, 3, true)
+            m:DistableCullingMask(cam, 32, false)
+            return before[1], before[2], before[3], cam.CullingMask, m:GetMaskShow(cam, 3), pcall(function() return m:GetMaskShow(cam, 32) end)
+            """);
+        Assert.Equal(new object?[] { "1", "0", "1", 12.0, "1", false }, r[..6]); // 32 wraps to layer 0
+        Assert.Equal(12, camera.CullingMask);
     }
 }

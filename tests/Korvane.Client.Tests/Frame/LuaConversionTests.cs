@@ -46,14 +46,14 @@ public class LuaConversionTests
     [InlineData(5, 3, "0")]
     [InlineData(5, 0, "1")]
     [InlineData(5, 31, "0")]
-    public void GetMaskShow(int mask, int layer, string expected) => Assert.Equal(expected, LuaManager.GetMaskShow(mask, layer));
+    public void GetMaskShow(int mask, int layer, string expected) => Assert.Equal(expected, LuaManager.MaskShow(mask, layer));
 
     [Fact]
     public void Culling_mask_bits_are_set_and_cleared_by_layer_number()
     {
-        Assert.Equal(5 | 1 << 3, LuaManager.DistableCullingMask(5, 3, true));
-        Assert.Equal(1, LuaManager.DistableCullingMask(5, 2, false));
-        Assert.Equal(5 | 1 << 1, LuaManager.DistableCullingMask(5, 33, true));
+        Assert.Equal(5 | 1 << 3, LuaManager.WithLayer(5, 3, true));
+        Assert.Equal(1, LuaManager.WithLayer(5, 2, false));
+        Assert.Equal(5 | 1 << 1, LuaManager.WithLayer(5, 33, true));
     }
 
     [Theory]

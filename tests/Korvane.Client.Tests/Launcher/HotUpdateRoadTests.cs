@@ -1,6 +1,7 @@
 using System.Text;
 using Korvane.Client.Config;
 using Korvane.Client.Launcher;
+using Korvane.Client.Tests.Config;
 using Korvane.DevServer.Faults;
 using static Korvane.Client.Launcher.EHotDownloadProgress;
 
@@ -93,6 +94,46 @@ public sealed class HotUpdateRoadTests
         Assert.Equal([CheckPersistentResource, CheckFirstRun, FirstRunUnzipBinary, CheckRemoteVersion, Over], f.Steps);
         Assert.Null(f.Box);
         Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
+        // the game still starts: the package's scripts are in place, the update's are not
+        AssertPackagedScripts(f);
+        Assert.False(File.Exists(Path.Combine(f.BundleFolder, "GameLua", "UpdateNote.lua")));
+    }
+
+    [Fact]
+    public void AFirstStartWithEqualVersionsWritesThePackagedScriptsOnce()
+    {
+        using var f = new HotUpdateFixture(DemoTrees.CurrentServer);
+        f.Start();
+        f.RunToEnd();
+
+        Assert.Empty(f.Errors);
+        Assert.Equal([CheckPersistentResource, CheckFirstRun, FirstRunUnzipBinary, CheckRemoteVersion, Over], f.Steps);
+        Assert.Equal(["Android_Data/version.txt"], f.Requests());
+        AssertPackagedScripts(f);
+        Assert.True(File.Exists(Path.Combine(f.BundleFolder, "ExtraData", "Notes", "welcome.txt")));
+
+        // a later start with equal versions is no first run and leaves the script files alone
+        string main = Path.Combine(f.BundleFolder, "GameLua", "Main.lua");
+        File.WriteAllText(main, "-- kept");
+        f.ClearRecords();
+        f.Start();
+        f.RunToEnd();
+        Assert.Equal([CheckPersistentResource, CheckFirstRun, CheckRemoteVersion, Over], f.Steps);
+        Assert.Equal("-- kept", File.ReadAllText(main));
+    }
+
+    // Every script of the demo content is in the script folder with the package's bytes.
+    private static void AssertPackagedScripts(HotUpdateFixture f)
+    {
+        string source = Path.Combine(RepoContent.Root, "content", "game", "Lua");
+        string[] scripts = Directory.GetFiles(source, "*.lua", SearchOption.AllDirectories);
+        Assert.Contains(scripts, s => Path.GetFileName(s) == "Main.lua");
+        foreach (string script in scripts)
+        {
+            string written = Path.Combine(f.BundleFolder, "GameLua", Path.GetRelativePath(source, script));
+            Assert.True(File.Exists(written), "missing " + written);
+            Assert.Equal(File.ReadAllBytes(script), File.ReadAllBytes(written));
+        }
     }
 
     [Fact]

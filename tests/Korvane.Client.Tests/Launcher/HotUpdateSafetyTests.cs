@@ -44,7 +44,9 @@ public sealed class HotUpdateSafetyTests
 
         Assert.Equal(["The packed-file bundle " + bundle + " lists a file outside the bundle folder: " + outside], f.Errors);
         Assert.Equal(step, f.Steps[^1]);
-        Assert.False(File.Exists(Path.Combine(f.BundleFolder, inside)));
+        // nothing of the refused bundle is written (the first run put the package's own files in place)
+        string kept = Path.Combine(f.BundleFolder, inside);
+        Assert.False(File.Exists(kept) && File.ReadAllText(kept) == "-- replaced");
         Assert.Empty(FilesUnder(f.Root, Path.GetFileName(outside)));
         Assert.False(File.Exists(Path.Combine(f.BundleFolder, "version.txt")));
     }
