@@ -116,10 +116,6 @@ internal sealed class HotUpdateFixture : IDisposable
     public void Start(bool checkMd5 = false, IAssetHotDownload? policy = null) =>
         AssetDownload.ResourceUpdateOnRemote(Server.ResourceRootUrl, policy ?? new CustomHotDownload(), checkMd5);
 
-    /// <summary>Holds the download gate of a file: attempts to fetch it wait until the answer is disposed.</summary>
-    public static IDisposable HoldDownload(string filePath) =>
-        Task.Run(() => FileGate.EnterAsync(filePath, CancellationToken.None)).GetAwaiter().GetResult();
-
     /// <summary>The open notice box's component, or null.</summary>
     public BundleNoticeUI? Box => MessageBoxCtrl.Instance.BoxObject?.GetComponent<BundleNoticeUI>();
 

@@ -119,7 +119,7 @@ public sealed class HotUpdateSafetyTests
         // downloads interleave.
         string[] others = VerifyData.FromJson(File.ReadAllText(DemoTrees.UpdateVerifyList)).datas!
             .Select(u => u.name).Where(n => n != file && !File.Exists(f.Resolver.GetBundleSourceFile(n, false))).ToArray();
-        IDisposable gate = HotUpdateFixture.HoldDownload(Path.Combine(f.BundleFolder, file));
+        IDisposable gate = DownloadGate.Hold(Path.Combine(f.BundleFolder, file));
         try
         {
             f.Start();

@@ -138,7 +138,15 @@ public sealed class ParallelDownloadTests
         var bad = f.Serve("bad.ab", 5_000);
         var slow = Enumerable.Range(0, 3).Select(i => f.Serve($"slow{i}.ab", 80_000, i)).ToArray();
 
-        var batch = f.Start([.. slow, bad]);
+        // The failing file waits at its gate until every slow file has its first bytes: the failure then aborts
+        // three transfers under way, however the requests interleave.
+        DownloadFixture.BatchRecord batch;
+        using (DownloadGate.Hold(bad.filePath))
+        {
+            batch = f.Start([.. slow, bad]);
+            f.RunUntil(() => f.Downloader.InFlightFiles.Count == slow.Length && f.Downloader.downloadTotalLength == slow.Length * 1000,
+                "the first bytes of every slow file");
+        }
         f.RunUntil(() => batch.Results.Count > 0, "the batch result");
         f.RunFor(0.3);
 
