@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
@@ -27,6 +28,13 @@ public sealed class LaunchRoadTests
         if (host.Box is { } box) box.OnRightBtnClick(null);
         host.RunUntil(() => InLogin(host), seconds, "the login scene");
     }
+
+    /// <summary>
+    /// The check-in walk has sent its try of the second address. Looked at between frames: the answer to that try
+    /// cannot have been handled yet (the server's record of it is written only after its answer, too late to tell).
+    /// </summary>
+    private static bool SecondCheckInSent() =>
+        HttpTangentLinePoll.Instance is { CurrentKind: BundleHttpEnum.BUNDLE_HTTP_CHECKIN, NextIndex: 2 };
 
     private static string Label(SceneObject panel, string path) =>
         panel.Transform.Find(path)?.SceneObject.GetComponent<LabelWidget>()?.Text ?? "<none>";
@@ -97,7 +105,7 @@ public sealed class LaunchRoadTests
     {
         var watch = Stopwatch.StartNew();
         using var host = new RoadHost(s => [s.FailingUrl(FailMode.Hang), s.CheckInUrl]);
-        host.RunUntil(() => host.RequestPaths().Contains("/"), seconds: 40, what: "the second check-in address");
+        host.RunUntil(() => SecondCheckInSent(), seconds: 40, what: "the second check-in address");
         double waited = watch.Elapsed.TotalSeconds;
         Assert.InRange(waited, 9.5, 40);
         Assert.Null(host.Box);
@@ -111,7 +119,7 @@ public sealed class LaunchRoadTests
     public void A_failing_first_check_in_address_is_invisible_to_the_player(FailMode mode)
     {
         using var host = new RoadHost(s => [s.FailingUrl(mode), s.CheckInUrl]);
-        host.RunUntil(() => host.RequestPaths().Contains("/"), what: "the second check-in address");
+        host.RunUntil(() => SecondCheckInSent(), what: "the second check-in address");
         Assert.All(host.PanelTexts, t => Assert.Equal(Hint(10003), t));
         OnToLogin(host);
         List<string> paths = host.RequestPaths();

@@ -98,7 +98,19 @@ internal sealed class RoadHost : IDisposable
     }
 
     /// <summary>The paths of the HTTP requests the server has seen, in order.</summary>
-    public List<string> RequestPaths() => Server.Requests.Snapshot().Select(r => r.Path).ToList();
+    public List<string> RequestPaths()
+    {
+        // A request is recorded just after its answer: wait until every request the server began is recorded,
+        // and list them in the order they began.
+        var watch = Stopwatch.StartNew();
+        while (!Server.Requests.AllRecorded)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20))
+                throw new TimeoutException($"the dev server still answers {Server.Requests.InFlight} request(s) after 20 s");
+            Thread.Sleep(1);
+        }
+        return Server.Requests.Snapshot().OrderBy(r => r.Sequence).Select(r => r.Path).ToList();
+    }
 
     /// <summary>The open notice box, or null.</summary>
     public BundleNoticeUI? Box => MessageBoxCtrl.Instance.BoxObject?.GetComponent<BundleNoticeUI>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Korvane.Engine.Data;
 
@@ -11,19 +12,12 @@ internal static class DataJson
 
     private static JsonSerializerOptions Create()
     {
-        var o = new JsonSerializerOptions
-        {
-            PropertyNameCaseInsensitive = true,
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            IncludeFields = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        };
-        o.Converters.Add(new Vector2Converter());
-        o.Converters.Add(new Vector3Converter());
-        o.Converters.Add(new ColorConverter());
+        // The generated context carries the settings and the vector and colour converters.
+        var o = new JsonSerializerOptions(DataJsonContext.Default.Options);
         o.Converters.Add(new JsonStringEnumConverter());
+        // Scenes and templates read through generated metadata (no reflection at start-up); component field
+        // values of any other type fall back to reflection.
+        o.TypeInfoResolver = JsonTypeInfoResolver.Combine(DataJsonContext.Default, new DefaultJsonTypeInfoResolver());
         return o;
     }
 
@@ -36,19 +30,19 @@ internal static class DataJson
         return list.ToArray();
     }
 
-    private sealed class Vector2Converter : JsonConverter<Vector2>
+    internal sealed class Vector2Converter : JsonConverter<Vector2>
     {
         public override Vector2 Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) { var f = ReadFloats(ref r, 2, 2); return new Vector2(f[0], f[1]); }
         public override void Write(Utf8JsonWriter w, Vector2 v, JsonSerializerOptions o) { w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteEndArray(); }
     }
 
-    private sealed class Vector3Converter : JsonConverter<Vector3>
+    internal sealed class Vector3Converter : JsonConverter<Vector3>
     {
         public override Vector3 Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) { var f = ReadFloats(ref r, 3, 3); return new Vector3(f[0], f[1], f[2]); }
         public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions o) { w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteEndArray(); }
     }
 
-    private sealed class ColorConverter : JsonConverter<Color>
+    internal sealed class ColorConverter : JsonConverter<Color>
     {
         public override Color Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) { var f = ReadFloats(ref r, 3, 4); return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f); }
         public override void Write(Utf8JsonWriter w, Color c, JsonSerializerOptions o) { w.WriteStartArray(); w.WriteNumberValue(c.R); w.WriteNumberValue(c.G); w.WriteNumberValue(c.B); w.WriteNumberValue(c.A); w.WriteEndArray(); }

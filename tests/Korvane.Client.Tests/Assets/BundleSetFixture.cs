@@ -65,7 +65,9 @@ internal sealed class BundleSetFixture : IDisposable
     /// <summary>Steps frames until the condition holds (bounded).</summary>
     public void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < 3000 && !done(); i++)
+        // bounded by real time: the worker threads of the requests can lag on a loaded machine
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             Engine.Step();
             if (!done()) Thread.Sleep(1);

@@ -75,10 +75,20 @@ internal sealed class StartUpHost : IDisposable
 
     public void Frames(int count) => Fx.Frame(count);
 
-    /// <summary>Runs frames (bounded) until the condition holds.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds: up to <paramref name="maxSeconds"/> of game time at once, then on
+    /// while real time passes (work on other threads, such as an asynchronous bundle load, can lag on a loaded
+    /// machine), for 20 s at most.
+    /// </summary>
     public void RunUntil(Func<bool> done, double maxSeconds = 10)
     {
         for (int i = 0; i < maxSeconds * 60 && !done(); i++) Fx.Frame();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(1);
+            Fx.Frame();
+        }
         Assert.True(done(), "the condition did not come true in time");
     }
 

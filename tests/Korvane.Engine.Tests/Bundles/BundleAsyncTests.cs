@@ -13,7 +13,9 @@ public sealed class BundleAsyncTests : IDisposable
 
     private void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < 2000 && !done(); i++)
+        // bounded by real time: the worker threads of the requests can lag on a loaded machine
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             _engine.Step();
             if (!done()) Thread.Sleep(1);

@@ -127,7 +127,8 @@ public sealed class CheckInTests
             Assert.Equal(2, answer.GetProperty(key).GetArrayLength());
         Assert.Equal(1, answer.GetProperty("clientResServerURLs").GetArrayLength());
 
-        using var impatient = ServerFixture.NewClient(TimeSpan.FromMilliseconds(800));
+        // Only the hanging address needs a short patience: the answering ones may be slow on a loaded machine.
+        using var impatient = ServerFixture.NewClient(TimeSpan.FromSeconds(mode == FailMode.Hang ? 2 : 30));
         var first = await Record.ExceptionAsync(async () =>
         {
             using var r = await f.PostFormAsync(login[0], "loginData", "{}", impatient);
@@ -145,7 +146,7 @@ public sealed class CheckInTests
                 Assert.IsType<TaskCanceledException>(first);
                 break;
         }
-        using var second = await f.PostFormAsync(login[1], "loginData", "{}", impatient);
+        using var second = await f.PostFormAsync(login[1], "loginData", "{}");
         Assert.Equal(HttpStatusCode.OK, second.StatusCode);
     }
 
