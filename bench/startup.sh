@@ -11,11 +11,11 @@ cd "$(dirname "$0")/.."
 runs=${1:-9}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ -z "${KORVANE_BENCH_BUILT:-}" ]; then
-  dotnet build src/Korvane.App -c Release -nologo -v q >/dev/null
-  dotnet build bench/Korvane.BareStart -c Release -nologo -v q >/dev/null
+  dotnet build src/Korvane.App -c Release -r linux-x64 -nologo -v q >/dev/null
+  dotnet build bench/Korvane.BareStart -c Release -r linux-x64 -nologo -v q >/dev/null
 fi
-game=src/Korvane.App/bin/Release/net10.0/Korvane.App.dll
-bare=bench/Korvane.BareStart/bin/Release/net10.0/Korvane.BareStart.dll
+game=src/Korvane.App/bin/Release/net10.0/linux-x64/Korvane.App.dll
+bare=bench/Korvane.BareStart/bin/Release/net10.0/linux-x64/Korvane.BareStart.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 

@@ -154,6 +154,11 @@ public class BindingTests : IDisposable
     [InlineData("Calc.Opt()", "'Calc.Opt' takes 1 to 2 argument(s), got 0")]
     [InlineData("Calc.Pick(true)", "no overload of 'Calc.Pick'")]
     [InlineData("Widget.New('a').Hello(1)", "bad self")]
+    // the direct glue of static methods over numbers
+    [InlineData("Calc.Clamp(1, 'x', 3)", "bad argument #2 to 'Calc.Clamp' (number expected, got string)")]
+    [InlineData("Calc.Clamp(1, 2)", "bad argument #3 to 'Calc.Clamp' (number expected, got nil)")]
+    [InlineData("Calc.Not(0)", "bad argument #1 to 'Calc.Not' (boolean expected, got number)")]
+    [InlineData("Calc.Div(1, 0)", "DivideByZeroException")]
     public void Native_failures_are_raised_as_script_errors_at_the_callers_line(string call, string expected)
     {
         var e = Assert.Throws<LuaException>(() => _s.DoString("\n" + call, "@Caller.lua"));
@@ -200,19 +205,6 @@ public class BindingTests : IDisposable
     public void Static_methods_over_numbers_convert_as_the_general_glue(string expr, object expected)
     {
         Assert.Equal(expected, Eval(expr));
-    }
-
-    [Theory]
-    [InlineData("Calc.Clamp(1, 'x', 3)", "bad argument #2 to 'Calc.Clamp' (number expected, got string)")]
-    [InlineData("Calc.Clamp(1, 2)", "bad argument #3 to 'Calc.Clamp' (number expected, got nil)")]
-    [InlineData("Calc.Not(0)", "bad argument #1 to 'Calc.Not' (boolean expected, got number)")]
-    [InlineData("Calc.Div(1, 0)", "DivideByZeroException")]
-    public void Static_methods_over_numbers_raise_their_failures_at_the_callers_line(string call, string expected)
-    {
-        var e = Assert.Throws<LuaException>(() => _s.DoString("\n" + call, "@Caller.lua"));
-        Assert.StartsWith("Caller.lua:2:", e.Message);
-        Assert.Contains(expected, e.Message);
-        Assert.Equal(0, Native.LuaApi.lua_gettop(_s.L));
     }
 
     [Fact]

@@ -12,18 +12,8 @@ internal static class DataJson
 
     private static JsonSerializerOptions Create()
     {
-        var o = new JsonSerializerOptions
-        {
-            PropertyNameCaseInsensitive = true,
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            IncludeFields = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        };
-        o.Converters.Add(new Vector2Converter());
-        o.Converters.Add(new Vector3Converter());
-        o.Converters.Add(new ColorConverter());
+        // The generated context carries the settings and the vector and colour converters.
+        var o = new JsonSerializerOptions(DataJsonContext.Default.Options);
         o.Converters.Add(new JsonStringEnumConverter());
         // Scenes and templates read through generated metadata (no reflection at start-up); component field
         // values of any other type fall back to reflection.
