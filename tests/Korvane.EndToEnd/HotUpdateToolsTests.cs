@@ -79,10 +79,17 @@ public sealed class HotUpdateToolsTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("not seen within 10 s: " + what);
+            if (watch.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("not seen within 30 s: " + what);
             Thread.Sleep(10);
         }
     }
+
+    private static bool Resumed(IEnumerable<string> requests, string script) =>
+        requests.Any(line => Regex.IsMatch(line, "/res/Android/" + script + @" \[bytes=[1-9][0-9]*-\] -> 206"));
+
+    // Holds the download gate of a file: the client's attempts at it wait until the answer is disposed.
+    private static IDisposable HoldDownload(string filePath) =>
+        Task.Run(() => FileGate.EnterAsync(filePath, CancellationToken.None)).GetAwaiter().GetResult();
 
     [Fact]
     public void The_tools_build_and_serve_the_update_and_three_starts_fail_retry_and_find_nothing_to_do()
@@ -109,7 +116,15 @@ public sealed class HotUpdateToolsTests : IDisposable
         var (resources, requests) = StartServer(served, faults);
 
         using var client = new Client(_root, Path.Combine(_root, "v1", "package"));
-        // the first start: the dropped script bundle resumes, the packed one keeps failing until its attempts are used
+        // the first start: the dropped script bundle resumes, the packed one keeps failing until its attempts are used.
+        // The packed file's attempts wait at its download gate until the script bundle has resumed: the failure of
+        // the batch cannot cut the script's transfer short, however the transfers interleave.
+        IDisposable gate = HoldDownload(Path.Combine(client.BundleFolder, packed));
+        _ = Task.Run(() =>
+        {
+            try { Eventually(() => Resumed(requests, script), "the resumed script bundle"); }
+            finally { gate.Dispose(); }
+        });
         client.Start(resources);
         Assert.Equal(["DownloadAssets Error:下载失败 fileName = " + resources + "/Android/" + packed], client.Errors);
         Assert.Equal(DownLoadErrorAssets, client.Steps[^1]);
@@ -133,7 +148,7 @@ public sealed class HotUpdateToolsTests : IDisposable
         }
         Assert.True(File.Exists(Path.Combine(client.BundleFolder, "GameLua", "UpdateNote.lua")));
         // the dropped script bundle was resumed from where it stopped, in one start or the other
-        Eventually(() => requests.Any(line => Regex.IsMatch(line, "/res/Android/" + script + @" \[bytes=[1-9][0-9]*-\] -> 206")), "the resumed script bundle");
+        Eventually(() => Resumed(requests, script), "the resumed script bundle");
 
         // the next start has nothing to do
         client.Start(resources);

@@ -188,7 +188,8 @@ public sealed class ParallelDownloadTests
     [Fact]
     public void FilesInFlightAreTrackedByPathSoEqualDigestsDoNotCollide()
     {
-        using var f = new DownloadFixture(new FaultRule { Action = FaultAction.Stall, Path = "/res/Android/twin*.ab", Seconds = 0.3, Bytes = 10 });
+        // the twins stall long enough to be in flight together, also on a loaded machine
+        using var f = new DownloadFixture(new FaultRule { Action = FaultAction.Stall, Path = "/res/Android/twin*.ab", Seconds = 2, Bytes = 10 });
         var a = f.Serve("twin-a.ab", 40_000, seed: 5);
         File.Copy(Path.Combine(f.ServedRoot, "Android", "twin-a.ab"), Path.Combine(f.ServedRoot, "Android", "twin-b.ab"));
         var b = a with { url = a.url.Replace("twin-a", "twin-b"), filePath = a.filePath.Replace("twin-a", "twin-b") };

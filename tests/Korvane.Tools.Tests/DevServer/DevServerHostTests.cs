@@ -60,7 +60,8 @@ public sealed class DevServerHostTests
     [Fact]
     public async Task The_peak_of_requests_in_flight_is_counted()
     {
-        await using var f = await ServerFixture.StartAsync([new FaultRule { Action = FaultAction.Stall, Path = "/res/**", Seconds = 0.5 }]);
+        // Each request stalls long enough for all eight to be under way together, also on a loaded machine.
+        await using var f = await ServerFixture.StartAsync([new FaultRule { Action = FaultAction.Stall, Path = "/res/**", Seconds = 3 }]);
 
         var responses = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => f.GetAsync("/res/Android/b.bundle")));
 
