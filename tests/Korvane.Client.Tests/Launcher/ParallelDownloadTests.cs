@@ -172,9 +172,15 @@ public sealed class ParallelDownloadTests
         var first = f.Serve("first.ab", 30_000);
         var later = Enumerable.Range(0, 5).Select(i => f.Serve($"later{i}.ab", 30_000, i)).ToArray();
         var results = new List<string>();
-        f.Downloader.DownloadFile([first], ok => results.Add("first " + ok), null);
-        f.RunUntil(() => f.RequestsFor("first.ab").Count == 1, "the first request");
-        f.Downloader.DownloadFile([.. later, later[0]], ok => results.Add("joined " + ok), null);
+        // The first file waits at its download gate, so its batch is surely running when the later requests
+        // come (a first file already fetched could end its batch first on a loaded machine).
+        using (DownloadGate.Hold(first.filePath))
+        {
+            f.Downloader.DownloadFile([first], ok => results.Add("first " + ok), null);
+            f.RunUntil(() => f.Downloader.IsBusy, "the first batch under way");
+            f.Fx.Frame(3);
+            f.Downloader.DownloadFile([.. later, later[0]], ok => results.Add("joined " + ok), null);
+        }
         f.RunUntil(() => results.Count > 0, "the batch result");
         f.RunFor(0.3);
 
