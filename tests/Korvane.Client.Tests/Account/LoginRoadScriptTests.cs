@@ -19,27 +19,13 @@ public sealed class LoginRoadScriptTests
         "battle server connected", "battle frames received", "done",
     ];
 
-    private static void CopyDemoScripts(string dataPath)
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !Directory.Exists(Path.Combine(dir, "content", "game", "Lua"))) dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        var src = Path.Combine(dir!, "content", "game", "Lua");
-        foreach (var file in Directory.GetFiles(src, "*.lua", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dataPath, Path.GetRelativePath(src, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     [Theory]
     [InlineData(FailMode.Status500)]
     [InlineData(FailMode.Refuse)]
     public void The_demo_scripts_sign_in_and_talk_to_the_game_and_battle_servers(FailMode mode)
     {
         using var f = LoginRoadFixture.Start("1", new FaultRule { Action = FaultAction.FailFirstAddress, Mode = mode });
-        CopyDemoScripts(Util.DataPath);
+        DemoScripts.CopyTo(Util.DataPath);
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;

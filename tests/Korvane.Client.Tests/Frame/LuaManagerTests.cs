@@ -16,24 +16,9 @@ public sealed class LuaManagerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    /// <summary>The demo scripts of the repository, copied where the game reads scripts from.</summary>
-    private static void CopyDemoScripts(string dataPath)
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !Directory.Exists(Path.Combine(dir, "content", "game", "Lua"))) dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        string src = Path.Combine(dir!, "content", "game", "Lua");
-        foreach (string file in Directory.GetFiles(src, "*.lua", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(dataPath, Path.GetRelativePath(src, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     private LuaManager StartHost(bool withScripts = true)
     {
-        if (withScripts) CopyDemoScripts(Util.DataPath);
+        if (withScripts) DemoScripts.CopyTo(Util.DataPath);
         _ = new SceneObject("GameManager");
         AppFacade.Instance.StartUp();
         return AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
