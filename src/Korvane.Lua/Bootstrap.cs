@@ -194,6 +194,28 @@ function print(...)
   logline(concat(parts, "\t"))
 end
 
+-- Compiled traces must sit within a jump's reach of the core library. When the JIT cannot get such
+-- memory it aborts the trace, drops all its code and starts over on the next hot path, which repeats
+-- without end in a crowded address space and makes every hot path pay for it. Once that happened
+-- twice with no trace compiled in between, the JIT is switched off for this state.
+if jit and jit.attach and jit.status() then
+  local afterAbort, lost = false, 0
+  local function watch(what)
+    if what == "flush" and afterAbort then
+      lost = lost + 1
+      if lost >= 2 then
+        jit.attach(watch)
+        jit.off()
+        logline("LuaJIT finds no room for machine code near its library: scripts run interpreted")
+      end
+    elseif what == "stop" then
+      lost = 0
+    end
+    afterAbort = what == "abort"
+  end
+  jit.attach(watch, "trace")
+end
+
 return K
 """u8;
 }

@@ -20,14 +20,7 @@ public sealed class LuaFunction : LuaRef
         int reference = Reference;
         if (reference == 0 || l == IntPtr.Zero) return null;
         s.FlushPendingReleases();
-        int top = lua_gettop(l);
-        int n = args?.Length ?? 0;
-        if (n > 8 && lua_checkstack(l, n + 2) == 0) throw new LuaException("Lua stack overflow");
-        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
-        for (int i = 0; i < n; i++) s.PushArgument(l, args![i]);
-        int status = lua_pcall(l, n, LUA_MULTRET, top + 1);
-        return s.CollectResults(l, top, status);
+        return s.CallReference(l, reference, args);
     }
 
     /// <summary>Calls with no arguments and no results wanted.</summary>

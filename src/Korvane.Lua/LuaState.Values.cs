@@ -117,9 +117,11 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static object BoxNumber(double d)
     {
-        int i = unchecked((int)d);
+        // The truncating conversion and the whole-number test both start from d and run side by side;
+        // anything out of range or NaN converts outside the table. Zero keeps its sign: -0.0 gets its own box.
+        int i = double.ConvertToIntegerNative<int>(d);
         uint slot = unchecked((uint)(i - SmallNumberMin));
-        if (slot < SmallNumberCount && BitConverter.DoubleToInt64Bits(i) == BitConverter.DoubleToInt64Bits(d))
+        if (slot < SmallNumberCount && Math.Truncate(d) == d && (i != 0 || BitConverter.DoubleToInt64Bits(d) == 0))
             return SmallNumbers[slot];
         return d;
     }

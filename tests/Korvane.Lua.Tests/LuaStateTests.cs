@@ -134,6 +134,22 @@ public class LuaStateTests
     }
 
     [Fact]
+    public void Calls_by_module_and_name_answer_every_result_and_survive_a_released_cached_function()
+    {
+        var log = new List<string>();
+        using var s = NewState(log);
+        s.DoString("A = { B = { f = function(x, y) return x + y, x .. y, nil, true end } }");
+        string module = "A.B", func = "f";
+        Assert.Equal(new object?[] { 5.0, "23", null, true }, s.CallFunction(module, func, new object?[] { 2, "3" }));
+        // The holder of the cached function releases it; the next call finds the function again.
+        s.GetFunction(module, func)!.Dispose();
+        Assert.Equal(7.0, s.CallFunction(module, func, new object?[] { 3, 4 })![0]);
+        Assert.Null(s.CallFunction(module, "nope", null));
+        Assert.Equal(new[] { "Lua function A.B.nope not exists" }, log);
+        Assert.Equal(0, LuaApi.lua_gettop(s.L));
+    }
+
+    [Fact]
     public void Script_errors_become_exceptions_with_message_and_trace_and_the_stack_is_balanced()
     {
         using var s = NewState();

@@ -117,7 +117,7 @@ public partial class LuaManager : Manager
             LogClosed(module + "." + func);
             return null;
         }
-        return state.GetFunction(module, func)?.Invoke(args);
+        return state.CallFunction(module, func, args);
     }
 
     private void LogClosed(string name) => Engine.Log.Warning($"LuaManager is closed: {name} not called");

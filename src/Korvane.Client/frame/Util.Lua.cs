@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Korvane.Client.Config;
@@ -21,34 +22,53 @@ public static partial class Util
     /// not registered (or gone) or the function is missing. The dotted name is cached, never rebuilt per call.
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[]? args)
-        => ScriptHost()?.CallFunction(module, func, args);
+    {
+        HostCache? host = s_host;
+        if (host is not null && host.IsCurrent()) return host.State.CallFunction(module, func, args);
+        return FindScriptHost()?.CallFunction(module, func, args);
+    }
 
     /// <summary>As <see cref="CallMethod"/> with func as the whole dotted name.</summary>
     public static object?[]? CallMethodWithoutModule(string func, params object?[]? args)
         => ScriptHost()?.CallFunction(func, args);
 
-    private static LuaManager? s_host;
-    private static AppFacade? s_hostFacade;
-    private static int s_hostRegistrySize = -1;
+    private static HostCache? s_host;
 
     /// <summary>
-    /// The manager registered as "LuaScriptMgr", alive, or nothing. The lookup by name is reused while the
-    /// same facade holds the same number of managers and the host lives with its state open: a manager
-    /// leaves the registry only by its removal, which changes that number and destroys it at the end of the
-    /// frame (script calls are main-thread only).
+    /// The manager registered as "LuaScriptMgr" as last found, with what tells whether it still is: the
+    /// lookup by name is reused while the same facade holds the same number of managers and the host lives
+    /// with its state open. A manager leaves the registry only by its removal, which changes that number
+    /// and destroys it at the end of the frame (script calls are main-thread only).
     /// </summary>
+    private sealed class HostCache(LuaManager host, LuaState state, AppFacade facade)
+    {
+        public readonly LuaManager Host = host;
+        public readonly LuaState State = state;
+        private readonly AppFacade _facade = facade;
+        private readonly IReadOnlyCollection<string> _names = facade.ManagerNames;
+        private readonly int _count = facade.ManagerNames.Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool IsCurrent()
+            => !State.IsDisposed && Host.IsAlive && _names.Count == _count && ReferenceEquals(AppFacade.Instance, _facade);
+    }
+
+    /// <summary>The manager registered as "LuaScriptMgr", alive, or nothing (a closed one refuses the call itself).</summary>
     private static LuaManager? ScriptHost()
     {
+        HostCache? host = s_host;
+        return host is not null && host.IsCurrent() ? host.Host : FindScriptHost();
+    }
+
+    /// <summary>Looks the host up by name; it is remembered only while its state is open.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaManager? FindScriptHost()
+    {
         AppFacade facade = AppFacade.Instance;
-        LuaManager? host = s_host;
-        if (host is not null && ReferenceEquals(facade, s_hostFacade) && facade.ManagerNames.Count == s_hostRegistrySize
-            && host.IsAlive && host.Lua is not null)
-            return host;
-        host = facade.GetManager<LuaManager>(ManagerName.Lua);
+        LuaManager? host = facade.GetManager<LuaManager>(ManagerName.Lua);
         if (host is { IsAlive: false }) host = null;
-        s_host = host;
-        s_hostFacade = facade;
-        s_hostRegistrySize = facade.ManagerNames.Count;
+        LuaState? state = host?.Lua;
+        s_host = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state, facade);
         return host;
     }
 
