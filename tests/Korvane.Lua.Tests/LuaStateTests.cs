@@ -27,6 +27,28 @@ public class LuaStateTests
         Assert.Equal(0, LuaApi.lua_gettop(s.L));
     }
 
+    [Theory]
+    [InlineData("0", 0.0)]
+    [InlineData("-0.0", -0.0)]
+    [InlineData("-128", -128.0)]
+    [InlineData("-129", -129.0)]
+    [InlineData("1023", 1023.0)]
+    [InlineData("1024", 1024.0)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("-0.25", -0.25)]
+    [InlineData("2^40", 1099511627776.0)]
+    [InlineData("1/0", double.PositiveInfinity)]
+    [InlineData("0/0", double.NaN)]
+    public void Numbers_come_back_exactly_small_whole_ones_in_shared_boxes(string expression, double expected)
+    {
+        using var s = NewState();
+        object? first = s.DoString("return " + expression)![0];
+        object? again = s.DoString("return " + expression)![0];
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits((double)first!));
+        bool shared = expected is >= -128 and <= 1023 && Math.Truncate(expected) == expected && BitConverter.DoubleToInt64Bits(expected) != BitConverter.DoubleToInt64Bits(-0.0);
+        Assert.Equal(shared, ReferenceEquals(first, again));
+    }
+
     [Fact]
     public void Bytecode_is_refused_everywhere_text_is_loaded()
     {
