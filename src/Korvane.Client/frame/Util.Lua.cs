@@ -36,9 +36,10 @@ public static partial class Util
 
     /// <summary>
     /// The manager registered as "LuaScriptMgr" as last found, with what tells whether it still is: the
-    /// lookup by name is reused while the same facade holds the same number of managers and the host lives
-    /// with its state open. A manager leaves the registry only by its removal, which changes that number
-    /// and destroys it at the end of the frame (script calls are main-thread only).
+    /// lookup by name is reused while the same facade holds the same number of managers and the host's
+    /// state is open. A manager leaves the registry only by its removal, which changes that number and
+    /// destroys it at the end of the frame; a destroyed host has closed its state (script calls are
+    /// main-thread only).
     /// </summary>
     private sealed class HostCache(LuaManager host, LuaState state, AppFacade facade)
     {
@@ -50,7 +51,7 @@ public static partial class Util
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool IsCurrent()
-            => !State.IsDisposed && Host.IsAlive && _names.Count == _count && ReferenceEquals(AppFacade.Instance, _facade);
+            => !State.IsDisposed && _names.Count == _count && ReferenceEquals(AppFacade.Instance, _facade);
     }
 
     /// <summary>The manager registered as "LuaScriptMgr", alive, or nothing (a closed one refuses the call itself).</summary>
