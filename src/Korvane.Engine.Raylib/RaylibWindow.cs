@@ -15,7 +15,6 @@ public sealed class RaylibWindow : IWindowBackend
 
     internal RaylibWindow(int width, int height, string title)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
         RL.SetExitKey(KeyboardKey.Null);
