@@ -54,7 +54,7 @@ public static class Program
 
     /// <summary>The platform table: the window when there is a display, headless on request.</summary>
     public static PlatformTable Platforms(EngineLog? log = null) => new PlatformTable()
-        .Add(RaylibPlatform.Name, RaylibPlatform.Probe, () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
+        .Add(RaylibPlatform.Name, static () => RaylibPlatform.Probe(), () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
         .Add(HeadlessPlatform.Name, static () => null, static () => HeadlessPlatform.Create());
 
     /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
@@ -100,8 +100,11 @@ public static class Program
         var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = dataDir, Launch = options });
         engine.TargetFrameRate = 60;
 
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; engine.Quit(); });
+        // Ctrl+C, Ctrl+\ and a termination request end the frame loop; the engine then shuts down as usual.
+        void Quit(PosixSignalContext signal) { signal.Cancel = true; engine.Quit(); }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Quit);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         if (!Boot(engine))
         {
             engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");

@@ -21,8 +21,8 @@ internal static class StartupWarmup
     {
         Run("Start-up warm-up 1", static () =>
         {
-            Try(static () => ComponentTypes.Scan(typeof(Main).Assembly));
             Try(static () => _ = Console.Error);
+            Try(static () => ComponentTypes.Scan(typeof(Main).Assembly));
             Try(Xml);
             Try(static () => MD5.HashData(ReadOnlySpan<byte>.Empty));
         });

@@ -33,7 +33,10 @@ public partial class ThreadManager
     public static readonly Queue<ThreadEvent> Events = new();
 
     // The download client, made with the first download (the event thread starts long before one).
-    private static readonly Lazy<HttpClient> http = new(static () => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
+    private static class Download
+    {
+        public static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private Thread? thread;
     private readonly CancellationTokenSource stopping = new();
@@ -158,7 +161,7 @@ public partial class ThreadManager
         var temp = fullPath + ".download";
         try
         {
-            using var response = await http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Download.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             long total = response.Content.Headers.ContentLength ?? -1;
