@@ -1,0 +1,60 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Xml;
+using Korvane.Client.Frame;
+using Korvane.Engine.Data;
+using Korvane.Lua.Pb;
+
+namespace Korvane.App;
+
+/// <summary>
+/// While the main thread starts the engine, a background thread makes the first use of code that the first
+/// frame needs a little later: standard error (the log's output), the JSON and XML readers, the digest library, and the reflection that builds
+/// the script surface. None of it touches the engine, scene objects or files; it only moves code loading and
+/// one-time set-up to another core, so the main thread finds it done. A failure here changes nothing: the
+/// main thread then does the same work itself and reports what goes wrong.
+/// </summary>
+internal static class StartupWarmup
+{
+    /// <summary>Starts the background thread.</summary>
+    public static void Start()
+    {
+        Run("Start-up warm-up 1", static () =>
+        {
+            Try(static () => _ = Console.Error);
+            Try(static () => ComponentTypes.Scan(typeof(Main).Assembly));
+            Try(Xml);
+            Try(static () => MD5.HashData(ReadOnlySpan<byte>.Empty));
+        });
+        Run("Start-up warm-up 2", static () =>
+        {
+            Try(Json);
+            Try(LuaBinder.Prepare);
+            Try(static () => _ = PbModule.Binding);
+        });
+    }
+
+    private static void Run(string name, ThreadStart work) => new Thread(work) { IsBackground = true, Name = name }.Start();
+
+    private static void Try(Action step)
+    {
+        try { step(); }
+        catch (Exception) { /* the main thread meets it again and reports it */ }
+    }
+
+    private static void Json()
+    {
+        var reader = new Utf8JsonReader("""{"name": "x", "list": [1, 2.5, true, null, {"ref": ""}]}"""u8,
+            new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = JsonElement.ParseValue(ref reader);
+        foreach (var p in root.EnumerateObject()) _ = p.Value.ValueKind;
+    }
+
+    private static void Xml()
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using var stream = new MemoryStream("<?xml version=\"1.0\" encoding=\"utf-8\"?><objects><a><b>c</b></a></objects>"u8.ToArray());
+        using var reader = XmlReader.Create(stream, settings);
+        new XmlDocument { XmlResolver = null }.Load(reader);
+    }
+}
