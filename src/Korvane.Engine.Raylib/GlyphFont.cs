@@ -8,7 +8,9 @@ namespace Korvane.Engine.Raylib;
 /// <summary>
 /// Text in a TrueType font whose glyph set grows with the text it is asked to draw. Each glyph is rasterised once,
 /// when a text first needs it, and placed on an atlas page for good; a full page is followed by a new one, so text
-/// already drawn (or batched) in a frame never loses its texture. Layout follows raylib's own text functions (pen
+/// already drawn (or batched) in a frame never loses its texture. A page is made in memory and becomes a texture
+/// when text is first drawn from it: the font and its first glyphs can be made on any thread, before the window
+/// exists; growing and drawing happen on the window's thread. Layout follows raylib's own text functions (pen
 /// advance, line breaks, the '?' stand-in for characters outside the set). Without a font file it uses raylib's
 /// built-in Latin font.
 /// </summary>
@@ -36,40 +38,42 @@ internal sealed class GlyphFont : IDisposable
     private readonly int[]?[] _lookup = new int[]?[(0x10FFFF >> 8) + 1];
     private Glyph[] _glyphs = new Glyph[256];
     private int _count;
-    private Texture2D[] _pages = new Texture2D[2];
-    private GlyphBitmap[]? _waiting;
+    // Per page: its texture once made, and until then its pixels (white, with the glyphs' coverage as alpha).
+    private Texture2D[] _textures = new Texture2D[2];
+    private byte[]?[] _images = new byte[]?[2];
     private byte[] _upload = [];
     private int[] _missing = new int[64];
     private int _fallback = -1;
-    private int _pagesMade;
+    private int _pages;
     private Glyph _blank = new() { Page = NotPlaced };
     private bool _disposed;
 
-    /// <summary>A font over the file's bytes; the file's first glyphs go onto a page when text first needs them.</summary>
+    /// <summary>A font over the file's bytes with the file's first glyphs placed on pages in memory (no GPU work).</summary>
     public GlyphFont(FontFile file, int baseSize)
     {
         _ttf = file.Ttf;
         _baseSize = baseSize;
-        _waiting = file.Ttf is null ? null : file.Glyphs;
+        Problem = file.Problem;
+        if (_ttf is not null)
+            foreach (var g in file.Glyphs) Add(g);
     }
 
     /// <summary>Whether a real font file is in use (false: raylib's built-in font).</summary>
     public bool HasFontFile => _ttf is not null;
 
-    /// <summary>The number of code points in the glyph set.</summary>
-    public int GlyphCount
-    {
-        get { TakeWaiting(); return _count; }
-    }
+    /// <summary>Why no font file is in use, as a warning for the log; null when one is.</summary>
+    public string? Problem { get; }
 
-    /// <summary>The number of atlas pages (textures) the glyph set uses.</summary>
-    public int PageCount => _pagesMade;
+    /// <summary>The number of code points in the glyph set.</summary>
+    public int GlyphCount => _count;
+
+    /// <summary>The number of atlas pages the glyph set uses.</summary>
+    public int PageCount => _pages;
 
     /// <summary>Makes sure every drawable code point of the text is in the glyph set.</summary>
     public void Ensure(string text)
     {
         if (_ttf is null) return;
-        TakeWaiting();
         int missing = 0;
         foreach (var r in text.EnumerateRunes())
         {
@@ -115,6 +119,7 @@ internal sealed class GlyphFont : IDisposable
             return;
         }
         Ensure(text);
+        MakeTextures();
         float scale = size / _baseSize, pad = Padding * scale;
         float x = 0, y = 0;
         foreach (var r in text.EnumerateRunes())
@@ -132,7 +137,7 @@ internal sealed class GlyphFont : IDisposable
                 var source = new Rectangle(g.X - Padding, g.Y - Padding, g.Width + 2 * Padding, g.Height + 2 * Padding);
                 var target = new Rectangle(at.X + x + g.OffsetX * scale - pad, at.Y + y + g.OffsetY * scale - pad,
                     (g.Width + 2 * Padding) * scale, (g.Height + 2 * Padding) * scale);
-                RL.DrawTexturePro(_pages[g.Page], source, target, Vector2.Zero, 0f, color);
+                RL.DrawTexturePro(_textures[g.Page], source, target, Vector2.Zero, 0f, color);
             }
             x += g.AdvanceX > 0 ? g.AdvanceX * scale : g.Width * scale;
         }
@@ -153,13 +158,6 @@ internal sealed class GlyphFont : IDisposable
         return ref _glyphs[i];
     }
 
-    private void TakeWaiting()
-    {
-        if (_waiting is not { } first) return;
-        _waiting = null;
-        foreach (var g in first) Add(g);
-    }
-
     private void Add(GlyphBitmap bitmap)
     {
         if (IndexOf(bitmap.Codepoint) >= 0) return;
@@ -171,9 +169,10 @@ internal sealed class GlyphFont : IDisposable
         if (bitmap.Coverage.AsSpan().ContainsAnyExcept((byte)0)
             && _packer.TryPlace(bitmap.Width + 2 * Padding, bitmap.Height + 2 * Padding, out int page, out int px, out int py))
         {
-            while (page >= _pagesMade) MakePage();
+            while (page >= _pages) AddPage();
             (glyph.Page, glyph.X, glyph.Y) = (page, px + Padding, py + Padding);
-            Upload(_pages[page], glyph.X, glyph.Y, bitmap);
+            if (_images[page] is { } image) Blit(image, glyph.X, glyph.Y, bitmap);
+            else Upload(_textures[page], glyph.X, glyph.Y, bitmap);
         }
         if (_count == _glyphs.Length)
         {
@@ -186,22 +185,48 @@ internal sealed class GlyphFont : IDisposable
         if (bitmap.Codepoint == '?') _fallback = _count - 1;
     }
 
-    // A new page: a texture of transparent white, the same as the empty parts of raylib's own font atlas.
-    private unsafe void MakePage()
+    // A new page in memory, transparent white like the empty parts of raylib's own font atlas.
+    private void AddPage()
     {
         var pixels = new byte[PageSize * PageSize * 2];
         pixels[0] = 255;
         for (int filled = 2; filled < pixels.Length; filled *= 2)
             pixels.AsSpan(0, Math.Min(filled, pixels.Length - filled)).CopyTo(pixels.AsSpan(filled));
-        uint id;
-        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
-        var texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        if (_pagesMade == _pages.Length) Array.Resize(ref _pages, _pagesMade * 2);
-        _pages[_pagesMade++] = texture;
+        if (_pages == _images.Length)
+        {
+            Array.Resize(ref _images, _pages * 2);
+            Array.Resize(ref _textures, _pages * 2);
+        }
+        _images[_pages++] = pixels;
     }
 
-    // Writes a glyph's coverage as white with that alpha into its place on the page.
+    // Turns the pages still in memory into textures; glyphs added to them later go straight to the texture.
+    private unsafe void MakeTextures()
+    {
+        for (int i = 0; i < _pages; i++)
+        {
+            if (_images[i] is not { } pixels) continue;
+            uint id;
+            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+            var texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _textures[i] = texture;
+            _images[i] = null;
+        }
+    }
+
+    // Writes a glyph's coverage as the alpha of white pixels at its place on a page in memory.
+    private static void Blit(byte[] page, int x, int y, GlyphBitmap bitmap)
+    {
+        var coverage = bitmap.Coverage;
+        for (int row = 0; row < bitmap.Height; row++)
+        {
+            int to = 2 * ((y + row) * PageSize + x), from = row * bitmap.Width;
+            for (int col = 0; col < bitmap.Width; col++) page[to + 2 * col + 1] = coverage[from + col];
+        }
+    }
+
+    // Writes a glyph's coverage into its place on a page's texture.
     private unsafe void Upload(Texture2D page, int x, int y, GlyphBitmap bitmap)
     {
         int n = bitmap.Width * bitmap.Height;
@@ -219,7 +244,8 @@ internal sealed class GlyphFont : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        for (int i = 0; i < _pagesMade; i++) RL.UnloadTexture(_pages[i]);
-        _pagesMade = 0;
+        for (int i = 0; i < _pages; i++)
+            if (_images[i] is null) RL.UnloadTexture(_textures[i]);
+        _pages = 0;
     }
 }

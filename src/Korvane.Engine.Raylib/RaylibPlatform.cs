@@ -31,9 +31,9 @@ public static class RaylibPlatform
     public static Platform.Platform Create(int width = 1280, int height = 720, string title = "Korvane", string initialText = "", EngineLog? log = null)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Reading and rasterising the font and starting the sound device need no window: they run on other
-        // threads while the window opens on this one.
-        var fontFile = Task.Run(() => FontFile.Load(FontLocator.Find(), FontBaseSize, initialText));
+        // Reading the font, rasterising its first glyphs onto pages in memory and starting the sound device need
+        // no window: they run on other threads while the window opens on this one.
+        var glyphs = Task.Run(() => new GlyphFont(FontFile.Load(FontLocator.Find(), FontBaseSize, initialText), FontBaseSize));
         var sound = Task.Run(RaylibAudio.TryOpen);
         RaylibWindow window;
         try
@@ -45,9 +45,9 @@ public static class RaylibPlatform
             try { sound.GetAwaiter().GetResult()?.Dispose(); } catch (Exception e) { log?.Warning("The sound device could not be closed: " + e.Message); }
             throw;
         }
-        var file = fontFile.GetAwaiter().GetResult();
-        if (file.Problem is { } problem) log?.Warning(problem);
-        var renderer = new RaylibRenderer(window, new GlyphFont(file, FontBaseSize));
+        var font = glyphs.GetAwaiter().GetResult();
+        if (font.Problem is { } problem) log?.Warning(problem);
+        var renderer = new RaylibRenderer(window, font);
         window.Closing += renderer.Dispose;
         IAudioBackend audio = (IAudioBackend?)sound.GetAwaiter().GetResult() ?? new NullAudioBackend();
         return new Platform.Platform(Name, window, renderer, new RaylibInput(window), audio);

@@ -50,12 +50,17 @@ public sealed class GlyphFontTests
             .Concat(frames.SelectMany(f => f).SelectMany(t => t.Text.EnumerateRunes()).Where(GlyphRasterizer.IsDrawable).Select(r => r.Value))
             .Distinct().ToArray();
 
+        // The font and its first glyphs are made off the window's thread, before the window exists.
+        GlyphFont? made = null;
+        var maker = new Thread(() => made = new GlyphFont(file, 48));
+        maker.Start();
         var platform = RaylibPlatform.Create(960, 540, "Korvane glyphs");
         try
         {
             var reference = RL.LoadFontFromMemory(".ttf", file.Ttf, 48, points, points.Length);
             RL.SetTextureFilter(reference.Texture, TextureFilter.Bilinear);
-            using var font = new GlyphFont(file, 48);
+            maker.Join();
+            using var font = made!;
             try
             {
                 int seeded = font.GlyphCount;
