@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Xml;
 using Korvane.Client.Frame;
+using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Lua.Pb;
 
@@ -9,7 +11,8 @@ namespace Korvane.App;
 
 /// <summary>
 /// While the main thread starts the engine, a background thread makes the first use of code that the first
-/// frame needs a little later: standard error (the log's output), the JSON and XML readers, the digest library, and the reflection that builds
+/// frame needs a little later: standard error (the log's output), the JSON and XML readers, the digest library, the
+/// regular-expression engine, the component type scan, and the reflection that builds
 /// the script surface. None of it touches the engine, scene objects or files; it only moves code loading and
 /// one-time set-up to another core, so the main thread finds it done. A failure here changes nothing: the
 /// main thread then does the same work itself and reports what goes wrong.
@@ -22,9 +25,9 @@ internal static class StartupWarmup
         Run("Start-up warm-up 1", static () =>
         {
             Try(static () => _ = Console.Error);
-            Try(static () => ComponentTypes.Scan(typeof(Main).Assembly));
             Try(Xml);
             Try(static () => MD5.HashData(ReadOnlySpan<byte>.Empty));
+            Try(Regex);
         });
         Run("Start-up warm-up 2", static () =>
         {
@@ -32,9 +35,16 @@ internal static class StartupWarmup
             Try(LuaBinder.Prepare);
             Try(static () => _ = PbModule.Binding);
         });
+        Run("Start-up warm-up 3", static () =>
+        {
+            Try(static () => ComponentTypes.Scan(typeof(GameEngine).Assembly));
+            Try(static () => ComponentTypes.Scan(typeof(Main).Assembly));
+            Try(static () => _ = EventDispatcher.Key(default));
+        });
     }
 
-    private static void Run(string name, ThreadStart work) => new Thread(work) { IsBackground = true, Name = name }.Start();
+    // The threads need nothing of the starting thread's execution context.
+    private static void Run(string name, ThreadStart work) => new Thread(work) { IsBackground = true, Name = name }.UnsafeStart();
 
     private static void Try(Action step)
     {
@@ -49,6 +59,10 @@ internal static class StartupWarmup
         var root = JsonElement.ParseValue(ref reader);
         foreach (var p in root.EnumerateObject()) _ = p.Value.ValueKind;
     }
+
+    // The asset rules are expressions read at run time: the parser and the interpreter.
+    private static void Regex() =>
+        _ = new System.Text.RegularExpressions.Regex(@"^ui/.+\.(png|json)$", RegexOptions.None, TimeSpan.FromSeconds(1)).IsMatch("ui/atlas/start.png");
 
     private static void Xml()
     {
