@@ -3,7 +3,7 @@ using System.Text;
 namespace Korvane.Engine.Raylib;
 
 /// <summary>
-/// The window's text font as raylib reads it (a collection's first face copied out), with the glyphs of a first
+/// The window's text font as raylib reads it (a collection turned into its first face), with the glyphs of a first
 /// text already rasterised. Made off the window's thread: it reads files and rasterises, nothing more.
 /// </summary>
 internal sealed class FontFile
@@ -32,11 +32,11 @@ internal sealed class FontFile
         byte[] ttf;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            ttf = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes, 0) : bytes;
+            ttf = File.ReadAllBytes(path);
+            if (TrueTypeCollection.IsCollection(ttf)) TrueTypeCollection.SelectFace(ttf, 0);
             TrueTypeCollection.CheckFont(ttf);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return Unreadable(path, e.Message);
         }

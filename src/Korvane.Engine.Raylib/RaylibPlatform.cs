@@ -33,8 +33,8 @@ public static class RaylibPlatform
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Reading the font, rasterising its first glyphs onto pages in memory and starting the sound device need
         // no window: they run on other threads while the window opens on this one.
-        var glyphs = Task.Run(() => new GlyphFont(FontFile.Load(FontLocator.Find(), FontBaseSize, initialText), FontBaseSize));
-        var sound = Task.Run(RaylibAudio.TryOpen);
+        var glyphs = new SideThread<GlyphFont>("Window font", () => new GlyphFont(FontFile.Load(FontLocator.Find(), FontBaseSize, initialText), FontBaseSize));
+        var sound = new SideThread<RaylibAudio>("Sound device", RaylibAudio.TryOpen);
         RaylibWindow window;
         try
         {
@@ -42,14 +42,14 @@ public static class RaylibPlatform
         }
         catch
         {
-            try { sound.GetAwaiter().GetResult()?.Dispose(); } catch (Exception e) { log?.Warning("The sound device could not be closed: " + e.Message); }
+            try { sound.Join()?.Dispose(); } catch (Exception e) { log?.Warning("The sound device could not be closed: " + e.Message); }
             throw;
         }
-        var font = glyphs.GetAwaiter().GetResult();
+        var font = glyphs.Join()!;
         if (font.Problem is { } problem) log?.Warning(problem);
         var renderer = new RaylibRenderer(window, font);
         window.Closing += renderer.Dispose;
-        IAudioBackend audio = (IAudioBackend?)sound.GetAwaiter().GetResult() ?? new NullAudioBackend();
+        IAudioBackend audio = (IAudioBackend?)sound.Join() ?? new NullAudioBackend();
         return new Platform.Platform(Name, window, renderer, new RaylibInput(window), audio);
     }
 }

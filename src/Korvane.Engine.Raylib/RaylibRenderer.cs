@@ -44,6 +44,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _window.CheckThread();
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
         RL.EndDrawing();
+        _window.Presented();
         _inFrame = false;
         _textures.Sweep();
     }

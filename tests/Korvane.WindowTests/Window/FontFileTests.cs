@@ -3,7 +3,7 @@ using Korvane.Engine.Raylib;
 
 namespace Korvane.WindowTests.Window;
 
-/// <summary>Reading the window's font: a collection's face copied out, and files that are no usable font refused with a reason.</summary>
+/// <summary>Reading the window's font: a collection read as its first face, and files that are no usable font refused with a reason.</summary>
 public sealed class FontFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-font-").FullName;
@@ -49,8 +49,8 @@ public sealed class FontFileTests : IDisposable
             case "text": File.WriteAllText(path, "this is not a font at all, just some words"); break;
             case "truncated collection": File.WriteAllBytes(path, ttc[..4096]); break;
             case "truncated font":
-                var face = TrueTypeCollection.IsCollection(ttc) ? TrueTypeCollection.ExtractFace(ttc, 0) : ttc;
-                File.WriteAllBytes(path, face[..(face.Length / 2)]);
+                if (TrueTypeCollection.IsCollection(ttc)) TrueTypeCollection.SelectFace(ttc, 0);
+                File.WriteAllBytes(path, ttc[..(ttc.Length / 2)]);
                 break;
             case "empty": File.WriteAllBytes(path, []); break;
         }
@@ -73,6 +73,7 @@ public sealed class FontFileTests : IDisposable
 
     private static byte[] WithTable(byte[] data, int at, uint offset, uint length)
     {
+        BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(at), 0x00010000);
         TableCount(data, at, 1);
         BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(at + 12 + 8), offset);
         BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(at + 12 + 12), length);
@@ -87,16 +88,22 @@ public sealed class FontFileTests : IDisposable
 
     public static TheoryData<string, byte[]> BrokenCollections => new()
     {
+        { "no faces", Collection(0, 16, 64) },
         { "more faces than the header holds", Collection(uint.MaxValue, 16, 64) },
         { "face offset past the end", Collection(1, 0xFFFFFFF0, 64) },
         { "table directory past the end", TableCount(Collection(1, 16, 40), 16, 100) },
         { "table past the end", WithTable(Collection(1, 16, 64), 16, 0xFFFFFF00, 0x200) },
+        { "table over the directory", WithTable(Collection(1, 16, 64), 16, 4, 8) },
     };
 
     [Theory]
     [MemberData(nameof(BrokenCollections))]
     public void A_malformed_collection_is_refused_as_invalid_data(string _, byte[] data)
     {
-        Assert.Throws<InvalidDataException>(() => TrueTypeCollection.ExtractFace(data, 0));
+        Assert.Throws<InvalidDataException>(() =>
+        {
+            TrueTypeCollection.SelectFace(data, 0);
+            TrueTypeCollection.CheckFont(data);
+        });
     }
 }
