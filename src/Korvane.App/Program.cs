@@ -36,8 +36,7 @@ public static class Program
 
     /// <summary>
     /// Lets the runtime compile, on other cores, the methods that the last run compiled during start-up (it
-    /// records them again for the next run, up to the end of the first frame). Without a usable folder or profile
-    /// everything is compiled as usual.
+    /// records them again for the next run). Without a usable folder or profile everything is compiled as usual.
     /// </summary>
     private static void StartJitProfile(string dataDir)
     {
@@ -52,13 +51,6 @@ public static class Program
         ProfileOptimization.SetProfileRoot(dataDir);
         ProfileOptimization.StartProfile(JitProfileName);
     }
-
-    /// <summary>
-    /// The start-up profile ends with the first frame (later methods are no start-up work); another thread writes
-    /// it while the program goes on.
-    /// </summary>
-    private static void FinishJitProfile() =>
-        new Thread(static () => ProfileOptimization.StartProfile(null)) { IsBackground = true, Name = "Start-up profile" }.UnsafeStart();
 
     /// <summary>The platform table: the window when there is a display, headless on request.</summary>
     public static PlatformTable Platforms(EngineLog? log = null) => new PlatformTable()
@@ -119,7 +111,7 @@ public static class Program
             new SceneObject("BootText").AddComponent<BootText>();
         }
         engine.Log.Info($"Korvane started on the {platform.Name} back end; persistent storage in {dataDir}.");
-        EngineHost.Run(engine, options.Frames, options.ScreenshotPath, afterFirstFrame: FinishJitProfile);
+        EngineHost.Run(engine, options.Frames, options.ScreenshotPath);
         return 0;
     }
 }

@@ -7,10 +7,9 @@ public static class EngineHost
 {
     /// <summary>
     /// Runs the engine. With <paramref name="frames"/> it stops after that many frames; with
-    /// <paramref name="screenshotPath"/> the last frame is written there as a PNG; <paramref name="afterFirstFrame"/>
-    /// is called once, right after the first frame. Answers the number of frames run.
+    /// <paramref name="screenshotPath"/> the last frame is written there as a PNG. Answers the number of frames run.
     /// </summary>
-    public static int Run(GameEngine engine, int? frames = null, string? screenshotPath = null, Action? afterFirstFrame = null)
+    public static int Run(GameEngine engine, int? frames = null, string? screenshotPath = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         int n = 0;
@@ -23,7 +22,6 @@ public static class EngineHost
                 bool last = frames is int max && n >= max;
                 if (last) engine.Quit();
                 engine.Step();
-                if (n == 1) afterFirstFrame?.Invoke();
                 if (engine.Platform.Window is HeadlessWindow hw) hw.Pace();
                 if (engine.QuitRequested) break;
             }

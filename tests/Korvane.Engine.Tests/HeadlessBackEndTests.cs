@@ -123,10 +123,8 @@ public class HeadlessBackEndTests
     {
         var host = new TestHost();
         var p = new SceneObject("p").AddComponent<Probe>();
-        var framesSeenAfterFirst = new List<int>();
-        Assert.Equal(4, EngineHost.Run(host.Engine, frames: 4, afterFirstFrame: () => framesSeenAfterFirst.Add(p.Frames)));
+        Assert.Equal(4, EngineHost.Run(host.Engine, frames: 4));
         Assert.Equal(4, p.Frames);
         Assert.False(p.IsAlive);
-        Assert.Equal([1], framesSeenAfterFirst);
     }
 }
