@@ -50,11 +50,10 @@ internal sealed class FontFile
     // Printable ASCII, then the text's own drawable code points, each once.
     private static int[] FirstCodepoints(string text)
     {
-        var seen = new HashSet<int>();
         var points = new List<int>(95 + text.Length);
-        for (int c = 32; c < 127; c++) { seen.Add(c); points.Add(c); }
+        for (int c = 32; c < 127; c++) points.Add(c);
         foreach (var r in text.EnumerateRunes())
-            if (GlyphRasterizer.IsDrawable(r) && seen.Add(r.Value)) points.Add(r.Value);
+            if (r.Value >= 127 && GlyphRasterizer.IsDrawable(r) && points.IndexOf(r.Value, 95) < 0) points.Add(r.Value);
         return points.ToArray();
     }
 }

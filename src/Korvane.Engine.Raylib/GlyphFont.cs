@@ -24,6 +24,7 @@ internal sealed class GlyphFont : IDisposable
 
     private const int PageSize = 1024;
     private const int NotPlaced = -1;
+    private const int Asked = -1;
 
     private struct Glyph
     {
@@ -34,7 +35,8 @@ internal sealed class GlyphFont : IDisposable
     private readonly byte[]? _ttf;
     private readonly int _baseSize;
     private readonly AtlasPacker _packer = new(PageSize);
-    // Code point -> glyph index + 1, in blocks of 256 code points made on first use.
+    // Code point -> glyph index + 1 (0: not in the set, Asked: being rasterised), in blocks of 256 code points
+    // made on first use.
     private readonly int[]?[] _lookup = new int[]?[(0x10FFFF >> 8) + 1];
     private Glyph[] _glyphs = new Glyph[256];
     private int _count;
@@ -77,15 +79,21 @@ internal sealed class GlyphFont : IDisposable
         int missing = 0;
         foreach (var r in text.EnumerateRunes())
         {
-            if (!GlyphRasterizer.IsDrawable(r) || IndexOf(r.Value) >= 0) continue;
-            if (Array.IndexOf(_missing, r.Value, 0, missing) >= 0) continue;
+            if (!GlyphRasterizer.IsDrawable(r)) continue;
+            ref int slot = ref Slot(r.Value);
+            if (slot != 0) continue;
+            slot = Asked;
             if (missing == _missing.Length) Array.Resize(ref _missing, missing * 2);
             _missing[missing++] = r.Value;
         }
         if (missing == 0) return;
-        var made = GlyphRasterizer.Rasterize(_ttf, _baseSize, _missing.AsSpan(0, missing));
-        if (made is null) return; // the bytes read before; nothing else can make this fail
-        foreach (var g in made) Add(g);
+        var asked = _missing.AsSpan(0, missing);
+        var made = GlyphRasterizer.Rasterize(_ttf, _baseSize, asked);
+        if (made is not null)
+            foreach (var g in made) Add(g);
+        // Code points the rasteriser gave nothing for (it could not read the font again) are asked for next time.
+        foreach (int c in asked)
+            if (Slot(c) == Asked) Slot(c) = 0;
     }
 
     /// <summary>The size of the text as raylib measures it: the widest line's advance, and the lines' height.</summary>
@@ -139,15 +147,17 @@ internal sealed class GlyphFont : IDisposable
                     (g.Width + 2 * Padding) * scale, (g.Height + 2 * Padding) * scale);
                 RL.DrawTexturePro(_textures[g.Page], source, target, Vector2.Zero, 0f, color);
             }
-            x += g.AdvanceX > 0 ? g.AdvanceX * scale : g.Width * scale;
+            x += g.AdvanceX != 0 ? g.AdvanceX * scale : g.Width * scale;
         }
     }
 
     private int IndexOf(int codepoint)
     {
         var block = _lookup[codepoint >> 8];
-        return block is null ? -1 : block[codepoint & 0xFF] - 1;
+        return block is null ? -1 : Math.Max(block[codepoint & 0xFF] - 1, -1);
     }
+
+    private ref int Slot(int codepoint) => ref (_lookup[codepoint >> 8] ??= new int[256])[codepoint & 0xFF];
 
     // The glyph of a code point, or of '?' for one outside the set (a control character).
     private ref Glyph GlyphFor(int codepoint)
@@ -181,7 +191,7 @@ internal sealed class GlyphFont : IDisposable
             _glyphs = grown;
         }
         _glyphs[_count] = glyph;
-        (_lookup[bitmap.Codepoint >> 8] ??= new int[256])[bitmap.Codepoint & 0xFF] = ++_count;
+        Slot(bitmap.Codepoint) = ++_count;
         if (bitmap.Codepoint == '?') _fallback = _count - 1;
     }
 

@@ -59,12 +59,16 @@ public static class TrueTypeCollection
             uint offset = BinaryPrimitives.ReadUInt32BigEndian(r[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(r[12..]);
             if (length > 0 && (offset < directory || (long)offset + length > data.Length))
                 throw new InvalidDataException("A font table lies outside the file.");
-            int required = Array.IndexOf(s_required, BinaryPrimitives.ReadUInt32BigEndian(r));
-            if (required >= 0) found |= 1 << required;
+            // cmap, head, hhea, hmtx: what every glyph lookup and metric reads.
+            found |= BinaryPrimitives.ReadUInt32BigEndian(r) switch
+            {
+                0x636D6170u => 1,
+                0x68656164u => 2,
+                0x68686561u => 4,
+                0x686D7478u => 8,
+                _ => 0,
+            };
         }
-        if (found != (1 << s_required.Length) - 1) throw new InvalidDataException("The font lacks a table that glyphs are read from.");
+        if (found != 15) throw new InvalidDataException("The font lacks a table that glyphs are read from.");
     }
-
-    // cmap, head, hhea, hmtx: what every glyph lookup and metric reads.
-    private static readonly uint[] s_required = [0x636D6170u, 0x68656164u, 0x68686561u, 0x686D7478u];
 }
