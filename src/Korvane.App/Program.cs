@@ -26,8 +26,8 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitUsage;
         }
-        StartJitProfile(options.ResolveDataDirectory());
         StartupWarmup.Start();
+        StartJitProfile(options.ResolveDataDirectory());
         return Run(options);
     }
 

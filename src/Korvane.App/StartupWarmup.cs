@@ -28,7 +28,7 @@ internal static class StartupWarmup
             Try(static () => _ = CultureInfo.CurrentCulture);
             Try(static () => _ = Console.Error);
             Try(Xml);
-            Try(static () => MD5.HashData(ReadOnlySpan<byte>.Empty));
+            Try(static () => _ = Convert.ToHexStringLower(MD5.HashData("warm"u8)));
             Try(Regex);
         });
         Run("Start-up warm-up 2", static () =>
