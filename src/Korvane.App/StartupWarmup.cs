@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -11,7 +12,7 @@ namespace Korvane.App;
 
 /// <summary>
 /// While the main thread starts the engine, a background thread makes the first use of code that the first
-/// frame needs a little later: standard error (the log's output), the JSON and XML readers, the digest library, the
+/// frame needs a little later: the culture data, standard error (the log's output), the JSON and XML readers, the digest library, the
 /// regular-expression engine, the component type scan, and the reflection that builds
 /// the script surface. None of it touches the engine, scene objects or files; it only moves code loading and
 /// one-time set-up to another core, so the main thread finds it done. A failure here changes nothing: the
@@ -24,6 +25,7 @@ internal static class StartupWarmup
     {
         Run("Start-up warm-up 1", static () =>
         {
+            Try(static () => _ = CultureInfo.CurrentCulture);
             Try(static () => _ = Console.Error);
             Try(Xml);
             Try(static () => MD5.HashData(ReadOnlySpan<byte>.Empty));
