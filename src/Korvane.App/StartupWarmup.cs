@@ -11,16 +11,16 @@ using Korvane.Lua.Pb;
 namespace Korvane.App;
 
 /// <summary>
-/// While the main thread starts the engine, a background thread makes the first use of code that the first
-/// frame needs a little later: the culture data, standard error (the log's output), the JSON and XML readers, the digest library, the
-/// regular-expression engine, the component type scan, and the reflection that builds
-/// the script surface. None of it touches the engine, scene objects or files; it only moves code loading and
-/// one-time set-up to another core, so the main thread finds it done. A failure here changes nothing: the
-/// main thread then does the same work itself and reports what goes wrong.
+/// While the main thread starts the engine, three background threads make the first use of code that the first
+/// frame needs a little later: the culture data, standard error (the log's output), the JSON and XML readers, the
+/// digest library, the regular-expression engine, the component type scans, the event keys and the reflection
+/// that builds the script surface. None of it touches the engine, scene objects or files; it only moves code
+/// loading and one-time set-up to other cores, so the main thread finds it done. A failure here changes nothing:
+/// the main thread then does the same work itself and reports what goes wrong.
 /// </summary>
 internal static class StartupWarmup
 {
-    /// <summary>Starts the background thread.</summary>
+    /// <summary>Starts the threads.</summary>
     public static void Start()
     {
         Run("Start-up warm-up 1", static () =>

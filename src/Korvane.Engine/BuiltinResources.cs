@@ -19,8 +19,8 @@ public sealed class BuiltinResources
 
     static BuiltinResources()
     {
-        RegisterLoader([".json"], file => Template.Parse(File.ReadAllBytes(file)));
-        RegisterLoader([".json"], file => SceneData.Parse(File.ReadAllBytes(file)));
+        RegisterLoader([".json"], file => Template.Parse(File.ReadAllText(file)));
+        RegisterLoader([".json"], file => SceneData.Parse(File.ReadAllText(file)));
         RegisterLoader([".xml", ".txt", ".json", ".lua", ".bytes", ".csv", ".pb", ".html"], file => new TextResource(File.ReadAllBytes(file)));
         RegisterLoader([".png"], UI.Texture.LoadFile);
         RegisterLoader([".json"], UI.SpriteAtlas.LoadFile);
