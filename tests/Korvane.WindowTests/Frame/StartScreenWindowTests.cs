@@ -7,6 +7,7 @@ using Korvane.Client.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.EndToEnd;
 using Korvane.Engine.Raylib;
 
 namespace Korvane.WindowTests.Frame;
@@ -36,15 +37,7 @@ public sealed class StartScreenWindowTests : IDisposable
             File.Copy(file, target);
         }
         _refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        File.WriteAllText(Path.Combine(to, IpConfigXml.FileName), $"""
-            <?xml version="1.0" encoding="utf-8"?>
-            <objects>
-              <IpConfigXmlData>
-                <Id>1</Id>
-                <Url>http://127.0.0.1:{((IPEndPoint)_refusing.LocalEndPoint!).Port}/</Url>
-              </IpConfigXmlData>
-            </objects>
-            """);
+        RoadHost.WriteCheckInList(to, [$"http://127.0.0.1:{((IPEndPoint)_refusing.LocalEndPoint!).Port}/"]);
         return to;
     }
 
