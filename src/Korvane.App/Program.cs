@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Korvane.Engine;
 using Korvane.Engine.Data;
@@ -25,12 +26,35 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitUsage;
         }
+        StartupWarmup.Start();
+        StartJitProfile(options.ResolveDataDirectory());
         return Run(options);
+    }
+
+    /// <summary>The name of the start-up profile that the runtime keeps in the persistent storage folder.</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Lets the runtime compile, on other cores, the methods that the last run compiled during start-up (it
+    /// records them again for the next run). Without a usable folder or profile everything is compiled as usual.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return;
+        }
+        ProfileOptimization.SetProfileRoot(dataDir);
+        ProfileOptimization.StartProfile(JitProfileName);
     }
 
     /// <summary>The platform table: the window when there is a display, headless on request.</summary>
     public static PlatformTable Platforms(EngineLog? log = null) => new PlatformTable()
-        .Add(RaylibPlatform.Name, RaylibPlatform.Probe, () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
+        .Add(RaylibPlatform.Name, static () => RaylibPlatform.Probe(), () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
         .Add(HeadlessPlatform.Name, static () => null, static () => HeadlessPlatform.Create());
 
     /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
@@ -71,15 +95,16 @@ public static class Program
             Console.Error.WriteLine("Run it on a desktop session, under xvfb-run, or pass --headless.");
             return ExitNoPlatform;
         }
-
         string dataDir = options.ResolveDataDirectory();
         Directory.CreateDirectory(dataDir);
         var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = dataDir, Launch = options });
         engine.TargetFrameRate = 60;
 
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Quit(); };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; engine.Quit(); });
-
+        // Ctrl+C, Ctrl+\ and a termination request end the frame loop; the engine then shuts down as usual.
+        void Quit(PosixSignalContext signal) { signal.Cancel = true; engine.Quit(); }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Quit);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         if (!Boot(engine))
         {
             engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");

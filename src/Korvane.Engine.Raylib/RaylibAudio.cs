@@ -17,15 +17,17 @@ public sealed class RaylibAudio : IAudioBackend
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the audio device; null when there is none (the caller then uses the null device).</summary>
+    /// <summary>
+    /// Opens the audio device; null when there is none (the caller then uses the null device). It needs no window,
+    /// so it may run on another thread while the window opens.
+    /// </summary>
     public static RaylibAudio? TryOpen()
     {
         // Without a sound card or sound server the native audio layer only prints pages of errors: skip it.
         if (!HasSoundOutput()) return null;
         RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudio();
-        RL.CloseAudioDevice();
-        return null;
+        // A device that failed to start has been taken down again by raylib itself.
+        return RL.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 
     private static bool HasSoundOutput()

@@ -1,5 +1,7 @@
 using Korvane.Engine.Headless;
 using Korvane.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Korvane.Engine.Raylib;
 
@@ -19,32 +21,35 @@ public static class RaylibPlatform
         return null;
     }
 
+    /// <summary>Size in pixels at which glyphs are rasterised (drawn text of other sizes is scaled from it).</summary>
+    public const int FontBaseSize = 48;
+
     /// <summary>
     /// Opens the window and makes its back ends. The font is the CJK font found by <see cref="FontLocator"/> (a
     /// collection's first face); <paramref name="initialText"/> seeds its glyph set.
     /// </summary>
     public static Platform.Platform Create(int width = 1280, int height = 720, string title = "Korvane", string initialText = "", EngineLog? log = null)
     {
-        var window = new RaylibWindow(width, height, title);
-        byte[]? ttf = null;
-        var fontFile = FontLocator.Find();
-        if (fontFile is null) log?.Warning("No CJK font found (install fonts-wqy-microhei or set KORVANE_FONT); Chinese text will show as boxes.");
-        else
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Reading the font, rasterising its first glyphs onto pages in memory and starting the sound device need
+        // no window: they run on other threads while the window opens on this one.
+        var glyphs = new SideThread<GlyphFont>("Window font", () => new GlyphFont(FontFile.Load(FontLocator.Find(), FontBaseSize, initialText), FontBaseSize));
+        var sound = new SideThread<RaylibAudio>("Sound device", RaylibAudio.TryOpen);
+        RaylibWindow window;
+        try
         {
-            try
-            {
-                var bytes = File.ReadAllBytes(fontFile);
-                ttf = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes, 0) : bytes;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                log?.Warning($"The font '{fontFile}' cannot be read ({e.Message}); Chinese text will show as boxes.");
-            }
+            window = new RaylibWindow(width, height, title);
         }
-        var font = new GlyphFont(ttf, 48, initialText);
+        catch
+        {
+            try { sound.Join()?.Dispose(); } catch (Exception e) { log?.Warning("The sound device could not be closed: " + e.Message); }
+            throw;
+        }
+        var font = glyphs.Join()!;
+        if (font.Problem is { } problem) log?.Warning(problem);
         var renderer = new RaylibRenderer(window, font);
         window.Closing += renderer.Dispose;
-        IAudioBackend audio = (IAudioBackend?)RaylibAudio.TryOpen() ?? new NullAudioBackend();
+        IAudioBackend audio = (IAudioBackend?)sound.Join() ?? new NullAudioBackend();
         return new Platform.Platform(Name, window, renderer, new RaylibInput(window), audio);
     }
 }

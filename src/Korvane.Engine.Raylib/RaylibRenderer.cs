@@ -44,6 +44,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _window.CheckThread();
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
         RL.EndDrawing();
+        _window.Presented();
         _inFrame = false;
         _textures.Sweep();
     }
@@ -73,9 +74,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint)
     {
-        var gpu = _textures.Get(texture);
-        if (gpu is null) { DrawRectangle(destination, tint); return; }
-        RL.DrawTexturePro(gpu.Value, new Rectangle(source.X, source.Y, source.Width, source.Height),
+        if (!_textures.TryGet(texture, out var gpu)) { DrawRectangle(destination, tint); return; }
+        RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
 

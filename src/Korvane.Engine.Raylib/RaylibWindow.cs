@@ -6,23 +6,24 @@ namespace Korvane.Engine.Raylib;
 
 /// <summary>
 /// The raylib window. It must be opened, used and closed on one thread: every back-end call checks that it is
-/// on the thread that opened the window.
+/// on the thread that opened the window. Frame pacing starts after the first frame is on the screen: that frame
+/// has no earlier one to keep time with, so it is shown as soon as it is drawn.
 /// </summary>
 public sealed class RaylibWindow : IWindowBackend
 {
     private readonly int _thread;
     private bool _open;
+    private int _framesPerSecond = 60;
+    private bool _presented;
 
     internal RaylibWindow(int width, int height, string title)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
         RL.SetExitKey(KeyboardKey.Null);
         _thread = Environment.CurrentManagedThreadId;
         _open = RL.IsWindowReady();
         if (!_open) throw new InvalidOperationException("The window could not be opened.");
-        RL.SetTargetFPS(60);
     }
 
     internal void CheckThread()
@@ -50,7 +51,16 @@ public sealed class RaylibWindow : IWindowBackend
     public void ApplyTargetFrameRate(int framesPerSecond)
     {
         CheckThread();
-        RL.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : 0);
+        _framesPerSecond = framesPerSecond > 0 ? framesPerSecond : 0;
+        if (_presented) RL.SetTargetFPS(_framesPerSecond);
+    }
+
+    // Called after each frame is shown; the first one turns pacing on.
+    internal void Presented()
+    {
+        if (_presented) return;
+        _presented = true;
+        RL.SetTargetFPS(_framesPerSecond);
     }
 
     /// <summary>Resizes the window; on the desktop the game stays in its window whatever full-screen asks.</summary>

@@ -10,33 +10,40 @@ namespace Korvane.Engine.Raylib;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private sealed class Entry(Texture2D gpu)
+    private sealed class Entry(UI.Texture texture, Texture2D gpu)
     {
+        public readonly WeakReference<UI.Texture> Texture = new(texture);
         public readonly Texture2D Gpu = gpu;
     }
 
     private readonly ConditionalWeakTable<UI.Texture, Entry> _byTexture = new();
-    private readonly List<(WeakReference<UI.Texture> Texture, Texture2D Gpu)> _all = new();
+    private readonly List<Entry> _all = new();
     private readonly HashSet<UI.Texture> _failed = new(ReferenceEqualityComparer.Instance);
     private int _frames;
 
-    /// <summary>The GPU copy of the texture, or null when its bytes cannot be uploaded.</summary>
-    public Texture2D? Get(UI.Texture texture)
+    /// <summary>The GPU copy of the texture; false when its bytes cannot be uploaded.</summary>
+    public bool TryGet(UI.Texture texture, out Texture2D gpu)
     {
-        if (_byTexture.TryGetValue(texture, out var entry)) return entry.Gpu;
-        if (_failed.Contains(texture)) return null;
+        if (_byTexture.TryGetValue(texture, out var entry))
+        {
+            gpu = entry.Gpu;
+            return true;
+        }
+        gpu = default;
+        if (_failed.Contains(texture)) return false;
         var image = RL.LoadImageFromMemory(".png", texture.Png);
         if (image.Width == 0)
         {
             _failed.Add(texture);
-            return null;
+            return false;
         }
-        var gpu = RL.LoadTextureFromImage(image);
+        gpu = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _byTexture.Add(texture, new Entry(gpu));
-        _all.Add((new WeakReference<UI.Texture>(texture), gpu));
-        return gpu;
+        entry = new Entry(texture, gpu);
+        _byTexture.Add(texture, entry);
+        _all.Add(entry);
+        return true;
     }
 
     /// <summary>Frees the copies of collected textures now and then (after the frame was drawn).</summary>
@@ -53,7 +60,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, gpu) in _all) RL.UnloadTexture(gpu);
+        foreach (var entry in _all) RL.UnloadTexture(entry.Gpu);
         _all.Clear();
         _byTexture.Clear();
         _failed.Clear();

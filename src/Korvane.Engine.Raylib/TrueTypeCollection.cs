@@ -3,8 +3,10 @@ using System.Buffers.Binary;
 namespace Korvane.Engine.Raylib;
 
 /// <summary>
-/// Reads TrueType collections (.ttc). raylib loads single fonts only, so one face is copied out into a
-/// standalone TrueType file: its table directory rewritten with new offsets, its tables copied after it.
+/// TrueType collections (.ttc) and single fonts. raylib reads single fonts only, but a collection's table offsets
+/// count from the start of the file, as a single font's do: copying one face's table directory over the collection
+/// header makes the same bytes read as that face, with no table moved. A single font's table directory is checked
+/// before the font reader, which trusts every offset, walks it.
 /// </summary>
 public static class TrueTypeCollection
 {
@@ -12,47 +14,61 @@ public static class TrueTypeCollection
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && data[..4].SequenceEqual("ttcf"u8);
 
     /// <summary>The number of faces in a collection.</summary>
-    public static int FaceCount(ReadOnlySpan<byte> data) =>
-        IsCollection(data) ? (int)BinaryPrimitives.ReadUInt32BigEndian(data[8..]) : throw new InvalidDataException("Not a TrueType collection.");
+    /// <exception cref="InvalidDataException">The bytes are no collection, or its header is cut short.</exception>
+    public static int FaceCount(ReadOnlySpan<byte> data)
+    {
+        if (!IsCollection(data)) throw new InvalidDataException("Not a TrueType collection.");
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(data[8..]);
+        if (12 + 4L * count > data.Length) throw new InvalidDataException("The collection header is cut short.");
+        return (int)count;
+    }
 
-    /// <summary>The face at an index as a standalone TrueType file.</summary>
-    public static byte[] ExtractFace(ReadOnlySpan<byte> data, int index)
+    /// <summary>
+    /// Turns the bytes of a collection, in place, into a single font: the face at <paramref name="index"/> (its table
+    /// directory copied to the start, over the collection header). Check the result with <see cref="CheckFont"/>.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The collection is malformed or has no such face.</exception>
+    public static void SelectFace(Span<byte> data, int index)
     {
         int count = FaceCount(data);
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"The collection has {count} faces.");
-        if (data.Length < 12 + 4 * count) throw new InvalidDataException("The collection header is cut short.");
-        int face = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * index)..]));
-        if (face < 0 || face + 12 > data.Length) throw new InvalidDataException("The face offset lies outside the file.");
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[(face + 4)..]);
-        int dirSize = 12 + 16 * tables;
-        if (face + dirSize > data.Length) throw new InvalidDataException("The table directory is cut short.");
+        if ((uint)index >= (uint)count) throw new InvalidDataException($"The collection has {count} faces, not {index + 1}.");
+        uint face = BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * index)..]);
+        if (face + 12L > data.Length) throw new InvalidDataException("The face offset lies outside the file.");
+        long size = 12 + 16L * BinaryPrimitives.ReadUInt16BigEndian(data[((int)face + 4)..]);
+        if (face + size > data.Length) throw new InvalidDataException("The table directory is cut short.");
+        data.Slice((int)face, (int)size).CopyTo(data);
+    }
 
-        var records = new (uint Tag, uint Checksum, int Offset, int Length)[tables];
-        long total = dirSize;
-        for (int i = 0; i < tables; i++)
+    /// <summary>
+    /// Checks that the bytes are a single TrueType or OpenType font whose table directory lies inside them and names
+    /// tables that lie after it and inside them too, and that the tables the glyph reader needs are there.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are no such font; the message says why.</exception>
+    public static void CheckFont(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) throw new InvalidDataException("The file is too short for a font.");
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */))
+            throw new InvalidDataException("Not a TrueType or OpenType font.");
+        long directory = 12 + 16L * BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (directory > data.Length) throw new InvalidDataException("The table directory is cut short.");
+        int found = 0;
+        for (int at = 12; at < directory; at += 16)
         {
-            var r = data[(face + 12 + 16 * i)..];
-            int off = checked((int)BinaryPrimitives.ReadUInt32BigEndian(r[8..]));
-            int len = checked((int)BinaryPrimitives.ReadUInt32BigEndian(r[12..]));
-            if (off < 0 || len < 0 || (long)off + len > data.Length) throw new InvalidDataException("A font table lies outside the file.");
-            records[i] = (BinaryPrimitives.ReadUInt32BigEndian(r), BinaryPrimitives.ReadUInt32BigEndian(r[4..]), off, len);
-            total += (len + 3) & ~3;
+            var r = data[at..];
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(r[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(r[12..]);
+            if (length > 0 && (offset < directory || (long)offset + length > data.Length))
+                throw new InvalidDataException("A font table lies outside the file.");
+            // cmap, head, hhea, hmtx: what every glyph lookup and metric reads.
+            found |= BinaryPrimitives.ReadUInt32BigEndian(r) switch
+            {
+                0x636D6170u => 1,
+                0x68656164u => 2,
+                0x68686561u => 4,
+                0x686D7478u => 8,
+                _ => 0,
+            };
         }
-
-        var output = new byte[total];
-        data.Slice(face, 12).CopyTo(output);
-        int pos = dirSize;
-        for (int i = 0; i < tables; i++)
-        {
-            var (tag, sum, off, len) = records[i];
-            var rec = output.AsSpan(12 + 16 * i);
-            BinaryPrimitives.WriteUInt32BigEndian(rec, tag);
-            BinaryPrimitives.WriteUInt32BigEndian(rec[4..], sum);
-            BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)pos);
-            BinaryPrimitives.WriteUInt32BigEndian(rec[12..], (uint)len);
-            data.Slice(off, len).CopyTo(output.AsSpan(pos));
-            pos += (len + 3) & ~3;
-        }
-        return output;
+        if (found != 15) throw new InvalidDataException("The font lacks a table that glyphs are read from.");
     }
 }

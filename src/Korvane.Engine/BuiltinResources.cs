@@ -13,7 +13,8 @@ public sealed class BuiltinResources
     private sealed record Loader(string[] Extensions, Func<string, Resource?> Load);
 
     private static readonly ConcurrentDictionary<Type, Loader> s_loaders = new();
-    private readonly Dictionary<(string, Type), Resource> _cache = new();
+    // Path, then type: loaded resources.
+    private readonly Dictionary<string, Dictionary<Type, Resource>> _cache = new(StringComparer.Ordinal);
     private readonly GameEngine? _engine;
 
     static BuiltinResources()
@@ -43,11 +44,15 @@ public sealed class BuiltinResources
         s_loaders[typeof(T)] = new Loader(extensions, f => load(f));
 
     /// <summary>The resource at the path as a T, or null when there is none (a broken file is logged).</summary>
-    public T? Load<T>(string path) where T : Resource
+    public T? Load<T>(string path) where T : Resource => (T?)Load(path, typeof(T));
+
+    /// <summary>The resource at the path as the given type (a <see cref="Resource"/> type), or null when there is none (a broken file is logged).</summary>
+    public Resource? Load(string path, Type type)
     {
-        var key = (Normalise(path), typeof(T));
-        if (_cache.TryGetValue(key, out var cached)) return (T)cached;
-        var file = FindFile(key.Item1, typeof(T), out var loader);
+        ArgumentNullException.ThrowIfNull(type);
+        string normal = Normalise(path);
+        if (_cache.TryGetValue(normal, out var byType) && byType.TryGetValue(type, out var cached)) return cached;
+        var file = FindFile(normal, type, out var loader);
         if (file is null || loader is null) return null;
         Resource? r;
         try { r = loader.Load(file); }
@@ -57,10 +62,11 @@ public sealed class BuiltinResources
             return null;
         }
         if (r is null) return null;
-        r.Path = key.Item1;
-        r.Name = LastSegment(key.Item1);
-        _cache[key] = r;
-        return (T)r;
+        r.Path = normal;
+        r.Name = LastSegment(normal);
+        if (byType is null) _cache[normal] = byType = new Dictionary<Type, Resource>();
+        byType[type] = r;
+        return r;
     }
 
     /// <summary>Loads the resource at the start of the next frame and hands it (or null) to the callback.</summary>
@@ -104,8 +110,7 @@ public sealed class BuiltinResources
     /// <summary>Drops the cached resources of the path.</summary>
     public void Unload(string path)
     {
-        var p = Normalise(path);
-        foreach (var key in _cache.Keys.Where(k => k.Item1 == p).ToArray()) _cache.Remove(key);
+        _cache.Remove(Normalise(path));
     }
 
     /// <summary>Drops every cached resource.</summary>

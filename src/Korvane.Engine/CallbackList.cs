@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine;
 
@@ -69,9 +70,10 @@ internal sealed class CallbackList(CallbackMask kind)
 /// <summary>Finds once per type which callbacks a behaviour overrides.</summary>
 internal static class CallbackMasks
 {
-    private static readonly ConcurrentDictionary<Type, CallbackMask> s_cache = new();
+    // Boxed masks: a table over reference types only needs no code of its own at start-up.
+    private static readonly ConcurrentDictionary<Type, StrongBox<CallbackMask>> s_cache = new();
 
-    public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, Compute);
+    public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, static t => new StrongBox<CallbackMask>(Compute(t))).Value;
 
     private static CallbackMask Compute(Type type)
     {

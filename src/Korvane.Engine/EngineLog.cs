@@ -9,7 +9,8 @@ public sealed class EngineLog
     private static readonly EngineLog s_standalone = new();
 
     private readonly object _gate = new();
-    private TextWriter _output = Console.Error;
+    // Null: standard error, opened on the first message.
+    private TextWriter? _output;
 
     /// <summary>
     /// The log of the engine of the current thread of control, or, where no engine runs (tools, tests without
@@ -29,7 +30,7 @@ public sealed class EngineLog
     /// <summary>Where messages are written; null writes nowhere.</summary>
     public TextWriter? Output
     {
-        get => _output;
+        get => _output ?? Console.Error;
         set => _output = value ?? TextWriter.Null;
     }
 
@@ -53,13 +54,14 @@ public sealed class EngineLog
         var entry = new LogEntry(level, message, stackTrace);
         lock (_gate)
         {
-            _output.WriteLine(level switch
+            var output = _output ?? Console.Error;
+            output.WriteLine(level switch
             {
                 LogLevel.Info => message,
                 LogLevel.Warning => "Warning: " + message,
                 _ => "Error: " + message,
             });
-            _output.Flush();
+            output.Flush();
         }
         MessageLogged?.Invoke(entry);
     }

@@ -111,10 +111,16 @@ public sealed class KeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            // Storing the value a key already holds changes nothing that a save would write.
+            if (_values.TryGetValue(key, out var old) && SameValue(old, value)) return;
             _values[key] = value;
             _dirty = true;
         }
     }
+
+    private static bool SameValue(object a, object b) => a is float x && b is float y
+        ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
+        : a.Equals(b);
 
     private object? Get(string key)
     {

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvane.Engine;
 
 /// <summary>
@@ -52,12 +50,12 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--show-log": o = o with { ShowLog = true }; break;
                 case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    if (!TryParseWhole(Value(), allowSign: false, out int frames) || frames <= 0)
                     { error = "--frames needs a positive whole number"; return null; }
                     o = o with { Frames = frames };
                     break;
                 case "--channel":
-                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int channel))
+                    if (!TryParseWhole(Value(), allowSign: true, out int channel))
                     { error = "--channel needs a whole number"; return null; }
                     o = o with { Channel = channel };
                     break;
@@ -75,6 +73,29 @@ public sealed record LaunchOptions
             }
         }
         return o;
+    }
+
+    // A whole number in ASCII digits, with an optional leading sign when allowed. Parsed by hand: the culture data
+    // that the framework's number parsing loads first is not needed this early.
+    private static bool TryParseWhole(string? s, bool allowSign, out int value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(s)) return false;
+        int i = 0;
+        bool negative = false;
+        if (allowSign && (s[0] == '-' || s[0] == '+')) { negative = s[0] == '-'; i = 1; }
+        if (i == s.Length) return false;
+        long v = 0;
+        for (; i < s.Length; i++)
+        {
+            if (s[i] is < '0' or > '9') return false;
+            v = v * 10 + (s[i] - '0');
+            if (v > (long)int.MaxValue + 1) return false;
+        }
+        if (negative) v = -v;
+        if (v is < int.MinValue or > int.MaxValue) return false;
+        value = (int)v;
+        return true;
     }
 
     /// <summary>

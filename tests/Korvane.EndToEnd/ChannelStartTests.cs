@@ -5,9 +5,10 @@ namespace Korvane.EndToEnd;
 
 /// <summary>
 /// The program itself, started headless for one distribution channel with the desktop native side in a given
-/// mode: the start screen comes up once the channel's SDK reports that it is ready, and only then.
+/// mode: the start screen comes up once the channel's SDK reports that it is ready, and only then. It runs from a
+/// program folder whose package checks in at the fixture's own dev server.
 /// </summary>
-public sealed class ChannelStartTests : IDisposable
+public sealed class ChannelStartTests(ProgramFolder program) : IClassFixture<ProgramFolder>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-e2e-").FullName;
 
@@ -24,7 +25,8 @@ public sealed class ChannelStartTests : IDisposable
         File.WriteAllText(Path.Combine(Data, "native-side", "default.json"), $$"""{ "mode": "{{mode}}" }""");
         var run = AppProcess.Run(
             ["--headless", "--channel", channel.ToString(), "--frames", frames.ToString(), "--screenshot", Shot, "--data-dir", Data],
-            new Dictionary<string, string?> { ["KORVANE_NATIVE_TRANSCRIPT"] = Transcript, ["DISPLAY"] = null });
+            new Dictionary<string, string?> { ["KORVANE_NATIVE_TRANSCRIPT"] = Transcript, ["DISPLAY"] = null },
+            programDir: program.Dir);
         string log = run.Output + run.Error;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
         Assert.Contains($"初始化SDK channelId={channel}", log);
@@ -64,9 +66,12 @@ public sealed class ChannelStartTests : IDisposable
     public void After_the_start_screen_the_click_player_gets_its_sound_from_the_shipped_bundles()
     {
         // 400 frames: the logo slides end after 3.2 s; then the music player and the launcher start.
+        int checkIns = program.CheckIns;
         string log = Run(401, "succeed", frames: 400);
 
         Assert.False(ShowsStartScreen(), "the start screen is still up");
         Assert.DoesNotContain("SoundManager", log);
+        // the launcher checked in where the program's own package says
+        Assert.True(program.CheckIns > checkIns, "no check-in reached the program's dev server:\n" + log);
     }
 }

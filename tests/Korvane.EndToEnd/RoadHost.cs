@@ -7,6 +7,7 @@ using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
 using Korvane.DevServer;
 using Korvane.DevServer.Faults;
+using Korvane.DevServer.Http;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.Headless;
@@ -52,7 +53,7 @@ internal sealed class RoadHost : IDisposable
 
         DemoBuild.CopyTree(Path.Combine(DemoBuild.Content, "package"), PackageDir);
         DemoBuild.CopyTree(DemoBuild.Package, PackageDir);
-        WriteCheckInList((checkIn ?? (s => [s.CheckInUrl]))(Server));
+        WriteCheckInList(PackageDir, (checkIn ?? (s => [s.CheckInUrl]))(Server));
         PathHelper.PackageDirPath = PackageDir;
         _ = new DesktopBundlePathResolver(AppDir, DataDir);
 
@@ -98,18 +99,20 @@ internal sealed class RoadHost : IDisposable
     }
 
     /// <summary>The paths of the HTTP requests the server has seen, in order.</summary>
-    public List<string> RequestPaths()
+    public List<string> RequestPaths() => Requests(Server).Select(r => r.Path).ToList();
+
+    /// <summary>The HTTP requests a dev server has seen, in the order they began.</summary>
+    internal static List<RequestRecord> Requests(DevServerHost server)
     {
-        // A request is recorded just after its answer: wait until every request the server began is recorded,
-        // and list them in the order they began.
+        // A request is recorded just after its answer: wait until every request the server began is recorded.
         var watch = Stopwatch.StartNew();
-        while (!Server.Requests.AllRecorded)
+        while (!server.Requests.AllRecorded)
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(20))
-                throw new TimeoutException($"the dev server still answers {Server.Requests.InFlight} request(s) after 20 s");
+                throw new TimeoutException($"the dev server still answers {server.Requests.InFlight} request(s) after 20 s");
             Thread.Sleep(1);
         }
-        return Server.Requests.Snapshot().OrderBy(r => r.Sequence).Select(r => r.Path).ToList();
+        return server.Requests.Snapshot().OrderBy(r => r.Sequence).ToList();
     }
 
     /// <summary>The open notice box, or null.</summary>
@@ -177,10 +180,11 @@ internal sealed class RoadHost : IDisposable
         return host;
     }
 
-    private void WriteCheckInList(IEnumerable<string> urls)
+    /// <summary>Replaces the check-in list of the package folder by these addresses, in this order.</summary>
+    internal static void WriteCheckInList(string packageDir, IEnumerable<string> urls)
     {
         var entries = urls.Select((u, i) => $"  <IpConfigXmlData>\n    <Id>{i + 1}</Id>\n    <Url>{System.Security.SecurityElement.Escape(u)}</Url>\n  </IpConfigXmlData>\n");
-        File.WriteAllText(Path.Combine(PackageDir, "Xml", "IpConfigXml.xml"),
+        File.WriteAllText(Path.Combine(packageDir, "Xml", "IpConfigXml.xml"),
             "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<objects>\n" + string.Concat(entries) + "</objects>\n");
     }
 

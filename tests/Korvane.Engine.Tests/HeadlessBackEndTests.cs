@@ -110,6 +110,26 @@ public class HeadlessBackEndTests
         Assert.Equal(new LaunchOptions { Headless = headless, Frames = frames, ScreenshotPath = shot, DataDir = dir, ShowLog = showLog, Channel = channel }, o);
     }
 
+    [Theory]
+    [InlineData("--channel", "-2147483648", -2147483648)]
+    [InlineData("--channel", "+7", 7)]
+    [InlineData("--frames", "2147483647", 2147483647)]
+    [InlineData("--frames", "007", 7)]
+    [InlineData("--frames", "+5", null)]
+    [InlineData("--frames", "0", null)]
+    [InlineData("--channel", "2147483648", null)]
+    [InlineData("--channel", "-2147483649", null)]
+    [InlineData("--channel", "+", null)]
+    [InlineData("--channel", "1e3", null)]
+    [InlineData("--channel", "٣", null)]
+    [InlineData("--channel", " 3", null)]
+    public void Whole_numbers_on_the_command_line_are_ascii_digits_in_range(string option, string text, int? expected)
+    {
+        var o = LaunchOptions.Parse([option, text], out var error);
+        Assert.Equal(expected, option == "--frames" ? o?.Frames : o?.Channel);
+        Assert.Equal(expected is null, error is not null);
+    }
+
     [Fact]
     public void The_data_directory_comes_from_the_option_then_the_environment_then_the_user_data_folder()
     {

@@ -30,6 +30,32 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Storing_the_values_a_store_holds_leaves_its_file_alone_and_any_change_is_saved()
+    {
+        var store = new KeyValueStore(FilePath);
+        store.SetInt("i", 1);
+        store.SetFloat("f", 0f);
+        store.SetString("s", "x");
+        store.Save();
+        string saved = File.ReadAllText(FilePath);
+        File.WriteAllText(FilePath, saved.Replace("\"x\"", "\"marked\""));
+
+        store.SetInt("i", 1);
+        store.SetFloat("f", 0f);
+        store.SetString("s", "x");
+        store.Save();
+        Assert.Equal("marked", new KeyValueStore(FilePath).GetString("s"));
+
+        foreach (Action change in new Action[] { () => store.SetFloat("f", -0f), () => store.SetFloat("i", 1f), () => store.SetString("s", "y") })
+        {
+            File.WriteAllText(FilePath, saved);
+            change();
+            store.Save();
+            Assert.NotEqual(saved, File.ReadAllText(FilePath));
+        }
+    }
+
+    [Fact]
     public void Unsaved_changes_after_a_save_are_lost_on_a_kill_and_the_saved_file_stays_whole()
     {
         var store = new KeyValueStore(FilePath);

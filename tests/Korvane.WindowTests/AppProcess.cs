@@ -2,12 +2,12 @@ using System.Diagnostics;
 
 namespace Korvane.WindowTests;
 
-/// <summary>Runs the built executable (beside the tests) as a child process with a time limit.</summary>
+/// <summary>Runs the built executable (beside the tests, or in a program folder given) as a child process with a time limit.</summary>
 internal static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60, string? programDir = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -15,7 +15,7 @@ internal static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Korvane.App.dll"));
+        psi.ArgumentList.Add(Path.Combine(programDir ?? AppContext.BaseDirectory, "Korvane.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)
             foreach (var (k, v) in env)

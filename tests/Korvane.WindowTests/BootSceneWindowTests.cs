@@ -58,6 +58,36 @@ public sealed class BootSceneWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    [InlineData("folder")]
+    public void A_broken_start_up_profile_in_persistent_storage_changes_nothing(string damage)
+    {
+        string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "shot.png");
+        string[] args = ["--headless", "--frames", "2", "--data-dir", data, "--screenshot", shot];
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        var first = AppProcess.Run(args, env);
+        Assert.True(first.ExitCode == 0, first.Error);
+        string profile = Path.Combine(data, Program.JitProfileName);
+        Assert.True(File.Exists(profile), "the first run leaves its start-up profile");
+
+        byte[] recorded = File.ReadAllBytes(profile);
+        switch (damage)
+        {
+            case "garbage": File.WriteAllBytes(profile, recorded.Select((b, i) => (byte)(b ^ (i * 37 + 11))).ToArray()); break;
+            case "truncated": File.WriteAllBytes(profile, recorded[..(recorded.Length / 3)]); break;
+            default: File.Delete(profile); Directory.CreateDirectory(profile); break;
+        }
+        File.Delete(shot);
+        var run = AppProcess.Run(args, env);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(first.Error, run.Error);
+        var image = new Screenshot(shot);
+        Assert.True(image.CountDiffering(Notice, image.ColorAt(1200, 400)) > 1000);
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
     [InlineData("--channel", "abc")]

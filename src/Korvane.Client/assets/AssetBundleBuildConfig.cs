@@ -9,14 +9,20 @@ namespace Korvane.Client.Assets;
 /// The text ships in the bundle "bundle.rule" and can be replaced by the hot update, so its expressions
 /// are compiled with a match time-out; a time-out counts as no match.
 /// </summary>
-public static class AssetBundleBuildConfig
+public static partial class AssetBundleBuildConfig
 {
     /// <summary>How long one expression may search one path before the search counts as no match.</summary>
-    public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(200);
+    public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(MatchTimeoutMs);
 
-    private static readonly Regex PackNameWithSuffix = new(@".+/.+\.asset$", RegexOptions.None, MatchTimeout);
-    private static readonly Regex HasExtension = new(@".+\..+$", RegexOptions.None, MatchTimeout);
-    private static readonly Regex EscapedSuffix = new(@"(\\\..*)$", RegexOptions.None, MatchTimeout);
+    private const int MatchTimeoutMs = 200;
+
+    // The fixed expressions, compiled with the build.
+    [GeneratedRegex(@".+/.+\.asset$", RegexOptions.None, matchTimeoutMilliseconds: MatchTimeoutMs)]
+    private static partial Regex PackNameWithSuffix { get; }
+    [GeneratedRegex(@".+\..+$", RegexOptions.None, matchTimeoutMilliseconds: MatchTimeoutMs)]
+    private static partial Regex HasExtension { get; }
+    [GeneratedRegex(@"(\\\..*)$", RegexOptions.None, matchTimeoutMilliseconds: MatchTimeoutMs)]
+    private static partial Regex EscapedSuffix { get; }
     private static readonly string[] RuleSeparators = { "=>", ":" };
 
     // Parser state shared by every parse of a thread (the game parses on the main thread; the bundle tool's

@@ -9,10 +9,11 @@ namespace Korvane.Client.Assets;
 /// handing it on, maps scene paths to bundles and scene names, and has the loader read manifest and rules
 /// again when the hot update ends. Without a back end, loads answer null (callbacks get null) and log a warning.
 /// </summary>
-public sealed class AssetSystemCore : Behaviour
+public sealed partial class AssetSystemCore : Behaviour
 {
     private static AssetSystemCore? _instance;
-    private static readonly Regex SceneFolder = new(".+/", RegexOptions.None, TimeSpan.FromSeconds(1));
+    [GeneratedRegex(".+/", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
+    private static partial Regex SceneFolder { get; }
 
     private IAssetLoader? m_Loader;
     private LoadType m_loadType;

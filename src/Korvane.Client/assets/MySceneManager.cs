@@ -27,7 +27,8 @@ public partial class MySceneManager : Manager
     /// <summary>The script module that owns the loading screen.</summary>
     public const string ScriptModule = "GlobalManager";
 
-    private static readonly Regex TimelineScene = new(".+/TimeLineScence/.+", RegexOptions.None, TimeSpan.FromSeconds(1));
+    [GeneratedRegex(".+/TimeLineScence/.+", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
+    private static partial Regex TimelineScene { get; }
 
     private string _sceneAssetBundleName = "";
     private LuaTable? _cachePrefabs;

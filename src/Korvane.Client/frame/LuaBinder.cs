@@ -30,6 +30,9 @@ public static class LuaBinder
 {
     private static readonly Lazy<LuaBindList> List = new(Surface);
 
+    /// <summary>Builds the bound surface now (its reflection over every listed class) if it is not built yet; any thread may call it.</summary>
+    public static void Prepare() => _ = List.Value;
+
     private static LuaBindList Surface() => new LuaBindList()
         // engine stand-in
         .Add<SceneObject>()

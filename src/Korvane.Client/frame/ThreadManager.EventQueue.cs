@@ -32,7 +32,11 @@ public partial class ThreadManager
     /// <summary>The process-wide first-in first-out queue of events.</summary>
     public static readonly Queue<ThreadEvent> Events = new();
 
-    private static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // The download client, made with the first download (the event thread starts long before one).
+    private static class Download
+    {
+        public static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private Thread? thread;
     private readonly CancellationTokenSource stopping = new();
@@ -157,7 +161,7 @@ public partial class ThreadManager
         var temp = fullPath + ".download";
         try
         {
-            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Download.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             long total = response.Content.Headers.ContentLength ?? -1;

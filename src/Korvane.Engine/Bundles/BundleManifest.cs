@@ -135,8 +135,20 @@ public sealed class BundleManifest : Resource
             return null;
         }
         if (at != data.Length) return null;
-        string[][] Resolve(uint[][] lists) => lists.Select(l => l.Select(x => names[x]).ToArray()).ToArray();
-        return new BundleManifest(names, hashes, Resolve(direct), Resolve(all));
+        return new BundleManifest(names, hashes, Resolve(direct, names), Resolve(all, names));
+    }
+
+    // Index lists to name lists (plain loops: the manifest is read at start-up).
+    private static string[][] Resolve(uint[][] lists, string[] names)
+    {
+        var resolved = new string[lists.Length][];
+        for (int i = 0; i < lists.Length; i++)
+        {
+            var list = lists[i];
+            var r = resolved[i] = new string[list.Length];
+            for (int j = 0; j < list.Length; j++) r[j] = names[list[j]];
+        }
+        return resolved;
     }
 
     private static uint[]? ReadIndexes(ReadOnlySpan<byte> data, ref int at, int n)

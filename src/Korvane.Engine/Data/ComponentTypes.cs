@@ -27,12 +27,21 @@ public static class ComponentTypes
     /// <summary>Registers every public, non-abstract component type of an assembly that has a parameterless constructor.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
+        foreach (var t in Scan(assembly)) Register(t);
+    }
+
+    /// <summary>The types of an assembly that <see cref="RegisterAssembly"/> registers, in its order, without registering them; any thread may call it.</summary>
+    public static List<Type> Scan(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var found = new List<Type>();
         foreach (var t in assembly.GetExportedTypes())
         {
             if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform)) continue;
             if (t.GetConstructor(Type.EmptyTypes) is null) continue;
-            Register(t);
+            found.Add(t);
         }
+        return found;
     }
 
     /// <summary>The type registered under the name, or null.</summary>

@@ -12,8 +12,11 @@ public sealed class SceneData : Resource
     public List<TemplateNode> Objects { get; set; } = new();
 
     /// <summary>Reads a scene from JSON text: {"sceneName": "...", "objects": [...]}.</summary>
-    public static SceneData Parse(string json) =>
-        JsonSerializer.Deserialize<SceneData>(json, DataJson.Options) ?? throw new JsonException("The scene is empty.");
+    public static SceneData Parse(string json) => Parse(DataReader.Utf8(json));
+
+    /// <summary>Reads a scene from UTF-8 JSON (a leading byte order mark is skipped).</summary>
+    public static SceneData Parse(ReadOnlySpan<byte> utf8Json) =>
+        DataReader.ReadScene(DataReader.SkipBom(utf8Json)) ?? throw new JsonException("The scene is empty.");
 
     internal void Instantiate(GameEngine engine, Scene scene)
     {

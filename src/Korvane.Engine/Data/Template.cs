@@ -16,11 +16,11 @@ public sealed class Template : Resource
     public TemplateNode Root { get; }
 
     /// <summary>Reads a template from JSON text (a single node object).</summary>
-    public static Template Parse(string json)
-    {
-        var node = JsonSerializer.Deserialize<TemplateNode>(json, DataJson.Options) ?? throw new JsonException("The template is empty.");
-        return new Template(node);
-    }
+    public static Template Parse(string json) => Parse(DataReader.Utf8(json));
+
+    /// <summary>Reads a template from UTF-8 JSON (a leading byte order mark is skipped).</summary>
+    public static Template Parse(ReadOnlySpan<byte> utf8Json) =>
+        new(DataReader.ReadTemplate(DataReader.SkipBom(utf8Json)) ?? throw new JsonException("The template is empty."));
 
     /// <summary>Makes an instance under a parent (null: a root of the active scene of the current engine).</summary>
     public SceneObject Instantiate(Transform? parent = null) =>

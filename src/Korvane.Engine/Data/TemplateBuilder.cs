@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -8,9 +9,12 @@ namespace Korvane.Engine.Data;
 /// <summary>Builds scene objects from template nodes in four passes: objects, components, fields, callbacks.</summary>
 internal static class TemplateBuilder
 {
-    private sealed class Pending : List<(Component Component, ComponentData Data, SceneObject Owner)>;
+    private sealed record PendingComponent(Component Component, ComponentData Data, SceneObject Owner);
 
-    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> s_members = new();
+    private sealed class Pending : List<PendingComponent>;
+
+    // Per component type: the member a field name sets (null: none).
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MemberInfo?>> s_members = new();
 
     public static SceneObject Build(GameEngine engine, TemplateNode rootNode, Transform? parent)
     {
@@ -19,12 +23,12 @@ internal static class TemplateBuilder
 
         // Fields are set before any creation callback runs, so references may point anywhere in the instance.
         foreach (var (component, data, owner) in pending)
-            foreach (var (fieldName, value) in data.Fields)
+            foreach (var field in data.Fields)
             {
-                try { Assign(component, fieldName, value, root, pending); }
+                try { Assign(component, field.Name, field.Value, root, pending); }
                 catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
                 {
-                    engine.Log.Error($"Template '{rootNode.Name}': field '{fieldName}' of {data.Type} on '{owner.Name}' cannot be set: {e.Message}");
+                    engine.Log.Error($"Template '{rootNode.Name}': field '{field.Name}' of {data.Type} on '{owner.Name}' cannot be set: {e.Message}");
                 }
             }
 
@@ -44,7 +48,7 @@ internal static class TemplateBuilder
         if (node.Layer is int layer) obj.Layer = layer;
         var t = obj.Transform;
         t.LocalPosition = node.Position;
-        t.LocalEulerAngles = node.Rotation;
+        if (node.Rotation != Vector3.Zero) t.LocalEulerAngles = node.Rotation; // a new transform is unrotated
         t.LocalScale = node.Scale;
         foreach (var data in node.Components)
         {
@@ -54,7 +58,7 @@ internal static class TemplateBuilder
                 engine.Log.Error($"Template object '{node.Name}' names the unknown component type '{data.Type}'; it is left out.");
                 continue;
             }
-            if (Activator.CreateInstance(type) is Component c) pending.Add((c, data, obj));
+            if (Activator.CreateInstance(type) is Component c) pending.Add(new PendingComponent(c, data, obj));
         }
         foreach (var child in node.Children) BuildObject(engine, child, t, pending);
         return obj;
@@ -69,14 +73,14 @@ internal static class TemplateBuilder
         else ((PropertyInfo)member).SetValue(target, converted);
     }
 
-    private static MemberInfo? FindMember(Type type, string name) => s_members.GetOrAdd((type, name), static key =>
-    {
-        var (t, n) = key;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-        if (t.GetField(n, flags) is { IsInitOnly: false } f) return f;
-        if (t.GetProperty(n, flags) is { CanWrite: true } p && p.SetMethod!.IsPublic) return p;
-        return null;
-    });
+    private static MemberInfo? FindMember(Type type, string name) =>
+        s_members.GetOrAdd(type, static _ => new ConcurrentDictionary<string, MemberInfo?>(StringComparer.Ordinal)).GetOrAdd(name, static (n, t) =>
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+            if (t.GetField(n, flags) is { IsInitOnly: false } f) return f;
+            if (t.GetProperty(n, flags) is { CanWrite: true } p && p.SetMethod!.IsPublic) return p;
+            return null;
+        }, type);
 
     private static object? Convert(JsonElement value, Type type, SceneObject root, Pending pending)
     {
@@ -92,7 +96,7 @@ internal static class TemplateBuilder
             list.CopyTo(array, 0);
             return array;
         }
-        return value.Deserialize(type, DataJson.Options);
+        return FieldValues.Read(value, type);
     }
 
     private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);

@@ -7,13 +7,16 @@ public static class ResourcePaths
     public static List<Func<string, Type, Resource?>> Sources { get; } = new();
 
     /// <summary>The resource at the path as a T from the first source that has it; null (and an error in the log) when none has.</summary>
-    public static T? Load<T>(string path) where T : Resource
+    public static T? Load<T>(string path) where T : Resource => (T?)Load(path, typeof(T));
+
+    /// <summary>The resource at the path as the given type from the first source that has it; null (and an error in the log) when none has.</summary>
+    public static Resource? Load(string path, Type type)
     {
         foreach (var source in Sources.ToArray())
-            if (source(path, typeof(T)) is T found) return found;
+            if (source(path, type) is { } found && type.IsInstanceOfType(found)) return found;
         var engine = GameEngine.CurrentOrNull;
-        var builtin = engine?.Resources.Load<T>(path);
-        if (builtin is null) engine?.Log.Error($"The {typeof(T).Name} '{path}' named by a template was not found.");
+        var builtin = engine?.Resources.Load(path, type);
+        if (builtin is null) engine?.Log.Error($"The {type.Name} '{path}' named by a template was not found.");
         return builtin;
     }
 }

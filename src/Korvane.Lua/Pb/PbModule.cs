@@ -19,10 +19,14 @@ public static class PbModule
 {
     private static readonly ConditionalWeakTable<LuaState, PbTypes> Registries = new();
 
+    /// <summary>The module's binding (the global table "pb").</summary>
+    [LuaHide]
+    public static ClassBinding Binding => ClassBinding.For(typeof(PbModule), "pb");
+
     [LuaHide]
     public static void Open(LuaState state)
     {
-        ClassBinding.For(typeof(PbModule), "pb").Install(state);
+        Binding.Install(state);
         IntPtr l = state.L;
         LuaState.PushString(l, "pb");
         lua_rawget(l, LUA_GLOBALSINDEX);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Korvane.Client.Assets;
@@ -12,10 +14,15 @@ using Korvane.Engine.Data;
 namespace Korvane.Client.Tests.Frame;
 
 /// <summary>
-/// The real boot on the headless engine: the repository's built-in resources and package configuration (or a
-/// copy with changes), the demo scripts, a small bundle set with the click-sound player and its sound, and the boot scene
-/// loaded as the program loads it. Records the start-up events in the order they fire.
+/// The real boot on the headless engine: the repository's built-in resources (or a copy with changes), a copy of its
+/// package configuration, the demo scripts, a small bundle set with the click-sound player and its sound, and the boot
+/// scene loaded as the program loads it. Records the start-up events in the order they fire.
 /// </summary>
+/// <remarks>
+/// The copy's check-in list names a loopback port of the host's own that refuses connections, in place of the dev
+/// server's fixed port: a boot that runs past the start screen checks in, and must not reach a dev server that
+/// someone runs on this machine.
+/// </remarks>
 internal sealed class StartUpHost : IDisposable
 {
     private static readonly GEnum.EventEnum[] Watched =
@@ -26,21 +33,30 @@ internal sealed class StartUpHost : IDisposable
     ];
 
     private readonly string _previousPackage = PathHelper.PackageDirPath;
+    // Bound and never listening: every connection to it is refused.
+    private readonly Socket _refusing = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
-    /// <param name="channelId">The base configuration's channel id (100: the repository's own file).</param>
-    /// <param name="package">Changes a copy of the package folder before start (null: the repository's folder).</param>
+    /// <param name="channelId">The base configuration's channel id (100: the repository's own).</param>
+    /// <param name="package">Changes the copy of the package folder before start.</param>
     /// <param name="builtin">Changes a copy of the built-in resources before start (null: the repository's folder).</param>
     public StartUpHost(int channelId = 100, bool showLog = true, Action<string>? package = null, Action<string>? builtin = null)
     {
         Root = Directory.CreateTempSubdirectory("korvane-start-").FullName;
-        string packageDir = RepoContent.Package, builtinDir = RepoContent.Builtin;
-        if (channelId != 100 || package is not null)
-        {
-            packageDir = Copy(RepoContent.Package, "package");
-            string baseConfig = Path.Combine(packageDir, "Xml", "BaseConfigXml", "DecodeBaseConfigXml.xml");
-            File.WriteAllText(baseConfig, File.ReadAllText(baseConfig).Replace("<ChannelId>100</ChannelId>", $"<ChannelId>{channelId}</ChannelId>"));
-            package?.Invoke(packageDir);
-        }
+        string builtinDir = RepoContent.Builtin;
+        string packageDir = Copy(RepoContent.Package, "package");
+        _refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        File.WriteAllText(Path.Combine(packageDir, IpConfigXml.FileName), $"""
+            <?xml version="1.0" encoding="utf-8"?>
+            <objects>
+              <IpConfigXmlData>
+                <Id>1</Id>
+                <Url>http://127.0.0.1:{((IPEndPoint)_refusing.LocalEndPoint!).Port}/</Url>
+              </IpConfigXmlData>
+            </objects>
+            """);
+        string baseConfig = Path.Combine(packageDir, "Xml", "BaseConfigXml", "DecodeBaseConfigXml.xml");
+        File.WriteAllText(baseConfig, File.ReadAllText(baseConfig).Replace("<ChannelId>100</ChannelId>", $"<ChannelId>{channelId}</ChannelId>"));
+        package?.Invoke(packageDir);
         if (builtin is not null)
         {
             builtinDir = Copy(RepoContent.Builtin, "builtin");
@@ -113,6 +129,7 @@ internal sealed class StartUpHost : IDisposable
     public void Dispose()
     {
         Fx.Dispose();
+        _refusing.Dispose();
         PathHelper.PackageDirPath = _previousPackage;
         foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
         AssetRef.Clear();

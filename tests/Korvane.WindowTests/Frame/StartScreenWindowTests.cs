@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Korvane.App;
 using Korvane.Client.Account;
 using Korvane.Client.Account.Native;
@@ -5,6 +7,7 @@ using Korvane.Client.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.EndToEnd;
 using Korvane.Engine.Raylib;
 
 namespace Korvane.WindowTests.Frame;
@@ -13,7 +16,30 @@ public sealed class StartScreenWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-start-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    // Bound and never listening: the check-in after the hand-over is refused here instead of reaching a dev server
+    // that someone runs on this machine at its fixed port.
+    private readonly Socket _refusing = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public void Dispose()
+    {
+        _refusing.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>A copy of the program's package folder whose check-in list names the refusing port.</summary>
+    private string PackageWithRefusingCheckIn()
+    {
+        string from = PathHelper.PackageDirPath, to = Path.Combine(_dir, "package");
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        _refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        RoadHost.WriteCheckInList(to, [$"http://127.0.0.1:{((IPEndPoint)_refusing.LocalEndPoint!).Port}/"]);
+        return to;
+    }
 
     // The logos' own colours: the studio mark's gold ring and the publisher mark's teal hexagon.
     private static int Near(Screenshot image, Rect r, (int R, int G, int B) colour, int tolerance = 40) => image.CountNear(r, colour, tolerance);
@@ -46,6 +72,8 @@ public sealed class StartScreenWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
         FreshProcessState();
+        string previousPackage = PathHelper.PackageDirPath;
+        PathHelper.PackageDirPath = PackageWithRefusingCheckIn();
         var clock = new FakeClock();
         var engine = new GameEngine(new EngineOptions
         {
@@ -89,6 +117,7 @@ public sealed class StartScreenWindowTests : IDisposable
         {
             engine.Shutdown();
             FreshProcessState();
+            PathHelper.PackageDirPath = previousPackage;
         }
     }
 }
