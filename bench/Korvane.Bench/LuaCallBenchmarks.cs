@@ -22,7 +22,12 @@ public static class BenchMath
 /// script host, against
 /// registry reference + two pushes + lua_pcall + one result;
 /// script to native: a bound static method with two numbers, against a raw lua_CFunction doing the same work.
+/// A single process runs in one of a few speeds, set by where the randomised address-space layout puts
+/// its code, the Lua stack and the heap (the spread goes with address randomisation switched off), for the
+/// raw sequences as much as for the bridge: each benchmark runs in three processes, and the Ratio column
+/// takes all of them.
 /// </summary>
+[SimpleJob(launchCount: 3, warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

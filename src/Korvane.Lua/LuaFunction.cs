@@ -30,7 +30,7 @@ public sealed class LuaFunction : LuaRef
         LuaState s = State;
         IntPtr l = s.L;
         s.FlushPendingReleases();
-        int top = lua_gettop(l);
+        int top = s.StackTop(l);
         lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
         int status = lua_pcall(l, 0, 0, top + 1);
@@ -44,7 +44,7 @@ public sealed class LuaFunction : LuaRef
         LuaState s = State;
         IntPtr l = s.L;
         s.FlushPendingReleases();
-        int top = lua_gettop(l);
+        int top = s.StackTop(l);
         lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
         lua_pushnumber(l, a);

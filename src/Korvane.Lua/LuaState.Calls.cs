@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Korvane.Lua.Native;
 using static Korvane.Lua.Native.LuaApi;
 
 namespace Korvane.Lua;
@@ -146,7 +147,7 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[]? CallReference(IntPtr l, int reference, object?[]? args)
     {
-        int top = lua_gettop(l);
+        int top = StackTop(l);
         int n = 0;
         if (args != null)
         {
@@ -160,13 +161,18 @@ public sealed unsafe partial class LuaState
         return CollectResults(l, top, lua_pcall(l, n, LUA_MULTRET, top + 1));
     }
 
+    /// <summary>The stack top of l (a thread of this state), read directly when the state's check allowed it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int StackTop(IntPtr l) => _directStack ? StackReads.Top(l) : lua_gettop(l);
+
     /// <summary>After a pcall whose handler sits at top+1: converts results or throws the script error; restores the stack.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[]? CollectResults(IntPtr l, int top, int status)
     {
         if (status != 0) ThrowScriptError(l, top);
         // One read of the new top gives the count; the results sit right above the handler.
-        int n = lua_gettop(l) - top - 1;
+        bool direct = _directStack;
+        int n = (direct ? StackReads.Top(l) : lua_gettop(l)) - top - 1;
         if (n <= 0)
         {
             lua_settop(l, top);
@@ -174,7 +180,18 @@ public sealed unsafe partial class LuaState
         }
         var results = new object?[n];
         int first = top + 2;
-        for (int i = 0; i < results.Length; i++) results[i] = ToResult(l, first + i);
+        if (direct)
+        {
+            for (int i = 0; i < results.Length; i++)
+            {
+                ulong bits = StackReads.Slot(l, first + i);
+                results[i] = StackReads.IsNumber(bits) ? BoxNumber(BitConverter.UInt64BitsToDouble(bits)) : ToResult(l, first + i);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < results.Length; i++) results[i] = ToResult(l, first + i);
+        }
         lua_settop(l, top);
         return results;
     }

@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly Dictionary<Type, int> ClassMetatables = new();
     private readonly HashSet<Type> _installed = new();
     private int _defaultMetatableRef;
+    private bool _directStack;
 
     /// <summary>Where script sources come from; chunks are always loaded as text.</summary>
     public LuaFileLoader Loader { get; set; }
@@ -120,6 +121,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _vector2Ref = HelperRef("Vector2"u8);
         _vector3Ref = HelperRef("Vector3"u8);
         lua_settop(l, 0);
+        _directStack = StackReads.Verify(l);
     }
 
     private int HelperRef(ReadOnlySpan<byte> name)
@@ -360,6 +362,17 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal int TracebackRef => _tracebackRef;
+
+    /// <summary>
+    /// Whether the call sequence reads the stack top and number results itself (checked against the C
+    /// interface when the state opened) instead of asking the library. Can be switched off, not on
+    /// against a failed check.
+    /// </summary>
+    internal bool DirectStackReads
+    {
+        get => _directStack;
+        set => _directStack = value && !IsDisposed && StackReads.Verify(_L);
+    }
 
     // ---- disposal ----
 

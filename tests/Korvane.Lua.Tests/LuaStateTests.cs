@@ -42,11 +42,57 @@ public class LuaStateTests
     public void Numbers_come_back_exactly_small_whole_ones_in_shared_boxes(string expression, double expected)
     {
         using var s = NewState();
-        object? first = s.DoString("return " + expression)![0];
-        object? again = s.DoString("return " + expression)![0];
-        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits((double)first!));
-        bool shared = expected is >= -128 and <= 1023 && Math.Truncate(expected) == expected && BitConverter.DoubleToInt64Bits(expected) != BitConverter.DoubleToInt64Bits(-0.0);
-        Assert.Equal(shared, ReferenceEquals(first, again));
+        foreach (bool direct in new[] { true, false })
+        {
+            s.DirectStackReads = direct;
+            object? first = s.DoString("return " + expression)![0];
+            object? again = s.DoString("return " + expression)![0];
+            Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits((double)first!));
+            bool shared = expected is >= -128 and <= 1023 && Math.Truncate(expected) == expected && BitConverter.DoubleToInt64Bits(expected) != BitConverter.DoubleToInt64Bits(-0.0);
+            Assert.Equal(shared, ReferenceEquals(first, again));
+        }
+    }
+
+    [Fact]
+    public void The_call_sequence_reads_the_stack_itself_and_answers_what_the_C_interface_answers()
+    {
+        using var s = NewState();
+        // The check made when the state opened passes with the library installed here.
+        Assert.True(s.DirectStackReads);
+        new Binding.LuaBindList().Add(typeof(Reentry)).Install(s);
+        Reentry.State = s;
+        s.DoString("""
+            M = { mixed = function(x, tag) return x, "12", nil, true, {}, -0.0, 0/0, tag, print end }
+            function Outer(x)
+              local a, b = "below", 7
+              local r = Reentry.Call("M", "mixed", x)
+              return a, b, r[1], r[2], r[3], r[4], type(r[5]), r[8], #r
+            end
+            """);
+        object?[] Read(bool direct)
+        {
+            s.DirectStackReads = direct;
+            object?[] r = s.CallFunction("M", "mixed", new object?[] { 4.0, "t" })!;
+            Assert.Equal(0, LuaApi.lua_gettop(s.L));
+            return r;
+        }
+        foreach (object?[] r in new[] { Read(true), Read(false) })
+        {
+            Assert.Equal(9, r.Length);
+            Assert.Equal(new object?[] { 4.0, "12", null, true }, r[..4]);
+            Assert.IsType<LuaTable>(r[4]);
+            Assert.Equal(BitConverter.DoubleToInt64Bits(-0.0), BitConverter.DoubleToInt64Bits((double)r[5]!));
+            Assert.True(double.IsNaN((double)r[6]!));
+            Assert.Equal("t", r[7]);
+            Assert.IsType<LuaFunction>(r[8]);
+        }
+        // Called from inside a running script, the results sit above the script's own frame.
+        foreach (bool direct in new[] { true, false })
+        {
+            s.DirectStackReads = direct;
+            Assert.Equal(new object?[] { "below", 7.0, 5.0, "12", null, true, "table", "s", 9.0 }, s.Call("Outer", 5.0));
+            Assert.Equal(0, LuaApi.lua_gettop(s.L));
+        }
     }
 
     [Fact]
@@ -226,4 +272,12 @@ public class LuaStateTests
     {
         for (int i = 0; i < 10; i++) _ = s.GetGlobal("f");
     }
+}
+
+/// <summary>A bound function that calls back into the scripts while a script is running.</summary>
+public static class Reentry
+{
+    public static LuaState? State;
+
+    public static object?[]? Call(string module, string func, double x) => State!.CallFunction(module, func, new object?[] { x, "s" });
 }

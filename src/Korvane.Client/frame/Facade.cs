@@ -11,6 +11,10 @@ public class Facade
     protected IController? m_controller;
     private static SceneObject? m_GameManager;
     private static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+    private static int s_registryVersion;
+
+    /// <summary>Changes whenever a name is registered or forgotten: what a cached lookup compares to stay valid.</summary>
+    internal static int RegistryVersion => s_registryVersion;
 
     protected Facade() => InitFramework();
 
@@ -59,11 +63,15 @@ public class Facade
             ?? throw new InvalidOperationException("There is no scene object \"" + ManagerName.Game + "\" to add the manager \"" + typeName + "\" to.");
         var manager = host.AddComponent<T>();
         m_Managers.Add(typeName, manager);
+        s_registryVersion++;
         return null;
     }
 
     /// <summary>Registers the object under the name unless the name is taken.</summary>
-    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+    public void AddManager(string typeName, object obj)
+    {
+        if (m_Managers.TryAdd(typeName, obj)) s_registryVersion++;
+    }
 
     /// <summary>The manager registered under the name, or nothing.</summary>
     public T? GetManager<T>(string typeName) where T : class =>
@@ -73,6 +81,7 @@ public class Facade
     public void RemoveManager(string typeName)
     {
         if (!m_Managers.Remove(typeName, out object? manager)) return;
+        s_registryVersion++;
         if (manager is Component component) SceneObject.Destroy(component);
     }
 
@@ -83,6 +92,7 @@ public class Facade
     internal static void ResetRegistry()
     {
         m_Managers.Clear();
+        s_registryVersion++;
         m_GameManager = null;
     }
 }

@@ -36,22 +36,18 @@ public static partial class Util
 
     /// <summary>
     /// The manager registered as "LuaScriptMgr" as last found, with what tells whether it still is: the
-    /// lookup by name is reused while the same facade holds the same number of managers and the host's
-    /// state is open. A manager leaves the registry only by its removal, which changes that number and
-    /// destroys it at the end of the frame; a destroyed host has closed its state (script calls are
+    /// lookup by name is reused while the facade's registry is unchanged (no name registered or forgotten
+    /// since) and the host's state is open. A destroyed host has closed its state (script calls are
     /// main-thread only).
     /// </summary>
-    private sealed class HostCache(LuaManager host, LuaState state, AppFacade facade)
+    private sealed class HostCache(LuaManager host, LuaState state)
     {
         public readonly LuaManager Host = host;
         public readonly LuaState State = state;
-        private readonly AppFacade _facade = facade;
-        private readonly IReadOnlyCollection<string> _names = facade.ManagerNames;
-        private readonly int _count = facade.ManagerNames.Count;
+        private readonly int _registryVersion = Facade.RegistryVersion;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsCurrent()
-            => !State.IsDisposed && _names.Count == _count && ReferenceEquals(AppFacade.Instance, _facade);
+        public bool IsCurrent() => _registryVersion == Facade.RegistryVersion && !State.IsDisposed;
     }
 
     /// <summary>The manager registered as "LuaScriptMgr", alive, or nothing (a closed one refuses the call itself).</summary>
@@ -69,7 +65,7 @@ public static partial class Util
         LuaManager? host = facade.GetManager<LuaManager>(ManagerName.Lua);
         if (host is { IsAlive: false }) host = null;
         LuaState? state = host?.Lua;
-        s_host = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state, facade);
+        s_host = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state);
         return host;
     }
 

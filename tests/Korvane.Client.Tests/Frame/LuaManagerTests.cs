@@ -82,6 +82,23 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void CallMethod_follows_a_host_replaced_within_the_frame()
+    {
+        LuaManager first = StartHost(withScripts: false);
+        first.Lua!.DoString("M = { who = function() return 'first' end }");
+        Assert.Equal("first", Util.CallMethod("M", "who")![0]);
+        // The removed host is destroyed at the end of the frame; its replacement answers at once.
+        AppFacade.Instance.RemoveManager(ManagerName.Lua);
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        LuaManager second = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        Assert.NotSame(first, second);
+        second.Lua!.DoString("M = { who = function() return 'second' end }");
+        Assert.Equal("second", Util.CallMethod("M", "who")![0]);
+        AppFacade.Instance.RemoveManager(ManagerName.Lua);
+        Assert.Null(Util.CallMethod("M", "who"));
+    }
+
+    [Fact]
     public void Scripts_call_the_bound_services_and_get_their_answers()
     {
         LuaManager host = StartHost();
