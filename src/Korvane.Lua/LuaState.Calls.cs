@@ -171,8 +171,7 @@ public sealed unsafe partial class LuaState
     {
         if (status != 0) ThrowScriptError(l, top);
         // One read of the new top gives the count; the results sit right above the handler.
-        bool direct = _directStack;
-        int n = (direct ? StackReads.Top(l) : lua_gettop(l)) - top - 1;
+        int n = StackTop(l) - top - 1;
         if (n <= 0)
         {
             lua_settop(l, top);
@@ -180,7 +179,7 @@ public sealed unsafe partial class LuaState
         }
         var results = new object?[n];
         int first = top + 2;
-        if (direct)
+        if (_directStack)
         {
             for (int i = 0; i < results.Length; i++)
             {

@@ -56,7 +56,8 @@ internal static unsafe class StackReads
             LuaState.PushAscii(l, "12"u8);
             lua_createtable(l, 0, 0);
             lua_pushvalue(l, LUA_GLOBALSINDEX);
-            if (Top(l) != lua_gettop(l) || Top(l) != top + numbers.Length + 6) return false;
+            int firstOther = top + numbers.Length + 1, last = firstOther + 5;
+            if (Top(l) != lua_gettop(l) || Top(l) != last) return false;
             for (int i = 0; i < numbers.Length; i++)
             {
                 ulong bits = Slot(l, top + 1 + i);
@@ -64,7 +65,7 @@ internal static unsafe class StackReads
                 bool same = double.IsNaN(numbers[i]) ? double.IsNaN(read) : bits == BitConverter.DoubleToUInt64Bits(numbers[i]);
                 if (!IsNumber(bits) || !same || lua_type(l, top + 1 + i) != LUA_TNUMBER) return false;
             }
-            for (int index = top + numbers.Length + 1; index <= top + numbers.Length + 6; index++)
+            for (int index = firstOther; index <= last; index++)
             {
                 if (IsNumber(Slot(l, index)) || lua_type(l, index) == LUA_TNUMBER) return false;
             }
