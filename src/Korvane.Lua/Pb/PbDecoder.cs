@@ -320,7 +320,10 @@ internal unsafe struct PbDecoder
         {
             case 0: Varint(ref p, end, m, f); break;
             case 1: Need(p, end, 8, m, f); p += 8; break;
-            case 2: p += Length(ref p, end, m, f); break;
+            case 2:
+                int n = Length(ref p, end, m, f); // read first: "p += Length(ref p ...)" would add to the old p
+                p += n;
+                break;
             case 5: Need(p, end, 4, m, f); p += 4; break;
             case 3:
                 if (depth >= MaxDepth) throw Malformed(m, f, $"groups nested deeper than {MaxDepth}");
@@ -328,14 +331,14 @@ internal unsafe struct PbDecoder
                 {
                     if (p >= end) throw Malformed(m, f, "group without its end");
                     ulong tag = Varint(ref p, end, m, f);
-                    int w = (int)(tag & 7), n = (int)(tag >> 3);
+                    int w = (int)(tag & 7), inner = (int)(tag >> 3);
                     if (w == 4)
                     {
-                        if (n != number) throw Malformed(m, f, "mismatched end of group");
+                        if (inner != number) throw Malformed(m, f, "mismatched end of group");
                         break;
                     }
-                    if (n == 0) throw Malformed(m, f, "bad field number");
-                    Skip(m, f, w, n, ref p, end, depth + 1);
+                    if (inner == 0) throw Malformed(m, f, "bad field number");
+                    Skip(m, f, w, inner, ref p, end, depth + 1);
                 }
                 break;
             case 4: throw Malformed(m, f, "unexpected end of group");

@@ -271,7 +271,7 @@ internal unsafe struct PbEncoder
         {
             double d = lua_tonumber(_l, v);
             CheckWhole(f, d);
-            if (!(d >= 0 && d < 18446744073709551616.0)) throw OutOfRange(f, LuaState.FormatNumber(d));
+            if (!(d >= 0 && d < 18446744073709551616.0)) throw OutOfRange(f, Show(d));
             return (ulong)d;
         }
         Int128 big = Exact(f, v, t);
@@ -283,14 +283,14 @@ internal unsafe struct PbEncoder
     private static long WholeNumber(PbField f, double d, double min, double maxExclusive)
     {
         CheckWhole(f, d);
-        if (!(d >= min && d < maxExclusive)) throw OutOfRange(f, LuaState.FormatNumber(d));
+        if (!(d >= min && d < maxExclusive)) throw OutOfRange(f, Show(d));
         return (long)d;
     }
 
     private static void CheckWhole(PbField f, double d)
     {
-        if (!double.IsFinite(d)) throw new LuaException($"pb.encode: {f.Path}: {LuaState.FormatNumber(d)} is not a finite number");
-        if (d != Math.Floor(d)) throw new LuaException($"pb.encode: {f.Path}: {LuaState.FormatNumber(d)} has a fraction");
+        if (!double.IsFinite(d)) throw new LuaException($"pb.encode: {f.Path}: {Show(d)} is not a finite number");
+        if (d != Math.Floor(d)) throw new LuaException($"pb.encode: {f.Path}: {Show(d)} has a fraction");
     }
 
     /// <summary>The exact value of decimal text or of a LuaJIT 64-bit integer.</summary>
@@ -322,6 +322,10 @@ internal unsafe struct PbEncoder
         }
         throw Expects(f, "a number", v);
     }
+
+    /// <summary>A number as Lua prints it, nan and inf included.</summary>
+    private static string Show(double d) =>
+        double.IsNaN(d) ? "nan" : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf") : LuaState.FormatNumber(d);
 
     private static LuaException OutOfRange(PbField f, string value) =>
         new($"pb.encode: {f.Path}: {value} is out of range for {f.Kind.ToString().ToLowerInvariant()}");

@@ -12,7 +12,7 @@ namespace Korvane.Lua.Pb;
 /// <c>pb.encode(type, table)</c> answers the wire bytes as a string;
 /// <c>pb.decode(type, bytes)</c> answers a table of the fields present;
 /// <c>pb.type(name)</c> answers the full name of a known message type (or nil); <c>pb.clear()</c> forgets all types;
-/// <c>pb.option(name [, value])</c> answers an option and sets it when a value is given:
+/// <c>pb.option(name [, value])</c> answers an option's value, and sets it when a value is given (answering the one before):
 /// "int64" is "number" (default: Lua numbers, exact to 2^53), "string" (decimal text) or "integer"
 /// (LuaJIT's int64_t/uint64_t); "defaults" is false (default: absent fields read as nil) or true (absent
 /// fields without presence read as their defaults, lists and maps as empty tables).
@@ -78,6 +78,7 @@ public static class PbModule
         switch (name)
         {
             case "int64":
+                LuaState.PushString(l, types.Int64Mode.ToString().ToLowerInvariant());
                 if (set)
                 {
                     types.Int64Mode = LuaState.ToStringAt(l, 2) switch
@@ -93,11 +94,10 @@ public static class PbModule
                         lua_pop(l, 1);
                     }
                 }
-                LuaState.PushString(l, types.Int64Mode.ToString().ToLowerInvariant());
                 return 1;
             case "defaults":
-                if (set) types.UseDefaults = lua_toboolean(l, 2) != 0;
                 lua_pushboolean(l, types.UseDefaults ? 1 : 0);
+                if (set) types.UseDefaults = lua_toboolean(l, 2) != 0;
                 return 1;
             default:
                 throw new LuaArgumentException(1, $"unknown option '{name}' (\"int64\" or \"defaults\")");

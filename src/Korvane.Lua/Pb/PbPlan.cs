@@ -46,7 +46,7 @@ internal enum PbKind : byte
 internal sealed class PbField
 {
     public readonly string Name;
-    public readonly string Path; // "pkg.Message.field", for errors
+    public string Path; // "pkg.Message.field", for errors
     public readonly int Number;
     public readonly PbKind Kind;
     public readonly bool Repeated, Map, Packed, Packable;

@@ -88,6 +88,9 @@ public sealed unsafe class PbTypes
             {
                 f.Key = f.Message!.Fields.First(x => x.Number == 1);
                 f.Value = f.Message.Fields.First(x => x.Number == 2);
+                // errors name the map, not its generated entry type
+                f.Key.Path = f.Path + " key";
+                f.Value.Path = f.Path + " value";
             }
             if (f.Kind == PbKind.Enum)
             {
