@@ -127,7 +127,7 @@ public partial class NetworkManager : Manager
         while (!request.IsCompleted)
             yield return null;
 
-        var answer = request.Result;
+        var answer = WebRequests.AnswerOf(request);
         var ok = answer.TransportOk && answer.Status == 200;
         var text = ok ? answer.Text : string.Empty;
         if (!ok)

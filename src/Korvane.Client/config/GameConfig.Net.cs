@@ -19,6 +19,21 @@ public static partial class GameConfig
         set => Volatile.Write(ref s_maxFrameBytes, value > 0 ? value : DefaultMaxFrameBytes);
     }
 
+    /// <summary>Default of <see cref="MaxTextAnswerBytes"/>: 4 MiB.</summary>
+    public const long DefaultMaxTextAnswerBytes = 4 << 20;
+
+    private static long s_maxTextAnswerBytes = DefaultMaxTextAnswerBytes;
+
+    /// <summary>
+    /// The longest body of a text answer over HTTP (check-in, login road, notices), counted after
+    /// decompression. A longer one is a failed try, read no further than this.
+    /// </summary>
+    public static long MaxTextAnswerBytes
+    {
+        get => Volatile.Read(ref s_maxTextAnswerBytes);
+        set => Volatile.Write(ref s_maxTextAnswerBytes, value > 0 ? value : DefaultMaxTextAnswerBytes);
+    }
+
     /// <summary>When set, the network state the network manager reports instead of probing the interfaces.</summary>
     public static NetWorkStateEnum? NetWorkStateOverride { get; set; }
 }
