@@ -16,7 +16,7 @@ namespace Korvane.Bench.Pb;
 /// part of a decode the Lua side costs whatever the codec does) and "LuaCall" the bare call of a module
 /// function from Lua.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -29,11 +29,11 @@ public class PbBench
     private Snapshot _message = null!;
     private int _decodeRef, _encodeRef, _buildRef, _callRef;
 
-    /// <summary>The snapshot: 8 units of 3 skills and 4 buffs each, about 1 KiB on the wire.</summary>
+    /// <summary>The snapshot: 11 units of 3 skills and 4 buffs each, about 1 KiB on the wire.</summary>
     public static Snapshot Sample()
     {
         var s = new Snapshot { Frame = 1234567, Seq = 42, Map = "arena_03", Events = { 1, 5, 9, 300, 70000 } };
-        for (int u = 0; u < 8; u++)
+        for (int u = 0; u < 11; u++)
         {
             var unit = new Unit
             {
@@ -75,7 +75,7 @@ public class PbBench
               local r
               for i = 1, {{Loop}} do
                 local units = {}
-                for u = 0, 7 do units[u + 1] = unit(u) end
+                for u = 0, 10 do units[u + 1] = unit(u) end
                 r = { frame = 1234567, seq = 42, map = "arena_03", events = { 1, 5, 9, 300, 70000 }, units = units }
               end
               return r

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using static Korvane.Lua.Native.LuaApi;
+using static Korvane.Lua.Pb.PbLua;
 
 namespace Korvane.Lua.Pb;
 
@@ -55,7 +56,7 @@ internal unsafe struct PbDecoder
             {
                 lua_rawgeti(l, _names, f.NameSlot);
                 Scalar(m, f, ref p, end);
-                lua_rawset(l, t);
+                RawSet(l, t);
             }
         }
         if (_defaults) FillDefaults(m, t);
@@ -68,7 +69,7 @@ internal unsafe struct PbDecoder
             if (other == f) continue;
             lua_rawgeti(_l, _names, other.NameSlot);
             lua_pushnil(_l);
-            lua_rawset(_l, t);
+            RawSet(_l, t);
         }
     }
 
@@ -85,7 +86,7 @@ internal unsafe struct PbDecoder
             NewTable(f.Message!);
             lua_rawgeti(l, _names, f.NameSlot);
             lua_pushvalue(l, -2);
-            lua_rawset(l, t);
+            RawSet(l, t);
         }
         Message(f.Message!, p, p + len, lua_gettop(l), depth + 1);
         lua_pop(l, 1);
@@ -104,7 +105,7 @@ internal unsafe struct PbDecoder
             while (p < stop)
             {
                 Scalar(m, f, ref p, stop);
-                lua_rawseti(l, list, ++n);
+                RawSetI(l, list, ++n);
             }
         }
         else if (f.Kind == PbKind.Message)
@@ -112,13 +113,13 @@ internal unsafe struct PbDecoder
             int len = Length(ref p, end, m, f);
             NewTable(f.Message!);
             Message(f.Message!, p, p + len, lua_gettop(l), depth + 1);
-            lua_rawseti(l, list, n + 1);
+            RawSetI(l, list, n + 1);
             p += len;
         }
         else
         {
             Scalar(m, f, ref p, end);
-            lua_rawseti(l, list, n + 1);
+            RawSetI(l, list, n + 1);
         }
         lua_pop(l, 1);
     }
@@ -177,7 +178,7 @@ internal unsafe struct PbDecoder
             }
             else PushDefault(value);
         }
-        lua_rawset(l, map);
+        RawSet(l, map);
         lua_pop(l, 1);
     }
 
@@ -193,7 +194,7 @@ internal unsafe struct PbDecoder
             lua_createtable(l, f.Map ? 0 : 4, f.Map ? 4 : 0);
             lua_rawgeti(l, _names, f.NameSlot);
             lua_pushvalue(l, -2);
-            lua_rawset(l, t);
+            RawSet(l, t);
         }
         return lua_gettop(l);
     }
@@ -310,7 +311,7 @@ internal unsafe struct PbDecoder
             lua_rawgeti(l, _names, f.NameSlot);
             if (f.Repeated) lua_createtable(l, 0, 0);
             else PushDefault(f);
-            lua_rawset(l, t);
+            RawSet(l, t);
         }
     }
 

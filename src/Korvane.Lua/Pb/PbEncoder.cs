@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Unicode;
 using static Korvane.Lua.Native.LuaApi;
+using static Korvane.Lua.Pb.PbLua;
 
 namespace Korvane.Lua.Pb;
 
@@ -91,7 +92,7 @@ internal unsafe struct PbEncoder
         int n = 0;
         bool inOrder = true;
         lua_pushnil(l);
-        while (lua_next(l, v) != 0)
+        while (Next(l, v) != 0)
         {
             n++;
             if (lua_type(l, -2) != LUA_TNUMBER || lua_tonumber(l, -2) != n)
@@ -138,7 +139,7 @@ internal unsafe struct PbEncoder
         int n = (int)lua_objlen(l, v);
         int count = 0;
         lua_pushnil(l);
-        while (lua_next(l, v) != 0)
+        while (Next(l, v) != 0)
         {
             count++;
             lua_pop(l, 1);
@@ -160,7 +161,7 @@ internal unsafe struct PbEncoder
         if (lua_type(l, v) != LUA_TTABLE) throw Expects(f, "a table", v);
         PbField key = f.Key!, value = f.Value!;
         lua_pushnil(l);
-        while (lua_next(l, v) != 0)
+        while (Next(l, v) != 0)
         {
             int val = lua_gettop(l);
             _w.Varint(f.Tag);

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Korvane.Client.Config;
+using Korvane.Client.Launcher;
+
+namespace Korvane.EndToEnd;
+
+/// <summary>
+/// The hot update from an ordinary HTTP server: nginx serves the bundle tool's server tree as plain files, the
+/// dev server answers the check-in with nginx's address in "clientResServerURLs". Killed mid-file, the server
+/// comes back and the retry resumes the cut files with Range.
+/// </summary>
+public sealed class NginxUpdateTests
+{
+    private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);
+
+    private static bool InLogin(RoadHost host) =>
+        host.Engine.ActiveScene.Name == "login" && host.PanelEvents.Any(e => e.Id == 3003) && BundleLoadHelper.SceneMgrN?.IsLoading == 0;
+
+    private static void OnToLogin(RoadHost host, double seconds)
+    {
+        host.RunUntil(() => host.Box is not null || InLogin(host), seconds, "the update box");
+        if (host.Box is { } box) box.OnRightBtnClick(null);
+        host.RunUntil(() => InLogin(host), seconds, "the login scene");
+    }
+
+    private static string ServedVersion(RoadHost host)
+    {
+        string file = Path.Combine(host.DataDir, "AssetBundles", "Android", "version.txt");
+        return File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+    }
+
+    [Fact]
+    public void The_update_comes_from_nginx_serving_the_server_tree()
+    {
+        using var nginx = NginxServer.Start(DemoBuild.UpdateServer);
+        using var host = new RoadHost();
+        host.Server.Settings.ResourceServerUrl = nginx.ResourceUrl;
+
+        OnToLogin(host, 60);
+
+        Assert.Equal(nginx.ResourceUrl, GameConfig.ResServerUrlList[0]);
+        Assert.Equal(DemoBuild.UpdateVersion, ServedVersion(host));
+        Assert.DoesNotContain(host.RequestPaths(), p => p.StartsWith("/res/", StringComparison.Ordinal)); // nothing from the dev server's tree
+        List<string> log = nginx.AccessLog();
+        Assert.Contains(log, l => l.StartsWith("GET /res/Android/", StringComparison.Ordinal) && l.Contains(" 200 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Split(' ')[2].StartsWith('4') || l.Split(' ')[2].StartsWith('5'));
+    }
+
+    [Fact]
+    public void Nginx_killed_mid_file_comes_back_and_the_retry_resumes_with_range()
+    {
+        // 2 KiB/s per connection: every bundle file is on its way when the server dies.
+        using var nginx = NginxServer.Start(DemoBuild.UpdateServer, limitRate: "2k");
+        using var host = new RoadHost();
+        host.Server.Settings.ResourceServerUrl = nginx.ResourceUrl;
+        host.RunUntil(() => host.Box is not null, 60, "the update box");
+        host.Box!.OnRightBtnClick(null);
+        host.RunUntil(() => host.PanelTexts.Contains(Hint(10012)), 60, "the bundle download");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(3)) host.Frame();
+
+        nginx.Kill();
+        host.RunUntil(() => host.Box is not null, 120, "the error box");
+        Assert.Equal(Hint(90005), host.Box!.Title);
+        Assert.NotEqual(DemoBuild.UpdateVersion, ServedVersion(host));
+
+        nginx.Restart();
+        host.Box.OnLeftBtnClick(null);
+        OnToLogin(host, 120);
+
+        Assert.Equal(DemoBuild.UpdateVersion, ServedVersion(host));
+        List<string> log = nginx.AccessLog();
+        Assert.Contains(log, l => l.StartsWith("GET /res/Android/", StringComparison.Ordinal)
+                                  && l.Contains(" 206 ", StringComparison.Ordinal) && l.Contains("\"bytes=", StringComparison.Ordinal));
+    }
+}
