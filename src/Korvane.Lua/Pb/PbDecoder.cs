@@ -50,7 +50,7 @@ internal unsafe struct PbDecoder
             }
             if (f.Oneof >= 0) ClearOtherMembers(m, f, t);
             if (f.Map) MapEntry(m, f, ref p, end, t, depth);
-            else if (f.Repeated) ListElement(m, f, wire, ref p, end, t, depth);
+            else if (f.Repeated) ListRun(m, f, (uint)tag, ref p, end, t, depth);
             else if (f.Kind == PbKind.Message) MessageField(m, f, ref p, end, t, depth);
             else
             {
@@ -93,33 +93,44 @@ internal unsafe struct PbDecoder
         p += len;
     }
 
-    private void ListElement(PbMessage m, PbField f, int wire, ref byte* p, byte* end, int t, int depth)
+    /// <summary>
+    /// Elements of a repeated field: this one and every one that follows at once with the same tag (the usual
+    /// layout), appended to the list without fetching it again.
+    /// </summary>
+    private void ListRun(PbMessage m, PbField f, uint tag, ref byte* p, byte* end, int t, int depth)
     {
         IntPtr l = _l;
         int list = FieldTable(f, t);
         int n = (int)lua_objlen(l, list);
-        if (wire == 2 && f.Packable)
+        while (true)
         {
-            int len = Length(ref p, end, m, f);
-            byte* stop = p + len;
-            while (p < stop)
+            if ((tag & 7) == 2 && f.Packable)
             {
-                Scalar(m, f, ref p, stop);
+                int len = Length(ref p, end, m, f);
+                byte* stop = p + len;
+                while (p < stop)
+                {
+                    Scalar(m, f, ref p, stop);
+                    RawSetI(l, list, ++n);
+                }
+            }
+            else if (f.Kind == PbKind.Message)
+            {
+                int len = Length(ref p, end, m, f);
+                NewTable(f.Message!);
+                Message(f.Message!, p, p + len, list + 1, depth + 1);
+                RawSetI(l, list, ++n);
+                p += len;
+            }
+            else
+            {
+                Scalar(m, f, ref p, end);
                 RawSetI(l, list, ++n);
             }
-        }
-        else if (f.Kind == PbKind.Message)
-        {
-            int len = Length(ref p, end, m, f);
-            NewTable(f.Message!);
-            Message(f.Message!, p, p + len, lua_gettop(l), depth + 1);
-            RawSetI(l, list, n + 1);
-            p += len;
-        }
-        else
-        {
-            Scalar(m, f, ref p, end);
-            RawSetI(l, list, n + 1);
+            if (p >= end) break;
+            byte* q = p;
+            if (Varint(ref q, end, m, null) != tag) break;
+            p = q;
         }
         lua_pop(l, 1);
     }

@@ -36,15 +36,16 @@ internal unsafe struct PbEncoder
         Span<int> members = m.Oneofs.Length <= 16 ? stackalloc int[m.Oneofs.Length] : new int[m.Oneofs.Length];
         members.Clear();
         PbField[] fields = m.Fields;
+        int top = lua_gettop(l);
+        int v = top + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             PbField f = fields[i];
             lua_rawgeti(l, _names, f.NameSlot);
             lua_rawget(l, t);
-            int v = lua_gettop(l);
             if (lua_type(l, v) == LUA_TNIL)
             {
-                lua_settop(l, v - 1);
+                lua_settop(l, top);
                 continue;
             }
             if (f.Oneof >= 0)
@@ -56,7 +57,7 @@ internal unsafe struct PbEncoder
             if (f.Map) MapField(f, v, depth);
             else if (f.Repeated) List(f, v, depth);
             else Single(f, v, depth);
-            lua_settop(l, v - 1);
+            lua_settop(l, top);
         }
     }
 
@@ -100,7 +101,9 @@ internal unsafe struct PbEncoder
                 inOrder = false;
                 break;
             }
-            Element(f, lua_gettop(l), depth);
+            // the traversal gives no nil values: no hole check here
+            if (f.Packed) Scalar(f, v + 2);
+            else Single(f, v + 2, depth);
             lua_settop(l, v + 1);
         }
         lua_settop(l, v);
@@ -233,24 +236,25 @@ internal unsafe struct PbEncoder
         }
     }
 
+    /// <summary>A number, or text Lua reads as one.</summary>
     private double Real(PbField f, int v)
     {
-        int t = lua_type(_l, v);
-        if (t == LUA_TNUMBER) return lua_tonumber(_l, v);
-        if (t == LUA_TSTRING && double.TryParse(LuaState.ToStringAt(_l, v), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
+        int isnum;
+        double d = lua_tonumberx(_l, v, &isnum);
+        if (isnum != 0) return d;
         throw Expects(f, "a number", v);
     }
 
-    /// <summary>An integer within [min, max]: a whole finite number, decimal text, or a 64-bit integer.</summary>
+    /// <summary>
+    /// A 32-bit integer within [min, max]: a whole finite number (or text Lua reads as one; every such value is
+    /// exact in a double), or a 64-bit integer.
+    /// </summary>
     private long Int(PbField f, int v, long min, long max)
     {
+        int isnum;
+        double d = lua_tonumberx(_l, v, &isnum);
+        if (isnum != 0) return WholeNumber(f, d, min, max + 1.0);
         int t = lua_type(_l, v);
-        if (t == LUA_TNUMBER)
-        {
-            double d = lua_tonumber(_l, v);
-            long x = WholeNumber(f, d, min, max + 1.0);
-            return x;
-        }
         Int128 big = Exact(f, v, t);
         if (big < min || big > max) throw OutOfRange(f, big.ToString());
         return (long)big;

@@ -40,8 +40,19 @@ public static class PbModule
         lua_pop(l, 1);
     }
 
+    // The state of the last call on this thread and its types: one state asks many times in a row.
+    [ThreadStatic] private static LuaState? t_lastState;
+    [ThreadStatic] private static PbTypes? t_lastTypes;
+
     [LuaHide]
-    public static PbTypes TypesOf(LuaState state) => Registries.GetValue(state, _ => new PbTypes());
+    public static PbTypes TypesOf(LuaState state)
+    {
+        if (ReferenceEquals(state, t_lastState)) return t_lastTypes!;
+        PbTypes types = Registries.GetValue(state, _ => new PbTypes());
+        t_lastState = state;
+        t_lastTypes = types;
+        return types;
+    }
 
     [LuaRawFunction]
     public static int load(LuaState s, IntPtr l)
@@ -138,9 +149,12 @@ public static class PbModule
         return 1;
     }
 
-    private static PbMessage Message(PbTypes types, LuaState s, IntPtr l)
+    private static unsafe PbMessage Message(PbTypes types, LuaState s, IntPtr l)
     {
-        string name = LuaMarshal.ToStringArg(s, l, 1) ?? throw new LuaArgumentException(1, "type name expected");
-        return types.FindPlan(name) ?? throw new LuaException($"pb: unknown message type '{name}'");
+        if (lua_type(l, 1) != LUA_TSTRING) throw new LuaArgumentException(1, "type name expected, got " + LuaMarshal.TypeName(l, 1));
+        nuint len;
+        byte* p = lua_tolstring(l, 1, &len);
+        var name = new ReadOnlySpan<byte>(p, (int)len);
+        return types.FindPlan(name) ?? throw new LuaException($"pb: unknown message type '{System.Text.Encoding.UTF8.GetString(name)}'");
     }
 }

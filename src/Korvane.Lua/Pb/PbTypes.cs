@@ -46,6 +46,7 @@ public sealed unsafe class PbTypes
         _files.AddRange(files);
         _messages.Clear();
         _plans.Clear();
+        Array.Clear(_recent);
         foreach (FileDescriptor fd in built)
             foreach (MessageDescriptor md in fd.MessageTypes) Add(md);
         foreach (MessageDescriptor md in _messages.Values) Plan(l, md);
@@ -65,11 +66,25 @@ public sealed unsafe class PbTypes
 
     internal PbMessage? FindPlan(string name) => Find(name) is { } md ? _plans.GetValueOrDefault(md) : null;
 
+    // The last few type names asked for, as the script's bytes: most calls name one of them.
+    private readonly (byte[]? Name, PbMessage? Plan)[] _recent = new (byte[]?, PbMessage?)[4];
+    private int _recentNext;
+
+    internal PbMessage? FindPlan(ReadOnlySpan<byte> name)
+    {
+        foreach ((byte[]? known, PbMessage? plan) in _recent)
+            if (known != null && name.SequenceEqual(known)) return plan;
+        PbMessage? found = FindPlan(System.Text.Encoding.UTF8.GetString(name));
+        if (found != null) _recent[_recentNext++ & 3] = (name.ToArray(), found);
+        return found;
+    }
+
     public void Clear()
     {
         _files.Clear();
         _messages.Clear();
         _plans.Clear();
+        Array.Clear(_recent);
     }
 
     /// <summary>The plan of a message type; built once, with the field names stored in the names table.</summary>
