@@ -1,7 +1,7 @@
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Input;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Engine;
