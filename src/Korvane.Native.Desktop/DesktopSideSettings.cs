@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Korvane.Engine;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 /// <summary>
 /// How the desktop native side of one channel answers: an outcome for every kind of request (with

@@ -9,7 +9,7 @@ using Korvane.Client.Account.Native;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Account;
 

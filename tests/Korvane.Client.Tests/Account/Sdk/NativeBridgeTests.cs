@@ -1,7 +1,7 @@
 using Korvane.Client.Account;
 using Korvane.Engine;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 

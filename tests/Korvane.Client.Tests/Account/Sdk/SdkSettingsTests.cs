@@ -1,6 +1,6 @@
 using Korvane.Client.Account.Native;
 using Korvane.Engine;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 
