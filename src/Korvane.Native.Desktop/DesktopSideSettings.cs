@@ -17,6 +17,9 @@ namespace Korvane.Native.Desktop;
 /// </summary>
 public sealed class DesktopSideSettings
 {
+    /// <summary>The folder of the persistent storage that holds the settings per channel.</summary>
+    public const string FolderName = "native-side";
+
     /// <summary>The channel id these settings are for.</summary>
     public int ChannelId { get; init; }
 
