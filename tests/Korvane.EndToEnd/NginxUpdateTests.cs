@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Korvane.Client.Config;
-using Korvane.Client.Launcher;
+using static Korvane.EndToEnd.LaunchRoadTests;
 
 namespace Korvane.EndToEnd;
 
@@ -11,18 +11,6 @@ namespace Korvane.EndToEnd;
 /// </summary>
 public sealed class NginxUpdateTests
 {
-    private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);
-
-    private static bool InLogin(RoadHost host) =>
-        host.Engine.ActiveScene.Name == "login" && host.PanelEvents.Any(e => e.Id == 3003) && BundleLoadHelper.SceneMgrN?.IsLoading == 0;
-
-    private static void OnToLogin(RoadHost host, double seconds)
-    {
-        host.RunUntil(() => host.Box is not null || InLogin(host), seconds, "the update box");
-        if (host.Box is { } box) box.OnRightBtnClick(null);
-        host.RunUntil(() => InLogin(host), seconds, "the login scene");
-    }
-
     private static string ServedVersion(RoadHost host)
     {
         string file = Path.Combine(host.DataDir, "AssetBundles", "Android", "version.txt");

@@ -30,9 +30,15 @@ internal unsafe struct PbDecoder
         _defaults = types.UseDefaults;
     }
 
-    /// <summary>Reads the fields of <paramref name="m"/> in [p, end) into the table at <paramref name="t"/> (new or to merge into).</summary>
-    public void Message(PbMessage m, byte* p, byte* end, int t, int depth)
+    /// <summary>
+    /// Reads the fields of <paramref name="m"/> in [p, end) into the table at <paramref name="t"/>: a new one
+    /// (<paramref name="fresh"/>), or one to merge into.
+    /// </summary>
+    public void Message(PbMessage m, byte* p, byte* end, int t, int depth, bool fresh = true)
     {
+        // Bit i set: field i is known to be absent from the table (a fresh table, field not yet read), so a
+        // message field or list can be made without looking for one to merge into.
+        ulong absent = fresh ? ulong.MaxValue : 0;
         IntPtr l = _l;
         if (depth > MaxDepth) throw Malformed(m, null, $"nesting deeper than {MaxDepth}");
         if (lua_checkstack(l, 8) == 0) throw new LuaException("pb.decode: out of stack space");
@@ -48,47 +54,65 @@ internal unsafe struct PbDecoder
                 Skip(m, f, wire, number, ref p, end, depth);
                 continue;
             }
-            if (f.Oneof >= 0) ClearOtherMembers(m, f, t);
-            if (f.Map) MapEntry(m, f, ref p, end, t, depth);
-            else if (f.Repeated) ListRun(m, f, (uint)tag, ref p, end, t, depth);
-            else if (f.Kind == PbKind.Message) MessageField(m, f, ref p, end, t, depth);
+            if (f.Oneof >= 0) ClearOtherMembers(m, f, t, ref absent);
+            bool isAbsent = IsAbsent(absent, f);
+            if (f.Map) MapEntry(m, f, ref p, end, t, depth, isAbsent);
+            else if (f.Repeated) ListRun(m, f, (uint)tag, ref p, end, t, depth, isAbsent);
+            else if (f.Kind == PbKind.Message) MessageField(m, f, ref p, end, t, depth, isAbsent);
             else
             {
                 lua_rawgeti(l, _names, f.NameSlot);
                 Scalar(m, f, ref p, end);
                 RawSet(l, t);
             }
+            if (f.Index < 64) absent &= ~(1UL << f.Index);
         }
         if (_defaults) FillDefaults(m, t);
     }
 
-    private void ClearOtherMembers(PbMessage m, PbField f, int t)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsAbsent(ulong absent, PbField f) => f.Index < 64 && (absent >> f.Index & 1) != 0;
+
+    private void ClearOtherMembers(PbMessage m, PbField f, int t, ref ulong absent)
     {
         foreach (PbField other in m.Oneofs[f.Oneof])
         {
-            if (other == f) continue;
+            if (other == f || IsAbsent(absent, other)) continue;
             lua_rawgeti(_l, _names, other.NameSlot);
             lua_pushnil(_l);
             RawSet(_l, t);
+            if (other.Index < 64) absent |= 1UL << other.Index;
         }
     }
 
+    /// <summary>Pushes a new table set as table[name] of the field (known absent).</summary>
+    private void NewFieldTable(PbField f, int t, int narr, int nrec)
+    {
+        IntPtr l = _l;
+        lua_createtable(l, narr, nrec);
+        lua_rawgeti(l, _names, f.NameSlot);
+        lua_pushvalue(l, -2);
+        RawSet(l, t);
+    }
+
     /// <summary>A message field: merged into the table already there, if any.</summary>
-    private void MessageField(PbMessage m, PbField f, ref byte* p, byte* end, int t, int depth)
+    private void MessageField(PbMessage m, PbField f, ref byte* p, byte* end, int t, int depth, bool isAbsent)
     {
         IntPtr l = _l;
         int len = Length(ref p, end, m, f);
-        lua_rawgeti(l, _names, f.NameSlot);
-        lua_rawget(l, t);
-        if (lua_type(l, -1) != LUA_TTABLE)
+        bool fresh = isAbsent;
+        if (!isAbsent)
         {
-            lua_pop(l, 1);
-            NewTable(f.Message!);
             lua_rawgeti(l, _names, f.NameSlot);
-            lua_pushvalue(l, -2);
-            RawSet(l, t);
+            lua_rawget(l, t);
+            if (lua_type(l, -1) != LUA_TTABLE)
+            {
+                lua_pop(l, 1);
+                fresh = true;
+            }
         }
-        Message(f.Message!, p, p + len, lua_gettop(l), depth + 1);
+        if (fresh) NewFieldTable(f, t, 0, f.Message!.Fields.Length);
+        Message(f.Message!, p, p + len, lua_gettop(l), depth + 1, fresh);
         lua_pop(l, 1);
         p += len;
     }
@@ -97,11 +121,17 @@ internal unsafe struct PbDecoder
     /// Elements of a repeated field: this one and every one that follows at once with the same tag (the usual
     /// layout), appended to the list without fetching it again.
     /// </summary>
-    private void ListRun(PbMessage m, PbField f, uint tag, ref byte* p, byte* end, int t, int depth)
+    private void ListRun(PbMessage m, PbField f, uint tag, ref byte* p, byte* end, int t, int depth, bool isAbsent)
     {
         IntPtr l = _l;
-        int list = FieldTable(f, t);
-        int n = (int)lua_objlen(l, list);
+        int n = 0;
+        if (isAbsent) NewFieldTable(f, t, 4, 0);
+        else
+        {
+            FieldTable(f, t);
+            n = (int)lua_objlen(l, -1);
+        }
+        int list = lua_gettop(l);
         while (true)
         {
             if ((tag & 7) == 2 && f.Packable)
@@ -136,13 +166,19 @@ internal unsafe struct PbDecoder
     }
 
     /// <summary>One entry of a map: a missing key or value reads as its default; a later entry for a key replaces it.</summary>
-    private void MapEntry(PbMessage m, PbField f, ref byte* p, byte* end, int t, int depth)
+    private void MapEntry(PbMessage m, PbField f, ref byte* p, byte* end, int t, int depth, bool isAbsent)
     {
         IntPtr l = _l;
         int len = Length(ref p, end, m, f);
         byte* q = p, stop = p + len;
         p = stop;
-        int map = FieldTable(f, t);
+        int map;
+        if (isAbsent)
+        {
+            NewFieldTable(f, t, 0, 4);
+            map = lua_gettop(l);
+        }
+        else map = FieldTable(f, t);
         PbMessage entry = f.Message!;
         PbField key = f.Key!, value = f.Value!;
         PushDefault(key);
@@ -162,12 +198,13 @@ internal unsafe struct PbDecoder
                 if (value.Kind == PbKind.Message)
                 {
                     int vlen = Length(ref q, stop, entry, value);
-                    if (lua_type(l, v) != LUA_TTABLE)
+                    bool fresh = lua_type(l, v) != LUA_TTABLE;
+                    if (fresh)
                     {
                         NewTable(value.Message!);
                         lua_replace(l, v);
                     }
-                    Message(value.Message!, q, q + vlen, v, depth + 2);
+                    Message(value.Message!, q, q + vlen, v, depth + 2, fresh);
                     q += vlen;
                 }
                 else

@@ -58,6 +58,8 @@ internal sealed class PbField
     public readonly uint Tag;
     public readonly uint PackedTag;
     public int NameSlot;
+    /// <summary>The place among the message's fields (number order).</summary>
+    public int Index;
     public PbMessage? Message;
     public PbField? Key, Value;
     public readonly FieldDescriptor Descriptor;

@@ -97,7 +97,7 @@ public sealed unsafe class PbTypes
         var fields = new List<PbField>();
         foreach (FieldDescriptor fd in md.Fields.InFieldNumberOrder())
         {
-            var f = new PbField(fd, fd.RealContainingOneof is { } o ? oneofs.IndexOf(o) : -1) { NameSlot = Slot(l, fd.Name) };
+            var f = new PbField(fd, fd.RealContainingOneof is { } o ? oneofs.IndexOf(o) : -1) { NameSlot = Slot(l, fd.Name), Index = fields.Count };
             if (f.Kind == PbKind.Message) f.Message = Plan(l, fd.MessageType);
             if (f.Map)
             {

@@ -208,44 +208,41 @@ public sealed class WebRequestsTests
         Assert.True(Interlocked.Read(ref written) < size / 2, $"{Interlocked.Read(ref written)} bytes written");
     }
 
-    /// <summary>A stream that counts the bytes read from it.</summary>
-    private sealed class CountingStream(Stream inner) : Stream
+    /// <summary>A body to read, and nothing else.</summary>
+    private abstract class BodyStream : Stream
     {
-        public long Consumed;
         public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => false;
         public override long Length => throw new NotSupportedException();
         public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
         public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>A stream that counts the bytes read from it.</summary>
+    private sealed class CountingStream(Stream inner) : BodyStream
+    {
+        public long Consumed;
+
         public override int Read(byte[] buffer, int offset, int count)
         {
             int n = inner.Read(buffer, offset, count);
             Consumed += n;
             return n;
         }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>An endless body of one byte.</summary>
-    private sealed class Endless : Stream
+    private sealed class Endless : BodyStream
     {
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
         public override int Read(byte[] buffer, int offset, int count)
         {
             Array.Fill(buffer, (byte)'a', offset, count);
             return count;
         }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     [Fact]
