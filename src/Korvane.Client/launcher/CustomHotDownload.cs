@@ -40,8 +40,14 @@ public class CustomHotDownload : BaseHotDownload
         {
             if (ChenkForceUpdataVersion(Util.AppVersion, GameConfig.ClientVersion)) return;
             DebugPro.LogBundle("#[CheckIn]# 资源版本号以及最新版本号= " + localVersion + "-" + remoteVersion);
-            int[] l = Numbers(localVersion);
             int[] r = Numbers(remoteVersion);
+            if (localVersion == IAssetHotDownload.NoLocalVersion)
+            {
+                // nothing to compare with: the update road verifies every file and repairs from the server
+                updateCall(true);
+                return;
+            }
+            int[] l = Numbers(localVersion);
             string title = TextsHintXml.GetTextHintDesc(90006);
             string text = TextsHintXml.GetTextHintDesc(900012).Replace("{0}", remoteVersion, StringComparison.Ordinal);
             if (l[1] < r[1])
@@ -84,6 +90,19 @@ public class CustomHotDownload : BaseHotDownload
         finally
         {
             Log("CheckAssetVersion    local:" + localVersion + "  remote:" + remoteVersion);
+        }
+    }
+
+    protected override bool IsUsableVersion(string version)
+    {
+        try
+        {
+            Numbers(version);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
         }
     }
 
