@@ -93,18 +93,7 @@ public class BaseHotDownload : IAssetHotDownload
     }
 
     /// <summary>Whether a version text is one this policy can compare (the dotted form of two to four numbers).</summary>
-    protected virtual bool IsUsableVersion(string version)
-    {
-        try
-        {
-            DottedVersion(version);
-            return true;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-    }
+    protected virtual bool IsUsableVersion(string version) => TryDottedVersion(version) is not null;
 
     // Why the local version cannot stand for what persistent storage holds, or null when it can.
     private string? UnusableLocalVersion(string version)
@@ -243,14 +232,17 @@ public class BaseHotDownload : IAssetHotDownload
     private static string PersistentFile(string name) => Path.Combine(AssetDownload.PersistentBundleFolder, name);
 
     // Two to four non-negative decimal components, each allowing surrounding white space.
-    private static Version DottedVersion(string text)
+    private static Version DottedVersion(string text) =>
+        TryDottedVersion(text) ?? throw new FormatException("Not a dotted version: \"" + text + "\"");
+
+    private static Version? TryDottedVersion(string text)
     {
         string[] parts = text.Split('.');
-        if (parts.Length is < 2 or > 4) throw new FormatException("Not a dotted version: \"" + text + "\"");
+        if (parts.Length is < 2 or > 4) return null;
         var n = new int[4];
         for (int i = 0; i < parts.Length; i++)
             if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[i]))
-                throw new FormatException("Not a dotted version: \"" + text + "\"");
+                return null;
         return parts.Length switch
         {
             2 => new Version(n[0], n[1]),
