@@ -28,7 +28,7 @@ public sealed class DataFolderLock : IDisposable
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new DataFolderLock(file);
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
         {
             return null;
         }
@@ -36,6 +36,8 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose() => _file.Dispose();
 
-    // ERROR_SHARING_VIOLATION as an HRESULT: what the runtime raises when another holder has the file locked.
+    // What the runtime raises when another holder has the file locked: the lock call's EWOULDBLOCK on Linux,
+    // ERROR_SHARING_VIOLATION as an HRESULT elsewhere.
+    private const int WouldBlock = 11;
     private const int SharingViolation = unchecked((int)0x80070020);
 }
