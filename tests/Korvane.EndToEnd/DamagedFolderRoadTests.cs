@@ -19,7 +19,7 @@ public sealed class DamagedFolderRoadTests
         string copy = Path.Combine(Path.GetTempPath(), "korvane-e2e-healthy-" + Environment.ProcessId);
         using (var host = new RoadHost(null, DemoBuild.CurrentServer))
         {
-            OnToLogin(host);
+            LaunchRoadTests.OnToLogin(host);
             host.Engine.Shutdown();
             if (Directory.Exists(copy)) Directory.Delete(copy, true);
             DemoBuild.CopyTree(host.DataDir, copy);
@@ -32,16 +32,6 @@ public sealed class DamagedFolderRoadTests
     });
 
     private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);
-
-    private static bool InLogin(RoadHost host) =>
-        host.Engine.ActiveScene.Name == "login" && host.PanelEvents.Any(e => e.Id == 3003) && BundleLoadHelper.SceneMgrN?.IsLoading == 0;
-
-    private static void OnToLogin(RoadHost host, double seconds = 30)
-    {
-        host.RunUntil(() => host.Box is not null || InLogin(host), seconds, "the update box or the login scene");
-        if (host.Box is { } box) box.OnRightBtnClick(null);
-        host.RunUntil(() => InLogin(host), seconds, "the login scene");
-    }
 
     private static string Scripts(string data) => Path.Combine(data, "AssetBundles", "Android", "GameLua");
 
@@ -59,7 +49,7 @@ public sealed class DamagedFolderRoadTests
     {
         BundleNoticeUI box = host.Box!;
         Assert.Equal((Hint(90005), Hint(200101), Hint(90003), Hint(90004)), (box.Title, box.Info, box.RightCaption, box.LeftCaption));
-        Assert.False(InLogin(host));
+        Assert.False(LaunchRoadTests.InLogin(host));
         Assert.Contains(host.Errors, e => e.Contains("the scripts did not start: ", StringComparison.Ordinal) && e.Contains("Main.lua", StringComparison.Ordinal));
     }
 
@@ -76,7 +66,7 @@ public sealed class DamagedFolderRoadTests
         Assert.True(File.Exists(AssetDownload.VerifyMarkPath));
 
         host.Box!.OnLeftBtnClick(null);
-        OnToLogin(host);
+        LaunchRoadTests.OnToLogin(host);
         Assert.Equal(healthy, File.ReadAllText(Path.Combine(Scripts(host.DataDir), "Main.lua")));
         Assert.False(File.Exists(AssetDownload.VerifyMarkPath));
         Assert.Contains("/res/Android_Data/v1.0.0_verify.json", host.RequestPaths());
@@ -101,7 +91,7 @@ public sealed class DamagedFolderRoadTests
         try
         {
             using var next = RoadHost.OnCopyOf(left, DemoBuild.CurrentServer);
-            OnToLogin(next);
+            LaunchRoadTests.OnToLogin(next);
             Assert.Equal(healthy, File.ReadAllText(Path.Combine(Scripts(next.DataDir), "Main.lua")));
             Assert.Contains("/res/Android_Data/v1.0.0_verify.json", next.RequestPaths());
             Assert.True(next.Logged("Main.New"));
@@ -119,7 +109,7 @@ public sealed class DamagedFolderRoadTests
     {
         using var host = RoadHost.OnCopyOf(s_healthy.Value, DemoBuild.CurrentServer);
         File.WriteAllText(Path.Combine(host.DataDir, "AssetBundles", "Android", "version.txt"), record);
-        host.RunUntil(() => host.Box is not null || InLogin(host), what: "the login scene");
+        host.RunUntil(() => host.Box is not null || LaunchRoadTests.InLogin(host), what: "the login scene");
         Assert.Null(host.Box);
         Assert.Equal(DemoBuild.PackageVersion, File.ReadAllText(Path.Combine(host.DataDir, "AssetBundles", "Android", "version.txt")));
     }
@@ -154,7 +144,7 @@ public sealed class DamagedFolderRoadTests
         string answer = AnswerWithResourceServers(host, "file:///etc", host.Server.ResourceRootUrl);
         host.Server.Faults.Set([new FaultRule { Action = FaultAction.Status, Path = "/", Method = "POST", StatusCode = 200, Body = answer }]);
 
-        OnToLogin(host);
+        LaunchRoadTests.OnToLogin(host);
         Assert.Equal([host.Server.ResourceRootUrl], GameConfig.ResServerUrlList);
         Assert.False(host.Logged("file:///etc/"), "an address under file:///etc was used");
         Assert.Contains(host.Errors, e => e.Contains("refused resource server address \"file:///etc\"", StringComparison.Ordinal));

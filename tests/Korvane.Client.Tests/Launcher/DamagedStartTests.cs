@@ -31,6 +31,16 @@ public sealed class DamagedStartTests
         return f;
     }
 
+    // The next start in the same folder: the versions agree, nothing is verified, no box.
+    private static void AssertTheNextStartHasNothingToDo(HotUpdateFixture f)
+    {
+        f.ClearRecords();
+        f.Start();
+        f.RunToEnd();
+        Assert.Equal([CheckPersistentResource, CheckFirstRun, CheckRemoteVersion, Over], f.Steps);
+        Assert.Null(f.Box);
+    }
+
     [Theory]
     [InlineData("-1")]
     [InlineData("-1\n")]
@@ -77,11 +87,7 @@ public sealed class DamagedStartTests
 
         // the local record as `echo 1.0.1 > version.txt` writes it agrees with the server
         File.WriteAllText(VersionRecord(f), DemoTrees.UpdateVersion + "\n");
-        f.ClearRecords();
-        f.Start();
-        f.RunToEnd();
-        Assert.Equal([CheckPersistentResource, CheckFirstRun, CheckRemoteVersion, Over], f.Steps);
-        Assert.Null(f.Box);
+        AssertTheNextStartHasNothingToDo(f);
     }
 
     [Theory]
@@ -139,11 +145,7 @@ public sealed class DamagedStartTests
         Assert.Empty(Directory.GetFiles(f.Root, "evil*", SearchOption.AllDirectories));
         Assert.True(f.Logged("The unpack journal names a bundle outside the bundle folder (../../evil): it is set aside"));
 
-        // and the start after it has nothing left to do
-        f.ClearRecords();
-        f.Start();
-        f.RunToEnd();
-        Assert.Equal([CheckPersistentResource, CheckFirstRun, CheckRemoteVersion, Over], f.Steps);
+        AssertTheNextStartHasNothingToDo(f);
     }
 
     [Fact]
@@ -162,10 +164,7 @@ public sealed class DamagedStartTests
         Assert.Equal(script, File.ReadAllText(main));
         Assert.False(File.Exists(AssetDownload.VerifyMarkPath));
 
-        f.ClearRecords();
-        f.Start();
-        f.RunToEnd();
-        Assert.Equal([CheckPersistentResource, CheckFirstRun, CheckRemoteVersion, Over], f.Steps);
+        AssertTheNextStartHasNothingToDo(f);
     }
 
     [Fact]
