@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Korvane.Client.Account;
 using Korvane.Client.Config;
 
 namespace Korvane.Client.Launcher;
@@ -109,7 +110,7 @@ public static class CheckInAnswer
         var servers = new List<string>();
         foreach (string url in listed)
         {
-            if (Korvane.Client.Account.WebRequests.IsWebUrl(url)) servers.Add(url);
+            if (WebRequests.IsWebUrl(url)) servers.Add(url);
             else LauncherLog.Error("#[CheckIn]# refused resource server address \"" + url + "\": only http and https addresses are used");
         }
         return servers;
