@@ -114,6 +114,36 @@ public sealed class DamagedFolderRoadTests
         Assert.Equal(DemoBuild.PackageVersion, File.ReadAllText(Path.Combine(host.DataDir, "AssetBundles", "Android", "version.txt")));
     }
 
+    [Fact]
+    public void A_persistent_manifest_cut_short_is_repaired_and_the_start_goes_on_to_login()
+    {
+        string updated = Path.Combine(Path.GetTempPath(), "korvane-e2e-updated-" + Environment.ProcessId);
+        using (var first = new RoadHost())
+        {
+            LaunchRoadTests.OnToLogin(first);
+            first.Engine.Shutdown();
+            if (Directory.Exists(updated)) Directory.Delete(updated, true);
+            DemoBuild.CopyTree(first.DataDir, updated);
+        }
+        try
+        {
+            string manifest = Path.Combine(updated, "AssetBundles", "Android", "Android");
+            byte[] good = File.ReadAllBytes(manifest);
+            File.WriteAllBytes(manifest, good[..(good.Length / 3)]);
+
+            using var next = RoadHost.OnCopyOf(updated);
+            next.RunUntil(() => next.Box is not null || LaunchRoadTests.InLogin(next), what: "the login scene");
+            Assert.Null(next.Box);
+            Assert.Equal(good, File.ReadAllBytes(Path.Combine(next.DataDir, "AssetBundles", "Android", "Android")));
+            Assert.Contains("/res/Android_Data/v1.0.1_manifest", next.RequestPaths());
+            Assert.True(next.Logged("Main.New"));
+        }
+        finally
+        {
+            Directory.Delete(updated, true);
+        }
+    }
+
     [Theory]
     [InlineData(new string[0], "lists no check-in server")]
     [InlineData(new[] { "file:///etc", "" }, "names no http or https check-in address (\"file:///etc\", \"\")")]

@@ -61,6 +61,19 @@ public sealed class DamagedStartTests
     }
 
     [Fact]
+    public void The_login_roads_version_check_does_not_take_a_served_minus_one_for_the_retry_either()
+    {
+        using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = RemoteVersion, StatusCode = 200, Body = "-1" });
+        var answers = new List<bool>();
+        AssetDownload.CheckUpdate(answers.Add);
+        f.RunUntil(() => f.Box is not null || answers.Count > 0, "a box");
+        f.Frame(30);
+        Assert.Equal(Hint(900013), f.Box!.Info);
+        Assert.Empty(answers);
+        Assert.Single(f.Requests(), p => p == "Android_Data/version.txt");
+    }
+
+    [Fact]
     public void The_retry_of_the_unreachable_version_box_is_still_a_retry()
     {
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = RemoteVersion, StatusCode = 500, Times = 6 });
