@@ -135,14 +135,17 @@ public sealed class DamagedStartTests
         Assert.True(f.Logged("No usable local resource version"));
     }
 
-    [Fact]
-    public void A_journal_naming_a_file_outside_is_set_aside_and_taken_again_from_the_servers_list()
+    [Theory]
+    [InlineData("../../evil\ndata/extra.asset\n", "../../evil")]
+    [InlineData("data/extra.asset\n/etc/evil\n", "/etc/evil")]
+    [InlineData("data/extra.asset\r\nsub/../../../evil\r\n", "sub/../../../evil")]
+    public void A_journal_naming_a_file_outside_is_set_aside_and_taken_again_from_the_servers_list(string journal, string bad)
     {
         using HotUpdateFixture f = Updated();
         string unpacked = Path.Combine(f.BundleFolder, "ExtraData", "Notes", "update.txt");
         string content = File.ReadAllText(unpacked);
         File.Delete(unpacked);
-        File.WriteAllText(AssetDownload.UnzipJournalPath, "../../evil\ndata/extra.asset\n");
+        File.WriteAllText(AssetDownload.UnzipJournalPath, journal);
         File.WriteAllText(VersionRecord(f), DemoTrees.PackageVersion); // the update runs again
 
         f.Start();
@@ -151,12 +154,12 @@ public sealed class DamagedStartTests
         Assert.Empty(f.Errors);
         Assert.Equal(Over, f.Steps[^1]);
         Assert.Contains(UnzipBinary, f.Steps);
-        Assert.Equal("../../evil\ndata/extra.asset\n", File.ReadAllText(Path.Combine(f.BundleFolder, AssetDownload.RejectedJournalName)));
+        Assert.Equal(journal, File.ReadAllText(Path.Combine(f.BundleFolder, AssetDownload.RejectedJournalName)));
         Assert.False(File.Exists(AssetDownload.UnzipJournalPath));
         Assert.Equal(content, File.ReadAllText(unpacked));
         Assert.Equal(DemoTrees.UpdateVersion, File.ReadAllText(VersionRecord(f)));
         Assert.Empty(Directory.GetFiles(f.Root, "evil*", SearchOption.AllDirectories));
-        Assert.True(f.Logged("The unpack journal names a bundle outside the bundle folder (../../evil): it is set aside"));
+        Assert.True(f.Logged("The unpack journal names a bundle outside the bundle folder (" + bad + "): it is set aside"));
 
         AssertTheNextStartHasNothingToDo(f);
     }
