@@ -136,11 +136,10 @@ public static class WebRequests
             using var result = new MemoryStream();
             while (true)
             {
-                int want = (int)Math.Min(buffer.Length, maxBytes - result.Length + 1);
                 int read;
                 try
                 {
-                    read = await body.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+                    read = await body.ReadAsync(buffer.AsMemory(0, ReadSize(buffer.Length, maxBytes, result.Length)), token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (decoders.Count > 0 && e is InvalidDataException or InvalidOperationException)
                 {
@@ -159,6 +158,16 @@ public static class WebRequests
             ArrayPool<byte>.Shared.Return(buffer);
             foreach (Stream d in decoders) await d.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// How much to read next into a buffer of <paramref name="bufferLength"/> with <paramref name="have"/> bytes
+    /// taken of at most <paramref name="maxBytes"/>: never past one byte over the cap (which tells a body over it).
+    /// </summary>
+    internal static int ReadSize(int bufferLength, long maxBytes, long have)
+    {
+        long room = maxBytes - have;
+        return room >= bufferLength ? bufferLength : (int)room + 1;
     }
 
     /// <summary>

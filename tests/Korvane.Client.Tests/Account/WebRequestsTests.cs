@@ -208,6 +208,18 @@ public sealed class WebRequestsTests
         Assert.True(Interlocked.Read(ref written) < size / 2, $"{Interlocked.Read(ref written)} bytes written");
     }
 
+    [Fact]
+    public async Task An_uncapped_bundle_get_takes_a_body_larger_than_the_text_cap()
+    {
+        byte[] body = new byte[(int)Korvane.Client.Config.GameConfig.MaxTextAnswerBytes + 12345];
+        new Random(3).NextBytes(body);
+        using var server = new LoopbackHttpServer(body);
+        WebAnswer answer = await WebRequests.GetAsync(server.Url("bundle"), Timeout.InfiniteTimeSpan, WebRequests.Uncapped);
+        Assert.True(answer.IsSuccess, answer.Error);
+        Assert.Equal(body, answer.Bytes);
+        Assert.False((await WebRequests.GetAsync(server.Url("text"))).IsSuccess); // the same body as a text answer is over the cap
+    }
+
     /// <summary>A body to read, and nothing else.</summary>
     private abstract class BodyStream : Stream
     {
