@@ -331,7 +331,7 @@ public partial class AssetDownload
         return list;
     }
 
-    private static BundleManifest OpenManifest(string file)
+    internal static BundleManifest OpenManifest(string file)
     {
         BundleArchive bundle = BundleArchive.LoadFromFile(file) ?? throw new InvalidDataException("The manifest bundle cannot be opened: " + file);
         try
