@@ -14,6 +14,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
     private string _name;
+    private static int s_lastInstanceId;
 
     /// <summary>Makes a root object of the current engine's active scene.</summary>
     public SceneObject(string name = "SceneObject") : this(GameEngine.Current, name, null) { }
@@ -24,6 +25,7 @@ public sealed class SceneObject
     internal SceneObject(GameEngine engine, string name, Transform? parent, bool active = true)
     {
         Engine = engine;
+        InstanceId = Interlocked.Increment(ref s_lastInstanceId);
         _name = name ?? "";
         _activeSelf = active;
         IsAlive = true;
@@ -44,6 +46,9 @@ public sealed class SceneObject
             Scene.AddRoot(this);
         }
     }
+
+    /// <summary>A number that tells this object from every other in the process (never reused).</summary>
+    public int InstanceId { get; }
 
     /// <summary>The engine this object lives in.</summary>
     public GameEngine Engine { get; }

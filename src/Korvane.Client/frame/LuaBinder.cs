@@ -3,6 +3,7 @@ using Korvane.Client.Assets;
 using Korvane.Client.Audio;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 using Korvane.Lua;
 using Korvane.Lua.Binding;

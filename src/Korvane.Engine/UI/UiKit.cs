@@ -1,4 +1,5 @@
 using Korvane.Engine.Data;
+using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.UI;
 
