@@ -3,6 +3,13 @@
 FormationDemo = FormationDemo or {}
 FormationDemo.dissolves = 0
 
+-- The registry's notice goes to the log as well, so that the demo's output shows it.
+local mainPlayerChange = GlobalManager.MainPlayerChange
+function GlobalManager.MainPlayerChange(...)
+  print("FormationDemo: MainPlayerChange")
+  return mainPlayerChange(...)
+end
+
 -- The scene is built: the hero's avatar is shown again under its object id, which the scripts now confirm.
 function FormationDemo.Start(hero)
   GlobalManager.mainPlayerOid = "hero"

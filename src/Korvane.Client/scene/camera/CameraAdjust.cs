@@ -1,8 +1,7 @@
 using Korvane.Engine;
+using Korvane.Engine.Rendering;
 
-namespace Korvane.Client.Scene.Camera;
-
-using Camera = Korvane.Engine.UI.Camera;
+namespace Korvane.Client.Scene.Cameras;
 
 /// <summary>
 /// Keeps its camera's field of view corrected for the screen: whenever the field of view changes (animation or

@@ -1,6 +1,6 @@
-namespace Korvane.Client.Scene.Camera;
+using Korvane.Engine.Rendering;
 
-using Camera = Korvane.Engine.UI.Camera;
+namespace Korvane.Client.Scene.Cameras;
 
 /// <summary>
 /// Widens a scene camera's vertical field of view on screens relatively taller than the authored 1920 x 1080, so

@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Korvane.Engine.Animation;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Scene.Units;

@@ -1,10 +1,9 @@
-using Korvane.Client.Scene.Camera;
+using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
+using Korvane.Engine.Rendering;
 
-namespace Korvane.Client.Tests.Scene.Camera;
-
-using Camera = Korvane.Engine.UI.Camera;
+namespace Korvane.Client.Tests.Scene.Cameras;
 
 public sealed class CameraSizeTests : IDisposable
 {
