@@ -217,6 +217,12 @@ public sealed class SceneObject
     /// <summary>Every active live object with that tag.</summary>
     public static List<SceneObject> FindAllWithTag(string tag) => GameEngine.Current.FindAllWithTag(tag);
 
+    /// <summary>
+    /// Copies a live object and its subtree under a parent (null: a root of the active scene), named after it with
+    /// "(Clone)" appended; components keep their public values, and references inside the subtree point to the copies.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Data.LiveCloner.Clone(original, parent);
+
     /// <summary>Destroys the object (and its subtree) at the end of the frame, or after a delay in game seconds.</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f) => obj?.Engine.QueueDestroy(obj, delay);
 

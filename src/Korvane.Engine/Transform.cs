@@ -175,10 +175,23 @@ public sealed partial class Transform : Component
     public static Vector3 ToEuler(Quaternion q)
     {
         const float k = 180f / MathF.PI;
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2, sinX) : MathF.Asin(sinX);
-        float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        // Read from where the rotation takes the axes: pitch and yaw from forward, roll from the heights of right
+        // and up. Looking straight up or down, yaw and roll are one turn: the roll is taken as 0.
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float y, z;
+        if (MathF.Abs(f.Y) < 0.99999f)
+        {
+            y = MathF.Atan2(f.X, f.Z);
+            z = MathF.Atan2(r.Y, u.Y);
+        }
+        else
+        {
+            y = MathF.Atan2(-r.Z, r.X);
+            z = 0f;
+        }
         return new Vector3(Wrap(x * k), Wrap(y * k), Wrap(z * k));
     }
 

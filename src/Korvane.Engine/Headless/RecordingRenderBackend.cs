@@ -13,10 +13,18 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
 {
     private readonly List<DrawCall> _current = new();
     private readonly Stack<Rect> _clips = new();
+    private readonly List<MeshDrawRecord> _meshes = new();
+    private Rendering.CameraView? _view;
     private Color _clear;
 
     /// <summary>The draw calls of the last finished frame (or of the current one while it is being drawn).</summary>
     public IReadOnlyList<DrawCall> Frame => _current;
+
+    /// <summary>The 3D draws of the last finished frame (or of the current one), in drawing order.</summary>
+    public IReadOnlyList<MeshDrawRecord> MeshDraws => _meshes;
+
+    /// <summary>How many times a camera cleared the depth buffer this frame.</summary>
+    public int DepthClears { get; private set; }
 
     /// <summary>How many frames have ended.</summary>
     public int FramesEnded { get; private set; }
@@ -29,6 +37,8 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     {
         _current.Clear();
         _clips.Clear();
+        _meshes.Clear();
+        DepthClears = 0;
         _clear = clear;
     }
 
@@ -63,6 +73,21 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     /// <inheritdoc />
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) =>
         _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source));
+
+    /// <inheritdoc />
+    public void ClearDepth() => DepthClears++;
+
+    /// <inheritdoc />
+    public void BeginCamera(in Rendering.CameraView view) => _view = view;
+
+    /// <inheritdoc />
+    public void DrawMesh(in Rendering.MeshDraw draw)
+    {
+        if (_view is { } view) _meshes.Add(MeshDrawRecord.Of(draw, view));
+    }
+
+    /// <inheritdoc />
+    public void EndCamera() => _view = null;
 
     /// <inheritdoc />
     public void PushClip(Rect rect)

@@ -88,6 +88,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     /// The matrix from world space to the camera's space (x right, y up, z forward): the inverse of its object's
     /// placement without scale, unless set (then held until <see cref="ResetWorldToCameraMatrix"/>).
     /// </summary>
+    [Data.NotCopied]
     public Matrix4x4 WorldToCameraMatrix
     {
         get
@@ -106,6 +107,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     /// The matrix from camera space to clip space (x, y and z from -1 to 1 inside the view; z -1 at the near
     /// plane), derived from the lens unless set (then held until <see cref="ResetProjectionMatrix"/>).
     /// </summary>
+    [Data.NotCopied]
     public Matrix4x4 ProjectionMatrix
     {
         get => _projection ?? (Orthographic

@@ -20,6 +20,7 @@ public abstract class MaterialRenderer : Behaviour
     }
 
     /// <summary>The first shared material, or null.</summary>
+    [Data.NotCopied]
     public Material? SharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;
@@ -35,6 +36,7 @@ public abstract class MaterialRenderer : Behaviour
     /// This renderer's own materials: the first read replaces every shared material by a copy of it named
     /// "NAME (Instance)", so that later changes show on this renderer only.
     /// </summary>
+    [Data.NotCopied]
     public Material?[] Materials
     {
         get { MakeOwnCopies(); return (Material?[])_shared.Clone(); }
@@ -42,6 +44,7 @@ public abstract class MaterialRenderer : Behaviour
     }
 
     /// <summary>This renderer's own first material (see <see cref="Materials"/>).</summary>
+    [Data.NotCopied]
     public Material? Material
     {
         get { MakeOwnCopies(); return _shared.Length > 0 ? _shared[0] : null; }

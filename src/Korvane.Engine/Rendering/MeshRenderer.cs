@@ -7,6 +7,7 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh { get; set; }
 
     /// <summary>The mesh (the same object as <see cref="SharedMesh"/>: meshes are not copied per filter).</summary>
+    [Data.NotCopied]
     public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
 }
 

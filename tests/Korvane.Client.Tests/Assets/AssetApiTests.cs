@@ -49,7 +49,7 @@ public sealed class AssetApiTests : IDisposable
         Assert.IsType<Template>(template);
         var obj = Assert.IsType<SceneObject>(instance);
         Assert.Null(obj.Transform.Parent);
-        Assert.Equal("LoginPanel", obj.Name);
+        Assert.Equal("LoginPanel(Clone)", obj.Name);
         Assert.Equal(2, AssetRef.Count("UI/Login/LoginPanel"));
     }
 
