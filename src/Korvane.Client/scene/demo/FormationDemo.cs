@@ -5,7 +5,7 @@ using Korvane.Client.Scene.Effects;
 using Korvane.Client.Scene.Units;
 using Korvane.Engine;
 using Korvane.Engine.Input;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 using Korvane.Engine.Physics;
 using Korvane.Engine.Rendering;
 
