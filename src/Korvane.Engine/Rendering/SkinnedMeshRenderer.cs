@@ -14,14 +14,14 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     private Matrix4x4[] _palette = Array.Empty<Matrix4x4>();
     private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     private Vector3[] _morphed = Array.Empty<Vector3>(), _morphedNormals = Array.Empty<Vector3>();
-    private int _skinnedFrame = -1;
+    private int _skinnedFrame = -1, _skinnedVersion = -1;
     private Mesh? _mesh;
 
     /// <summary>The mesh it deforms.</summary>
     public Mesh? SharedMesh
     {
         get => _mesh;
-        set { _mesh = value; _skinnedFrame = -1; }
+        set { _mesh = value; _skinnedFrame = -1; _skinnedVersion = -1; }
     }
 
     /// <summary>The bones, in the order of the mesh's bind poses and bone indices.</summary>
@@ -39,6 +39,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
 
     /// <inheritdoc />
     public override Mesh? DrawnMesh => _mesh;
+
+    /// <summary>The frame the pose was last skinned in (-1: never).</summary>
+    public int LastSkinnedFrame => _skinnedFrame;
 
     /// <summary>The weight (0 to 100) of a blend shape.</summary>
     public float GetBlendShapeWeight(int index) => index < _blendWeights.Length ? _blendWeights[index] : 0f;
@@ -80,8 +83,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
         var mesh = _mesh;
         if (mesh is null) return (Array.Empty<Vector3>(), Array.Empty<Vector3>());
         int frame = Engine.Time.FrameCount;
-        if (frame == _skinnedFrame && _vertices.Length == mesh.VertexCount) return (_vertices, _normals);
+        if (frame == _skinnedFrame && _skinnedVersion == mesh.Version && _vertices.Length == mesh.VertexCount) return (_vertices, _normals);
         _skinnedFrame = frame;
+        _skinnedVersion = mesh.Version;
         Skinning.EnsureSize(ref _vertices, mesh.VertexCount);
         Skinning.EnsureSize(ref _normals, mesh.VertexCount);
 
