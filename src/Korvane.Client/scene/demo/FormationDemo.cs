@@ -67,9 +67,8 @@ public sealed class FormationDemo : Behaviour
         SceneCamera.ClearFlags = CameraClearFlags.SolidColor;
         SceneCamera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
 
-        var ground = new MeshBuilder();
-        ground.Box(new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 9), default);
-        MeshBuilder.Prop("Ground", ground.Build("Ground"), MeshBuilder.ShaderMaterial(BuiltinShaders.Unlit, "Ground", new Color(0.42f, 0.5f, 0.36f)));
+        var ground = MeshBuilder.Prop("Ground", Primitives.Cube(new Vector3(12, 0.1f, 9)), MeshBuilder.ShaderMaterial(BuiltinShaders.Unlit, "Ground", new Color(0.42f, 0.5f, 0.36f)));
+        ground.Transform.Position = new Vector3(0, -0.05f, 0);
 
         var formationObj = new SceneObject("Formation");
         Formation = formationObj.AddComponent<CampSpawnFactory>();
@@ -154,13 +153,11 @@ public sealed class FormationDemo : Behaviour
     // One primitive for each of the other unit kinds, and a trigger volume at the fight area.
     private void AddProps()
     {
-        var box = new MeshBuilder();
-        box.Box(new Vector3(0, 0.5f, 0), Vector3.One, default);
-        var cube = box.Build("Cube");
+        var cube = Primitives.Cube();
         void Prop<T>(string name, Vector3 at, Vector3 scale, Color color) where T : BaseUnit, new()
         {
             var obj = MeshBuilder.Prop(name, cube, MeshBuilder.CharacterMaterial(name, color));
-            obj.Transform.Position = at;
+            obj.Transform.Position = at + new Vector3(0, scale.Y / 2, 0);
             obj.Transform.LocalScale = scale;
             obj.AddComponent<T>();
         }
