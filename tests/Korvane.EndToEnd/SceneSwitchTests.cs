@@ -37,6 +37,20 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.False(Directory.Exists(Path.Combine(_dir, "data", "AssetBundles", "Android", "GameLua")));
     }
 
+    [Fact]
+    public void The_formation_scene_runs_headless_with_its_scripts()
+    {
+        var run = AppProcess.Run(["--scene", "formation", "--headless", "--frames", "20", "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Contains("FormationDemo: formation \"1-4\" with 6 unit slots", log);
+        Assert.Contains("FormationDemo: MainPlayerChange", log);
+        Assert.Contains("FormationDemo: nearest avatar slot", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
     [Theory]
     [InlineData("nosuchscene")]
     [InlineData("boot")]
