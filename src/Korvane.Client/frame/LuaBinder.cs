@@ -100,6 +100,9 @@ public static class LuaBinder
         .AddOnly<Korvane.MapElement>(null, "fogForDraw", "FogForDrawShow")
         .Add<CampSpawnFactory>()
         .Add<CampPosUnit>()
+        .Add<List<CampPosUnit>>("CampPosUnitList")
+        .Add<SkinnedMeshRenderer>()
+        .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
         .Add(typeof(CameraSize), null, "ScaleFor")
         .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
