@@ -46,6 +46,11 @@ public static class Mannequin
         ("Cape", 2, new(0, 0.36f, -0.13f)),               // 17
         ("Cape_1", 17, new(0, -0.35f, 0)),                // 18
         ("Hair", 4, new(0, 0.14f, 0)),                    // 19
+        ("Jaw", 4, new(0, 0.02f, 0.08f)),                 // 20
+        ("L_Toe", 13, new(0, -0.05f, 0.12f)),             // 21
+        ("R_Toe", 16, new(0, -0.05f, 0.12f)),             // 22
+        ("Cape_2", 18, new(0, -0.3f, 0)),                 // 23
+        ("Hair_1", 19, new(0, 0, -0.12f)),                // 24
     ];
 
     private const int Hips = 1, Spine = 2, Neck = 3, Head = 4, Cape = 17, Cape1 = 18, Hair = 19;
@@ -121,25 +126,28 @@ public static class Mannequin
     {
         Vector3 a = at(from), c = at(to);
         Vector3 size = new(MathF.Max(thickness, MathF.Abs(c.X - a.X)), MathF.Max(thickness, MathF.Abs(c.Y - a.Y)), thickness);
-        b.Box((a + c) / 2, size, One(from));
+        b.Box((a + c) / 2, size, One(from), BodyDivisions);
     }
+
+    // Body boxes are divided so that the model has about 3,000 vertices, as a game character would.
+    private const int BodyDivisions = 4;
 
     private static Mesh BodyMesh(Func<int, Vector3> at, Matrix4x4[] binds)
     {
         var b = new MeshBuilder();
-        b.Box(at(Hips) + new Vector3(0, 0.03f, 0), new Vector3(0.34f, 0.2f, 0.2f), One(Hips));
-        b.Box(at(Spine) + new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.42f, 0.22f), One(Spine));
-        b.Box(at(Neck) + new Vector3(0, 0.03f, 0), new Vector3(0.1f, 0.1f, 0.1f), One(Neck));
-        b.Box(at(Head) + new Vector3(0, 0.12f, 0), new Vector3(0.24f, 0.26f, 0.24f), One(Head));
+        b.Box(at(Hips) + new Vector3(0, 0.03f, 0), new Vector3(0.34f, 0.2f, 0.2f), One(Hips), BodyDivisions);
+        b.Box(at(Spine) + new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.42f, 0.22f), One(Spine), BodyDivisions);
+        b.Box(at(Neck) + new Vector3(0, 0.03f, 0), new Vector3(0.1f, 0.1f, 0.1f), One(Neck), BodyDivisions);
+        b.Box(at(Head) + new Vector3(0, 0.12f, 0), new Vector3(0.24f, 0.26f, 0.24f), One(Head), BodyDivisions);
         for (int side = 0; side < 2; side++)
         {
             int arm = side == 0 ? 5 : 8, leg = side == 0 ? 11 : 14;
             Limb(b, at, arm, arm + 1, 0.1f);
             Limb(b, at, arm + 1, arm + 2, 0.09f);
-            b.Box(at(arm + 2) + new Vector3(0, -0.06f, 0), new Vector3(0.08f, 0.12f, 0.1f), One(arm + 2));
+            b.Box(at(arm + 2) + new Vector3(0, -0.06f, 0), new Vector3(0.08f, 0.12f, 0.1f), One(arm + 2), BodyDivisions);
             Limb(b, at, leg, leg + 1, 0.14f);
             Limb(b, at, leg + 1, leg + 2, 0.12f);
-            b.Box(at(leg + 2) + new Vector3(0, -0.03f, 0.05f), new Vector3(0.11f, 0.06f, 0.24f), One(leg + 2));
+            b.Box(at(leg + 2) + new Vector3(0, -0.03f, 0.05f), new Vector3(0.11f, 0.06f, 0.24f), One(leg + 2), BodyDivisions);
         }
         return b.Build("Hero01_body", binds);
     }

@@ -39,17 +39,8 @@ public sealed class MeshBuilder
         _triangles.Add(c);
     }
 
-    /// <summary>A quad of four corners in order round its edge, facing along its normal.</summary>
-    public void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 normal, BoneWeight weight)
-    {
-        int a = Vertex(p0, normal, new(0, 0), weight), b = Vertex(p1, normal, new(1, 0), weight);
-        int c = Vertex(p2, normal, new(1, 1), weight), d = Vertex(p3, normal, new(0, 1), weight);
-        Triangle(a, b, c, normal);
-        Triangle(a, c, d, normal);
-    }
-
-    /// <summary>An axis-aligned box around a centre, all of it weighted alike.</summary>
-    public void Box(Vector3 centre, Vector3 size, BoneWeight weight)
+    /// <summary>An axis-aligned box around a centre, each face a grid of divisions x divisions quads, all of it weighted alike.</summary>
+    public void Box(Vector3 centre, Vector3 size, BoneWeight weight, int divisions = 1)
     {
         Vector3 h = size / 2;
         Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
@@ -58,11 +49,27 @@ public sealed class MeshBuilder
             Vector3 n = axes[i], u = axes[(i + 1) % 3], v = axes[(i + 2) % 3];
             float hn = Vector3.Dot(h, n), hu = Vector3.Dot(h, u), hv = Vector3.Dot(h, v);
             for (int side = -1; side <= 1; side += 2)
-            {
-                Vector3 c = centre + n * hn * side;
-                Quad(c - u * hu - v * hv, c + u * hu - v * hv, c + u * hu + v * hv, c - u * hu + v * hv, n * side, weight);
-            }
+                Grid(centre + n * hn * side, u * hu, v * hv, n * side, weight, Math.Max(1, divisions));
         }
+    }
+
+    // A face from c - du - dv to c + du + dv as a grid of quads sharing their corners.
+    private void Grid(Vector3 c, Vector3 du, Vector3 dv, Vector3 normal, BoneWeight weight, int divisions)
+    {
+        int first = VertexCount, row = divisions + 1;
+        for (int j = 0; j <= divisions; j++)
+            for (int i = 0; i <= divisions; i++)
+            {
+                float s = (float)i / divisions, t = (float)j / divisions;
+                Vertex(c + du * (2 * s - 1) + dv * (2 * t - 1), normal, new(s, t), weight);
+            }
+        for (int j = 0; j < divisions; j++)
+            for (int i = 0; i < divisions; i++)
+            {
+                int a = first + j * row + i;
+                Triangle(a, a + 1, a + row + 1, normal);
+                Triangle(a, a + row + 1, a + row, normal);
+            }
     }
 
     /// <summary>A dome (upper half sphere) of <paramref name="segments"/> around and segments / 2 up.</summary>
