@@ -269,7 +269,8 @@ public sealed class BaseAvatar : BaseUnit
         float c = m.GetFloat(CutOffProperty);
         while (away ? c < 1f : c > 0f)
         {
-            float step = Time.Delta * Time.TimeScale / time;
+            // Frame time (unscaled) times the time scale: the dissolve runs on game time, once scaled.
+            float step = Time.UnscaledDelta * Time.TimeScale / time;
             c += away ? step : -step;
             m.SetFloat(CutOffProperty, c);
             yield return null;

@@ -149,6 +149,20 @@ public sealed class BaseAvatarTests : IDisposable
         Assert.True(materials[0]!.GetFloat(CutOffProperty) <= 0);                           // the value stays
     }
 
+    [Theory]
+    [InlineData(0.5f, 115, 125)]
+    [InlineData(2f, 28, 32)]
+    public void A_dissolve_runs_on_game_time(float timeScale, int minFrames, int maxFrames)
+    {
+        var avatar = AvatarModels.Standard().AddComponent<BaseAvatar>();
+        _fx.Engine.Time.TimeScale = timeScale;
+        int frames = 0;
+        bool done = false;
+        avatar.RongJie(true, 1, 0, 0, 0, 0.05f, () => done = true);
+        while (!done && frames < 1000) { _fx.Frame(); frames++; }
+        Assert.InRange(frames, minFrames, maxFrames);
+    }
+
     [Fact]
     public void A_dissolve_without_the_noise_texture_still_runs_with_an_empty_mask()
     {
