@@ -43,6 +43,9 @@ public sealed class Material : Resource
     /// <summary>The material's name (settable: a renderer's own copy ends in " (Instance)").</summary>
     public new string Name { get => base.Name; set => base.Name = value ?? ""; }
 
+    /// <summary>Textures named by asset path in the material's data, not yet loaded (the loader resolves and removes them).</summary>
+    public Dictionary<string, string> TextureReferences { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The shader it draws with.</summary>
     public Shader Shader { get; set; }
 
