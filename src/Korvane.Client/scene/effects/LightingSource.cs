@@ -53,11 +53,7 @@ public sealed class LightingSource : Behaviour
         GetCamera();
     }
 
-    protected override void OnDestroy()
-    {
-        mUICharater = null;
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
+    protected override void OnDestroy() => mUICharater = null;
 
     /// <summary>Takes the main camera and the light, and turns at once to the camera's angles plus the scene offsets.</summary>
     public void GetCamera()
