@@ -79,6 +79,8 @@ public sealed class FormationDemo : Behaviour
         {
             var model = Mannequin.Build("Hero01Prefab(Clone)", s_colors[slot - 1]);
             var avatar = model.AddComponent<BaseAvatar>();
+            avatar.m_defaultEnableSpringBone = true;
+            avatar.EnableSpringBone(true);
             if (slot != HeroSlot) avatar.SetUnitOid("unit" + slot);
             model.Transform.Position = formationObj.Transform.TransformPoint(Formation.GetPosBySlotID(slot));
             var lit = model.AddComponent<LightShadowCtrl>();

@@ -60,6 +60,27 @@ public sealed class MannequinTests : IDisposable
         Assert.InRange(moved, 1, rest.Length / 2);
     }
 
+    [Fact]
+    public void The_cape_trails_behind_a_running_model_and_keeps_its_pose_with_the_spring_bones_off()
+    {
+        var model = Mannequin.Build("m", new Korvane.Engine.Color(1, 1, 1));
+        var cape = model.Transform.Find("Bip/Hips/Spine/Cape")!;
+        var rest = cape.LocalRotation;
+        for (int i = 0; i < 120; i++)
+        {
+            model.Transform.Position += new System.Numerics.Vector3(0, 0, 0.05f);   // running forward: the cape trails
+            _fx.Frame();
+            Assert.False(float.IsNaN(cape.Rotation.X) || float.IsNaN(cape.Rotation.W));
+        }
+        var tip = cape.TransformPoint(new System.Numerics.Vector3(0, -0.3f, 0)) - cape.Position;
+        Assert.True(tip.Z < -0.01f, $"the cape trails behind: {tip}");
+        Assert.True(tip.Y < 0, $"and still hangs down: {tip}");
+        model.AddComponent<Korvane.Client.Scene.Units.SpringBoneCtrl>().EnableSpringBone(false);
+        cape.LocalRotation = rest;
+        _fx.Frame(10);
+        Assert.Equal(rest, cape.LocalRotation);
+    }
+
     private static IEnumerable<Korvane.Engine.Transform> Descendants(Korvane.Engine.Transform t) =>
         t.Children.SelectMany(c => Descendants(c).Prepend(c));
 }
