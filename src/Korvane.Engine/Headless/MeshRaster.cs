@@ -24,7 +24,8 @@ internal sealed class MeshRaster
             : d.Light is { } l ? -l.Direction : Vector3.Normalize(new Vector3(-0.3f, 1f, -0.5f));
         var c = m.Color;
         if (m.IsKeywordEnabled("ENABLE_FADE")) c = c with { A = c.A * m.GetFloat("_Alpha") };
-        return new Geometry((Vector3[])v.Clone(), d.Mesh.GetTriangles(d.SubMesh), d.LocalToWorld, view.WorldToClip, view.PixelRect, c,
+        // The arrays are read by a screenshot of the same frame, before any renderer skins again: no copy.
+        return new Geometry(v, d.Mesh.GetTriangles(d.SubMesh), d.LocalToWorld, view.WorldToClip, view.PixelRect, c,
             toLight.LengthSquared() > 0 ? Vector3.Normalize(toLight) : Vector3.UnitY, hidden);
     }
 

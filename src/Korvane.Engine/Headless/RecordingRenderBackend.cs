@@ -15,6 +15,7 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     private readonly Stack<Rect> _clips = new();
     private readonly List<MeshDrawRecord> _meshes = new();
     private readonly List<MeshRaster.Geometry> _geometry = new();
+    private readonly List<int> _depthClearsAt = new();
     private Rendering.CameraView? _view;
     private Color _clear;
 
@@ -40,6 +41,7 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _clips.Clear();
         _meshes.Clear();
         _geometry.Clear();
+        _depthClearsAt.Clear();
         DepthClears = 0;
         _clear = clear;
     }
@@ -80,7 +82,8 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     public void ClearDepth()
     {
         DepthClears++;
-        _current.Add(new DrawCall(DrawKind.ClearDepth, default, Color.Clear));
+        // Kept beside the 2D list (a depth clear changes no pixel): the screenshot's depth buffer starts again there.
+        _depthClearsAt.Add(_current.Count);
     }
 
     /// <inheritdoc />
@@ -123,15 +126,17 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         Fill(pixels, new Rect(0, 0, width, height), _clear, null);
         var clips = new Stack<Rect>();
         MeshRaster? raster = null;
-        foreach (var c in _current)
+        int nextClear = 0;
+        for (int index = 0; index < _current.Count; index++)
         {
+            var c = _current[index];
+            while (nextClear < _depthClearsAt.Count && _depthClearsAt[nextClear] <= index) { raster?.ClearDepth(); nextClear++; }
             Rect? clip = clips.Count > 0 ? clips.Peek() : null;
             switch (c.Kind)
             {
                 case DrawKind.PushClip: clips.Push(c.Rect); break;
                 case DrawKind.PopClip: if (clips.Count > 0) clips.Pop(); break;
                 case DrawKind.Rectangle: Fill(pixels, c.Rect, c.Color, clip); break;
-                case DrawKind.ClearDepth: raster?.ClearDepth(); break;
                 case DrawKind.Mesh:
                     raster ??= new MeshRaster(width, height);
                     raster.Draw(pixels, _geometry[(int)c.FontSize]);
