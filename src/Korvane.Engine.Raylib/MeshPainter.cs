@@ -215,6 +215,13 @@ internal sealed unsafe class MeshPainter : IDisposable
         gpu.Dynamic = dynamic;
         gpu.Parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
         int n = mesh.VertexCount;
+        if (n > ushort.MaxValue + 1)
+        {
+            // raylib's meshes index with 16 bits: a larger mesh is not drawn (and said once).
+            Console.Error.WriteLine($"The mesh '{mesh.Name}' has {n} vertices; the window draws meshes of up to 65,536.");
+            gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
+            return gpu;
+        }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var tris = mesh.GetTriangles(s);

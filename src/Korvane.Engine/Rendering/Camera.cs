@@ -26,6 +26,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
         : a.Widget.Depth != b.Widget.Depth ? a.Widget.Depth.CompareTo(b.Widget.Depth)
         : a.Widget.Sequence.CompareTo(b.Widget.Sequence);
     private readonly List<MeshDraw> _meshes = new();
+    private readonly List<(int Queue, int SortingOrder, int Index)> _order = new();
     private Matrix4x4? _worldToCamera, _projection;
     private Rect _viewport = new(0, 0, 1, 1);
 
@@ -271,13 +272,15 @@ public sealed class Camera : Renderer, IAnimatedProperties
             }
         }
         if (_meshes.Count == 0) return;
-        // Render queue first, then the renderer's sorting order; the sort is stable on the list order.
-        var sorted = _meshes.OrderBy(static d => d.Material.RenderQueue).ThenBy(static d => d.Renderer.SortingOrder);
+        // Render queue first, then the renderer's sorting order, then the order the renderers were switched on.
+        _order.Clear();
+        for (int i = 0; i < _meshes.Count; i++) _order.Add((_meshes[i].Material.RenderQueue, _meshes[i].Renderer.SortingOrder, i));
+        _order.Sort();
         var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
         render.BeginCamera(view);
         try
         {
-            foreach (var d in sorted) render.DrawMesh(d);
+            foreach (var (_, _, i) in _order) render.DrawMesh(_meshes[i]);
         }
         finally { render.EndCamera(); }
         _meshes.Clear();

@@ -148,19 +148,33 @@ public sealed class Material : Resource
         foreach (var (k, v) in from) to[k] = v;
     }
 
-    /// <summary>The values set on this material, for the back ends: floats and integers as floats.</summary>
-    public IEnumerable<KeyValuePair<string, float>> Floats => _floats;
+    /// <summary>The floats set on this material (the back ends walk these without allocating).</summary>
+    public PropertyView<float> Floats => new(_floats);
     /// <summary>The integers set on this material.</summary>
-    public IEnumerable<KeyValuePair<string, int>> Ints => _ints;
+    public PropertyView<int> Ints => new(_ints);
     /// <summary>The vectors set on this material.</summary>
-    public IEnumerable<KeyValuePair<string, Vector4>> Vectors => _vectors;
+    public PropertyView<Vector4> Vectors => new(_vectors);
     /// <summary>The colours set on this material.</summary>
-    public IEnumerable<KeyValuePair<string, Color>> Colors => _colors;
+    public PropertyView<Color> Colors => new(_colors);
     /// <summary>The textures set on this material.</summary>
-    public IEnumerable<KeyValuePair<string, Texture?>> Textures => _textures;
+    public PropertyView<Texture?> Textures => new(_textures);
     /// <summary>The matrices set on this material.</summary>
-    public IEnumerable<KeyValuePair<string, Matrix4x4>> Matrices => _matrices;
+    public PropertyView<Matrix4x4> Matrices => new(_matrices);
 
     /// <inheritdoc />
     public override string ToString() => Name;
+}
+
+/// <summary>A read-only view of one kind of a material's values, walked without allocating.</summary>
+public readonly struct PropertyView<T>
+{
+    private readonly Dictionary<string, T> _values;
+
+    internal PropertyView(Dictionary<string, T> values) => _values = values;
+
+    /// <summary>The number of values.</summary>
+    public int Count => _values.Count;
+
+    /// <summary>The values by name.</summary>
+    public Dictionary<string, T>.Enumerator GetEnumerator() => _values.GetEnumerator();
 }
