@@ -14,10 +14,11 @@ namespace Korvane.Bench.Pb;
 /// write of the same bytes into its generated classes (the baselines; goal: Ratio at most 3.33, that is
 /// at least 0.3 times Google's rate). For the split, "LuaBuild" makes the same tables in plain Lua (the
 /// part of a decode the Lua side costs whatever the codec does) and "LuaCall" the bare call of a module
-/// function from Lua.
+/// function from Lua. On a machine shared with other work the Min column compares the runs least disturbed.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [MemoryDiagnoser]
+[MinColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class PbBench
