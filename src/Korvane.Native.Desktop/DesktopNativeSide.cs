@@ -13,7 +13,7 @@ namespace Korvane.Native.Desktop;
 /// frame. How each SDK request is answered (succeed, fail, cancel, silence, and after which delay) comes
 /// from <see cref="DesktopSideSettings"/>. Device queries always answer at once.
 /// </summary>
-public sealed partial class DesktopNativeSide : INativeSide
+public sealed partial class DesktopNativeSide : INativeSide, ISdkStandIn
 {
     /// <summary>
     /// Lets the bridge make this side for the channel the client configures, its settings read from the engine's
@@ -140,6 +140,12 @@ public sealed partial class DesktopNativeSide : INativeSide
     private void AnswerNow(string methodName, string text) => Bridge.SendMessage(CallbackObject, methodName, text);
 
     private SideOutcome Outcome(string kind) => Settings.OutcomeOf(kind);
+
+    /// <inheritdoc />
+    public SideOutcome OutcomeOf(string kind) => Settings.OutcomeOf(kind);
+
+    /// <inheritdoc />
+    public string IssueToken(string uid) => ChannelTokens.Issue(Settings.TokenKey, uid);
 
     private static string Json(JsonNode node) => node.ToJsonString(JsonOptions);
 
