@@ -36,7 +36,7 @@ public sealed partial class DesktopNativeSide : INativeSide, ISdkStandIn
     private const string AggregateSdkClass = NativeClassNames.AggregateSdk;
     private const string ActivityClass = NativeClassNames.Activity;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private delegate object? Method(NativeArgs args);
 
@@ -147,7 +147,7 @@ public sealed partial class DesktopNativeSide : INativeSide, ISdkStandIn
     /// <inheritdoc />
     public string IssueToken(string uid) => ChannelTokens.Issue(Settings.TokenKey, uid);
 
-    private static string Json(JsonNode node) => node.ToJsonString(JsonOptions);
+    private static string Json(JsonNode node) => node.ToJsonString(s_jsonOptions);
 
     private string Uid => Settings.EffectiveUid;
 

@@ -21,7 +21,7 @@ public static partial class FileHelper
     {
         if (!Directory.Exists(PathNormalize(path)))
         {
-            EngineLog.Current.Warning(string.Format("can not find directory  {0} ", path));
+            EngineLog.Current.Warning($"can not find directory  {path} ");
             return;
         }
         try
