@@ -24,8 +24,10 @@ public static class Program
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {
+#pragma warning disable RS0030 // the entry point writes its usage and fatal lines to the terminal itself
             Console.Error.WriteLine("Korvane: " + error);
             Console.Error.WriteLine(LaunchOptions.Usage);
+#pragma warning restore RS0030
             return ExitUsage;
         }
         StartupWarmup.Start();
@@ -104,8 +106,10 @@ public static class Program
         }
         if (platform is null)
         {
+#pragma warning disable RS0030 // the entry point writes its usage and fatal lines to the terminal itself
             Console.Error.WriteLine($"Korvane cannot open its window: {reason}.");
             Console.Error.WriteLine("Run it on a desktop session, under xvfb-run, or pass --headless.");
+#pragma warning restore RS0030
             return ExitNoPlatform;
         }
         string dataDir = options.ResolveDataDirectory();

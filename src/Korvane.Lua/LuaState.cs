@@ -48,8 +48,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public Action<string> LogError { get; set; } = line => DefaultLogError(line);
 
     /// <summary>Where new states send their log lines until the host sets its own.</summary>
+#pragma warning disable RS0030 // a state made outside the engine (tools, tests) logs to the terminal; the client replaces both
     public static Action<string> DefaultLog { get; set; } = line => Console.WriteLine(line);
     public static Action<string> DefaultLogError { get; set; } = line => Console.Error.WriteLine(line);
+#pragma warning restore RS0030
 
     public bool IsDisposed => _l == IntPtr.Zero;
 

@@ -125,7 +125,7 @@ public static class ToolsFileOperation
         }
         catch (Exception e)
         {
-            Console.WriteLine($"Open File Error = {e}");
+            EngineLog.Current.Error($"Open File Error = {e}");
         }
     }
 }

@@ -13,7 +13,9 @@ public static class ToolsTimeFormat
 
     private static DateTime LocalMoment(long seconds)
     {
+#pragma warning disable RS0030 // the local zone's offset from UTC now, for calendar texts
         var offset = DateTime.Now - DateTime.UtcNow;
+#pragma warning restore RS0030
         return new DateTime(1970, 1, 1).AddSeconds(seconds).Add(offset);
     }
 

@@ -232,7 +232,9 @@ public static class ToolsZipOperation
     {
         var dirName = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
         var relPath = string.IsNullOrEmpty(parentRelPath) ? dirName : parentRelPath + "/" + dirName;
+#pragma warning disable RS0030 // an archive entry is stamped with the moment it is written
         var entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0 };
+#pragma warning restore RS0030
         if (zipCallback != null && !zipCallback.OnPreZip(entry))
             return true;
         string[] files;
@@ -265,7 +267,9 @@ public static class ToolsZipOperation
     public static bool ZipFile(string filePathName, string parentRelPath, ZipOutputStream zipOutputStream, ZipCallback? zipCallback = null)
     {
         var fileName = Path.GetFileName(filePathName);
+#pragma warning disable RS0030 // an archive entry is stamped with the moment it is written
         var entry = new ZipEntry(string.IsNullOrEmpty(parentRelPath) ? fileName : parentRelPath + "/" + fileName) { DateTime = DateTime.Now };
+#pragma warning restore RS0030
         if (zipCallback != null && !zipCallback.OnPreZip(entry))
             return true;
         try

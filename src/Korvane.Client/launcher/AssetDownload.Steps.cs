@@ -233,7 +233,9 @@ public partial class AssetDownload
         AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
         Task<bool[]> check = Task.Run(() => BundleVerifier.Check(units, folder, resolver));
         while (!check.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
         bool[] good = check.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         var failing = new List<VerifyUnit>();
         for (int i = 0; i < units.Length; i++)
             if (!good[i]) failing.Add(units[i]);

@@ -152,7 +152,6 @@ public static partial class HDResolver
 
     private static void AssetLogError(string message)
     {
-        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine(message);
+        EngineLog.Current.Error(message); // the running engine's log, else the terminal
     }
 }

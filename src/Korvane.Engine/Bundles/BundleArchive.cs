@@ -362,7 +362,6 @@ public sealed class BundleArchive
 
     private static void LogError(string message)
     {
-        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine(message);
+        EngineLog.Current.Error(message); // the running engine's log, else the terminal
     }
 }
