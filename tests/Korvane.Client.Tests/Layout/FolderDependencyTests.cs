@@ -4,7 +4,8 @@ namespace Korvane.Client.Tests.Layout;
 
 /// <summary>
 /// Which folder of the client holds what, and what each may use. The namespace of a class names its folder
-/// (Korvane.Client.Assets is assets/; the channel folders under account/channels/ count as one). A use is any
+/// (Korvane.Client.Assets is assets/, Korvane.Client.Scene.Units is scene/units/; the channel folders under
+/// account/channels/ count as one). A use is any
 /// type, method or field that a class names in its signatures or its method bodies. A use the table does
 /// not allow fails, so that a new dependency between folders, and above all a new two-way one, is a choice
 /// made here and not an accident.
@@ -14,7 +15,7 @@ public sealed class FolderDependencyTests
     private static readonly Row[] s_table =
     [
         // folder             holds                                                                       may use
-        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, widgets, engine, lua"),
+        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, scene/cameras, scene/units, widgets, engine, lua"),
         new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, engine"),
         new("assets",           "bundles, asset loading and their reference counts",                    "cutscene, frame, launcher, engine, lua"),
         new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, engine, lua"),
@@ -24,6 +25,10 @@ public sealed class FolderDependencyTests
         new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
         new("cutscene",         "cutscene and animation tools",                                         ""),
         new("widgets",          "interface widgets",                                                    "engine"),
+        new("scene/cameras",    "the camera's size and fitting (folder scene/camera/)",                "engine"),
+        new("scene/effects",    "lights, face lights and the lighting source",                         "frame, engine"),
+        new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/effects, engine, lua"),
+        new("scene/demo",       "the formation demo: its scene, the mannequin, built meshes",           "frame, scene/cameras, scene/effects, scene/units, engine, lua"),
     ];
 
     [Fact]
@@ -71,7 +76,7 @@ public sealed class FolderDependencyTests
         {
             string[] parts = ns[client.Length..].Split('.');
             string first = parts[0].ToLowerInvariant();
-            return first == "account" && parts.Length > 1 ? "account/" + parts[1].ToLowerInvariant() : first;
+            return first is "account" or "scene" && parts.Length > 1 ? first + "/" + parts[1].ToLowerInvariant() : first;
         }
         if (ns == "Korvane.Engine" || ns.StartsWith("Korvane.Engine.", StringComparison.Ordinal)) return "engine";
         if (ns == "Korvane.Lua" || ns.StartsWith("Korvane.Lua.", StringComparison.Ordinal)) return "lua";
