@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 using Korvane.Client.Config;
 
@@ -33,27 +34,29 @@ public static class WebRequests
     /// <summary>No cap: for bundle bodies, whose size the manifest already bounds.</summary>
     public const long Uncapped = long.MaxValue;
 
-    private static readonly HttpClient Client = MakeClient();
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.None, // decoded below, under the cap
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each call brings its own
+        DefaultRequestHeaders =
+        {
+            AcceptEncoding =
+            {
+                new StringWithQualityHeaderValue("gzip"),
+                new StringWithQualityHeaderValue("deflate"),
+                new StringWithQualityHeaderValue("br"),
+            },
+        },
+    };
 
     static WebRequests()
     {
         // Game servers answer in GBK, GB18030, Big5 or Shift-JIS as often as in UTF-8.
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-    }
-
-    private static HttpClient MakeClient()
-    {
-        var client = new HttpClient(new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            AutomaticDecompression = DecompressionMethods.None, // decoded below, under the cap
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        })
-        {
-            Timeout = Timeout.InfiniteTimeSpan, // each call brings its own
-        };
-        client.DefaultRequestHeaders.AcceptEncoding.ParseAdd("gzip, deflate, br");
-        return client;
     }
 
     /// <summary>True for an absolute http or https address.</summary>
@@ -69,9 +72,14 @@ public static class WebRequests
         SendAsync(url, () => new HttpRequestMessage(HttpMethod.Get, url), timeout, maxBytes ?? GameConfig.MaxTextAnswerBytes);
 
     /// <summary>The answer of a finished request task: a faulted or cancelled one reads as a failed try.</summary>
-    public static WebAnswer AnswerOf(Task<WebAnswer> request) =>
-        request.IsCompletedSuccessfully ? request.Result
-            : WebAnswer.Failed(request.Exception?.GetBaseException().Message ?? "request cancelled");
+    public static WebAnswer AnswerOf(Task<WebAnswer> request)
+    {
+        if (!request.IsCompletedSuccessfully)
+            return WebAnswer.Failed(request.Exception?.GetBaseException().Message ?? "request cancelled");
+#pragma warning disable RS0030 // completed successfully, checked above: the result is ready and nothing blocks
+        return request.Result;
+#pragma warning restore RS0030
+    }
 
     private static async Task<WebAnswer> SendAsync(string url, Func<HttpRequestMessage> make, TimeSpan? timeout, long maxBytes)
     {

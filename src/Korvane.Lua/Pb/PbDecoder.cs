@@ -41,7 +41,7 @@ internal unsafe struct PbDecoder
         ulong absent = fresh ? ulong.MaxValue : 0;
         IntPtr l = _l;
         if (depth > MaxDepth) throw Malformed(m, null, $"nesting deeper than {MaxDepth}");
-        if (lua_checkstack(l, 8) == 0) throw new LuaException("pb.decode: out of stack space");
+        EnsureStack(l, 8);
         while (p < end)
         {
             ulong tag = Varint(ref p, end, m, null);

@@ -32,7 +32,7 @@ internal unsafe struct PbEncoder
     {
         if (depth > MaxDepth) throw new LuaException($"pb.encode: {m.FullName}: nesting deeper than {MaxDepth}");
         IntPtr l = _l;
-        if (lua_checkstack(l, 8) == 0) throw new LuaException("pb.encode: out of stack space");
+        EnsureStack(l, 8);
         Span<int> members = m.Oneofs.Length <= 16 ? stackalloc int[m.Oneofs.Length] : new int[m.Oneofs.Length];
         members.Clear();
         PbField[] fields = m.Fields;
@@ -256,7 +256,7 @@ internal unsafe struct PbEncoder
         if (isnum != 0) return WholeNumber(f, d, min, max + 1.0);
         int t = lua_type(_l, v);
         Int128 big = Exact(f, v, t);
-        if (big < min || big > max) throw OutOfRange(f, big.ToString());
+        if (big < min || big > max) throw OutOfRange(f, big.ToString(CultureInfo.InvariantCulture));
         return (long)big;
     }
 
@@ -265,7 +265,7 @@ internal unsafe struct PbEncoder
         int t = lua_type(_l, v);
         if (t == LUA_TNUMBER) return WholeNumber(f, lua_tonumber(_l, v), -9223372036854775808.0, 9223372036854775808.0);
         Int128 big = Exact(f, v, t);
-        if (big < long.MinValue || big > long.MaxValue) throw OutOfRange(f, big.ToString());
+        if (big < long.MinValue || big > long.MaxValue) throw OutOfRange(f, big.ToString(CultureInfo.InvariantCulture));
         return (long)big;
     }
 
@@ -280,7 +280,7 @@ internal unsafe struct PbEncoder
             return (ulong)d;
         }
         Int128 big = Exact(f, v, t);
-        if (big < 0 || big > ulong.MaxValue) throw OutOfRange(f, big.ToString());
+        if (big < 0 || big > ulong.MaxValue) throw OutOfRange(f, big.ToString(CultureInfo.InvariantCulture));
         return (ulong)big;
     }
 

@@ -12,11 +12,11 @@ namespace Korvane.Lua.Pb;
 internal static unsafe class PbLua
 {
     [DllImport(LuaApi.Lib, EntryPoint = "lua_rawset", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern void RawSet(IntPtr L, int idx);
+    public static extern void RawSet(IntPtr l, int idx);
 
     [DllImport(LuaApi.Lib, EntryPoint = "lua_rawseti", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern void RawSetI(IntPtr L, int idx, int n);
+    public static extern void RawSetI(IntPtr l, int idx, int n);
 
     [DllImport(LuaApi.Lib, EntryPoint = "lua_next", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern int Next(IntPtr L, int idx);
+    public static extern int Next(IntPtr l, int idx);
 }

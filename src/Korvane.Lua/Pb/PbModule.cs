@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -21,9 +22,10 @@ namespace Korvane.Lua.Pb;
 /// Encoding takes numbers, decimal text and 64-bit integers for integer fields, and refuses what does
 /// not fit the field (range, fraction, NaN, invalid UTF-8, two oneof members, a list with holes).
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The binder takes the method names as the Lua module's function names (pb.load, pb.encode...).")]
 public static class PbModule
 {
-    private static readonly ConditionalWeakTable<LuaState, PbTypes> Registries = new();
+    private static readonly ConditionalWeakTable<LuaState, PbTypes> s_registries = new();
 
     /// <summary>The module's binding (the global table "pb").</summary>
     [LuaHide]
@@ -48,7 +50,7 @@ public static class PbModule
     public static PbTypes TypesOf(LuaState state)
     {
         if (ReferenceEquals(state, t_lastState)) return t_lastTypes!;
-        PbTypes types = Registries.GetValue(state, _ => new PbTypes());
+        PbTypes types = s_registries.GetValue(state, _ => new PbTypes());
         t_lastState = state;
         t_lastTypes = types;
         return types;

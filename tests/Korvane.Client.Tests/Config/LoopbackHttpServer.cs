@@ -73,7 +73,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                         string text = request.ToString();
                         int headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4;
                         var length = System.Text.RegularExpressions.Regex.Match(text, @"(?im)^content-length:\s*(\d+)");
-                        long left = length.Success ? long.Parse(length.Groups[1].Value) - (Encoding.ASCII.GetByteCount(text) - headEnd) : 0;
+                        long left = length.Success ? long.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) - (Encoding.ASCII.GetByteCount(text) - headEnd) : 0;
                         while (left > 0)
                         {
                             int n = await stream.ReadAsync(buffer, stop.Token);
@@ -96,8 +96,11 @@ internal sealed class LoopbackHttpServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
-        try { loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        listener.Dispose();
+        try
+        {
+            if (loop.Wait(TimeSpan.FromSeconds(5))) stop.Dispose();
+        }
+        catch (AggregateException) { stop.Dispose(); }
     }
 }
