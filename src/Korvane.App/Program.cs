@@ -4,8 +4,10 @@ using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Input;
+using Korvane.Engine.Native;
 using Korvane.Engine.Platform;
 using Korvane.Engine.Raylib;
+using Korvane.Native.Desktop;
 
 namespace Korvane.App;
 
@@ -58,17 +60,28 @@ public static class Program
         .Add(RaylibPlatform.Name, static () => RaylibPlatform.Probe(), () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
         .Add(HeadlessPlatform.Name, static () => null, static () => HeadlessPlatform.Create());
 
+    /// <summary>
+    /// The native side, chosen here beside the platform table: on the desktop, the stand-in of the phone's side for
+    /// the channel the client configures, its settings read from the persistent storage.
+    /// </summary>
+    public static void InstallNativeSide(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        DesktopNativeSide.OfferTo(NativeBridge.For(engine));
+    }
+
     /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
     public const string BootScene = "boot";
 
     /// <summary>
-    /// Makes the component types of the engine and the client known to scenes and templates, then loads the boot
-    /// scene, whose <c>Main</c> starts the client on the first frame. False (and an error in the log) when the
-    /// built-in resources have no boot scene.
+    /// Installs the native side, makes the component types of the engine and the client known to scenes and
+    /// templates, then loads the boot scene, whose <c>Main</c> starts the client on the first frame. False (and an
+    /// error in the log) when the built-in resources have no boot scene.
     /// </summary>
     public static bool Boot(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        InstallNativeSide(engine);
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
         ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);

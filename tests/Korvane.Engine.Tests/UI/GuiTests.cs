@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using Korvane.Engine.Headless;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests;
 

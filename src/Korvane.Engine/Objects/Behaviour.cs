@@ -59,7 +59,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnFixedStep() { }
 
     /// <summary>Interface pass: immediate-mode drawing after rendering.</summary>
-    protected internal virtual void OnInterface(Interface.Gui gui) { }
+    protected internal virtual void OnInterface(UI.Gui gui) { }
 
     /// <summary>The application gained (true) or lost (false) focus.</summary>
     protected internal virtual void OnFocusChanged(bool focused) { }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Korvane.Engine.Input;
 
-namespace Korvane.Engine.Interface;
+namespace Korvane.Engine.UI;
 
 /// <summary>
 /// The immediate-mode interface, drawn in the interface pass after rendering: boxes, labels with wrapping and

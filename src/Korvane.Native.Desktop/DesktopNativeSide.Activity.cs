@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Korvane.Engine.Native;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 // The SDKs reached through methods of the current activity: Ostra (401, 402), Pomex (501, 502) and
 // Morrat (503). They are told the callback object by "SetCallbackObjName" and answer by method name.

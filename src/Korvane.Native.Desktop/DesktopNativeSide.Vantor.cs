@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Korvane.Engine.Native;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 // The Vantor Android SDK (channel 101, static methods of the main activity, answers to
 // "OnVantorGameSdkCallback") and the Vantor "UO" SDK (channel 201, its own class, answers to

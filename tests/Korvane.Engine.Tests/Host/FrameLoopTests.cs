@@ -1,5 +1,5 @@
 using System.Collections;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Engine.Tests;

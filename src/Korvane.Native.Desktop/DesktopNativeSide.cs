@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Korvane.Engine.Native;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 /// <summary>
 /// The desktop stand-in of the phone's native side: the publisher main activity, the device helper
@@ -14,6 +15,18 @@ namespace Korvane.Engine.Native.Desktop;
 /// </summary>
 public sealed partial class DesktopNativeSide : INativeSide
 {
+    /// <summary>
+    /// Lets the bridge make this side for the channel the client configures, its settings read from the engine's
+    /// persistent storage (the settings folder under it; none without a data folder).
+    /// </summary>
+    public static void OfferTo(NativeBridge bridge)
+    {
+        ArgumentNullException.ThrowIfNull(bridge);
+        var engine = bridge.Engine;
+        string? folder = engine.DataDirectory is { } data ? Path.Combine(data, DesktopSideSettings.FolderName) : null;
+        bridge.SideFactory = channel => new DesktopNativeSide(DesktopSideSettings.Load(channel, folder, engine.Log));
+    }
+
     private const string MainActivityClass = NativeClassNames.MainActivity;
     private const string GameCommonClass = NativeClassNames.GameCommon;
     private const string GameBangClass = NativeClassNames.GameBang;

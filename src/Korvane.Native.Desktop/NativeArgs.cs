@@ -1,4 +1,6 @@
-namespace Korvane.Engine.Native.Desktop;
+using Korvane.Engine.Native;
+
+namespace Korvane.Native.Desktop;
 
 /// <summary>Typed reads of a native call's arguments; a wrong count or type fails the call as on the phone.</summary>
 internal readonly struct NativeArgs(string className, string methodName, object?[] args)

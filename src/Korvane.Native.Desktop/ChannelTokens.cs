@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 /// <summary>
 /// The channel tokens the desktop SDKs issue: the lower-case hexadecimal HMAC-SHA256 of the user id

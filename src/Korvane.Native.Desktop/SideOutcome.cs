@@ -1,4 +1,4 @@
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 /// <summary>How the desktop native side answers one kind of SDK request.</summary>
 public enum SideOutcome

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Korvane.Engine;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 /// <summary>
 /// How the desktop native side of one channel answers: an outcome for every kind of request (with
@@ -16,6 +17,9 @@ namespace Korvane.Engine.Native.Desktop;
 /// </summary>
 public sealed class DesktopSideSettings
 {
+    /// <summary>The folder of the persistent storage that holds the settings per channel.</summary>
+    public const string FolderName = "native-side";
+
     /// <summary>The channel id these settings are for.</summary>
     public int ChannelId { get; init; }
 

@@ -1,5 +1,3 @@
-using Korvane.Engine.Headless;
-
 namespace Korvane.Engine;
 
 /// <summary>The host loop: runs frames until the engine is asked to quit or a frame limit is reached, then shuts it down.</summary>
@@ -22,7 +20,7 @@ public static class EngineHost
                 bool last = frames is int max && n >= max;
                 if (last) engine.Quit();
                 engine.Step();
-                if (engine.Platform.Window is HeadlessWindow hw) hw.Pace();
+                engine.Platform.Window.Pace();
                 if (engine.QuitRequested) break;
             }
         }

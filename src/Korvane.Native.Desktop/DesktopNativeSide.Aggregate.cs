@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Korvane.Engine.Native;
 
-namespace Korvane.Engine.Native.Desktop;
+namespace Korvane.Native.Desktop;
 
 // The channel-aggregation SDK of the Belcar channel (701, 702): static methods of its class; answers by
 // listener method name ("onInitSuccess", "onLoginSuccess", ...) with the record as JSON.
