@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Input;
-using Korvane.Engine.Interface;
 using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests.Input;
