@@ -50,6 +50,8 @@ public static class RaylibPlatform
         var renderer = new RaylibRenderer(window, font);
         window.Closing += renderer.Dispose;
         IAudioBackend audio = (IAudioBackend?)sound.Join() ?? new NullAudioBackend();
-        return new Platform.Platform(Name, window, renderer, new RaylibInput(window), audio);
+        var input = new RaylibInput(window);
+        window.EventsRead += input.Gather;
+        return new Platform.Platform(Name, window, renderer, input, audio);
     }
 }
