@@ -12,7 +12,7 @@ namespace Korvane.Engine.Input;
 public sealed class InputScriptPlayer : IInputBackend
 {
     /// <summary>The exit code of a run whose script failed.</summary>
-    public const int FailedExitCode = 4;
+    public const int FailedExitCode = 6;
 
     private readonly IInputBackend _inner;
     private readonly IReadOnlyList<InputCommand> _commands;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Input;
+using Korvane.Engine.Physics;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests.Input;

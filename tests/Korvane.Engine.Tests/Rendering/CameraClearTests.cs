@@ -1,7 +1,7 @@
 using Korvane.Engine.Headless;
-using Korvane.Engine.UI;
+using Korvane.Engine.Rendering;
 
-namespace Korvane.Engine.Tests.UI;
+namespace Korvane.Engine.Tests.Rendering;
 
 /// <summary>A first camera's opaque solid-colour clear becomes the frame's clear instead of a full-screen rectangle.</summary>
 public sealed class CameraClearTests
