@@ -83,7 +83,9 @@ public sealed class RaylibWindow : IWindowBackend
             long left = _due - System.Diagnostics.Stopwatch.GetTimestamp();
             if (left < System.Diagnostics.Stopwatch.Frequency / 1000) return;
             var wait = TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency);
+#pragma warning disable RS0030 // the window's pacing: it waits out the frame here, reading the input events between slices
             Thread.Sleep(wait < EventSlice ? wait : EventSlice);
+#pragma warning restore RS0030
             RL.PollInputEvents();
             EventsRead?.Invoke();
         }

@@ -99,15 +99,22 @@ public sealed class SecretServiceKeyring : IKeyring
     /// <inheritdoc />
     public bool Store(string folder, string secret)
     {
+        ArgumentNullException.ThrowIfNull(secret);
         IntPtr attributes = Attributes(folder, out IntPtr value);
+        IntPtr label = Marshal.StringToCoTaskMemUTF8(Label);
+        IntPtr password = Marshal.StringToCoTaskMemUTF8(secret);
         try
         {
             IntPtr error = IntPtr.Zero;
-            bool ok = secret_password_storev_sync(_schema, attributes, null, Label, secret, IntPtr.Zero, ref error);
+            bool ok = secret_password_storev_sync(_schema, attributes, IntPtr.Zero, label, password, IntPtr.Zero, ref error);
             return ok && Consume(error) is null;
         }
         finally
         {
+            // the native copy of the secret is wiped before it is freed
+            Marshal.Copy(new byte[System.Text.Encoding.UTF8.GetByteCount(secret)], 0, password, System.Text.Encoding.UTF8.GetByteCount(secret));
+            Marshal.FreeCoTaskMem(password);
+            Marshal.FreeCoTaskMem(label);
             Release(attributes, value);
         }
     }
@@ -162,9 +169,8 @@ public sealed class SecretServiceKeyring : IKeyring
 
     [DllImport(Secret)]
     [return: MarshalAs(UnmanagedType.Bool)]
-    private static extern bool secret_password_storev_sync(IntPtr schema, IntPtr attributes,
-        [MarshalAs(UnmanagedType.LPUTF8Str)] string? collection, [MarshalAs(UnmanagedType.LPUTF8Str)] string label,
-        [MarshalAs(UnmanagedType.LPUTF8Str)] string password, IntPtr cancellable, ref IntPtr error);
+    private static extern bool secret_password_storev_sync(IntPtr schema, IntPtr attributes, IntPtr collection, IntPtr label,
+        IntPtr password, IntPtr cancellable, ref IntPtr error);
 
     [DllImport(Secret)]
     private static extern void secret_password_free(IntPtr password);
