@@ -19,6 +19,9 @@ public static class Program
     /// <summary>Exit code when no back end can run here (no display without --headless).</summary>
     public const int ExitNoPlatform = 3;
 
+    /// <summary>Exit code when another program runs on the same persistent storage folder.</summary>
+    public const int ExitDataFolderInUse = 4;
+
     private static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -28,9 +31,34 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitUsage;
         }
-        StartupWarmup.Start();
-        StartJitProfile(options.ResolveDataDirectory());
-        return Run(options);
+        string dataDir = options.ResolveDataDirectory();
+        if (!TakeDataFolder(dataDir, out DataFolderLock? folderLock)) return ExitDataFolderInUse;
+        using (folderLock)
+        {
+            StartupWarmup.Start();
+            StartJitProfile(dataDir);
+            return Run(options);
+        }
+    }
+
+    // The lock comes before anything writes to the folder (the start-up profile included). A folder where no
+    // lock file can be made runs without one, as before: the run meets that folder's trouble on its own road.
+    private static bool TakeDataFolder(string dataDir, out DataFolderLock? folderLock)
+    {
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Korvane: no lock on the data folder {dataDir} ({e.Message}); going on without one.");
+            folderLock = null;
+            return true;
+        }
+        if (folderLock is not null) return true;
+        Console.Error.WriteLine($"Korvane: the data folder {dataDir} is in use by another Korvane program.");
+        Console.Error.WriteLine("Close that one first, or start this one with another --data-dir.");
+        return false;
     }
 
     /// <summary>The name of the start-up profile that the runtime keeps in the persistent storage folder.</summary>
