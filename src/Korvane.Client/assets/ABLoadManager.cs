@@ -230,7 +230,7 @@ public static class ABLoadManager
     // The additive scene's objects are destroyed at the end of the frame.
     private static void UnloadScene(string sceneName)
     {
-        Scene? scene = GameEngine.Current.GetScene(sceneName);
+        var scene = GameEngine.Current.GetScene(sceneName);
         if (scene is null) return;
         foreach (SceneObject root in scene.GetRootObjects()) SceneObject.Destroy(root);
     }
