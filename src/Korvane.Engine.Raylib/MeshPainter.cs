@@ -236,7 +236,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            // Triangles naming no vertex (the vertices were shortened after they were set) are left out.
+            var tris = ValidTriangles(mesh.GetTriangles(s), n);
             var m = new Raylib_cs.Mesh(n, tris.Length / 3);
             m.AllocVertices();
             m.AllocNormals();
@@ -272,6 +273,18 @@ internal sealed unsafe class MeshPainter : IDisposable
             gpu.Parts[s] = m;
         }
         return gpu;
+    }
+
+    private static int[] ValidTriangles(int[] tris, int vertexCount)
+    {
+        bool ok = true;
+        foreach (int i in tris) if ((uint)i >= (uint)vertexCount) { ok = false; break; }
+        if (ok) return tris;
+        var kept = new List<int>(tris.Length);
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+            if ((uint)tris[t] < (uint)vertexCount && (uint)tris[t + 1] < (uint)vertexCount && (uint)tris[t + 2] < (uint)vertexCount)
+                kept.AddRange([tris[t], tris[t + 1], tris[t + 2]]);
+        return kept.ToArray();
     }
 
     private static void Refresh(GpuMesh gpu, Vector3[] vertices, Vector3[]? normals)

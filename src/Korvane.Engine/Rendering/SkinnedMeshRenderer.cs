@@ -15,7 +15,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     private Vector3[] _morphed = Array.Empty<Vector3>(), _morphedNormals = Array.Empty<Vector3>();
     private int _skinnedFrame = -1, _skinnedVersion = -1;
-    private bool _skinnedForRender;
+    private bool _skinnedForRender, _weightsValid;
+    private int _checkedVersion = -1;
+    private Mesh? _checkedMesh;
     private Mesh? _mesh;
 
     /// <summary>The mesh it deforms.</summary>
@@ -104,7 +106,15 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
         }
 
         var weights = mesh.BoneWeights;
-        if (weights.Length != mesh.VertexCount || mesh.BindPoses.Length == 0)
+        if (_checkedVersion != mesh.Version || !ReferenceEquals(_checkedMesh, mesh))
+        {
+            _checkedVersion = mesh.Version;
+            _checkedMesh = mesh;
+            _weightsValid = Skinning.WeightsFit(weights, mesh.BindPoses.Length);
+            if (!_weightsValid && weights.Length > 0)
+                Engine.Log.Error($"The skinned mesh '{mesh.Name}' on '{Name}' names bones beyond its {mesh.BindPoses.Length} bind poses; it is drawn unskinned.");
+        }
+        if (weights.Length != mesh.VertexCount || mesh.BindPoses.Length == 0 || !_weightsValid)
         {
             src.CopyTo(_vertices);
             if (srcN.Length == _normals.Length) srcN.CopyTo(_normals); else Array.Fill(_normals, Vector3.UnitY);
