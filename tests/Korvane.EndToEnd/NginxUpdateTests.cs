@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using Korvane.Client.Config;
+using Korvane.WindowTests;
 using static Korvane.EndToEnd.LaunchRoadTests;
 
 namespace Korvane.EndToEnd;
 
 /// <summary>
 /// The hot update from an ordinary HTTP server: nginx serves the bundle tool's server tree as plain files, the
-/// dev server answers the check-in with nginx's address in "clientResServerURLs". Killed mid-file, the server
-/// comes back and the retry resumes the cut files with Range.
+/// dev server answers the check-in with nginx's address in "clientResServerURLs". The program runs the whole
+/// start from an input script; on the in-process road the server is killed mid-file, comes back, and the
+/// retry resumes the cut files with Range.
 /// </summary>
 public sealed class NginxUpdateTests
 {
@@ -61,4 +63,29 @@ public sealed class NginxUpdateTests
         Assert.Contains(log, l => l.StartsWith("GET /res/Android/", StringComparison.Ordinal)
                                   && l.Contains(" 206 ", StringComparison.Ordinal) && l.Contains("\"bytes=", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_program_driven_by_an_input_script_updates_from_nginx_and_logs_in()
+    {
+        using var nginx = NginxServer.Start(DemoBuild.UpdateServer);
+        using var program = new UpdateProgramFolder();
+        program.Server.Settings.ResourceServerUrl = nginx.ResourceUrl;
+        string data = Path.Combine(program.Dir, "data");
+        string script = program.InputScript("nginx-road.txt",
+            "press 更新 60s",
+            "expect 客户端已连接 120s",
+            "quit");
+
+        var run = AppProcess.Run(["--headless", "--input", script, "--data-dir", data],
+            new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 240, programDir: program.Dir);
+
+        string log = run.Output + run.Error;
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Equal(DemoBuild.UpdateVersion, File.ReadAllText(Path.Combine(data, "AssetBundles", "Android", "version.txt")).Trim());
+        Assert.Contains(nginx.AccessLog(), l => l.StartsWith("GET /res/Android/", StringComparison.Ordinal) && l.Contains(" 200 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(RoadHost.Requests(program.Server), r => r.Path.StartsWith("/res/", StringComparison.Ordinal));
+    }
+
+    /// <summary>The program folder with a dev server whose check-in offers the update (its tree stays unused: nginx serves it).</summary>
+    private sealed class UpdateProgramFolder() : ProgramFolder(DemoBuild.UpdateServer);
 }
