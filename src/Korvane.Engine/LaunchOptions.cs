@@ -3,7 +3,8 @@ namespace Korvane.Engine;
 /// <summary>
 /// The program's command line: <c>--headless</c>, <c>--frames N</c> (stop after N frames), <c>--screenshot PATH</c>
 /// (PNG of the last frame), <c>--data-dir DIR</c> (persistent storage), <c>--show-log</c> (logging on from the first
-/// frame) and <c>--channel N</c> (overrides the base configuration's channel id for one run).
+/// frame), <c>--channel N</c> (overrides the base configuration's channel id for one run) and <c>--older-launcher</c>
+/// (the older step-machine launcher starts in place of the live one).
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -28,9 +29,12 @@ public sealed record LaunchOptions
     /// <summary>The channel id for this run in place of the base configuration's (null: the configured one).</summary>
     public int? Channel { get; init; }
 
+    /// <summary>Start the older step-machine launcher in place of the live one.</summary>
+    public bool OlderLauncher { get; init; }
+
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N]";
+        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--older-launcher]";
 
     /// <summary>Reads the command line; answers null with an error text when it is not understood.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,6 +53,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--show-log": o = o with { ShowLog = true }; break;
+                case "--older-launcher": o = o with { OlderLauncher = true }; break;
                 case "--frames":
                     if (!TryParseWhole(Value(), allowSign: false, out int frames) || frames <= 0)
                     { error = "--frames needs a positive whole number"; return null; }
