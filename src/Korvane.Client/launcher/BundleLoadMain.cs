@@ -132,9 +132,15 @@ public sealed class BundleLoadMain : Behaviour
     /// <summary>Switches the machine (made on first use) to a new step of the kind and beats it once at once.</summary>
     public void BundleLoadFlowNext(BundleFlowEnum kind)
     {
-        _bundleLoadMachine ??= new BundleLoadMachine();
         BaseBundleLoad step = BundleLoadMachine.GetBundleLoad(kind);
         step.Platform = Platform;
+        BundleLoadFlowNext(step);
+    }
+
+    /// <summary>Switches the machine to the given step and beats it once at once (tests hand in prepared steps).</summary>
+    public void BundleLoadFlowNext(BaseBundleLoad step)
+    {
+        _bundleLoadMachine ??= new BundleLoadMachine();
         _bundleLoadMachine.BundleLoadFlowSwitch(step, null, null);
         _bundleLoadMachine.Update();
     }

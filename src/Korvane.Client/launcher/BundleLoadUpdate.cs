@@ -256,16 +256,9 @@ public sealed class BundleLoadUpdate : BaseBundleLoad
             DebugPro.LogBundle("#[资源下载]# [容错步骤-4] 重新下载失败资源，个数 = " + _updateMaxCount);
             list = map;
         }
-        // a refused list path has no place to go: it fails in every pass without a request
-        var download = new List<BundleAssetsData>(list.Count);
-        foreach (BundleAssetsData data in list.Values)
-        {
-            if (data.AssetLocalPath.Length > 0) download.Add(data);
-            else PassFailed(data.AssetName);
-        }
         _isUpdate = true;
         DebugPro.LogBundle("#[资源下载]# 步骤5-6 更新资源总量 = " + _updateMaxCount);
-        BundleLoadMain.Instance.StartRoutine(BundleDownAssetByWwwBegin(download));
+        BundleLoadMain.Instance.StartRoutine(BundleDownAssetByWwwBegin([.. list.Values]));
         if (_updateOwnCount >= _updateMaxCount || _updateFileList.Count == 0) PassOver();
     }
 
@@ -274,8 +267,22 @@ public sealed class BundleLoadUpdate : BaseBundleLoad
     {
         for (int i = 0; i < _updateWwwMaxNum; i++) _mWwwQueue.Enqueue(new WwwLoadMgr());
         BundleLoadMain host = BundleLoadMain.Instance;
+        bool waited = false;
         foreach (BundleAssetsData data in files)
         {
+            if (data.AssetLocalPath.Length == 0)
+            {
+                // a refused list path has no place to go: it fails without a request, on a later frame like a
+                // download would (a box asked for inside the size box's click would be dropped)
+                if (!waited)
+                {
+                    waited = true;
+                    yield return null;
+                }
+                PassFailed(data.AssetName);
+                if (_updateOwnCount >= _updateMaxCount) PassOver();
+                continue;
+            }
             while (_mWwwQueue.Count == 0) yield return WaitEndOfFrame.Instance;
             WwwLoadMgr slot = _mWwwQueue.Dequeue();
             if (!slot.IsWww)
