@@ -176,6 +176,8 @@ public sealed class BundleLoadVersion : BaseBundleLoad
     private void OnLuaFinished(string suffix)
     {
         DebugPro.LogBundle("#[BundleLoadVersion]# Lua Copy Finish");
+        // the copy or update has just written the local version file: that is the version to check
+        BundleLoadVersionToLocal();
         if (BundleLoadVersionCheck(false) == BundleVersionEnum.VERSION_CHECK04_EQUAL) EnterGame();
         else BundleLoadVersionRestartBox(suffix);
     }

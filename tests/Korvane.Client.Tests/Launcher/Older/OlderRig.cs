@@ -33,13 +33,14 @@ internal sealed class OlderRig : IDisposable
         AppFacade.Instance.AddManager<LoginManager>(ManagerName.Login);
         AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         Walker = new SceneObject("ScriptsDataObj").AddComponent<HttpTangentLinePoll>();
-        Host = BundleLoadMain.Instance;
         _onExtract = d => Extracts.Add(d);
         _onFlowNext = d => Flows.Add((BundleFlowEnum)Convert.ToInt32(d[0]));
         _onFinish = _ => Finishes++;
+        // registered before the host's handlers, so that a switch made inside a switch is recorded after it
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, _onExtract);
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_FlowNext, _onFlowNext);
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_LoadFinish, _onFinish);
+        Host = BundleLoadMain.Instance;
         BundleLoadHelper.AssetsUpdateFinishDic.Clear();
     }
 
@@ -131,6 +132,10 @@ internal sealed class OlderRig : IDisposable
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_FlowNext, _onFlowNext);
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_LoadFinish, _onFinish);
         BundleLoadHelper.AssetsUpdateFinishDic.Clear();
+        BaseConfigXml.RefreshInstance();
+        DownConfigXml.RefreshInstance();
+        IpConfigXml.RefreshInstance();
+        BundleConfigXml.RefreshInstance();
         GameConfig.LuaServerUrl = "";
         GameConfig.VersionServer = GameConfig.VersionClient = GameConfig.VersionStreaming = "";
         GameConfig.IsDown = false;
