@@ -132,6 +132,7 @@ internal sealed class OlderRig : IDisposable
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_FlowNext, _onFlowNext);
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_LoadFinish, _onFinish);
         BundleLoadHelper.AssetsUpdateFinishDic.Clear();
+        if (Main.Instance is { } main && ReferenceEquals(main.Engine, F.Engine)) Main.Instance = null;
         BaseConfigXml.RefreshInstance();
         DownConfigXml.RefreshInstance();
         IpConfigXml.RefreshInstance();
