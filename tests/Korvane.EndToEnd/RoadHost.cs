@@ -43,6 +43,18 @@ internal sealed class RoadHost : IDisposable
 
     /// <param name="platform">The back ends (default: headless at 1280 × 720).</param>
     public RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, params FaultRule[] faults)
+        : this(platform, checkIn, served, null, faults)
+    {
+    }
+
+    /// <param name="launch">The command line of the run (default: none given).</param>
+    public RoadHost(LaunchOptions launch)
+        : this(null, null, null, launch, [])
+    {
+    }
+
+    private RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served,
+        LaunchOptions? launch, FaultRule[] faults)
     {
         Root = Directory.CreateTempSubdirectory("korvane-road-").FullName;
         FreshProcessState();
@@ -64,6 +76,7 @@ internal sealed class RoadHost : IDisposable
             DataDirectory = DataDir,
             BuiltinResourcesRoot = Path.Combine(DemoBuild.Content, "builtin"),
             Platform = platform?.Invoke() ?? HeadlessPlatform.Create(1280, 720),
+            Launch = launch,
         });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
