@@ -72,6 +72,9 @@ public sealed class BundleLoadUpdate : BaseBundleLoad
     public float NetSpeed => _netSpeed;
     public int EnterType => _entype;
     public int FreeSlots => _mWwwQueue.Count;
+
+    /// <summary>Stands in for the update-size box where no box can show (the benchmark confirms at once).</summary>
+    internal Action<float, Action>? SizeBox;
     public IReadOnlyList<string> UpdateFileList => _updateFileList;
     public IReadOnlyList<string> FailedFileList => _failedFileList;
     public IReadOnlyDictionary<string, BundleAssetsData> AllFileDic => _allFileDic;
@@ -219,7 +222,8 @@ public sealed class BundleLoadUpdate : BaseBundleLoad
             Util.CallMethod("UIDownloadResView", "pri_SwitchBtnState");
             BundleLoadUpdateSelectMethod(d, false);
         };
-        if (_entype == 2) BundleLoadHelper.BundleUpdateMessageBoxHintNoExit(total, confirmed);
+        if (SizeBox is { } box) box(total, confirmed);
+        else if (_entype == 2) BundleLoadHelper.BundleUpdateMessageBoxHintNoExit(total, confirmed);
         else BundleLoadHelper.BundleUpdateMessageBoxHint(total, confirmed);
     }
 
