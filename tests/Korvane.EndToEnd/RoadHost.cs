@@ -43,20 +43,24 @@ internal sealed class RoadHost : IDisposable
 
     /// <param name="platform">The back ends (default: headless at 1280 × 720).</param>
     public RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, params FaultRule[] faults)
-        : this(platform, checkIn, served, null, faults)
+        : this(platform, checkIn, served, null, null, faults)
     {
     }
 
     /// <param name="launch">The command line of the run (default: none given).</param>
     public RoadHost(LaunchOptions launch)
-        : this(null, null, null, launch, [])
+        : this(null, null, null, null, launch, [])
     {
     }
 
-    private RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served,
+    /// <summary>A start whose persistent folder begins as a copy of <paramref name="data"/> (what an earlier start left).</summary>
+    public static RoadHost OnCopyOf(string data, string? served = null, params FaultRule[] faults) => new(null, null, served, data, null, faults);
+
+    private RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, string? data,
         LaunchOptions? launch, FaultRule[] faults)
     {
         Root = Directory.CreateTempSubdirectory("korvane-road-").FullName;
+        if (data is not null) DemoBuild.CopyTree(data, DataDir);
         FreshProcessState();
         SystemBrowser.Launcher = url => { Opened.Add(url); return true; };
 
