@@ -25,9 +25,7 @@ public sealed class OlderLauncherRoadTests
         });
         host.RunUntil(() => InLogin(host), what: "the login scene");
 
-        Assert.Equal(["[热更新初始化]", "[连接校验服务器]", "[连接资源服务器]", "[检查版本更新]", "[脚本复制]"], captions.Take(5));
-        // the login scene's download view then starts the script-file update
-        Assert.Equal("[资源更新]", captions[5]);
+        Assert.Equal(["[热更新初始化]", "[连接校验服务器]", "[连接资源服务器]", "[检查版本更新]", "[脚本复制]"], captions);
         Assert.True(host.Logged("Main.New"), "the scripts' Main.New ran");
         Assert.True(File.Exists(Path.Combine(host.DataDir, "AssetBundles", "Android", "GameLua", "Main.lua")));
         Assert.True(File.Exists(Path.Combine(host.DataDir, "GameRes", "version.xml")));
@@ -43,6 +41,8 @@ public sealed class OlderLauncherRoadTests
         host.RunUntil(() => host.Box is not null || InLogin(host), what: "the update box");
         if (host.Box is { } update) update.OnRightBtnClick(null);
         host.RunUntil(() => InLogin(host), what: "the login scene");
+        // what the login scene does when KORVANE_DOWNLOAD_DEMO=1 (the variable of ./run)
+        Util.CallMethod("UIDownloadResCtrl", "Start");
 
         host.RunUntil(() => host.Box is { Title: BundleLoadHelper.DownloadTitle } && ScriptLog().Contains("UIDownloadResView.SetSize", StringComparison.Ordinal),
             what: "the size answer and the size box");

@@ -9,6 +9,8 @@ using Korvane.DevServer;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
 
+using static Korvane.Bench.HotUpdate.SideBySideReport;
+
 namespace Korvane.Bench.HotUpdate;
 
 /// <summary>
@@ -198,23 +200,5 @@ internal static class ScriptUpdateSideBySide
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
         return dir;
-    }
-
-    private static bool Check(string line, bool met)
-    {
-        Console.WriteLine((met ? "ok    " : "MISSED") + " " + line);
-        return met;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] v = values.Order().ToArray();
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
     }
 }
