@@ -104,6 +104,24 @@ public class StepMachineTests
         Assert.Equal(["bar 1", "finish"], order);
     }
 
+    [Fact]
+    public void The_scripts_loaded_event_closes_the_download_panel_for_a_story_editor_and_changes_no_scene()
+    {
+        using var rig = new OlderRig();
+        var main = new SceneObject("Main");
+        main.SetActive(false);
+        main.AddComponent<Main>().isStoryEditor = true;
+        int closes = 0;
+        Action<object[]> close = _ => closes++;
+        EventDispatcher.AddEvent(GEnum.EventEnum.Event_DownRes_Close, close);
+        string scene = rig.F.Engine.ActiveScene.Name;
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Lua_LoadFinish, []);
+        EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_DownRes_Close, close);
+        Assert.Equal(1, closes);
+        Assert.Equal(scene, rig.F.Engine.ActiveScene.Name);
+        Assert.False(rig.Logged("#[BundleLoadMain]# - Hot Update End"));
+    }
+
     // channel, text, value -> label, bar (the panel starts with "start" and 0.25)
     [Theory]
     [InlineData(BundleSliderEnum.SLIDER_BUNDLE_DESC, "[检查版本更新]", 0f, "[检查版本更新]", 0.25f)]
