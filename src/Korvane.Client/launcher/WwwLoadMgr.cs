@@ -82,9 +82,10 @@ public sealed class WwwLoadMgr
         {
             return ToolsZipOperation.UnzipFile(bytes, folder, GameConfig.ArchivePassword) ? null : "the archive did not unpack";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e)
         {
-            return e.Message;
+            // a body that is no archive raises the archive reader's own error: still exactly one failed result
+            return e.GetType().Name + ": " + e.Message;
         }
     }
 
