@@ -29,8 +29,9 @@ public sealed class OlderLauncherRoadTests
         Assert.True(host.Logged("Main.New"), "the scripts' Main.New ran");
         Assert.True(File.Exists(Path.Combine(host.DataDir, "AssetBundles", "Android", "GameLua", "Main.lua")));
         Assert.True(File.Exists(Path.Combine(host.DataDir, "GameRes", "version.xml")));
-        // the live launcher's download panel never showed
+        // the live launcher's download panel never showed, and the login scene took the extract panel away
         Assert.Null(BundleHotDownload.HotUpdatePanel);
+        Assert.Null(host.Engine.Find("BundleHotUpdate"));
         Assert.Contains(host.RequestPaths(), p => p == "/ota");
     }
 

@@ -7,7 +7,9 @@ namespace Korvane.Client.Launcher;
 
 /// <summary>
 /// The older launcher's progress panel: one label and one bar, driven by <c>Event_Bundle_ResourceExtract</c>
-/// ([channel, text, value]) while enabled; <c>Event_Resource_Extract_Close</c> removes it at once.
+/// ([channel, text, value]) while enabled; <c>Event_Resource_Extract_Close</c> removes it at once. Nothing fires
+/// that event, so the panel also goes when the login scene closes the launcher's download panel (3003): it would
+/// otherwise stay over the game.
 /// </summary>
 public sealed class UIResourceExtract : Behaviour
 {
@@ -27,12 +29,14 @@ public sealed class UIResourceExtract : Behaviour
     {
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, _onSlider);
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Resource_Extract_Close, _onClose);
+        EventDispatcher.AddEvent(GEnum.EventEnum.Event_DownRes_Close, _onClose);
     }
 
     protected override void OnDisable()
     {
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, _onSlider);
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Resource_Extract_Close, _onClose);
+        EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_DownRes_Close, _onClose);
     }
 
     /// <summary>The label an empty text of the channel shows, or null where the text is shown as given.</summary>
@@ -74,6 +78,6 @@ public sealed class UIResourceExtract : Behaviour
         if (ResourceSlider is not null) ResourceSlider.Value = bar;
     }
 
-    /// <summary>Event 10: the panel goes at once.</summary>
+    /// <summary>Events 10 and 3003: the panel goes at once.</summary>
     public void OnResourceExtractCloseEvent(object[] data) => SceneObject.DestroyNow(SceneObject);
 }

@@ -145,5 +145,11 @@ public class StepMachineTests
         Assert.Equal((label, bar), (extract.ResourceSliderDesc.Text, extract.ResourceSlider.Value));
         EventDispatcher.FireEvent(GEnum.EventEnum.Event_Resource_Extract_Close, []);
         Assert.False(obj.IsAlive);
+
+        // the login scene's close of the download panel takes this panel too
+        var second = new SceneObject("Panel 2");
+        second.AddComponent<UIResourceExtract>();
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_DownRes_Close, []);
+        Assert.False(second.IsAlive);
     }
 }
