@@ -21,7 +21,7 @@ public sealed class OlderLauncherRoadTests
         var captions = new List<string>();
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, d =>
         {
-            if ((BundleSliderEnum)Convert.ToInt32(d[0]) == BundleSliderEnum.SLIDER_BUNDLE_DESC) captions.Add((string)d[1]);
+            if ((BundleSliderEnum)Convert.ToInt32(d[0], System.Globalization.CultureInfo.InvariantCulture) == BundleSliderEnum.SLIDER_BUNDLE_DESC) captions.Add((string)d[1]);
         });
         host.RunUntil(() => InLogin(host), what: "the login scene");
 

@@ -8,6 +8,7 @@ namespace Korvane.Client.Account;
 /// The body is kept in memory, or handed to a body handler that reads the stream itself (then
 /// <see cref="Bytes"/> stays empty).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The abort source is never given a time-out or asked for a wait handle, so it holds nothing to release; an abort may come after the transfer.")]
 public sealed class WebDownload
 {
     private const int BufferSize = 64 * 1024;
@@ -84,7 +85,9 @@ public sealed class WebDownload
             if (Status >= 400) Error = $"HTTP/1.1 {Status} {response.ReasonPhrase}";
             if (response.Content.Headers.ContentLength is long n) Interlocked.Exchange(ref _length, n);
             using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+#pragma warning disable CA2000 // the counting wrapper owns nothing: the body it reads is disposed above
             var counting = new CountingStream(body, this);
+#pragma warning restore CA2000
             if (bodyHandler is not null) await bodyHandler(counting, token).ConfigureAwait(false);
             else Bytes = await ReadAll(counting, token).ConfigureAwait(false);
         }

@@ -84,7 +84,9 @@ public partial class ThreadManager
             {
                 string text = "#[ThreadManager]# a worker failed: " + e.GetType().Name + ": " + e.Message;
                 if (engine is not null) engine.MainThread.Post(() => DebugPro.LogError(text));
+#pragma warning disable RS0030 // a worker started outside any engine (a tool) has only the terminal to tell
                 else Console.Error.WriteLine(text);
+#pragma warning restore RS0030
             }
             finally
             {

@@ -63,7 +63,9 @@ public sealed class BundleLoadUpdateHelper : Behaviour
     {
         DebugPro.LogBundle("#[资源下载]# 步骤-1 访问资源服务器【files.txt文件】");
         OnUpdateLuaListSuccessCallBack = callback;
+#pragma warning disable RS0030 // the stamp only keeps caches from answering: the moment of the request
         string stamp = MakeStamp(DateTime.Now);
+#pragma warning restore RS0030
         StartRoutine(BundleLoadHelper.WebRequestCallOnUrl(LuaServerBase() + ScriptListName + "?v=" + stamp, WebRequestCallOnLuaFileCallBack, [stamp]));
     }
 

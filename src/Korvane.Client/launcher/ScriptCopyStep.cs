@@ -115,7 +115,9 @@ public abstract class ScriptCopyStep : BaseBundleLoad
             string path = entry is null ? "" : PathOf(entry);
             if (path.Length > 0) CopyOne(path);
             lock (_locked) _copyLuaOwnCount++;
+#pragma warning disable RS0030 // a worker thread, never the main thread: the copy's pause between files
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 

@@ -10,7 +10,6 @@ public class ThreadManagerThreadsTests
     {
         public readonly ConcurrentBag<int> Threads = [];
         public int Stopped;
-        public readonly ManualResetEventSlim Release = new();
 
         public void Once() => Threads.Add(Environment.CurrentManagedThreadId);
 

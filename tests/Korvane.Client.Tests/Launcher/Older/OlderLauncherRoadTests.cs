@@ -78,7 +78,7 @@ public class OlderLauncherRoadTests
             updater:Execute(nil)
             return updater.GetBundleFlowId
             """);
-        Assert.Equal(50101.0, Convert.ToDouble(answer![0]));
+        Assert.Equal(50101.0, Convert.ToDouble(answer![0], System.Globalization.CultureInfo.InvariantCulture));
         rig.RunUntil(() => rig.ViewCalls().Contains("UIDownloadResCtrl.SetDownloadState(3)"), "the completion calls");
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!.DoString("updater:Exit(nil)");
     }

@@ -34,7 +34,7 @@ internal sealed class OlderRig : IDisposable
         AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
         Walker = new SceneObject("ScriptsDataObj").AddComponent<HttpTangentLinePoll>();
         _onExtract = d => Extracts.Add(d);
-        _onFlowNext = d => Flows.Add((BundleFlowEnum)Convert.ToInt32(d[0]));
+        _onFlowNext = d => Flows.Add((BundleFlowEnum)Convert.ToInt32(d[0], System.Globalization.CultureInfo.InvariantCulture));
         _onFinish = _ => Finishes++;
         // registered before the host's handlers, so that a switch made inside a switch is recorded after it
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, _onExtract);
@@ -99,7 +99,7 @@ internal sealed class OlderRig : IDisposable
     public int LoggedCount(string text) =>
         MyDebugger.GetLogCache(DebugPro.ChannelDebugPro)?.Lines().Count(l => l.Contains(text, StringComparison.Ordinal)) ?? 0;
 
-    public List<string> Captions() => Extracts.Where(e => (BundleSliderEnum)Convert.ToInt32(e[0]) == BundleSliderEnum.SLIDER_BUNDLE_DESC)
+    public List<string> Captions() => Extracts.Where(e => (BundleSliderEnum)Convert.ToInt32(e[0], System.Globalization.CultureInfo.InvariantCulture) == BundleSliderEnum.SLIDER_BUNDLE_DESC)
         .Select(e => (string)e[1]).ToList();
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 20) => F.RunUntil(condition, what, seconds);
