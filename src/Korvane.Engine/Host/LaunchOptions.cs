@@ -33,6 +33,7 @@ public sealed record LaunchOptions
 
     /// <summary>The input script that drives this run (null: none).</summary>
     public string? InputScriptPath { get; init; }
+
     /// <summary>Start the older step-machine launcher in place of the live one.</summary>
     public bool OlderLauncher { get; init; }
 
