@@ -38,7 +38,9 @@ public static class Program
             return ExitUsage;
         }
         string dataDir = options.ResolveDataDirectory();
+#pragma warning disable CA2000 // the using block right below releases it; the refusal road has none
         if (!TakeDataFolder(dataDir, out DataFolderLock? folderLock)) return ExitDataFolderInUse;
+#pragma warning restore CA2000
         using (folderLock)
         {
             StartupWarmup.Start();
