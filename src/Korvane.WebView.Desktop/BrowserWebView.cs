@@ -24,7 +24,6 @@ internal sealed class BrowserWebView : IWebViewBackend
     private readonly List<(string Method, JsonObject? Params, Action<JsonElement?, string?>? Answer)> _early = new();
     private Action<WebViewEventKind, string>? _report;
     private WebViewOptions _options = new();
-    private ChildProcess? _child;
     private DevToolsPipe? _pipe;
     private string? _targetId, _session, _mainFrame;
     private int? _windowId;
@@ -55,7 +54,7 @@ internal sealed class BrowserWebView : IWebViewBackend
     public bool Ready { get { lock (_gate) return _session is not null && _windowId is not null; } }
 
     /// <summary>The browser's process id, or 0.</summary>
-    public int ProcessId => _child?.Pid ?? 0;
+    public int ProcessId => _pipe?.Child.Pid ?? 0;
 
     public void Open(WebViewOptions options, Action<WebViewEventKind, string> report)
     {
@@ -118,7 +117,7 @@ internal sealed class BrowserWebView : IWebViewBackend
         lock (_gate)
         {
             if (_disposed) return;
-            if (_pipe is null || _child is null || _child.HasExited)
+            if (_pipe is null || _pipe.Child.HasExited)
             {
                 _log("Web view: the browser had ended; starting it again.");
                 StopBrowser();
@@ -177,8 +176,7 @@ internal sealed class BrowserWebView : IWebViewBackend
     {
         Directory.CreateDirectory(_storage);
         var args = BrowserSettings.Arguments(_storage, OffScreen, OffScreen, Math.Max(1, _frame.Width), Math.Max(1, _frame.Height));
-        _child = ChildProcess.Start(_program, args, Path.Combine(_storage, "browser.log"));
-        _pipe = new DevToolsPipe(_child);
+        _pipe = new DevToolsPipe(ChildProcess.Start(_program, args, Path.Combine(_storage, "browser.log")));
         _pipe.Event += OnEvent;
         _pipe.Closed += OnPipeClosed;
         _pipe.Send("Target.setDiscoverTargets", new JsonObject { ["discover"] = true });
@@ -195,7 +193,6 @@ internal sealed class BrowserWebView : IWebViewBackend
         pipe.Closed -= OnPipeClosed;
         pipe.Send("Browser.close", null);
         pipe.Dispose();
-        _child = null;
     }
 
     private void OnPipeClosed()

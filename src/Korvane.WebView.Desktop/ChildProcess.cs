@@ -55,22 +55,24 @@ internal sealed partial class ChildProcess : IDisposable
             envp = Block(env, strings);
             int rc = posix_spawn(out int pid, program, actions, 0, argv, envp);
             if (rc != 0) throw new IOException($"{program} could not be started (error {rc}).");
-            close(toChildRead);
-            close(fromChildWrite);
+            _ = close(toChildRead);
+            _ = close(fromChildWrite);
             toChildRead = fromChildWrite = -1;
+#pragma warning disable CA2000 // each stream owns its handle from here on
             var input = new FileStream(new SafeFileHandle(toChildWrite, ownsHandle: true), FileAccess.Write, 1);
             var output = new FileStream(new SafeFileHandle(fromChildRead, ownsHandle: true), FileAccess.Read, 1);
+#pragma warning restore CA2000
             return new ChildProcess(pid, input, output);
         }
         catch
         {
             foreach (int fd in new[] { toChildRead, toChildWrite, fromChildRead, fromChildWrite })
-                if (fd >= 0) close(fd);
+                if (fd >= 0) _ = close(fd);
             throw;
         }
         finally
         {
-            posix_spawn_file_actions_destroy(actions);
+            _ = posix_spawn_file_actions_destroy(actions);
             Marshal.FreeHGlobal(actions);
             foreach (nint s in strings) Marshal.FreeCoTaskMem(s);
             if (argv != 0) Marshal.FreeHGlobal(argv);
@@ -89,22 +91,28 @@ internal sealed partial class ChildProcess : IDisposable
         }
     }
 
-    /// <summary>Waits up to <paramref name="timeout"/> for the child to end; then ends it.</summary>
-    public void WaitOrKill(TimeSpan timeout)
+    /// <summary>Waits up to <paramref name="timeout"/> for the child to end (off the main thread); then ends it.</summary>
+    public async Task WaitOrKillAsync(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (!HasExited && DateTime.UtcNow < until) Thread.Sleep(10);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!HasExited && watch.Elapsed < timeout) await Task.Delay(10).ConfigureAwait(false);
         if (HasExited) return;
-        kill(Pid, SIGKILL);
+        _ = kill(Pid, SIGKILL);
         if (waitpid(Pid, out _, 0) == Pid) Interlocked.Exchange(ref _exited, 1);
     }
 
-    /// <summary>Closes our ends of the pipes and ends the child if it still runs.</summary>
+    /// <summary>
+    /// Closes our end of the command pipe (the browser ends when it reads that end close) and leaves the wait for
+    /// its exit, the kill after a grace time and the reaping to a worker: the caller's frame never waits for it.
+    /// </summary>
     public void Dispose()
     {
         try { Input.Dispose(); } catch (IOException) { }
-        WaitOrKill(TimeSpan.FromSeconds(3));
-        Output.Dispose();
+        _ = Task.Run(async () =>
+        {
+            await WaitOrKillAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false);
+            Output.Dispose();
+        });
     }
 
     // Both ends close on exec; ends below 5 move up first, so that the dup2 onto 3 and 4 cannot overwrite one another.
@@ -119,7 +127,7 @@ internal sealed partial class ChildProcess : IDisposable
     {
         if (fd >= 5) return fd;
         int moved = fcntl(fd, F_DUPFD_CLOEXEC, 10);
-        close(fd);
+        _ = close(fd);
         if (moved < 0) throw new IOException("fcntl failed: error " + Marshal.GetLastPInvokeError());
         return moved;
     }

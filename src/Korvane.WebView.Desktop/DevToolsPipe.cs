@@ -129,10 +129,13 @@ internal sealed class DevToolsPipe : IDisposable
         Event?.Invoke(method.GetString() ?? "", session, parameters);
     }
 
+    /// <summary>The browser process on the other end.</summary>
+    public ChildProcess Child => _child;
+
+    // The reader ends by itself when the browser's end closes (the child's disposal makes sure it does).
     public void Dispose()
     {
         _closed = true;
         _child.Dispose();
-        _reader.Join(TimeSpan.FromSeconds(2));
     }
 }

@@ -140,6 +140,7 @@ internal static class WebViewLoadSideBySide
         {
             _pipe.Send("Browser.close", null);
             _pipe.Dispose();
+            _loads.Dispose();
         }
     }
 }

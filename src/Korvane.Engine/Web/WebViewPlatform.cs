@@ -33,5 +33,9 @@ public sealed class WebViewPlatform
     public string? StorageFolder => Engine.DataDirectory is { } data ? Path.Combine(data, FolderName) : null;
 
     /// <summary>Makes the back end of a new view.</summary>
-    public IWebViewBackend CreateBackend() => Factory?.Invoke(this) ?? new RecordingWebView();
+    public IWebViewBackend CreateBackend()
+    {
+        if (Factory is { } factory) return factory(this);
+        return new RecordingWebView();
+    }
 }

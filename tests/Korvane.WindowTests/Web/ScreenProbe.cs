@@ -17,10 +17,10 @@ internal static partial class ScreenProbe
             nint image = XGetImage(display, XDefaultRootWindow(display), x, y, 1, 1, ~0UL, ZPixmap);
             if (image == 0) throw new InvalidOperationException($"no pixel at {x},{y}");
             ulong p = XGetPixel(image, 0, 0);
-            XDestroyImage(image);
+            _ = XDestroyImage(image);
             return ((int)(p >> 16) & 0xFF, (int)(p >> 8) & 0xFF, (int)p & 0xFF);
         }
-        finally { XCloseDisplay(display); }
+        finally { _ = XCloseDisplay(display); }
     }
 
     /// <summary>Whether a colour is within a tolerance (sum of channel differences) of another.</summary>

@@ -99,7 +99,7 @@ public sealed class WebViewWindowTests : IDisposable
         Assert.Equal(new[] { "OnCloseWebView" }, messages);
         Assert.False(view.IsAlive);
         Assert.All(new object?[] { mgr.onError, mgr.onHttpError, mgr.onLoad, mgr.onStart, mgr.onHooked, mgr.onJS }, Assert.Null);
-        Assert.False(Directory.Exists("/proc/" + pid), "the browser process still runs");
+        StepUntil(() => !Directory.Exists("/proc/" + pid), "the browser process ends");
         StepUntil(() => !ScreenProbe.Near(ScreenProbe.At(frame.X + frame.Width / 2, frame.Y + frame.Height - 20), NoticeGreen), "the page's window goes away");
     }
 
