@@ -135,6 +135,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _window.CheckThread();
         if (_inFrame) Rlgl.DrawRenderBatchActive();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (x >= 0 && y >= 0 && x + into.Width <= w && y + into.Height <= h)
+        {
+            // Inside the screen: the rectangle alone.
+            ScreenPixels.ReadRgbTopDown(x, y, into.Width, into.Height, into.Pixels);
+            return true;
+        }
         byte* pixels = Rlgl.ReadScreenPixels(w, h); // RGBA, rows from the top
         if (pixels is null) return false;
         try { into.CopyFromScreen(new ReadOnlySpan<byte>(pixels, w * h * 4), w, h, x, y); }
