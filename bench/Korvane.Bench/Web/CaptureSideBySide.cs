@@ -4,6 +4,8 @@ using Korvane.Engine;
 using Korvane.Engine.Raylib;
 using Korvane.Engine.Rendering;
 
+using Korvane.Bench.HotUpdate;
+
 namespace Korvane.Bench.Web;
 
 /// <summary>
@@ -61,16 +63,11 @@ internal static class CaptureSideBySide
         {
             platform.Window.Close();
         }
-        double a = Median(capture), b = Median(encoder), ratio = a / b;
+        double a = SideBySideReport.Median(capture), b = SideBySideReport.Median(encoder), ratio = a / b;
         Console.WriteLine($"1280 x 720 capture to its half-size JPEG: median {a:F2} ms; the encoder alone on the halved pixels: median {b:F2} ms ({turns} turns)");
-        Console.WriteLine($"of which the screen read {Median(reads):F2} ms and the scaler {Median(scales):F2} ms");
+        Console.WriteLine($"of which the screen read {SideBySideReport.Median(reads):F2} ms and the scaler {SideBySideReport.Median(scales):F2} ms");
         Console.WriteLine($"ratio {ratio:F2} (goal at most 1.5): {(ratio <= 1.5 ? "met" : "missed")}");
         return ratio <= 1.5 ? 0 : 1;
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted[sorted.Count / 2];
-    }
 }

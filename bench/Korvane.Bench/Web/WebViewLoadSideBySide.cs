@@ -7,6 +7,8 @@ using Korvane.Engine.Headless;
 using Korvane.Engine.Web;
 using Korvane.WebView.Desktop;
 
+using Korvane.Bench.HotUpdate;
+
 namespace Korvane.Bench.Web;
 
 /// <summary>
@@ -69,7 +71,7 @@ internal static class WebViewLoadSideBySide
                     theirs.Add(reference);
                 }
             }
-            double a = Median(ours), b = Median(theirs), ratio = a / b;
+            double a = SideBySideReport.Median(ours), b = SideBySideReport.Median(theirs), ratio = a / b;
             Console.WriteLine($"LoadUrl to OnLoad: median {a:F1} ms; the browser alone: median {b:F1} ms ({turns} turns each)");
             Console.WriteLine($"ratio {ratio:F2} (goal at most 1.5): {(ratio <= 1.5 ? "met" : "missed")}");
             return ratio <= 1.5 ? 0 : 1;
@@ -82,11 +84,6 @@ internal static class WebViewLoadSideBySide
         }
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
-    }
 
     /// <summary>The browser by itself: the same program and arguments, one page session, navigate and wait for the load event.</summary>
     private sealed class AloneBrowser : IDisposable
