@@ -273,6 +273,7 @@ internal sealed class BrowserWebView : IWebViewBackend
                 {
                     if (window is { } w && w.TryGetProperty("windowId", out var id)) _windowId = id.GetInt32();
                     ApplyBounds();
+                    KeepAboveGame(pipe.Child.Pid);
                     // Commands asked for before the page was reachable go now, in their order.
                     foreach (var (m, ps, answer) in _early) pipe.Send(m, ps, session, answer);
                     _early.Clear();
@@ -281,6 +282,24 @@ internal sealed class BrowserWebView : IWebViewBackend
             });
         }
     }
+
+    // The browser maps its window a little after it answers; a worker marks it once it is there.
+    private void KeepAboveGame(int pid) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            for (int attempt = 0; attempt < 50; attempt++)
+            {
+                if (WindowStacking.KeepAboveGame(pid)) return;
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+            _log("Web view: the browser's window was not found; it is not kept above the game's.");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _log("Web view: no X11 library to keep the browser's window above the game's: " + e.Message);
+        }
+    });
 
     // ---- page reports: only the load the view asked for last counts ----
 

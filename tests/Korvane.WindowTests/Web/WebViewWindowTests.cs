@@ -90,6 +90,10 @@ public sealed class WebViewWindowTests : IDisposable
         Assert.False(ScreenProbe.Near(ScreenProbe.At(wx + 80, wy + 45), NoticeGreen), "the page spills into the margin");
         Assert.False(ScreenProbe.Near(ScreenProbe.At(frame.X + frame.Width + 40, frame.Y + frame.Height / 2), NoticeGreen), "the page spills right");
 
+        // Under a window manager the browser's window stays above the game's: it is marked transient for it.
+        StepUntil(() => WindowStacking.TransientFor(browser.ProcessId) != 0, "the browser's window is marked above the game's");
+        Assert.Equal(WindowStacking.WindowOf(Environment.ProcessId), WindowStacking.TransientFor(browser.ProcessId));
+
         // The close button sends "OnCloseWebView" through the page's one message function.
         var messages = new List<string>();
         mgr.onJS = messages.Add;
