@@ -27,7 +27,10 @@ public static class Program
             return ExitUsage;
         }
         StartupWarmup.Start();
-        StartJitProfile(options.ResolveDataDirectory());
+        // The folder is resolved once, here: everything after reads it from the options (the engine, then
+        // PathHelper.PersistentPath, which is the client's one reader of it).
+        options = options with { DataDir = options.ResolveDataDirectory() };
+        StartJitProfile(options.DataDir);
         return Run(options);
     }
 

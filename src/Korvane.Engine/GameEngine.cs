@@ -14,7 +14,10 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class GameEngine
 {
-    private static readonly AsyncLocal<GameEngine?> s_current = new();
+    // The current engine flows with the execution context; a thread-local copy, kept by the context's change
+    // notice, makes the read as cheap as a field read for the static faces that ask it on every call.
+    private static readonly AsyncLocal<GameEngine?> s_current = new(change => t_current = change.CurrentValue);
+    [ThreadStatic] private static GameEngine? t_current;
 
     private readonly List<Scene> _scenes = new();
     private readonly CallbackList _frame = new(CallbackMask.Frame), _late = new(CallbackMask.LateFrame), _fixed = new(CallbackMask.FixedStep), _interface = new(CallbackMask.Interface);
@@ -63,17 +66,26 @@ public sealed class GameEngine
     public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
     /// <summary>The engine of the current thread of control (flows into awaits and tasks started from it).</summary>
-    public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread of control.");
+    public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread of control.");
 
     /// <summary>The current engine, or null when there is none.</summary>
-    public static GameEngine? CurrentOrNull => s_current.Value;
+    public static GameEngine? CurrentOrNull => t_current;
 
     /// <summary>Makes this engine the current one for the calling thread of control.</summary>
     public void MakeCurrent()
     {
         // Setting the value makes a new execution context: skip it when nothing changes (once per frame).
-        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+        if (!ReferenceEquals(t_current, this)) s_current.Value = this;
     }
+
+    /// <summary>
+    /// The state the program running on this engine keeps for it (one object, made by the program on first use;
+    /// the engine never looks inside). A new engine starts with none, so a new engine is a fresh world.
+    /// </summary>
+    public object? HostedState { get; set; }
+
+    /// <summary>What opens a web address for this engine (null: the desktop's opener); tests replace it.</summary>
+    public Func<string, bool>? BrowserLauncher { get; set; }
 
     /// <summary>The back ends the engine draws, reads input and plays sound with.</summary>
     public Platform.Platform Platform { get; }

@@ -10,7 +10,9 @@ namespace Korvane.Client.Account;
 public sealed class BundleLoadHttp : UrlListWalker
 {
     /// <summary>The first one created.</summary>
-    public static BundleLoadHttp? Instance { get; private set; }
+    public static BundleLoadHttp? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<BundleLoadHttp> s_instanceField = new();
 
     protected override string Tag => "BundleLoadHttp";
 

@@ -7,7 +7,9 @@ namespace Korvane.Client.Account;
 /// <summary>Walks <c>GameConfig.ServerLineUpUrLs</c> with the login-queue post.</summary>
 public sealed class HttpLoginLineUpPoll : SingleKindWalker
 {
-    public static HttpLoginLineUpPoll? Instance { get; private set; }
+    public static HttpLoginLineUpPoll? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<HttpLoginLineUpPoll> s_instanceField = new();
 
     protected override string Tag => "HttpLoginLineUpPoll";
     protected override GEnum.HttpCallOnTypeEnum OwnType => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginLineUp;

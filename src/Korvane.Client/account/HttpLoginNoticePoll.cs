@@ -7,7 +7,9 @@ namespace Korvane.Client.Account;
 /// <summary>Walks <c>GameConfig.SysNoticeUrlList</c> with the login-notice post.</summary>
 public sealed class HttpLoginNoticePoll : SingleKindWalker
 {
-    public static HttpLoginNoticePoll? Instance { get; private set; }
+    public static HttpLoginNoticePoll? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<HttpLoginNoticePoll> s_instanceField = new();
 
     protected override string Tag => "HttpLoginNoticePoll";
     protected override GEnum.HttpCallOnTypeEnum OwnType => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginNotice;

@@ -21,7 +21,8 @@ public static class ABLoadManager
     private static readonly Regex TimelineScenePattern = new(".+/TimeLineScence/.+", RegexOptions.None, RegexTimeout);
 
     /// <summary>The names given to <see cref="LoadSceneResAsyncAndInstanced"/> whose scenes were opened additively.</summary>
-    public static readonly List<string> addtiveScene = new();
+    public static List<string> addtiveScene => addtiveSceneSlot.Value;
+    private static readonly ClientSlot<List<string>> addtiveSceneSlot = new(() => new());
 
     /// <summary>The engine's material type (null until a back end has one): <see cref="LoadMatResAsync"/> answers only its instances.</summary>
     public static Type? MaterialType { get; set; }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Korvane.Client.Launcher;
 using Korvane.Engine;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -11,7 +12,8 @@ namespace Korvane.Client.Assets;
 /// </summary>
 public sealed partial class AssetSystemCore : Behaviour
 {
-    private static AssetSystemCore? _instance;
+    private static readonly ClientField<AssetSystemCore> _instanceField = new();
+    private static AssetSystemCore? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
     [GeneratedRegex(".+/", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex SceneFolder { get; }
 

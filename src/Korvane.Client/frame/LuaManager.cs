@@ -25,7 +25,9 @@ public partial class LuaManager : Manager
     private LuaCoroutines? _routines;
 
     /// <summary>The live script host (what scripts call the services on: <c>LuaManager.Instance:StrSubString(...)</c>).</summary>
-    public static LuaManager? Instance { get; private set; }
+    public static LuaManager? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<LuaManager> s_instanceField = new();
 
     /// <summary>The Lua state (null once closed).</summary>
     public LuaState? Lua => lua;

@@ -22,7 +22,8 @@ public sealed class PanelRoot : Behaviour
     /// <summary>The names of the layer parents under the camera, in tier order 1 to 7.</summary>
     public static readonly string[] TierNames = ["FixedBottom", "PopUpBottom", "FixedTop", "PopUpTop", "Loading", "Network", "ToolsGm"];
 
-    private static PanelRoot? _instance;
+    private static readonly ClientField<PanelRoot> _instanceField = new();
+    private static PanelRoot? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
 
     /// <summary>The hidden parent "poolParent" of pooled objects.</summary>
     public static Transform? PoolTrans { get; private set; }

@@ -19,7 +19,8 @@ namespace Korvane.Client.Launcher;
 /// </summary>
 public partial class AssetDownload : Behaviour
 {
-    private static AssetDownload? s_instance;
+    private static readonly ClientField<AssetDownload> s_instanceField = new();
+    private static AssetDownload? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     private string m_remoteUrl = "";
 

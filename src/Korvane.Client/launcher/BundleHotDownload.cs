@@ -21,7 +21,8 @@ public static class BundleHotDownload
     private const string AppVersionLabel = "BottomLeft/appVersion";
     private const string ResVersionLabel = "BottomLeft/resVersion";
 
-    private static SceneObject? hotUpdatePanel;
+    private static readonly ClientField<SceneObject> hotUpdatePanelField = new();
+    private static SceneObject? hotUpdatePanel { get => hotUpdatePanelField.Value; set => hotUpdatePanelField.Value = value; }
 
     /// <summary>The download panel, kept from its creation on (destroyed by event 3003).</summary>
     public static SceneObject? HotUpdatePanel => hotUpdatePanel is { IsAlive: true } ? hotUpdatePanel : null;
