@@ -13,6 +13,14 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly TempFolder? _data;
 
+    static HeadlessHost()
+    {
+        // Tests that run side by side block pool threads while they step frames and wait: enough threads from the
+        // start keep the in-process servers and downloads they wait for from queuing behind them.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     /// <param name="dataDir">The persistent folder: a temporary one when null, none when <paramref name="noData"/>.</param>
     public HeadlessHost(int width = 1280, int height = 720, string? builtinRoot = null, string? dataDir = null, bool noData = false,
         Korvane.Engine.Platform.Platform? platform = null)

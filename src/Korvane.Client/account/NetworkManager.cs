@@ -13,8 +13,10 @@ namespace Korvane.Client.Account;
 /// </summary>
 public partial class NetworkManager : Manager
 {
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    private static object m_lockObject => m_lockObjectSlot.Value;
+    private static readonly ClientSlot<object> m_lockObjectSlot = new(() => new());
+    private static Queue<KeyValuePair<int, ByteBuffer>> mEvents => mEventsSlot.Value;
+    private static readonly ClientSlot<Queue<KeyValuePair<int, ByteBuffer>>> mEventsSlot = new(() => new());
 
     private readonly SocketClient _gameSocket = new();
     private readonly SocketClient _battleSocket = new();

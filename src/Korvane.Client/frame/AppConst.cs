@@ -24,7 +24,9 @@ public static class AppConst
     private static readonly ClientValue<int> s_socketPort = new(9990);
 
     /// <summary>The development game-socket address: the setting's value, loopback by default.</summary>
-    public static string SocketAddress { get; set; } = DefaultSocketAddress();
+    public static string SocketAddress { get => s_socketAddress.Value; set => s_socketAddress.Value = value; }
+
+    private static readonly ClientValue<string> s_socketAddress = new(DefaultSocketAddress());
 
     /// <summary>The application's data folder + "/Korvane".</summary>
     public static string FrameworkRoot => AppContext.BaseDirectory.TrimEnd('/') + "/Korvane";

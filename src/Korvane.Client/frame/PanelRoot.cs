@@ -26,7 +26,9 @@ public sealed class PanelRoot : Behaviour
     private static PanelRoot? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
 
     /// <summary>The hidden parent "poolParent" of pooled objects.</summary>
-    public static Transform? PoolTrans { get; private set; }
+    public static Transform? PoolTrans { get => s_poolTrans.Value; private set => s_poolTrans.Value = value; }
+
+    private static readonly ClientValue<Transform?> s_poolTrans = new();
 
     public Camera? uiCamera;
     public Transform? root;

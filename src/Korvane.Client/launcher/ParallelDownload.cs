@@ -42,7 +42,9 @@ public sealed class ParallelDownload : Behaviour
     private long downLoadSpeedPreSecond;
 
     /// <summary>How long a connection may take to open.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan ConnectTimeout { get => s_connectTimeout.Value; set => s_connectTimeout.Value = value; }
+
+    private static readonly ClientValue<TimeSpan> s_connectTimeout = new(TimeSpan.FromSeconds(30));
 
     /// <summary>How long one request may take, its body included.</summary>
     public static TimeSpan RequestTimeout { get => s_requestTimeout.Value; set => s_requestTimeout.Value = value; }

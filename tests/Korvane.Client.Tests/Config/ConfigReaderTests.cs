@@ -6,6 +6,8 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Config;
 
 /// <summary>The readers are process-wide single instances over a process-wide package folder: one class, run in sequence.</summary>
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public class ConfigReaderTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("korvane-configxml").FullName;
