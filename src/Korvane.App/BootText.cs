@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 
 namespace Korvane.App;
 

@@ -1,10 +1,13 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
+using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
+using Korvane.Engine.Native;
 using Korvane.Engine.Platform;
 using Korvane.Engine.Raylib;
+using Korvane.Native.Desktop;
 
 namespace Korvane.App;
 
@@ -17,6 +20,12 @@ public static class Program
     /// <summary>Exit code when no back end can run here (no display without --headless).</summary>
     public const int ExitNoPlatform = 3;
 
+    /// <summary>Exit code when another program runs on the same persistent storage folder.</summary>
+    public const int ExitDataFolderInUse = 4;
+
+    /// <summary>Exit code when the demo scene of <c>--scene</c> cannot start.</summary>
+    public const int ExitSceneFailed = 5;
+
     private static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -26,12 +35,37 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitUsage;
         }
-        StartupWarmup.Start();
         // The folder is resolved once, here: everything after reads it from the options (the engine, then
         // PathHelper.PersistentPath, which is the client's one reader of it).
-        options = options with { DataDir = options.ResolveDataDirectory() };
-        StartJitProfile(options.DataDir);
-        return Run(options);
+        string dataDir = options.ResolveDataDirectory();
+        options = options with { DataDir = dataDir };
+        if (!TakeDataFolder(dataDir, out DataFolderLock? folderLock)) return ExitDataFolderInUse;
+        using (folderLock)
+        {
+            StartupWarmup.Start();
+            StartJitProfile(dataDir);
+            return Run(options);
+        }
+    }
+
+    // The lock comes before anything writes to the folder (the start-up profile included). A folder where no
+    // lock file can be made runs without one, as before: the run meets that folder's trouble on its own road.
+    private static bool TakeDataFolder(string dataDir, out DataFolderLock? folderLock)
+    {
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Korvane: no lock on the data folder {dataDir} ({e.Message}); going on without one.");
+            folderLock = null;
+            return true;
+        }
+        if (folderLock is not null) return true;
+        Console.Error.WriteLine($"Korvane: the data folder {dataDir} is in use by another Korvane program.");
+        Console.Error.WriteLine("Close that one first, or start this one with another --data-dir.");
+        return false;
     }
 
     /// <summary>The name of the start-up profile that the runtime keeps in the persistent storage folder.</summary>
@@ -60,26 +94,51 @@ public static class Program
         .Add(RaylibPlatform.Name, static () => RaylibPlatform.Probe(), () => RaylibPlatform.Create(1280, 720, "Korvane", BootText.AllText, log))
         .Add(HeadlessPlatform.Name, static () => null, static () => HeadlessPlatform.Create());
 
+    /// <summary>
+    /// The native side, chosen here beside the platform table: on the desktop, the stand-in of the phone's side for
+    /// the channel the client configures, its settings read from the persistent storage.
+    /// </summary>
+    public static void InstallNativeSide(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        DesktopNativeSide.OfferTo(NativeBridge.For(engine));
+    }
+
     /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
     public const string BootScene = "boot";
 
     /// <summary>
-    /// Makes the component types of the engine and the client known to scenes and templates, then loads the boot
-    /// scene, whose <c>Main</c> starts the client on the first frame. False (and an error in the log) when the
-    /// built-in resources have no boot scene.
+    /// Installs the native side, makes the component types of the engine and the client known to scenes and
+    /// templates, then loads the boot scene, whose <c>Main</c> starts the client on the first frame. False (and an
+    /// error in the log) when the built-in resources have no boot scene.
     /// </summary>
     public static bool Boot(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        InstallNativeSide(engine);
+        RegisterComponentTypes();
+        return engine.LoadScene(BootScene) is not null;
+    }
+
+    /// <summary>Makes the component types of the engine, the client and the program known to scenes and templates.</summary>
+    public static void RegisterComponentTypes()
+    {
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
         ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
-        return engine.LoadScene(BootScene) is not null;
     }
+
+    /// <summary>The built-in resources folder beside the executable.</summary>
+    public static string BuiltinRoot => Path.Combine(AppContext.BaseDirectory, "content", "builtin");
 
     /// <summary>Runs the program with parsed options; answers the exit code.</summary>
     public static int Run(LaunchOptions options)
     {
+        if (options.Scene is { } sceneName && !SceneDemo.KnownScenes(BuiltinRoot).Contains(sceneName))
+        {
+            Console.Error.WriteLine("Korvane: " + SceneDemo.UnknownSceneMessage(sceneName, SceneDemo.KnownScenes(BuiltinRoot)));
+            return ExitUsage;
+        }
         var startupLog = new EngineLog();
         Platform? platform;
         string? reason;
@@ -108,7 +167,18 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Quit);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        if (!Boot(engine))
+        if (options.Scene is { } scene)
+        {
+            InstallNativeSide(engine);
+            RegisterComponentTypes();
+            if (SceneDemo.Start(engine, scene) is { } why)
+            {
+                Console.Error.WriteLine("Korvane: " + why);
+                engine.Shutdown();
+                return ExitSceneFailed;
+            }
+        }
+        else if (!Boot(engine))
         {
             engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");
             new SceneObject("BootText").AddComponent<BootText>();

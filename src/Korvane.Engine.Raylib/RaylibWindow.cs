@@ -55,6 +55,10 @@ public sealed class RaylibWindow : IWindowBackend
         if (_presented) RL.SetTargetFPS(_framesPerSecond);
     }
 
+    /// <inheritdoc />
+    /// <remarks>raylib waits out the frame inside its present, once <see cref="Presented"/> has turned its pacing on.</remarks>
+    public void Pace() { }
+
     // Called after each frame is shown; the first one turns pacing on.
     internal void Presented()
     {

@@ -18,11 +18,11 @@ public sealed class LaunchRoadTests
 {
     private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);
 
-    private static bool InLogin(RoadHost host) =>
+    internal static bool InLogin(RoadHost host) =>
         host.Engine.ActiveScene.Name == "login" && host.PanelEvents.Any(e => e.Id == 3003) && BundleLoadHelper.SceneMgrN?.IsLoading == 0;
 
     /// <summary>Accepts the update box when it comes and runs on to the login scene.</summary>
-    private static void OnToLogin(RoadHost host, double seconds = 30)
+    internal static void OnToLogin(RoadHost host, double seconds = 30)
     {
         host.RunUntil(() => host.Box is not null || InLogin(host), seconds, "the update box");
         if (host.Box is { } box) box.OnRightBtnClick(null);

@@ -43,8 +43,17 @@ internal sealed class RoadHost : IDisposable
 
     /// <param name="platform">The back ends (default: headless at 1280 × 720).</param>
     public RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, params FaultRule[] faults)
+        : this(platform, checkIn, served, null, faults)
+    {
+    }
+
+    /// <summary>A start whose persistent folder begins as a copy of <paramref name="data"/> (what an earlier start left).</summary>
+    public static RoadHost OnCopyOf(string data, string? served = null, params FaultRule[] faults) => new(null, null, served, data, faults);
+
+    private RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, string? data, FaultRule[] faults)
     {
         Root = Directory.CreateTempSubdirectory("korvane-road-").FullName;
+        if (data is not null) DemoBuild.CopyTree(data, DataDir);
         Served = served ?? DemoBuild.UpdateServer;
         Server = DevServerFixture.Start(DevServerOptions.WithFreePorts(Served) with { Faults = faults });
 

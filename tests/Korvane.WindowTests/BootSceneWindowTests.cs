@@ -87,6 +87,26 @@ public sealed class BootSceneWindowTests : IDisposable
         Assert.True(image.CountDiffering(Notice, image.ColorAt(1200, 400)) > 1000);
     }
 
+    [Fact]
+    public void A_start_on_a_data_folder_in_use_says_so_and_exits_with_its_own_code()
+    {
+        string data = Path.Combine(_dir, "data");
+        string[] args = ["--headless", "--frames", "2", "--data-dir", data];
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        using (DataFolderLock held = DataFolderLock.TryTake(data)!)
+        {
+            Assert.Null(DataFolderLock.TryTake(data));
+            var second = AppProcess.Run(args, env);
+            Assert.Equal(Program.ExitDataFolderInUse, second.ExitCode);
+            Assert.Contains("the data folder " + data + " is in use by another Korvane program", second.Error);
+            Assert.False(File.Exists(Path.Combine(data, Program.JitProfileName)), "the refused start wrote to the folder");
+        }
+        // once the holder lets go, the folder is free again
+        var next = AppProcess.Run(args, env);
+        Assert.True(next.ExitCode == 0, next.Error);
+        Assert.DoesNotContain("in use", next.Error);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]

@@ -69,8 +69,18 @@ public partial class LoginManager
             return;
         }
 
+        // the version check reads from the resource server: an http or https one only
+        List<string> servers = CheckInAnswer.ResourceServers(GameConfig.ResServerUrlList);
+        if (servers.Count == 0)
+        {
+            DebugPro.LogError(Tag + "OnCheckInCallBack: \"clientResServerURLs\" names no http or https address");
+            BundleLoadHelper.BundleErrorPrompt(BundleLoadText.PromptText100);
+            return;
+        }
+
+        GameConfig.ResServerUrlList = servers;
         DebugPro.LogBundle("#[登录游戏]# 热更新开启，连接资源服务器");
-        AssetDownload.CheckDownloader(GameConfig.ResServerUrlList[0]);
+        AssetDownload.CheckDownloader(servers[0]);
         AssetDownload.CheckUpdate(needUpdate =>
         {
             if (needUpdate)

@@ -9,7 +9,6 @@ using Korvane.Client.Account.Native;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
 
 namespace Korvane.Client.Account;
 
@@ -65,13 +64,15 @@ public partial class SdkManager
     /// <summary>Sets the configured channel id without the rest of <see cref="Init"/> (hosts and tests).</summary>
     internal void SetChannelId(int channelId) => _sdkChannelId = channelId;
 
-    /// <summary>On the desktop, installs the stand-in of the phone's native side for the channel unless a host installed one.</summary>
+    /// <summary>
+    /// Installs the native side for the channel from the bridge's factory, which the executable sets, unless a
+    /// host installed one; without either, every native call fails as on a build without a native side.
+    /// </summary>
     private void EnsureNativeSide()
     {
         var bridge = NativeBridge.For(Engine);
-        if (bridge.Side is not null) return;
-        string? folder = Engine.DataDirectory is { } data ? Path.Combine(data, DesktopSettingsFolder) : null;
-        bridge.Install(new DesktopNativeSide(DesktopSideSettings.Load(_sdkChannelId, folder, Engine.Log)));
+        if (bridge.Side is not null || bridge.SideFactory is not { } make) return;
+        bridge.Install(make(_sdkChannelId));
         if (Environment.GetEnvironmentVariable(TranscriptFileVariable) is { Length: > 0 } file) WriteTranscriptTo(bridge, file);
     }
 
@@ -97,9 +98,6 @@ public partial class SdkManager
             Engine.Log.Error($"The native transcript cannot be written to '{file}': {e.Message}");
         }
     }
-
-    /// <summary>The folder of the persistent storage that holds the desktop native side's settings per channel.</summary>
-    public const string DesktopSettingsFolder = "native-side";
 
     /// <summary>Fires <c>Event_Sdk_InitFinish</c> (15) with an empty payload.</summary>
     internal static void FireSdkInitFinish()

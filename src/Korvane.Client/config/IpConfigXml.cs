@@ -28,4 +28,16 @@ public sealed class IpConfigXml : SingletonTamplate<IpConfigXml>
             .Select(f => new IpConfigXmlData { Id = f.Get("Id"), Url = f.Get("Url") })
             .ToList();
     }
+
+    /// <summary>
+    /// Null when the list names at least one http or https address, else why the check-in cannot be tried,
+    /// in the words of a broken configuration file (the file named first).
+    /// </summary>
+    public string? Unusable()
+    {
+        if (IpDataList.Count == 0) return new ConfigFileException(FileName, "lists no check-in server").Message;
+        if (IpDataList.Any(e => Account.WebRequests.IsWebUrl(e.Url))) return null;
+        string listed = string.Join(", ", IpDataList.Select(e => "\"" + e.Url + "\""));
+        return new ConfigFileException(FileName, "names no http or https check-in address (" + listed + ")").Message;
+    }
 }

@@ -6,16 +6,21 @@ namespace Korvane.Client.Config;
 public static class ToolsTimeFormat
 {
     /// <summary>The moment <paramref name="seconds"/> after the epoch in local time, as "yyyy/MM/dd @ HH:mm".</summary>
-    public static string ToTimeFormatString(long seconds) => LocalMoment(seconds).ToString("yyyy/MM/dd @ HH:mm", CultureInfo.InvariantCulture);
+    public static string ToTimeFormatString(long seconds) => ToTimeFormatString(seconds, TimeZoneInfo.Local);
 
     /// <summary>The same moment as "yyyy/MM/dd    HH:mm".</summary>
-    public static string ToTimeString(long seconds) => LocalMoment(seconds).ToString("yyyy/MM/dd    HH:mm", CultureInfo.InvariantCulture);
+    public static string ToTimeString(long seconds) => ToTimeString(seconds, TimeZoneInfo.Local);
 
-    private static DateTime LocalMoment(long seconds)
-    {
-        var offset = DateTime.Now - DateTime.UtcNow;
-        return new DateTime(1970, 1, 1).AddSeconds(seconds).Add(offset);
-    }
+    internal static string ToTimeFormatString(long seconds, TimeZoneInfo zone) =>
+        LocalMoment(seconds, zone).ToString("yyyy/MM/dd @ HH:mm", CultureInfo.InvariantCulture);
+
+    internal static string ToTimeString(long seconds, TimeZoneInfo zone) =>
+        LocalMoment(seconds, zone).ToString("yyyy/MM/dd    HH:mm", CultureInfo.InvariantCulture);
+
+    // The zone's offset at that moment (summer time included), not the difference of two clock reads now,
+    // which is a little short of the offset and would print a whole minute as the one before.
+    private static DateTime LocalMoment(long seconds, TimeZoneInfo zone) =>
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch.AddSeconds(seconds), zone);
 
     /// <summary>"mm:ss" below an hour, "hh:mm:ss" below a day, else "Nd hh:mm:ss".</summary>
     public static string ToSmartTimeFormatString(long seconds)

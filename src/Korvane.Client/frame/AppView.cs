@@ -1,5 +1,5 @@
 using Korvane.Engine;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 
 namespace Korvane.Client.Frame;
 

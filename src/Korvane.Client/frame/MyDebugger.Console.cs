@@ -3,7 +3,7 @@ using System.Text;
 using Korvane.Client.Config;
 using Korvane.Engine;
 using Korvane.Engine.Input;
-using Korvane.Engine.Interface;
+using Korvane.Engine.UI;
 
 namespace Korvane.Client.Frame;
 

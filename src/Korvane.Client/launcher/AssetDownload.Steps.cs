@@ -28,8 +28,21 @@ public partial class AssetDownload
     // Versions whose verify list came without units in this run.
     private readonly HashSet<string> _emptyVerifyLists = new(StringComparer.Ordinal);
 
+    /// <summary>The mark that the scripts did not start: the next run verifies every file before they run again.</summary>
+    public const string VerifyMarkName = "verify.mark";
+
     /// <summary>The unpack journal's full path.</summary>
     public static string UnzipJournalPath => Path.Combine(PersistentBundleFolder, UnzipJournalName);
+
+    /// <summary>The verify mark's full path.</summary>
+    public static string VerifyMarkPath => Path.Combine(PersistentBundleFolder, VerifyMarkName);
+
+    /// <summary>Leaves the verify mark with the reason, for the next run of the machine.</summary>
+    public static void MarkForVerification(string reason)
+    {
+        Directory.CreateDirectory(PersistentBundleFolder);
+        HDResolver.WriteFile(VerifyMarkPath, reason + "\n");
+    }
 
     /// <summary>Deletes the persistent bundle folder with everything in it and creates it again, empty.</summary>
     public static void ResetPersistentBundleFolder()
@@ -151,7 +164,7 @@ public partial class AssetDownload
         policy.GetRemoteVersion(remote =>
         {
             Log("downloader.GetRemoteVersion remoteVersion = ：" + remote);
-            if (remote == "-1")
+            if (IAssetHotDownload.IsRetry(remote))
             {
                 UpdateProcess(EHotDownloadProgress.CheckRemoteVersion, null);
                 return;
@@ -331,7 +344,21 @@ public partial class AssetDownload
         return list;
     }
 
-    private static BundleManifest OpenManifest(string file)
+    /// <summary>Whether the manifest bundle file opens and holds a manifest.</summary>
+    internal static bool ManifestOpens(string file)
+    {
+        try
+        {
+            OpenManifest(file);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    internal static BundleManifest OpenManifest(string file)
     {
         BundleArchive bundle = BundleArchive.LoadFromFile(file) ?? throw new InvalidDataException("The manifest bundle cannot be opened: " + file);
         try

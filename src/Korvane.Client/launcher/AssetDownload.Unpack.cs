@@ -24,6 +24,7 @@ public partial class AssetDownload
         List<AssetBundleRule> rules = ReadRules(name => resolver.GetBundleFileRuntime(name, false), out BundleManifest manifest);
         string folder = PersistentBundleFolder;
         string journal = UnzipJournalPath;
+        RepairJournal(journal, folder, rules);
         while (true)
         {
             string name = File.Exists(journal) ? HDResolver.ReadFileLine(journal) : "";
@@ -43,6 +44,26 @@ public partial class AssetDownload
         }
         FileHelper.DeleteFile(journal);
         callBack?.Invoke();
+    }
+
+    /// <summary>The name a journal that failed its checks is set aside under, beside the journal.</summary>
+    public const string RejectedJournalName = UnzipJournalName + ".rejected";
+
+    // A journal that names a bundle outside the bundle folder would stop every later update at the same line:
+    // it is set aside and written again from the server's list of this run (every bundle of the package's
+    // rules on a run without one), and the unpacking goes on. Nothing it names is touched.
+    private void RepairJournal(string journal, string folder, List<AssetBundleRule> rules)
+    {
+        if (!File.Exists(journal)) return;
+        string? bad = HDResolver.SplitLines(HDResolver.ReadFile(journal)).FirstOrDefault(line => HDResolver.ResolveInside(folder, line) is null);
+        if (bad is null) return;
+        File.Move(journal, Path.Combine(folder, RejectedJournalName), overwrite: true);
+        IEnumerable<string> packs = _listedUnits is { } units
+            ? units.Select(u => u.packName)
+            : rules.Where(r => r.IsBinaryUnzip).Select(r => r.packName);
+        HDResolver.WriteFileLines(journal, packs.Distinct(StringComparer.Ordinal));
+        Engine.Log.Error("The unpack journal names a bundle outside the bundle folder (" + bad + "): it is set aside as "
+            + RejectedJournalName + " and taken again from the " + (_listedUnits is null ? "package's rules" : "server's list"));
     }
 
     /// <summary>Writes every file of one packed-file bundle into the persistent bundle folder.</summary>
@@ -67,6 +88,8 @@ public partial class AssetDownload
     {
         AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
         WriteScriptFiles(name => resolver.GetBundleFileRuntime(name, false));
+        // the scripts now are the verified bundle's
+        FileHelper.DeleteFile(VerifyMarkPath);
         UpdateProcess(EHotDownloadProgress.FinishDownload, [version]);
     }
 

@@ -71,7 +71,8 @@ public partial class AssetDownload : Behaviour
         AssetDownload machine = instance;
         machine.downloader = assetHotDownload;
         machine.m_remoteUrl = remoteUrl;
-        machine.checkFileMD5 = checkMD5;
+        // a start after scripts that did not run verifies every file, whatever the versions say
+        machine.checkFileMD5 = checkMD5 || File.Exists(VerifyMarkPath);
         machine.BeginRun();
         Directory.CreateDirectory(PersistentBundleFolder);
         machine.UpdateProcess(EHotDownloadProgress.CheckPersistentResource, Array.Empty<object>());
@@ -93,7 +94,7 @@ public partial class AssetDownload : Behaviour
         policy.GetRemoteVersion(remote =>
         {
             Log("CheckUpdate instance.downloader.GetRemoteVersion remoteVersion = ：" + remote);
-            if (remote == "-1")
+            if (IAssetHotDownload.IsRetry(remote))
             {
                 CheckUpdate(versionCall);
                 return;

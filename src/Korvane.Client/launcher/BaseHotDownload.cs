@@ -38,7 +38,7 @@ public class BaseHotDownload : IAssetHotDownload
             if (ok)
             {
                 Report("2_1");
-                result(Encoding.UTF8.GetString(body ?? Array.Empty<byte>()));
+                result(VersionText(body));
                 return;
             }
             Report("2_0");
@@ -46,7 +46,7 @@ public class BaseHotDownload : IAssetHotDownload
                 TextsHintXml.GetTextHintDesc(90005),
                 TextsHintXml.GetTextHintDesc(900010).Replace("{0}", url, StringComparison.Ordinal),
                 TextsHintXml.GetTextHintDesc(90003), Quit,
-                TextsHintXml.GetTextHintDesc(90004), () => AssetDownload.instance.Guard(() => result("-1")),
+                TextsHintXml.GetTextHintDesc(90004), () => AssetDownload.instance.Guard(() => result(IAssetHotDownload.RetryVersion)),
                 true, true);
         });
     }
@@ -82,9 +82,30 @@ public class BaseHotDownload : IAssetHotDownload
         Download(url, null, (ok, body) =>
         {
             if (!ok) throw new InvalidOperationException("GetLocalVersion Fail");
-            result(Encoding.UTF8.GetString(body ?? Array.Empty<byte>()));
+            string version = VersionText(body);
+            if (UnusableLocalVersion(version) is { } why)
+            {
+                GameEngine.CurrentOrNull?.Log.Warning("No usable local resource version (" + why + "): every file is verified against the server's list");
+                version = IAssetHotDownload.NoLocalVersion;
+            }
+            result(version);
         });
     }
+
+    /// <summary>Whether a version text is one this policy can compare (the dotted form of two to four numbers).</summary>
+    protected virtual bool IsUsableVersion(string version) => TryDottedVersion(version) is not null;
+
+    // Why the local version cannot stand for what persistent storage holds, or null when it can.
+    private string? UnusableLocalVersion(string version)
+    {
+        if (!IsUsableVersion(version)) return "the record reads \"" + version + "\"";
+        string manifest = PersistentFile(BundleLoadHelper.GetPlatformValue());
+        if (File.Exists(manifest) && !AssetDownload.ManifestOpens(manifest)) return "the manifest in persistent storage does not open";
+        return null;
+    }
+
+    /// <summary>A version text as read: UTF-8 without the white space around it ("1.0.1\n" reads "1.0.1").</summary>
+    protected static string VersionText(byte[]? body) => Encoding.UTF8.GetString(body ?? Array.Empty<byte>()).Trim();
 
     // ---------------------------------------------------------------- slots 5 and 6: persistent folder
 
@@ -211,14 +232,17 @@ public class BaseHotDownload : IAssetHotDownload
     private static string PersistentFile(string name) => Path.Combine(AssetDownload.PersistentBundleFolder, name);
 
     // Two to four non-negative decimal components, each allowing surrounding white space.
-    private static Version DottedVersion(string text)
+    private static Version DottedVersion(string text) =>
+        TryDottedVersion(text) ?? throw new FormatException("Not a dotted version: \"" + text + "\"");
+
+    private static Version? TryDottedVersion(string text)
     {
         string[] parts = text.Split('.');
-        if (parts.Length is < 2 or > 4) throw new FormatException("Not a dotted version: \"" + text + "\"");
+        if (parts.Length is < 2 or > 4) return null;
         var n = new int[4];
         for (int i = 0; i < parts.Length; i++)
             if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[i]))
-                throw new FormatException("Not a dotted version: \"" + text + "\"");
+                return null;
         return parts.Length switch
         {
             2 => new Version(n[0], n[1]),

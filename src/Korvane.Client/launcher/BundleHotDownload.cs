@@ -76,6 +76,8 @@ public static class BundleHotDownload
         PanelValue(0f);
         DebugPro.LogBundle("#[热更新]# 步骤1-1 获取配置文件中的checkIn地址列表");
         List<string> urls = IpConfigXml.Instance.IpDataList.Select(e => e.Url).ToList();
+        // the walk ends in the network prompt all the same; the log says it is the package's list
+        if (IpConfigXml.Instance.Unusable() is { } why) LauncherLog.Error("#[热更新]# the check-in cannot be tried: " + why);
         DebugPro.LogBundle("#[热更新]# 步骤1-2 连接CheckIn校验服务器");
         HttpTangentLinePoll? walker = HttpTangentLinePoll.Instance;
         if (walker is null)
@@ -200,7 +202,7 @@ public static class BundleHotDownload
 
     private static void OnPreloaded()
     {
-        BundleLoadHelper.GameMgr?.OnResourceInited();
+        if (!HandOver()) return;
         if (Main.Instance?.isStoryEditor == true)
         {
             GameEngine.CurrentOrNull?.Log.Error("注意！注意！编辑剧情模式下，如果您正处于该模式下请忽略！！！");
@@ -211,6 +213,24 @@ public static class BundleHotDownload
         BundleLoadHelper.SceneMgrN?.SceneChange("login");
         DebugPro.LogBundle("#[热更新]# - 热更新结束");
         DebugPro.LogBundle(Rule);
+    }
+
+    // Starts the scripts. A script that does not load or run leaves the error box (quit, or retry from the
+    // check-in) and the verify mark, so that the next run checks every file against the server's list first.
+    private static bool HandOver()
+    {
+        try
+        {
+            BundleLoadHelper.GameMgr?.OnResourceInited();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LauncherLog.Error("#[热更新]# the scripts did not start: " + e.Message);
+            AssetDownload.MarkForVerification("the scripts did not start: " + e.Message);
+            ErrorEvent("the scripts did not start");
+            return false;
+        }
     }
 
     /// <summary>A byte count for display: megabytes above 1 MiB, else kilobytes, two decimals; negative counts read 0.</summary>

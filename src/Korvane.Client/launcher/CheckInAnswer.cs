@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Korvane.Client.Account;
 using Korvane.Client.Config;
 
 namespace Korvane.Client.Launcher;
@@ -94,7 +95,25 @@ public static class CheckInAnswer
     {
         List<string> list = ReadList(answer, key);
         if (list.Count == 0) throw new CheckInAnswerException($"the list \"{key}\" is empty: there is no resource server");
-        return list;
+        List<string> servers = ResourceServers(list);
+        if (servers.Count == 0) throw new CheckInAnswerException($"the list \"{key}\" names no http or https address: there is no resource server");
+        return servers;
+    }
+
+    /// <summary>
+    /// The resource servers of a check-in answer's list, in order: only http and https addresses, like every
+    /// address the login road tries; each other one is logged and dropped (a "file://" one would make the
+    /// launcher read the local disk).
+    /// </summary>
+    public static List<string> ResourceServers(IEnumerable<string> listed)
+    {
+        var servers = new List<string>();
+        foreach (string url in listed)
+        {
+            if (WebRequests.IsWebUrl(url)) servers.Add(url);
+            else LauncherLog.Error("#[CheckIn]# refused resource server address \"" + url + "\": only http and https addresses are used");
+        }
+        return servers;
     }
 
     private static JsonElement Value(JsonElement answer, string key)

@@ -40,8 +40,14 @@ public class CustomHotDownload : BaseHotDownload
         {
             if (ChenkForceUpdataVersion(Util.AppVersion, GameConfig.ClientVersion)) return;
             DebugPro.LogBundle("#[CheckIn]# 资源版本号以及最新版本号= " + localVersion + "-" + remoteVersion);
-            int[] l = Numbers(localVersion);
             int[] r = Numbers(remoteVersion);
+            if (localVersion == IAssetHotDownload.NoLocalVersion)
+            {
+                // nothing to compare with: the update road verifies every file and repairs from the server
+                updateCall(true);
+                return;
+            }
+            int[] l = Numbers(localVersion);
             string title = TextsHintXml.GetTextHintDesc(90006);
             string text = TextsHintXml.GetTextHintDesc(900012).Replace("{0}", remoteVersion, StringComparison.Ordinal);
             if (l[1] < r[1])
@@ -87,6 +93,8 @@ public class CustomHotDownload : BaseHotDownload
         }
     }
 
+    protected override bool IsUsableVersion(string version) => FieldProblem(version, 3) is null;
+
     // A box button: the milestone, then the answer, under the state machine's guard.
     private static void Answer(Action<bool> updateCall, string report, bool update)
     {
@@ -95,15 +103,18 @@ public class CustomHotDownload : BaseHotDownload
     }
 
     // The fields of a version, each a signed 32-bit decimal (white space and a sign allowed); at least min of them.
-    private static string[] Fields(string? version, int min)
+    private static string[] Fields(string? version, int min) =>
+        FieldProblem(version, min) is { } problem ? throw new FormatException(problem) : version!.Split('.');
+
+    private static string? FieldProblem(string? version, int min)
     {
-        if (version is null) throw new FormatException("No version");
+        if (version is null) return "No version";
         string[] parts = version.Split('.');
         foreach (string p in parts)
             if (!int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-                throw new FormatException("Not a version field: \"" + p + "\" of \"" + version + "\"");
-        if (parts.Length < min) throw new FormatException("Too few fields in the version \"" + version + "\"");
-        return parts;
+                return "Not a version field: \"" + p + "\" of \"" + version + "\"";
+        if (parts.Length < min) return "Too few fields in the version \"" + version + "\"";
+        return null;
     }
 
     private static int[] Numbers(string? version) =>

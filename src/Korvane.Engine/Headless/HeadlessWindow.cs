@@ -29,7 +29,8 @@ public sealed class HeadlessWindow(int width, int height) : IWindowBackend
     /// <inheritdoc />
     public void ApplyTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 
-    /// <summary>Sleeps until the next frame is due at the target frame rate (used by the host loop, not by tests).</summary>
+    /// <inheritdoc />
+    /// <remarks>With no window to present to, the headless run sleeps out the rest of the frame itself.</remarks>
     public void Pace()
     {
         if (TargetFrameRate <= 0) return;

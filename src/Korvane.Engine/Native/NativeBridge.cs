@@ -26,6 +26,12 @@ public sealed class NativeBridge
     /// <summary>The installed native side, or null (then every call fails as on a build without one).</summary>
     public INativeSide? Side { get; private set; }
 
+    /// <summary>
+    /// Makes the native side for a channel id the first time the client needs one and none is installed. The
+    /// executable sets it, as it picks every stand-in; the engine itself knows no native side.
+    /// </summary>
+    public Func<int, INativeSide>? SideFactory { get; set; }
+
     /// <summary>What crossed the bridge.</summary>
     public NativeTranscript Transcript { get; } = new();
 

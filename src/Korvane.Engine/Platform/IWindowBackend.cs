@@ -21,6 +21,12 @@ public interface IWindowBackend
     /// <summary>Aims for this many frames a second (-1 or 0: as fast as the back end goes).</summary>
     void ApplyTargetFrameRate(int framesPerSecond);
 
+    /// <summary>
+    /// Called by the host loop after each frame: waits until the next frame is due at the target frame rate.
+    /// A back end whose present already keeps time returns at once; frames stepped by tests are never paced.
+    /// </summary>
+    void Pace();
+
     /// <summary>Resizes the window or screen (a back end that cannot ignores it).</summary>
     void SetResolution(int width, int height, bool fullScreen) { }
 

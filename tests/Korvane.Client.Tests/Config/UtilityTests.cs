@@ -35,6 +35,39 @@ public class UtilityTests
     }
 
     [Fact]
+    public void A_moment_on_a_whole_minute_prints_that_minute_in_the_local_zone()
+    {
+        // 2023-11-14 22:14:00 UTC and the hour after it, minute by minute
+        for (long seconds = 1_700_000_040; seconds <= 1_700_000_040 + 3600; seconds += 60)
+        {
+            DateTime local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch.AddSeconds(seconds), TimeZoneInfo.Local);
+            Assert.Equal(local.ToString("yyyy/MM/dd @ HH:mm"), ToolsTimeFormat.ToTimeFormatString(seconds));
+            Assert.Equal(local.ToString("yyyy/MM/dd    HH:mm"), ToolsTimeFormat.ToTimeString(seconds));
+        }
+    }
+
+    [Theory]
+    [InlineData("Etc/UTC", 1_700_000_040, "2023/11/14 @ 22:14")]
+    [InlineData("Etc/UTC", 1_700_000_039, "2023/11/14 @ 22:13")]
+    [InlineData("Asia/Shanghai", 1_700_000_040, "2023/11/15 @ 06:14")]
+    [InlineData("Asia/Kolkata", 1_700_000_040, "2023/11/15 @ 03:44")]
+    // Berlin springs forward at 2024-03-31 01:00 UTC (02:00 local becomes 03:00) ...
+    [InlineData("Europe/Berlin", 1_711_846_740, "2024/03/31 @ 01:59")]
+    [InlineData("Europe/Berlin", 1_711_846_800, "2024/03/31 @ 03:00")]
+    // ... and falls back at 2024-10-27 01:00 UTC (03:00 local becomes 02:00)
+    [InlineData("Europe/Berlin", 1_729_990_740, "2024/10/27 @ 02:59")]
+    [InlineData("Europe/Berlin", 1_729_990_800, "2024/10/27 @ 02:00")]
+    // New York in summer time in July, standard time in January
+    [InlineData("America/New_York", 1_720_000_020, "2024/07/03 @ 05:47")]
+    [InlineData("America/New_York", 1_704_067_200, "2023/12/31 @ 19:00")]
+    public void The_offset_is_the_zones_at_that_moment(string zoneId, long seconds, string expected)
+    {
+        TimeZoneInfo zone = TimeZoneInfo.FindSystemTimeZoneById(zoneId);
+        Assert.Equal(expected, ToolsTimeFormat.ToTimeFormatString(seconds, zone));
+        Assert.Equal(expected.Replace(" @ ", "    "), ToolsTimeFormat.ToTimeString(seconds, zone));
+    }
+
+    [Fact]
     public void Read_only_dictionary_shows_later_changes_and_refuses_writes()
     {
         var inner = new Dictionary<string, int> { ["a"] = 1 };

@@ -10,6 +10,8 @@ using Korvane.Client.Tests.Config;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.Data;
+using Korvane.Engine.Native;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Frame;
 
@@ -67,6 +69,7 @@ internal sealed class StartUpHost : IDisposable
         WriteBundles(Path.Combine(Fx.DataDir, "AssetBundles", "Android"));
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
+        DesktopNativeSide.OfferTo(NativeBridge.For(Engine));
         foreach (var id in Watched)
             EventDispatcher.AddEvent(id, _ => Events.Add(((int)id, Engine.Time.FrameCount)));
     }

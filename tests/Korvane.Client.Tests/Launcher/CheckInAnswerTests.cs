@@ -163,6 +163,29 @@ public sealed class CheckInAnswerTests : IDisposable
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("[\"file:///etc\", \"" + Base + "/res\"]", new[] { Base + "/res" })]
+    [InlineData("[\"ftp://host/res\", \"/res\", \"https://cdn.example/res\", \"" + Base + "/res\"]", new[] { "https://cdn.example/res", Base + "/res" })]
+    public void Only_http_and_https_resource_servers_are_kept_in_their_order(string raw, string[] kept)
+    {
+        JsonObject answer = Answer();
+        answer["clientResServerURLs"] = JsonNode.Parse(raw);
+        Assert.Null(CheckInAnswer.ApplyLive(answer.ToJsonString()));
+        Assert.Equal(kept, GameConfig.ResServerUrlList);
+    }
+
+    [Theory]
+    [InlineData("[\"file:///etc\"]")]
+    [InlineData("[\"file:///etc\", \"javascript:alert(1)\", \"\"]")]
+    public void A_resource_server_list_without_an_http_or_https_address_is_unusable(string raw)
+    {
+        JsonObject answer = Answer();
+        answer["clientResServerURLs"] = JsonNode.Parse(raw);
+        string? error = CheckInAnswer.ApplyLive(answer.ToJsonString());
+        Assert.Equal("the list \"clientResServerURLs\" names no http or https address: there is no resource server", error);
+        Assert.Empty(GameConfig.ResServerUrlList);
+    }
+
     [Fact]
     public void Keys_before_the_failing_one_keep_their_new_values()
     {

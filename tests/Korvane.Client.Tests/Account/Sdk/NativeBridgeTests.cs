@@ -1,7 +1,7 @@
 using Korvane.Client.Account;
 using Korvane.Engine;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 
@@ -95,14 +95,6 @@ public sealed class NativeBridgeTests
         var fresh = new DesktopNativeSide(new DesktopSideSettings { ChannelId = 100 });
         Assert.Throws<NativeCallException>(() => fresh.CallStatic(NativeClassNames.MainActivity, "GetWifiInfoStatic", []));
     }
-
-    [Theory]
-    [InlineData("{\"uid\":\"1\",\"access_token\":\"0123456789abcdef\"}", "{\"uid\":\"1\",\"access_token\":\"0123***\"}")]
-    [InlineData("{\"data\":{\"token\" : \"0123456789abcdef\",\"id\":\"7\"}}", "{\"data\":{\"token\" : \"0123***\",\"id\":\"7\"}}")]
-    [InlineData("{\"UserToken\":\"short\",\"order_sign\":\"s1gnatureXYZ123\"}", "{\"UserToken\":\"***\",\"order_sign\":\"s1gn***\"}")]
-    [InlineData("plain text with token", "plain text with token")]
-    [InlineData("{\"nickname\":\"tok\\\"en\"}", "{\"nickname\":\"tok\\\"en\"}")]
-    public void Secrets_in_JSON_texts_are_masked(string text, string masked) => Assert.Equal(masked, SecretMask.MaskJson(text));
 
     [Fact]
     public void The_transcript_masks_tokens_of_answers_and_script_calls()

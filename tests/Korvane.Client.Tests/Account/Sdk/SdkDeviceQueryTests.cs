@@ -1,5 +1,5 @@
 using Korvane.Client.Account;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 

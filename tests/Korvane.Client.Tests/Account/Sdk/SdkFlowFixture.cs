@@ -8,7 +8,7 @@ using Korvane.Client.Tests.Frame;
 using Korvane.DevServer;
 using Korvane.Engine;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 

@@ -6,7 +6,7 @@ using Korvane.Client.Frame;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 using Korvane.Lua;
 
 namespace Korvane.Client.Tests.Account.Sdk;

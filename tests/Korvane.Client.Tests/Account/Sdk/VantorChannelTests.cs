@@ -1,6 +1,6 @@
 using Korvane.Client.Account.Channels.Vantor;
 using Korvane.Client.Frame;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Korvane.Client.Account.Native;
 using Korvane.Engine.Native;
-using Korvane.Engine.Native.Desktop;
+using Korvane.Native.Desktop;
 using Korvane.Client.Frame;
 
 namespace Korvane.Client.Account.Channels.Tamsel;

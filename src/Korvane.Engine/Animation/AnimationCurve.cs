@@ -1,0 +1,47 @@
+namespace Korvane.Engine.Animation;
+
+/// <summary>One key of an animation curve: time, value and the tangents on either side.</summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+
+/// <summary>
+/// A curve through keyframes, evaluated with cubic Hermite segments; before the first key and
+/// after the last it holds their values. An infinite tangent makes a step.
+/// </summary>
+public sealed class AnimationCurve
+{
+    private Keyframe[] keys;
+
+    public AnimationCurve(params Keyframe[] keys) => this.keys = Sorted(keys);
+
+    /// <summary>The keys in time order.</summary>
+    public IReadOnlyList<Keyframe> Keys
+    {
+        get => keys;
+        set => keys = Sorted(value.ToArray());
+    }
+
+    public float Evaluate(float time)
+    {
+        if (keys.Length == 0)
+            return 0f;
+        if (time <= keys[0].Time)
+            return keys[0].Value;
+        if (time >= keys[^1].Time)
+            return keys[^1].Value;
+        int i = 1;
+        while (keys[i].Time < time)
+            i++;
+        var a = keys[i - 1];
+        var b = keys[i];
+        float dt = b.Time - a.Time;
+        if (dt <= 0f)
+            return b.Value;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent))
+            return a.Value;
+        float s = (time - a.Time) / dt, s2 = s * s, s3 = s2 * s;
+        return (2 * s3 - 3 * s2 + 1) * a.Value + (s3 - 2 * s2 + s) * dt * a.OutTangent
+             + (-2 * s3 + 3 * s2) * b.Value + (s3 - s2) * dt * b.InTangent;
+    }
+
+    private static Keyframe[] Sorted(Keyframe[] keys) => keys.OrderBy(k => k.Time).ToArray();
+}
