@@ -38,11 +38,11 @@ public static class ABLoadManager
     {
         if (assetName.Contains("_Mid", StringComparison.Ordinal) || assetName.Contains("_High", StringComparison.Ordinal))
         {
-            AssetLog.Call(callBack, null);
+            ClientLog.Call(callBack, null);
             return;
         }
         if (async) AssetRef.LoadAsync(assetName, callBack);
-        else if (callBack is not null) AssetLog.Call(callBack, AssetRef.Load(assetName));
+        else if (callBack is not null) ClientLog.Call(callBack, AssetRef.Load(assetName));
     }
 
     public static void LoadAsync(string assetName, OnBundleLoadFromFileAsyncDelegate? asynsCallBack, LuaFunction? func, SceneObject? parent, object?[]? paraValue) =>
@@ -89,10 +89,10 @@ public static class ABLoadManager
         {
             if (asset is not Template template)
             {
-                AssetLog.Call(callback, null);
+                ClientLog.Call(callback, null);
                 return;
             }
-            AssetLog.Call(callback, isInstance ? template.Instantiate(GameEngine.Current) : template);
+            ClientLog.Call(callback, isInstance ? template.Instantiate(GameEngine.Current) : template);
         }, true);
 
     public static void LoadEffectAsset(string assetName, int level, LuaFunction? func) => LoadEffectAssetBase(assetName, level, func, true);
@@ -106,7 +106,7 @@ public static class ABLoadManager
         {
             if (loaded is not SceneObject root)
             {
-                AssetLog.Error("特效资源不存在:" + assetName);
+                ClientLog.Error("特效资源不存在:" + assetName);
                 return;
             }
             if (level <= 1)
@@ -155,7 +155,7 @@ public static class ABLoadManager
             var sceneManager = AppFacade.Instance.GetManager<MySceneManager>(ManagerName.SceneMgr);
             if (sceneManager is null || !sceneManager.IsAlive)
             {
-                AssetLog.Error("LoadSceneResAsyncAndInstanced: no scene manager for " + sceneName);
+                ClientLog.Error("LoadSceneResAsyncAndInstanced: no scene manager for " + sceneName);
                 return;
             }
             sceneManager.LoadAdditiveScene(sceneName, func);
@@ -168,7 +168,7 @@ public static class ABLoadManager
         string name = sceneName;
         if (Matches(ScenesPattern, name)) name = SceneRoot + name;
         if (Matches(TimelineScenePattern, name)) name = AssetRoot + "/" + name;
-        AssetLog.Info("LoadSceneBundle:  " + name);
+        ClientLog.Info("LoadSceneBundle:  " + name);
         AssetRef.LoadSceneAsync(name, _ => callback?.Invoke());
     }
 
@@ -245,7 +245,7 @@ public static class ABLoadManager
         }
         catch (Exception e)
         {
-            AssetLog.Exception(e);
+            ClientLog.Exception(e);
         }
     }
 
@@ -258,7 +258,7 @@ public static class ABLoadManager
         }
         catch (Exception e)
         {
-            AssetLog.Exception(e);
+            ClientLog.Exception(e);
         }
     }
 

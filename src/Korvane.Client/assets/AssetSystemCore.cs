@@ -84,7 +84,7 @@ public sealed partial class AssetSystemCore : Behaviour
     public void LoadAsync(string path, Action<object?>? callback)
     {
         IAssetLoader? loader = Backend("LoadAsync", path);
-        if (loader is null) AssetLog.Call(callback, null);
+        if (loader is null) ClientLog.Call(callback, null);
         // a delegate of its own per request: a back end that keeps its waiting callers in a set (the built-in
         // resources) still answers two requests made with the same callback twice
         else loader.LoadAsync(Lower(path), callback is null ? null : asset => callback(asset));
@@ -96,7 +96,7 @@ public sealed partial class AssetSystemCore : Behaviour
     public void LoadAllAsync(string path, Action<object?[]?>? callback)
     {
         IAssetLoader? loader = Backend("LoadAllAsync", path);
-        if (loader is null) AssetLog.Call(callback, null);
+        if (loader is null) ClientLog.Call(callback, null);
         else loader.LoadAllAsync(Lower(path), callback is null ? null : all => callback(all));
     }
 
@@ -108,7 +108,7 @@ public sealed partial class AssetSystemCore : Behaviour
     public void LoadPackageAsync(string packagePath, Action<bool>? callback)
     {
         IAssetLoader? loader = Backend("LoadPackageAsync", packagePath);
-        if (loader is null) AssetLog.Call(callback, false);
+        if (loader is null) ClientLog.Call(callback, false);
         else loader.LoadAllRefPackageAsync(Lower(packagePath), callback);
     }
 
@@ -122,7 +122,7 @@ public sealed partial class AssetSystemCore : Behaviour
         if (loader is null) return "";
         if (!loader.Path2Package(p, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + p);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + p);
             return "";
         }
         loader.LoadAllRefPackage(bundle);
@@ -136,19 +136,19 @@ public sealed partial class AssetSystemCore : Behaviour
         IAssetLoader? loader = Backend("LoadSceneAsync", scenePath);
         if (loader is null)
         {
-            AssetLog.Call(callback, "");
+            ClientLog.Call(callback, "");
             return;
         }
         if (!loader.Path2Package(p, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + p);
-            AssetLog.Call(callback, "");
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + p);
+            ClientLog.Call(callback, "");
             return;
         }
         loader.LoadAllRefPackageAsync(bundle, ok =>
         {
-            AssetLog.Call(callback, GetSceneNameByPath(p));
-            if (!ok) AssetLog.Error("Not find Scene name:" + p);
+            ClientLog.Call(callback, GetSceneNameByPath(p));
+            if (!ok) ClientLog.Error("Not find Scene name:" + p);
         });
     }
 
@@ -158,7 +158,7 @@ public sealed partial class AssetSystemCore : Behaviour
         string p = Lower(scenePath);
         if (!m_Loader.Path2Package(p, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + p);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + p);
             return;
         }
         m_Loader.UnloadAll(bundle);
@@ -194,7 +194,7 @@ public sealed partial class AssetSystemCore : Behaviour
 
     private IAssetLoader? Backend(string operation, string path)
     {
-        if (m_Loader is null) AssetLog.Warning("AssetSystem " + operation + " without an asset back end: " + path);
+        if (m_Loader is null) ClientLog.Warning("AssetSystem " + operation + " without an asset back end: " + path);
         return m_Loader;
     }
 

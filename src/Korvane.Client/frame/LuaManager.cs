@@ -49,10 +49,7 @@ public partial class LuaManager : Manager
         Korvane.Lua.Native.LuaApi.lua_settop(lua.L, 0);
         LuaBinder.Bind(lua);
         // The beat objects exist from the start, so that scripts can subscribe before the looper runs.
-        var (update, late, fixedStep) = LuaBeats.Install(lua);
-        update.Dispose();
-        late.Dispose();
-        fixedStep.Dispose();
+        LuaBeats.Create(lua);
         _routines = LuaCoroutines.Register(lua, this);
         Instance = this;
     }
@@ -73,10 +70,6 @@ public partial class LuaManager : Manager
         loader!.Root = dataPath;
         state.AddSearchPath(dataPath);
         foreach (string folder in SearchFolders) state.AddSearchPath(dataPath + folder);
-        if (loader.beZip)
-        {
-            // Script bundles would be registered here; the shipped game reads plain files only.
-        }
         StartMain();
         StartLooper();
     }

@@ -178,5 +178,5 @@ public partial class AssetDownload : Behaviour
     /// <summary>Raises <see cref="HotDownloadOverEvent"/>.</summary>
     protected void RaiseHotDownloadOver() => HotDownloadOverEvent?.Invoke();
 
-    private static void Log(string message) => GameEngine.CurrentOrNull?.Log.Info(message);
+    private static void Log(string message) => ClientLog.Info(message);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvane.Client.Account;
 using Korvane.Client.Config;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Launcher;
 
@@ -111,7 +112,7 @@ public static class CheckInAnswer
         foreach (string url in listed)
         {
             if (WebRequests.IsWebUrl(url)) servers.Add(url);
-            else LauncherLog.Error("#[CheckIn]# refused resource server address \"" + url + "\": only http and https addresses are used");
+            else ClientLog.Error("#[CheckIn]# refused resource server address \"" + url + "\": only http and https addresses are used");
         }
         return servers;
     }

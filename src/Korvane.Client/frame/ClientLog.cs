@@ -1,27 +1,28 @@
 using Korvane.Engine;
 
-namespace Korvane.Client.Assets;
+namespace Korvane.Client.Frame;
 
-/// <summary>The asset system's road to the engine's log (standard error when no engine runs, as in the bundle tool).</summary>
-internal static class AssetLog
+/// <summary>
+/// The client's one road to the engine's log, for the subsystems that log outside a component (the asset system,
+/// the launcher): standard error when no engine runs, as in the bundle tool. The scripts' channels go through
+/// <see cref="MyDebugger"/>; the network's channel writer is its own.
+/// </summary>
+internal static class ClientLog
 {
     public static void Error(string message)
     {
         if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine(message);
+        else Console.Error.WriteLine("Error: " + message);
     }
 
     public static void Warning(string message)
     {
         if (GameEngine.CurrentOrNull is { } engine) engine.Log.Warning(message);
-        else Console.Error.WriteLine(message);
+        else Console.Error.WriteLine("Warning: " + message);
     }
 
-    public static void Info(string message)
-    {
-        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Info(message);
-        else Console.Error.WriteLine(message);
-    }
+    /// <summary>An information line; dropped when no engine runs.</summary>
+    public static void Info(string message) => GameEngine.CurrentOrNull?.Log.Info(message);
 
     public static void Exception(Exception e)
     {
