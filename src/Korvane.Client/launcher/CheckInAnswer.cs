@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Korvane.Client.Account;
 using Korvane.Client.Config;
@@ -72,8 +71,7 @@ public static class CheckInAnswer
     public static int ReadSwitch(JsonElement answer, string key)
     {
         string text = TextForm(Value(answer, key), key);
-        if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                CultureInfo.InvariantCulture, out int value))
+        if (!JsonText.TryReadInt(text, out int value))
             throw new CheckInAnswerException($"the switch \"{key}\" is not an integer: \"{text}\"");
         return value;
     }
@@ -124,12 +122,8 @@ public static class CheckInAnswer
         return value;
     }
 
-    private static string TextForm(JsonElement value, string key) => value.ValueKind switch
-    {
-        JsonValueKind.String => value.GetString()!,
-        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.Object or JsonValueKind.Array => value.GetRawText(),
-        _ => throw new CheckInAnswerException($"the value of \"{key}\" is null"),
-    };
+    private static string TextForm(JsonElement value, string key) =>
+        JsonText.TextOf(value) ?? throw new CheckInAnswerException($"the value of \"{key}\" is null");
 
     private static string KindName(JsonValueKind kind) => kind switch
     {
