@@ -31,12 +31,15 @@ public sealed class ClientState
     public static ClientState Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            GameEngine? engine = GameEngine.CurrentOrNull;
-            if (engine is null) return s_detached;
-            return engine.HostedState as ClientState ?? Attach(engine);
-        }
+        get => GameEngine.CurrentHostedState as ClientState ?? Find();
+    }
+
+    // The state is made after the engine became current, perhaps on another thread: read it again for this one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ClientState Find()
+    {
+        if (GameEngine.RefreshHostedState() is ClientState state) return state;
+        return GameEngine.CurrentOrNull is { } engine ? Attach(engine) : s_detached;
     }
 
     /// <summary>The state of this engine, made on first use.</summary>
@@ -52,6 +55,7 @@ public sealed class ClientState
             if (engine.HostedState is ClientState made) return made;
             var state = new ClientState(engine);
             engine.HostedState = state;
+            GameEngine.RefreshHostedState();
             return state;
         }
     }

@@ -16,8 +16,15 @@ public sealed partial class GameEngine
 {
     // The current engine flows with the execution context; a thread-local copy, kept by the context's change
     // notice, makes the read as cheap as a field read for the static faces that ask it on every call.
-    private static readonly AsyncLocal<GameEngine?> s_current = new(change => t_current = change.CurrentValue);
+    private static readonly AsyncLocal<GameEngine?> s_current = new(change =>
+    {
+        t_current = change.CurrentValue;
+        t_hostedState = change.CurrentValue?._hostedState;
+    });
     [ThreadStatic] private static GameEngine? t_current;
+    // The current engine's hosted state, for the static faces that read it on every call (one thread-local read).
+    [ThreadStatic] private static object? t_hostedState;
+    private object? _hostedState;
 
     private readonly List<Scene> _scenes = new();
     private readonly CallbackList _frame = new(CallbackMask.Frame), _late = new(CallbackMask.LateFrame), _fixed = new(CallbackMask.FixedStep), _interface = new(CallbackMask.Interface);
@@ -82,7 +89,25 @@ public sealed partial class GameEngine
     /// The state the program running on this engine keeps for it (one object, made by the program on first use;
     /// the engine never looks inside). A new engine starts with none, so a new engine is a fresh world.
     /// </summary>
-    public object? HostedState { get; set; }
+    public object? HostedState
+    {
+        get => _hostedState;
+        set
+        {
+            _hostedState = value;
+            if (ReferenceEquals(t_current, this)) t_hostedState = value;
+        }
+    }
+
+    /// <summary>
+    /// The current engine's <see cref="HostedState"/> as this thread last saw it: null when no engine is current, and
+    /// also when the state was set on another thread after this one made the engine current (then read
+    /// <see cref="RefreshHostedState"/>).
+    /// </summary>
+    public static object? CurrentHostedState => t_hostedState;
+
+    /// <summary>Reads the current engine's hosted state again for this thread and answers it (null without an engine).</summary>
+    public static object? RefreshHostedState() => t_hostedState = t_current?._hostedState;
 
     /// <summary>What opens a web address for this engine (null: the desktop's opener); tests replace it.</summary>
     public Func<string, bool>? BrowserLauncher { get; set; }
