@@ -167,7 +167,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!RL.IsShaderValid(p.Shader))
         {
-            Console.Error.WriteLine($"The shader program '{name}' did not compile; its meshes draw unlit.");
+            EngineLog.Current.Warning($"The shader program '{name}' did not compile; its meshes draw unlit.");
             p.Shader = RL.LoadShaderFromMemory(FallbackVertex, FallbackFragment);
         }
         p.Material = RL.LoadMaterialDefault();
@@ -218,7 +218,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (n > ushort.MaxValue + 1)
         {
             // raylib's meshes index with 16 bits: a larger mesh is not drawn (and said once).
-            Console.Error.WriteLine($"The mesh '{mesh.Name}' has {n} vertices; the window draws meshes of up to 65,536.");
+            EngineLog.Current.Warning($"The mesh '{mesh.Name}' has {n} vertices; the window draws meshes of up to 65,536.");
             gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
             return gpu;
         }

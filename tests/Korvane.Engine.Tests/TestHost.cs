@@ -26,7 +26,7 @@ public sealed class TestHost : IDisposable
 
     public void Frames(int n, double seconds = 1.0 / 60) => _host.Frames(n, seconds);
 
-    public void Dispose() => Engine.Shutdown();
+    public void Dispose() => _host.Dispose();
 }
 
 /// <summary>A behaviour that writes each callback it gets into a shared journal.</summary>

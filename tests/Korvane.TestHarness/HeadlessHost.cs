@@ -1,6 +1,7 @@
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
+using Korvane.Client.State;
 
 namespace Korvane.TestHarness;
 

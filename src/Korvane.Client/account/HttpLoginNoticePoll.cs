@@ -1,6 +1,7 @@
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 

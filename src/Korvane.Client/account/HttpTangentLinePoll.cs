@@ -1,5 +1,6 @@
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 

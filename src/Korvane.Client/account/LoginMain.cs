@@ -1,5 +1,6 @@
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -129,7 +130,9 @@ public partial class NetworkManager : Manager
         while (!request.IsCompleted)
             yield return null;
 
+#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
         var answer = request.Result;
+#pragma warning restore RS0030
         var ok = answer.TransportOk && answer.Status == 200;
         var text = ok ? answer.Text : string.Empty;
         if (!ok)

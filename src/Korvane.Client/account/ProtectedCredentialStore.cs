@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 

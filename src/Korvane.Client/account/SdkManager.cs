@@ -1,5 +1,6 @@
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 

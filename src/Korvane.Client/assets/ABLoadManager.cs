@@ -3,6 +3,7 @@ using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Lua;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Korvane.Client.Launcher;
 using Korvane.Engine;
+using Korvane.Client.State;
 using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;

@@ -6,6 +6,7 @@ using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Lua;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 

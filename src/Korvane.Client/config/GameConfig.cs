@@ -1,5 +1,5 @@
 using Korvane.Client.Account;
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Config;
 

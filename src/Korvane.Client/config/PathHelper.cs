@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Config;
 

@@ -1,3 +1,5 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>Constants and three settings that scripts can read (and set, for the settings).</summary>

@@ -12,22 +12,25 @@ internal static class ClientLog
     public static void Error(string message)
     {
         if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine("Error: " + message);
+        else Terminal("Error: " + message);
     }
 
     public static void Warning(string message)
     {
         if (GameEngine.CurrentOrNull is { } engine) engine.Log.Warning(message);
-        else Console.Error.WriteLine("Warning: " + message);
+        else Terminal("Warning: " + message);
     }
 
-    /// <summary>An information line; dropped when no engine runs.</summary>
-    public static void Info(string message) => GameEngine.CurrentOrNull?.Log.Info(message);
+    public static void Info(string message)
+    {
+        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Info(message);
+        else Terminal(message);
+    }
 
     public static void Exception(Exception e)
     {
         if (GameEngine.CurrentOrNull is { } engine) engine.Log.Exception(e);
-        else Console.Error.WriteLine(e);
+        else Terminal(e.ToString());
     }
 
     /// <summary>Runs a caller's callback; its failure is logged and does not stop the callers after it.</summary>
@@ -43,4 +46,8 @@ internal static class ClientLog
             Exception(e);
         }
     }
+
+#pragma warning disable RS0030 // no engine runs: its log does not exist and the terminal is the only place left
+    private static void Terminal(string line) => Console.Error.WriteLine(line);
+#pragma warning restore RS0030
 }

@@ -1,3 +1,5 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>

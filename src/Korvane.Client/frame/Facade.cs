@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 

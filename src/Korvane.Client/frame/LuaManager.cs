@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using Korvane.Engine;
 using Korvane.Lua;
 using Korvane.Lua.Looper;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -9,6 +11,7 @@ namespace Korvane.Client.Frame;
 /// opens the native libraries and binds the script-visible classes; no script runs until
 /// <see cref="InitStart"/>. The script services live in the other LuaManager.*.cs files, one per family.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Components release what they own in their destroy callback, which the engine runs for every object, at shut-down too.")]
 public partial class LuaManager : Manager
 {
     /// <summary>The folders under <see cref="Util.DataPath"/> that scripts are searched in, after the data path itself.</summary>
@@ -46,7 +49,7 @@ public partial class LuaManager : Manager
             LogError = line => Engine.Log.Error(line),
         };
         OpenedLibraries = LuaModules.OpenAll(lua);
-        Korvane.Lua.Native.LuaApi.lua_settop(lua.L, 0);
+        lua.Top = 0;
         LuaBinder.Bind(lua);
         // The beat objects exist from the start, so that scripts can subscribe before the looper runs.
         LuaBeats.Create(lua);

@@ -9,6 +9,7 @@ using Korvane.Engine.Audio;
 using Korvane.Engine.Data;
 using Korvane.Engine.Native;
 using Korvane.Engine.UI;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -135,7 +136,9 @@ public sealed partial class MyDebugger : Behaviour
 
     private static void Route(string channel, string text)
     {
+#pragma warning disable RS0030 // a log line is stamped with the moment it is written
         var stamp = DateTime.Now;
+#pragma warning restore RS0030
         var engine = CurrentEngine;
         if (engine is null || engine.IsMainThread)
         {

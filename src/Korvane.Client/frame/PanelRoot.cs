@@ -4,6 +4,7 @@ using Korvane.Engine;
 using Korvane.Engine.Audio;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -125,7 +126,9 @@ public partial class ThreadManager
                     Monitor.Wait(MLockObject, 50);
                 }
             }
+#pragma warning disable RS0030 // the event queue's own worker thread, never the main thread
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 

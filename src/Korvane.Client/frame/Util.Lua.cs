@@ -88,7 +88,9 @@ public static partial class Util
     };
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC, truncated.</summary>
+#pragma warning disable RS0030 // scripts ask for the calendar time (server time stamps)
     public static long GetTime() => (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+#pragma warning restore RS0030
 
     /// <summary>MD5 of the UTF-8 bytes of source as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));

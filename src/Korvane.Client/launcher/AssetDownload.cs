@@ -2,6 +2,7 @@ using System.Collections;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 

@@ -5,6 +5,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 

@@ -1,5 +1,6 @@
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 

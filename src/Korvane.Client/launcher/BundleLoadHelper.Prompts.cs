@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvane.Client.Account;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 

@@ -18,12 +18,12 @@ public sealed partial class GameEngine
     // notice, makes the read as cheap as a field read for the static faces that ask it on every call.
     private static readonly AsyncLocal<GameEngine?> s_current = new(change =>
     {
-        t_current = change.CurrentValue;
-        t_hostedState = change.CurrentValue?._hostedState;
+        s_threadCurrent = change.CurrentValue;
+        s_threadHostedState = change.CurrentValue?._hostedState;
     });
-    [ThreadStatic] private static GameEngine? t_current;
+    [ThreadStatic] private static GameEngine? s_threadCurrent;
     // The current engine's hosted state, for the static faces that read it on every call (one thread-local read).
-    [ThreadStatic] private static object? t_hostedState;
+    [ThreadStatic] private static object? s_threadHostedState;
     private object? _hostedState;
 
     private readonly List<Scene> _scenes = new();
@@ -73,16 +73,16 @@ public sealed partial class GameEngine
     public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
     /// <summary>The engine of the current thread of control (flows into awaits and tasks started from it).</summary>
-    public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread of control.");
+    public static GameEngine Current => s_threadCurrent ?? throw new InvalidOperationException("No engine is running on this thread of control.");
 
     /// <summary>The current engine, or null when there is none.</summary>
-    public static GameEngine? CurrentOrNull => t_current;
+    public static GameEngine? CurrentOrNull => s_threadCurrent;
 
     /// <summary>Makes this engine the current one for the calling thread of control.</summary>
     public void MakeCurrent()
     {
         // Setting the value makes a new execution context: skip it when nothing changes (once per frame).
-        if (!ReferenceEquals(t_current, this)) s_current.Value = this;
+        if (!ReferenceEquals(s_threadCurrent, this)) s_current.Value = this;
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed partial class GameEngine
         set
         {
             _hostedState = value;
-            if (ReferenceEquals(t_current, this)) t_hostedState = value;
+            if (ReferenceEquals(s_threadCurrent, this)) s_threadHostedState = value;
         }
     }
 
@@ -104,10 +104,10 @@ public sealed partial class GameEngine
     /// also when the state was set on another thread after this one made the engine current (then read
     /// <see cref="RefreshHostedState"/>).
     /// </summary>
-    public static object? CurrentHostedState => t_hostedState;
+    public static object? CurrentHostedState => s_threadHostedState;
 
     /// <summary>Reads the current engine's hosted state again for this thread and answers it (null without an engine).</summary>
-    public static object? RefreshHostedState() => t_hostedState = t_current?._hostedState;
+    public static object? RefreshHostedState() => s_threadHostedState = s_threadCurrent?._hostedState;
 
     /// <summary>What opens a web address for this engine (null: the desktop's opener); tests replace it.</summary>
     public Func<string, bool>? BrowserLauncher { get; set; }

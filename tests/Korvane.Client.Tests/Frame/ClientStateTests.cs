@@ -2,6 +2,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.TestHarness;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Tests.Frame;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Native;
 

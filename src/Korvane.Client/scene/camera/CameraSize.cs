@@ -1,5 +1,5 @@
 using Korvane.Engine.Rendering;
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Scene.Cameras;
 

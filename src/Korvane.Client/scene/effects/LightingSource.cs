@@ -3,6 +3,7 @@ using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Maths;
 using Korvane.Engine.Rendering;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Scene.Effects;
 

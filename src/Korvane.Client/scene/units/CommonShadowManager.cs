@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Scene.Units;
 

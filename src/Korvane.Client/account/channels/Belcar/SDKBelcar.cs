@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Korvane.Client.Account.Channels.Belcar.Aggregate;
 using Korvane.Client.Account.Native;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Belcar;
 

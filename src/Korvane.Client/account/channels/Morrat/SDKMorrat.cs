@@ -1,5 +1,5 @@
 using Korvane.Client.Account.Channels.Pomex;
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Morrat;
 

@@ -1,4 +1,4 @@
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Pomex;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvane.Client.Account.Native;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Tamsel;
 

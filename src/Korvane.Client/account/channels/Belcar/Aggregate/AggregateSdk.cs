@@ -1,6 +1,6 @@
 using Korvane.Client.Account.Native;
 using Korvane.Engine.Native;
-using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Belcar.Aggregate;
 

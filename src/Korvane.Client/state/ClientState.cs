@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using Korvane.Engine;
 
-namespace Korvane.Client.Frame;
+namespace Korvane.Client.State;
 
 /// <summary>
 /// Everything the client keeps as "the one instance": the single instances behind the static faces
-/// (<c>X.Instance</c>, <see cref="SingletonTamplate{T}"/>, the configuration values and caches, the registries,
+/// (<c>X.Instance</c>, <c>SingletonTamplate</c>, the configuration values and caches, the registries,
 /// the log sink, the test seams). One state per engine: in the program there is one engine, so it is
 /// process-wide; in tests a new engine is a fresh state. When no engine runs, one detached state answers.
 /// Each single instance is a <see cref="ClientSlot{T}"/>: a static field naming a slot of the current state.
