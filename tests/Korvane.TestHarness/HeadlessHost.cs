@@ -24,7 +24,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="dataDir">The persistent folder: a temporary one when null, none when <paramref name="noData"/>.</param>
     public HeadlessHost(int width = 1280, int height = 720, string? builtinRoot = null, string? dataDir = null, bool noData = false,
-        Korvane.Engine.Platform.Platform? platform = null)
+        Korvane.Engine.Platform.Platform? platform = null, LaunchOptions? launch = null)
     {
         if (dataDir is null && !noData)
         {
@@ -39,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
             DataDirectory = dataDir,
             Platform = Platform,
             BuiltinResourcesRoot = builtinRoot ?? Path.Combine(Path.GetTempPath(), "korvane-no-builtin"),
+            Launch = launch,
         });
         Log = new LogCapture(Engine.Log);
         DataDir = dataDir;

@@ -95,7 +95,9 @@ public static partial class GameConfig
         VersionClient = "";
     }
 
-    // Two threads building the same text at once compute the same value, so no lock is needed.
+    // The local paths name the engine's own folders: built once per client state, so that a new engine (a new
+    // persistent folder, as every test has) gets its own. Two threads building the same text at once compute the
+    // same value, so no lock is needed.
     private static string BuildOnce(ref string field, Func<string> build)
     {
         if (field.Length == 0)
