@@ -32,7 +32,8 @@ internal static class BrowserSettings
 
     /// <summary>
     /// The command line: the control channel on the pipes (never a listening port), the profile and the cache in the
-    /// view's own folder, a bare app window at the given place with a blank first page. Chromium refuses to start as
+    /// view's own folder, a bare app window (no tabs, no address bar) at the given place; app mode needs a page address, and an empty
+    /// data page is the blank one. Chromium refuses to start as
     /// root with its sandbox, so a root process (CI) starts it without one.
     /// </summary>
     public static List<string> Arguments(string storage, int x, int y, int width, int height)
@@ -62,7 +63,7 @@ internal static class BrowserSettings
             args.Add("--no-sandbox");
             args.Add("--test-type"); // no "unsupported flag" bar over the page
         }
-        args.Add("--app=about:blank");
+        args.Add("--app=data:text/html,");
         return args;
     }
 }

@@ -79,7 +79,7 @@ public sealed class WebViewMgr : Component
         fontPath ??= "";
         Log("WebViewInit  hideBackGround:" + (hideBackGround ? "True" : "False") + "  fontPath:" + fontPath);
         Log(string.Create(CultureInfo.InvariantCulture, $"WebViewInit  left:{left}  top:{top}  right:{right}  bottom:{bottom}"));
-        var view = SceneObject.GetOrAddComponent<WebView>();
+        var view = ExtendUtil.GetOrAddComponent<WebView>(SceneObject);
         webView = view;
         view.ClearCache();
         var options = new WebViewOptions(TransparentBackground: hideBackGround, Zoom: true, UserAgent: "", FontPath: fontPath,

@@ -22,7 +22,7 @@ public sealed class BrowserSettingsTests : IDisposable
         Assert.Contains("--user-data-dir=" + Path.Combine(_dir, "profile"), args);
         Assert.Contains("--disk-cache-dir=" + Path.Combine(_dir, "cache"), args);
         Assert.Contains("--window-position=10,20", args);
-        Assert.Equal("--app=about:blank", args[^1]);
+        Assert.Equal("--app=data:text/html,", args[^1]);
         Assert.Equal(ChildProcess.geteuid() == 0, args.Contains("--no-sandbox"));
     }
 

@@ -87,6 +87,8 @@ public sealed class WebViewWindowTests : IDisposable
         (int wx, int wy) = (frame.X - 160, frame.Y - 90);
         StepUntil(() => ScreenProbe.Near(ScreenProbe.At(frame.X + frame.Width / 2, frame.Y + frame.Height - 20), NoticeGreen), "the page is painted");
         Assert.True(ScreenProbe.Near(ScreenProbe.At(frame.X + 10, frame.Y + frame.Height - 10), NoticeGreen), "the page fills its frame");
+        // An app window: no tab strip or address bar above the page.
+        Assert.True(ScreenProbe.Near(ScreenProbe.At(frame.X + 10, frame.Y + 5), NoticeGreen), "browser controls above the page");
         Assert.False(ScreenProbe.Near(ScreenProbe.At(wx + 80, wy + 45), NoticeGreen), "the page spills into the margin");
         Assert.False(ScreenProbe.Near(ScreenProbe.At(frame.X + frame.Width + 40, frame.Y + frame.Height / 2), NoticeGreen), "the page spills right");
 
