@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Korvane.Client.Config;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -29,7 +30,9 @@ public static class WebRequests
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The time-out in force (tests shorten it).</summary>
-    internal static TimeSpan RequestTimeout { get; set; } = DefaultTimeout;
+    internal static TimeSpan RequestTimeout { get => s_requestTimeout.Value; set => s_requestTimeout.Value = value; }
+
+    private static readonly ClientValue<TimeSpan> s_requestTimeout = new(DefaultTimeout);
 
     /// <summary>No cap: for bundle bodies, whose size the manifest already bounds.</summary>
     public const long Uncapped = long.MaxValue;

@@ -7,22 +7,18 @@ public static partial class GameConfig
     /// <summary>Default of <see cref="MaxFrameBytes"/>: 16 MiB.</summary>
     public const int DefaultMaxFrameBytes = 16 << 20;
 
-    private static int s_maxFrameBytes = DefaultMaxFrameBytes;
-
     /// <summary>
     /// The longest socket frame body the clients accept. A frame announcing more is handled like
     /// one with a negative length: the error event, then the connection closes.
     /// </summary>
     public static int MaxFrameBytes
     {
-        get => Volatile.Read(ref s_maxFrameBytes);
-        set => Volatile.Write(ref s_maxFrameBytes, value > 0 ? value : DefaultMaxFrameBytes);
+        get => Volatile.Read(ref V.MaxFrameBytes);
+        set => Volatile.Write(ref V.MaxFrameBytes, value > 0 ? value : DefaultMaxFrameBytes);
     }
 
     /// <summary>Default of <see cref="MaxTextAnswerBytes"/>: 4 MiB.</summary>
     public const long DefaultMaxTextAnswerBytes = 4 << 20;
-
-    private static long s_maxTextAnswerBytes = DefaultMaxTextAnswerBytes;
 
     /// <summary>
     /// The longest body of a text answer over HTTP (check-in, login road, notices), counted after
@@ -30,10 +26,10 @@ public static partial class GameConfig
     /// </summary>
     public static long MaxTextAnswerBytes
     {
-        get => Volatile.Read(ref s_maxTextAnswerBytes);
-        set => Volatile.Write(ref s_maxTextAnswerBytes, value > 0 ? value : DefaultMaxTextAnswerBytes);
+        get => Volatile.Read(ref V.MaxTextAnswerBytes);
+        set => Volatile.Write(ref V.MaxTextAnswerBytes, value > 0 ? value : DefaultMaxTextAnswerBytes);
     }
 
     /// <summary>When set, the network state the network manager reports instead of probing the interfaces.</summary>
-    public static NetWorkStateEnum? NetWorkStateOverride { get; set; }
+    public static NetWorkStateEnum? NetWorkStateOverride { get => V.NetWorkStateOverride; set => V.NetWorkStateOverride = value; }
 }
