@@ -74,7 +74,7 @@ public static class LuaBinder
         .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()
-        .Add<ObjectPoolManager>()
+        .Add(typeof(SimplePool))
         .AddOnly<MySceneManager>(null, "SceneChange", "UiLoadingOpenSuccessCallBack", "LoadAdditiveScene", "NotifyMapPreLoadFinish",
             "SceneName", "BMapPreLoadFinish", "IsLoading", "Instance")
         // configuration, files, digests, ciphers, preferences, device

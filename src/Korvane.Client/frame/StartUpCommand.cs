@@ -1,3 +1,4 @@
+using Korvane.Client.Assets.FramePools;
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Audio;
