@@ -25,7 +25,7 @@ public sealed class PanelRoot : Behaviour
     private static PanelRoot? _instance;
 
     /// <summary>The hidden parent "poolParent" of pooled objects.</summary>
-    public static Transform? PoolTrans { get; private set; }
+    public static Transform? PoolTrans { get; internal set; }
 
     public Camera? uiCamera;
     public Transform? root;
