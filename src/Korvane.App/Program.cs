@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
+using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
@@ -21,6 +22,9 @@ public static class Program
 
     /// <summary>Exit code when another program runs on the same persistent storage folder.</summary>
     public const int ExitDataFolderInUse = 4;
+
+    /// <summary>Exit code when the demo scene of <c>--scene</c> cannot start.</summary>
+    public const int ExitSceneFailed = 5;
 
     private static int Main(string[] args)
     {
@@ -109,15 +113,29 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(engine);
         InstallNativeSide(engine);
+        RegisterComponentTypes();
+        return engine.LoadScene(BootScene) is not null;
+    }
+
+    /// <summary>Makes the component types of the engine, the client and the program known to scenes and templates.</summary>
+    public static void RegisterComponentTypes()
+    {
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
         ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
-        return engine.LoadScene(BootScene) is not null;
     }
+
+    /// <summary>The built-in resources folder beside the executable.</summary>
+    public static string BuiltinRoot => Path.Combine(AppContext.BaseDirectory, "content", "builtin");
 
     /// <summary>Runs the program with parsed options; answers the exit code.</summary>
     public static int Run(LaunchOptions options)
     {
+        if (options.Scene is { } sceneName && !SceneDemo.KnownScenes(BuiltinRoot).Contains(sceneName))
+        {
+            Console.Error.WriteLine("Korvane: " + SceneDemo.UnknownSceneMessage(sceneName, SceneDemo.KnownScenes(BuiltinRoot)));
+            return ExitUsage;
+        }
         var startupLog = new EngineLog();
         Platform? platform;
         string? reason;
@@ -146,7 +164,18 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Quit);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        if (!Boot(engine))
+        if (options.Scene is { } scene)
+        {
+            InstallNativeSide(engine);
+            RegisterComponentTypes();
+            if (SceneDemo.Start(engine, scene) is { } why)
+            {
+                Console.Error.WriteLine("Korvane: " + why);
+                engine.Shutdown();
+                return ExitSceneFailed;
+            }
+        }
+        else if (!Boot(engine))
         {
             engine.Log.Error("The boot scene is missing from the built-in resources (" + engine.Resources.Root + "); showing the boot text alone.");
             new SceneObject("BootText").AddComponent<BootText>();

@@ -5,19 +5,21 @@ using RL = Raylib_cs.Raylib;
 
 namespace Korvane.Engine.Raylib;
 
-/// <summary>2D drawing in the raylib window: rectangles, pictures, text in the CJK font with a growing glyph set, clips and screenshots.</summary>
+/// <summary>Drawing in the raylib window: the cameras' meshes, then rectangles, pictures, text in the CJK font with a growing glyph set, clips and screenshots.</summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly GlyphFont _font;
     private readonly Stack<Rect> _clips = new();
     private readonly TextureCache _textures = new();
+    private readonly MeshPainter _meshes;
     private bool _inFrame;
 
     internal RaylibRenderer(RaylibWindow window, GlyphFont font)
     {
         _window = window;
         _font = font;
+        _meshes = new MeshPainter(_textures);
     }
 
     /// <summary>Whether text is drawn with a real CJK font file (false: raylib's built-in Latin font).</summary>
@@ -47,6 +49,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _window.Presented();
         _inFrame = false;
         _textures.Sweep();
+        _meshes.Sweep();
     }
 
     /// <inheritdoc />
@@ -78,6 +81,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
+
+    /// <inheritdoc />
+    public void ClearDepth() => _meshes.ClearDepth();
+
+    /// <inheritdoc />
+    public void BeginCamera(in Rendering.CameraView view) => _meshes.BeginCamera(view, _window.Width, _window.Height);
+
+    /// <inheritdoc />
+    public void DrawMesh(in Rendering.MeshDraw draw) => _meshes.Draw(draw);
+
+    /// <inheritdoc />
+    public void EndCamera() => _meshes.EndCamera();
 
     /// <inheritdoc />
     public void PushClip(Rect rect)
@@ -115,6 +130,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Frees the font.</summary>
     public void Dispose()
     {
+        _meshes.Dispose();
         _textures.Dispose();
         _font.Dispose();
     }

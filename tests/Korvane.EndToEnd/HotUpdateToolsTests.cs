@@ -9,6 +9,7 @@ using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 using static Korvane.Client.Launcher.EHotDownloadProgress;
 

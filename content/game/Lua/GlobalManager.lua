@@ -33,7 +33,13 @@ function GlobalManager.OnLoginInit(...)
 end
 
 logged("IsGuideClick", false)
-logged("CheckIsMainPlayer", false)
+-- The main player's object id, set by the scene that knows it (the formation demo names "hero"). The native
+-- avatar registry asks for every avatar it shows, so the answer is not logged.
+GlobalManager.mainPlayerOid = GlobalManager.mainPlayerOid or nil
+
+function GlobalManager.CheckIsMainPlayer(oid)
+  return oid ~= nil and oid ~= "" and oid == GlobalManager.mainPlayerOid
+end
 logged("GetDeviceModelPixelOffset", 0)
 
 -- The loading screen of a scene change. The demo has no screen of its own to open, so it answers at once

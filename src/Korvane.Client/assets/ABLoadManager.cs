@@ -23,8 +23,8 @@ public static class ABLoadManager
     /// <summary>The names given to <see cref="LoadSceneResAsyncAndInstanced"/> whose scenes were opened additively.</summary>
     public static readonly List<string> addtiveScene = new();
 
-    /// <summary>The engine's material type (null until a back end has one): <see cref="LoadMatResAsync"/> answers only its instances.</summary>
-    public static Type? MaterialType { get; set; }
+    /// <summary>The engine's material type: <see cref="LoadMatResAsync"/> answers only its instances.</summary>
+    public static Type? MaterialType { get; set; } = typeof(Korvane.Engine.Rendering.Material);
 
     /// <summary>The engine's video player component type (null until one exists): <see cref="LoadVideoPlayerResAsync"/> answers only that exact type.</summary>
     public static Type? VideoPlayerType { get; set; }
@@ -257,7 +257,7 @@ public static class ABLoadManager
     // The additive scene's objects are destroyed at the end of the frame.
     private static void UnloadScene(string sceneName)
     {
-        Scene? scene = GameEngine.Current.GetScene(sceneName);
+        var scene = GameEngine.Current.GetScene(sceneName);
         if (scene is null) return;
         foreach (SceneObject root in scene.GetRootObjects()) SceneObject.Destroy(root);
     }

@@ -2,7 +2,11 @@ using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Audio;
 using Korvane.Client.Config;
+using Korvane.Client.Scene.Cameras;
+using Korvane.Client.Scene.Effects;
+using Korvane.Client.Scene.Units;
 using Korvane.Engine;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 using Korvane.Lua;
 using Korvane.Lua.Binding;
@@ -83,7 +87,28 @@ public static class LuaBinder
         .Add(typeof(ToolsMd5))
         .Add(typeof(ToolsDESPassword))
         .Add(typeof(ToolsPlayerPrefs), null, "Save", "SetObject", "GetObject")
-        .Add<GameDeviceConfig>();
+        .Add<GameDeviceConfig>()
+        // scene: world units, formations, camera sizing, character lighting
+        .Add<Material>()
+        .Add<BaseUnit>()
+        .Add<BaseAvatar>()
+        .Add(typeof(BaseAvatar.ModelLevel))
+        .Add<BaseElement>()
+        .Add<BaseBuild>()
+        .Add<BaseCricket>()
+        .Add<BaseDecoration>()
+        .AddOnly<Korvane.MapElement>(null, "fogForDraw", "FogForDrawShow")
+        .Add<CampSpawnFactory>()
+        .Add<CampPosUnit>()
+        .Add<List<CampPosUnit>>("CampPosUnitList")
+        .Add<SkinnedMeshRenderer>()
+        .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
+        .Add(typeof(CameraSize), null, "ScaleFor")
+        .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
+        .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
+            "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
+            "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
+            "SetUILigheShadow", "SetUICharater");
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

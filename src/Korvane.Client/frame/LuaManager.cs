@@ -55,6 +55,14 @@ public partial class LuaManager : Manager
         Instance = this;
     }
 
+    /// <summary>
+    /// Serves the scripts from memory instead of the script folder (a demo start with the package's scripts);
+    /// call it before <see cref="InitStart"/>.
+    /// </summary>
+    [Korvane.Lua.Binding.LuaHide]
+    public void UsePackedScripts(IReadOnlyDictionary<string, byte[]> scripts) =>
+        (loader ?? throw new ObjectDisposedException(nameof(LuaManager), "the script host is closed")).UsePackedScripts(scripts);
+
     /// <summary>Starts the scripts: search paths, "Main.lua" and Main.New, then the per-frame looper.</summary>
     public void InitStart()
     {

@@ -146,7 +146,10 @@ public sealed class Main : Behaviour, ITimerBehaviour
     }
 
     /// <summary>Reads the four configuration files in order: check-in list, base configuration, bundle configuration, settings defaults.</summary>
-    public void InitXml()
+    public void InitXml() => ReadConfiguration();
+
+    /// <summary>The four configuration files of <see cref="InitXml"/>, for a start without the boot scene.</summary>
+    public static void ReadConfiguration()
     {
         DebugPro.LogFlow("Main-->>IpConfigXml Init");
         IpConfigXml.Instance.Init();

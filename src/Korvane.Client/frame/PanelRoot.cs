@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Client.Assets;
 using Korvane.Engine;
 using Korvane.Engine.Audio;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Frame;

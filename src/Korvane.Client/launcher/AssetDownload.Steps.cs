@@ -358,7 +358,7 @@ public partial class AssetDownload
         }
     }
 
-    private static BundleManifest OpenManifest(string file)
+    internal static BundleManifest OpenManifest(string file)
     {
         BundleArchive bundle = BundleArchive.LoadFromFile(file) ?? throw new InvalidDataException("The manifest bundle cannot be opened: " + file);
         try

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Engine.Physics;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Launcher;

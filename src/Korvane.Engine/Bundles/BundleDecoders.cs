@@ -5,7 +5,7 @@ namespace Korvane.Engine.Bundles;
 
 /// <summary>
 /// Turns an asset's payload into the object a load answers, by the asset's kind. Text, raw bytes,
-/// templates, scenes, manifests, (PNG) textures and (WAV, Ogg) sounds are known from the start; other back ends teach further kinds
+/// templates, scenes, manifests, materials, (PNG) textures and (WAV, Ogg) sounds are known from the start; other back ends teach further kinds
 /// (textures, sounds) with <see cref="Register"/>. A kind nobody registered loads as a <see cref="TextResource"/>
 /// over its bytes, so nothing in a bundle is unreachable.
 /// </summary>
@@ -26,6 +26,8 @@ public static class BundleDecoders
         Register("scene", (_, b) => SceneData.Parse(Utf8(b)));
         Register(BundleManifest.Kind, (_, b) => BundleManifest.Deserialize(b));
         Register("texture", (_, b) => UI.Texture.FromPng(b));
+        // A material finds its shader in the current engine's library (the current engine flows into the loading task).
+        Register("material", (e, b) => Rendering.MaterialData.Parse(SkipBom(b), e.ObjectName, GameEngine.CurrentOrNull is { } en ? Rendering.ShaderLibrary.For(en) : null));
         Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
         // Sounds keep their file; the audio back end decodes it when it first plays. Freeing one stops its plays.
         Register("audio", (e, b) => Platform.AudioClip.FromBytes(e.ObjectName, b), o => GameEngine.CurrentOrNull?.Platform.Audio.Unload((Platform.AudioClip)o));
@@ -55,6 +57,8 @@ public static class BundleDecoders
         if (s_decoders.TryGetValue(entry.Kind, out var r) && r.Release is not null) r.Release(asset);
         else if (asset is IDisposable d) d.Dispose();
     }
+
+    private static ReadOnlySpan<byte> SkipBom(byte[] b) => b.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? b.AsSpan(3) : b;
 
     private static string Utf8(byte[] b)
     {

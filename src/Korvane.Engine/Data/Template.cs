@@ -22,10 +22,16 @@ public sealed class Template : Resource
     public static Template Parse(ReadOnlySpan<byte> utf8Json) =>
         new(DataReader.ReadTemplate(DataReader.SkipBom(utf8Json)) ?? throw new JsonException("The template is empty."));
 
-    /// <summary>Makes an instance under a parent (null: a root of the active scene of the current engine).</summary>
-    public SceneObject Instantiate(Transform? parent = null) =>
-        TemplateBuilder.Build(parent?.Engine ?? GameEngine.Current, Root, parent);
+    /// <summary>The suffix an instance's root object carries after the name it was made from.</summary>
+    public const string CloneSuffix = "(Clone)";
 
-    /// <summary>Makes an instance in the given engine (under a parent, or as a root of its active scene).</summary>
-    public SceneObject Instantiate(GameEngine engine, Transform? parent = null) => TemplateBuilder.Build(engine, Root, parent);
+    /// <summary>
+    /// Makes an instance under a parent (null: a root of the active scene of the current engine). The instance's
+    /// root is named after the template's root with "(Clone)" appended, already inside its creation callbacks.
+    /// </summary>
+    public SceneObject Instantiate(Transform? parent = null) =>
+        TemplateBuilder.Build(parent?.Engine ?? GameEngine.Current, Root, parent, Root.Name + CloneSuffix);
+
+    /// <summary>Makes an instance in the given engine (under a parent, or as a root of its active scene), named as above.</summary>
+    public SceneObject Instantiate(GameEngine engine, Transform? parent = null) => TemplateBuilder.Build(engine, Root, parent, Root.Name + CloneSuffix);
 }

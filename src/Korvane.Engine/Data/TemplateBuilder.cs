@@ -16,7 +16,8 @@ internal static class TemplateBuilder
     // Per component type: the member a field name sets (null: none).
     private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MemberInfo?>> s_members = new();
 
-    public static SceneObject Build(GameEngine engine, TemplateNode rootNode, Transform? parent)
+    /// <summary>Builds an instance; <paramref name="rootName"/> names its root object before any creation callback runs (null: the node's name).</summary>
+    public static SceneObject Build(GameEngine engine, TemplateNode rootNode, Transform? parent, string? rootName = null)
     {
         var pending = new Pending();
         var root = BuildObject(engine, rootNode, parent, pending);
@@ -32,6 +33,7 @@ internal static class TemplateBuilder
                 }
             }
 
+        if (rootName is not null) root.Name = rootName;
         foreach (var (component, data, owner) in pending)
         {
             if (!owner.IsAlive) continue;

@@ -15,4 +15,6 @@ public enum DrawKind
     PushClip,
     /// <summary>The end of a clip rectangle.</summary>
     PopClip,
+    /// <summary>A 3D draw: the text is the object's name, the font size the index in the frame's mesh draws.</summary>
+    Mesh,
 }

@@ -7,16 +7,26 @@ namespace Korvane.Engine.Headless;
 /// <summary>
 /// Drawing that records each call as a <see cref="DrawCall"/>. <see cref="Frame"/> holds the calls of the
 /// current (or last finished) frame. Text is measured with a simple rule: Latin characters are half the
-/// font size wide, wide (CJK) characters a full font size. Screenshots rasterise the rectangles, the text boxes and the pictures.
+/// font size wide, wide (CJK) characters a full font size. Screenshots rasterise the rectangles, the text boxes, the pictures and, flat-shaded, the meshes.
 /// </summary>
 public sealed class RecordingRenderBackend(int width, int height) : IRenderBackend
 {
     private readonly List<DrawCall> _current = new();
     private readonly Stack<Rect> _clips = new();
+    private readonly List<MeshDrawRecord> _meshes = new();
+    private readonly List<MeshRaster.Geometry> _geometry = new();
+    private readonly List<int> _depthClearsAt = new();
+    private Rendering.CameraView? _view;
     private Color _clear;
 
     /// <summary>The draw calls of the last finished frame (or of the current one while it is being drawn).</summary>
     public IReadOnlyList<DrawCall> Frame => _current;
+
+    /// <summary>The 3D draws of the last finished frame (or of the current one), in drawing order.</summary>
+    public IReadOnlyList<MeshDrawRecord> MeshDraws => _meshes;
+
+    /// <summary>How many times a camera cleared the depth buffer this frame.</summary>
+    public int DepthClears { get; private set; }
 
     /// <summary>How many frames have ended.</summary>
     public int FramesEnded { get; private set; }
@@ -29,6 +39,10 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     {
         _current.Clear();
         _clips.Clear();
+        _meshes.Clear();
+        _geometry.Clear();
+        _depthClearsAt.Clear();
+        DepthClears = 0;
         _clear = clear;
     }
 
@@ -65,6 +79,29 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source));
 
     /// <inheritdoc />
+    public void ClearDepth()
+    {
+        DepthClears++;
+        // Kept beside the 2D list (a depth clear changes no pixel): the screenshot's depth buffer starts again there.
+        _depthClearsAt.Add(_current.Count);
+    }
+
+    /// <inheritdoc />
+    public void BeginCamera(in Rendering.CameraView view) => _view = view;
+
+    /// <inheritdoc />
+    public void DrawMesh(in Rendering.MeshDraw draw)
+    {
+        if (_view is not { } view) return;
+        _current.Add(new DrawCall(DrawKind.Mesh, view.PixelRect, draw.Material.Color, draw.Renderer.SceneObject.Name, FontSize: _meshes.Count));
+        _meshes.Add(MeshDrawRecord.Of(draw, view));
+        _geometry.Add(MeshRaster.Capture(draw, view));
+    }
+
+    /// <inheritdoc />
+    public void EndCamera() => _view = null;
+
+    /// <inheritdoc />
     public void PushClip(Rect rect)
     {
         var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
@@ -88,14 +125,22 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         var pixels = new byte[width * height * 4];
         Fill(pixels, new Rect(0, 0, width, height), _clear, null);
         var clips = new Stack<Rect>();
-        foreach (var c in _current)
+        MeshRaster? raster = null;
+        int nextClear = 0;
+        for (int index = 0; index < _current.Count; index++)
         {
+            var c = _current[index];
+            while (nextClear < _depthClearsAt.Count && _depthClearsAt[nextClear] <= index) { raster?.ClearDepth(); nextClear++; }
             Rect? clip = clips.Count > 0 ? clips.Peek() : null;
             switch (c.Kind)
             {
                 case DrawKind.PushClip: clips.Push(c.Rect); break;
                 case DrawKind.PopClip: if (clips.Count > 0) clips.Pop(); break;
                 case DrawKind.Rectangle: Fill(pixels, c.Rect, c.Color, clip); break;
+                case DrawKind.Mesh:
+                    raster ??= new MeshRaster(width, height);
+                    raster.Draw(pixels, _geometry[(int)c.FontSize]);
+                    break;
                 case DrawKind.Texture: Blit(pixels, c, clip); break;
                 case DrawKind.RectangleLines:
                     float t = Math.Max(1, c.Thickness);

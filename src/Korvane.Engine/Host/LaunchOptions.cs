@@ -3,7 +3,8 @@ namespace Korvane.Engine;
 /// <summary>
 /// The program's command line: <c>--headless</c>, <c>--frames N</c> (stop after N frames), <c>--screenshot PATH</c>
 /// (PNG of the last frame), <c>--data-dir DIR</c> (persistent storage), <c>--show-log</c> (logging on from the first
-/// frame) and <c>--channel N</c> (overrides the base configuration's channel id for one run).
+/// frame), <c>--channel N</c> (overrides the base configuration's channel id for one run) and <c>--scene NAME</c> (a demo
+/// scene of the built-in resources in place of the start screen and the launcher).
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -28,9 +29,12 @@ public sealed record LaunchOptions
     /// <summary>The channel id for this run in place of the base configuration's (null: the configured one).</summary>
     public int? Channel { get; init; }
 
+    /// <summary>The built-in demo scene to start in ("Scenes/NAME"), skipping start screen and launcher (null: the normal start).</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N]";
+        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME]";
 
     /// <summary>Reads the command line; answers null with an error text when it is not understood.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -62,6 +66,10 @@ public sealed record LaunchOptions
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } shot) { error = "--screenshot needs a file path"; return null; }
                     o = o with { ScreenshotPath = shot };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) { error = "--scene needs a scene name"; return null; }
+                    o = o with { Scene = scene };
                     break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }

@@ -27,6 +27,20 @@ public abstract class Component
     /// <summary>The first live component of type T on the same scene object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>The first live component of type T on this object or below it (depth first), or null.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Every live component of type T on this object and below it, in hierarchy order (inactive objects on request).</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        SceneObject.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first live component of type T on this object or above it, or null.</summary>
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
     /// <summary>Creation callback: runs once, inside the add call, after the serialised fields are set.</summary>
     protected internal virtual void OnCreate() { }
 

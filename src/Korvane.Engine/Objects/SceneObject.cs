@@ -14,6 +14,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
     private string _name;
+    private static int s_lastInstanceId;
 
     /// <summary>Makes a root object of the current engine's active scene.</summary>
     public SceneObject(string name = "SceneObject") : this(GameEngine.Current, name, null) { }
@@ -24,6 +25,7 @@ public sealed class SceneObject
     internal SceneObject(GameEngine engine, string name, Transform? parent, bool active = true)
     {
         Engine = engine;
+        InstanceId = Interlocked.Increment(ref s_lastInstanceId);
         _name = name ?? "";
         _activeSelf = active;
         IsAlive = true;
@@ -44,6 +46,9 @@ public sealed class SceneObject
             Scene.AddRoot(this);
         }
     }
+
+    /// <summary>A number that tells this object from every other in the process (never reused).</summary>
+    public int InstanceId { get; }
 
     /// <summary>The engine this object lives in.</summary>
     public GameEngine Engine { get; }
@@ -211,6 +216,12 @@ public sealed class SceneObject
 
     /// <summary>Every active live object with that tag.</summary>
     public static List<SceneObject> FindAllWithTag(string tag) => GameEngine.Current.FindAllWithTag(tag);
+
+    /// <summary>
+    /// Copies a live object and its subtree under a parent (null: a root of the active scene), named after it with
+    /// "(Clone)" appended; components keep their public values, and references inside the subtree point to the copies.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Data.LiveCloner.Clone(original, parent);
 
     /// <summary>Destroys the object (and its subtree) at the end of the frame, or after a delay in game seconds.</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f) => obj?.Engine.QueueDestroy(obj, delay);

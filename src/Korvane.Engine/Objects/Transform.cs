@@ -6,7 +6,7 @@ namespace Korvane.Engine;
 /// The place of a scene object: its parent, its ordered children, and its local position, rotation and
 /// scale, from which the world values follow. Every scene object has exactly one.
 /// </summary>
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
@@ -129,6 +129,7 @@ public sealed class Transform : Component
             var ps = _parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        MarkDirty();
 
         if (wasActive != obj.ActiveInHierarchy) obj.Engine.OnHierarchyActiveChanged(obj);
     }
@@ -136,13 +137,13 @@ public sealed class Transform : Component
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
     /// <summary>Rotation relative to the parent as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
     public Vector3 LocalEulerAngles
@@ -150,37 +151,6 @@ public sealed class Transform : Component
         get => ToEuler(_localRotation);
         set => LocalRotation = FromEuler(value);
     }
-
-    /// <summary>The matrix from local to world space.</summary>
-    public Matrix4x4 LocalToWorld
-    {
-        get
-        {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? m : m * _parent.LocalToWorld;
-        }
-    }
-
-    /// <summary>World position.</summary>
-    public Vector3 Position
-    {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set
-        {
-            if (_parent is null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(_parent.LocalToWorld, out var inv) ? Vector3.Transform(value, inv) : value;
-        }
-    }
-
-    /// <summary>World rotation.</summary>
-    public Quaternion Rotation
-    {
-        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
-    }
-
-    /// <summary>World scale, ignoring skew (the product of the local scales up the chain).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
     /// <summary>Moves by a world-space offset.</summary>
     public void Translate(Vector3 offset) => Position += offset;
@@ -191,6 +161,7 @@ public sealed class Transform : Component
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
+        MarkDirty();
     }
 
     /// <summary>A quaternion from Euler angles in degrees, applied Z, then X, then Y.</summary>
@@ -204,10 +175,23 @@ public sealed class Transform : Component
     public static Vector3 ToEuler(Quaternion q)
     {
         const float k = 180f / MathF.PI;
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2, sinX) : MathF.Asin(sinX);
-        float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        // Read from where the rotation takes the axes: pitch and yaw from forward, roll from the heights of right
+        // and up. Looking straight up or down, yaw and roll are one turn: the roll is taken as 0.
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float y, z;
+        if (MathF.Abs(f.Y) < 0.99999f)
+        {
+            y = MathF.Atan2(f.X, f.Z);
+            z = MathF.Atan2(r.Y, u.Y);
+        }
+        else
+        {
+            y = MathF.Atan2(-r.Z, r.X);
+            z = 0f;
+        }
         return new Vector3(Wrap(x * k), Wrap(y * k), Wrap(z * k));
     }
 
@@ -220,11 +204,11 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; MarkDirty(); }
         else SceneObject.Scene?.RemoveRoot(SceneObject);
     }
 
     internal void AttachChildOnCreate(Transform child) => _children.Add(child);
 
-    internal void SetParentOnCreate(Transform? parent) => _parent = parent;
+    internal void SetParentOnCreate(Transform? parent) { _parent = parent; MarkDirty(); }
 }

@@ -36,6 +36,18 @@ public interface IRenderBackend
     /// <summary>Ends the innermost clip.</summary>
     void PopClip();
 
+    /// <summary>Clears the depth buffer (a camera that clears draws over what earlier cameras drew).</summary>
+    void ClearDepth() { }
+
+    /// <summary>Starts the mesh draws of one camera: its matrices, pixel rectangle and global shader values.</summary>
+    void BeginCamera(in Rendering.CameraView view) { }
+
+    /// <summary>Draws one sub-mesh with a material, inside <see cref="BeginCamera"/> and <see cref="EndCamera"/>. A back end without 3D ignores it.</summary>
+    void DrawMesh(in Rendering.MeshDraw draw) { }
+
+    /// <summary>Ends the mesh draws of a camera; 2D drawing follows on top.</summary>
+    void EndCamera() { }
+
     /// <summary>Writes what this frame has drawn so far as a PNG file; false when it cannot.</summary>
     bool SaveScreenshot(string path);
 }

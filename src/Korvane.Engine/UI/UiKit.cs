@@ -1,4 +1,5 @@
 using Korvane.Engine.Data;
+using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.UI;
 
@@ -7,13 +8,14 @@ public static class UiKit
 {
     /// <summary>
     /// Makes an instance of a template as a child of the parent: its local position, rotation and scale are
-    /// reset and it and everything below it take the parent's layer.
+    /// reset and it and everything below it take the parent's layer. The child keeps the template's own name
+    /// (interface code finds its panels by it), without the "(Clone)" of a plain instance.
     /// </summary>
     public static SceneObject AddChild(SceneObject parent, Template template)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(template);
-        var instance = template.Instantiate(parent.Engine, parent.Transform);
+        var instance = TemplateBuilder.Build(parent.Engine, template.Root, parent.Transform);
         instance.Transform.ResetLocal();
         SetLayer(instance, parent.Layer);
         return instance;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Korvane.Engine.Physics;
+using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.UI;
 

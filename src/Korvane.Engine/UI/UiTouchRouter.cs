@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine.Input;
+using Korvane.Engine.Physics;
+using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.UI;
 

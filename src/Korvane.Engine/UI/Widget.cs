@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine.Platform;
+using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.UI;
 

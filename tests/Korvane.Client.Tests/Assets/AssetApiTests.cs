@@ -49,7 +49,7 @@ public sealed class AssetApiTests : IDisposable
         Assert.IsType<Template>(template);
         var obj = Assert.IsType<SceneObject>(instance);
         Assert.Null(obj.Transform.Parent);
-        Assert.Equal("LoginPanel", obj.Name);
+        Assert.Equal("LoginPanel(Clone)", obj.Name);
         Assert.Equal(2, AssetRef.Count("UI/Login/LoginPanel"));
     }
 
@@ -62,7 +62,7 @@ public sealed class AssetApiTests : IDisposable
         _f.StepUntil(() => _lua.GetGlobal("video") is null && _lua.GetGlobal("mat") is null);
         ABLoadManager.MaterialType = typeof(Template);
         ABLoadManager.LoadMatResAsync("UI/Login/LoginPanel", Function("function(m) mat = m end"));
-        ABLoadManager.MaterialType = null;
+        ABLoadManager.MaterialType = typeof(Korvane.Engine.Rendering.Material);
         Assert.NotNull(_lua.GetGlobal("mat")); // cached: within the call
     }
 

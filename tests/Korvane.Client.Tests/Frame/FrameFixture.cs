@@ -74,5 +74,8 @@ internal sealed class FrameFixture : IDisposable
         GameConfig.IsShowLog = 0;
         GameConfig.IsShowGM = 0;
         GameConfig.IsPopOutLog = false;
+        Korvane.Client.Scene.Units.CommonShadowManager.ResetInstance();
+        Korvane.Client.Scene.Effects.LightingSource.ResetInstance();
+        Korvane.Client.Scene.Cameras.CameraSize.Reset();
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 using Korvane.Lua;
 

@@ -5,6 +5,7 @@ using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Tests.Frame;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Engine.Physics;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Tests.Frame;

@@ -155,7 +155,7 @@ internal sealed class HotUpdateFixture : IDisposable
     /// <summary>The screen pixel at the middle of the object's widget as the UI camera shows it.</summary>
     public System.Numerics.Vector2 CentreOf(SceneObject obj)
     {
-        var camera = Korvane.Engine.UI.Camera.FindForLayer(Engine, obj.Layer) ?? throw new InvalidOperationException("no camera shows " + obj.Name);
+        var camera = Korvane.Engine.Rendering.Camera.FindForLayer(Engine, obj.Layer) ?? throw new InvalidOperationException("no camera shows " + obj.Name);
         var rect = obj.GetComponent<Korvane.Engine.UI.Widget>()!.ScreenRect(camera);
         return new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvane.Engine.Physics;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests.UI;

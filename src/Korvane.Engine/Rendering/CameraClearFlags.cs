@@ -1,4 +1,4 @@
-namespace Korvane.Engine.UI;
+namespace Korvane.Engine.Rendering;
 
 /// <summary>What a camera does to the screen before it draws.</summary>
 public enum CameraClearFlags

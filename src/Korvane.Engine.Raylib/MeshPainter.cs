@@ -1,0 +1,334 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Korvane.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>
+/// Draws the cameras' mesh draws in the window. Each engine mesh is converted once into raylib's right-handed
+/// space (z mirrored, triangles wound the other way round so raylib's back-face culling keeps the fronts) and
+/// uploaded, one GPU mesh per sub-mesh; skinned poses refresh the positions and normals of those copies. The
+/// matrix sent to the shaders undoes the mirror, so every light direction stays in the engine's world. Each
+/// shader pass is a GLSL 330 program read from the built-in resources ("Shaders/NAME.vs" and ".fs"); material
+/// values go to the uniforms of the same names, keywords to int uniforms named after them.
+/// </summary>
+internal sealed unsafe class MeshPainter : IDisposable
+{
+    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    private sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        public int Version = -1;
+        public bool Dynamic;
+        public float[] Scratch = Array.Empty<float>();
+        public readonly WeakReference<Rendering.Mesh> Source;
+        public GpuMesh(Rendering.Mesh source) => Source = new WeakReference<Rendering.Mesh>(source);
+    }
+
+    private sealed class Program
+    {
+        public Raylib_cs.Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public int Model, LightDir, LightColor;
+        public string[] Keywords = Array.Empty<string>();
+        public int[] KeywordLocations = Array.Empty<int>();
+        public int Location(string name)
+        {
+            if (!Locations.TryGetValue(name, out int loc)) Locations[name] = loc = RL.GetShaderLocation(Shader, name);
+            return loc;
+        }
+    }
+
+    private readonly ConditionalWeakTable<Rendering.Mesh, GpuMesh> _meshes = new();
+    private readonly List<GpuMesh> _all = new();
+    private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
+    private readonly TextureCache _textures;
+    private Texture2D _white, _black;
+    private CameraView _view;
+    private Matrix4x4 _savedProjection, _savedModelview;
+    private bool _inCamera;
+    private int _frames;
+    private bool _noDepthClear;
+
+    public MeshPainter(TextureCache textures) => _textures = textures;
+
+    public void BeginCamera(in CameraView view, int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _view = view;
+        _inCamera = true;
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var r = view.PixelRect;
+        Rlgl.Viewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (_white.Id == 0)
+        {
+            _white = Solid(new Raylib_cs.Color(255, 255, 255, 255));
+            _black = Solid(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+    }
+
+    private int _screenWidth, _screenHeight;
+
+    public void EndCamera()
+    {
+        if (!_inCamera) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelview);
+        Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
+        _inCamera = false;
+    }
+
+    public void ClearDepth()
+    {
+        if (_noDepthClear) return;
+        Rlgl.DrawRenderBatchActive();
+        try { GlClear(0x100); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noDepthClear = true; }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    public void Draw(in MeshDraw draw)
+    {
+        if (!_inCamera) return;
+        var gpu = Upload(draw.Mesh, draw.Vertices is not null);
+        if (draw.SubMesh >= gpu.Parts.Length) return;
+        var part = gpu.Parts[draw.SubMesh];
+        if (part.TriangleCount == 0) return;
+        if (draw.Vertices is { } v && draw.SubMesh == 0) Refresh(gpu, v, draw.Normals);
+
+        var material = draw.Material;
+        var pass = material.Shader.Passes.Count > 0 ? material.Shader.Passes[0].Program : material.Shader.Name;
+        var program = ProgramFor(pass, draw.Renderer.Engine.Resources.Root);
+        var sh = program.Shader;
+
+        // Globals first, the material's own values over them.
+        ApplyValues(program, _view.Globals);
+        ApplyValues(program, material);
+        for (int i = 0; i < program.Keywords.Length; i++)
+        {
+            int loc = program.KeywordLocations[i];
+            if (loc < 0) continue;
+            int on = material.IsKeywordEnabled(program.Keywords[i]) || _view.Globals.IsKeywordEnabled(program.Keywords[i]) ? 1 : 0;
+            RL.SetShaderValue(sh, loc, on, ShaderUniformDataType.Int);
+        }
+        var light = draw.Light;
+        var lightDir = light is not null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var lc = light is not null ? light.Color : Color.White;
+        float li = light?.Intensity ?? 1f;
+        if (program.LightDir >= 0) RL.SetShaderValue(sh, program.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        if (program.LightColor >= 0) RL.SetShaderValue(sh, program.LightColor, new Vector4(lc.R * li, lc.G * li, lc.B * li, 1), ShaderUniformDataType.Vec4);
+
+        // Mirrored vertex -> engine world -> clip. Raylib reads the matrix transposed from the engine's row-vector form.
+        var model = s_mirror * draw.LocalToWorld;
+        if (program.Model >= 0) RL.SetShaderValueMatrix(sh, program.Model, Matrix4x4.Transpose(model));
+        var mvp = model * _view.WorldToClip;
+
+        var maps = program.Material.Maps;
+        maps[0].Texture = Gpu(material.MainTexture, _white);
+        maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        maps[1].Texture = Gpu(material.GetTexture("_MaskTex"), _black);
+        RL.DrawMesh(part, program.Material, Matrix4x4.Transpose(mvp));
+    }
+
+    private Texture2D Gpu(UI.Texture? texture, Texture2D fallback) =>
+        texture is not null && _textures.TryGet(texture, out var gpu) ? gpu : fallback;
+
+    private static void ApplyValues(Program p, Rendering.Material m)
+    {
+        var sh = p.Shader;
+        foreach (var (k, v) in m.Floats) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float); }
+        foreach (var (k, v) in m.Ints) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValue(sh, loc, v, ShaderUniformDataType.Int); }
+        foreach (var (k, v) in m.Vectors) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec4); }
+        foreach (var (k, v) in m.Colors) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValue(sh, loc, new Vector4(v.R, v.G, v.B, v.A), ShaderUniformDataType.Vec4); }
+        foreach (var (k, v) in m.Matrices) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(v)); }
+    }
+
+    private Program ProgramFor(string name, string builtinRoot)
+    {
+        if (_programs.TryGetValue(name, out var p)) return p;
+        p = new Program();
+        string vs = ReadSource(builtinRoot, name, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
+        p.Shader = RL.LoadShaderFromMemory(vs, fs);
+        if (!RL.IsShaderValid(p.Shader))
+        {
+            Console.Error.WriteLine($"The shader program '{name}' did not compile; its meshes draw unlit.");
+            p.Shader = RL.LoadShaderFromMemory(FallbackVertex, FallbackFragment);
+        }
+        p.Material = RL.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
+        p.Model = p.Location("uModel");
+        p.LightDir = p.Location("uLightDir");
+        p.LightColor = p.Location("uLightColor");
+        p.Keywords = BuiltinShaders.CharacterKeywords;
+        p.KeywordLocations = p.Keywords.Select(p.Location).ToArray();
+        // Defaults for values no material sets.
+        SetDefault(p, "_Color", Vector4.One);
+        SetDefault(p, "_MainTex_ST", new Vector4(1, 1, 0, 0));
+        SetDefault(p, "_EdgeColor", new Vector4(1, 0.5f, 0, 1));
+        SetDefault(p, "_VirtualLightDir", new Vector4(0, 0, 1, 0));
+        if (p.Location("_Alpha") is >= 0 and var a) RL.SetShaderValue(p.Shader, a, 1f, ShaderUniformDataType.Float);
+        if (p.Location("_EdgeLength") is >= 0 and var e) RL.SetShaderValue(p.Shader, e, 0.05f, ShaderUniformDataType.Float);
+        if (p.Location("_HeadWorldToLocalMatrix") is >= 0 and var h) RL.SetShaderValueMatrix(p.Shader, h, Matrix4x4.Identity);
+        _programs[name] = p;
+        return p;
+    }
+
+    private static void SetDefault(Program p, string name, Vector4 value)
+    {
+        int loc = p.Location(name);
+        if (loc >= 0) RL.SetShaderValue(p.Shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    private static string? ReadSource(string root, string name, string ext)
+    {
+        var file = Path.Combine(root, "Shaders", name + ext);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    private GpuMesh Upload(Rendering.Mesh mesh, bool dynamic)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version && (gpu.Dynamic || !dynamic)) return gpu;
+        if (gpu is null)
+        {
+            gpu = new GpuMesh(mesh);
+            _meshes.Add(mesh, gpu);
+            _all.Add(gpu);
+        }
+        Free(gpu);
+        gpu.Version = mesh.Version;
+        gpu.Dynamic = dynamic;
+        gpu.Parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
+        int n = mesh.VertexCount;
+        if (n > ushort.MaxValue + 1)
+        {
+            // raylib's meshes index with 16 bits: a larger mesh is not drawn (and said once).
+            Console.Error.WriteLine($"The mesh '{mesh.Name}' has {n} vertices; the window draws meshes of up to 65,536.");
+            gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
+            return gpu;
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            var m = new Raylib_cs.Mesh(n, tris.Length / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            var pos = m.VerticesAs<Vector3>();
+            var nor = m.NormalsAs<Vector3>();
+            var tex = m.TexCoordsAs<Vector2>();
+            for (int i = 0; i < n; i++)
+            {
+                var p = mesh.Vertices[i];
+                pos[i] = new Vector3(p.X, p.Y, -p.Z);
+                var q = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+                nor[i] = new Vector3(q.X, q.Y, -q.Z);
+                // Texture rows run from the top in raylib's images: v flips.
+                tex[i] = i < mesh.UV.Length ? new Vector2(mesh.UV[i].X, 1 - mesh.UV[i].Y) : Vector2.Zero;
+            }
+            if (mesh.Colors.Length == n)
+            {
+                m.AllocColors();
+                var col = m.ColorsAs<Raylib_cs.Color>();
+                for (int i = 0; i < n; i++) col[i] = RaylibRenderer.ToRaylib(mesh.Colors[i]);
+            }
+            var idx = m.IndicesAs<ushort>();
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                // The mirror turns clockwise fronts counter-clockwise: swap two corners to keep them fronts.
+                idx[t] = (ushort)tris[t];
+                idx[t + 1] = (ushort)tris[t + 2];
+                idx[t + 2] = (ushort)tris[t + 1];
+            }
+            RL.UploadMesh(ref m, dynamic);
+            gpu.Parts[s] = m;
+        }
+        return gpu;
+    }
+
+    private static void Refresh(GpuMesh gpu, Vector3[] vertices, Vector3[]? normals)
+    {
+        int n = vertices.Length;
+        if (gpu.Scratch.Length < n * 3) gpu.Scratch = new float[n * 3];
+        var f = gpu.Scratch;
+        foreach (var part in gpu.Parts)
+        {
+            if (part.VertexCount != n) continue;
+            for (int i = 0; i < n; i++) { f[i * 3] = vertices[i].X; f[i * 3 + 1] = vertices[i].Y; f[i * 3 + 2] = -vertices[i].Z; }
+            fixed (float* p = f) RL.UpdateMeshBuffer(part, 0, p, n * 12, 0);
+            if (normals is { Length: > 0 } && normals.Length == n)
+            {
+                for (int i = 0; i < n; i++) { f[i * 3] = normals[i].X; f[i * 3 + 1] = normals[i].Y; f[i * 3 + 2] = -normals[i].Z; }
+                fixed (float* p = f) RL.UpdateMeshBuffer(part, 2, p, n * 12, 0);
+            }
+        }
+    }
+
+    private static Texture2D Solid(Raylib_cs.Color c)
+    {
+        var image = RL.GenImageColor(1, 1, c);
+        var tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        return tex;
+    }
+
+    /// <summary>Frees the GPU copies of collected meshes now and then (after the frame was drawn).</summary>
+    public void Sweep()
+    {
+        if (++_frames % 600 != 0) return;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i].Source.TryGetTarget(out _)) continue;
+            Free(_all[i]);
+            _all.RemoveAt(i);
+        }
+    }
+
+    private static void Free(GpuMesh gpu)
+    {
+        foreach (var m in gpu.Parts) RL.UnloadMesh(m);
+        gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _all) Free(g);
+        _all.Clear();
+        foreach (var p in _programs.Values) RL.UnloadShader(p.Shader);
+        _programs.Clear();
+        if (_white.Id != 0) { RL.UnloadTexture(_white); RL.UnloadTexture(_black); }
+    }
+
+    private const string FallbackVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        out vec3 n;
+        void main() { n = vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string FallbackFragment = """
+        #version 330
+        in vec3 n;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(colDiffuse.rgb * (0.5 + 0.5 * abs(normalize(n).y)), 1.0); }
+        """;
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Korvane.Engine.Rendering;
+
+namespace Korvane.Engine.Headless;
+
+/// <summary>
+/// One recorded 3D draw, with the material's state as it was at the draw: the object, mesh, sub-mesh and slot,
+/// material and shader, keywords, the values set on the material, the placement and the camera's matrices.
+/// </summary>
+public sealed record MeshDrawRecord(
+    string ObjectName, string MeshName, int SubMesh, int Slot, string MaterialName, string ShaderName, int RenderQueue,
+    IReadOnlyList<string> Keywords, IReadOnlyDictionary<string, object?> Values,
+    Matrix4x4 LocalToWorld, string CameraName, Matrix4x4 WorldToCamera, Matrix4x4 Projection, bool Skinned, string? LightName)
+{
+    /// <summary>Whether the keyword was on.</summary>
+    public bool HasKeyword(string keyword) => Keywords.Contains(keyword);
+
+    /// <summary>A recorded value as a T (floats, integers, Vector4, Color, Matrix4x4; texture names as strings).</summary>
+    public T? Value<T>(string name) => Values.TryGetValue(name, out var v) && v is T t ? t : default;
+
+    /// <summary>Makes the record of a draw.</summary>
+    public static MeshDrawRecord Of(in MeshDraw d, in CameraView view)
+    {
+        var m = d.Material;
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (k, v) in m.Floats) values[k] = v;
+        foreach (var (k, v) in m.Ints) values[k] = v;
+        foreach (var (k, v) in m.Vectors) values[k] = v;
+        foreach (var (k, v) in m.Colors) values[k] = v;
+        foreach (var (k, v) in m.Matrices) values[k] = v;
+        foreach (var (k, v) in m.Textures) values[k] = v?.Name;
+        var keywords = m.ShaderKeywords.Order(StringComparer.Ordinal).ToArray();
+        return new MeshDrawRecord(d.Renderer.SceneObject.Name, d.Mesh.Name, d.SubMesh, d.Slot, m.Name, m.Shader.Name, m.RenderQueue,
+            keywords, values, d.LocalToWorld, view.Camera.SceneObject.Name, view.WorldToCamera, view.Projection, d.Vertices is not null,
+            d.Light?.SceneObject.Name);
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Korvane.Engine.Animation;
+using Korvane.Engine.Platform;
+using Korvane.Engine.UI;
+
+namespace Korvane.Engine.Rendering;
+
+/// <summary>
+/// A camera: it looks along its object's forward axis and, cameras of lower depth first, draws the renderers
+/// whose layer is in its culling mask and then the widgets on its layers. Projection is perspective (vertical
+/// field of view) or orthographic (half the view's height in world units). Screen points are pixels from the
+/// lower left of the screen with z the distance in world units in front of the camera; viewport points are
+/// 0 to 1 over the camera's pixel rectangle. An orthographic camera that draws widgets puts its position at
+/// the screen's centre; a world unit is Screen.Height ÷ (2 × OrthographicSize) pixels. Widgets draw in the order
+/// of their panel's depth, then their own depth, then the order they were switched on. The orthographic
+/// cameras also route touches to the boxes of their layers (<see cref="Physics.BoxCollider"/>, <see cref="UiEventListener"/>).
+/// </summary>
+public sealed class Camera : Renderer, IAnimatedProperties
+{
+    /// <summary>The tag of the main camera's object.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    private readonly List<(Widget Widget, int PanelDepth, float Alpha)> _draw = new();
+    private static readonly Comparison<(Widget Widget, int PanelDepth, float Alpha)> s_order = static (a, b) =>
+        a.PanelDepth != b.PanelDepth ? a.PanelDepth.CompareTo(b.PanelDepth)
+        : a.Widget.Depth != b.Widget.Depth ? a.Widget.Depth.CompareTo(b.Widget.Depth)
+        : a.Widget.Sequence.CompareTo(b.Widget.Sequence);
+    private readonly List<MeshDraw> _meshes = new();
+    private readonly List<(int Queue, int SortingOrder, int Index)> _order = new();
+    private Matrix4x4? _worldToCamera, _projection;
+    private Rect _viewport = new(0, 0, 1, 1);
+
+    /// <summary>The layers it renders, one bit per layer (-1: all; 32: the "UI" layer only).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Cameras of lower depth render first.</summary>
+    public int Depth { get => Order; set => Order = value; }
+
+    /// <summary>Whether it projects orthographically (UI cameras do).</summary>
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units, for an orthographic camera.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees, for a perspective camera.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>The near clip plane (a UI camera may use a negative one).</summary>
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    /// <summary>The far clip plane.</summary>
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>What it does to the screen before drawing.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.DepthOnly;
+
+    /// <summary>The fill colour of <see cref="CameraClearFlags.SolidColor"/>.</summary>
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>The part of the screen it draws into, 0 to 1 from the lower left (the whole screen by default).</summary>
+    public Rect Viewport { get => _viewport; set => _viewport = value; }
+
+    /// <summary>Whether the camera renders objects on the layer.</summary>
+    public bool RendersLayer(int layer) => (CullingMask & Layers.Mask(layer)) != 0;
+
+    /// <summary>The camera's rectangle in pixels from the lower left.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = Engine.Screen.Width, h = Engine.Screen.Height;
+            return new Rect(_viewport.X * w, _viewport.Y * h, _viewport.Width * w, _viewport.Height * h);
+        }
+    }
+
+    /// <summary>The width of its rectangle in pixels.</summary>
+    public int PixelWidth => (int)MathF.Round(PixelRect.Width);
+
+    /// <summary>The height of its rectangle in pixels.</summary>
+    public int PixelHeight => (int)MathF.Round(PixelRect.Height);
+
+    /// <summary>Width over height of its rectangle.</summary>
+    public float Aspect
+    {
+        get { var r = PixelRect; return r.Height > 0 ? r.Width / r.Height : 1f; }
+    }
+
+    /// <summary>
+    /// The matrix from world space to the camera's space (x right, y up, z forward): the inverse of its object's
+    /// placement without scale, unless set (then held until <see cref="ResetWorldToCameraMatrix"/>).
+    /// </summary>
+    [Data.NotCopied]
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            if (_worldToCamera is { } set) return set;
+            var placed = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(placed, out var inv) ? inv : Matrix4x4.Identity;
+        }
+        set => _worldToCamera = value;
+    }
+
+    /// <summary>Goes back to the matrix derived from the transform.</summary>
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>
+    /// The matrix from camera space to clip space (x, y and z from -1 to 1 inside the view; z -1 at the near
+    /// plane), derived from the lens unless set (then held until <see cref="ResetProjectionMatrix"/>).
+    /// </summary>
+    [Data.NotCopied]
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projection ?? (Orthographic
+            ? CameraMaths.Orthographic(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
+            : CameraMaths.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane));
+        set => _projection = value;
+    }
+
+    /// <summary>Goes back to the projection derived from the lens.</summary>
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>World space to clip space.</summary>
+    public Matrix4x4 WorldToClip => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>A world point as a viewport point: x, y from 0 to 1 over the camera's rectangle (lower left 0), z the distance in front.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
+        float w = clip.W == 0 ? 1e-6f : clip.W;
+        return new Vector3((clip.X / w + 1) / 2, (clip.Y / w + 1) / 2, view.Z);
+    }
+
+    /// <summary>A world point as a screen point: pixels from the lower left, z the distance in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>A viewport point (z the distance in front) back to world space.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var proj = ProjectionMatrix;
+        if (!Matrix4x4.Invert(proj, out var invProj) || !Matrix4x4.Invert(WorldToCameraMatrix, out var camToWorld)) return Transform.Position;
+        float nx = viewport.X * 2 - 1, ny = viewport.Y * 2 - 1;
+        // The camera-space ray through the point: from the near plane to the far plane, then taken at depth z.
+        var a = Unproject(invProj, nx, ny, -1);
+        var b = Unproject(invProj, nx, ny, 1);
+        float dz = b.Z - a.Z;
+        var view = dz == 0 ? a : a + (b - a) * ((viewport.Z - a.Z) / dz);
+        return Vector3.Transform(view, camToWorld);
+    }
+
+    private static Vector3 Unproject(Matrix4x4 inv, float x, float y, float z)
+    {
+        var v = Vector4.Transform(new Vector4(x, y, z, 1), inv);
+        return new Vector3(v.X, v.Y, v.Z) / (v.W == 0 ? 1e-6f : v.W);
+    }
+
+    /// <summary>A screen point (pixels from the lower left, z the distance in front) back to world space.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>A screen point as a viewport point.</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width == 0 ? 0 : (screen.X - r.X) / r.Width, r.Height == 0 ? 0 : (screen.Y - r.Y) / r.Height, screen.Z);
+    }
+
+    /// <summary>A viewport point as a screen point.</summary>
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point (origin on the near plane, unit direction).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(screen with { Z = NearClipPlane });
+        var far = ScreenToWorldPoint(screen with { Z = NearClipPlane + 1 });
+        var d = far - near;
+        return (near, d.LengthSquared() > 0 ? Vector3.Normalize(d) : Transform.Forward);
+    }
+
+    /// <summary>Screen pixels per world unit (0 for a perspective camera).</summary>
+    public float PixelsPerUnit => Orthographic && OrthographicSize > 0 ? Engine.Screen.Height / (2f * OrthographicSize) : 0f;
+
+    /// <summary>The screen pixel (from the top left, y down) that a world point projects to, for an orthographic camera.</summary>
+    public Vector2 WorldToPixel(Vector3 world)
+    {
+        float k = PixelsPerUnit;
+        var rel = world - Transform.Position;
+        return new Vector2(Engine.Screen.Width / 2f + rel.X * k, Engine.Screen.Height / 2f - rel.Y * k);
+    }
+
+    /// <summary>The first enabled camera whose object is tagged "MainCamera", or null.</summary>
+    public static Camera? Main => MainOf(GameEngine.Current);
+
+    /// <summary>As <see cref="Main"/> in the given engine.</summary>
+    public static Camera? MainOf(GameEngine engine)
+    {
+        foreach (var c in UiScene.For(engine).Cameras)
+            if (c.IsActiveAndEnabled && c.SceneObject.CompareTag(MainCameraTag)) return c;
+        return null;
+    }
+
+    /// <summary>The switched-on cameras, in the order they were switched on.</summary>
+    public static IReadOnlyList<Camera> AllCameras => UiScene.For(GameEngine.Current).Cameras;
+
+    /// <summary>The first switched-on camera whose culling mask holds the layer, or null (the toolkit's lookup by layer).</summary>
+    public static Camera? FindForLayer(int layer) => FindForLayer(GameEngine.Current, layer);
+
+    /// <summary>As <see cref="FindForLayer(int)"/> in the given engine.</summary>
+    public static Camera? FindForLayer(GameEngine engine, int layer)
+    {
+        foreach (var c in UiScene.For(engine).Cameras)
+            if (c.IsActiveAndEnabled && c.RendersLayer(layer)) return c;
+        return null;
+    }
+
+    bool IAnimatedProperties.SetAnimatedFloat(string property, float value)
+    {
+        switch (property)
+        {
+            case "fieldOfView": case "field of view": FieldOfView = value; return true;
+            case "orthographicSize": OrthographicSize = value; return true;
+            default: return false;
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => UiScene.For(Engine).Cameras.Add(this);
+
+    /// <summary>Routes the frame's touches to the touchable boxes (once a frame, whichever camera comes first).</summary>
+    protected internal override void OnFrame()
+    {
+        var ui = UiScene.For(Engine);
+        ui.Touches.Route(Engine, ui);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => UiScene.For(Engine).Cameras.Remove(this);
+
+    /// <inheritdoc />
+    protected internal override void Render(IRenderBackend render)
+    {
+        var screen = Engine.Screen;
+        if (ClearFlags == CameraClearFlags.SolidColor) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
+        if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
+        RenderMeshes(render);
+        RenderWidgets(render);
+    }
+
+    private void RenderMeshes(IRenderBackend render)
+    {
+        var world = RenderWorld.For(Engine);
+        if (world.Renderers.Count == 0) return;
+        _meshes.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (!r.IsActiveAndEnabled || !RendersLayer(r.SceneObject.Layer)) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
+            var deformed = r.DeformedVertices();
+            var matrix = r.DrawMatrix;
+            var light = world.LightFor(r.SceneObject.Layer);
+            for (int slot = 0; slot < r.MaterialCount; slot++)
+            {
+                var material = r.GetSharedMaterial(slot);
+                if (material is null) continue;
+                int sub = Math.Min(slot, mesh.SubMeshCount - 1);
+                _meshes.Add(new MeshDraw(r, mesh, sub, slot, material, matrix, deformed?.Vertices, deformed?.Normals, light));
+            }
+        }
+        if (_meshes.Count == 0) return;
+        // Render queue first, then the renderer's sorting order, then the order the renderers were switched on.
+        _order.Clear();
+        for (int i = 0; i < _meshes.Count; i++) _order.Add((_meshes[i].Material.RenderQueue, _meshes[i].Renderer.SortingOrder, i));
+        _order.Sort();
+        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
+        render.BeginCamera(view);
+        try
+        {
+            foreach (var (_, _, i) in _order) render.DrawMesh(_meshes[i]);
+        }
+        finally { render.EndCamera(); }
+        _meshes.Clear();
+    }
+
+    private void RenderWidgets(IRenderBackend render)
+    {
+        float k = PixelsPerUnit;
+        if (k <= 0) return;
+        var ui = UiScene.For(Engine);
+        if (ui.Widgets.Count == 0) return;
+        _draw.Clear();
+        foreach (var w in ui.Widgets)
+        {
+            if (!RendersLayer(w.SceneObject.Layer) || !w.IsActiveAndEnabled) continue;
+            var (panelDepth, panelAlpha) = Panel.Of(w);
+            float alpha = w.Color.A * panelAlpha;
+            if (alpha <= 0f) continue;
+            _draw.Add((w, panelDepth, alpha));
+        }
+        _draw.Sort(s_order);
+        foreach (var (w, _, alpha) in _draw)
+        {
+            var rect = w.ScreenRect(this);
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            w.Draw(render, rect, w.Color with { A = alpha }, k);
+        }
+        _draw.Clear();
+    }
+}

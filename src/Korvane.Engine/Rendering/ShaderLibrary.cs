@@ -1,0 +1,79 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Korvane.Engine.Rendering;
+
+/// <summary>
+/// The shaders an engine knows by name (the built-in ones and those registered later, from bundles) and the
+/// global shader values every material falls back to.
+/// </summary>
+public sealed class ShaderLibrary
+{
+    private static readonly ConditionalWeakTable<GameEngine, ShaderLibrary> s_libraries = new();
+    private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
+
+    private ShaderLibrary()
+    {
+        foreach (var s in BuiltinShaders.All()) _shaders[s.Name] = s;
+        Globals = new Material(new Shader("Globals"), "Globals");
+    }
+
+    /// <summary>The library of an engine.</summary>
+    public static ShaderLibrary For(GameEngine engine) => s_libraries.GetValue(engine, static _ => new ShaderLibrary());
+
+    /// <summary>The global values, keywords included, as a property bag.</summary>
+    public Material Globals { get; }
+
+    /// <summary>The shader of that name, or null.</summary>
+    public Shader? Find(string name) => name is not null && _shaders.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>Adds a shader (replacing one of the same name).</summary>
+    public void Register(Shader shader) => _shaders[shader.Name] = shader;
+}
+
+/// <summary>The shaders shipped with the engine; their GLSL programs are built-in resources under "Shaders/".</summary>
+public static class BuiltinShaders
+{
+    /// <summary>The lit character shader.</summary>
+    public const string Character = "Character";
+    /// <summary>A flat colour-and-texture shader without light.</summary>
+    public const string Unlit = "Unlit";
+
+    /// <summary>
+    /// The keywords the character shader answers: the fade and the dissolve of the avatars, and the face light
+    /// with its fixed-head-bone mode.
+    /// </summary>
+    public static readonly string[] CharacterKeywords = ["ENABLE_FADE", "ENABLE_CUTOFF", "ADD_FACE_LIGHT", "ENABLE_FIX_HEAD_BONE"];
+
+    /// <summary>Every built-in shader description.</summary>
+    public static IEnumerable<Shader> All()
+    {
+        yield return new Shader(Character,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_Color", ShaderPropertyKind.Color, DefaultVector: Vector4.One),
+            new ShaderProperty("_MaskTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_CutOff", ShaderPropertyKind.Float, 0f),
+            new ShaderProperty("_EdgeColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(1, 0.5f, 0, 1)),
+            new ShaderProperty("_EdgeLength", ShaderPropertyKind.Float, 0.05f),
+            new ShaderProperty("_Alpha", ShaderPropertyKind.Float, 1f),
+            new ShaderProperty("_LigDir", ShaderPropertyKind.Vector, DefaultVector: new Vector4(0.3f, 0.8f, -0.5f, 0)),
+            new ShaderProperty("_AutoLigDir", ShaderPropertyKind.Int, 0f),
+            new ShaderProperty("_VirtualLightDir", ShaderPropertyKind.Vector, DefaultVector: new Vector4(0, 0, 1, 0)),
+            new ShaderProperty("_HeadWorldToLocalMatrix", ShaderPropertyKind.Matrix),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "Character")],
+        new Dictionary<string, string> { ["RenderType"] = "Opaque", ["LightMode"] = "Forward" },
+        RenderQueues.Geometry, CharacterKeywords);
+
+        yield return new Shader(Unlit,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_Color", ShaderPropertyKind.Color, DefaultVector: Vector4.One),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "Unlit")],
+        new Dictionary<string, string> { ["RenderType"] = "Opaque" });
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Korvane.Client.Scene.Cameras;
+using Korvane.Client.Scene.Units;
+using Korvane.Client.Tests.Frame;
+using Korvane.Client.Tests.Scene.Units;
+using Korvane.Engine;
+
+namespace Korvane.Client.Tests.Scene;
+
+/// <summary>The scene classes as the scripts see them.</summary>
+public sealed class SceneBindingTests : IDisposable
+{
+    private readonly ScriptHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Scripts_build_formations_and_read_slots_and_camera_placements()
+    {
+        var f = new SceneObject("formation").AddComponent<CampSpawnFactory>();
+        var r = _host.Run("""
+            local f = ...
+            f:Create1_2()
+            local p = f:GetCameraWorldPos(1, Vector3.New(0, 2, 0))
+            local list = f:GetAllCampUnit()
+            local slots = list:ToArray()
+            return f:GetCampUnitCount(), p.x, p.y, p.z, f:GetFightAreaRotY(), list.Count, slots[5].pointName
+            """, f);
+        Assert.Equal([4.0, 0.0, 2.0, -1.0, 0.0, 7.0, "近战"], r.Select(v => v is string ? v : (object)Convert.ToDouble(v)));
+        Assert.Equal("1-2", f.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Scripts_read_and_write_the_camera_sizes_and_drive_the_avatar()
+    {
+        var avatar = AvatarModels.Standard().AddComponent<BaseAvatar>();
+        var r = _host.Run("""
+            local a = ...
+            CameraSize.StandardWidth = 1280
+            a:SetMidModel()
+            local level = a.modelLevel
+            a:SetUnitOid("p1")
+            a.m_defaultEnableSpringBone = true
+            return CameraSize.Scale, level, a:GetUnitOid(), a:GetArtModelName(), a:GetSkinnedMeshRender("HAIR") ~= nil, CameraAdjust.GetAdjustFOV(60)
+            """, avatar);
+        Assert.Equal(0.0, Convert.ToDouble(r[0]));
+        Assert.Equal(1280f, CameraSize.StandardWidth);
+        Assert.Equal(BaseAvatar.ModelLevel.Mid, avatar.modelLevel);
+        Assert.Equal("p1", r[2]);
+        Assert.Equal("Hero01", r[3]);
+        Assert.Equal(true, r[4]);
+        Assert.Equal(60.0, Convert.ToDouble(r[5]), 3);
+        Assert.True(avatar.m_defaultEnableSpringBone);
+    }
+}

@@ -1,0 +1,76 @@
+using Korvane.App;
+using Korvane.WindowTests;
+
+namespace Korvane.EndToEnd;
+
+/// <summary>
+/// <c>--scene NAME</c>: the program skips the start screen and the launcher, runs the package's scripts and loads
+/// the built-in scene; a name that is no demo scene ends the program with the list of those there are.
+/// </summary>
+public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<ProgramFolder>, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-scene-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null };
+
+    private void AddScene(string name) =>
+        File.WriteAllText(Path.Combine(program.Dir, "content", "builtin", "Scenes", name + ".json"),
+            $$"""{ "sceneName": "{{name}}", "objects": [ { "name": "ProbeObject" } ] }""");
+
+    [Fact]
+    public void A_demo_scene_starts_the_scripts_without_the_launcher_and_loads_the_scene()
+    {
+        AddScene("switchprobe");
+        string shot = Path.Combine(_dir, "shot.png");
+        var run = AppProcess.Run(["--scene", "switchprobe", "--headless", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Contains("Main.New", log);
+        Assert.Contains("Demo scene 'switchprobe' loaded.", log);
+        Assert.True(File.Exists(shot), "no screenshot");
+        Assert.Equal(0, program.CheckIns);
+        // The package's scripts ran from memory: nothing was written to the script folder.
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data", "AssetBundles", "Android", "GameLua")));
+    }
+
+    [Fact]
+    public void The_formation_scene_runs_headless_with_its_scripts()
+    {
+        var run = AppProcess.Run(["--scene", "formation", "--headless", "--frames", "20", "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Contains("FormationDemo: formation \"1-4\" with 6 unit slots", log);
+        Assert.Contains("FormationDemo: MainPlayerChange", log);
+        Assert.Contains("FormationDemo: nearest avatar slot", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Theory]
+    [InlineData("nosuchscene")]
+    [InlineData("boot")]
+    [InlineData("../Scenes/boot")]
+    public void A_name_that_is_no_demo_scene_exits_with_the_known_ones(string name)
+    {
+        AddScene("listedprobe");
+        var run = AppProcess.Run(["--scene", name, "--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data")], NoDisplay, programDir: program.Dir);
+
+        Assert.Equal(Program.ExitUsage, run.ExitCode);
+        Assert.Contains($"there is no demo scene '{name}'; known scenes: ", run.Error);
+        Assert.Contains("listedprobe", run.Error);
+        Assert.DoesNotContain(", boot", run.Error);
+    }
+
+    [Fact]
+    public void The_switch_needs_a_name()
+    {
+        var run = AppProcess.Run(["--scene"], NoDisplay, programDir: program.Dir);
+        Assert.Equal(Program.ExitUsage, run.ExitCode);
+        Assert.Contains("--scene needs a scene name", run.Error);
+    }
+}
