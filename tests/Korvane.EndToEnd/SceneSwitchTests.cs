@@ -51,6 +51,24 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.DoesNotContain("Error", log);
     }
 
+    [Fact]
+    public void The_pools_scene_runs_headless_with_its_scripts_and_the_kit()
+    {
+        var run = AppProcess.Run(["--scene", "pools", "--headless", "--frames", "130", "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Contains("PoolsDemo: pool fx ready, template Spark", log);
+        Assert.Contains("PoolsDemo: pool marks ready, template Marker", log);
+        Assert.Contains("PoolsDemo: spawned 10 effects", log);
+        Assert.Contains("PoolsDemo: every effect returned to pool fx", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("SimplePool: pool 'fx' releases Prefabs/Effect/Spark"));
+        Assert.Contains("PoolsDemo: kit loaded prefabs/effect/spark.bundle: cache 1, waiting 0, unused 0", log);
+        Assert.Contains("PoolsDemo: kit loader recycled: unused 1", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
     [Theory]
     [InlineData("nosuchscene")]
     [InlineData("boot")]

@@ -228,7 +228,11 @@ public static class SimplePool
     private static void ReleaseRecorded(string poolName)
     {
         if (!s_poolRes.TryGetValue(poolName, out List<string>? paths)) return;
-        foreach (string path in paths) ABLoadManager.ReleaseRes(path);
+        foreach (string path in paths)
+        {
+            AssetLog.Info("SimplePool: pool '" + poolName + "' releases " + path);
+            ABLoadManager.ReleaseRes(path);
+        }
     }
 
     private static string StripClone(string name) => name.Replace(SceneObjectCopy.CloneSuffix, "", StringComparison.Ordinal);
