@@ -85,11 +85,23 @@ public static class MyResLoaderCaches
                     return;
                 }
                 var watch = Stopwatch.StartNew();
-                if ((res as AssetBundleRes)?.Bundle?.LoadAsset("ShaderVariants") is ShaderVariantCollection collection) collection.WarmUp();
+                if (ShaderVariants((res as AssetBundleRes)?.Bundle) is { } collection) collection.WarmUp();
                 MyDebugger.AddLog(Channel, "shader预热时间：" + watch.ElapsedMilliseconds + "毫秒", false, false);
                 listener?.Invoke();
             }, true);
+            // A bundle the configuration does not know makes no resource, so its listener would never hear.
+            if (shaders.ResList.Count == 0) MyDebugger.AddLog(Channel, "ShaderVariantCollection加载失败...", false, false);
             shaders.LoadAsync();
         });
+    }
+
+    // The collection "ShaderVariants" of the bundle (its object name in any case).
+    private static ShaderVariantCollection? ShaderVariants(BundleArchive? bundle)
+    {
+        if (bundle is null) return null;
+        foreach (BundleEntry entry in bundle.Entries)
+            if (entry.ObjectName.Equals("ShaderVariants", StringComparison.OrdinalIgnoreCase) && bundle.LoadAsset(entry.Name) is ShaderVariantCollection c)
+                return c;
+        return null;
     }
 }

@@ -20,6 +20,7 @@ public sealed class ResourceKitTests : IDisposable
         {
             new Bundle("ui/login.asset", new[] { ("assets/res/ui/login/loginpanel.prefab", "template", """{"name":"LoginPanel"}""") }),
             new Bundle("ui/hud.asset", new[] { ("assets/res/ui/hud/bar.prefab", "template", """{"name":"Bar"}""") }),
+            new Bundle("shader/variants.asset", new[] { ("assets/art/shadervariants.shadervariants", "shadervariants", """{"variants":[{"shader":"UI/Default","keywords":[]}]}""") }),
         }, persistent: false);
         _packageBefore = PathHelper.PackageDirPath;
         PathHelper.PackageDirPath = Path.Combine(_f.AppDir, "PackageDir");
@@ -30,6 +31,7 @@ public sealed class ResourceKitTests : IDisposable
 
     public void Dispose()
     {
+        GameConfig.IsShowLog = 0;
         MyResLoaderCaches.DeleteAllResLoader();
         PathHelper.PackageDirPath = _packageBefore!;
         _f.Dispose();
@@ -231,6 +233,38 @@ public sealed class ResourceKitTests : IDisposable
         RoleResLoaderCaches.EmptyAllRoleEnemyResCaches();
         Assert.True(mage.IsRecycled);
         Assert.Empty(RoleResLoaderCaches.roleEnemyResLoaders);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheGlobalAssetsLoadThenTheShaderVariantsAreWarmedUpBeforeTheListener(bool withShaders)
+    {
+        var records = new List<KitBundleRecord>
+        {
+            Record("ui/uires40/auicommon/commonatlas/comatlas/comatlas.bundle", "ui/hud.asset", "comatlas", "assets/res/ui/hud/bar.prefab"),
+            Record("prefabs/ui/uiloading/uiloading.bundle", "ui/login.asset", "uiloading", "assets/res/ui/login/loginpanel.prefab"),
+        };
+        if (withShaders) records.Add(Record("shadervariants.bundle", "shader/variants.asset", "shadervariants", "assets/art/shadervariants.shadervariants"));
+        ResMgr.Instance.UseConfig(new ResDatas(records));
+        GameConfig.IsShowLog = 1;
+        _ = new SceneObject("debugger").AddComponent<Korvane.Client.Frame.MyDebugger>();
+        Korvane.Client.Frame.MyDebugger.ClearLogCache(ResMgr.LogChannel);
+        MyResLoaderCaches.globleAssetsResLoader.ReleaseAllRes(); // held for the whole run: empty it of an earlier engine's
+        bool called = false;
+        MyResLoaderCaches.LoadGlobleAssets(() => called = true);
+        ResLoader globle = MyResLoaderCaches.globleAssetsResLoader;
+        Assert.Equal(new[] { "ui/uires40/auicommon/commonatlas/comatlas/comatlas.bundle", "prefabs/ui/uiloading/uiloading.bundle", "prefabs/ui/uiloading/uiloading.bundleuiloading" },
+            globle.ResList.Select(r => r.AssetName));
+        string Log() => Korvane.Client.Frame.MyDebugger.GetLogCache(ResMgr.LogChannel)?.GetAllLog() ?? "";
+        _f.StepUntil(() => called || Log().Contains("ShaderVariantCollection加载失败..."));
+        Assert.Contains("MyResLoaderCaches@LoadGlobleAssets@全局资源缓存完毕!!!", Log());
+        Assert.Contains("ResFactory@Create333@data==null:shader_folder.bundle", Log());
+        Assert.Equal(withShaders, called);
+        if (!withShaders) return;
+        Assert.Contains("shader预热时间：", Log());
+        var shaderRes = (AssetBundleRes)ResMgr.Instance.GetRes("shadervariants.bundle")!;
+        Assert.True(((ShaderVariantCollection)shaderRes.Bundle!.LoadAsset("assets/art/shadervariants.shadervariants")!).IsWarmedUp);
     }
 
     [Fact]
