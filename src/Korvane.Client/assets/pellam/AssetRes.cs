@@ -7,6 +7,9 @@ namespace Korvane.Client.Assets.Pellam;
 /// <summary>An asset inside a kit bundle, identified by its uuid; it depends on its bundle.</summary>
 public sealed class AssetRes : BaseRes
 {
+    /// <summary>Entries up to this size load within the routine's first step.</summary>
+    public const int SmallEntryBytes = 64 * 1024;
+
     private readonly KitAssetRecord _record;
 
     public AssetRes(string ownerBundleName, KitAssetRecord record, string uuid) : base(uuid, ownerBundleName) => _record = record;
@@ -29,6 +32,12 @@ public sealed class AssetRes : BaseRes
         if (bundle is null)
         {
             done(false);
+            yield break;
+        }
+        // A small entry of an open bundle is read at once: a worker round trip would cost more than the read.
+        if (bundle.GetEntry(_record.Entry) is { Length: <= SmallEntryBytes })
+        {
+            done(LoadNow());
             yield break;
         }
         BundleAssetRequest request = bundle.LoadAssetAsync(_record.Entry);
