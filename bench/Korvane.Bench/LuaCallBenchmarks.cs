@@ -84,7 +84,7 @@ public unsafe class LuaCallBenchmarks
         lua_rawgeti(l, LUA_REGISTRYINDEX, _addRef);
         lua_pushnumber(l, 1.0);
         lua_pushnumber(l, 2.0);
-        lua_pcall(l, 2, 1, 0);
+        if (lua_pcall(l, 2, 1, 0) != 0) throw new InvalidOperationException("the measured call failed");
         double r = lua_tonumber(l, -1);
         lua_settop(l, -2);
         return r;

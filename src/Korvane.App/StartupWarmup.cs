@@ -26,7 +26,9 @@ internal static class StartupWarmup
         Run("Start-up warm-up 1", static () =>
         {
             Try(static () => _ = CultureInfo.CurrentCulture);
+#pragma warning disable RS0030 // warms the terminal writer the log uses
             Try(static () => _ = Console.Error);
+#pragma warning restore RS0030
             Try(Xml);
             Try(static () => _ = Convert.ToHexStringLower(MD5.HashData("warm"u8)));
             Try(Regex);

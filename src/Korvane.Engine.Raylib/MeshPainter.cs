@@ -24,9 +24,11 @@ internal sealed unsafe class MeshPainter : IDisposable
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
         public int Version = -1;
         public bool Dynamic;
+        public int RefreshedFrame = -1;
+        public WeakReference<Rendering.Mesh>? Of;
         public float[] Scratch = Array.Empty<float>();
-        public readonly WeakReference<Rendering.Mesh> Source;
-        public GpuMesh(Rendering.Mesh source) => Source = new WeakReference<Rendering.Mesh>(source);
+        public readonly WeakReference<object> Source;
+        public GpuMesh(object source) => Source = new WeakReference<object>(source);
     }
 
     private sealed class Program
@@ -44,7 +46,9 @@ internal sealed unsafe class MeshPainter : IDisposable
         }
     }
 
-    private readonly ConditionalWeakTable<Rendering.Mesh, GpuMesh> _meshes = new();
+    // Static meshes are shared by every renderer that draws them; a skinned renderer has copies of its own, so
+    // that figures sharing one mesh each keep their pose on the GPU.
+    private readonly ConditionalWeakTable<object, GpuMesh> _meshes = new();
     private readonly List<GpuMesh> _all = new();
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
     private readonly TextureCache _textures;
@@ -106,11 +110,16 @@ internal sealed unsafe class MeshPainter : IDisposable
     public void Draw(in MeshDraw draw)
     {
         if (!_inCamera) return;
-        var gpu = Upload(draw.Mesh, draw.Vertices is not null);
+        bool skinned = draw.Vertices is not null;
+        var gpu = Upload(skinned ? draw.Renderer : draw.Mesh, draw.Mesh, skinned);
         if (draw.SubMesh >= gpu.Parts.Length) return;
         var part = gpu.Parts[draw.SubMesh];
         if (part.TriangleCount == 0) return;
-        if (draw.Vertices is { } v && draw.SubMesh == 0) Refresh(gpu, v, draw.Normals);
+        if (draw.Vertices is { } v && gpu.RefreshedFrame != _frames)
+        {
+            gpu.RefreshedFrame = _frames;
+            Refresh(gpu, v, draw.Normals);
+        }
 
         var material = draw.Material;
         var pass = material.Shader.Passes.Count > 0 ? material.Shader.Passes[0].Program : material.Shader.Name;
@@ -167,7 +176,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!RL.IsShaderValid(p.Shader))
         {
-            Console.Error.WriteLine($"The shader program '{name}' did not compile; its meshes draw unlit.");
+            EngineLog.Current.Warning($"The shader program '{name}' did not compile; its meshes draw unlit.");
             p.Shader = RL.LoadShaderFromMemory(FallbackVertex, FallbackFragment);
         }
         p.Material = RL.LoadMaterialDefault();
@@ -201,15 +210,18 @@ internal sealed unsafe class MeshPainter : IDisposable
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    private GpuMesh Upload(Rendering.Mesh mesh, bool dynamic)
+    private GpuMesh Upload(object owner, Rendering.Mesh mesh, bool dynamic)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version && (gpu.Dynamic || !dynamic)) return gpu;
+        if (_meshes.TryGetValue(owner, out var gpu) && gpu.Version == mesh.Version
+            && gpu.Of is not null && gpu.Of.TryGetTarget(out var held) && ReferenceEquals(held, mesh)) return gpu;
         if (gpu is null)
         {
-            gpu = new GpuMesh(mesh);
-            _meshes.Add(mesh, gpu);
+            gpu = new GpuMesh(owner);
+            _meshes.Add(owner, gpu);
             _all.Add(gpu);
         }
+        gpu.RefreshedFrame = -1;
+        gpu.Of = new WeakReference<Rendering.Mesh>(mesh);
         Free(gpu);
         gpu.Version = mesh.Version;
         gpu.Dynamic = dynamic;
@@ -218,13 +230,14 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (n > ushort.MaxValue + 1)
         {
             // raylib's meshes index with 16 bits: a larger mesh is not drawn (and said once).
-            Console.Error.WriteLine($"The mesh '{mesh.Name}' has {n} vertices; the window draws meshes of up to 65,536.");
+            EngineLog.Current.Warning($"The mesh '{mesh.Name}' has {n} vertices; the window draws meshes of up to 65,536.");
             gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
             return gpu;
         }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            // Triangles naming no vertex (the vertices were shortened after they were set) are left out.
+            var tris = ValidTriangles(mesh.GetTriangles(s), n);
             var m = new Raylib_cs.Mesh(n, tris.Length / 3);
             m.AllocVertices();
             m.AllocNormals();
@@ -262,6 +275,18 @@ internal sealed unsafe class MeshPainter : IDisposable
         return gpu;
     }
 
+    private static int[] ValidTriangles(int[] tris, int vertexCount)
+    {
+        bool ok = true;
+        foreach (int i in tris) if ((uint)i >= (uint)vertexCount) { ok = false; break; }
+        if (ok) return tris;
+        var kept = new List<int>(tris.Length);
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+            if ((uint)tris[t] < (uint)vertexCount && (uint)tris[t + 1] < (uint)vertexCount && (uint)tris[t + 2] < (uint)vertexCount)
+                kept.AddRange([tris[t], tris[t + 1], tris[t + 2]]);
+        return kept.ToArray();
+    }
+
     private static void Refresh(GpuMesh gpu, Vector3[] vertices, Vector3[]? normals)
     {
         int n = vertices.Length;
@@ -288,7 +313,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         return tex;
     }
 
-    /// <summary>Frees the GPU copies of collected meshes now and then (after the frame was drawn).</summary>
+    /// <summary>Ends a frame; frees the GPU copies of collected meshes and renderers now and then.</summary>
     public void Sweep()
     {
         if (++_frames % 600 != 0) return;

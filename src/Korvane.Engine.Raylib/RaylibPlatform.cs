@@ -47,9 +47,13 @@ public static class RaylibPlatform
         }
         var font = glyphs.Join()!;
         if (font.Problem is { } problem) log?.Warning(problem);
+#pragma warning disable CA2000 // the platform owns its back ends: the window's closing disposes the renderer, the engine's shut-down the audio
         var renderer = new RaylibRenderer(window, font);
         window.Closing += renderer.Dispose;
         IAudioBackend audio = (IAudioBackend?)sound.Join() ?? new NullAudioBackend();
-        return new Platform.Platform(Name, window, renderer, new RaylibInput(window), audio);
+#pragma warning restore CA2000
+        var input = new RaylibInput(window);
+        window.EventsRead += input.Gather;
+        return new Platform.Platform(Name, window, renderer, input, audio);
     }
 }

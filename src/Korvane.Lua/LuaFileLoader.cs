@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Korvane.Lua;
 
 /// <summary>
@@ -21,6 +22,7 @@ public class LuaFileLoader
     public static LuaFileLoader? Instance => s_instance;
 
     /// <summary>True when sources come from script bundles instead of plain files.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The frame manager reads the switch by this name.")]
     public bool beZip { get; set; }
 
     /// <summary>When set, every script file must lie inside this folder.</summary>

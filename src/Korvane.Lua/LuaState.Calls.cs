@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState
         LuaFunction? fn = LookupFunction(l, name);
         if (fn == null)
         {
-            if (logMissing) Log(string.Format("Lua function {0} not exists", name));
+            if (logMissing) Log($"Lua function {name} not exists");
             return null;
         }
         _functionCache[name] = fn;
@@ -153,7 +153,7 @@ public sealed unsafe partial class LuaState
         {
             n = args.Length;
             // A native caller gets LUA_MINSTACK free slots; more arguments than that need room first.
-            if (n > 8 && lua_checkstack(l, n + 2) == 0) throw new LuaException("Lua stack overflow");
+            if (n > 8) EnsureStack(l, n + 2);
         }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, reference);

@@ -9,7 +9,7 @@ namespace Korvane.Lua;
 // the state's slot and a glue id. Glue ids are process-wide and never reused.
 public sealed unsafe partial class LuaState
 {
-    private static readonly object TableGate = new();
+    private static readonly object s_tableGate = new();
     private static LuaState?[] s_states = new LuaState?[16];
     private static LuaGlue[] s_glue = new LuaGlue[1024];
     private static string?[] s_glueNames = new string?[1024];
@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState
 
     private static int ClaimSlot(LuaState s)
     {
-        lock (TableGate)
+        lock (s_tableGate)
         {
             for (int i = 1; i < s_states.Length; i++)
             {
@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaState
 
     private static void ReleaseSlot(int slot)
     {
-        lock (TableGate) s_states[slot] = null;
+        lock (s_tableGate) s_states[slot] = null;
     }
 
     /// <summary>
@@ -59,7 +59,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal static int RegisterGlue(LuaGlue glue, string? member = null)
     {
-        lock (TableGate)
+        lock (s_tableGate)
         {
             if (s_glueCount == NumberGlueBit) throw new InvalidOperationException("too many native functions");
             if (s_glueCount == s_glue.Length)
@@ -75,7 +75,7 @@ public sealed unsafe partial class LuaState
 
     internal static void ReplaceGlue(int id, LuaGlue glue)
     {
-        lock (TableGate) s_glue[id] = glue;
+        lock (s_tableGate) s_glue[id] = glue;
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal static int RegisterNumberGlue(IntPtr entry, IntPtr method, string member)
     {
-        lock (TableGate)
+        lock (s_tableGate)
         {
             if (s_numberGlueCount == NumberGlueBit) throw new InvalidOperationException("too many native functions");
             if (s_numberGlueCount == s_numberGlue.Length) Array.Resize(ref s_numberGlue, s_numberGlue.Length * 2);
@@ -104,7 +104,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LuaState? state = s_states[(int)(code >> SlotShift)];
-            if (state == null || state._L == IntPtr.Zero) return RaiseMarker(l, "the Lua state is closed");
+            if (state == null || state._l == IntPtr.Zero) return RaiseMarker(l, "the Lua state is closed");
             return s_glue[id](state, l);
         }
         catch (Exception e)
@@ -134,7 +134,8 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            lua_checkstack(l, 2);
+            // A callback that filled the stack drops its own values: the marker and message must fit.
+            if (lua_checkstack(l, 2) == 0) lua_settop(l, 0);
             lua_pushlightuserdata(l, s_marker);
             PushString(l, message);
             return 2;

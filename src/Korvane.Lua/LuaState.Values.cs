@@ -101,7 +101,7 @@ public sealed unsafe partial class LuaState
 
     private const int SmallNumberMin = -128;
     private const int SmallNumberCount = 1024 + 128;
-    private static readonly object[] SmallNumbers = MakeSmallNumbers();
+    private static readonly object[] s_smallNumbers = MakeSmallNumbers();
 
     private static object[] MakeSmallNumbers()
     {
@@ -122,7 +122,7 @@ public sealed unsafe partial class LuaState
         int i = double.ConvertToIntegerNative<int>(d);
         uint slot = unchecked((uint)(i - SmallNumberMin));
         if (slot < SmallNumberCount && Math.Truncate(d) == d && (i != 0 || BitConverter.DoubleToInt64Bits(d) == 0))
-            return SmallNumbers[slot];
+            return s_smallNumbers[slot];
         return d;
     }
 
@@ -181,7 +181,7 @@ public sealed unsafe partial class LuaState
         PushAscii(l, "y"u8); lua_pushnumber(l, v.Y); lua_rawset(l, -3);
         PushAscii(l, "z"u8); lua_pushnumber(l, v.Z); lua_rawset(l, -3);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _vector3Ref);
-        lua_setmetatable(l, -2);
+        SetMetatable(l, -2);
     }
 
     public void PushVector2(IntPtr l, Vector2 v)
@@ -190,7 +190,7 @@ public sealed unsafe partial class LuaState
         PushAscii(l, "x"u8); lua_pushnumber(l, v.X); lua_rawset(l, -3);
         PushAscii(l, "y"u8); lua_pushnumber(l, v.Y); lua_rawset(l, -3);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _vector2Ref);
-        lua_setmetatable(l, -2);
+        SetMetatable(l, -2);
     }
 
     /// <summary>Pushes a managed object as userdata; the same object always gives the same userdata while scripts hold it.</summary>
@@ -212,7 +212,7 @@ public sealed unsafe partial class LuaState
         box->Magic = UserdataBox.MagicValue;
         box->Id = id;
         lua_rawgeti(l, LUA_REGISTRYINDEX, MetatableFor(o.GetType()));
-        lua_setmetatable(l, -2);
+        SetMetatable(l, -2);
         lua_pushvalue(l, -1);
         lua_rawseti(l, -3, id);
         lua_remove(l, -2);

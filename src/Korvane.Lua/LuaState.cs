@@ -17,7 +17,7 @@ namespace Korvane.Lua;
 public sealed unsafe partial class LuaState : IDisposable
 {
     private readonly int _slot;
-    private IntPtr _L;
+    private IntPtr _l;
     private readonly int _helpersRef;
     private readonly int _tracebackRef;
     private readonly int _wrap0Ref;
@@ -48,10 +48,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public Action<string> LogError { get; set; } = line => DefaultLogError(line);
 
     /// <summary>Where new states send their log lines until the host sets its own.</summary>
+#pragma warning disable RS0030 // a state made outside the engine (tools, tests) logs to the terminal; the client replaces both
     public static Action<string> DefaultLog { get; set; } = line => Console.WriteLine(line);
     public static Action<string> DefaultLogError { get; set; } = line => Console.Error.WriteLine(line);
+#pragma warning restore RS0030
 
-    public bool IsDisposed => _L == IntPtr.Zero;
+    public bool IsDisposed => _l == IntPtr.Zero;
 
     /// <summary>The main thread of the state. Throws once disposed.</summary>
     public IntPtr L
@@ -59,7 +61,7 @@ public sealed unsafe partial class LuaState : IDisposable
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            IntPtr l = _L;
+            IntPtr l = _l;
             if (l == IntPtr.Zero) ThrowDisposed();
             return l;
         }
@@ -69,7 +71,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr RawL
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _L;
+        get => _l;
     }
 
     /// <summary>The managed thread that created the state.</summary>
@@ -85,7 +87,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_atpanic(l, &Panic);
         luaL_openlibs(l);
         _slot = ClaimSlot(this);
-        _L = l;
+        _l = l;
 
         // package.path and cpath are set explicitly: the defaults start with "./".
         SetPackageString("path", "");
@@ -98,7 +100,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushAscii(l, "__mode"u8);
         PushAscii(l, "v"u8);
         lua_rawset(l, -3);
-        lua_setmetatable(l, -2);
+        SetMetatable(l, -2);
         _uboxRef = luaL_ref(l, LUA_REGISTRYINDEX);
 
         // The helper table built by the bootstrap chunk.
@@ -126,7 +128,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int HelperRef(ReadOnlySpan<byte> name)
     {
-        IntPtr l = _L;
+        IntPtr l = _l;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _helpersRef);
         PushAscii(l, name);
         lua_rawget(l, -2);
@@ -137,7 +139,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void SetPackageString(string key, string value)
     {
-        IntPtr l = _L;
+        IntPtr l = _l;
         lua_settop(l, 0);
         PushAscii(l, "package"u8);
         lua_rawget(l, LUA_GLOBALSINDEX);
@@ -316,7 +318,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr l = L;
         FlushPendingReleases();
-        lua_gc(l, LUA_GCCOLLECT, 0);
+        RunCollector(l, LUA_GCCOLLECT);
+    }
+
+    /// <summary>The number of values on the main stack; setting it drops values above the new top (or pads with nils).</summary>
+    public int Top
+    {
+        get => lua_gettop(L);
+        set => lua_settop(L, value);
     }
 
     /// <summary>Kilobytes in use by the state.</summary>
@@ -340,7 +349,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (reference <= 0 || IsDisposed) return;
         if (Environment.CurrentManagedThreadId != OwnerThreadId) { QueueRelease(reference); return; }
-        luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+        luaL_unref(_l, LUA_REGISTRYINDEX, reference);
     }
 
     /// <summary>Applies the releases that finalisers queued. Called at every entry from native code.</summary>
@@ -357,7 +366,7 @@ public sealed unsafe partial class LuaState : IDisposable
         while (_pendingUnrefs.TryDequeue(out int r))
         {
             Interlocked.Decrement(ref _pendingCount);
-            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+            luaL_unref(_l, LUA_REGISTRYINDEX, r);
         }
     }
 
@@ -371,14 +380,14 @@ public sealed unsafe partial class LuaState : IDisposable
     internal bool DirectStackReads
     {
         get => _directStack;
-        set => _directStack = value && !IsDisposed && StackReads.Verify(_L);
+        set => _directStack = value && !IsDisposed && StackReads.Verify(_l);
     }
 
     // ---- disposal ----
 
     public void Dispose()
     {
-        IntPtr l = _L;
+        IntPtr l = _l;
         if (l == IntPtr.Zero) return;
         foreach (LuaFunction f in _functionCache.Values) f.Forget();
         _functionCache.Clear();
@@ -386,7 +395,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Array.Clear(_callSlots);
         _lastCall = default;
         lua_close(l); // runs the pending __gc of our userdata while the slot is still valid
-        _L = IntPtr.Zero;
+        _l = IntPtr.Zero;
         ReleaseSlot(_slot);
         Objects.Clear();
         ClassMetatables.Clear();
@@ -428,7 +437,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         get
         {
-            if (_defaultMetatableRef == 0) _defaultMetatableRef = ClassBinding.CreateMetatable(this, _L, "object", null, null, null);
+            if (_defaultMetatableRef == 0) _defaultMetatableRef = ClassBinding.CreateMetatable(this, _l, "object", null, null, null);
             return _defaultMetatableRef;
         }
     }

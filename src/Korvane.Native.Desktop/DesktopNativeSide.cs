@@ -13,7 +13,7 @@ namespace Korvane.Native.Desktop;
 /// frame. How each SDK request is answered (succeed, fail, cancel, silence, and after which delay) comes
 /// from <see cref="DesktopSideSettings"/>. Device queries always answer at once.
 /// </summary>
-public sealed partial class DesktopNativeSide : INativeSide
+public sealed partial class DesktopNativeSide : INativeSide, ISdkStandIn
 {
     /// <summary>
     /// Lets the bridge make this side for the channel the client configures, its settings read from the engine's
@@ -36,7 +36,7 @@ public sealed partial class DesktopNativeSide : INativeSide
     private const string AggregateSdkClass = NativeClassNames.AggregateSdk;
     private const string ActivityClass = NativeClassNames.Activity;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private delegate object? Method(NativeArgs args);
 
@@ -141,7 +141,13 @@ public sealed partial class DesktopNativeSide : INativeSide
 
     private SideOutcome Outcome(string kind) => Settings.OutcomeOf(kind);
 
-    private static string Json(JsonNode node) => node.ToJsonString(JsonOptions);
+    /// <inheritdoc />
+    public SideOutcome OutcomeOf(string kind) => Settings.OutcomeOf(kind);
+
+    /// <inheritdoc />
+    public string IssueToken(string uid) => ChannelTokens.Issue(Settings.TokenKey, uid);
+
+    private static string Json(JsonNode node) => node.ToJsonString(s_jsonOptions);
 
     private string Uid => Settings.EffectiveUid;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Korvane.Engine;
+using Korvane.Engine.Native;
 
 namespace Korvane.Native.Desktop;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Engine.UI;
 using Korvane.WindowTests;
 
@@ -24,7 +25,7 @@ public sealed class ChannelStartTests(ProgramFolder program) : IClassFixture<Pro
         Directory.CreateDirectory(Path.Combine(Data, "native-side"));
         File.WriteAllText(Path.Combine(Data, "native-side", "default.json"), $$"""{ "mode": "{{mode}}" }""");
         var run = AppProcess.Run(
-            ["--headless", "--channel", channel.ToString(), "--frames", frames.ToString(), "--screenshot", Shot, "--data-dir", Data],
+            ["--headless", "--channel", channel.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", Shot, "--data-dir", Data],
             new Dictionary<string, string?> { ["KORVANE_NATIVE_TRANSCRIPT"] = Transcript, ["DISPLAY"] = null },
             programDir: program.Dir);
         string log = run.Output + run.Error;

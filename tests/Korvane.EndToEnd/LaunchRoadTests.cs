@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
@@ -82,7 +83,7 @@ public sealed class LaunchRoadTests
 
         // The global preload reports one value per path after its first text, the last 1.
         int preload = host.PanelEvents.FindIndex(e => e.Id == 3002 && (string?)e.Value == Hint(10005));
-        List<float> values = host.PanelEvents.Skip(preload).Where(e => e.Id == 3001).Select(e => Convert.ToSingle(e.Value)).ToList();
+        List<float> values = host.PanelEvents.Skip(preload).Where(e => e.Id == 3001).Select(e => Convert.ToSingle(e.Value, CultureInfo.InvariantCulture)).ToList();
         int n = AssetPreload.preloadAssets.Count;
         Assert.Equal(Enumerable.Range(1, n).Select(i => 1f - (n - i) / (float)n), values);
         // The sound manager holds the click-sound player and its sound as well.

@@ -40,13 +40,13 @@ internal sealed class CrowdedCodeSpace : IDisposable
     private void Take(ulong from, ulong to)
     {
         if (to <= from) return;
-        IntPtr p = mmap((IntPtr)(long)from, (nuint)(to - from), 0, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
-        if (p == (IntPtr)(long)from)
+        IntPtr p = mmap(new IntPtr((long)from), (nuint)(to - from), 0, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
+        if (p == new IntPtr((long)from))
         {
             _taken.Add((p, (nuint)(to - from)));
             return;
         }
-        if (p != (IntPtr)(-1)) munmap(p, (nuint)(to - from)); // a kernel that took the address as a hint only
+        if (p != (IntPtr)(-1)) _ = munmap(p, (nuint)(to - from)); // a kernel that took the address as a hint only; a failed unmap leaves it to the process end
         if (to - from <= Page) return;
         ulong mid = (from + (to - from) / 2) & ~(Page - 1);
         Take(from, mid);
@@ -58,12 +58,12 @@ internal sealed class CrowdedCodeSpace : IDisposable
         {
             string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             string[] range = parts[0].Split('-');
-            return (ulong.Parse(range[0], NumberStyles.HexNumber), ulong.Parse(range[1], NumberStyles.HexNumber), parts.Length > 5 ? parts[5] : "");
+            return (ulong.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture), ulong.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture), parts.Length > 5 ? parts[5] : "");
         }).OrderBy(m => m.Item1).ToList();
 
     public void Dispose()
     {
-        foreach (var (address, length) in _taken) munmap(address, length);
+        foreach (var (address, length) in _taken) _ = munmap(address, length); // a failed unmap leaves the space to the process end
         _taken.Clear();
     }
 }

@@ -27,6 +27,23 @@ public class LuaStateTests
         Assert.Equal(0, LuaApi.lua_gettop(s.L));
     }
 
+    [Fact]
+    public void A_callback_that_filled_the_stack_is_refused_more_room_and_still_raises_its_error_in_the_script()
+    {
+        using var s = NewState();
+        LuaException? refused = null;
+        s.RegisterFunction("fill", (state, l) =>
+        {
+            while (LuaApi.lua_checkstack(l, 1) != 0) LuaApi.lua_pushnumber(l, 1);
+            refused = Assert.Throws<LuaException>(() => LuaApi.EnsureStack(l, 2));
+            throw new InvalidOperationException("the stack is full");
+        });
+        object?[]? r = s.DoString("local ok, e = pcall(fill) return ok, e");
+        Assert.Contains("no room for 2 more values", refused!.Message);
+        Assert.Equal(false, r![0]);
+        Assert.Contains("the stack is full", (string)r[1]!);
+    }
+
     [Theory]
     [InlineData("0", 0.0)]
     [InlineData("-0.0", -0.0)]

@@ -1,3 +1,4 @@
+using Korvane.Engine.Native;
 using Korvane.Engine;
 using Korvane.Native.Desktop;
 

@@ -11,7 +11,7 @@ namespace Korvane.BundleTool;
 /// </summary>
 public static class KitConfigWriter
 {
-    private static readonly string[] Roots = ["assets/res/", "assets/art/"];
+    private static readonly string[] s_roots = ["assets/res/", "assets/art/"];
 
     /// <summary>The configuration for the bundle files written in <paramref name="bundleDir"/>.</summary>
     public static ResDatas Build(IReadOnlyList<BuiltBundle> bundles, string bundleDir)
@@ -46,7 +46,7 @@ public static class KitConfigWriter
     public static string? KitName(string assetPath)
     {
         string lower = assetPath.ToLowerInvariant();
-        foreach (string root in Roots)
+        foreach (string root in s_roots)
         {
             if (!lower.StartsWith(root, StringComparison.Ordinal)) continue;
             string rest = lower[root.Length..];

@@ -39,7 +39,9 @@ public static class Cli
         DevServerHost host;
         try
         {
+#pragma warning disable CA2000 // disposed by the await using right below
             host = new DevServerHost(options);
+#pragma warning restore CA2000
         }
         catch (DevServerStartException e)
         {

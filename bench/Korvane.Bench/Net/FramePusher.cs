@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -12,6 +13,7 @@ namespace Korvane.Bench.Net;
 internal sealed class FramePusher : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    [SuppressMessage("Usage", "CA2213", Justification = "Cancelled, not disposed: the push loop may still read its token while it unwinds.")]
     private readonly CancellationTokenSource _stop = new();
     private readonly byte[] _chunk;
     private readonly int _framesPerChunk;
@@ -86,6 +88,6 @@ internal sealed class FramePusher : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Korvane.Client.Account;
 using Korvane.Client.Config;
@@ -80,7 +81,7 @@ public class SocketToLuaBench
         {
             _engine!.Step();
             frames++;
-            var got = Convert.ToInt64(lua.DoString("return Network.messages")![0]);
+            var got = Convert.ToInt64(lua.DoString("return Network.messages")![0], CultureInfo.InvariantCulture);
             if (got >= SocketFrameBench.Frames)
                 break;
             if (DateTime.UtcNow > deadline)

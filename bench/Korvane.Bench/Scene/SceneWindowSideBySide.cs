@@ -12,7 +12,7 @@ namespace Korvane.Bench.Scene;
 /// One side of the window comparison (run by bench/scene-window-side-by-side.sh, one process per side, since
 /// a process opens one window): 12 lit figures at 1280 x 720, the engine (animated, skinned on the CPU, drawn
 /// by its camera) or a plain Raylib-cs loop drawing the same meshes pre-skinned with the same shader. Prints
-/// the median frame time in milliseconds of the frames after a warm-up ("engine FILE" also writes one frame as a PNG).
+/// the median frame time in milliseconds of the frames after a warm-up ("engine FILE" or "plain FILE" also writes one frame as a PNG).
 /// </summary>
 internal static class SceneWindowSideBySide
 {
@@ -23,7 +23,8 @@ internal static class SceneWindowSideBySide
     {
         string side = args.Length > 0 ? args[0] : "engine";
         if (RaylibPlatform.Probe() is { } why) { Console.Error.WriteLine("No window: " + why); return 2; }
-        var times = side == "plain" ? Plain() : Engine(args.Length > 1 ? args[1] : null);
+        string? shot = args.Length > 1 ? args[1] : null;
+        var times = side == "plain" ? Plain(shot) : Engine(shot);
         times.Sort();
         Console.WriteLine($"{side} {times[times.Count / 2]:0.000}");
         return 0;
@@ -35,6 +36,7 @@ internal static class SceneWindowSideBySide
     {
         var engine = new GameEngine(new EngineOptions { Platform = RaylibPlatform.Create(1280, 720, "engine figures"), DataDirectory = Path.Combine(Path.GetTempPath(), "korvane-bench-data") });
         engine.Log.Output = null;
+        engine.TargetFrameRate = -1; // the window paces at 60 frames a second unless told otherwise
         var cam = new SceneObject("MainCamera") { Tag = Korvane.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Korvane.Engine.Rendering.Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.Transform.Position = new Vector3(0, 1.4f, -4.5f);
@@ -62,7 +64,7 @@ internal static class SceneWindowSideBySide
         return times;
     }
 
-    private static unsafe List<double> Plain()
+    private static unsafe List<double> Plain(string? screenshot)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(1280, 720, "plain figures");
@@ -108,6 +110,13 @@ internal static class SceneWindowSideBySide
                 RL.DrawMesh(m, material, placed);
             }
             RL.EndMode3D();
+            if (f == Warmup - 1 && screenshot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, screenshot);
+                RL.UnloadImage(image);
+            }
             RL.EndDrawing();
             if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
         }

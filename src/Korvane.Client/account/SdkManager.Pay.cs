@@ -76,7 +76,9 @@ public partial class SdkManager
 
     /// <summary>Computes and logs the time stamp of a daily notice at hour:minute local time; nothing is scheduled.</summary>
     public void SDK_PushNotifications(string id, string title, string msg, string data, int repeat, int hour, int minute) =>
+#pragma warning disable RS0030 // a notice's time stamp is a moment of the calendar
         PushNotificationTimes(DateTime.UtcNow, TimeZoneInfo.Local, hour, minute);
+#pragma warning restore RS0030
 
     /// <summary>The notice time stamps for a given moment and time zone: (now, target) in whole seconds since 1970 UTC.</summary>
     internal static (long Now, long Target) PushNotificationTimes(DateTime utcNow, TimeZoneInfo zone, int hour, int minute)

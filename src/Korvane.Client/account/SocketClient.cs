@@ -126,7 +126,9 @@ public sealed class SocketClient
             }
 
             var family = addresses[0].AddressFamily;
+#pragma warning disable CA2000 // the connection owns the client and closes it
             var tcp = new TcpClient(family) { NoDelay = true };
+#pragma warning restore CA2000
             conn = new Connection(tcp);
             lock (StateLock)
                 _conn = conn;

@@ -41,13 +41,13 @@ public class AssetBundlePathResolver
 
     /// <summary>The file (or URL) of <paramref name="path"/> inside the package's bundle folder.</summary>
     public virtual string GetBundleSourceFile(string path, bool asUrl) => asUrl
-        ? string.Format("jar:file://{0}!/assets/{1}/{2}/{3}", ApplicationDataPath, BundleSaveDirName, GetBundlePlatformRuntime(), path)
-        : string.Format("{0}!assets/{1}/{2}/{3}", ApplicationDataPath, BundleSaveDirName, GetBundlePlatformRuntime(), path);
+        ? $"jar:file://{ApplicationDataPath}!/assets/{BundleSaveDirName}/{GetBundlePlatformRuntime()}/{path}"
+        : $"{ApplicationDataPath}!assets/{BundleSaveDirName}/{GetBundlePlatformRuntime()}/{path}";
 
     /// <summary>The file (or URL) of <paramref name="path"/> in the persistent bundle folder.</summary>
     public virtual string GetBundlePersistentFile(string path, bool asUrl) => asUrl
-        ? string.Format("file://{0}/{1}/{2}/{3}", PersistentDataPath, BundleSaveDirName, GetBundlePlatformRuntime(), path)
-        : string.Format("{0}/{1}/{2}/{3}", PersistentDataPath, BundleSaveDirName, GetBundlePlatformRuntime(), path);
+        ? $"file://{PersistentDataPath}/{BundleSaveDirName}/{GetBundlePlatformRuntime()}/{path}"
+        : $"{PersistentDataPath}/{BundleSaveDirName}/{GetBundlePlatformRuntime()}/{path}";
 
     /// <summary>The persistent copy when it exists (tested on its plain path at every call), else the package's.</summary>
     public virtual string GetBundleFileRuntime(string path, bool asUrl) =>
@@ -63,7 +63,7 @@ public class AssetBundlePathResolver
         {
             if (cacheDir is null)
             {
-                cacheDir = new DirectoryInfo(string.Format("{0}/{1}/{2}", PersistentDataPath, BundleSaveDirName, GetBundlePlatformRuntime()));
+                cacheDir = new DirectoryInfo($"{PersistentDataPath}/{BundleSaveDirName}/{GetBundlePlatformRuntime()}");
                 if (!cacheDir.Exists) cacheDir.Create();
             }
             return cacheDir.FullName;
@@ -72,7 +72,7 @@ public class AssetBundlePathResolver
 
     /// <summary>The package-relative form "AssetBundles/Android/path", used to ask whether a file ships in the package.</summary>
     public string GetPackageDirFilePath(string path) =>
-        string.Format("{0}/{1}/{2}", BundleSaveDirName, GetBundlePlatformRuntime(), path);
+        $"{BundleSaveDirName}/{GetBundlePlatformRuntime()}/{path}";
 
     /// <summary>
     /// A bundle's file name: MD5 of its logical name, then the manifest's hash text, then the extension of

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Korvane.Client.Frame;
 
@@ -87,7 +88,7 @@ public static class AssetRef
     public static string DebugRef()
     {
         var sb = new StringBuilder();
-        foreach (var pair in _ref) sb.AppendFormat("ref  [{0}]:{1} ", pair.Key, pair.Value).Append("\r\n");
+        foreach (var pair in _ref) sb.Append(CultureInfo.InvariantCulture, $"ref  [{pair.Key}]:{pair.Value} ").Append("\r\n");
         return sb.ToString();
     }
 

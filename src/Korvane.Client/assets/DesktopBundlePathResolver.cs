@@ -35,7 +35,7 @@ public class DesktopBundlePathResolver : AssetBundlePathResolver
 
     public override string GetBundleSourceFile(string path, bool asUrl)
     {
-        string file = string.Format("{0}{1}/{2}/{3}", PackageDirPath, BundleSaveDirName, GetBundlePlatformRuntime(), path);
+        string file = $"{PackageDirPath}{BundleSaveDirName}/{GetBundlePlatformRuntime()}/{path}";
         return asUrl ? "file://" + file : file;
     }
 

@@ -20,7 +20,7 @@ public sealed class ResourcePackage : BaseAssetPackage<ResourcePackage>
         callBack?.Invoke(this);
     }
 
-    public string GetAssetPath(string name) => string.Format("{0}/{1}", packagePath, name);
+    public string GetAssetPath(string name) => $"{packagePath}/{name}";
 
     public override object? Load(string path)
     {

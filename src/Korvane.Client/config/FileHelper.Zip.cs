@@ -21,7 +21,7 @@ public static partial class FileHelper
     {
         if (!Directory.Exists(PathNormalize(path)))
         {
-            EngineLog.Current.Warning(string.Format("can not find directory  {0} ", path));
+            EngineLog.Current.Warning($"can not find directory  {path} ");
             return;
         }
         try
@@ -44,7 +44,9 @@ public static partial class FileHelper
     private static void AddEntry(ZipOutputStream zip, string name, string sourcePath)
     {
         // Entry names are written as UTF-8, the platform's default text encoding here.
+#pragma warning disable RS0030 // an archive entry is stamped with the moment it is written
         zip.PutNextEntry(new ZipEntry(name) { DateTime = DateTime.Now, IsUnicodeText = true });
+#pragma warning restore RS0030
         using (var source = File.OpenRead(sourcePath))
             source.CopyTo(zip, 4096);
         zip.CloseEntry();

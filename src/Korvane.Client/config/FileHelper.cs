@@ -299,7 +299,7 @@ public static partial class FileHelper
         }
         catch (Exception e)
         {
-            EngineLog.Current.Error(string.Format("MakeDirValidFail2: {0}, {1}", dir, e));
+            EngineLog.Current.Error($"MakeDirValidFail2: {dir}, {e}");
             return false;
         }
     }

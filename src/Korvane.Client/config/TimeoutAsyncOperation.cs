@@ -8,7 +8,7 @@ namespace Korvane.Client.Config;
 /// </summary>
 public sealed class TimeoutAsyncOperation : RoutineWait
 {
-    private readonly long startTime;
+    private readonly double startTime;
     private readonly int timeoutMs;
     private readonly RoutineWait asyncOpr;
 
@@ -16,7 +16,7 @@ public sealed class TimeoutAsyncOperation : RoutineWait
     {
         this.asyncOpr = asyncOpr;
         this.timeoutMs = timeoutMs;
-        startTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        startTime = GameEngine.Current.Time.RealTimeSinceStartup;
     }
 
     /// <summary>Whether the wait ended by the time-out.</summary>
@@ -31,7 +31,8 @@ public sealed class TimeoutAsyncOperation : RoutineWait
             IsTimeout = false;
             return true;
         }
-        if (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - startTime >= timeoutMs)
+        // The engine's real time, unscaled: a paused game still times out, and a test's clock drives it.
+        if ((time.RealTimeSinceStartup - startTime) * 1000 >= timeoutMs)
         {
             IsTimeout = true;
             return true;

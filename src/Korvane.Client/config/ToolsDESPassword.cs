@@ -14,7 +14,9 @@ public static class ToolsDESPassword
     /// <summary>A random code of <paramref name="codeCount"/> capital letters and digits.</summary>
     public static string GenerateCheckCode(int codeCount)
     {
+#pragma warning disable RS0030 // a check code's seed, not a time
         long v = DateTime.Now.Ticks + rep;
+#pragma warning restore RS0030
         rep++;
         int seed = unchecked((int)((uint)v | (uint)(v >> (rep % 64))));
         var random = new Random(seed);

@@ -125,7 +125,7 @@ public static class ToolsFileOperation
         }
         catch (Exception e)
         {
-            Console.WriteLine(string.Format("Open File Error = {0}", e));
+            EngineLog.Current.Error($"Open File Error = {e}");
         }
     }
 }

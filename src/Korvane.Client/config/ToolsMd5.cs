@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -31,7 +32,7 @@ public static class ToolsMd5
         var digest = MD5.HashData(Encoding.UTF8.GetBytes(str));
         var sb = new StringBuilder(32);
         foreach (var b in digest)
-            sb.Append(b.ToString("X"));
+            sb.Append(b.ToString("X", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 

@@ -39,7 +39,9 @@ public static class ToolsZipOperation
         bool finished = false;
         try
         {
+#pragma warning disable CA2000 // Unzip owns the stream and disposes it on every road
             return Unzip(File.OpenRead(filePathName), outputPath, password, unzipCallback, () => finished = true);
+#pragma warning restore CA2000
         }
         catch (Exception e)
         {
@@ -192,7 +194,9 @@ public static class ToolsZipOperation
             return false;
         }
         var file = File.Create(outputPathName);
+#pragma warning disable CA2000 // closed on every road below; a failed road closes the file alone, so that no central directory is written
         var zip = new ZipOutputStream(file);
+#pragma warning restore CA2000
         zip.SetLevel(6);
         if (!string.IsNullOrEmpty(password))
             zip.Password = password;
@@ -209,8 +213,16 @@ public static class ToolsZipOperation
                 return false;
             }
         }
-        zip.Finish();
-        zip.Dispose();
+        try
+        {
+            zip.Finish();
+            zip.Dispose();
+        }
+        catch
+        {
+            file.Dispose(); // a write error while finishing must not leave the archive open
+            throw;
+        }
         zipCallback?.OnFinished(true);
         return true;
     }
@@ -220,7 +232,9 @@ public static class ToolsZipOperation
     {
         var dirName = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
         var relPath = string.IsNullOrEmpty(parentRelPath) ? dirName : parentRelPath + "/" + dirName;
+#pragma warning disable RS0030 // an archive entry is stamped with the moment it is written
         var entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0 };
+#pragma warning restore RS0030
         if (zipCallback != null && !zipCallback.OnPreZip(entry))
             return true;
         string[] files;
@@ -253,7 +267,9 @@ public static class ToolsZipOperation
     public static bool ZipFile(string filePathName, string parentRelPath, ZipOutputStream zipOutputStream, ZipCallback? zipCallback = null)
     {
         var fileName = Path.GetFileName(filePathName);
+#pragma warning disable RS0030 // an archive entry is stamped with the moment it is written
         var entry = new ZipEntry(string.IsNullOrEmpty(parentRelPath) ? fileName : parentRelPath + "/" + fileName) { DateTime = DateTime.Now };
+#pragma warning restore RS0030
         if (zipCallback != null && !zipCallback.OnPreZip(entry))
             return true;
         try

@@ -21,7 +21,9 @@ public sealed class LogCache
     public void Setup(string szLogType) => MSzLogType = szLogType;
 
     /// <summary>Appends one line stamped with the current time.</summary>
+#pragma warning disable RS0030 // a log line is stamped with the moment it is written
     public void PushLog(string szLog) => PushLog(szLog, DateTime.Now);
+#pragma warning restore RS0030
 
     /// <summary>Appends one line stamped with the given local time; answers the line as stored.</summary>
     public string PushLog(string szLog, DateTime stamp)

@@ -72,6 +72,7 @@ public static class LuaBinder
         .Add<TimerManager>(null, "Run")
         .Add<TimerInfo>()
         .Add<LoginManager>()
+        .AddOnly<LoginMain>(null, "Instance", "SceneObject")
         .Add<NetworkManager>()
         .Add<ByteBuffer>()
         .Add<SdkManager>()

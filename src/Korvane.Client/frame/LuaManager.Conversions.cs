@@ -55,7 +55,9 @@ public partial class LuaManager
 
     /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC as a decimal integer (seconds × 1000, halves to even).</summary>
     public string GetTimeStamp()
+#pragma warning disable RS0030 // scripts ask for the calendar time (server time stamps)
         => Math.Round((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds * 1000, MidpointRounding.ToEven).ToString("F0", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
 
     /// <summary>The Chinese lunisolar date of a Gregorian date, for example 庚子年闰四月初一.</summary>
     public string GetChineseLunisolarCalendar(int yy, int MM, int dd)
@@ -103,7 +105,7 @@ public partial class LuaManager
         var sb = new StringBuilder();
         for (int i = digits.Count - 1; i >= 0; i--) sb.Append(digits[i].ToString(CultureInfo.InvariantCulture));
         string result = sb.ToString();
-        Console.WriteLine("Input decimal value:{0}, output binary value:{1}.", vDecimal, result);
+        EngineLog.Current.Info(string.Create(CultureInfo.InvariantCulture, $"Input decimal value:{vDecimal}, output binary value:{result}."));
         return result;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Korvane.Engine;
 using Korvane.Lua;
 using Korvane.Lua.Looper;
@@ -9,6 +10,7 @@ namespace Korvane.Client.Frame;
 /// opens the native libraries and binds the script-visible classes; no script runs until
 /// <see cref="InitStart"/>. The script services live in the other LuaManager.*.cs files, one per family.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Components release what they own in their destroy callback, which the engine runs for every object, at shut-down too.")]
 public partial class LuaManager : Manager
 {
     /// <summary>The folders under <see cref="Util.DataPath"/> that scripts are searched in, after the data path itself.</summary>
@@ -44,7 +46,7 @@ public partial class LuaManager : Manager
             LogError = line => Engine.Log.Error(line),
         };
         OpenedLibraries = LuaModules.OpenAll(lua);
-        Korvane.Lua.Native.LuaApi.lua_settop(lua.L, 0);
+        lua.Top = 0;
         LuaBinder.Bind(lua);
         // The beat objects exist from the start, so that scripts can subscribe before the looper runs.
         var (update, late, fixedStep) = LuaBeats.Install(lua);

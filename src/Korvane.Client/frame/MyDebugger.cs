@@ -125,7 +125,9 @@ public sealed partial class MyDebugger : Behaviour
 
     private static void Route(string channel, string text)
     {
+#pragma warning disable RS0030 // a log line is stamped with the moment it is written
         var stamp = DateTime.Now;
+#pragma warning restore RS0030
         var engine = CurrentEngine;
         if (engine is null || engine.IsMainThread)
         {

@@ -123,7 +123,9 @@ public partial class ThreadManager
                     Monitor.Wait(MLockObject, 50);
                 }
             }
+#pragma warning disable RS0030 // the event queue's own worker thread, never the main thread
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 

@@ -93,7 +93,9 @@ public static partial class Util
     };
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC, truncated.</summary>
+#pragma warning disable RS0030 // scripts ask for the calendar time (server time stamps)
     public static long GetTime() => (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+#pragma warning restore RS0030
 
     /// <summary>MD5 of the UTF-8 bytes of source as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));
@@ -174,6 +176,12 @@ public static partial class Util
     {
         if (go == null || !go.IsAlive || luafuc == null) return;
         UiEventListener.Get(go).OnClick += _ => luafuc.Call();
+    }
+
+    /// <summary>Sets the text of the label on go; nothing when go is missing or shows no label.</summary>
+    public static void SetLabel(SceneObject? go, string? text)
+    {
+        if (go is { IsAlive: true } && go.GetComponent<LabelWidget>() is { } label) label.Text = text ?? "";
     }
 
     public static void Log(string str) => MyDebugger.AddLog(LogChannel, false, false, str);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
@@ -195,7 +196,7 @@ public partial class AssetDownload
 
     // ---------------------------------------------------------------- 16, 17, 18: verify list and bundles
 
-    private string ServerDataUrl(string file) => string.Format("{0}/{1}_Data/{2}", m_remoteUrl, BundleLoadHelper.GetPlatformValue(), file);
+    private string ServerDataUrl(string file) => $"{m_remoteUrl}/{BundleLoadHelper.GetPlatformValue()}_Data/{file}";
 
     private void DownloadVerifyList(string version)
     {
@@ -245,13 +246,15 @@ public partial class AssetDownload
         AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
         Task<bool[]> check = Task.Run(() => BundleVerifier.Check(units, folder, resolver));
         while (!check.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
         bool[] good = check.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         var failing = new List<VerifyUnit>();
         for (int i = 0; i < units.Length; i++)
             if (!good[i]) failing.Add(units[i]);
         data.datas = failing.ToArray();
         stopwatch.Stop();
-        Log(string.Format("校验完成，耗时: {0} ", stopwatch.ElapsedMilliseconds));
+        Log(string.Create(CultureInfo.InvariantCulture, $"校验完成，耗时: {stopwatch.ElapsedMilliseconds} "));
         if (failing.Count == 0) UpdateProcess(EHotDownloadProgress.DownloadManifest, [version]);
         else UpdateProcess(EHotDownloadProgress.DownLoadErrorAssets, [version, data]);
     }
@@ -267,13 +270,13 @@ public partial class AssetDownload
         {
             VerifyUnit unit = units[i];
             string file = HDResolver.ResolveInside(folder, unit.name) ?? throw new InvalidDataException("The bundle name leaves the bundle folder: " + unit.name);
-            requests[i] = new DownloadReqData(string.Format("{0}/{1}/{2}", m_remoteUrl, platform, unit.name), file, unit.size, unit.md5Hash);
+            requests[i] = new DownloadReqData($"{m_remoteUrl}/{platform}/{unit.name}", file, unit.size, unit.md5Hash);
             journal.Add(unit.packName);
         }
         // the journal lists the bundles of this batch only
         FileHelper.DeleteFile(UnzipJournalPath);
         HDResolver.WriteFileLines(UnzipJournalPath, journal);
-        Log(string.Format("下载数量: {0} ", requests.Length));
+        Log(string.Create(CultureInfo.InvariantCulture, $"下载数量: {requests.Length} "));
         ParallelDownload downloads = ParallelDownload.instance;
         downloads.DownloadFile(requests,
             ok => Guard(() =>

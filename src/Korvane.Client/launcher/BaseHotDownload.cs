@@ -32,7 +32,7 @@ public class BaseHotDownload : IAssetHotDownload
 
     public virtual void GetRemoteVersion(Action<string> result)
     {
-        string url = string.Format("{0}/{1}_Data/{2}.txt", AssetDownload.instance.remoteUrl, BundleLoadHelper.GetPlatformValue(), GameConfig.ResVerrsion);
+        string url = $"{AssetDownload.instance.remoteUrl}/{BundleLoadHelper.GetPlatformValue()}_Data/{GameConfig.ResVerrsion}.txt";
         Download(url, null, (ok, body) =>
         {
             if (ok)

@@ -21,7 +21,9 @@ public static partial class BundleLoadHelper
         while (!request.IsCompleted)
             yield return null;
 
+#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
         var answer = request.Result;
+#pragma warning restore RS0030
         if (!answer.IsSuccess)
         {
             callback?.Invoke(CallOnStateEnum.CALLON_FAILED, answer, paraValue);
@@ -38,7 +40,9 @@ public static partial class BundleLoadHelper
         var request = WebRequests.GetAsync(url, Timeout.InfiniteTimeSpan);
         while (!request.IsCompleted)
             yield return null;
+#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
         var answer = request.Result;
+#pragma warning restore RS0030
         callback?.Invoke(answer.IsSuccess ? CallOnStateEnum.CALLON_SUCCESS : CallOnStateEnum.CALLON_FAILED, answer, paraValue);
     }
 

@@ -7,10 +7,13 @@ namespace Korvane.Client.Launcher;
 /// </summary>
 internal static class FileGate
 {
-    private sealed class Entry
+    private sealed class Entry : IDisposable
     {
         public readonly SemaphoreSlim Semaphore = new(1, 1);
         public int Users;
+
+        // Only when the last user has left: nobody waits on the gate or holds it any more.
+        public void Dispose() => Semaphore.Dispose();
     }
 
     private static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
@@ -42,7 +45,11 @@ internal static class FileGate
         if (release) entry.Semaphore.Release();
         lock (s_entries)
         {
-            if (--entry.Users == 0) s_entries.Remove(key);
+            if (--entry.Users == 0)
+            {
+                s_entries.Remove(key);
+                entry.Dispose();
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Korvane.Client.Assets;
@@ -81,7 +82,7 @@ public static partial class HDResolver
         byte[] digest;
         using (FileStream fs = File.OpenRead(filePath)) digest = MD5.HashData(fs);
         var sb = new StringBuilder(32);
-        foreach (byte b in digest) sb.Append(b.ToString("x"));
+        foreach (byte b in digest) sb.Append(b.ToString("x", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 
@@ -151,7 +152,6 @@ public static partial class HDResolver
 
     private static void AssetLogError(string message)
     {
-        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine(message);
+        EngineLog.Current.Error(message); // the running engine's log, else the terminal
     }
 }

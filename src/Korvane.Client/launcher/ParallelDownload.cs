@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Net;
 using Korvane.Client.Config;
@@ -13,6 +14,7 @@ namespace Korvane.Client.Launcher;
 /// <para>The workers run off the main thread: they stream bodies into their files and hash them as they
 /// arrive. Everything the caller sees (progress, the result, the failure) happens on the main thread.</para>
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Components release what they own in their destroy callback, which the engine runs for every object, at shut-down too.")]
 public sealed class ParallelDownload : Behaviour
 {
     /// <summary>Most requests in flight at once.</summary>
@@ -83,6 +85,7 @@ public sealed class ParallelDownload : Behaviour
     protected override void OnCreate()
     {
         s_instance = this;
+#pragma warning disable CA2000 // the client owns its handler and disposes it with itself
         _client = new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = ConnectionLimit,
@@ -95,6 +98,7 @@ public sealed class ParallelDownload : Behaviour
         {
             Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
         };
+#pragma warning restore CA2000
     }
 
     /// <summary>
@@ -285,7 +289,9 @@ public sealed class ParallelDownload : Behaviour
         IDisposable gate;
         try
         {
+#pragma warning disable CA2000 // released by the using block right below
             gate = await FileGate.EnterAsync(data.filePath, batch.Token).ConfigureAwait(false);
+#pragma warning restore CA2000
         }
         catch (OperationCanceledException)
         {
@@ -325,6 +331,7 @@ public sealed class ParallelDownload : Behaviour
     }
 
     /// <summary>The state of one batch that its workers share: the queue, the files in flight, the stop signal.</summary>
+    [SuppressMessage("Design", "CA1001", Justification = "The stop source has no timer or wait handle: cancelling it is all its end needs, and workers may still read its token while they unwind.")]
     private sealed class Batch
     {
         private readonly CancellationTokenSource _stop = new();

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
@@ -23,6 +25,7 @@ public sealed class ParallelDownloader : IDisposable
 
     private readonly HttpClient _client;
     private readonly Action<long>? _onReceiveData;
+    [SuppressMessage("Usage", "CA2213", Justification = "Cancelled, not disposed: it has no timer or wait handle, and the attempt may still read its token while it unwinds.")]
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _timeout;
     private RequestData? _requestData;
@@ -83,7 +86,7 @@ public sealed class ParallelDownloader : IDisposable
             {
                 long? from = response.Content.Headers.ContentRange?.From;
                 if (!resume || from != existing)
-                    return Fail(DownloadState.Finished, $"the answer starts at byte {from?.ToString() ?? "?"}, not at {(resume ? existing : 0)}");
+                    return Fail(DownloadState.Finished, $"the answer starts at byte {from?.ToString(CultureInfo.InvariantCulture) ?? "?"}, not at {(resume ? existing : 0)}");
                 start = existing;
                 fs = Open(FileMode.Append);
             }

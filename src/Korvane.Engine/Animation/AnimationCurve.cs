@@ -9,30 +9,30 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// </summary>
 public sealed class AnimationCurve
 {
-    private Keyframe[] keys;
+    private Keyframe[] _keys;
 
-    public AnimationCurve(params Keyframe[] keys) => this.keys = Sorted(keys);
+    public AnimationCurve(params Keyframe[] keys) => _keys = Sorted(keys);
 
     /// <summary>The keys in time order.</summary>
     public IReadOnlyList<Keyframe> Keys
     {
-        get => keys;
-        set => keys = Sorted(value.ToArray());
+        get => _keys;
+        set => _keys = Sorted(value.ToArray());
     }
 
     public float Evaluate(float time)
     {
-        if (keys.Length == 0)
+        if (_keys.Length == 0)
             return 0f;
-        if (time <= keys[0].Time)
-            return keys[0].Value;
-        if (time >= keys[^1].Time)
-            return keys[^1].Value;
+        if (time <= _keys[0].Time)
+            return _keys[0].Value;
+        if (time >= _keys[^1].Time)
+            return _keys[^1].Value;
         int i = 1;
-        while (keys[i].Time < time)
+        while (_keys[i].Time < time)
             i++;
-        var a = keys[i - 1];
-        var b = keys[i];
+        var a = _keys[i - 1];
+        var b = _keys[i];
         float dt = b.Time - a.Time;
         if (dt <= 0f)
             return b.Value;

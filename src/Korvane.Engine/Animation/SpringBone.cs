@@ -11,19 +11,19 @@ namespace Korvane.Engine.Animation;
 public sealed class SpringBone : Behaviour
 {
     /// <summary>The bone it swings (null: none).</summary>
-    public Transform? bone;
+    public Transform? Bone;
 
     /// <summary>The tip in the bone's own space, as posed.</summary>
-    public Vector3 tipOffset = new(0, -0.3f, 0);
+    public Vector3 TipOffset = new(0, -0.3f, 0);
 
     /// <summary>Pull toward the posed tip, per second squared per unit of distance.</summary>
-    public float stiffness = 60f;
+    public float Stiffness = 60f;
 
     /// <summary>Share of the tip's speed lost per second.</summary>
-    public float damping = 8f;
+    public float Damping = 8f;
 
     /// <summary>Downward pull on the tip.</summary>
-    public float gravity = 2f;
+    public float Gravity = 2f;
 
     private Vector3 _tip, _velocity;
     private bool _started;
@@ -32,11 +32,11 @@ public sealed class SpringBone : Behaviour
 
     protected internal override void OnLateFrame()
     {
-        if (bone is not { IsAlive: true } b) return;
+        if (Bone is not { IsAlive: true } b) return;
         float dt = Math.Min(Time.Delta, 1f / 20f);
-        Vector3 posed = b.TransformPoint(tipOffset);
+        Vector3 posed = b.TransformPoint(TipOffset);
         if (!_started || dt <= 0) { _tip = posed; _velocity = Vector3.Zero; _started = true; return; }
-        Vector3 accel = (posed - _tip) * stiffness - _velocity * damping + new Vector3(0, -gravity, 0);
+        Vector3 accel = (posed - _tip) * Stiffness - _velocity * Damping + new Vector3(0, -Gravity, 0);
         _velocity += accel * dt;
         _tip += _velocity * dt;
         // Keep the chain's length: the tip stays at the posed distance from the bone.

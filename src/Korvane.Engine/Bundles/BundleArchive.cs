@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Korvane.Engine.Data;
 using Microsoft.Win32.SafeHandles;
@@ -45,6 +46,7 @@ public sealed class BundleArchive
     public bool IsOpen => _file is not null;
 
     /// <summary>Whether the bundle holds scenes, which are opened by name instead of loaded.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The asset road asks bundles by this name.")]
     public bool isStreamedSceneAssetBundle => _toc.IsSceneBundle;
 
     /// <summary>The table of contents.</summary>
@@ -95,7 +97,9 @@ public sealed class BundleArchive
         SafeFileHandle file;
         try
         {
+#pragma warning disable CA2000 // closed below on every road that does not hand it to the archive
             file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+#pragma warning restore CA2000
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -358,7 +362,6 @@ public sealed class BundleArchive
 
     private static void LogError(string message)
     {
-        if (GameEngine.CurrentOrNull is { } engine) engine.Log.Error(message);
-        else Console.Error.WriteLine(message);
+        EngineLog.Current.Error(message); // the running engine's log, else the terminal
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 
 namespace Korvane.Engine.Bundles;
@@ -15,5 +16,5 @@ public readonly record struct BundleHash(ulong High, ulong Low)
     }
 
     /// <summary>The hash as the manifest renders it: 32 lower-case hexadecimal digits.</summary>
-    public override string ToString() => High.ToString("x16") + Low.ToString("x16");
+    public override string ToString() => High.ToString("x16", CultureInfo.InvariantCulture) + Low.ToString("x16", CultureInfo.InvariantCulture);
 }

@@ -9,6 +9,8 @@ public static class HeadlessPlatform
     public const string Name = "headless";
 
     /// <summary>Makes a headless platform with a screen of the given size.</summary>
+#pragma warning disable CA2000 // the platform owns its back ends; the engine's shut-down disposes the audio
     public static Platform.Platform Create(int width = 1280, int height = 720) =>
         new(Name, new HeadlessWindow(width, height), new RecordingRenderBackend(width, height), new ScriptedInput(), new NullAudioBackend());
+#pragma warning restore CA2000
 }

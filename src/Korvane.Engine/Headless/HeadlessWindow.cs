@@ -36,7 +36,9 @@ public sealed class HeadlessWindow(int width, int height) : IWindowBackend
         if (TargetFrameRate <= 0) return;
         double frame = 1.0 / TargetFrameRate;
         double elapsed = Stopwatch.GetElapsedTime(_lastFrame).TotalSeconds;
+#pragma warning disable RS0030 // the headless pacing: a window without a display waits out the frame here
         if (elapsed < frame) Thread.Sleep(TimeSpan.FromSeconds(frame - elapsed));
+#pragma warning restore RS0030
         _lastFrame = Stopwatch.GetTimestamp();
     }
 

@@ -59,6 +59,8 @@ internal sealed class MeshRaster
         var t = g.Triangles;
         for (int k = 0; k + 2 < t.Length; k += 3)
         {
+            // Vertices shortened after the triangles were set leave triangles that name no vertex: skipped.
+            if ((uint)t[k] >= (uint)screen.Length || (uint)t[k + 1] >= (uint)screen.Length || (uint)t[k + 2] >= (uint)screen.Length) continue;
             Vector3 a = screen[t[k]], b = screen[t[k + 1]], c = screen[t[k + 2]];
             if (float.IsNaN(a.X) || float.IsNaN(b.X) || float.IsNaN(c.X)) continue;
             // Clockwise fronts turn clockwise on a y-down image too (the flip and the world's handedness cancel).

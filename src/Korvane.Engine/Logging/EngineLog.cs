@@ -30,7 +30,9 @@ public sealed class EngineLog
     /// <summary>Where messages are written; null writes nowhere.</summary>
     public TextWriter? Output
     {
+#pragma warning disable RS0030 // the log's own terminal sink
         get => _output ?? Console.Error;
+#pragma warning restore RS0030
         set => _output = value ?? TextWriter.Null;
     }
 
@@ -54,7 +56,9 @@ public sealed class EngineLog
         var entry = new LogEntry(level, message, stackTrace);
         lock (_gate)
         {
+#pragma warning disable RS0030 // the log's own terminal sink
             var output = _output ?? Console.Error;
+#pragma warning restore RS0030
             output.WriteLine(level switch
             {
                 LogLevel.Info => message,

@@ -48,9 +48,9 @@ public static class NativeValues
     }
 
     /// <summary>A text as a JSON string literal.</summary>
-    public static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s, QuoteOptions);
+    public static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s, s_quoteOptions);
 
-    private static readonly System.Text.Json.JsonSerializerOptions QuoteOptions = new()
+    private static readonly System.Text.Json.JsonSerializerOptions s_quoteOptions = new()
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };

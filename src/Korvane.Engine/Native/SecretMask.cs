@@ -8,7 +8,7 @@ namespace Korvane.Engine.Native;
 /// </summary>
 public static partial class SecretMask
 {
-    private static readonly HashSet<string> SecretKeys = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly HashSet<string> s_secretKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "sign", "order_sign", "orderSign", "signature", "accessKey", "access_key", "sessionid", "session",
         "app_key", "appKey", "secret", "key",
@@ -16,7 +16,7 @@ public static partial class SecretMask
 
     /// <summary>Whether a JSON key names a secret (any key holding "token" or "password" counts too).</summary>
     public static bool IsSecretKey(string key) =>
-        SecretKeys.Contains(key)
+        s_secretKeys.Contains(key)
         || key.Contains("token", StringComparison.OrdinalIgnoreCase)
         || key.Contains("password", StringComparison.OrdinalIgnoreCase);
 

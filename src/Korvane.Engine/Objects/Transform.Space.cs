@@ -1,24 +1,27 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Korvane.Engine.Maths;
 
 namespace Korvane.Engine;
 
 // World values: cached per transform and recomputed on the first read after this transform or an ancestor
 // changed. A change marks the subtree dirty once (it stops at a node already dirty, whose subtree is dirty
-// too), so moving a root and reading every descendant costs one matrix product per object.
+// too), so moving a root and reading every descendant costs one matrix product per object. The world rotation
+// and scale have a flag of their own: reading positions and matrices never composes them.
 public sealed partial class Transform
 {
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
-    private bool _dirty = true;
+    private bool _dirty = true, _turnDirty = true;
 
     private void MarkDirty()
     {
-        if (_dirty) return;
+        if (_dirty && _turnDirty) return;
         _dirty = true;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        _turnDirty = true;
+        foreach (var child in CollectionsMarshal.AsSpan(_children)) child.MarkDirty();
     }
 
     private void Refresh()
@@ -30,25 +33,36 @@ public sealed partial class Transform
         local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         var p = _parent;
+        if (p is null) _world = local;
+        else
+        {
+            if (p._dirty) p.Refresh();
+            _world = local * p._world;
+        }
+        _dirty = false;
+    }
+
+    private void RefreshTurn()
+    {
+        var p = _parent;
         if (p is null)
         {
-            _world = local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
         }
         else
         {
-            if (p._dirty) p.Refresh();
-            _world = local * p._world;
+            if (p._turnDirty) p.RefreshTurn();
             _worldRotation = Quaternion.Concatenate(_localRotation, p._worldRotation);
             _worldScale = _localScale * p._worldScale;
         }
-        _dirty = false;
+        _turnDirty = false;
     }
 
     /// <summary>The matrix from local to world space (row vectors: a point p goes to p × matrix).</summary>
     public Matrix4x4 LocalToWorld
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_dirty) Refresh();
@@ -62,6 +76,7 @@ public sealed partial class Transform
     /// <summary>World position.</summary>
     public Vector3 Position
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_dirty) Refresh();
@@ -75,7 +90,7 @@ public sealed partial class Transform
     {
         get
         {
-            if (_dirty) Refresh();
+            if (_turnDirty) RefreshTurn();
             return _worldRotation;
         }
         set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
@@ -86,7 +101,7 @@ public sealed partial class Transform
     {
         get
         {
-            if (_dirty) Refresh();
+            if (_turnDirty) RefreshTurn();
             return _worldScale;
         }
     }

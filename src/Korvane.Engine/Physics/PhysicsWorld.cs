@@ -35,24 +35,29 @@ internal sealed class PhysicsWorld
 
     private void RunTriggers()
     {
-        if (_colliders.Count == 0 && _touching.Count == 0) return;
-        if (_shapes.Length < _colliders.Count) _shapes = new WorldShape[_colliders.Count * 2];
-        var shapes = _shapes;
-        for (int i = 0; i < _colliders.Count; i++) shapes[i] = _colliders[i].Shape();
+        // Only pairs with a trigger count: without one (an interface of touchable boxes) the pass costs a scan.
+        int triggers = 0;
+        foreach (var c in _colliders) if (c.IsTrigger) triggers++;
+        if (triggers == 0 && _touching.Count == 0) return;
         _next.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        if (triggers > 0)
         {
-            var a = _colliders[i];
-            var ba = shapes[i].Bounds;
-            for (int j = i + 1; j < _colliders.Count; j++)
+            if (_shapes.Length < _colliders.Count) _shapes = new WorldShape[_colliders.Count * 2];
+            var shapes = _shapes;
+            for (int i = 0; i < _colliders.Count; i++) shapes[i] = _colliders[i].Shape();
+            for (int i = 0; i < _colliders.Count; i++)
             {
-                var b = _colliders[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
-                var bb = shapes[j].Bounds;
-                if (!BoundsTouch(ba, bb) || !WorldShape.Overlap(shapes[i], shapes[j])) continue;
-                var key = Order(a, b);
-                _next.Add(key);
+                var a = _colliders[i];
+                if (!a.IsTrigger) continue;
+                var ba = shapes[i].Bounds;
+                for (int j = 0; j < _colliders.Count; j++)
+                {
+                    var b = _colliders[j];
+                    // Two triggers meet once, from the one listed first.
+                    if (j == i || (b.IsTrigger && j < i) || ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
+                    if (!BoundsTouch(ba, shapes[j].Bounds) || !WorldShape.Overlap(shapes[i], shapes[j])) continue;
+                    _next.Add(Order(a, b));
+                }
             }
         }
         _ended.Clear();

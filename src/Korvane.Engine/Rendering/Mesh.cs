@@ -12,6 +12,11 @@ public sealed class Mesh : Resource
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private readonly List<BlendShape> _blendShapes = new();
     private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
 
     /// <summary>Makes an empty mesh with a name.</summary>
     public Mesh(string name = "Mesh") => Name = name;
@@ -23,19 +28,19 @@ public sealed class Mesh : Resource
     public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
 
     /// <summary>Vertex normals (empty: none; <see cref="RecalculateNormals"/> fills them).</summary>
-    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Version++; } }
 
     /// <summary>Texture coordinates (empty: none), v growing upwards.</summary>
-    public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
+    public Vector2[] UV { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Version++; } }
 
     /// <summary>Vertex colours (empty: white).</summary>
-    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    public Color[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Version++; } }
 
     /// <summary>The four strongest bones of each vertex (empty: not skinned).</summary>
-    public BoneWeight[] BoneWeights { get; set; } = Array.Empty<BoneWeight>();
+    public BoneWeight[] BoneWeights { get => _boneWeights; set { _boneWeights = value ?? Array.Empty<BoneWeight>(); Version++; } }
 
     /// <summary>Per bone: the matrix from the mesh's space to the bone's space at binding time.</summary>
-    public Matrix4x4[] BindPoses { get; set; } = Array.Empty<Matrix4x4>();
+    public Matrix4x4[] BindPoses { get => _bindPoses; set { _bindPoses = value ?? Array.Empty<Matrix4x4>(); Version++; } }
 
     /// <summary>The number of vertices.</summary>
     public int VertexCount => _vertices.Length;

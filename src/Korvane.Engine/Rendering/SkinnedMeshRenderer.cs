@@ -4,8 +4,8 @@ namespace Korvane.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh deformed by bones (transforms anywhere in the scene) and blend shapes. Skinning runs on the CPU,
-/// at most once a frame and only for a renderer that is drawn or asked for its pose, so an inactive one costs
-/// nothing. The skinned vertices are in the renderer's own space.
+/// once in a frame's render phase for a renderer that is drawn (and once more before it when the pose is asked
+/// for earlier), so an inactive one costs nothing. The skinned vertices are in the renderer's own space.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MaterialRenderer
 {
@@ -15,6 +15,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     private Vector3[] _morphed = Array.Empty<Vector3>(), _morphedNormals = Array.Empty<Vector3>();
     private int _skinnedFrame = -1, _skinnedVersion = -1;
+    private bool _skinnedForRender, _weightsValid;
+    private int _checkedVersion = -1;
+    private Mesh? _checkedMesh;
     private Mesh? _mesh;
 
     /// <summary>The mesh it deforms.</summary>
@@ -75,16 +78,19 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
         for (int i = 0; i < _mesh.SubMeshCount; i++) target.SetTriangles(_mesh.GetTriangles(i), i);
     }
 
-    internal override (Vector3[] Vertices, Vector3[] Normals)? DeformedVertices() => _mesh is null ? null : Skin();
+    // The cameras skin once in the render phase of each frame, whatever was read earlier in the frame: a pose
+    // asked for by a per-frame callback comes before the animation and the late callbacks moved the bones.
+    internal override (Vector3[] Vertices, Vector3[] Normals)? DeformedVertices() => _mesh is null ? null : Skin(forRender: true);
 
-    /// <summary>Skins now when the frame changed since the last time (a late change of bones in the same frame is seen next frame).</summary>
-    private (Vector3[] Vertices, Vector3[] Normals) Skin()
+    private (Vector3[] Vertices, Vector3[] Normals) Skin(bool forRender = false)
     {
         var mesh = _mesh;
         if (mesh is null) return (Array.Empty<Vector3>(), Array.Empty<Vector3>());
         int frame = Engine.Time.FrameCount;
-        if (frame == _skinnedFrame && _skinnedVersion == mesh.Version && _vertices.Length == mesh.VertexCount) return (_vertices, _normals);
+        if (frame == _skinnedFrame && (_skinnedForRender || !forRender) && _skinnedVersion == mesh.Version && _vertices.Length == mesh.VertexCount)
+            return (_vertices, _normals);
         _skinnedFrame = frame;
+        _skinnedForRender = forRender;
         _skinnedVersion = mesh.Version;
         Skinning.EnsureSize(ref _vertices, mesh.VertexCount);
         Skinning.EnsureSize(ref _normals, mesh.VertexCount);
@@ -100,7 +106,15 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
         }
 
         var weights = mesh.BoneWeights;
-        if (weights.Length != mesh.VertexCount || mesh.BindPoses.Length == 0)
+        if (_checkedVersion != mesh.Version || !ReferenceEquals(_checkedMesh, mesh))
+        {
+            _checkedVersion = mesh.Version;
+            _checkedMesh = mesh;
+            _weightsValid = Skinning.WeightsFit(weights, mesh.BindPoses.Length);
+            if (!_weightsValid && weights.Length > 0)
+                Engine.Log.Error($"The skinned mesh '{mesh.Name}' on '{Name}' names bones beyond its {mesh.BindPoses.Length} bind poses; it is drawn unskinned.");
+        }
+        if (weights.Length != mesh.VertexCount || mesh.BindPoses.Length == 0 || !_weightsValid)
         {
             src.CopyTo(_vertices);
             if (srcN.Length == _normals.Length) srcN.CopyTo(_normals); else Array.Fill(_normals, Vector3.UnitY);

@@ -44,6 +44,19 @@ public static class Skinning
         }
     }
 
+    /// <summary>Whether every bone index with a weight names one of the bones.</summary>
+    public static bool WeightsFit(ReadOnlySpan<BoneWeight> weights, int boneCount)
+    {
+        foreach (var w in weights)
+        {
+            if ((uint)w.Bone0 >= (uint)boneCount) return false;
+            if (w.Weight1 != 0 && (uint)w.Bone1 >= (uint)boneCount) return false;
+            if (w.Weight2 != 0 && (uint)w.Bone2 >= (uint)boneCount) return false;
+            if (w.Weight3 != 0 && (uint)w.Bone3 >= (uint)boneCount) return false;
+        }
+        return true;
+    }
+
     internal static void EnsureSize<T>(ref T[] array, int length)
     {
         if (array.Length != length) array = new T[length];

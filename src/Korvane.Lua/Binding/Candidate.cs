@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 using static Korvane.Lua.Native.LuaApi;
@@ -94,8 +95,8 @@ internal sealed class Candidate
 /// <summary>Compiles typed glue once per member: no reflection once a member has been called.</summary>
 internal static class GlueBuilder
 {
-    private static readonly MethodInfo GetTop = typeof(LuaApi_).GetMethod(nameof(LuaApi_.GetTop))!;
-    private static readonly MethodInfo ArgCount = typeof(GlueBuilder).GetMethod(nameof(ThrowArgCount), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_getTop = typeof(LuaApi_).GetMethod(nameof(LuaApi_.GetTop))!;
+    private static readonly MethodInfo s_argCount = typeof(GlueBuilder).GetMethod(nameof(ThrowArgCount), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Lua API entry points as ordinary static methods the expression compiler can call.</summary>
     internal static class LuaApi_
@@ -105,7 +106,7 @@ internal static class GlueBuilder
 
     private static int ThrowArgCount(string member, int expectedMin, int expectedMax, int got)
     {
-        string expected = expectedMin == expectedMax ? expectedMin.ToString()
+        string expected = expectedMin == expectedMax ? expectedMin.ToString(CultureInfo.InvariantCulture)
             : expectedMax == int.MaxValue ? $"at least {expectedMin}" : $"{expectedMin} to {expectedMax}";
         throw new LuaException($"'{member}' takes {expected} argument(s), got {got}");
     }
@@ -127,12 +128,12 @@ internal static class GlueBuilder
             MethodInfo toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!.MakeGenericMethod(declaring);
             body.Add(Expression.Assign(self, Expression.Call(toSelf, s, l)));
         }
-        body.Add(Expression.Assign(top, Expression.Call(GetTop, l)));
+        body.Add(Expression.Assign(top, Expression.Call(s_getTop, l)));
         Expression n = offset == 0 ? top : Expression.Subtract(top, Expression.Constant(offset));
         Expression bad = c.Max == int.MaxValue
             ? Expression.LessThan(n, Expression.Constant(c.Required))
             : Expression.OrElse(Expression.LessThan(n, Expression.Constant(c.Required)), Expression.GreaterThan(n, Expression.Constant(c.Max)));
-        body.Add(Expression.IfThen(bad, Expression.Call(ArgCount, Expression.Constant(c.MemberName),
+        body.Add(Expression.IfThen(bad, Expression.Call(s_argCount, Expression.Constant(c.MemberName),
             Expression.Constant(c.Required), Expression.Constant(c.Max), n)));
 
         // Arguments.

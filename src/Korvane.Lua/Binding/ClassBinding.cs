@@ -12,7 +12,7 @@ namespace Korvane.Lua.Binding;
 /// </summary>
 public sealed class ClassBinding
 {
-    private static readonly ConcurrentDictionary<(Type, string, string), ClassBinding> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, string), ClassBinding> s_cache = new();
 
     private readonly List<(string Name, int Glue, bool ReturnsValue, int Arity)> _staticMethods = new();
     private readonly List<(string Name, int Glue, bool ReturnsValue, int Arity)> _instanceMethods = new();
@@ -45,7 +45,7 @@ public sealed class ClassBinding
     {
         string name = luaName ?? DefaultName(type);
         string filter = string.Join(",", exclude ?? Array.Empty<string>()) + "|" + (only == null ? "*" : string.Join(",", only));
-        return Cache.GetOrAdd((type, name, filter), key => new ClassBinding(key.Item1, key.Item2, exclude ?? Array.Empty<string>(), only));
+        return s_cache.GetOrAdd((type, name, filter), key => new ClassBinding(key.Item1, key.Item2, exclude ?? Array.Empty<string>(), only));
     }
 
     public static string DefaultName(Type t)
@@ -87,7 +87,7 @@ public sealed class ClassBinding
             if (m.IsSpecialName || m.DeclaringType == typeof(object) || Hidden(m.Name)) continue;
             if (m.IsDefined(typeof(LuaHideAttribute), true)) continue;
             if (!m.IsStatic && !HasInstances) continue;
-            if (!m.IsStatic && ObjectMembers.Contains(m.Name)) continue;
+            if (!m.IsStatic && s_objectMembers.Contains(m.Name)) continue;
             if (m.IsDefined(typeof(LuaRawFunctionAttribute), false) && m.IsStatic)
             {
                 var raw = m.CreateDelegate<LuaGlue>();
@@ -178,7 +178,7 @@ public sealed class ClassBinding
         return c.Fixed + (c.IsInstance ? 1 : 0);
     }
 
-    private static readonly HashSet<string> ObjectMembers = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> s_objectMembers = new(StringComparer.Ordinal)
     {
         "Equals", "GetHashCode", "GetType", "ToString", "Finalize", "MemberwiseClone",
     };
@@ -225,7 +225,7 @@ public sealed class ClassBinding
         if (!state.MarkInstalled(Type)) return;
         IntPtr l = state.L;
         int top = lua_gettop(l);
-        lua_checkstack(l, 16);
+        EnsureStack(l, 16);
 
         // The class table at its global path.
         state.PushTablePath(l, LuaName);

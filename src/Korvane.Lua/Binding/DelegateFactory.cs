@@ -30,27 +30,27 @@ public sealed class LuaDelegateTarget
 /// </summary>
 public static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Factories = new();
-    private static readonly ConditionalWeakTable<Delegate, LuaDelegateTarget> Targets = new();
-    private static readonly MethodInfo CallMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Call))!;
+    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> s_factories = new();
+    private static readonly ConditionalWeakTable<Delegate, LuaDelegateTarget> s_targets = new();
+    private static readonly MethodInfo s_callMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Call))!;
 
     public static T Create<T>(LuaFunction function) where T : Delegate => (T)Create(typeof(T), function);
 
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         var target = new LuaDelegateTarget(function);
-        Delegate d = Factories.GetOrAdd(delegateType, Build)(target);
-        Targets.AddOrUpdate(d, target);
+        Delegate d = s_factories.GetOrAdd(delegateType, Build)(target);
+        s_targets.AddOrUpdate(d, target);
         return d;
     }
 
     /// <summary>The script function behind a delegate made here, or null.</summary>
-    public static LuaFunction? FunctionOf(Delegate d) => Targets.TryGetValue(d, out var t) ? t.Function : null;
+    public static LuaFunction? FunctionOf(Delegate d) => s_targets.TryGetValue(d, out var t) ? t.Function : null;
 
     /// <summary>Releases the script function behind a delegate made here; later calls are ignored.</summary>
     public static void Release(Delegate? d)
     {
-        if (d != null && Targets.TryGetValue(d, out var t)) t.Function.Dispose();
+        if (d != null && s_targets.TryGetValue(d, out var t)) t.Function.Dispose();
     }
 
     private static Func<LuaDelegateTarget, Delegate> Build(Type delegateType)
@@ -59,7 +59,7 @@ public static class DelegateFactory
         ParameterExpression target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
         ParameterExpression[] ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         Expression args = Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))));
-        Expression call = Expression.Call(target, CallMethod, args);
+        Expression call = Expression.Call(target, s_callMethod, args);
         Expression body = invoke.ReturnType == typeof(void)
             ? call
             : Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.FromObject))!.MakeGenericMethod(invoke.ReturnType), call);

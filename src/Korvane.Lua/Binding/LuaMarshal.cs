@@ -179,7 +179,7 @@ public static unsafe class LuaMarshal
         }
         int n = (int)lua_objlen(l, idx);
         var result = new T[n];
-        lua_checkstack(l, 2);
+        EnsureStack(l, 2);
         for (int i = 0; i < n; i++)
         {
             lua_rawgeti(l, idx, i + 1);

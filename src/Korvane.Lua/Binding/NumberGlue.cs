@@ -14,7 +14,7 @@ internal static unsafe class NumberGlue
 {
     private const int MaxArguments = 4;
 
-    private static readonly HashSet<Type> Carried = new()
+    private static readonly HashSet<Type> s_carried = new()
     {
         typeof(double), typeof(float), typeof(int), typeof(long), typeof(uint), typeof(short), typeof(ushort),
         typeof(byte), typeof(sbyte), typeof(bool),
@@ -29,9 +29,9 @@ internal static unsafe class NumberGlue
         if (ps.Length > MaxArguments) return false;
         foreach (ParameterInfo p in ps)
         {
-            if (p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute), false) || !Carried.Contains(p.ParameterType)) return false;
+            if (p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute), false) || !s_carried.Contains(p.ParameterType)) return false;
         }
-        return m.ReturnType == typeof(void) || Carried.Contains(m.ReturnType);
+        return m.ReturnType == typeof(void) || s_carried.Contains(m.ReturnType);
     }
 
     /// <summary>Registers the glue of <paramref name="m"/> (which <see cref="Fits"/>) and answers its glue id.</summary>

@@ -6,10 +6,10 @@ namespace Korvane.Lua.Binding;
 /// <summary>Chooses, once per managed type, how values of it are read from and pushed to the stack.</summary>
 internal static class TypeMap
 {
-    private static readonly Type M = typeof(LuaMarshal);
+    private static readonly Type s_marshal = typeof(LuaMarshal);
 
-    private static MethodInfo Method(string name) => M.GetMethod(name, BindingFlags.Public | BindingFlags.Static)
-        ?? throw new MissingMethodException(M.Name, name);
+    private static MethodInfo Method(string name) => s_marshal.GetMethod(name, BindingFlags.Public | BindingFlags.Static)
+        ?? throw new MissingMethodException(s_marshal.Name, name);
 
     /// <summary>False for types the bridge cannot carry (pointers, by-ref, spans, open generics).</summary>
     public static bool IsSupported(Type t)

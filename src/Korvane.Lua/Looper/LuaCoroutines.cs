@@ -75,10 +75,10 @@ public sealed class LuaCoroutines
         var fns = new List<LuaFunction>();
         foreach (LuaGlue g in new LuaGlue[]
         {
-            (s, L) => self!.Wait(L, RoutineKind.Seconds),
-            (s, L) => self!.Wait(L, RoutineKind.Frames),
-            (s, L) => self!.Stop(L),
-            (s, L) => { s.LogError(LuaState.ToStringAt(L, 1) ?? ""); return 0; },
+            (s, thread) => self!.Wait(thread, RoutineKind.Seconds),
+            (s, thread) => self!.Wait(thread, RoutineKind.Frames),
+            (s, thread) => self!.Stop(thread),
+            (s, thread) => { s.LogError(LuaState.ToStringAt(thread, 1) ?? ""); return 0; },
         })
         {
             state.PushFunction(g);

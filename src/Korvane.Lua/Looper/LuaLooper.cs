@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Korvane.Engine;
 
 namespace Korvane.Lua.Looper;
@@ -16,6 +17,7 @@ public sealed class LuaLooper : Behaviour
     private LuaFunction? _fixed;
 
     /// <summary>The state whose beats are raised; setting it installs the beat objects there.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The frame manager sets the looper by this name.")]
     public LuaState? luaState
     {
         get => _state;

@@ -8,7 +8,7 @@ namespace Korvane.Lua.Native;
 /// that neither allocate on the Lua heap nor run a metamethod, so they can never re-enter managed
 /// code through a finaliser; everything else keeps the normal transition.
 /// </summary>
-public static unsafe class LuaApi
+internal static unsafe class LuaApi
 {
     public const string Lib = "luajit";
 
@@ -117,4 +117,20 @@ public static unsafe class LuaApi
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more values or throws: pushing onto a stack that could not
+    /// grow writes past its end.
+    /// </summary>
+    public static void EnsureStack(IntPtr L, int extra)
+    {
+        if (lua_checkstack(L, extra) == 0) throw new LuaException($"Lua stack overflow: no room for {extra} more values");
+    }
+
+    /// <summary>Pops a table and makes it the metatable of the value at <paramref name="idx"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetMetatable(IntPtr L, int idx) => _ = lua_setmetatable(L, idx); // Lua 5.1 always answers 1
+
+    /// <summary>Runs a collector step or query whose answer the caller does not need.</summary>
+    public static void RunCollector(IntPtr L, int what) => _ = lua_gc(L, what, 0); // a full collection answers 0
 }

@@ -13,9 +13,9 @@ internal static class PbCodec
     {
         if (depth > MaxDepth) throw new LuaException("pb.encode: message nesting too deep");
         if (idx < 0) idx = lua_gettop(l) + idx + 1;
-        lua_checkstack(l, 8);
+        EnsureStack(l, 8);
         using var ms = new MemoryStream();
-        var output = new CodedOutputStream(ms, leaveOpen: true);
+        using var output = new CodedOutputStream(ms, leaveOpen: true);
         foreach (FieldDescriptor field in md.Fields.InFieldNumberOrder())
         {
             LuaState.PushString(l, field.Name);
@@ -41,7 +41,7 @@ internal static class PbCodec
         {
             if (n == 0) return;
             using var ms = new MemoryStream();
-            var packed = new CodedOutputStream(ms, leaveOpen: true);
+            using var packed = new CodedOutputStream(ms, leaveOpen: true);
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(l, v, i);
@@ -75,7 +75,7 @@ internal static class PbCodec
             lua_pushvalue(l, key); // convert a copy: the traversal needs the key untouched
             int keyCopy = lua_gettop(l);
             using var ms = new MemoryStream();
-            var e = new CodedOutputStream(ms, leaveOpen: true);
+            using var e = new CodedOutputStream(ms, leaveOpen: true);
             WriteField(s, l, e, keyField, keyCopy, depth);
             WriteField(s, l, e, valueField, value, depth);
             e.Flush();
@@ -156,10 +156,10 @@ internal static class PbCodec
     public static void Decode(LuaState s, IntPtr l, MessageDescriptor md, ReadOnlySpan<byte> data, int depth = 0)
     {
         if (depth > MaxDepth) throw new LuaException("pb.decode: message nesting too deep");
-        lua_checkstack(l, 8);
+        EnsureStack(l, 8);
         lua_createtable(l, 0, 4);
         int table = lua_gettop(l);
-        var input = new CodedInputStream(data.ToArray());
+        using var input = new CodedInputStream(data.ToArray());
         try
         {
             uint tag;
@@ -181,7 +181,7 @@ internal static class PbCodec
                     int list = PushFieldTable(l, table, field.Name);
                     if (wire == WireFormat.WireType.LengthDelimited && IsPackable(field.FieldType))
                     {
-                        var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
+                        using var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
                         while (!packed.IsAtEnd)
                         {
                             PushScalar(l, packed, field);

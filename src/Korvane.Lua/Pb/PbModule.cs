@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -15,9 +16,10 @@ namespace Korvane.Lua.Pb;
 /// Type names may carry a leading ".". Enums decode to their names (numbers when unknown) and encode
 /// from names or numbers; 64-bit integers are Lua numbers; bytes are strings; maps are tables.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The binder takes the method names as the Lua module's function names (pb.load, pb.encode...).")]
 public static class PbModule
 {
-    private static readonly ConditionalWeakTable<LuaState, PbTypes> Registries = new();
+    private static readonly ConditionalWeakTable<LuaState, PbTypes> s_registries = new();
 
     /// <summary>The module's binding (the global table "pb").</summary>
     [LuaHide]
@@ -35,7 +37,7 @@ public static class PbModule
     }
 
     [LuaHide]
-    public static PbTypes TypesOf(LuaState state) => Registries.GetValue(state, _ => new PbTypes());
+    public static PbTypes TypesOf(LuaState state) => s_registries.GetValue(state, _ => new PbTypes());
 
     [LuaRawFunction]
     public static int load(LuaState s, IntPtr l)

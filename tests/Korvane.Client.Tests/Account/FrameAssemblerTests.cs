@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Client.Account;
 
 namespace Korvane.Client.Tests.Account;
@@ -73,7 +74,7 @@ public class FrameAssemblerTests
         var a = new FrameAssembler();
         var (frames, fault) = FeedAll(a, 1024, [.. Frame(7), .. BitConverter.GetBytes(length), 1, 2]);
         Assert.Equal([[7]], frames);
-        Assert.Contains(length.ToString(), fault);
+        Assert.Contains(length.ToString(CultureInfo.InvariantCulture), fault);
     }
 
     [Fact]

@@ -80,5 +80,5 @@ public sealed class LoopbackPeer : IDisposable
         return buf;
     }
 
-    public void Dispose() => _listener.Stop();
+    public void Dispose() => _listener.Dispose();
 }

@@ -40,7 +40,7 @@ public sealed class AssetApiTests : IDisposable
     private LuaFunction Function(string body) => (LuaFunction)_lua.DoString("return " + body)![0]!;
 
     [Fact]
-    public void TemplatesAndInstances()
+    public void Templates_and_instances()
     {
         object? template = null, instance = null;
         ABLoadManager.LoadGameobject("UI/Login/LoginPanel", t => template = t, false);
@@ -54,7 +54,7 @@ public sealed class AssetApiTests : IDisposable
     }
 
     [Fact]
-    public void TypedScriptAnswers()
+    public void Typed_script_answers()
     {
         _lua.DoString("video = 'unset'; mat = 'unset'");
         ABLoadManager.LoadVideoPlayerResAsync("UI/Login/LoginPanel", Function("function(v) video = v end"));
@@ -67,7 +67,7 @@ public sealed class AssetApiTests : IDisposable
     }
 
     [Fact]
-    public void SceneBundleLoadCallsBackWithoutOpeningTheScene()
+    public void Scene_bundle_load_calls_back_without_opening_the_scene()
     {
         _lua.DoString("done = false");
         ABLoadManager.LoadSceneResAsync("Scenes/Battle", Function("function(...) done = select('#', ...) == 0 end"));
@@ -80,7 +80,7 @@ public sealed class AssetApiTests : IDisposable
     }
 
     [Fact]
-    public void AdditiveSceneIsOpenedAndUnloadedWithItsRelease()
+    public void Additive_scene_is_opened_and_unloaded_with_its_release()
     {
         var sceneManager = new SceneObject("GameManager").AddComponent<MySceneManager>();
         AppFacade.Instance.RemoveManager(ManagerName.SceneMgr);
@@ -102,10 +102,10 @@ public sealed class AssetApiTests : IDisposable
 
     [Theory]
     [InlineData("UI/Login", "assets/art/scenes/ui/login")]
-    public void SceneBundleName(string name, string expected) => Assert.Equal(expected, ABLoadManager.GetSceneAssetBundleName(name));
+    public void Scene_bundle_name(string name, string expected) => Assert.Equal(expected, ABLoadManager.GetSceneAssetBundleName(name));
 
     [Fact]
-    public void NameHelpers()
+    public void Name_helpers()
     {
         Assert.Equal("loginpanel", ABLoadManager.GetTemplateName("UI/Login/LoginPanel"));
         string suffix = AppConst.ExtName;

@@ -12,7 +12,7 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void CommentsSpacesAndCaseAreDropped()
+    public void Comments_spaces_and_case_are_dropped()
     {
         var rule = Assert.Single(Parse("A => B // note"));
         Assert.Equal("a", rule.expression);
@@ -36,7 +36,7 @@ public class AssetBundleBuildConfigTests
     public void Options(string line, string[] options) => Assert.Equal(options, Parse(line)[0].options);
 
     [Fact]
-    public void BrokenRuleLineNeverMatches()
+    public void Broken_rule_line_never_matches()
     {
         var rule = Assert.Single(Parse("=>x"));
         Assert.Equal("", rule.expression);
@@ -44,7 +44,7 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void BlocksNestUnderTheRuleCreatedLast()
+    public void Blocks_nest_under_the_rule_created_last()
     {
         var rules = Parse(
             "{",                       // before any rule: logged, no block
@@ -63,7 +63,7 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void UnmatchedClosingBraceStopsTheParseKeepingEarlierRules()
+    public void Unmatched_closing_brace_stops_the_parse_keeping_earlier_rules()
     {
         var rules = new List<AssetBundleRule>();
         Assert.Throws<FormatException>(() => AssetBundleBuildConfig.ResolveRule(rules, new[] { "a=>b", "}", "c=>d" }));
@@ -71,11 +71,11 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void BraceOnARuleLineIsPartOfTheName() =>
+    public void Brace_on_a_rule_line_is_part_of_the_name() =>
         Assert.Equal("b{.asset", Parse("a=>b{")[0].packName);
 
     [Fact]
-    public void GroupsFillThePlaceholders()
+    public void Groups_fill_the_placeholders()
     {
         var rule = Parse(@"assets/res/ui/([a-z]+)/.*=>ui/{0}")[0];
         var hit = AssetBundleBuildConfig.MatchAssets("Assets/Res/UI/Login/LoginPanel", rule, true);
@@ -85,14 +85,14 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void GroupThatTookNoPartIsEmpty()
+    public void Group_that_took_no_part_is_empty()
     {
         var rule = Parse(@"assets/(x)?(res)/.*=>a{0}b{1}/c")[0];
         Assert.Equal("ab" + "res/c.asset", AssetBundleBuildConfig.MatchAssets("assets/res/q", rule, true)!.Value.packName);
     }
 
     [Fact]
-    public void BadPlaceholderRaisesToTheCaller()
+    public void Bad_placeholder_raises_to_the_caller()
     {
         var rule = Parse(@"assets/(a)/.*=>x{5}/y")[0];
         Assert.Throws<FormatException>(() => AssetBundleBuildConfig.MatchAssets("assets/a/b", rule, true));
@@ -101,7 +101,7 @@ public class AssetBundleBuildConfigTests
     [Theory]
     [InlineData("assets/res/ui/icons/a", "ui/icons0.asset")]
     [InlineData("assets/res/ui/icons/b", "ui/icons1.asset")]
-    public void SplitHash(string path, string packName)
+    public void Split_hash(string path, string packName)
     {
         var rule = Parse("assets/res/ui/icons/.*=>ui/icons:split_hash4")[0];
         Assert.Equal(packName, AssetBundleBuildConfig.MatchAssets(path, rule, true)!.Value.packName);
@@ -131,7 +131,7 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void SubRuleWinsWithItsOwnNameAndOptions()
+    public void Sub_rule_wins_with_its_own_name_and_options()
     {
         var rules = Parse("assets/res/.*=>all:immortal", "{", "assets/res/ui/.*=>ui", "}");
         var hit = AssetBundleBuildConfig.MatchAssets("assets/res/ui/x", rules[0], false)!.Value;
@@ -143,7 +143,7 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void FirstTopLevelRuleWins()
+    public void First_top_level_rule_wins()
     {
         var rules = Parse("assets/res/.*=>all", "assets/res/ui/.*=>ui");
         Assert.Equal("all.asset", AssetBundleBuildConfig.MatchFirst(rules, "assets/res/ui/x")!.Value.packName);
@@ -151,14 +151,14 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void InvalidExpressionCountsAsNoMatch()
+    public void Invalid_expression_counts_as_no_match()
     {
         var rules = Parse("assets/(res=>broken", "assets/.*=>rest");
         Assert.Equal("rest.asset", AssetBundleBuildConfig.MatchFirst(rules, "assets/res/x")!.Value.packName);
     }
 
     [Fact]
-    public void CatastrophicExpressionTimesOutAsNoMatch()
+    public void Catastrophic_expression_times_out_as_no_match()
     {
         // Rule texts can be replaced by the update server: a pathological pattern must not hang the loader.
         var rules = Parse("(a+)+b=>slow", "a.*=>fast");
@@ -167,7 +167,7 @@ public class AssetBundleBuildConfigTests
     }
 
     [Fact]
-    public void GetRulesReadsAFileAndAppendsTxt()
+    public void Get_rules_reads_a_file_and_appends_txt()
     {
         string dir = Directory.CreateTempSubdirectory("korvane-rules-").FullName;
         try

@@ -24,11 +24,11 @@ public sealed class AssetBundlePathResolverTests : IDisposable
     }
 
     [Fact]
-    public void Md5IsLowerCaseHexOfUtf8() =>
+    public void Md5_is_lower_case_hex_of_utf8() =>
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", AssetBundlePathResolver.GetMD5("abc"));
 
     [Fact]
-    public void PhoneLayoutOfBothColumns()
+    public void Phone_layout_of_both_columns()
     {
         var r = new AssetBundlePathResolver("/app/base.apk", "/data");
         Assert.Equal("/app/base.apk!assets/AssetBundles/Android/f.asset", r.GetBundleSourceFile("f.asset", false));
@@ -40,7 +40,7 @@ public sealed class AssetBundlePathResolverTests : IDisposable
     }
 
     [Fact]
-    public void DesktopPackageColumnIsThePackageFolder()
+    public void Desktop_package_column_is_the_package_folder()
     {
         var r = new DesktopBundlePathResolver(App, Persistent);
         string app = App.Replace('\\', '/');
@@ -49,7 +49,7 @@ public sealed class AssetBundlePathResolverTests : IDisposable
     }
 
     [Fact]
-    public void RuntimeFileFollowsThePersistentCopyAtEveryCall()
+    public void Runtime_file_follows_the_persistent_copy_at_every_call()
     {
         var r = new DesktopBundlePathResolver(App, Persistent);
         string persistent = r.GetBundlePersistentFile("Android", false);
@@ -65,7 +65,7 @@ public sealed class AssetBundlePathResolverTests : IDisposable
     }
 
     [Fact]
-    public void DefaultResolverFollowsTheRunningEngineAndThePackageFolder()
+    public void Default_resolver_follows_the_running_engine_and_the_package_folder()
     {
         var r = new DesktopBundlePathResolver();
         Assert.Equal(Korvane.Client.Frame.Util.AppContentPath() + "AssetBundles/Android/f", r.GetBundleSourceFile("f", false));
@@ -76,7 +76,7 @@ public sealed class AssetBundlePathResolverTests : IDisposable
     }
 
     [Fact]
-    public void CacheDirIsCreatedOnFirstUse()
+    public void Cache_dir_is_created_on_first_use()
     {
         var r = new DesktopBundlePathResolver(App, Persistent);
         string dir = r.BundleCacheDir;

@@ -10,7 +10,7 @@ namespace Korvane.Client.Tests.Assets;
 public sealed class AssetDownloadTests
 {
     [Fact]
-    public void SingleInstanceOnAPersistentObject()
+    public void Single_instance_on_a_persistent_object()
     {
         var engine = new GameEngine();
         AssetDownload a = AssetDownload.instance;
@@ -20,7 +20,7 @@ public sealed class AssetDownloadTests
     }
 
     [Fact]
-    public void TheCoreHearsTheEndBeforeLaterSubscribers()
+    public void The_core_hears_the_end_before_later_subscribers()
     {
         var engine = new GameEngine();
         engine.Log.Output = TextWriter.Null;

@@ -32,7 +32,7 @@ public sealed class AssetFaultTests : IDisposable
     [InlineData(0)]
     [InlineData(40)]
     [InlineData(-3)]
-    public void TruncatedBundleAnswersNullInsteadOfWaiting(int keep)
+    public void Truncated_bundle_answers_null_instead_of_waiting(int keep)
     {
         WriteSet();
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -56,7 +56,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void BundleTheManifestDoesNotListIsAFailedPackage()
+    public void Bundle_the_manifest_does_not_list_is_a_failed_package()
     {
         WriteSet(rules: Rules + "\nassets/res/ghost/.* => ghost/all");
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -66,7 +66,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrBrokenConfigurationIsLoggedNotThrown()
+    public void Missing_or_broken_configuration_is_logged_not_thrown()
     {
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false); // no manifest anywhere
         Assert.True(_f.Logged("BundleLoader InitConfig failed"));
@@ -82,7 +82,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void BadPlaceholderInADownloadedRuleIsAnUnmappedPath()
+    public void Bad_placeholder_in_a_downloaded_rule_is_an_unmapped_path()
     {
         WriteSet(rules: "assets/res/ui/([a-z]+)/.* => ui/{3}");
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -91,7 +91,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void RecycledPackageStartsClean()
+    public void Recycled_package_starts_clean()
     {
         var used = ObjectPool<BundlePackage>.CreateObject();
         used.LoadPackage("never/listed.asset", true, null); // fails at once: not in the manifest table
@@ -110,7 +110,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void ClosedBundlesGoBackToThePoolButFailedOnesDoNot()
+    public void Closed_bundles_go_back_to_the_pool_but_failed_ones_do_not()
     {
         WriteSet();
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -123,7 +123,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseWhileTheBundleIsStillOpeningKeepsNothingOpen()
+    public void Release_while_the_bundle_is_still_opening_keeps_nothing_open()
     {
         WriteSet();
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -138,7 +138,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void ANewBackEndWhileADependencyIsStillOpeningStillAnswersTheCaller()
+    public void A_new_back_end_while_a_dependency_is_still_opening_still_answers_the_caller()
     {
         WriteSet();
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -157,7 +157,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseOfOneAssetDoesNotCloseABundleWhileAnotherIsOnItsWay()
+    public void Release_of_one_asset_does_not_close_a_bundle_while_another_is_on_its_way()
     {
         _f.Write(Rules, new[]
         {
@@ -179,7 +179,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void HotUpdateEndRereadsManifestAndRules()
+    public void Hot_update_end_rereads_manifest_and_rules()
     {
         WriteSet(persistent: false); // the package's copy
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);
@@ -198,7 +198,7 @@ public sealed class AssetFaultTests : IDisposable
     }
 
     [Fact]
-    public void OpenPackagesKeepTheirContentAcrossTheReread()
+    public void Open_packages_keep_their_content_across_the_reread()
     {
         WriteSet(persistent: false);
         Asset.Initialize("Assets/Res", LoadType.AssetBundle, false);

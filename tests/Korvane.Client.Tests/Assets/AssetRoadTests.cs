@@ -38,7 +38,7 @@ public sealed class AssetRoadTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void InitializeReadsManifestAndRules()
+    public void Initialize_reads_manifest_and_rules()
     {
         var loader = Assert.IsType<BundleLoader>(AssetSystemCore.Instance.Loader);
         Assert.Equal(5, loader.Rules.Count);
@@ -50,7 +50,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void OneCountedRequestOpensDependenciesFirstAndReleaseClosesWhatNothingNeeds()
+    public void One_counted_request_opens_dependencies_first_and_release_closes_what_nothing_needs()
     {
         int before = Decodes;
         var answers = new List<object?>();
@@ -78,7 +78,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void CachedAssetCallsBackWithinTheCall()
+    public void Cached_asset_calls_back_within_the_call()
     {
         Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/Title"));
         object? inCall = null;
@@ -87,7 +87,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void SharedDependencyStaysWhileAnotherDependantHoldsIt()
+    public void Shared_dependency_stays_while_another_dependant_holds_it()
     {
         Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/LoginPanel"));
         Assert.NotNull(_f.LoadAsyncAndWait("UI/Shop/ShopPanel"));
@@ -100,7 +100,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void TwoAssetsOfOneBundle()
+    public void Two_assets_of_one_bundle()
     {
         Assert.NotNull(_f.LoadAsyncAndWait("Tex/bg"));
         Assert.NotNull(_f.LoadAsyncAndWait("Tex/icon"));
@@ -112,7 +112,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void ImmortalBundleStaysButLetsGoOfItsDependencies()
+    public void Immortal_bundle_stays_but_lets_go_of_its_dependencies()
     {
         Assert.NotNull(_f.LoadAsyncAndWait("Fx/boom"));
         ABLoadManager.ReleaseRes("Fx/boom");
@@ -123,7 +123,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void SynchronousLoadOpensDependenciesAndAnswersAtOnce()
+    public void Synchronous_load_opens_dependencies_and_answers_at_once()
     {
         object? answer = null;
         ABLoadManager.LoadAsset("UI/Login/LoginPanel", a => answer = a, false);
@@ -134,7 +134,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void SynchronousLoadMeetingAnOpenInFlightFinishesIt()
+    public void Synchronous_load_meeting_an_open_in_flight_finishes_it()
     {
         object? late = null;
         ABLoadManager.LoadAsset("Tex/bg", a => late = a, true);
@@ -147,7 +147,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void UnmappedPathIsCountedAndAnsweredWithNull()
+    public void Unmapped_path_is_counted_and_answered_with_null()
     {
         bool called = false;
         object? answer = new object();
@@ -163,7 +163,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void MissingAssetInAnOpenBundle()
+    public void Missing_asset_in_an_open_bundle()
     {
         Assert.Null(_f.LoadAsyncAndWait("UI/Login/Nothing"));
         Assert.True(_f.Logged("AssetBunle LoadAsync Error: Not find:ui/login/nothing"));
@@ -175,7 +175,7 @@ public sealed class AssetRoadTests : IDisposable
     [InlineData("Fx/boom_Mid")]
     [InlineData("Fx/boom_High")]
     [InlineData("UI/Login/Title_High_Res")]
-    public void QualityVariantNamesAreRefusedUncounted(string name)
+    public void Quality_variant_names_are_refused_uncounted(string name)
     {
         bool called = false;
         object? answer = new object();
@@ -187,7 +187,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void ReferenceCountsArePerPathText()
+    public void Reference_counts_are_per_path_text()
     {
         Assert.NotNull(_f.LoadAsyncAndWait("UI/Login/Title"));
         Assert.NotNull(_f.LoadAsyncAndWait("ui/login/title"));
@@ -203,7 +203,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseOfAPathNeverLoadedLogsAndChangesNothing()
+    public void Release_of_a_path_never_loaded_logs_and_changes_nothing()
     {
         ABLoadManager.ReleaseRes("UI/Never/Loaded");
         Assert.False(AssetRef.Known("UI/Never/Loaded"));
@@ -213,7 +213,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void SceneBundleKeysAreRewritten()
+    public void Scene_bundle_keys_are_rewritten()
     {
         bool done = false;
         ABLoadManager.LoadSceneBundle("Scenes/login", () => done = true);
@@ -228,7 +228,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void TimelineSceneNameGetsBothPrefixes()
+    public void Timeline_scene_name_gets_both_prefixes()
     {
         ABLoadManager.LoadSceneBundle("Cut/TimeLineScence/Scenes/x", null);
         Assert.Equal(1, AssetRef.Count("Assets/Res/Assets/Art/Cut/TimeLineScence/Scenes/x"));
@@ -237,7 +237,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void CoreScenesAndTypedLoads()
+    public void Core_scenes_and_typed_loads()
     {
         Assert.Equal("login", Asset.LoadScene("Assets/Art/Scenes/Login"));
         Assert.Contains("scenes/login.asset", HeldBundles());
@@ -253,7 +253,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void ExistAssetOpensTheBundleAndLeavesItOpen()
+    public void Exist_asset_opens_the_bundle_and_leaves_it_open()
     {
         Assert.True(ABLoadManager.IsAbExsit("UI/Shop/ShopPanel"));
         Assert.Equal(new[] { "ui/shop.asset" }, HeldBundles()); // without its dependencies
@@ -262,7 +262,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void SecondCoreRemovesItselfAndInitializeClosesThePreviousBackEnd()
+    public void Second_core_removes_itself_and_initialize_closes_the_previous_back_end()
     {
         AssetSystemCore first = AssetSystemCore.Instance;
         var other = new SceneObject("other").AddComponent<AssetSystemCore>();
@@ -282,7 +282,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllByBundleName()
+    public void Load_all_by_bundle_name()
     {
         object?[]? all = Asset.LoadAll("UI/Login.asset");
         Assert.Equal(2, all!.Length);
@@ -301,7 +301,7 @@ public sealed class AssetRoadTests : IDisposable
     }
 
     [Fact]
-    public void PathLookupIsCachedAndAllocatesNothingWhenRepeated()
+    public void Path_lookup_is_cached_and_allocates_nothing_when_repeated()
     {
         var loader = (BundleLoader)AssetSystemCore.Instance.Loader!;
         Assert.True(loader.Path2Package("ui/login/loginpanel", out _));

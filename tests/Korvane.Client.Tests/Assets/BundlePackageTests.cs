@@ -33,7 +33,7 @@ public sealed class BundlePackageTests : IDisposable
     }
 
     [Fact]
-    public void LoadUsesTheFileNameWithoutDirectoryAndExtension()
+    public void Load_uses_the_file_name_without_directory_and_extension()
     {
         BundlePackage p = Open(async: false);
         Assert.True(p.PackageLoaded());
@@ -46,7 +46,7 @@ public sealed class BundlePackageTests : IDisposable
     }
 
     [Fact]
-    public void QueuedCallersShareOneRequestAndAreAnsweredInOrder()
+    public void Queued_callers_share_one_request_and_are_answered_in_order()
     {
         BundlePackage p = Open(async: true);
         var order = new List<string>();
@@ -71,7 +71,7 @@ public sealed class BundlePackageTests : IDisposable
     }
 
     [Fact]
-    public void ClosedPackageHasNothing()
+    public void Closed_package_has_nothing()
     {
         BundlePackage p = Open(async: false);
         Assert.NotNull(p.Load("ui/title"));

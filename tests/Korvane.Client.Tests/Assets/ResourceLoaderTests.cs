@@ -28,7 +28,7 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
-    public void LoadsOnceAndCachesByFullPath()
+    public void Loads_once_and_caches_by_full_path()
     {
         var loader = Assert.IsType<ResourceLoader>(AssetSystemCore.Instance.Loader);
         object? first = Asset.Load("Texts/a");
@@ -43,7 +43,7 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TwoAsynchronousLoadsShareOneLoadAndMissingOnesAnswerNull()
+    public void Two_asynchronous_loads_share_one_load_and_missing_ones_answer_null()
     {
         var answers = new List<object?>();
         Asset.LoadAsync("Texts/b", answers.Add);
@@ -59,7 +59,7 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
-    public void UnloadingTheLastAssetDropsThePackage()
+    public void Unloading_the_last_asset_drops_the_package()
     {
         var loader = (ResourceLoader)AssetSystemCore.Instance.Loader!;
         Asset.Load("Texts/a");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
@@ -48,7 +49,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     private LuaFunction Function(string body) => (LuaFunction)_lua.DoString("return " + body)![0]!;
 
     [Fact]
-    public void ScriptsLoadThroughTheScriptManager()
+    public void Scripts_load_through_the_script_manager()
     {
         _lua.DoString("""
             got = nil
@@ -77,7 +78,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void MissingAssetReachesTheFunctionAsNothing()
+    public void Missing_asset_reaches_the_function_as_nothing()
     {
         _lua.DoString("""
             called = false
@@ -88,7 +89,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void CreateMakesAnInstanceUnderTheParent()
+    public void Create_makes_an_instance_under_the_parent()
     {
         var parent = new SceneObject("Root") { Layer = 5 };
         _lua.SetGlobal("parent", parent);
@@ -99,16 +100,16 @@ public sealed class ScriptAssetServicesTests : IDisposable
             """);
         _f.StepUntil(() => _lua.GetGlobal("made") is not null && _lua.GetGlobal("textArgs") is not null);
         var made = (SceneObject)_lua.GetGlobal("made")!;
-        Assert.Equal(1, Convert.ToInt32(_lua.GetGlobal("calls")));
+        Assert.Equal(1, Convert.ToInt32(_lua.GetGlobal("calls"), CultureInfo.InvariantCulture));
         Assert.Same(parent.Transform, made.Transform.Parent);
         Assert.Equal(System.Numerics.Vector3.Zero, made.Transform.LocalPosition); // placement reset
         Assert.Equal(5, made.Layer);
         Assert.Equal(5, made.Transform.GetChild(0).SceneObject.Layer);
-        Assert.Equal(0.0, Convert.ToDouble(_lua.GetGlobal("textArgs"))); // not a template: no argument
+        Assert.Equal(0.0, Convert.ToDouble(_lua.GetGlobal("textArgs"), CultureInfo.InvariantCulture)); // not a template: no argument
     }
 
     [Fact]
-    public void EffectsAboveLevelOneComeBackActiveWithoutVariants()
+    public void Effects_above_level_one_come_back_active_without_variants()
     {
         _lua.DoString("""
             mgr:LoadEffectAsset("Fx/boom", 3, function(o) effect = o end)
@@ -124,7 +125,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void EventServices()
+    public void Event_services()
     {
         int joystick = 0, skip = 0;
         object? flag = null;
@@ -147,7 +148,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void CheckFilesAppendInCallOrder()
+    public void Check_files_append_in_call_order()
     {
         _mgr.WriteDescToTxt("check", "first");
         _mgr.WriteDescToTxt("check", "第二");
@@ -158,14 +159,14 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void DiagnosticsNotBuiltYetAnswerZero()
+    public void Diagnostics_not_built_yet_answer_zero()
     {
         Assert.Equal("0.00", _mgr.GetFpsValue());
         Assert.True(_f.Logged("not built yet"));
     }
 
     [Fact]
-    public void TheKitCountersReadTheFreshRegistryAsZeroThenFollowALoader()
+    public void The_kit_counters_read_the_fresh_registry_as_zero_then_follow_a_loader()
     {
         Assert.Equal(0, _mgr.GetResMgrCacheValue());
         Assert.Equal(0, _mgr.GetResMgrWaitValue());
@@ -177,7 +178,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
         Assert.Equal(1, _mgr.GetResMgrWaitValue());
         Assert.Equal(0, _mgr.GetResMgrUnUseValue());
         _lua.DoString("n = mgr:GetResMgrCacheValue() w = mgr:GetResMgrWaitValue() u = mgr:GetResMgrUnUseValue()");
-        Assert.Equal(new[] { 1.0, 1.0, 0.0 }, new[] { "n", "w", "u" }.Select(g => Convert.ToDouble(_lua.GetGlobal(g))));
+        Assert.Equal(new[] { 1.0, 1.0, 0.0 }, new[] { "n", "w", "u" }.Select(g => Convert.ToDouble(_lua.GetGlobal(g), System.Globalization.CultureInfo.InvariantCulture)));
 
         loader.Recycle2Cache();
         Assert.Equal(1, _mgr.GetResMgrUnUseValue());
@@ -186,7 +187,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void DisconnectSocketClosesTheGameConnectionAndEmptiesTheQueueOnlyWithANetworkManager()
+    public void Disconnect_socket_closes_the_game_connection_and_empties_the_queue_only_with_a_network_manager()
     {
         AppFacade.Instance.RemoveManager(ManagerName.Network);
         NetworkManager.AddEvent(104, new ByteBuffer(new byte[] { 1 }));
@@ -207,7 +208,7 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void UnRefReleasesTheFunction()
+    public void UnRef_releases_the_function()
     {
         LuaFunction f = Function("function() end");
         _mgr.UnRef(f);

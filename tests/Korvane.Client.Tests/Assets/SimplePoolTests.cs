@@ -46,7 +46,7 @@ public sealed class SimplePoolTests : IDisposable
     private static Dictionary<string, object?> Options(params (string Key, object? Value)[] pairs) => pairs.ToDictionary(p => p.Key, p => p.Value);
 
     [Fact]
-    public void InitByInstanceCallsBackAtOnceAndByPathOnlyAfterTheLoad()
+    public void Init_by_instance_calls_back_at_once_and_by_path_only_after_the_load()
     {
         var instance = new SceneObject("spark(Clone)");
         SceneObject? byInstance = null;
@@ -66,7 +66,7 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
-    public void SpawnByPathMakesThePoolLoadsAndHandsAnActiveInstance()
+    public void Spawn_by_path_makes_the_pool_loads_and_hands_an_active_instance()
     {
         SceneObject? got = null;
         SimplePool.Spawn(_pool, Boom, (Action<SceneObject>?)(o => got = o));
@@ -84,7 +84,7 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
-    public void DestroyPoolReleasesEachRecordedPathOnceAndTheRecordStays()
+    public void DestroyPool_releases_each_recorded_path_once_and_the_record_stays()
     {
         int loaded = 0;
         SimplePool.InitPool(Options(("poolName", _pool), ("resPath", Boom)), _ => loaded++);
@@ -101,7 +101,7 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateNamedOtherwiseThanItsPathLogsBothNamesOnceAndCallsNothing()
+    public void A_template_named_otherwise_than_its_path_logs_both_names_once_and_calls_nothing()
     {
         bool called = false;
         SimplePool.Spawn(_pool, Renamed, (Action<SceneObject>?)(_ => called = true));
@@ -113,7 +113,7 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
-    public void AtTheInstanceCapNoCallbackRunsAndItIsLogged()
+    public void At_the_instance_cap_no_callback_runs_and_it_is_logged()
     {
         var template = new SceneObject("bolt");
         SimplePool.InitPool(Options(("poolName", _pool), ("instance", template.Transform), ("limitInstances", true), ("limitAmount", 1.0)), null);
@@ -127,7 +127,7 @@ public sealed class SimplePoolTests : IDisposable
     [Theory]
     [InlineData(false, true, "InitPool 错误，poolName 是必传入参数")]
     [InlineData(true, false, "InitPool 错误，instance 或者 resPath 必须传入一个参数")]
-    public void MissingOptionsLogAndMakeNothing(bool withName, bool withSource, string error)
+    public void Missing_options_log_and_make_nothing(bool withName, bool withSource, string error)
     {
         var options = new Dictionary<string, object?>();
         if (withName) options["poolName"] = _pool;
@@ -138,7 +138,7 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsInitSpawnAndGetAnErrorForAFlagOfTheWrongType()
+    public void Scripts_init_spawn_and_get_an_error_for_a_flag_of_the_wrong_type()
     {
         _lua.SetGlobal("pool", _pool);
         _lua.DoString("""
@@ -151,7 +151,7 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
-    public void DespawnIntoAnUnknownPoolLogsTheError()
+    public void Despawn_into_an_unknown_pool_logs_the_error()
     {
         SimplePool.Despawn("no-such-pool", new SceneObject("x"));
         SimplePool.DespawnAll("no-such-pool");

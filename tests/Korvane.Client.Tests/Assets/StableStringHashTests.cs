@@ -16,10 +16,10 @@ public class StableStringHashTests
     [InlineData("Android", 1279998075)]
     [InlineData("assets/res/ui/icons/a", 98455896)]
     [InlineData("assets/res/ui/icons/b", 98455893)]
-    public void KnownValues(string text, int expected) => Assert.Equal(expected, StableStringHash.Of(text));
+    public void Known_values(string text, int expected) => Assert.Equal(expected, StableStringHash.Of(text));
 
     [Fact]
-    public void StopsAtTheFirstZeroCodeUnit()
+    public void Stops_at_the_first_zero_code_unit()
     {
         Assert.Equal(StableStringHash.Of("ab"), StableStringHash.Of("ab\0cd"));
         Assert.Equal(StableStringHash.Of(""), StableStringHash.Of("\0x"));
@@ -33,7 +33,7 @@ public class StableStringHashTests
     public void PadLength(string bundle, ulong pad) => Assert.Equal(pad, HDResolver.BundleOffset(bundle));
 
     [Fact]
-    public void PadLengthStaysWithinOneToHundred()
+    public void Pad_length_stays_within_one_to_hundred()
     {
         for (int i = 0; i < 2000; i++)
         {

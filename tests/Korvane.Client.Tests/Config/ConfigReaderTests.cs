@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Korvane.Client.Config;
@@ -77,7 +78,7 @@ public class ConfigReaderTests : IDisposable
     public void The_command_line_channel_replaces_the_files_channel_for_every_reader()
     {
         PathHelper.PackageDirPath = RepoContent.Package;
-        new GameEngine(new EngineOptions { BuiltinResourcesRoot = RepoContent.Builtin, Launch = new LaunchOptions { Channel = 301 } });
+        _ = new GameEngine(new EngineOptions { BuiltinResourcesRoot = RepoContent.Builtin, Launch = new LaunchOptions { Channel = 301 } });
         BaseConfigXml.Instance.Init();
         Assert.Equal(("301", "1"), (BaseConfigXml.Instance.ConfigData.ChannelId, BaseConfigXml.Instance.ConfigData.LogEnabled));
 
@@ -103,13 +104,13 @@ public class ConfigReaderTests : IDisposable
         var arguments = new Dictionary<int, int> { [10013] = 4, [900010] = 1, [900012] = 1 };
 
         var entries = System.Xml.Linq.XDocument.Parse(resource.Text).Root!.Elements()
-            .ToDictionary(e => int.Parse(e.Element("Id")!.Value), e => e.Element("Desc")!.Value);
+            .ToDictionary(e => int.Parse(e.Element("Id")!.Value, CultureInfo.InvariantCulture), e => e.Element("Desc")!.Value);
         foreach (var id in ids)
         {
             Assert.True(entries.TryGetValue(id, out var desc) && desc.Length > 0, $"{table} lacks {id}");
-            var placeholders = Regex.Matches(desc, @"\{(\d)(:[^}]*)?\}").Select(m => int.Parse(m.Groups[1].Value)).Distinct().Count();
+            var placeholders = Regex.Matches(desc, @"\{(\d)(:[^}]*)?\}").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Distinct().Count();
             Assert.Equal(arguments.GetValueOrDefault(id), placeholders);
-            _ = string.Format(desc, "a", "b", 1.5f, "c"); // the format is valid
+            _ = string.Format(CultureInfo.InvariantCulture, desc, "a", "b", 1.5f, "c"); // the format is valid
         }
     }
 

@@ -50,7 +50,9 @@ public class EngineUtilityTests
 
         var never = new TimeoutAsyncOperation(new Flag(() => false), 30);
         Assert.False(never.IsDone());
-        Thread.Sleep(60);
+        clock.Advance(0.029);
+        Assert.False(never.IsDone());
+        clock.Advance(0.002);
         Assert.True(never.IsDone());
         Assert.True(never.IsTimeout);
     }

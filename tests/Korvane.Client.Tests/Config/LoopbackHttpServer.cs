@@ -62,8 +62,11 @@ internal sealed class LoopbackHttpServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
-        try { loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        listener.Dispose();
+        try
+        {
+            if (loop.Wait(TimeSpan.FromSeconds(5))) stop.Dispose();
+        }
+        catch (AggregateException) { stop.Dispose(); }
     }
 }

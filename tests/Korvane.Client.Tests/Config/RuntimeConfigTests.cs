@@ -7,7 +7,7 @@ public class RuntimeConfigTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("korvane-runtime").FullName;
 
-    public RuntimeConfigTests() => new GameEngine(new EngineOptions { DataDirectory = dataDir });
+    public RuntimeConfigTests() => _ = new GameEngine(new EngineOptions { DataDirectory = dataDir });
 
     public void Dispose() => Directory.Delete(dataDir, true);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Client.Frame;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
@@ -141,7 +142,7 @@ public class ThreadManagerEventTests : IDisposable
     {
         using var server = new LoopbackHttpServer("payload"u8.ToArray());
         var path = local.StartsWith('/') ? local : Path.Combine(fx.DataDir, local);
-        manager.AddEvent(Event(ThreadManager.UpdateDownload, address.Replace("{port}", server.Port.ToString()), path), Record());
+        manager.AddEvent(Event(ThreadManager.UpdateDownload, address.Replace("{port}", server.Port.ToString(CultureInfo.InvariantCulture)), path), Record());
         FramesUntil(() => fx.Errors.Any());
         Settle();
         Assert.Contains("UpdateDownload refused", fx.Errors.Single());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Korvane.Client.Config;
@@ -30,7 +31,7 @@ public class UtilityTests
     public void Moment_texts_use_local_time()
     {
         var local = new DateTime(1970, 1, 1).AddSeconds(1_700_000_000).Add(DateTime.Now - DateTime.UtcNow);
-        Assert.Equal(local.ToString("yyyy/MM/dd @ HH:mm"), ToolsTimeFormat.ToTimeFormatString(1_700_000_000));
+        Assert.Equal(local.ToString("yyyy/MM/dd @ HH:mm", CultureInfo.InvariantCulture), ToolsTimeFormat.ToTimeFormatString(1_700_000_000));
         Assert.Matches(@"^\d{4}/\d\d/\d\d    \d\d:\d\d$", ToolsTimeFormat.ToTimeString(1_700_000_000));
     }
 
@@ -41,8 +42,8 @@ public class UtilityTests
         for (long seconds = 1_700_000_040; seconds <= 1_700_000_040 + 3600; seconds += 60)
         {
             DateTime local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch.AddSeconds(seconds), TimeZoneInfo.Local);
-            Assert.Equal(local.ToString("yyyy/MM/dd @ HH:mm"), ToolsTimeFormat.ToTimeFormatString(seconds));
-            Assert.Equal(local.ToString("yyyy/MM/dd    HH:mm"), ToolsTimeFormat.ToTimeString(seconds));
+            Assert.Equal(local.ToString("yyyy/MM/dd @ HH:mm", CultureInfo.InvariantCulture), ToolsTimeFormat.ToTimeFormatString(seconds));
+            Assert.Equal(local.ToString("yyyy/MM/dd    HH:mm", CultureInfo.InvariantCulture), ToolsTimeFormat.ToTimeString(seconds));
         }
     }
 

@@ -129,7 +129,7 @@ public class ZipTests : IDisposable
         Assert.Empty(Directory.GetFiles(root, "evil.txt", SearchOption.AllDirectories));
         Assert.Empty(Directory.GetFiles(root, "*.part", SearchOption.AllDirectories));
         Assert.Equal("finished False", recorder.Events[^1]);
-        Assert.Single(recorder.Events, e => e.StartsWith("finished"));
+        Assert.Single(recorder.Events, e => e.StartsWith("finished", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public class ZipTests : IDisposable
 
     private sealed class FinishedRecorder(List<bool> finished) : ToolsZipOperation.ZipCallback
     {
-        public override bool OnPreZip(ZipEntry entry) => !entry.Name.EndsWith(".skip");
+        public override bool OnPreZip(ZipEntry entry) => !entry.Name.EndsWith(".skip", StringComparison.Ordinal);
         public override void OnPostZip(ZipEntry entry) { }
         public override void OnFinished(bool result) => finished.Add(result);
     }

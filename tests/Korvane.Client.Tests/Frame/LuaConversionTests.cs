@@ -11,13 +11,13 @@ public class LuaConversionTests
     [InlineData("a/b/c", "/", "c")]
     [InlineData("abc", "/", "abc")]
     [InlineData("x//y", "//", "/y")]
-    public void StrSubString(string s, string sep, string expected) => Assert.Equal(expected, M.StrSubString(s, sep));
+    public void StrSubString_answers_each_row(string s, string sep, string expected) => Assert.Equal(expected, M.StrSubString(s, sep));
 
     [Theory]
     [InlineData("abc", "a\nb\nc")]
     [InlineData("", "")]
     [InlineData("z", "z")]
-    public void StringForeach(string s, string expected) => Assert.Equal(expected, M.StringForeach(s));
+    public void StringForeach_answers_each_row(string s, string expected) => Assert.Equal(expected, M.StringForeach(s));
 
     [Theory]
     [InlineData(5, 1, true)]
@@ -26,27 +26,27 @@ public class LuaConversionTests
     [InlineData(5, 0, false)]
     [InlineData(-1, 32, false)]
     [InlineData(1, 33, true)]
-    public void GetReceiveFlag(int num, int idx, bool expected) => Assert.Equal(expected, M.GetReceiveFlag(num, idx));
+    public void GetReceiveFlag_answers_each_row(int num, int idx, bool expected) => Assert.Equal(expected, M.GetReceiveFlag(num, idx));
 
     [Theory]
     [InlineData(-1, "11111111111111111111111111111111")]
     [InlineData(6, "110")]
     [InlineData(0, "0")]
-    public void Int32ToBufStr(int n, string expected) => Assert.Equal(expected, M.int32ToBufStr(n));
+    public void Int32ToBufStr_answers_each_row(int n, string expected) => Assert.Equal(expected, M.int32ToBufStr(n));
 
     [Theory]
     [InlineData(5, "101")]
     [InlineData(0, "0")]
     [InlineData(-5, "-10-1")]
     [InlineData(1, "1")]
-    public void DecimalToBinary(int n, string expected) => Assert.Equal(expected, LuaManager.DecimalToBinary(n));
+    public void DecimalToBinary_answers_each_row(int n, string expected) => Assert.Equal(expected, LuaManager.DecimalToBinary(n));
 
     [Theory]
     [InlineData(5, 2, "1")]
     [InlineData(5, 3, "0")]
     [InlineData(5, 0, "1")]
     [InlineData(5, 31, "0")]
-    public void GetMaskShow(int mask, int layer, string expected) => Assert.Equal(expected, LuaManager.MaskShow(mask, layer));
+    public void GetMaskShow_answers_each_row(int mask, int layer, string expected) => Assert.Equal(expected, LuaManager.MaskShow(mask, layer));
 
     [Fact]
     public void Culling_mask_bits_are_set_and_cleared_by_layer_number()
@@ -63,7 +63,7 @@ public class LuaConversionTests
     [InlineData(2023, 2, 19, "癸卯年正月廿九")]
     [InlineData(2023, 3, 21, "癸卯年二月三十")]
     [InlineData(2023, 4, 19, "癸卯年闰二月廿九")]
-    public void GetChineseLunisolarCalendar(int y, int m, int d, string expected)
+    public void GetChineseLunisolarCalendar_answers_each_row(int y, int m, int d, string expected)
         => Assert.Equal(expected, M.GetChineseLunisolarCalendar(y, m, d));
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class LuaManagerTests : IDisposable
         var e = Assert.Throws<LuaException>(() => Util.CallMethod("A.B", "bad", 1));
         Assert.Contains("Test.lua:2", e.Message);
         Assert.Contains("stack traceback", e.Message);
-        Assert.Equal(0, Korvane.Lua.Native.LuaApi.lua_gettop(host.Lua.L));
+        Assert.Equal(0, host.Lua.Top);
         Assert.Equal(new object?[] { 9.0, "4|5" }, Util.CallMethod("A.B", "f", 4, 5));
     }
 
@@ -155,6 +155,6 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(Util.AddComponent(go, "Korvane.Client", "Frame.Util"));
         Assert.Null(Util.AddComponent(go, "System.Private.CoreLib", "Object"));
         Assert.Null(Util.AddComponent(go, "Korvane.Client", "Frame.Nope"));
-        Assert.Equal(3, _f.Errors.Count(e => e.StartsWith("Util.AddComponent")));
+        Assert.Equal(3, _f.Errors.Count(e => e.StartsWith("Util.AddComponent", StringComparison.Ordinal)));
     }
 }

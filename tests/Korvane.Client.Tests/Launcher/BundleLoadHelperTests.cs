@@ -16,7 +16,7 @@ public sealed class BundleLoadHelperTests
     [InlineData("0", "网络不给力，请尝试切换网络，重新登录[20010]")]
     [InlineData("1", "循环访问ipConfig配置表的地址\n均访问失败[20010]")]
     [InlineData("", "循环访问ipConfig配置表的地址\n均访问失败[20010]")]
-    public void CodedPromptsHaveADeveloperAndAPlayerWording(string isLoginTest, string expected)
+    public void Coded_prompts_have_a_developer_and_a_player_wording(string isLoginTest, string expected)
     {
         BaseConfigXml.RefreshInstance();
         BaseConfigXml.Instance.ConfigData = new BaseConfigData { IsLoginTest = isLoginTest };
@@ -37,11 +37,11 @@ public sealed class BundleLoadHelperTests
     [InlineData(" 2.0.1.7 ", new[] { 2, 0, 1, 7 })]
     [InlineData("1.2.x.4", new[] { 1, 2, 0, 4 })]
     [InlineData("1..3", new[] { 1, 0, 3 })]
-    public void VersionTextsBecomeTheirComponents(string? text, int[] expected) =>
+    public void Version_texts_become_their_components(string? text, int[] expected) =>
         Assert.Equal(expected, BundleLoadHelper.GetVersionToArray(text));
 
     [Fact]
-    public void VersionFilesFillTheConfigurationAndTheFourthComponentIsCompared()
+    public void Version_files_fill_the_configuration_and_the_fourth_component_is_compared()
     {
         using var f = new HotUpdateFixture();
         string local = GameConfig.XmlVersionClientPath;
@@ -81,7 +81,7 @@ public sealed class BundleLoadHelperTests
     }
 
     [Fact]
-    public void TheFatalBoxHasOneCentredQuitButtonAndGivesWayToAnOpenBox()
+    public void The_fatal_box_has_one_centred_quit_button_and_gives_way_to_an_open_box()
     {
         using var f = new HotUpdateFixture();
         var shown = new List<string>();
@@ -112,7 +112,7 @@ public sealed class BundleLoadHelperTests
     }
 
     [Fact]
-    public void TheSizeBoxDownloadsAtOnceOnWifiAndWarnsFirstOnMobileData()
+    public void The_size_box_downloads_at_once_on_wifi_and_warns_first_on_mobile_data()
     {
         using var f = new HotUpdateFixture();
         _ = new SceneObject(ManagerName.Game);
@@ -152,7 +152,7 @@ public sealed class BundleLoadHelperTests
     }
 
     [Fact]
-    public void TheManifestLoaderAnswersTheManifestOrNull()
+    public void The_manifest_loader_answers_the_manifest_or_null()
     {
         using var f = new HotUpdateFixture();
         var host = new SceneObject("host").AddComponent<Host>();
@@ -180,7 +180,7 @@ public sealed class BundleLoadHelperTests
     }
 
     [Fact]
-    public void TheResumeLogMapsNamesToHashes()
+    public void The_resume_log_maps_names_to_hashes()
     {
         using var f = new HotUpdateFixture();
         string path = GameConfig.AssetsUpdateFinishPath;
@@ -201,7 +201,7 @@ public sealed class BundleLoadHelperTests
     }
 
     [Fact]
-    public void LocalBundlePathsFollowTheStreamingSwitch()
+    public void Local_bundle_paths_follow_the_streaming_switch()
     {
         using var f = new HotUpdateFixture();
         GameConfig.IsStreaming = "0";

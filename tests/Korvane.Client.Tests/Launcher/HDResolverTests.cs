@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Korvane.Client.Launcher;
@@ -14,7 +15,7 @@ public sealed class HDResolverTests : IDisposable
     private string PathOf(string name) => Path.Combine(_dir, name);
 
     [Fact]
-    public void TheJournalIsReadFirstLineFirstAndEndsEmpty()
+    public void The_journal_is_read_first_line_first_and_ends_empty()
     {
         string journal = PathOf("unzip.list");
         HDResolver.WriteFileLine(journal, "data/extra.asset");
@@ -34,7 +35,7 @@ public sealed class HDResolverTests : IDisposable
     [InlineData("a\rb", "a", "b")]
     [InlineData("only", "only", "")]
     [InlineData("\nb", "", "b")]
-    public void LinesEndAtCarriageReturnLineFeedOrBoth(string text, string first, string rest)
+    public void Lines_end_at_carriage_return_line_feed_or_both(string text, string first, string rest)
     {
         string file = PathOf("lines");
         File.WriteAllText(file, text);
@@ -44,7 +45,7 @@ public sealed class HDResolverTests : IDisposable
     }
 
     [Fact]
-    public void WriteFileReplacesTheWholeTextWithNothingAdded()
+    public void Write_file_replaces_the_whole_text_with_nothing_added()
     {
         string file = PathOf("version.txt");
         HDResolver.WriteFile(file, "1.0.0-a much longer text than the next one");
@@ -55,19 +56,19 @@ public sealed class HDResolverTests : IDisposable
     }
 
     [Fact]
-    public void TheFileHashWritesEachByteWithoutZeroPadding()
+    public void The_file_hash_writes_each_byte_without_zero_padding()
     {
         // find a content whose digest holds a byte below 16
         byte[] data = Enumerable.Range(0, 256).Select(i => Encoding.UTF8.GetBytes("x" + i)).First(d => MD5.HashData(d).Any(b => b < 16));
         File.WriteAllBytes(PathOf("f"), data);
-        string expected = string.Concat(MD5.HashData(data).Select(b => b.ToString("x")));
+        string expected = string.Concat(MD5.HashData(data).Select(b => b.ToString("x", CultureInfo.InvariantCulture)));
         Assert.Equal(expected, HDResolver.GetFileHash(PathOf("f")));
         Assert.True(expected.Length < 32);
         Assert.Equal("", HDResolver.GetFileHash(PathOf("missing")));
     }
 
     [Fact]
-    public void ListNamesCarryTheVersionVerbatim()
+    public void List_names_carry_the_version_verbatim()
     {
         Assert.Equal("v1.0.1_manifest", HDResolver.GetManifestName("1.0.1"));
         Assert.Equal("v1.0.1_verify.json", HDResolver.GetVerifyListName("1.0.1"));
@@ -83,7 +84,7 @@ public sealed class HDResolverTests : IDisposable
     [InlineData("/etc/passwd", false)]
     [InlineData("", false)]
     [InlineData(".", false)]
-    public void NamesFromDownloadedListsMustStayInsideTheFolder(string name, bool inside)
+    public void Names_from_downloaded_lists_must_stay_inside_the_folder(string name, bool inside)
     {
         string? full = HDResolver.ResolveInside(_dir, name);
         Assert.Equal(inside, full is not null);

@@ -15,7 +15,7 @@ public sealed class HotUpdateRoadTests
     private static string FileOf(string packName) => UpdateList().datas!.Single(u => u.packName == packName).name;
 
     [Fact]
-    public void AFirstRunUpdatesResumesADroppedFileAndASecondRunFindsNothingToDo()
+    public void A_first_run_updates_resumes_a_dropped_file_and_a_second_run_finds_nothing_to_do()
     {
         string script = FileOf(AssetDownload.ScriptBundleName);
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.DropAfter, Path = "/res/Android/" + script, Nth = 1, Bytes = 300 });
@@ -63,7 +63,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void EqualVersionsWithTheCheckFlagVerifyOnceAndStillRewriteTheScripts()
+    public void Equal_versions_with_the_check_flag_verify_once_and_still_rewrite_the_scripts()
     {
         using var f = new HotUpdateFixture(DemoTrees.CurrentServer);
         f.Start(checkMd5: true);
@@ -79,7 +79,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void TheOptionalUpdateCanBeDeclined()
+    public void The_optional_update_can_be_declined()
     {
         using var f = new HotUpdateFixture();
         f.Start();
@@ -100,7 +100,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void AFirstStartWithEqualVersionsWritesThePackagedScriptsOnce()
+    public void A_first_start_with_equal_versions_writes_the_packaged_scripts_once()
     {
         using var f = new HotUpdateFixture(DemoTrees.CurrentServer);
         f.Start();
@@ -137,7 +137,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void AnUpdateCutOffBeforeItsEndIsRepairedByTheNextStart()
+    public void An_update_cut_off_before_its_end_is_repaired_by_the_next_start()
     {
         string manifest = "Android_Data/v" + DemoTrees.UpdateVersion + "_manifest";
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/" + manifest, StatusCode = 503 });
@@ -161,7 +161,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void TheCheckDeletesAFileWithAnotherDigestAndKeepsAShortOneForResuming()
+    public void The_check_deletes_a_file_with_another_digest_and_keeps_a_short_one_for_resuming()
     {
         using var f = new HotUpdateFixture();
         f.Start();
@@ -188,7 +188,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void TheRetryButtonOfAnUnreachableRemoteVersionRunsTheVersionCheckAgain()
+    public void The_retry_button_of_an_unreachable_remote_version_runs_the_version_check_again()
     {
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/Android_Data/version.txt", StatusCode = 502, Nth = 1, Times = 6 });
         f.Start();
@@ -203,7 +203,7 @@ public sealed class HotUpdateRoadTests
     }
 
     [Fact]
-    public void AnEmptyFirstJournalLineEndsTheUnpackingAndTheJournalGoes()
+    public void An_empty_first_journal_line_ends_the_unpacking_and_the_journal_goes()
     {
         using var f = new HotUpdateFixture();
         f.Start();

@@ -14,7 +14,7 @@ public sealed class HotUpdateSafetyTests
     [InlineData("sub/../../escape.ab", "ui/escape.asset")]
     [InlineData("", "ui/escape.asset")]
     [InlineData("escape.ab", "../../escape")]
-    public void AVerifyListNamingAFileOutsideTheBundleFolderStopsBeforeAnythingIsTouched(string name, string packName)
+    public void A_verify_list_naming_a_file_outside_the_bundle_folder_stops_before_anything_is_touched(string name, string packName)
     {
         using var f = new HotUpdateFixture(crafted =>
             [crafted.WriteVerifyList([.. crafted.Units, new VerifyUnit { name = name, packName = packName, size = 10, md5Hash = new string('0', 32) }])]);
@@ -32,7 +32,7 @@ public sealed class HotUpdateSafetyTests
     [Theory]
     [InlineData("data/extra.asset", "ExtraData/first.txt", "../../outside.txt", UnzipBinary)]
     [InlineData("lua.asset", "GameLua/Main.lua", "../evil.lua", ForceCheckLua)]
-    public void APackedFileBundleListingAPathOutsideIsRefusedBeforeAnyOfItsFilesIsWritten(string bundle, string inside, string outside, EHotDownloadProgress step)
+    public void A_packed_file_bundle_listing_a_path_outside_is_refused_before_any_of_its_files_is_written(string bundle, string inside, string outside, EHotDownloadProgress step)
     {
         using var f = new HotUpdateFixture(crafted =>
         {
@@ -52,7 +52,7 @@ public sealed class HotUpdateSafetyTests
     }
 
     [Fact]
-    public void AScriptBundleInPersistentStorageThatTheVerifyListDoesNotNameIsNotUnpacked()
+    public void A_script_bundle_in_persistent_storage_that_the_verify_list_does_not_name_is_not_unpacked()
     {
         string planted = "";
         FaultRule[] later = [];
@@ -80,7 +80,7 @@ public sealed class HotUpdateSafetyTests
     [Theory]
     [InlineData("""{"datas":[]}""")]
     [InlineData("""{}""")]
-    public void AVerifyListWithoutFilesTwiceForOneVersionEndsInTheErrorEvent(string list)
+    public void A_verify_list_without_files_twice_for_one_version_ends_in_the_error_event(string list)
     {
         using var f = new HotUpdateFixture(crafted =>
         {
@@ -96,7 +96,7 @@ public sealed class HotUpdateSafetyTests
     }
 
     [Fact]
-    public void AManifestThatIsNotABundleNeverReplacesTheOneInPlace()
+    public void A_manifest_that_is_not_a_bundle_never_replaces_the_one_in_place()
     {
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Truncate, Path = "/res/Android_Data/v1.0.1_manifest", Bytes = 40 });
         f.Start();
@@ -110,7 +110,7 @@ public sealed class HotUpdateSafetyTests
     }
 
     [Fact]
-    public void APermanentlyFailingBundleEndsInTheErrorEventAndARetryAfterTheFaultCompletes()
+    public void A_permanently_failing_bundle_ends_in_the_error_event_and_a_retry_after_the_fault_completes()
     {
         string file = VerifyData.FromJson(File.ReadAllText(DemoTrees.UpdateVerifyList)).datas!.Single(u => u.packName == "data/extra.asset").name;
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/Android/" + file, StatusCode = 500 });

@@ -17,7 +17,7 @@ public sealed class NoticeBoxTests
             right, onRight is null ? null : () => onRight(), left, onLeft is null ? null : () => onLeft(), rightCloses, leftCloses);
 
     [Fact]
-    public void OneBoxAtATimeHoldingOneTemplateReference()
+    public void One_box_at_a_time_holding_one_template_reference()
     {
         using var f = new HotUpdateFixture();
         var clicks = new List<string>();
@@ -48,7 +48,7 @@ public sealed class NoticeBoxTests
     }
 
     [Fact]
-    public void TwoRequestsWhileNoBoxIsOpenEndWithTheLaterOneAndOneReference()
+    public void Two_requests_while_no_box_is_open_end_with_the_later_one_and_one_reference()
     {
         using var f = new HotUpdateFixture();
         Show("early", "ok", () => { }, null, null);
@@ -73,7 +73,7 @@ public sealed class NoticeBoxTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void ButtonsShowWithCaptionAndActionAndTheRightOneMovesBesideALeftOne(string? right, bool onRight, string? left, bool onLeft, bool rightShown, float rightX, bool leftShown)
+    public void Buttons_show_with_caption_and_action_and_the_right_one_moves_beside_a_left_one(string? right, bool onRight, string? left, bool onLeft, bool rightShown, float rightX, bool leftShown)
     {
         using var f = new HotUpdateFixture();
         Show("layout", right, onRight ? () => { } : null, left, onLeft ? () => { } : null);
@@ -87,7 +87,7 @@ public sealed class NoticeBoxTests
     }
 
     [Fact]
-    public void AButtonWithoutItsCloseFlagLeavesTheBoxOpen()
+    public void A_button_without_its_close_flag_leaves_the_box_open()
     {
         using var f = new HotUpdateFixture();
         int stays = 0;
@@ -100,7 +100,7 @@ public sealed class NoticeBoxTests
     }
 
     [Fact]
-    public void TheBoxIsDrawnOverTheDownloadPanelWhichFollowsItsEvents()
+    public void The_box_is_drawn_over_the_download_panel_which_follows_its_events()
     {
         using var f = new HotUpdateFixture();
         SceneObject? panel = null;

@@ -7,7 +7,7 @@ namespace Korvane.Client.Tests.Launcher;
 public sealed class ParallelDownloadTests
 {
     [Fact]
-    public void AnEmptyBatchReportsTrueAtOnceAndStartsNoWorker()
+    public void An_empty_batch_reports_true_at_once_and_starts_no_worker()
     {
         using var f = new DownloadFixture();
         var batch = f.Start();
@@ -18,7 +18,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void ABatchFetchesEveryFileWithAtMost32InFlightAndReportsOnce()
+    public void A_batch_fetches_every_file_with_at_most_32_in_flight_and_reports_once()
     {
         using var f = new DownloadFixture();
         var requests = Enumerable.Range(0, 45).Select(i => f.Serve($"b{i:00}.ab", 20_000 + i * 3_001, i)).ToArray();
@@ -41,7 +41,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void AShortFileIsResumedWithARangeAndALongerOneIsFetchedWhole()
+    public void A_short_file_is_resumed_with_a_range_and_a_longer_one_is_fetched_whole()
     {
         using var f = new DownloadFixture();
         var shortOne = f.Serve("short.ab", 50_000);
@@ -63,7 +63,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void ACompleteFileCountsOnlyWhenItsDigestMatches()
+    public void A_complete_file_counts_only_when_its_digest_matches()
     {
         using var f = new DownloadFixture();
         var good = f.Serve("good.ab", 10_000);
@@ -97,7 +97,7 @@ public sealed class ParallelDownloadTests
 
     [Theory]
     [MemberData(nameof(RecoverableFaults))]
-    public void AFailedAttemptIsFollowedByAnotherUntilTheFileIsRight(string fault, FaultRule rule, string? secondRange)
+    public void A_failed_attempt_is_followed_by_another_until_the_file_is_right(string fault, FaultRule rule, string? secondRange)
     {
         using var f = new DownloadFixture(rule);
         var file = f.Serve("f.ab", 100_000);
@@ -114,7 +114,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void ARangeThatTheServerIgnoresRewritesTheFileFromItsStart()
+    public void A_range_that_the_server_ignores_rewrites_the_file_from_its_start()
     {
         using var f = new DownloadFixture(new FaultRule { Action = FaultAction.IgnoreRange, Path = "/res/Android/f.ab" });
         var file = f.Serve("f.ab", 60_000);
@@ -130,7 +130,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void SixFailedAttemptsEndTheBatchWithTheFilesUrlAndAbortTheOthers()
+    public void Six_failed_attempts_end_the_batch_with_the_files_url_and_abort_the_others()
     {
         using var f = new DownloadFixture(
             new FaultRule { Action = FaultAction.Status, Path = "/res/Android/bad.ab", StatusCode = 500 },
@@ -166,7 +166,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void RequestsAddedToARunningBatchJoinItAndOneResultComesForAll()
+    public void Requests_added_to_a_running_batch_join_it_and_one_result_comes_for_all()
     {
         using var f = new DownloadFixture(new FaultRule { Action = FaultAction.Stall, Path = "/res/Android/first.ab", Seconds = 0.5, Bytes = 100 });
         var first = f.Serve("first.ab", 30_000);
@@ -192,7 +192,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void FilesInFlightAreTrackedByPathSoEqualDigestsDoNotCollide()
+    public void Files_in_flight_are_tracked_by_path_so_equal_digests_do_not_collide()
     {
         // the twins stall long enough to be in flight together, also on a loaded machine
         using var f = new DownloadFixture(new FaultRule { Action = FaultAction.Stall, Path = "/res/Android/twin*.ab", Seconds = 2, Bytes = 10 });
@@ -209,7 +209,7 @@ public sealed class ParallelDownloadTests
     }
 
     [Fact]
-    public void SizesBeyond32BitsAreCountedWhole()
+    public void Sizes_beyond_32_bits_are_counted_whole()
     {
         using var f = new DownloadFixture();
         var small = f.Serve("small.ab", 1_000);

@@ -32,7 +32,7 @@ public sealed class VersionPolicyTests
     }
 
     [Fact]
-    public void AMandatoryUpdateAsksToUpdateOrQuit()
+    public void A_mandatory_update_asks_to_update_or_quit()
     {
         using var f = new HotUpdateFixture();
         var policy = new CustomHotDownload();
@@ -76,7 +76,7 @@ public sealed class VersionPolicyTests
     [InlineData("1.2", "1.2.3")]
     [InlineData("1.2.3", "1.x.3")]
     [InlineData("1.2.3", "")]
-    public void AnUnreadableVersionShowsTheQuitOnlyBox(string local, string remote)
+    public void An_unreadable_version_shows_the_quit_only_box(string local, string remote)
     {
         using var f = new HotUpdateFixture();
         var answers = Check(f, new CustomHotDownload(), local, remote);
@@ -90,7 +90,7 @@ public sealed class VersionPolicyTests
     }
 
     [Fact]
-    public void ANewerApplicationFieldShowsTheStoreBoxAndGoesNoFurther()
+    public void A_newer_application_field_shows_the_store_box_and_goes_no_further()
     {
         using var f = new HotUpdateFixture();
         GameConfig.ClientVersion = "1.0.7"; // the application is 1.0.0: only fields 0 and 1 count
@@ -109,7 +109,7 @@ public sealed class VersionPolicyTests
     }
 
     [Fact]
-    public void TheInstallChecksClearThePersistentFolderWhenThePackageIsNewer()
+    public void The_install_checks_clear_the_persistent_folder_when_the_package_is_newer()
     {
         using var f = new HotUpdateFixture();
         var policy = new CustomHotDownload();
@@ -142,7 +142,7 @@ public sealed class VersionPolicyTests
     }
 
     [Fact]
-    public void AStalledVersionFetchIsAFailedTryAndTheNextTryAnswers()
+    public void A_stalled_version_fetch_is_a_failed_try_and_the_next_try_answers()
     {
         TimeSpan old = SmallFileFetch.StallTimeout;
         // A healthy answer on a loaded machine can take a good part of a second to start; the stalled one
@@ -165,7 +165,7 @@ public sealed class VersionPolicyTests
     }
 
     [Fact]
-    public void AnUnreachableRemoteVersionAsksToRetryOrQuitAfterSixTries()
+    public void An_unreachable_remote_version_asks_to_retry_or_quit_after_six_tries()
     {
         using var f = new HotUpdateFixture(faults: new FaultRule { Action = FaultAction.Status, Path = "/res/Android_Data/version.txt", StatusCode = 500 });
         var answers = new List<string>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Units;
@@ -26,7 +27,7 @@ public sealed class SceneBindingTests : IDisposable
             local slots = list:ToArray()
             return f:GetCampUnitCount(), p.x, p.y, p.z, f:GetFightAreaRotY(), list.Count, slots[5].pointName
             """, f);
-        Assert.Equal([4.0, 0.0, 2.0, -1.0, 0.0, 7.0, "近战"], r.Select(v => v is string ? v : (object)Convert.ToDouble(v)));
+        Assert.Equal([4.0, 0.0, 2.0, -1.0, 0.0, 7.0, "近战"], r.Select(v => v is string ? v : (object)Convert.ToDouble(v, CultureInfo.InvariantCulture)));
         Assert.Equal("1-2", f.SceneObject.Name);
     }
 
@@ -43,13 +44,13 @@ public sealed class SceneBindingTests : IDisposable
             a.m_defaultEnableSpringBone = true
             return CameraSize.Scale, level, a:GetUnitOid(), a:GetArtModelName(), a:GetSkinnedMeshRender("HAIR") ~= nil, CameraAdjust.GetAdjustFOV(60)
             """, avatar);
-        Assert.Equal(0.0, Convert.ToDouble(r[0]));
+        Assert.Equal(0.0, Convert.ToDouble(r[0], CultureInfo.InvariantCulture));
         Assert.Equal(1280f, CameraSize.StandardWidth);
         Assert.Equal(BaseAvatar.ModelLevel.Mid, avatar.modelLevel);
         Assert.Equal("p1", r[2]);
         Assert.Equal("Hero01", r[3]);
         Assert.Equal(true, r[4]);
-        Assert.Equal(60.0, Convert.ToDouble(r[5]), 3);
+        Assert.Equal(60.0, Convert.ToDouble(r[5], CultureInfo.InvariantCulture), 3);
         Assert.True(avatar.m_defaultEnableSpringBone);
     }
 }

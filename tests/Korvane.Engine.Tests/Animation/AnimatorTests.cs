@@ -97,4 +97,36 @@ public class AnimatorTests
         clip.SampleAnimation(rig, 0.5f);
         Assert.Equal(50f, cam.FieldOfView, 3);
     }
+
+    private sealed class EarlyReader : Behaviour
+    {
+        public SkinnedMeshRenderer? Skin;
+        public float SeenX;
+        protected override void OnFrame() => SeenX = Skin!.SkinnedVertices[0].X;
+    }
+
+    [Fact]
+    public void A_pose_read_before_the_animation_does_not_keep_the_frame_from_drawing_the_animated_pose()
+    {
+        using var host = new TestHost();
+        new SceneObject("Cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -5);
+        var model = new SceneObject("m");
+        var bone = new SceneObject("Bone", model.Transform).Transform;
+        var mesh = new Mesh("one") { Vertices = [Vector3.Zero] };
+        mesh.BoneWeights = [new BoneWeight(0, 1)];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var skin = new SceneObject("body", model.Transform).AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = [bone];
+        skin.SharedMaterial = new Material(ShaderLibrary.For(host.Engine).Find(BuiltinShaders.Unlit)!);
+        var clip = new AnimationClip("slide");
+        clip.SetCurve("Bone", "Transform", "localPosition.x", new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(10, 10, 1, 1)));
+        model.AddComponent<Animator>().Controller = new AnimatorController().AddClips(clip);
+        var early = model.AddComponent<EarlyReader>();
+        early.Skin = skin;
+        host.Frame(1);
+        host.Frame(1);
+        Assert.Equal(1f, early.SeenX, 3);                    // read in the frame phase: last frame's pose
+        Assert.Equal(2f, skin.SkinnedVertices[0].X, 3);      // drawn (and kept) after this frame's animation
+    }
 }

@@ -11,7 +11,7 @@ public sealed class BundleArchiveTests : IDisposable
     public void Dispose() => _files.Dispose();
 
     [Fact]
-    public void OpensPastThePadAndLoadsByAnyFormOfTheName()
+    public void Opens_past_the_pad_and_loads_by_any_form_of_the_name()
     {
         string path = _files.Write("a.asset", BundleFixture.SampleArchive(), 35);
         BundleArchive bundle = BundleArchive.LoadFromFile(path, 35)!;
@@ -37,7 +37,7 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     [Fact]
-    public void ClosedBundleAnswersNothingAndReleasesItsObjects()
+    public void Closed_bundle_answers_nothing_and_releases_its_objects()
     {
         var released = new List<object>();
         BundleDecoders.Register("released-kind", (_, b) => new TextResource(b), o => released.Add(o));
@@ -61,7 +61,7 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     [Fact]
-    public void SceneBundleServesItsScenesByName()
+    public void Scene_bundle_serves_its_scenes_by_name()
     {
         string path = _files.Write("s.asset", BundleFixture.SampleArchive(scenes: true), 3);
         BundleArchive bundle = BundleArchive.LoadFromFile(path, 3)!;
@@ -72,7 +72,7 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     [Fact]
-    public void ManifestRoundTrip()
+    public void Manifest_round_trip()
     {
         var hash = BundleHash.FromBytes(Convert.FromHexString("00112233445566778899aabbccddeeff"));
         var manifest = BundleManifest.Create(new[]
@@ -91,7 +91,7 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     [Fact]
-    public void WriterIsDeterministicAndRefusesDuplicateNames()
+    public void Writer_is_deterministic_and_refuses_duplicate_names()
     {
         Assert.Equal(BundleFixture.SampleArchive(), BundleFixture.SampleArchive());
         var w = new BundleWriter();

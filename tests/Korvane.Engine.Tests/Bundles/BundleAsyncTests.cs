@@ -24,7 +24,7 @@ public sealed class BundleAsyncTests : IDisposable
     }
 
     [Fact]
-    public void OpenAndLoadCompleteOnLaterFrames()
+    public void Open_and_load_complete_on_later_frames()
     {
         string path = _files.Write("a.asset", BundleFixture.SampleArchive(), 11);
         int thread = Environment.CurrentManagedThreadId;
@@ -63,7 +63,7 @@ public sealed class BundleAsyncTests : IDisposable
     }
 
     [Fact]
-    public void FailuresStillComplete()
+    public void Failures_still_complete()
     {
         var missingFile = BundleArchive.LoadFromFileAsync(Path.Combine(_files.Dir, "none"), 0);
         string path = _files.Write("b.asset", BundleFixture.SampleArchive(), 0);

@@ -12,7 +12,7 @@ public sealed class BundleMalformedTests : IDisposable
     public void Dispose() => _files.Dispose();
 
     [Fact]
-    public void EveryTruncationIsRefused()
+    public void Every_truncation_is_refused()
     {
         byte[] archive = BundleFixture.SampleArchive();
         for (int length = 0; length < archive.Length; length++)
@@ -37,7 +37,7 @@ public sealed class BundleMalformedTests : IDisposable
     }
 
     [Fact]
-    public void EntryPointingPastThePayloadIsRefused()
+    public void Entry_pointing_past_the_payload_is_refused()
     {
         byte[] archive = BundleFixture.SampleArchive();
         // the first entry's offset follows its three names
@@ -59,10 +59,10 @@ public sealed class BundleMalformedTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileIsRefused() => Assert.Null(BundleArchive.LoadFromFile(Path.Combine(_files.Dir, "none.asset")));
+    public void Missing_file_is_refused() => Assert.Null(BundleArchive.LoadFromFile(Path.Combine(_files.Dir, "none.asset")));
 
     [Fact]
-    public void RandomCorruptionNeverThrows()
+    public void Random_corruption_never_throws()
     {
         byte[] clean = BundleFixture.SampleArchive();
         var random = new Random(1234);
@@ -79,7 +79,7 @@ public sealed class BundleMalformedTests : IDisposable
     }
 
     [Fact]
-    public void CorruptManifestPayloadsAreRefused()
+    public void Corrupt_manifest_payloads_are_refused()
     {
         byte[] clean = BundleManifest.Create(new[]
         {

@@ -75,6 +75,19 @@ public class TriggerTests
         Assert.Equal(["enter inside", "exit inside"], ear.Heard);
     }
 
+    [Fact]
+    public void Two_triggers_that_meet_hear_each_other_once()
+    {
+        var (host, ear) = Gate();
+        using var _ = host;
+        var zone = Shape<SphereCollider>("zone", new Vector3(1, 0, 0));
+        zone.IsTrigger = true;
+        var zoneEar = zone.SceneObject.AddComponent<Ear>();
+        host.Frames(2, 0.02);
+        Assert.Equal(["enter zone"], ear.Heard);
+        Assert.Equal(["enter Gate"], zoneEar.Heard);
+    }
+
     [Theory]
     [InlineData(0, 1.9f, 0, true)]        // box on box, face to face
     [InlineData(0, 2.1f, 0, false)]

@@ -151,6 +151,34 @@ public class MeshDrawTests
         Assert.True(skin.LastSkinnedFrame < host.Engine.Time.FrameCount);
     }
 
+    [Fact]
+    public void Bone_indices_beyond_the_bind_poses_draw_the_mesh_unskinned_with_one_error()
+    {
+        var (host, _, shader) = World();
+        using var _h = host;
+        var mesh = Primitives.Quad();
+        mesh.BoneWeights = [new BoneWeight(0, 1), new BoneWeight(3, 1), new BoneWeight(0, 1), new BoneWeight(0, 1)];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var bone = new SceneObject("bone").Transform;
+        bone.Position = new Vector3(0, 5, 0);
+        var skin = new SceneObject("body").AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = [bone];
+        skin.SharedMaterial = new Material(shader);
+        host.Frames(2);
+        Assert.Single(host.Render.MeshDraws);
+        Near.Equal(mesh.Vertices[1], skin.SkinnedVertices[1]);
+        Assert.Single(host.Logged, e => e.Message.Contains("names bones beyond its 1 bind poses"));
+
+        // Triangles naming vertices that were taken away are left out of the picture, not a crash.
+        mesh.Vertices = mesh.Vertices[..2];
+        var shot = Path.Combine(Path.GetTempPath(), $"korvane-short-{Guid.NewGuid():N}.png");
+        host.Engine.RequestScreenshot(shot);
+        host.Frame();
+        Assert.True(File.Exists(shot));
+        File.Delete(shot);
+    }
+
     [Theory]
     [InlineData("quad")]
     [InlineData("plane")]

@@ -30,7 +30,7 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
-    public void ACopyCarriesChildrenFieldsAndInnerReferencesAndIsNamedAsAClone()
+    public void A_copy_carries_children_fields_and_inner_references_and_is_named_as_a_clone()
     {
         SceneObject original = Template();
         SceneObject copy = SceneObjectCopy.Instantiate(original);
@@ -44,7 +44,7 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
-    public void PoolsRegisterByNameAndSpawnAndDespawnUnderThePool()
+    public void Pools_register_by_name_and_spawn_and_despawn_under_the_pool()
     {
         var registry = SpawnPoolRegistry.Of(_host.Engine);
         SpawnPool pool = registry.Create("fx");
@@ -69,7 +69,7 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
-    public void PreloadingCanWaitAndSpreadOverFrames()
+    public void Preloading_can_wait_and_spread_over_frames()
     {
         SpawnPool pool = SpawnPoolRegistry.Of(_host.Engine).Create("spread");
         var tp = new TemplatePool(Template().Transform) { PreloadAmount = 6, PreloadTime = true, PreloadFrames = 3, PreloadDelay = 1 };
@@ -85,7 +85,7 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
-    public void AtTheCapNoInstanceIsMade()
+    public void At_the_cap_no_instance_is_made()
     {
         SpawnPool pool = SpawnPoolRegistry.Of(_host.Engine).Create("capped");
         pool.AddTemplatePool(new TemplatePool(Template().Transform) { PreloadAmount = 5, LimitInstances = true, LimitAmount = 2 });
@@ -95,7 +95,7 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
-    public void IdleInstancesAboveTheCountAreCulledAFewPerPass()
+    public void Idle_instances_above_the_count_are_culled_a_few_per_pass()
     {
         SpawnPool pool = SpawnPoolRegistry.Of(_host.Engine).Create("culled");
         var tp = new TemplatePool(Template().Transform) { PreloadAmount = 0, CullDespawned = true, CullAbove = 2, CullDelay = 1, CullMaxPerPass = 2 };
@@ -113,7 +113,7 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingLeavesTheRegistryAtOnceAndSurvivingPoolsOutliveASceneChange()
+    public void Destroying_leaves_the_registry_at_once_and_surviving_pools_outlive_a_scene_change()
     {
         var registry = SpawnPoolRegistry.Of(_host.Engine);
         SpawnPool kept = registry.Create("kept", surviveSceneChanges: true);

@@ -18,7 +18,7 @@ public sealed class SliderTests
     [InlineData(1.7f, 1000f)]
     [InlineData(-1f, 0f)]
     [InlineData(float.NaN, 0f)]
-    public void TheSliderBarKeepsItsLeftEdgeAndShowsItsShareOfTheWidth(float value, float width)
+    public void The_slider_bar_keeps_its_left_edge_and_shows_its_share_of_the_width(float value, float width)
     {
         var root = Ui();
         var bar = new SceneObject("Bar", root.Transform);

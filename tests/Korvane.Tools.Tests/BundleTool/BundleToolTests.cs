@@ -89,7 +89,7 @@ public sealed class BundleToolTests : IDisposable
         Path.Combine(package, AssetBundlePathResolver.GetBundleUniqueHashName(bundle, manifest.GetAssetBundleHash(bundle).ToString()));
 
     [Fact]
-    public void BuildsThePackageAndServerTrees()
+    public void Builds_the_package_and_server_trees()
     {
         SmallGame();
         string outDir = Path.Combine(_root, "out");
@@ -132,7 +132,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void ThePackageCarriesTheResourceKitsConfigurationOfEveryAssetByItsOldName()
+    public void The_package_carries_the_resource_kits_configuration_of_every_asset_by_its_old_name()
     {
         string package = BuildSmallGame(out BundleManifest manifest);
         string file = Path.Combine(package, FrameworkSettingData.EXPORT_ASSETBUNDLE_CONFIG_FILENAME);
@@ -158,7 +158,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void PackedAndScriptBundlesListTheirFiles()
+    public void Packed_and_script_bundles_list_their_files()
     {
         string package = BuildSmallGame(out BundleManifest manifest);
         BundleArchive Open(string bundle) => BundleArchive.LoadFromFile(BundleFile(package, manifest, bundle), HDResolver.BundleOffset(bundle))!;
@@ -185,7 +185,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void RebuildsAreByteIdentical()
+    public void Rebuilds_are_byte_identical()
     {
         SmallGame();
         string a = Path.Combine(_root, "a"), b = Path.Combine(_root, "b");
@@ -213,7 +213,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void StopsOnADependencyCycle()
+    public void Stops_on_a_dependency_cycle()
     {
         SmallGame();
         Put("Assets/Res/Tex/back.prefab", """{ "name": "back", "components": [ { "type": "X", "fields": { "p": "UI/Shop/ShopPanel" } } ] }""");
@@ -223,7 +223,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void StopsOnBrokenRules()
+    public void Stops_on_broken_rules()
     {
         SmallGame();
         Put("bundle.rule", "assets/.*=>all\n}\n");
@@ -232,7 +232,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void InspectPrintsPadHeaderAndAssets()
+    public void Inspect_prints_pad_header_and_assets()
     {
         string package = BuildSmallGame(out BundleManifest manifest);
         string file = BundleFile(package, manifest, "ui/login.asset");
@@ -252,7 +252,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void UsageErrorsExitWithTwo()
+    public void Usage_errors_exit_with_two()
     {
         Assert.Equal(2, Run(out _, out _));
         Assert.Equal(2, Run(out _, out _, "build", "--content"));
@@ -260,7 +260,7 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
-    public void BuildsTheDemoContent()
+    public void Builds_the_demo_content()
     {
         string repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Korvane.sln"))) repo = Path.GetDirectoryName(repo)!;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -30,7 +31,7 @@ public sealed class DemoContentRoadTests : IDisposable
     }
 
     [Fact]
-    public void DemoScriptLoadsTheDemoBundlesFromThePackage()
+    public void Demo_script_loads_the_demo_bundles_from_the_package()
     {
         string content = Path.Combine(Repo(), "content", "game");
         string built = Path.Combine(_root, "built");
@@ -65,7 +66,7 @@ public sealed class DemoContentRoadTests : IDisposable
             for _ in pairs(AssetDemo.answers) do AssetDemo.count = AssetDemo.count + 1 end
             """);
         Assert.Equal("", lua.GetGlobal("AssetDemo.missing"));
-        Assert.Equal(6.0, Convert.ToDouble(lua.GetGlobal("AssetDemo.count")));
+        Assert.Equal(6.0, Convert.ToDouble(lua.GetGlobal("AssetDemo.count"), CultureInfo.InvariantCulture));
         Assert.True(errors.Count == 0, string.Join("\n", errors));
 
         // every reference is back and the demo's bundles are closed again

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -79,7 +80,7 @@ public sealed partial class CliTests : IDisposable
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         var args = new List<string> { "--root", _dir, "--port", "0", "--game-port", "0", "--battle-port", "0" };
-        args[args.IndexOf(option) + 1] = port.ToString();
+        args[args.IndexOf(option) + 1] = port.ToString(CultureInfo.InvariantCulture);
 
         var (code, err) = await RunToEndAsync([.. args]);
 
@@ -107,7 +108,7 @@ public sealed partial class CliTests : IDisposable
         using var checkIn = await http.PostAsync(baseUrl + "/", new FormUrlEncodedContent([new("request", "{}")]));
         Assert.Contains("\"apkVersion\":\"2.3.4\"", await checkIn.Content.ReadAsStringAsync());
         using (var game = new TcpClient())
-            await game.ConnectAsync(IPAddress.Loopback, int.Parse(match.Groups[2].Value));
+            await game.ConnectAsync(IPAddress.Loopback, int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
 
         stop.Cancel();
         Assert.Equal(Cli.ExitOk, await run.WaitAsync(TimeSpan.FromSeconds(30)));

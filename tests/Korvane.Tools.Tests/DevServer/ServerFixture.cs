@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -98,7 +99,7 @@ internal sealed class ServerFixture : IAsyncDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {requestTarget} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.ASCII);
         string line = await reader.ReadLineAsync() ?? "";
-        return int.Parse(line.Split(' ')[1]);
+        return int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
     /// <summary>The request records once at least this many requests have finished (the record is written just after the answer).</summary>

@@ -10,11 +10,11 @@ namespace Korvane.DevServer.Faults;
 /// </summary>
 public static class FaultFile
 {
-    private static readonly string[] CommonKeys = ["server", "action", "nth", "times"];
-    private static readonly string[] HttpKeys = ["path", "method"];
-    private static readonly string[] TcpKeys = ["on"];
+    private static readonly string[] s_commonKeys = ["server", "action", "nth", "times"];
+    private static readonly string[] s_httpKeys = ["path", "method"];
+    private static readonly string[] s_tcpKeys = ["on"];
 
-    private static readonly Dictionary<string, (FaultAction Action, bool Tcp, string[] Keys)> Actions = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (FaultAction Action, bool Tcp, string[] Keys)> s_actions = new(StringComparer.Ordinal)
     {
         ["status"] = (FaultAction.Status, false, ["status", "body"]),
         ["truncate"] = (FaultAction.Truncate, false, ["bytes"]),
@@ -104,8 +104,8 @@ public static class FaultFile
         if (!r.TryGetProperty("action", out var actionEl) || actionEl.ValueKind != JsonValueKind.String)
             throw new FaultFileException("\"action\" (text) is required");
         string actionName = actionEl.GetString()!;
-        if (!Actions.TryGetValue(actionName, out var spec))
-            throw new FaultFileException($"unknown action \"{actionName}\" (one of {string.Join(", ", Actions.Keys)})");
+        if (!s_actions.TryGetValue(actionName, out var spec))
+            throw new FaultFileException($"unknown action \"{actionName}\" (one of {string.Join(", ", s_actions.Keys)})");
 
         var server = FaultServer.Http;
         if (r.TryGetProperty("server", out var serverEl))
@@ -128,7 +128,7 @@ public static class FaultFile
                 ? $"action \"{actionName}\" is for the game and battle servers, not http"
                 : $"action \"{actionName}\" is for http, not the {server.ToString().ToLowerInvariant()} server");
 
-        var allowed = new HashSet<string>(CommonKeys.Concat(tcp ? TcpKeys : HttpKeys).Concat(spec.Keys), StringComparer.Ordinal);
+        var allowed = new HashSet<string>(s_commonKeys.Concat(tcp ? s_tcpKeys : s_httpKeys).Concat(spec.Keys), StringComparer.Ordinal);
         foreach (var p in r.EnumerateObject())
         {
             if (!allowed.Contains(p.Name))

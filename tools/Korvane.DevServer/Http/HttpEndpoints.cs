@@ -16,8 +16,8 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
     private const string Json = "application/json; charset=utf-8";
     private const string PlainText = "text/plain; charset=utf-8";
     private const string Html = "text/html; charset=utf-8";
-    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(10);
-    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly TimeSpan s_hangLimit = TimeSpan.FromMinutes(10);
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public void Map(WebApplication app)
     {
@@ -188,14 +188,14 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
     }
 
     private Task AnswerJson(HttpContext ctx, JsonObject answer) =>
-        AnswerWriter.TextAsync(ctx, 200, Json, answer.ToJsonString(JsonOptions), stopping);
+        AnswerWriter.TextAsync(ctx, 200, Json, answer.ToJsonString(s_jsonOptions), stopping);
 
     private async Task Hang(HttpContext ctx)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
         try
         {
-            await Task.Delay(HangLimit, linked.Token);
+            await Task.Delay(s_hangLimit, linked.Token);
         }
         catch (OperationCanceledException)
         {
@@ -214,7 +214,7 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         catch (FaultFileException e)
         {
             ctx.Response.StatusCode = 400;
-            await ctx.Response.WriteAsync(new JsonObject { ["error"] = e.Message }.ToJsonString(JsonOptions), ctx.RequestAborted);
+            await ctx.Response.WriteAsync(new JsonObject { ["error"] = e.Message }.ToJsonString(s_jsonOptions), ctx.RequestAborted);
             return;
         }
         await AnswerJson(ctx, new JsonObject { ["rules"] = host.Faults.Rules.Count });

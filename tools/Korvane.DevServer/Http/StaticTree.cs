@@ -6,7 +6,7 @@ namespace Korvane.DevServer.Http;
 /// The served folder: maps request paths to files inside it, never outside (no "..", no symbolic link
 /// that leads out), and finds the resource version file that the bundle tool wrote.
 /// </summary>
-public sealed class StaticTree
+public sealed partial class StaticTree
 {
     /// <summary>The platform folder of the server layout.</summary>
     public const string Platform = "Android";
@@ -107,9 +107,10 @@ public sealed class StaticTree
         }
     }
 
-    [DllImport("libc", EntryPoint = "realpath", CharSet = CharSet.Ansi)]
-    private static extern IntPtr realpath(string path, IntPtr resolved);
+    // Paths cross as UTF-8, as the C library reads them.
+    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr realpath(string path, IntPtr resolved);
 
-    [DllImport("libc", EntryPoint = "free")]
-    private static extern void free(IntPtr p);
+    [LibraryImport("libc", EntryPoint = "free")]
+    private static partial void free(IntPtr p);
 }

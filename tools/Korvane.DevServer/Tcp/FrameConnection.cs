@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text;
@@ -6,10 +7,11 @@ using Korvane.DevServer.Faults;
 namespace Korvane.DevServer.Tcp;
 
 /// <summary>One client of a frame server: the read loop, the echo, and the faults played on it.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "The connection's run disposes its stream when it ends; the write gate never makes a wait handle, and a late sender may still be waiting on it.")]
 internal sealed class FrameConnection(FrameServer server, Socket socket)
 {
-    private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_writeTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_drainTimeout = TimeSpan.FromSeconds(5);
     private const int MaxFillerBytes = 16 << 20;
 
     private readonly NetworkStream _stream = new(socket, ownsSocket: true);
@@ -235,7 +237,7 @@ internal sealed class FrameConnection(FrameServer server, Socket socket)
     private async Task WriteTimedAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
     {
         using var timed = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timed.CancelAfter(WriteTimeout);
+        timed.CancelAfter(s_writeTimeout);
         await _stream.WriteAsync(bytes, timed.Token);
     }
 
@@ -260,7 +262,7 @@ internal sealed class FrameConnection(FrameServer server, Socket socket)
     {
         socket.Shutdown(SocketShutdown.Send);
         using var timed = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timed.CancelAfter(DrainTimeout);
+        timed.CancelAfter(s_drainTimeout);
         var sink = new byte[4096];
         try
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -13,6 +14,7 @@ namespace Korvane.DevServer.Tcp;
 public sealed class FrameServer : IAsyncDisposable
 {
     private readonly FaultSet _faults;
+    [SuppressMessage("Usage", "CA2213", Justification = "The caller's writer: the caller closes it.")]
     private readonly TextWriter? _log;
     private readonly ConcurrentDictionary<FrameConnection, Task> _connections = new();
     private readonly CancellationTokenSource _stopping = new();
@@ -129,7 +131,7 @@ public sealed class FrameServer : IAsyncDisposable
         if (_stopping.IsCancellationRequested)
             return;
         _stopping.Cancel();
-        _listener?.Stop();
+        _listener?.Dispose();
         foreach (var c in _connections.Keys)
             c.Abort();
         var all = _connections.Values.ToList();

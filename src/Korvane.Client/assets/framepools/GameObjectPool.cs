@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Engine;
 
 namespace Korvane.Client.Assets.FramePools;
@@ -57,6 +58,6 @@ public class GameObjectPool
     public void ReturnObjectToPool(string pool, SceneObject po)
     {
         if (poolName.Equals(pool, StringComparison.Ordinal)) AddObjectToPool(po);
-        else poolRoot.Engine.Log.Error(string.Format("Trying to add object to incorrect pool {0} ", poolName));
+        else poolRoot.Engine.Log.Error(string.Format(CultureInfo.InvariantCulture, "Trying to add object to incorrect pool {0} ", poolName));
     }
 }

@@ -59,11 +59,13 @@ public sealed class ImageRes : BaseRes
             done(false);
             yield break;
         }
-        Task<byte[]> fetch = s_http.GetByteArrayAsync(uri);
+        byte[]? bytes = null;
+        async Task Fetch() => bytes = await s_http.GetByteArrayAsync(uri).ConfigureAwait(false);
+        Task fetch = Fetch();
         while (!fetch.IsCompleted) yield return null;
-        if (fetch.IsCompletedSuccessfully)
+        if (fetch.IsCompletedSuccessfully && bytes is not null)
         {
-            Asset = fetch.Result;
+            Asset = bytes;
             done(true);
         }
         else

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets.Pellam;
@@ -24,7 +25,7 @@ public static class ResFactory
         KitAssetRecord? asset = data?.GetBundle(ownerBundle) is null ? null : data!.GetAsset(ownerBundle, assetName);
         if (asset is null)
         {
-            MyDebugger.AddLog(ResMgr.LogChannel, string.Format("ResFactory@Create111@data==null:{0}@{1}", ownerBundle, uuid), false, false);
+            MyDebugger.AddLog(ResMgr.LogChannel, string.Format(CultureInfo.InvariantCulture, "ResFactory@Create111@data==null:{0}@{1}", ownerBundle, uuid), false, false);
             return null;
         }
         return new AssetRes(ownerBundle, asset, uuid);

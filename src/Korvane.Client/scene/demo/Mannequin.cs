@@ -97,10 +97,10 @@ public static class Mannequin
         Skinned("cape", low, CapeMesh(At, binds), MeshBuilder.CharacterMaterial("Low_cape", new Color(0.75f, 0.12f, 0.1f)), bones);
 
         var bip = bones[0].SceneObject;
-        bip.AddComponent<SpringBone>().bone = bones[Cape];
+        bip.AddComponent<SpringBone>().Bone = bones[Cape];
         var hair = bip.AddComponent<SpringBone>();
-        hair.bone = bones[Hair];
-        hair.tipOffset = new Vector3(0, 0, -0.15f);
+        hair.Bone = bones[Hair];
+        hair.TipOffset = new Vector3(0, 0, -0.15f);
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = Controller();

@@ -1,3 +1,4 @@
+using Korvane.Engine.Native;
 using Korvane.Client.Account.Channels.Ostra;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
@@ -35,7 +36,7 @@ public sealed class ActivityChannelTests
     [Fact]
     public void An_init_failure_then_a_success_ends_initialised_with_one_event_per_success()
     {
-        using var host = new SdkHost(402, new Korvane.Native.Desktop.DesktopSideSettings { ChannelId = 402, Mode = Korvane.Native.Desktop.SideOutcome.Fail });
+        using var host = new SdkHost(402, new Korvane.Native.Desktop.DesktopSideSettings { ChannelId = 402, Mode = SideOutcome.Fail });
         host.Settle();
         Assert.False(host.Sdk.IsSdkInit);
         Assert.Equal(0, host.InitFinished);

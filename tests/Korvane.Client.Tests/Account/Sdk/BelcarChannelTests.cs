@@ -1,3 +1,4 @@
+using Korvane.Engine.Native;
 using Korvane.Client.Account.Channels.Belcar;
 using Korvane.Client.Frame;
 using Korvane.Native.Desktop;

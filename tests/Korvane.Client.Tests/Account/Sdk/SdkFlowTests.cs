@@ -1,3 +1,4 @@
+using Korvane.Engine.Native;
 using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Tests.Account.Sdk;

@@ -149,7 +149,7 @@ public sealed class SdkSwitchboardTests
         host.Sdk.SDK_Pay("", "", "Hero", 0, 0, "", "", "", "{\"orderInfo\":{\"goodsID\":\"g1\"}}", "", "", "", "i", "a", "s1", "", "r1");
         host.Sdk.SystemExit();
         Assert.Equal(["login()", "logout()", "enterGame", "pay", "exit()"],
-            host.Lines("call").Where(c => c.Contains("AggregateSdk")).Select(c => c[(c.IndexOf("AggregateSdk.") + 13)..]).Select(c => c.EndsWith("()") ? c : c[..c.IndexOf('(')]));
+            host.Lines("call").Where(c => c.Contains("AggregateSdk")).Select(c => c[(c.IndexOf("AggregateSdk.", StringComparison.Ordinal) + 13)..]).Select(c => c.EndsWith("()", StringComparison.Ordinal) ? c : c[..c.IndexOf('(')]));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Korvane.Engine.Native;
 using Korvane.Client.Account.Channels.Vantor;
 using Korvane.Client.Frame;
 using Korvane.Native.Desktop;

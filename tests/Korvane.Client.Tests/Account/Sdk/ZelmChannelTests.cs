@@ -1,5 +1,8 @@
 using Korvane.Client.Account.Channels.Tamsel;
+using Korvane.Client.Account.Native;
 using Korvane.Client.Frame;
+using Korvane.Client.Tests.Frame;
+using Korvane.Engine.Native;
 
 namespace Korvane.Client.Tests.Account.Sdk;
 
@@ -31,6 +34,28 @@ public sealed class ZelmChannelTests
         Assert.Equal(5, ZelmCallbackListener.productList.Count);
         Assert.Equal("zelm.gem.60", ZelmCallbackListener.productList["korvane.gem.60"].channelProductId);
         Assert.Contains(host.LogLines(DebugPro.ChannelDebugPro), l => l.Contains("korvane.gem.60") && l.Contains("zelm.gem.60.promo"));
+    }
+
+    [Fact]
+    public void The_facade_signs_its_token_with_any_installed_side_that_stands_in_for_the_sdks()
+    {
+        using var frame = new FrameFixture();
+        SdkState.Reset();
+        Assert.Equal("", ZelmSDK.getInstance().getUserInfo().token);
+        NativeBridge.For(frame.Engine).Install(new StandIn());
+        Assert.Equal("signed:" + ZelmSDK.TestOpenId, ZelmSDK.getInstance().getUserInfo().token);
+    }
+
+    /// <summary>A side with no classes that signs tokens with a visible prefix.</summary>
+    private sealed class StandIn : INativeSide, ISdkStandIn
+    {
+        public void Attach(NativeBridge bridge) { }
+        public bool HasClass(string className) => false;
+        public object? GetStaticField(string className, string fieldName) => null;
+        public object? CallStatic(string className, string methodName, object?[] args) => null;
+        public object? CallInstance(NativeObject target, string methodName, object?[] args) => null;
+        public SideOutcome OutcomeOf(string kind) => SideOutcome.Fail;
+        public string IssueToken(string uid) => "signed:" + uid;
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class FramePoolTests : IDisposable
     }
 
     [Fact]
-    public void ANamedPoolAnswersItsInstancesAndNeverGrows()
+    public void A_named_pool_answers_its_instances_and_never_grows()
     {
         var pool = _mgr.CreatePool("shots", 3, 10, new SceneObject("shot"));
         Assert.Same(_mgr.PoolRootObject, _mgr.PoolRootObject);
@@ -53,7 +53,7 @@ public sealed class FramePoolTests : IDisposable
     }
 
     [Fact]
-    public void PlainPoolsAnswerNoneWhenEmptyAndStackADoubleReleaseAfterItsError()
+    public void Plain_pools_answer_none_when_empty_and_stack_a_double_release_after_its_error()
     {
         int gets = 0, releases = 0;
         ObjectPool<List<int>> pool = _mgr.CreatePool<List<int>>(_ => gets++, _ => releases++);
@@ -73,7 +73,7 @@ public sealed class FramePoolTests : IDisposable
     }
 
     [Fact]
-    public void TheParkingPoolHidesObjectsAndAnswersOnlyUsableOnes()
+    public void The_parking_pool_hides_objects_and_answers_only_usable_ones()
     {
         var ui = new SceneObject("UIRoot");
         var parent = new SceneObject("poolParent", ui.Transform);

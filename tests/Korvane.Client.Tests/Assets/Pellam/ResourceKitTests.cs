@@ -56,7 +56,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void InitReadsThePackagedConfigurationAndSelectsChinese()
+    public void ResMgr_Init_reads_the_packaged_configuration_and_selects_cn()
     {
         WriteConfig(SerializeHelper.ToBytes(Config()));
         ResMgr mgr = ResMgr.Init();
@@ -69,7 +69,7 @@ public sealed class ResourceKitTests : IDisposable
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("huge count")]
-    public void ABrokenConfigurationTakesTheFailedRoadAndMakesNoResource(string damage)
+    public void A_broken_configuration_takes_the_failed_road_and_makes_no_resource(string damage)
     {
         byte[] good = SerializeHelper.ToBytes(Config());
         byte[] bytes = damage switch
@@ -89,7 +89,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void TheSerializerWritesOnlyTheKitsRecordsAndNamesItsFailures()
+    public void The_serializer_writes_only_the_kits_records_and_names_its_failures()
     {
         string file = Path.Combine(_f.Root, "kit.bin");
         Assert.True(SerializeHelper.SerializeBinary(file, Config()));
@@ -113,7 +113,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void AnAsynchronousBatchLoadsDependenciesFirstReportsProgressAndIsSweptAfterRecycling()
+    public void An_asynchronous_batch_loads_dependencies_first_reports_progress_and_is_swept_after_recycling()
     {
         ResMgr mgr = ResMgr.Instance;
         mgr.UseConfig(Config());
@@ -146,7 +146,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void AtMostTenRoutinesRunAndALoadingResourceIsNeverSwept()
+    public void At_most_ten_routines_run_and_a_loading_resource_is_never_swept()
     {
         ResMgr mgr = ResMgr.Instance;
         var records = Enumerable.Range(0, 25).Select(i => Record("k/" + i + ".bundle", "ui/login.asset", "loginpanel", "assets/res/ui/login/loginpanel.prefab"));
@@ -169,7 +169,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void AllocateAndRecycleWithNothingAddedLeaveTheRegistryAlone()
+    public void Allocate_and_recycle_with_nothing_added_leave_the_registry_alone()
     {
         ResMgr mgr = ResMgr.Instance;
         ResLoader loader = ResLoader.Allocate();
@@ -179,7 +179,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNamesAreLoggedAndMakeNoResource()
+    public void Unknown_names_are_logged_and_make_no_resource()
     {
         ResMgr.Instance.UseConfig(Config());
         ResLoader loader = ResLoader.Allocate();
@@ -191,7 +191,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void LoadBundleCountsHoldersAndAWaitingRecordSurvivesACountOfZero()
+    public void LoadBundle_counts_holders_and_a_waiting_record_survives_a_count_of_zero()
     {
         ResMgr.Instance.UseConfig(Config());
         int calls = 0;
@@ -213,7 +213,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void TheRoleCacheKeepsFriendsMovesEnemiesAndReturnsAKeyAlreadyHeldAsEnemy()
+    public void The_role_cache_keeps_friends_moves_enemies_and_returns_a_key_already_held_as_enemy()
     {
         ResMgr.Instance.UseConfig(Config());
         var friends = new Dictionary<string, List<string>> { ["hero"] = ["UI/Login/LoginPanel"], ["mage"] = ["UI/Hud/Bar"] };
@@ -238,7 +238,7 @@ public sealed class ResourceKitTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheGlobalAssetsLoadThenTheShaderVariantsAreWarmedUpBeforeTheListener(bool withShaders)
+    public void The_global_assets_load_then_the_shader_variants_are_warmed_up_before_the_listener(bool withShaders)
     {
         var records = new List<KitBundleRecord>
         {
@@ -268,7 +268,7 @@ public sealed class ResourceKitTests : IDisposable
     }
 
     [Fact]
-    public void PathsAndPlatformAnswerTheDesktopBuildsFolders()
+    public void Paths_and_platform_answer_the_desktop_builds_folders()
     {
         Assert.Equal("Android", PlatformUtil.GetPlatformName());
         Assert.Equal("iOS", PlatformUtil.GetPlatformForAssetBundles(KitPlatform.IPhonePlayer));

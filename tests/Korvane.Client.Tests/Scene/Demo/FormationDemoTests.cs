@@ -94,7 +94,7 @@ public sealed class FormationDemoTests : IDisposable
         Assert.Contains(Fx.Render.MeshDraws, d => d.MaterialName == "Mid_hair");
         Assert.DoesNotContain(Fx.Render.MeshDraws, d => d.MaterialName == "High_hair");
         Press(Key.L);
-        Assert.Equal(["Low_cape"], Fx.Render.MeshDraws.Where(d => d.ObjectName != "Ground" && !d.ObjectName.StartsWith("Slot") && !d.ObjectName.Contains("Prefab")).Select(d => d.MaterialName).Distinct());
+        Assert.Equal(["Low_cape"], Fx.Render.MeshDraws.Where(d => d.ObjectName != "Ground" && !d.ObjectName.StartsWith("Slot", StringComparison.Ordinal) && !d.ObjectName.Contains("Prefab")).Select(d => d.MaterialName).Distinct());
         Press(Key.H);
         Assert.Contains(Fx.Render.MeshDraws, d => d.MaterialName == "High_hair");
     }

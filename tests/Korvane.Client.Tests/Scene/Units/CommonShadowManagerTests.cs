@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Client.Scene.Units;
 using Korvane.Client.Tests.Frame;
@@ -19,7 +20,7 @@ public sealed class CommonShadowManagerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private double Lua(string name) => Convert.ToDouble(_host.Run("return " + name)[0]);
+    private double Lua(string name) => Convert.ToDouble(_host.Run("return " + name)[0], CultureInfo.InvariantCulture);
 
     private static CommonShadowManager Registry => CommonShadowManager.Instance;
 

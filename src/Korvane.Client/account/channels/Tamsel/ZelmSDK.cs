@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Korvane.Client.Account.Native;
 using Korvane.Engine.Native;
-using Korvane.Native.Desktop;
 
 namespace Korvane.Client.Account.Channels.Tamsel;
 
@@ -64,26 +63,24 @@ public sealed class ZelmSDK
     }
 
     /// <summary>
-    /// How the stand-alone facade answers: as the desktop native side's settings say for the channel when
-    /// one is installed (so that the failure road can be run too), else with success.
+    /// How the stand-alone facade answers: as the installed native side says when it stands in for the
+    /// channel SDKs (so that the failure road can be run too), else with success.
     /// </summary>
-    private static SideOutcome Outcome(string kind) =>
-        Korvane.Engine.GameEngine.CurrentOrNull is { } engine && NativeBridge.For(engine).Side is DesktopNativeSide desktop
-            ? desktop.Settings.OutcomeOf(kind)
-            : SideOutcome.Succeed;
+    private static SideOutcome Outcome(string kind) => StandIn?.OutcomeOf(kind) ?? SideOutcome.Succeed;
 
-    /// <summary>A new record of the test user; its token is one the dev server's channel login accepts.</summary>
+    private static ISdkStandIn? StandIn =>
+        Korvane.Engine.GameEngine.CurrentOrNull is { } engine ? NativeBridge.For(engine).Side as ISdkStandIn : null;
+
+    /// <summary>
+    /// A new record of the test user; its token is the stand-in side's, one the dev server's channel login
+    /// accepts (empty without such a side: there is no channel key to sign with).
+    /// </summary>
     public UserInfo getUserInfo() => new(SdkJson.Write(new JsonObject
     {
-        ["openid"] = TestOpenId, ["username"] = "zelm_player", ["access_token"] = ChannelTokens.Issue(TokenKey, TestOpenId),
+        ["openid"] = TestOpenId, ["username"] = "zelm_player", ["access_token"] = StandIn?.IssueToken(TestOpenId) ?? "",
         ["device_id"] = "korvane-desktop-0001", ["user_state"] = "1", ["realname_state"] = 1, ["safe_state"] = "0",
         ["user_type"] = "1", ["user_source_type"] = 0, ["bind_email"] = "",
     }));
-
-    private static string TokenKey =>
-        Korvane.Engine.GameEngine.CurrentOrNull is { } engine && NativeBridge.For(engine).Side is DesktopNativeSide desktop
-            ? desktop.Settings.TokenKey
-            : ChannelTokens.DefaultKey;
 
     /// <summary>The cached configuration, made on first call.</summary>
     public ConfigInfo getConfig() => configInfo ??= new ConfigInfo(TestConfigJson);

@@ -1,6 +1,6 @@
-namespace Korvane.Native.Desktop;
+namespace Korvane.Engine.Native;
 
-/// <summary>How the desktop native side answers one kind of SDK request.</summary>
+/// <summary>How a native side that stands in for the channel SDKs answers one kind of SDK request.</summary>
 public enum SideOutcome
 {
     /// <summary>The request succeeds.</summary>

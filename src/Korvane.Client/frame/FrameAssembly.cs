@@ -1,4 +1,0 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Korvane.Client.Tests")]
-[assembly: InternalsVisibleTo("Korvane.WindowTests")]
