@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Korvane.Client.Assets.Pellam;
 using Korvane.Client.Frame;
-using Korvane.Engine.Bundles;
+using Korvane.Client.State;
 using Korvane.Engine;
+using Korvane.Engine.Bundles;
 
 namespace Korvane.Client.Assets;
 
@@ -12,16 +13,17 @@ public static class MyResLoaderCaches
     private const string Channel = ResMgr.LogChannel;
 
     /// <summary>Bundle name → its counted loader.</summary>
-    public static readonly Dictionary<string, ResLoaderCount> myResLoaders = new(StringComparer.Ordinal);
+    public static Dictionary<string, ResLoaderCount> myResLoaders => s_records.Value;
 
-    private static ResLoader? s_globle;
-    private static ResLoader? s_battleRole;
+    private static readonly ClientSlot<Dictionary<string, ResLoaderCount>> s_records = new(() => new(StringComparer.Ordinal));
+    private static readonly ClientSlot<ResLoader> s_globle = new(() => ResLoader.Allocate());
+    private static readonly ClientSlot<ResLoader> s_battleRole = new(() => ResLoader.Allocate());
 
     /// <summary>The loader of the never-unloaded assets, taken from the pool on first use.</summary>
-    public static ResLoader globleAssetsResLoader => s_globle ??= ResLoader.Allocate();
+    public static ResLoader globleAssetsResLoader => s_globle.Value;
 
     /// <summary>Taken from the pool on first use; nothing loads with it.</summary>
-    public static ResLoader battleRoleResLoader => s_battleRole ??= ResLoader.Allocate();
+    public static ResLoader battleRoleResLoader => s_battleRole.Value;
 
     /// <summary>The bundle's record with one more holder and state 0; a new one (count 1) when there is none.</summary>
     public static ResLoaderCount GetResLoader(string assetName)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 using Korvane.Engine;
 
 namespace Korvane.Client.Assets;
@@ -10,7 +11,9 @@ namespace Korvane.Client.Assets;
 /// </summary>
 public class PoolManager : Manager
 {
-    private static readonly Dictionary<string, List<SceneObject>> s_poolDic = new(StringComparer.Ordinal);
+    private static readonly ClientSlot<Dictionary<string, List<SceneObject>>> s_poolDicSlot = new(() => new(StringComparer.Ordinal));
+
+    private static Dictionary<string, List<SceneObject>> s_poolDic => s_poolDicSlot.Value;
 
     /// <summary>Key → parked objects in the order parked (destroyed or moved entries stay until the key is cleared).</summary>
     public static IReadOnlyDictionary<string, List<SceneObject>> poolDic => s_poolDic;

@@ -1,4 +1,5 @@
 using Korvane.Client.Assets.Pellam;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -13,8 +14,14 @@ public enum RoleCacheType
 /// <summary>Kit loaders per battle role: the current friends, and the roles that are now enemies.</summary>
 public static class RoleResLoaderCaches
 {
-    public static readonly Dictionary<string, ResLoader> roleResLoaders = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, ResLoader> roleEnemyResLoaders = new(StringComparer.Ordinal);
+    private static readonly ClientSlot<Dictionary<string, ResLoader>> s_friends = new(() => new(StringComparer.Ordinal));
+    private static readonly ClientSlot<Dictionary<string, ResLoader>> s_enemies = new(() => new(StringComparer.Ordinal));
+
+    /// <summary>Role key → loader of the current friendly roles.</summary>
+    public static Dictionary<string, ResLoader> roleResLoaders => s_friends.Value;
+
+    /// <summary>Role key → loader of roles that are now enemies.</summary>
+    public static Dictionary<string, ResLoader> roleEnemyResLoaders => s_enemies.Value;
 
     /// <summary>
     /// Keeps the loaders of roles that stay friends, moves those of new enemies aside, returns the rest, and fills

@@ -1,3 +1,5 @@
+using Korvane.Client.Frame;
+using Korvane.Client.State;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Spawning;
@@ -12,7 +14,9 @@ namespace Korvane.Client.Assets;
 /// </summary>
 public static class SimplePool
 {
-    private static readonly Dictionary<string, List<string>> s_poolRes = new(StringComparer.Ordinal);
+    private static readonly ClientSlot<Dictionary<string, List<string>>> s_poolResSlot = new(() => new(StringComparer.Ordinal));
+
+    private static Dictionary<string, List<string>> s_poolRes => s_poolResSlot.Value;
 
     /// <summary>The option keys a script table may carry, in the order they are read.</summary>
     public static readonly string[] OptionKeys =
@@ -42,7 +46,7 @@ public static class SimplePool
         ArgumentNullException.ThrowIfNull(options);
         if (Option(options, "poolName") is not string poolName)
         {
-            AssetLog.Error("InitPool 错误，poolName 是必传入参数");
+            ClientLog.Error("InitPool 错误，poolName 是必传入参数");
             return;
         }
         Transform? instance = Option(options, "instance") switch
@@ -55,7 +59,7 @@ public static class SimplePool
         string? resPath = Option(options, "resPath") is { } p ? Text(p, "resPath") : null;
         if (instance is null && resPath is null)
         {
-            AssetLog.Error("InitPool 错误，instance 或者 resPath 必须传入一个参数");
+            ClientLog.Error("InitPool 错误，instance 或者 resPath 必须传入一个参数");
             return;
         }
         var settings = PoolSettings.From(options);
@@ -112,7 +116,7 @@ public static class SimplePool
             // trying again would load and initialise without end.
             if (!CheckInitPool(poolName, name, out SpawnPool? ready))
             {
-                AssetLog.Error("SimplePool.Spawn: the template loaded from '" + resPath + "' is named '" + template.Name +
+                ClientLog.Error("SimplePool.Spawn: the template loaded from '" + resPath + "' is named '" + template.Name +
                     "', not '" + name + "'; nothing is spawned from pool '" + poolName + "'");
                 return;
             }
@@ -125,7 +129,7 @@ public static class SimplePool
         Transform? instance = pool.Spawn(name);
         if (instance is null)
         {
-            AssetLog.Warning("SimplePool.Spawn: pool '" + poolName + "' holds its most instances of '" + name + "'; nothing is spawned");
+            ClientLog.Warning("SimplePool.Spawn: pool '" + poolName + "' holds its most instances of '" + name + "'; nothing is spawned");
             return;
         }
         if (callBack is null) return;
@@ -143,7 +147,7 @@ public static class SimplePool
         if (!Pools.TryGet(poolName, out SpawnPool pool)) pool = Pools.Create(poolName);
         template.SceneObject.Name = StripClone(template.SceneObject.Name);
         Transform? instance = pool.Spawn(template);
-        if (instance is null) AssetLog.Warning("SimplePool.Spawn: pool '" + poolName + "' holds its most instances of '" + template.SceneObject.Name + "'");
+        if (instance is null) ClientLog.Warning("SimplePool.Spawn: pool '" + poolName + "' holds its most instances of '" + template.SceneObject.Name + "'");
         return instance;
     }
 
@@ -154,7 +158,7 @@ public static class SimplePool
     {
         if (!Pools.TryGet(poolName, out SpawnPool pool))
         {
-            AssetLog.Error("回收错误，无法找到对应的池子");
+            ClientLog.Error("回收错误，无法找到对应的池子");
             return;
         }
         pool.Despawn(instance);
@@ -164,7 +168,7 @@ public static class SimplePool
     {
         if (!Pools.TryGet(poolName, out SpawnPool pool))
         {
-            AssetLog.Error("回收错误，无法找到对应的池子");
+            ClientLog.Error("回收错误，无法找到对应的池子");
             return;
         }
         pool.DespawnAll();
@@ -230,7 +234,7 @@ public static class SimplePool
         if (!s_poolRes.TryGetValue(poolName, out List<string>? paths)) return;
         foreach (string path in paths)
         {
-            AssetLog.Info("SimplePool: pool '" + poolName + "' releases " + path);
+            ClientLog.Info("SimplePool: pool '" + poolName + "' releases " + path);
             ABLoadManager.ReleaseRes(path);
         }
     }

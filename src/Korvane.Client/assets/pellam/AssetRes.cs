@@ -1,4 +1,5 @@
 using System.Collections;
+using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 
@@ -49,7 +50,7 @@ public sealed class AssetRes : BaseRes
     private BundleArchive? OwnerBundle()
     {
         if (ResMgr.Instance.GetRes(OwnerBundleName) is AssetBundleRes { State: ResState.Ready, Bundle: { } bundle }) return bundle;
-        AssetLog.Error("AssetRes: the bundle " + OwnerBundleName + " of " + AssetName + " is not loaded");
+        ClientLog.Error("AssetRes: the bundle " + OwnerBundleName + " of " + AssetName + " is not loaded");
         return null;
     }
 }

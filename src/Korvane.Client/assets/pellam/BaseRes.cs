@@ -1,4 +1,5 @@
 using System.Collections;
+using Korvane.Client.Frame;
 using Korvane.Engine;
 
 namespace Korvane.Client.Assets.Pellam;
@@ -112,7 +113,7 @@ public abstract class BaseRes : IRes
             }
             catch (Exception e)
             {
-                AssetLog.Exception(e);
+                ClientLog.Exception(e);
                 result = false;
                 break;
             }
@@ -137,7 +138,7 @@ public abstract class BaseRes : IRes
             }
             catch (Exception e)
             {
-                AssetLog.Exception(e);
+                ClientLog.Exception(e);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Korvane.Client.Frame;
 using Korvane.Engine;
 
 namespace Korvane.Client.Assets.Pellam;
@@ -30,7 +31,7 @@ public sealed class ImageRes : BaseRes
     {
         if (IsNet)
         {
-            AssetLog.Error("ImageRes: a web image loads only asynchronously: " + Location);
+            ClientLog.Error("ImageRes: a web image loads only asynchronously: " + Location);
             return false;
         }
         try
@@ -40,7 +41,7 @@ public sealed class ImageRes : BaseRes
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            AssetLog.Error("ImageRes: " + Location + " cannot be read: " + e.Message);
+            ClientLog.Error("ImageRes: " + Location + " cannot be read: " + e.Message);
             return false;
         }
     }
@@ -55,7 +56,7 @@ public sealed class ImageRes : BaseRes
         }
         if (!Uri.TryCreate(Location, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            AssetLog.Error("ImageRes: not a web address: " + Location);
+            ClientLog.Error("ImageRes: not a web address: " + Location);
             done(false);
             yield break;
         }
@@ -70,7 +71,7 @@ public sealed class ImageRes : BaseRes
         }
         else
         {
-            AssetLog.Error("ImageRes: " + Location + " cannot be fetched: " + fetch.Exception?.GetBaseException().Message);
+            ClientLog.Error("ImageRes: " + Location + " cannot be fetched: " + fetch.Exception?.GetBaseException().Message);
             done(false);
         }
     }

@@ -1,4 +1,5 @@
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets.Pellam;
 
@@ -8,7 +9,9 @@ namespace Korvane.Client.Assets.Pellam;
 /// </summary>
 public sealed class ResLoader
 {
-    private static readonly Stack<ResLoader> s_pool = new();
+    private static readonly ClientSlot<Stack<ResLoader>> s_poolSlot = new(() => new());
+
+    private static Stack<ResLoader> s_pool => s_poolSlot.Value;
 
     private readonly List<IRes> mResList = new();
     private readonly LinkedList<IRes> mWaitLoadList = new();
@@ -203,7 +206,7 @@ public sealed class ResLoader
         }
         catch (Exception e)
         {
-            AssetLog.Exception(e);
+            ClientLog.Exception(e);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Korvane.Client.Frame;
 using Korvane.Engine;
 
 namespace Korvane.Client.Assets.Pellam;
@@ -179,6 +180,6 @@ public static class SerializeHelper
 
     private static class Log
     {
-        public static void Error(string message) => AssetLog.Error(message);
+        public static void Error(string message) => ClientLog.Error(message);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
-using PoolManager = Korvane.Client.Assets.PoolManager;
 using Korvane.Client.Assets.FramePools;
 using Korvane.Client.Frame;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
+using PoolManager = Korvane.Client.Assets.PoolManager;
 
 namespace Korvane.Client.Tests.Assets.FramePools;
 

@@ -250,7 +250,6 @@ public sealed class ResourceKitTests : IDisposable
         GameConfig.IsShowLog = 1;
         _ = new SceneObject("debugger").AddComponent<Korvane.Client.Frame.MyDebugger>();
         Korvane.Client.Frame.MyDebugger.ClearLogCache(ResMgr.LogChannel);
-        MyResLoaderCaches.globleAssetsResLoader.ReleaseAllRes(); // held for the whole run: empty it of an earlier engine's
         bool called = false;
         MyResLoaderCaches.LoadGlobleAssets(() => called = true);
         ResLoader globle = MyResLoaderCaches.globleAssetsResLoader;
