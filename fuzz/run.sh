@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# fuzz/run.sh [TARGET|all] [SECONDS]
+# fuzz/run.sh [TARGET|all|"TARGET TARGET..."] [SECONDS]
 # Builds the fuzz targets, instruments the project's assemblies for afl-fuzz (SharpFuzz) and runs one
 # target, or every target, for SECONDS each (default 60), seeded from fuzz/corpus/TARGET. Prints one
 # line per target: executions, rate, paths, crashes, hangs. Ends non-zero when a target found a crash
@@ -55,7 +55,7 @@ mapfile -t all < <(dotnet "$out/plain/Korvane.Fuzz.dll" --list)
 if [ "$target" = all ]; then
   targets=("${all[@]}")
 else
-  targets=("$target")
+  read -ra targets <<<"${target//,/ }"
 fi
 for t in "${targets[@]}"; do
   if [ ! -d "corpus/$t" ]; then

@@ -398,7 +398,20 @@ public static class FuzzTargets
     {
         try
         {
-            _ = ToolsZipOperation.UnzipFile(input, Path.Combine(Scratch.Root, "a"));
+            var finished = new FinishCount();
+            try
+            {
+                _ = ToolsZipOperation.UnzipFile(input, Path.Combine(Scratch.Root, "a"), null, finished);
+                if (finished.Count != 1) throw new FuzzFinding($"zip: an answered unpacking reported {finished.Count} times");
+            }
+            catch (Exception e) when (e is not FuzzFinding)
+            {
+                // the byte form hands a damaged archive's error to its caller, and then reports nothing
+                if (finished.Count != 0) throw new FuzzFinding("zip: an unpacking that threw reported its end", e);
+            }
+            Scratch.CheckOutside();
+            // the path form catches everything
+            _ = ToolsZipOperation.UnzipFile(Scratch.File("fuzz.a.zip", input), Path.Combine(Scratch.Root, "c"));
             Scratch.CheckOutside();
             string file = Scratch.File("fuzz.zip", input);
             string here = Environment.CurrentDirectory;
@@ -442,4 +455,16 @@ public static class FuzzTargets
 }
 
 /// <summary>A finding that is not an exception of the reader itself (a broken invariant, an allocation past the bound).</summary>
-public sealed class FuzzFinding(string message) : Exception(message);
+public sealed class FuzzFinding(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Counts the unpacking's end reports.</summary>
+internal sealed class FinishCount : ToolsZipOperation.UnzipCallback
+{
+    public int Count { get; private set; }
+
+    public override void OnPostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
+    {
+    }
+
+    public override void OnFinished(bool result) => Count++;
+}

@@ -1,6 +1,7 @@
 using Korvane.Fuzz;
 
-// Korvane.Fuzz TARGET            run under afl-fuzz (the persistent loop of SharpFuzz)
+// Korvane.Fuzz TARGET            run under afl-fuzz (the persistent loop of SharpFuzz, in a child process
+//                                that is started again after a crash or a hang)
 // Korvane.Fuzz TARGET FILE...    run the target once on each file and say which failed (replay a finding)
 // Korvane.Fuzz --list            the target names, one a line
 if (args.Length == 0 || args[0] is "-h" or "--help")
@@ -21,7 +22,7 @@ if (!FuzzTargets.TryGet(args[0], out var target))
 if (args.Length == 1)
 {
     bool quiet = false;
-    SharpFuzz.Fuzzer.Run(stream =>
+    SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
     {
         // the instrumented code may run only once the loop has set up the shared coverage map
         if (!quiet) FuzzTargets.Quiet();

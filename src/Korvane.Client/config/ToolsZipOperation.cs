@@ -36,12 +36,23 @@ public static class ToolsZipOperation
             unzipCallback?.OnFinished(false);
             return false;
         }
+        bool finished = false;
+        try
+        {
 #pragma warning disable CA2000 // Unzip owns the stream and disposes it on every road
-        return UnzipLogged(() => File.OpenRead(filePathName), outputPath, password, unzipCallback);
+            return Unzip(File.OpenRead(filePathName), outputPath, password, unzipCallback, () => finished = true);
 #pragma warning restore CA2000
+        }
+        catch (Exception e)
+        {
+            EngineLog.Current.Error("[ZipUtility.UnzipFile]: " + e);
+            if (!finished)
+                unzipCallback?.OnFinished(false);
+            return false;
+        }
     }
 
-    /// <summary>Unpacks an archive held in memory; every error is logged and answers false.</summary>
+    /// <summary>Unpacks an archive held in memory.</summary>
     public static bool UnzipFile(byte[]? fileBytes, string outputPath, string? password = null, UnzipCallback? unzipCallback = null)
     {
         if (fileBytes == null)
@@ -49,30 +60,12 @@ public static class ToolsZipOperation
             unzipCallback?.OnFinished(false);
             return false;
         }
-        return UnzipLogged(() => new MemoryStream(fileBytes, writable: false), outputPath, password, unzipCallback);
+        return Unzip(new MemoryStream(fileBytes, writable: false), outputPath, password, unzipCallback, null);
     }
 
-    /// <summary>Unpacks an archive from a stream, which it consumes and closes; every error is logged and answers false.</summary>
+    /// <summary>Unpacks an archive from a stream, which it consumes and closes.</summary>
     public static bool UnzipFile(Stream? inputStream, string outputPath, string? password = null, UnzipCallback? unzipCallback = null) =>
-        UnzipLogged(() => inputStream, outputPath, password, unzipCallback);
-
-    // A damaged archive (a broken directory, a short entry) throws from the zip reader: every road logs it,
-    // tells the callback once and answers false, as a bad entry does.
-    private static bool UnzipLogged(Func<Stream?> open, string outputPath, string? password, UnzipCallback? callback)
-    {
-        bool finished = false;
-        try
-        {
-            return Unzip(open(), outputPath, password, callback, () => finished = true);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Current.Error("[ZipUtility.UnzipFile]: " + e);
-            if (!finished)
-                callback?.OnFinished(false);
-            return false;
-        }
-    }
+        Unzip(inputStream, outputPath, password, unzipCallback, null);
 
     private static bool Unzip(Stream? input, string outputPath, string? password, UnzipCallback? callback, Action? reported)
     {
