@@ -1,6 +1,8 @@
 using System.Globalization;
 using Korvane.Client.Launcher;
 
+using static Korvane.Bench.HotUpdate.SideBySideReport;
+
 namespace Korvane.Bench.HotUpdate;
 
 /// <summary>
@@ -65,23 +67,5 @@ internal static class HotUpdateSideBySide
         ok &= Check($"longest frame {longest:0.0} ms (goal at most 50)", longest <= 50);
         ok &= Check($"verify present files: ratio {verifyRatio:0.00} (goal at most 1.1)", verifyRatio <= 1.1);
         return ok ? 0 : 1;
-    }
-
-    private static bool Check(string line, bool met)
-    {
-        Console.WriteLine((met ? "ok    " : "MISSED") + " " + line);
-        return met;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] v = values.Order().ToArray();
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
     }
 }

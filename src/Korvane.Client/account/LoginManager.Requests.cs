@@ -102,27 +102,31 @@ public partial class LoginManager
     internal static JsonObject? ParseAnswer(string text) =>
         JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
 
-    /// <summary>The text form of a JSON value: strings as they are, numbers in their decimal form.</summary>
-    internal static string TextOf(JsonNode? v) => v switch
-    {
-        null => string.Empty,
-        JsonValue jv when jv.TryGetValue<string>(out var s) => s,
-        _ => v.ToJsonString(),
-    };
+    /// <summary>The text form of a JSON value: strings as they are, numbers in their decimal form ("" for null).</summary>
+    internal static string TextOf(JsonNode? v) => JsonText.TextOf(v) ?? string.Empty;
 
     /// <summary>A JSON number or a string of digits as a signed 32-bit integer (white space and a sign allowed).</summary>
-    internal static bool TryReadInt(JsonNode? v, out int value)
-    {
-        value = 0;
-        if (v is not JsonValue jv)
-            return false;
-        var text = jv.TryGetValue<string>(out var s) ? s : jv.ToJsonString();
-        return int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-    }
+    internal static bool TryReadInt(JsonNode? v, out int value) => JsonText.TryReadInt(v, out value);
 
     // ---- login requests ----
 
     /// <summary>GETs the user agreement from <c>GameConfig.UserAgreementUrlList</c>; <paramref name="func"/> gets the text once.</summary>
+    /// <summary>
+    /// The resource-server version request: with hot update off only the scripts' version-check success; otherwise
+    /// the version walk over the check-in's resource servers, whose answer sets the server addresses
+    /// (<see cref="GameConfig.LuaServerUrl"/> among them). Scripts cannot reach it.
+    /// </summary>
+    [Korvane.Lua.Binding.LuaHide]
+    public void OnConnectResServer()
+    {
+        if (!GameConfig.IsDown)
+        {
+            Util.CallMethod("GlobalManager", "OnVersionCheckSuccess");
+            return;
+        }
+        HttpTangentLinePoll.Instance?.HttpCallOnCheck(BundleHttpEnum.BUNDLE_HTTP_VERSION, GameConfig.ResServerUrlList, null, null);
+    }
+
     public void GetUserAgreementText(ScriptTextCallback? func)
     {
         _userAgreementCallBack = func;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -62,7 +63,7 @@ public static partial class AssetBundleBuildConfig
             string[] pieces = line.Split(RuleSeparators, StringSplitOptions.RemoveEmptyEntries);
             if (pieces.Length < 2)
             {
-                AssetLog.Error("ResolveCommand Error:" + line);
+                ClientLog.Error("ResolveCommand Error:" + line);
                 return;
             }
             rule.expression = pieces[0];
@@ -75,7 +76,7 @@ public static partial class AssetBundleBuildConfig
         {
             if (currtRule is null)
             {
-                AssetLog.Error("AssetBundleBuildConfig Error");
+                ClientLog.Error("AssetBundleBuildConfig Error");
                 return;
             }
             if (ruleStack.Count > 0 && ReferenceEquals(ruleStack.Peek(), currtRule)) return;
@@ -128,7 +129,7 @@ public static partial class AssetBundleBuildConfig
         catch (RegexMatchTimeoutException)
         {
             rule.MarkRanAway();
-            AssetLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule matches nothing from now on");
+            ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule matches nothing from now on");
             return null;
         }
         if (!hit.Success) return null;
@@ -147,7 +148,7 @@ public static partial class AssetBundleBuildConfig
             string count = option.Replace("split_hash", "", StringComparison.Ordinal);
             if (!int.TryParse(count, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
             {
-                AssetLog.Error("MatchAssets option Error: [split_hash]  " + option);
+                ClientLog.Error("MatchAssets option Error: [split_hash]  " + option);
                 continue;
             }
             int hash = StableStringHash.NonNegative(path);
@@ -172,7 +173,7 @@ public static partial class AssetBundleBuildConfig
         if (!path.Contains(".txt", StringComparison.Ordinal)) path += ".txt";
         if (!File.Exists(path))
         {
-            AssetLog.Error("Not Find Path:" + path);
+            ClientLog.Error("Not Find Path:" + path);
             return null;
         }
         var rules = new List<AssetBundleRule>();
@@ -192,7 +193,7 @@ public static partial class AssetBundleBuildConfig
         }
         catch (RegexMatchTimeoutException)
         {
-            AssetLog.Error("MatchAssets time-out: [" + expression + "]");
+            ClientLog.Error("MatchAssets time-out: [" + expression + "]");
             return expression;
         }
     }
@@ -205,7 +206,7 @@ public static partial class AssetBundleBuildConfig
         }
         catch (ArgumentException e)
         {
-            AssetLog.Error("MatchAssets expression Error: [" + expression + "] " + e.Message);
+            ClientLog.Error("MatchAssets expression Error: [" + expression + "] " + e.Message);
             return null;
         }
     }
