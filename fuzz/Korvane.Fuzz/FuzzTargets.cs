@@ -373,7 +373,7 @@ public static class FuzzTargets
         {
             s_lua = new LuaState(new LuaFileLoader()) { Log = _ => { }, LogError = _ => { } };
             LuaModules.OpenAll(s_lua);
-            s_lua.SetGlobal("DESC", PbFixture.DescriptorSet());
+            s_lua.SetGlobal("DESC", Korvane.Tests.Shared.PbDemoTypes.DescriptorSet());
             s_lua.DoString("assert(pb.load(DESC))");
             // the error text of a malformed message starts with "pb.decode:"; any other is an escaped exception
             s_lua.DoString("""

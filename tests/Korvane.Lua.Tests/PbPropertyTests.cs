@@ -56,7 +56,7 @@ public sealed class PbPropertyTests
     {
         using var s = LuaStateTests.NewState();
         LuaModules.OpenAll(s);
-        s.SetGlobal("DESC", PbTests.DescriptorSet());
+        s.SetGlobal("DESC", PbDemoTypes.DescriptorSet());
         Assert.Equal(true, s.DoString("return pb.load(DESC)")![0]);
         PropertyCheck.Run(Player, table =>
         {

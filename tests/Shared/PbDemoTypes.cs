@@ -1,10 +1,10 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Korvane.Fuzz;
+namespace Korvane.Tests.Shared;
 
-/// <summary>The fixed descriptor set the pb target decodes with (the script tests' demo types).</summary>
-internal static class PbFixture
+/// <summary>The demo message types the script tests and the pb fuzz target decode with.</summary>
+internal static class PbDemoTypes
 {
     /// <summary>A descriptor set for: package demo; enum Kind {NONE=0; HERO=1;} message Item {int32 id=1; string name=2;}
     /// message Player {int64 uid=1; string name=2; repeated int32 scores=3 [packed]; Item main=4; repeated Item bag=5; Kind kind=6; map&lt;string,int32&gt; stats=7; bytes blob=8; bool vip=9; double rate=10;}</summary>
