@@ -394,38 +394,46 @@ public static class FuzzTargets
 
     // ------------------------------------------------------------ zip entries
 
+    // One form an input, picked by its length, so that the corpus stays plain zip files: the byte form, the
+    // path form, and the helper that unpacks into the current folder.
     private static void Zip(byte[] input)
     {
         try
         {
-            var finished = new FinishCount();
-            try
+            switch (input.Length % 3)
             {
-                _ = ToolsZipOperation.UnzipFile(input, Path.Combine(Scratch.Root, "a"), null, finished);
-                if (finished.Count != 1) throw new FuzzFinding($"zip: an answered unpacking reported {finished.Count} times");
+                case 0:
+                    var finished = new FinishCount();
+                    try
+                    {
+                        _ = ToolsZipOperation.UnzipFile(input, Path.Combine(Scratch.Root, "a"), null, finished);
+                        if (finished.Count != 1) throw new FuzzFinding($"zip: an answered unpacking reported {finished.Count} times");
+                    }
+                    catch (Exception e) when (e is not FuzzFinding)
+                    {
+                        // the byte form hands a damaged archive's error to its caller, and then reports nothing
+                        if (finished.Count != 0) throw new FuzzFinding("zip: an unpacking that threw reported its end", e);
+                    }
+                    break;
+                case 1:
+                    // the path form catches everything
+                    _ = ToolsZipOperation.UnzipFile(Scratch.File("fuzz.zip", input), Path.Combine(Scratch.Root, "a"));
+                    break;
+                default:
+                    string file = Scratch.File("fuzz.zip", input);
+                    string here = Environment.CurrentDirectory;
+                    Directory.CreateDirectory(Path.Combine(Scratch.Root, "a"));
+                    Environment.CurrentDirectory = Path.Combine(Scratch.Root, "a");
+                    try
+                    {
+                        FileHelper.UnZipFile(file);
+                    }
+                    finally
+                    {
+                        Environment.CurrentDirectory = here;
+                    }
+                    break;
             }
-            catch (Exception e) when (e is not FuzzFinding)
-            {
-                // the byte form hands a damaged archive's error to its caller, and then reports nothing
-                if (finished.Count != 0) throw new FuzzFinding("zip: an unpacking that threw reported its end", e);
-            }
-            Scratch.CheckOutside();
-            // the path form catches everything
-            _ = ToolsZipOperation.UnzipFile(Scratch.File("fuzz.a.zip", input), Path.Combine(Scratch.Root, "c"));
-            Scratch.CheckOutside();
-            string file = Scratch.File("fuzz.zip", input);
-            string here = Environment.CurrentDirectory;
-            Directory.CreateDirectory(Path.Combine(Scratch.Root, "b"));
-            Environment.CurrentDirectory = Path.Combine(Scratch.Root, "b");
-            try
-            {
-                FileHelper.UnZipFile(file);
-            }
-            finally
-            {
-                Environment.CurrentDirectory = here;
-            }
-            Scratch.CheckOutside();
         }
         finally
         {
