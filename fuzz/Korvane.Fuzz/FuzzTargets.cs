@@ -145,35 +145,42 @@ public static class FuzzTargets
 
     // ------------------------------------------------------------ configuration
 
-    private static readonly string[] s_configKeys = ["Id", "Url", "ChannelId", "LogEnabled", "ImageQuality", "Fps", "Desc"];
-
-    // The first byte picks the road: the packaged files read as bytes (the document names its encoding),
-    // the check-in list decoded with its optional mark, and the built-in resources read as text.
+    // The first byte picks the reader: the base configuration and the check-in list read from the package
+    // folder by their own readers, or a built-in resource's text (what the settings, bundle and hint readers
+    // parse) through the same reading of the "objects" records.
     private static void ConfigXmlReaders(byte[] input)
     {
         if (input.Length == 0) return;
         byte[] rest = input[1..];
+        PathHelper.PackageDirPath = Scratch.Root;
         try
         {
-            XmlNodeRoad(input[0] % 3, rest);
+            switch (input[0] % 3)
+            {
+                case 0:
+                    Scratch.Write(BaseConfigXml.FileName, rest);
+                    BaseConfigXml.Instance.Init();
+                    break;
+                case 1:
+                    Scratch.Write(IpConfigXml.FileName, rest);
+                    IpConfigXml.Instance.Init();
+                    _ = IpConfigXml.Instance.Unusable();
+                    break;
+                default:
+                    System.Xml.XmlNode objects = ConfigXml.ParseText(new TextResource(rest).Text, "Xml/SettingConfigXml");
+                    foreach (var record in ConfigXml.Records(objects)) _ = record.Get("Id");
+                    _ = ConfigXml.FirstRecord(objects).Get("ImageQuality");
+                    break;
+            }
         }
         catch (ConfigFileException)
         {
             // the readers' documented error
         }
-    }
-
-    private static void XmlNodeRoad(int road, byte[] rest)
-    {
-        System.Xml.XmlNode objects = road switch
+        finally
         {
-            0 => ConfigXml.ParseBytes(rest, "fuzz.xml"),
-            1 => ConfigXml.ParseText(ConfigXml.DecodeWithOptionalMark(rest), "fuzz.xml"),
-            _ => ConfigXml.ParseText(Text(rest), "fuzz.xml"),
-        };
-        foreach (string key in s_configKeys) _ = ConfigXml.FirstRecord(objects).Get(key);
-        foreach (var record in ConfigXml.Records(objects))
-            foreach (string key in s_configKeys) _ = record.Get(key);
+            Scratch.Clean();
+        }
     }
 
     // ------------------------------------------------------------ check-in and login answers

@@ -32,6 +32,14 @@ internal static class Scratch
         return path;
     }
 
+    /// <summary>Writes the input as a file under the root, at a path relative to it.</summary>
+    public static void Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, bytes);
+    }
+
     /// <summary>A joined path must be null (refused) or lie under the root.</summary>
     public static void MustStayInside(string? path)
     {
