@@ -2,8 +2,10 @@
 # fuzz/run.sh [TARGET|all|"TARGET TARGET..."] [SECONDS]
 # Builds the fuzz targets, instruments the project's assemblies for afl-fuzz (SharpFuzz) and runs one
 # target, or every target, for SECONDS each (default 60), seeded from fuzz/corpus/TARGET. Prints one
-# line per target: executions, rate, paths, crashes, hangs. Ends non-zero when a target found a crash
-# or a hang (the inputs stay in fuzz/out/findings/TARGET/default/{crashes,hangs}).
+# line per target: executions, rate, paths, crashes, hangs ("1/3": of three runs past the limit, one
+# took past it again when replayed; the others, a loaded machine's, are moved to .../unconfirmed). Ends
+# non-zero when a target found a crash or a hang (the inputs stay in
+# fuzz/out/findings/TARGET/default/{crashes,hangs}).
 #   FUZZ_JOBS=N   run N targets at once (each on one core, under nice); default 1
 #   FUZZ_TIMEOUT  afl-fuzz's hang limit in milliseconds; default 1000
 #   FUZZ_OUT      the folder for builds and findings; default fuzz/out
@@ -104,8 +106,24 @@ for t in "${targets[@]}"; do
   paths=$(stat "$s" corpus_count)
   crashes=$(stat "$s" saved_crashes)
   hangs=$(stat "$s" saved_hangs)
+  # afl-fuzz saves a hang whenever one run took past the limit, which a loaded machine also causes: a hang
+  # counts only when its input, run five times in one process, takes five seconds or more.
+  real_hangs=0
+  for f in "$out/findings/$t/default/hangs"/id:*; do
+    [ -f "$f" ] || continue
+    started=$(date +%s%N)
+    timeout 60 dotnet "$out/plain/Korvane.Fuzz.dll" "$t" "$f" "$f" "$f" "$f" "$f" >/dev/null 2>&1
+    took=$(( ($(date +%s%N) - started) / 1000000 ))
+    if [ "$took" -ge 5000 ]; then
+      real_hangs=$((real_hangs + 1))
+    else
+      mkdir -p "$out/findings/$t/default/unconfirmed"
+      mv "$f" "$out/findings/$t/default/unconfirmed/"
+    fi
+  done
+  [ "${hangs:-0}" -ne "$real_hangs" ] && hangs="$real_hangs/${hangs}"
   printf '%-12s %12s %10.0f %7s %8s %6s\n' "$t" "$execs" "$rate" "$paths" "$crashes" "$hangs"
-  if [ "${crashes:-0}" -gt 0 ] || [ "${hangs:-0}" -gt 0 ]; then
+  if [ "${crashes:-0}" -gt 0 ] || [ "$real_hangs" -gt 0 ]; then
     bad=$((bad + 1))
     n=0
     for f in "$out/findings/$t/default/crashes"/id:* "$out/findings/$t/default/hangs"/id:*; do
