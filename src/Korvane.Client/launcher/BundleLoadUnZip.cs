@@ -153,6 +153,8 @@ public sealed class BundleLoadUnZip : BaseBundleLoad
     {
         DebugPro.LogBundle("#[热更新]# 资源解压步骤完成");
         Extract(BundleSliderEnum.SLIDER_BUNDLE_UNZIP, UnzipText, 100f);
+        // the full bar stays: the beat, which goes on after the finish, has nothing new to report
+        _sliderValueOld = _isZip ? (float)_zipOwnCount / _zipMaxCount : -1f;
         if (_failedArchives.Count > 0)
         {
             // the scripts are not all in place: the local version stays the old one, so the version step's

@@ -81,14 +81,24 @@ internal static class OlderPackage
         }
     }
 
-    /// <summary>An archive of the entries (names as given, ".." included), traditional encryption with the password.</summary>
+    /// <summary>
+    /// An archive of the entries (names as given, ".." included), traditional encryption with the password; a
+    /// folder entry goes before the first file of each folder, as packers write them (the unpacker needs them).
+    /// </summary>
     public static void WriteArchive(string path, IEnumerable<(string Name, byte[] Bytes)> entries, string? password)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var zip = new ZipOutputStream(File.Create(path));
         if (password is not null) zip.Password = password;
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, bytes) in entries)
         {
+            for (int slash = name.IndexOf('/'); slash > 0 && !name.Contains("..", StringComparison.Ordinal); slash = name.IndexOf('/', slash + 1))
+            {
+                if (!folders.Add(name[..(slash + 1)])) continue;
+                zip.PutNextEntry(new ZipEntry(name[..(slash + 1)]) { DateTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc) });
+                zip.CloseEntry();
+            }
             zip.PutNextEntry(new ZipEntry(name) { Size = bytes.Length, DateTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc) });
             zip.Write(bytes, 0, bytes.Length);
             zip.CloseEntry();
