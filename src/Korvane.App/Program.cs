@@ -39,7 +39,10 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitUsage;
         }
+        // The folder is resolved once, here: everything after reads it from the options (the engine, then
+        // PathHelper.PersistentPath, which is the client's one reader of it).
         string dataDir = options.ResolveDataDirectory();
+        options = options with { DataDir = dataDir };
 #pragma warning disable CA2000 // the using block right below releases it; the refusal road has none
         if (!TakeDataFolder(dataDir, out DataFolderLock? folderLock)) return ExitDataFolderInUse;
 #pragma warning restore CA2000
