@@ -4,14 +4,16 @@ namespace Korvane.Bench;
 
 internal static class Program
 {
-    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow" and
-    // "scriptupdate" run side-by-side comparisons instead.
+    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
+    // "scriptupdate" and "oldersteps" run side-by-side comparisons instead.
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
             return HotUpdate.HotUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.ScriptUpdateSideBySide.Command)
             return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == HotUpdate.OlderStepsSideBySide.Command)
+            return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
