@@ -231,12 +231,4 @@ internal static class OlderStepsSideBySide
             throw new InvalidOperationException($"the unzip step saw {step.ZipMaxCount} archives, {step.FailedArchives.Count} failed");
         return seconds;
     }
-
-    private static string Fresh(string root, string name)
-    {
-        string dir = Path.Combine(root, name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 }

@@ -169,19 +169,8 @@ public sealed class BundleLoadUnZip : BaseBundleLoad
 
     public void WebRequestCallOnVersionCallBack(CallOnStateEnum state, WebAnswer request, object[] paraValue)
     {
-        if (state == CallOnStateEnum.CALLON_FAILED)
-        {
-            BundleLoadHelper.BundleErrorPrompt(BundleLoadText.PromptText407);
-            return;
-        }
-        if (PackageFiles.ReplaceFile(GameConfig.XmlVersionClientPath, request.Bytes) is { } why)
-        {
-            DebugPro.LogError("#[热更新]# the local version file was not written: " + why);
-            BundleLoadHelper.BundleErrorPrompt(BundleLoadText.PromptText407);
-            return;
-        }
+        if (!BundleLoadHelper.StoreServerVersion(state, request)) return;
         DebugPro.LogBundle("#[热更新]# [同步文件-8] 资源服务器上的【version】文件下载成功！！！");
-        if (File.Exists(GameConfig.AssetsUpdateFinishPath)) File.Delete(GameConfig.AssetsUpdateFinishPath);
         End();
     }
 
