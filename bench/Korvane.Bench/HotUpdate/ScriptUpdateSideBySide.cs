@@ -193,12 +193,4 @@ internal static class ScriptUpdateSideBySide
         AppFacade.Reset();
         return seconds;
     }
-
-    private static string Fresh(string root, string name)
-    {
-        string dir = Path.Combine(root, name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 }
