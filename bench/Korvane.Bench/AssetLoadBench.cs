@@ -27,6 +27,7 @@ public class AssetLoadBench
     private GameEngine _engine = null!;
     private int _answered;
     private Action<object?> _callback = null!;
+    private readonly ThreadLocal<byte[]> _buffer = new(() => new byte[1 << 20]); // one per reader thread, kept across runs
 
     [GlobalSetup]
     public void Setup()
@@ -89,6 +90,7 @@ public class AssetLoadBench
         _engine.MakeCurrent();
         Asset.Initialize("Assets/Res", LoadType.AssetDatabase, false);
         Directory.Delete(_root, true);
+        _buffer.Dispose();
     }
 
     /// <summary>Threads the asset side reads on: the worker pool's minimum, which the runtime sets to the core count.</summary>
@@ -106,14 +108,14 @@ public class AssetLoadBench
     {
         long total = 0;
         var options = new ParallelOptions { MaxDegreeOfParallelism = ReaderThreads };
-        Parallel.For(0, _files.Length, options, () => new byte[1 << 20], (i, _, buffer) =>
+        Parallel.For(0, _files.Length, options, i =>
         {
+            byte[] buffer = _buffer.Value!;
             using var file = File.OpenHandle(_files[i]);
             long at = 0;
             for (int n; (n = RandomAccess.Read(file, buffer, at)) > 0;) at += n;
             Interlocked.Add(ref total, at);
-            return buffer;
-        }, _ => { });
+        });
         return total;
     }
 

@@ -10,7 +10,12 @@ using Korvane.Engine.Headless;
 namespace Korvane.Bench.HotUpdate;
 
 /// <summary>What one run of the client measured.</summary>
-internal sealed record ClientRun(TimeSpan Elapsed, double LongestFrameMs, long ResidentGrowth, int PeakInFlight, int Frames);
+internal sealed record ClientRun(TimeSpan Elapsed, double LongestFrameMs, long ResidentGrowth, int PeakInFlight, int Frames,
+    IReadOnlyList<(EHotDownloadProgress Step, double AtMs, int Frame)> Steps)
+{
+    /// <summary>Where the run's time went: each step entered, with the time and engine frame it began at.</summary>
+    public string Timeline => string.Join(", ", Steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{(int)s.Step} at {s.AtMs:0} ms (frame {s.Frame})")));
+}
 
 /// <summary>
 /// Runs the two sides of the hot-update comparisons against one dev server in process: the client (the
@@ -63,9 +68,15 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         Stopwatch? watch = null;
         TimeSpan elapsed = TimeSpan.Zero;
         machine.ErrorEvent += e => error ??= e;
+        var steps = new List<(EHotDownloadProgress, double, int)>();
         machine.DownloadEvent += step =>
         {
-            if (step == from) watch = Stopwatch.StartNew();
+            if (watch is not null && elapsed == TimeSpan.Zero) steps.Add((step, watch.Elapsed.TotalMilliseconds, engine.Time.FrameCount));
+            if (step == from)
+            {
+                watch = Stopwatch.StartNew();
+                steps.Add((step, 0, engine.Time.FrameCount));
+            }
             else if (step == to && watch is not null && elapsed == TimeSpan.Zero) elapsed = watch.Elapsed;
         };
 
@@ -103,7 +114,7 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         engine.Shutdown();
         PathHelper.PackageDirPath = "";
         if (error is not null && elapsed == TimeSpan.Zero) throw new InvalidOperationException("the hot update failed: " + error);
-        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames);
+        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames, steps);
     }
 
     /// <summary>

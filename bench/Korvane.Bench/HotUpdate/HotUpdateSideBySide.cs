@@ -50,6 +50,7 @@ internal static class HotUpdateSideBySide
             Console.WriteLine($"  round {i + 1}: curl -Z + {ParallelDownload.ThreadContMax} md5sum lists {curl[^1]:0.000} s (xargs curl + md5sum {perFile[^1]:0.000} s), " +
                               $"client {client[^1].Elapsed.TotalSeconds:0.000} s in {client[^1].Frames} frames " +
                               $"(longest frame {client[^1].LongestFrameMs:0.0} ms, {client[^1].PeakInFlight} in flight, resident +{client[^1].ResidentGrowth / (1 << 20)} MiB)");
+            Console.WriteLine("    client steps: " + client[^1].Timeline);
         }
 
         // the verification of present files: the client's last download is the folder both check
@@ -65,6 +66,7 @@ internal static class HotUpdateSideBySide
                 [HotUpdateData.Version, list], fps);
             verify.Add(run.Elapsed.TotalSeconds);
             Console.WriteLine($"  round {i + 1}: {verifyThreads} md5sum lists {md5sum[^1]:0.000} s, client verification {verify[^1]:0.000} s in {run.Frames} frames");
+            Console.WriteLine("    client steps: " + run.Timeline);
         }
 
         double clientDownload = Median(client.Select(c => c.Elapsed.TotalSeconds));
