@@ -56,6 +56,12 @@ scene graph, 10,000 objects, against flat arrays             | SceneGraphBench.T
 scene graph allocates (B)                                    | SceneGraphBench.Transforms.alloc  | -                             | 0
 skinning 50 figures, against a flat palette loop             | SkinningBench.EngineSkinning.median | SkinningBench.FlatPaletteLoop.median | 1.5
 12 lit figures in the window, against plain Raylib-cs        | scenewindow.engine             | scenewindow.plain             | 1.3
+script update, against curl -Z and md5sum lists             | scriptupdate.client            | scriptupdate.curl             | 1.5
+script update: downloads in flight                           | scriptupdate.inflight          | -                             | 20
+script update: longest frame (ms)                            | scriptupdate.longestframe      | -                             | 33
+script re-copy, against cp -r                                | scriptupdate.recopy            | scriptupdate.cp               | 2
+idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
+idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
@@ -66,6 +72,8 @@ hotupdate6000 | bench/hotupdate-side-by-side.sh --files 6000 --mib 440
 socketlua     | '"$bench"' socketlua
 startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
+scriptupdate  | bench/scriptupdate-side-by-side.sh
+idle          | bench/idle-side-by-side.sh
 '
 
 trim() { sed -e 's/^ *//' -e 's/ *$//'; }

@@ -5,12 +5,14 @@ namespace Korvane.Bench;
 internal static class Program
 {
     // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow" and
-    // "socketlua" run side-by-side comparisons and checks instead; "values ARGS" runs suites as usual and then
-    // prints one "value KEY NUMBER" line per figure for bench/all.sh.
+    // "scriptupdate" run side-by-side comparisons, "socketlua" the delivery check, instead; "values ARGS" runs
+    // suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
             return HotUpdate.HotUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == HotUpdate.ScriptUpdateSideBySide.Command)
+            return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Net.SocketToLuaBench.Command)

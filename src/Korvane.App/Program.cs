@@ -4,6 +4,7 @@ using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
+using Korvane.Engine.Input;
 using Korvane.Engine.Native;
 using Korvane.Engine.Platform;
 using Korvane.Engine.Raylib;
@@ -25,6 +26,9 @@ public static class Program
 
     /// <summary>Exit code when the demo scene of <c>--scene</c> cannot start.</summary>
     public const int ExitSceneFailed = 5;
+
+    /// <summary>Exit code when the input script of <c>--input</c> fails (a step that never came within its time).</summary>
+    public const int ExitInputScriptFailed = InputScriptPlayer.FailedExitCode;
 
     private static int Main(string[] args)
     {
@@ -156,9 +160,20 @@ public static class Program
             Console.Error.WriteLine("Run it on a desktop session, under xvfb-run, or pass --headless.");
             return ExitNoPlatform;
         }
+        InputScriptPlayer? script = null;
+        if (options.InputScriptPath is { } scriptPath)
+        {
+            if (ReadInputScript(scriptPath) is not { } commands)
+            {
+                platform.Window.Close();
+                return ExitUsage;
+            }
+            (platform, script) = InputScriptPlayer.Install(platform, commands);
+        }
         string dataDir = options.ResolveDataDirectory();
         Directory.CreateDirectory(dataDir);
         var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = dataDir, Launch = options });
+        script?.Attach(engine);
         engine.TargetFrameRate = 60;
 
         // Ctrl+C, Ctrl+\ and a termination request end the frame loop; the engine then shuts down as usual.
@@ -184,6 +199,25 @@ public static class Program
         }
         engine.Log.Info($"Korvane started on the {platform.Name} back end; persistent storage in {dataDir}.");
         EngineHost.Run(engine, options.Frames, options.ScreenshotPath);
-        return 0;
+        if (script is { Failure: { } failure }) Console.Error.WriteLine("Korvane: " + failure);
+        return script?.ExitCode ?? 0;
+    }
+
+    // The script's commands, or null with the reason on the error stream.
+    private static IReadOnlyList<InputCommand>? ReadInputScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Korvane: the input script {path} cannot be read: {e.Message}");
+            return null;
+        }
+        var commands = InputScript.Parse(text, out string? error);
+        if (commands is null) Console.Error.WriteLine($"Korvane: {path}: {error}");
+        return commands;
     }
 }

@@ -52,6 +52,8 @@ public static class RaylibPlatform
         window.Closing += renderer.Dispose;
         IAudioBackend audio = (IAudioBackend?)sound.Join() ?? new NullAudioBackend();
 #pragma warning restore CA2000
-        return new Platform.Platform(Name, window, renderer, new RaylibInput(window), audio);
+        var input = new RaylibInput(window);
+        window.EventsRead += input.Gather;
+        return new Platform.Platform(Name, window, renderer, input, audio);
     }
 }

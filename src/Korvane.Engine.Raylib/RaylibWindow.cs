@@ -7,7 +7,10 @@ namespace Korvane.Engine.Raylib;
 /// <summary>
 /// The raylib window. It must be opened, used and closed on one thread: every back-end call checks that it is
 /// on the thread that opened the window. Frame pacing starts after the first frame is on the screen: that frame
-/// has no earlier one to keep time with, so it is shown as soon as it is drawn.
+/// has no earlier one to keep time with, so it is shown as soon as it is drawn. The window keeps time itself
+/// rather than letting raylib sleep inside its present: raylib reads input events only once a frame, so a key
+/// or button pressed and let go within one frame would leave no trace; waiting in short slices and reading the
+/// events after each keeps every press.
 /// </summary>
 public sealed class RaylibWindow : IWindowBackend
 {
@@ -15,6 +18,13 @@ public sealed class RaylibWindow : IWindowBackend
     private bool _open;
     private int _framesPerSecond = 60;
     private bool _presented;
+    private long _due;
+
+    /// <summary>The longest sleep between two reads of the input events while a frame is waited out.</summary>
+    internal static readonly TimeSpan EventSlice = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>Raised after raylib has read the window's input events (in its present, and while a frame is waited out).</summary>
+    internal event Action? EventsRead;
 
     internal RaylibWindow(int width, int height, string title)
     {
@@ -52,19 +62,40 @@ public sealed class RaylibWindow : IWindowBackend
     {
         CheckThread();
         _framesPerSecond = framesPerSecond > 0 ? framesPerSecond : 0;
-        if (_presented) RL.SetTargetFPS(_framesPerSecond);
+        _due = 0;
     }
 
     /// <inheritdoc />
-    /// <remarks>raylib waits out the frame inside its present, once <see cref="Presented"/> has turned its pacing on.</remarks>
-    public void Pace() { }
+    /// <remarks>
+    /// Frames are due at fixed steps, so a wake-up a little early or late does not move the later frames (the last
+    /// millisecond is not slept: a sleep that short overshoots); a frame that runs more than a whole step late
+    /// starts the steps again from now.
+    /// </remarks>
+    public void Pace()
+    {
+        CheckThread();
+        if (!_presented || _framesPerSecond <= 0) return;
+        long step = System.Diagnostics.Stopwatch.Frequency / _framesPerSecond;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _due = _due == 0 || now - _due > step ? now + step : _due + step;
+        while (true)
+        {
+            long left = _due - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left < System.Diagnostics.Stopwatch.Frequency / 1000) return;
+            var wait = TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency);
+#pragma warning disable RS0030 // the window's pacing: it waits out the frame here, reading the input events between slices
+            Thread.Sleep(wait < EventSlice ? wait : EventSlice);
+#pragma warning restore RS0030
+            RL.PollInputEvents();
+            EventsRead?.Invoke();
+        }
+    }
 
-    // Called after each frame is shown; the first one turns pacing on.
+    // Called after each frame is shown (raylib has just read the input events); the first one turns pacing on.
     internal void Presented()
     {
-        if (_presented) return;
         _presented = true;
-        RL.SetTargetFPS(_framesPerSecond);
+        EventsRead?.Invoke();
     }
 
     /// <summary>Resizes the window; on the desktop the game stays in its window whatever full-screen asks.</summary>

@@ -34,6 +34,8 @@ internal static class DemoBuild
         string game = Path.Combine(Content, "game");
         TreeWriter.Write(new BundleBuilder(game).Build(), Path.Combine(root, "v1"), PackageVersion);
         TreeWriter.Write(new BundleBuilder(game, Path.Combine(Content, "update")).Build(), Path.Combine(root, "v2"), UpdateVersion);
+        ScriptTrees.Write(Path.Combine(root, "v1"), game, null, ScriptTrees.DefaultVersion);
+        ScriptTrees.Write(Path.Combine(root, "v2"), game, Path.Combine(Content, "update"), ScriptTrees.DefaultVersion);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(root, true); } catch (IOException) { }

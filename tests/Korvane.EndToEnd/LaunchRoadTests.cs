@@ -95,7 +95,7 @@ public sealed class LaunchRoadTests
         Assert.DoesNotContain(MyDebugger.GetLogCache(DebugPro.ChannelDebugPro)?.GetAllLog() ?? "", "Preload Asset Fail:");
         Assert.Contains("GlobalManager.OnOpenUILoading()", MyDebugger.GetLogCache(Util.LogChannel)!.GetAllLog());
         // Sound clips do not decode from bundles yet: the sound manager's complaint is the only error.
-        Assert.DoesNotContain(host.Errors, e => !e.StartsWith("SoundManager: the click sound", StringComparison.Ordinal));
+        Assert.True(!host.Errors.Any(e => !e.StartsWith("SoundManager: the click sound", StringComparison.Ordinal)), string.Join("\n", host.Errors));
 
         // The persistent folder is at the server's version.
         Assert.Equal(DemoBuild.UpdateVersion, File.ReadAllText(Path.Combine(host.DataDir, "AssetBundles", "Android", "version.txt")).Trim());

@@ -8,12 +8,17 @@ namespace Korvane.EndToEnd;
 /// from its own folder would check in at the dev server's fixed port, where a server someone runs on this machine
 /// would take it for a player.
 /// </summary>
-public sealed class ProgramFolder : IDisposable
+public class ProgramFolder : IDisposable
 {
-    public ProgramFolder()
+    public ProgramFolder() : this(Path.Combine(AppContext.BaseDirectory, "DemoServer"))
+    {
+    }
+
+    /// <param name="served">The server tree the fixture's dev server serves.</param>
+    protected ProgramFolder(string served)
     {
         Dir = Directory.CreateTempSubdirectory("korvane-program-").FullName;
-        Server = new DevServerHost(DevServerOptions.WithFreePorts(Path.Combine(AppContext.BaseDirectory, "DemoServer")));
+        Server = new DevServerHost(DevServerOptions.WithFreePorts(served));
         Task.Run(() => Server.StartAsync()).GetAwaiter().GetResult();
         DemoBuild.CopyTree(AppContext.BaseDirectory, Dir);
         RoadHost.WriteCheckInList(Path.Combine(Dir, "PackageDir"), [Server.CheckInUrl]);
@@ -26,10 +31,22 @@ public sealed class ProgramFolder : IDisposable
     public DevServerHost Server { get; }
 
     /// <summary>The check-ins the server has seen so far.</summary>
-    public int CheckIns => RoadHost.Requests(Server).Count(r => r.Method == "POST" && r.Path == "/");
+    public int CheckIns => Posts("/");
+
+    /// <summary>The form posts to this path the server has seen so far.</summary>
+    public int Posts(string path) => RoadHost.Requests(Server).Count(r => r.Method == "POST" && r.Path == path);
+
+    /// <summary>Writes an input script for <c>--input</c> into the program folder; answers its path.</summary>
+    public string InputScript(string name, params string[] lines)
+    {
+        string path = Path.Combine(Dir, name);
+        File.WriteAllLines(path, lines);
+        return path;
+    }
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -43,14 +43,21 @@ internal sealed class RoadHost : IDisposable
 
     /// <param name="platform">The back ends (default: headless at 1280 × 720).</param>
     public RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, params FaultRule[] faults)
-        : this(platform, checkIn, served, null, faults)
+        : this(platform, checkIn, served, null, null, faults)
+    {
+    }
+
+    /// <param name="launch">The command line of the run (default: none given).</param>
+    public RoadHost(LaunchOptions launch)
+        : this(null, null, null, null, launch, [])
     {
     }
 
     /// <summary>A start whose persistent folder begins as a copy of <paramref name="data"/> (what an earlier start left).</summary>
-    public static RoadHost OnCopyOf(string data, string? served = null, params FaultRule[] faults) => new(null, null, served, data, faults);
+    public static RoadHost OnCopyOf(string data, string? served = null, params FaultRule[] faults) => new(null, null, served, data, null, faults);
 
-    private RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, string? data, FaultRule[] faults)
+    private RoadHost(Func<Korvane.Engine.Platform.Platform>? platform, Func<DevServerHost, IEnumerable<string>>? checkIn, string? served, string? data,
+        LaunchOptions? launch, FaultRule[] faults)
     {
         Root = Directory.CreateTempSubdirectory("korvane-road-").FullName;
         if (data is not null) DemoBuild.CopyTree(data, DataDir);
@@ -73,6 +80,7 @@ internal sealed class RoadHost : IDisposable
             DataDirectory = DataDir,
             BuiltinResourcesRoot = Path.Combine(DemoBuild.Content, "builtin"),
             Platform = platform?.Invoke() ?? HeadlessPlatform.Create(1280, 720),
+            Launch = launch,
         });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };

@@ -161,6 +161,7 @@ public sealed class BundleBuilder
         foreach ((string rel, string file) in files)
         {
             if (rel == RuleFileName || rel.Split('/').Any(s => s.StartsWith('.')) || IsNote(rel)) continue;
+            if (rel.StartsWith(ScriptTrees.ServedScripts + "/", StringComparison.Ordinal)) continue; // served by the script-file update only
             bool loose = !rel.StartsWith("Assets/", StringComparison.Ordinal);
             string listed = rel.StartsWith(ScriptFolder + "/", StringComparison.Ordinal) ? ScriptTarget + rel[ScriptFolder.Length..] : rel;
             string name = loose ? "assets/" + listed.ToLowerInvariant() + ".bytes" : rel.ToLowerInvariant();

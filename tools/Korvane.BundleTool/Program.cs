@@ -1,7 +1,7 @@
 namespace Korvane.BundleTool;
 
 /// <summary>
-/// Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR]
+/// Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR] [--script-version A.B.C.D]
 /// Korvane.BundleTool inspect FILE --name LOGICAL
 /// </summary>
 public static class Program
@@ -34,6 +34,8 @@ public static class Program
                     string version = options.GetValueOrDefault("--version", DefaultVersion);
                     var bundles = new BundleBuilder(content, options.GetValueOrDefault("--overlay")).Build();
                     TreeWriter.Write(bundles, outDir, version);
+                    ScriptTrees.Write(outDir, content, options.GetValueOrDefault("--overlay"),
+                        options.GetValueOrDefault("--script-version", ScriptTrees.DefaultVersion));
                     output.WriteLine($"built {bundles.Count} bundles (version {version}) into {Path.GetFullPath(outDir)}");
                     return 0;
                 case "inspect":
@@ -58,7 +60,7 @@ public static class Program
     private static int Usage(TextWriter errors, string? problem = null)
     {
         if (problem is not null) errors.WriteLine("error: " + problem);
-        errors.WriteLine("usage: Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR]");
+        errors.WriteLine("usage: Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR] [--script-version A.B.C.D]");
         errors.WriteLine("       Korvane.BundleTool inspect FILE --name LOGICAL");
         return 2;
     }

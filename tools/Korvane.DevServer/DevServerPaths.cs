@@ -36,6 +36,9 @@ public static class DevServerPaths
     /// <summary>POST: the SDK log address of the check-in answer; accepts anything.</summary>
     public const string SdkLog = "/sdklog";
 
+    /// <summary>GET: the download-page list (the older launcher's "clientOTAURLs"): one page per channel id.</summary>
+    public const string DownPages = "/ota";
+
     /// <summary>GET or HEAD below it: the files of the served tree (the resource server root).</summary>
     public const string Resources = "/res";
 

@@ -85,23 +85,38 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         process.Refresh();
         long baseline = process.WorkingSet64, peak = baseline;
         Server.Requests.ResetPeak();
+        machine.UpdateProcess(from, arms);
+        (int frames, double longest) = RunPaced(engine, fps, () => elapsed != TimeSpan.Zero || error is not null, () =>
+        {
+            process.Refresh();
+            peak = Math.Max(peak, process.WorkingSet64);
+        });
+        process.Refresh();
+        peak = Math.Max(peak, process.WorkingSet64);
+        engine.Shutdown();
+        PathHelper.PackageDirPath = "";
+        if (error is not null && elapsed == TimeSpan.Zero) throw new InvalidOperationException("the hot update failed: " + error);
+        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames, steps);
+    }
+
+    /// <summary>
+    /// Steps the engine until <paramref name="done"/>, each frame paced to <paramref name="fps"/> (0: as fast as
+    /// it goes), sampling every tenth frame; answers the frames run and the longest one in milliseconds.
+    /// </summary>
+    public static (int Frames, double LongestMs) RunPaced(GameEngine engine, int fps, Func<bool> done, Action? sample = null)
+    {
         double longest = 0;
         int frames = 0;
         long frameTicks = fps > 0 ? Stopwatch.Frequency / fps : 0;
-        machine.UpdateProcess(from, arms);
         var deadline = Stopwatch.StartNew();
-        while (elapsed == TimeSpan.Zero && error is null)
+        while (!done())
         {
             if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the client run did not end within five minutes");
             long start = Stopwatch.GetTimestamp();
             engine.Step();
             frames++;
             longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (frames % 10 == 0)
-            {
-                process.Refresh();
-                peak = Math.Max(peak, process.WorkingSet64);
-            }
+            if (frames % 10 == 0) sample?.Invoke();
             while (frameTicks > 0 && Stopwatch.GetTimestamp() - start < frameTicks)
             {
                 long left = frameTicks - (Stopwatch.GetTimestamp() - start);
@@ -109,12 +124,7 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
                 else Thread.SpinWait(50);
             }
         }
-        process.Refresh();
-        peak = Math.Max(peak, process.WorkingSet64);
-        engine.Shutdown();
-        PathHelper.PackageDirPath = "";
-        if (error is not null && elapsed == TimeSpan.Zero) throw new InvalidOperationException("the hot update failed: " + error);
-        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames, steps);
+        return (frames, longest);
     }
 
     /// <summary>
@@ -170,7 +180,7 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         return line.ToString();
     }
 
-    private static TimeSpan Shell(string script)
+    public static TimeSpan Shell(string script)
     {
         var info = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true };
         info.ArgumentList.Add("-c");

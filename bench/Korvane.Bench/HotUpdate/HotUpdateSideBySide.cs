@@ -1,6 +1,8 @@
 using System.Globalization;
 using Korvane.Client.Launcher;
 
+using static Korvane.Bench.HotUpdate.SideBySideReport;
+
 namespace Korvane.Bench.HotUpdate;
 
 /// <summary>
@@ -97,22 +99,4 @@ internal static class HotUpdateSideBySide
     /// <summary>One figure for bench/all.sh.</summary>
     internal static void Value(string key, double value) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"value {key} {value:0.######}"));
-
-    private static bool Check(string line, bool met)
-    {
-        Console.WriteLine((met ? "ok    " : "MISSED") + " " + line);
-        return met;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] v = values.Order().ToArray();
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
 }

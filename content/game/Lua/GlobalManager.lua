@@ -27,9 +27,11 @@ for _, name in ipairs({
 end
 
 -- The login scene starts; with KORVANE_SDK_DEMO=1 the SDK demo walks the channel's SDK road from here.
+-- With KORVANE_DOWNLOAD_DEMO=1 (./run sets it) the demo download view asks for the script update's size.
 function GlobalManager.OnLoginInit(...)
   Util.Log("GlobalManager.OnLoginInit(" .. describe(...) .. ")")
   if os.getenv("KORVANE_SDK_DEMO") == "1" then require "Sdk/SdkDemo"; SdkDemo.Run() end
+  if os.getenv("KORVANE_DOWNLOAD_DEMO") == "1" and UIDownloadResCtrl then UIDownloadResCtrl.Start() end
 end
 
 logged("IsGuideClick", false)

@@ -1,6 +1,8 @@
 -- Entry script: run once after the launcher hands over; the native side then calls Main.New().
 require "GlobalManager"
 require "Login/LoginRoad"
+require "UIDownloadResView"
+require "UIDownloadResCtrl"
 
 Main = Main or {}
 

@@ -116,6 +116,22 @@ public partial class LoginManager
     // ---- login requests ----
 
     /// <summary>GETs the user agreement from <c>GameConfig.UserAgreementUrlList</c>; <paramref name="func"/> gets the text once.</summary>
+    /// <summary>
+    /// The resource-server version request: with hot update off only the scripts' version-check success; otherwise
+    /// the version walk over the check-in's resource servers, whose answer sets the server addresses
+    /// (<see cref="GameConfig.LuaServerUrl"/> among them). Scripts cannot reach it.
+    /// </summary>
+    [Korvane.Lua.Binding.LuaHide]
+    public void OnConnectResServer()
+    {
+        if (!GameConfig.IsDown)
+        {
+            Util.CallMethod("GlobalManager", "OnVersionCheckSuccess");
+            return;
+        }
+        HttpTangentLinePoll.Instance?.HttpCallOnCheck(BundleHttpEnum.BUNDLE_HTTP_VERSION, GameConfig.ResServerUrlList, null, null);
+    }
+
     public void GetUserAgreementText(ScriptTextCallback? func)
     {
         _userAgreementCallBack = func;

@@ -5,8 +5,10 @@ namespace Korvane.Client.Account;
 
 /// <summary>
 /// The protected store of saved credentials: one file of values encrypted with AES-GCM, whose
-/// 256-bit key lives in a separate file that only the user may read. Both files are replaced
-/// atomically; a damaged value file is set aside (never overwritten unread) and reads as empty.
+/// 256-bit key lives in the desktop's keyring where one runs (<see cref="SecretServiceKeyring"/>),
+/// else in a separate file that only the user may read. A key file left from a start without a
+/// keyring moves into the keyring (the file is deleted once the keyring holds the key). Files are
+/// replaced atomically; a damaged value file is set aside (never overwritten unread) and reads as empty.
 /// </summary>
 public sealed class ProtectedCredentialStore
 {
@@ -19,12 +21,16 @@ public sealed class ProtectedCredentialStore
     private static readonly byte[] Context = "korvane.credentials.v1"u8.ToArray();
 
     private readonly string _folder;
+    private readonly IKeyring? _keyring;
     private readonly object _lock = new();
     private Dictionary<string, string>? _values;
 
-    public ProtectedCredentialStore(string folder)
+    /// <param name="folder">The folder of the value file (and of the key file without a keyring).</param>
+    /// <param name="keyring">Where the key lives; null: the owner-only key file.</param>
+    public ProtectedCredentialStore(string folder, IKeyring? keyring = null)
     {
         _folder = folder;
+        _keyring = keyring;
     }
 
     /// <summary>The store in the current persistent data folder.</summary>
@@ -35,7 +41,13 @@ public sealed class ProtectedCredentialStore
             var folder = Config.PathHelper.PersistentPath;
             var store = s_default;
             if (store is null || store._folder != folder)
-                s_default = store = new ProtectedCredentialStore(folder);
+            {
+                var keyring = SecretServiceKeyring.Shared(out string? why);
+                Frame.MyDebugger.AddLog("Login", keyring is not null
+                    ? "the saved-password key lives in the desktop's secret service"
+                    : $"the saved-password key lives in an owner-only file ({why})", false, false);
+                s_default = store = new ProtectedCredentialStore(folder, keyring);
+            }
             return store;
         }
     }
@@ -46,6 +58,9 @@ public sealed class ProtectedCredentialStore
     public string Folder => _folder;
 
     public string KeyPath => Path.Combine(_folder, KeyFileName);
+
+    /// <summary>Whether the key lives in a keyring rather than in the key file.</summary>
+    public bool KeyInKeyring => _keyring is not null;
     public string DataPath => Path.Combine(_folder, DataFileName);
 
     /// <summary>The value under <paramref name="key"/>, or null.</summary>
@@ -129,6 +144,47 @@ public sealed class ProtectedCredentialStore
     }
 
     private byte[]? ReadKey(bool create)
+    {
+        if (_keyring is not null)
+        {
+            string folder = Path.GetFullPath(_folder);
+            if (_keyring.Lookup(folder) is { } kept)
+            {
+                var key = DecodeKey(kept);
+                if (key is not null) return key;
+            }
+            // A key file of an earlier start moves into the keyring; a new key goes there at once.
+            var fromFile = ReadKeyFile(create: false);
+            var moving = fromFile ?? (create ? RandomNumberGenerator.GetBytes(32) : null);
+            if (moving is null) return null;
+            if (_keyring.Store(folder, Convert.ToBase64String(moving)))
+            {
+                if (fromFile is not null) File.Delete(KeyPath);
+                return moving;
+            }
+            Frame.MyDebugger.AddLog("Login", "the secret service refused the saved-password key; it stays in an owner-only file", true, false);
+            if (fromFile is not null) return fromFile;
+            WriteAtomically(KeyPath, moving);
+            return moving;
+        }
+        return ReadKeyFile(create);
+    }
+
+    // A key the keyring holds: 32 bytes in Base64; anything else counts as none (a new one replaces it).
+    private static byte[]? DecodeKey(string text)
+    {
+        try
+        {
+            var key = Convert.FromBase64String(text);
+            return key.Length == 32 ? key : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    private byte[]? ReadKeyFile(bool create)
     {
         if (File.Exists(KeyPath))
         {

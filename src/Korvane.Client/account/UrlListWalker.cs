@@ -239,21 +239,25 @@ public abstract class UrlListWalker : Behaviour
 
     protected void TryVersion(string url)
     {
-        var address = url + BundleLoadHelper.GetPlatformValue() + "/version.xml";
+        var address = BundleLoadHelper.JoinUrl(url, BundleLoadHelper.GetPlatformValue()) + "/version.xml";
         DebugPro.LogBundle($"#[{Tag}]# HttpCallOnByVersion() ->> xmlVersionServerUrl = " + address);
         StartRoutine(BundleLoadHelper.WebRequestCallOnUrl(address, OnGetAnswer, [address, url]));
     }
 
-    /// <summary>The resource-server addresses that a version answer of base url <paramref name="u"/> fixes.</summary>
+    /// <summary>
+    /// The resource-server addresses that a version answer of base url <paramref name="u"/> fixes. The check-in
+    /// hands out the root without a trailing "/", so root and platform folder are joined with exactly one.
+    /// </summary>
     internal static void SetResourceServerUrls(string u, string versionAddress)
     {
         var p = BundleLoadHelper.GetPlatformValue();
+        var platformRoot = BundleLoadHelper.JoinUrl(u, p);
         Config.GameConfig.XmlVersionServerUrl = versionAddress;
         Config.GameConfig.BundleServerUrl = u;
-        Config.GameConfig.ManifestServerUrl = u + p + "/" + p + "/" + p;
-        Config.GameConfig.BinServerUrl = u + p + "/" + p + "/" + "asset_bindle_config.bin";
-        Config.GameConfig.LuaServerUrl = u + p + "/";
-        Config.GameConfig.LuaFilesTextServerUrl = u + p + "/files.txt";
+        Config.GameConfig.ManifestServerUrl = platformRoot + "/" + p + "/" + p;
+        Config.GameConfig.BinServerUrl = platformRoot + "/" + p + "/" + "asset_bindle_config.bin";
+        Config.GameConfig.LuaServerUrl = platformRoot + "/";
+        Config.GameConfig.LuaFilesTextServerUrl = platformRoot + "/files.txt";
         Config.GameConfig.ManifestLocalPath = BundleLoadHelper.GetLocalFilePath(p, 1);
         Config.GameConfig.BinLocalPath = BundleLoadHelper.GetLocalFilePath("asset_bindle_config.bin", 1);
     }

@@ -32,6 +32,9 @@ public static class WebRequests
     };
 
     /// <summary>True for an absolute http or https address.</summary>
+    /// <summary>The client itself, for the streaming requests of <see cref="WebDownload"/>.</summary>
+    internal static HttpClient SharedClient => Client;
+
     public static bool IsWebUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 

@@ -10,13 +10,6 @@ namespace Korvane.Client.Config;
 public static partial class GameConfig
 {
     private static string desRandomKey = "";
-    private static string apkLocalPath = "";
-    private static string versionXmlStreamingPath = "";
-    private static string xmlVersionClientPath = "";
-    private static string assetsUpdateFinishPath = "";
-    private static string bundleLocalPath = "";
-    private static string luaLocalPath = "";
-    private static string luaFilesTextLocalPath = "";
 
     /// <summary>The password of the launcher's zip archives: a launcher setting. Never log it.</summary>
     public static string ArchivePassword { get; set; } = "58wolpi3";
@@ -52,7 +45,7 @@ public static partial class GameConfig
     public static string ApkLocalName { get; set; } = "";
 
     /// <summary>Persistent storage + "/DownApkAssets/".</summary>
-    public static string ApkLocalPath => BuildOnce(ref apkLocalPath, () => PathHelper.PersistentPath + "/DownApkAssets/");
+    public static string ApkLocalPath => PerEngine("apkLocalPath", () => PathHelper.PersistentPath + "/DownApkAssets/");
 
     public static string VersionServer { get; set; } = "";
     public static string XmlVersionServerUrl { get; set; } = "";
@@ -64,27 +57,27 @@ public static partial class GameConfig
     public static string VersionStreaming { get; set; } = "";
 
     /// <summary>The packaged asset folder + "/GameRes/version.xml".</summary>
-    public static string VersionXmlStreamingPath => BuildOnce(ref versionXmlStreamingPath, () => PathHelper.PackageDirPath + "/GameRes/version.xml");
+    public static string VersionXmlStreamingPath => PerEngine("versionXmlStreamingPath", () => PathHelper.PackageDirPath + "/GameRes/version.xml");
 
     public static string VersionClient { get; set; } = "";
 
     /// <summary>Persistent storage + "/GameRes/version.xml".</summary>
-    public static string XmlVersionClientPath => BuildOnce(ref xmlVersionClientPath, () => PathHelper.PersistentPath + "/GameRes/version.xml");
+    public static string XmlVersionClientPath => PerEngine("xmlVersionClientPath", () => PathHelper.PersistentPath + "/GameRes/version.xml");
 
     /// <summary>Persistent storage + "/AssetBundles/updateFinish.txt".</summary>
-    public static string AssetsUpdateFinishPath => BuildOnce(ref assetsUpdateFinishPath, () => PathHelper.PersistentPath + "/AssetBundles/updateFinish.txt");
+    public static string AssetsUpdateFinishPath => PerEngine("assetsUpdateFinishPath", () => PathHelper.PersistentPath + "/AssetBundles/updateFinish.txt");
 
     /// <summary>Persistent storage + "/AssetBundles".</summary>
-    public static string BundleLocalPath => BuildOnce(ref bundleLocalPath, () => PathHelper.PersistentPath + "/AssetBundles");
+    public static string BundleLocalPath => PerEngine("bundleLocalPath", () => PathHelper.PersistentPath + "/AssetBundles");
 
     public static string ManifestLocalPath { get; set; } = "";
     public static string BinLocalPath { get; set; } = "";
 
     /// <summary>The writable script folder.</summary>
-    public static string LuaLocalPath => BuildOnce(ref luaLocalPath, () => Util.DataPath);
+    public static string LuaLocalPath => PerEngine("luaLocalPath", () => Util.DataPath);
 
     /// <summary>Persistent storage + "/GameRes/files.txt".</summary>
-    public static string LuaFilesTextLocalPath => BuildOnce(ref luaFilesTextLocalPath, () => PathHelper.PersistentPath + "/GameRes/files.txt");
+    public static string LuaFilesTextLocalPath => PerEngine("luaFilesTextLocalPath", () => PathHelper.PersistentPath + "/GameRes/files.txt");
 
     /// <summary>While true, cutscene dialogs do not pause the cutscene at their ends.</summary>
     public static bool IsSpeed { get; set; }
@@ -101,6 +94,19 @@ public static partial class GameConfig
         LuaServerUrl = "";
         LuaFilesTextServerUrl = "";
         VersionClient = "";
+    }
+
+    // The local paths name the engine's own folders: built once per engine, so that a new engine (a new
+    // persistent folder, as every test has) gets its own.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Korvane.Engine.GameEngine,
+        System.Collections.Concurrent.ConcurrentDictionary<string, string>> perEngine = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> noEngine = new();
+
+    private static string PerEngine(string key, Func<string> build)
+    {
+        var engine = Korvane.Engine.GameEngine.CurrentOrNull;
+        var paths = engine is null ? noEngine : perEngine.GetValue(engine, static _ => new());
+        return paths.GetOrAdd(key, _ => build());
     }
 
     // Two threads building the same text at once compute the same value, so no lock is needed.

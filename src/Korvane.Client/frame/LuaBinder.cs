@@ -66,12 +66,13 @@ public static class LuaBinder
         .Add<PanelManager>()
         .Add<ResourceManager>()
         .Add<SettingManager>()
-        .AddOnly<ThreadManager>(null, "AddEvent")
+        .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
         .Add<ThreadEvent>()
         .Add<NotiData>()
         .Add<TimerManager>(null, "Run")
         .Add<TimerInfo>()
         .Add<LoginManager>()
+        .AddOnly<LoginMain>(null, "Instance", "SceneObject")
         .Add<NetworkManager>()
         .Add<ByteBuffer>()
         .Add<SdkManager>()
@@ -79,6 +80,8 @@ public static class LuaBinder
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()
         .Add<ObjectPoolManager>()
+        // the script-file update of the older launcher, driven by the download view
+        .AddOnly<Korvane.Client.Launcher.BundleLoadUpdate>(null, "New", "DownloadRes", "Enter", "Execute", "Exit", "GetBundleFlowId")
         .AddOnly<MySceneManager>(null, "SceneChange", "UiLoadingOpenSuccessCallBack", "LoadAdditiveScene", "NotifyMapPreLoadFinish",
             "SceneName", "BMapPreLoadFinish", "IsLoading", "Instance")
         // configuration, files, digests, ciphers, preferences, device

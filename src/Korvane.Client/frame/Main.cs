@@ -204,7 +204,8 @@ public sealed class Main : Behaviour, ITimerBehaviour
         AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)?.MusicSoundCreateByClick(music);
         var musicSource = new SceneObject("MusicAudioSource", music.Transform);
         musicSource.AddComponent<AudioSource>();
-        BundleHotDownload.BundleLoadBegin();
+        if (Engine.Launch.OlderLauncher) BundleLoadMain.Instance.BundleRestart(null);
+        else BundleHotDownload.BundleLoadBegin();
         PerSecondExecute();
     }
 

@@ -220,6 +220,8 @@ public sealed partial class MyDebugger
         if (gui.Button(layout.FunctionButton(4), "To Txt", fnSize)) SaveToTxt(shown);
         if (gui.Button(layout.FunctionButton(5), "Clean", fnSize)) shown.ClearLog();
 
+        // a backing under the lines, so that they never mix with the text of the screen below
+        gui.Box(layout.BufferArea);
         gui.BeginArea(layout.BufferArea);
         _mScroll = gui.BeginScrollView(_mScroll, 50f);
         gui.TextColor = CurrentColor;

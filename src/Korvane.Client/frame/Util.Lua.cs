@@ -178,6 +178,12 @@ public static partial class Util
         UiEventListener.Get(go).OnClick += _ => luafuc.Call();
     }
 
+    /// <summary>Sets the text of the label on go; nothing when go is missing or shows no label.</summary>
+    public static void SetLabel(SceneObject? go, string? text)
+    {
+        if (go is { IsAlive: true } && go.GetComponent<LabelWidget>() is { } label) label.Text = text ?? "";
+    }
+
     public static void Log(string str) => MyDebugger.AddLog(LogChannel, false, false, str);
 
     public static void LogWarning(string str) => GameEngine.CurrentOrNull?.Log.Warning(str);

@@ -8,4 +8,7 @@ public static partial class BundleLoadHelper
     /// build keeps the phone's layout, so it answers "Android" like the server tree and every list.
     /// </summary>
     public static string GetPlatformValue() => "Android";
+
+    /// <summary>Joins an address and a relative part with exactly one "/" between them.</summary>
+    public static string JoinUrl(string root, string relative) => root.TrimEnd('/') + "/" + relative.TrimStart('/');
 }

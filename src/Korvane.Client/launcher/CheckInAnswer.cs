@@ -15,27 +15,49 @@ public static class CheckInAnswer
 {
     private delegate void Assign(JsonElement answer, string key);
 
+    /// <summary>How each answer key is read into the configuration.</summary>
+    private static readonly Dictionary<string, Assign> Assigners = new(StringComparer.Ordinal)
+    {
+        ["isShowLog"] = (a, k) => GameConfig.IsShowLog = ReadSwitch(a, k),
+        ["isShowGM"] = (a, k) => GameConfig.IsShowGM = ReadSwitch(a, k),
+        ["isPopOutLog"] = (a, k) => GameConfig.IsPopOutLog = ReadSwitch(a, k) == 1,
+        ["isShowAPM"] = (a, k) => GameConfig.IsShowApm = ReadSwitch(a, k) == 1,
+        ["serverStatus"] = (a, k) => GameConfig.ServerStatus = ReadSwitch(a, k),
+        ["userAgreementURLs"] = (a, k) => GameConfig.UserAgreementUrlList = ReadList(a, k),
+        ["sysNoticeURLs"] = (a, k) => GameConfig.SysNoticeUrlList = ReadList(a, k),
+        ["clientResServerURLs"] = (a, k) => GameConfig.ResServerUrlList = ReadResServerList(a, k),
+        ["apkVersion"] = (a, k) => GameConfig.ClientVersion = ReadText(a, k),
+        ["resourceVersion"] = (a, k) => GameConfig.ResVerrsion = ReadText(a, k),
+        ["apkDownURL"] = (a, k) => GameConfig.ApkDownUrl = ReadText(a, k),
+        ["registerURLs"] = (a, k) => GameConfig.RegisterUrlList = ReadList(a, k),
+        ["loginURLs"] = (a, k) => GameConfig.LoginUrlList = ReadList(a, k),
+        ["loginVantorURLs"] = (a, k) => GameConfig.LoginVantorUrlList = ReadList(a, k),
+        ["sdkLogURL"] = (a, k) => GameConfig.SdkLogUrl = ReadText(a, k),
+        ["serverStatusURLs"] = (a, k) => GameConfig.ServerStatusUrLs = ReadList(a, k),
+        ["checkLoginQueueURLs"] = (a, k) => GameConfig.ServerLineUpUrLs = ReadList(a, k),
+        ["clientOTAURLs"] = (a, k) => GameConfig.DownUrLs = ReadList(a, k),
+        ["googleVerifyUrl"] = (a, k) => GameConfig.googleVerifyUrl = ReadText(a, k),
+        ["appleVerifyUrl"] = (a, k) => GameConfig.appleVerifyUrl = ReadText(a, k),
+        ["morratVerifyUrl"] = (a, k) => GameConfig.morratVerifyUrl = ReadText(a, k),
+    };
+
     /// <summary>The keys the live launcher reads, in the order it assigns them.</summary>
-    private static readonly (string Key, Assign Apply)[] LiveKeys =
-    [
-        ("isShowLog", (a, k) => GameConfig.IsShowLog = ReadSwitch(a, k)),
-        ("isShowGM", (a, k) => GameConfig.IsShowGM = ReadSwitch(a, k)),
-        ("isPopOutLog", (a, k) => GameConfig.IsPopOutLog = ReadSwitch(a, k) == 1),
-        ("serverStatus", (a, k) => GameConfig.ServerStatus = ReadSwitch(a, k)),
-        ("userAgreementURLs", (a, k) => GameConfig.UserAgreementUrlList = ReadList(a, k)),
-        ("sysNoticeURLs", (a, k) => GameConfig.SysNoticeUrlList = ReadList(a, k)),
-        ("clientResServerURLs", (a, k) => GameConfig.ResServerUrlList = ReadResServerList(a, k)),
-        ("apkVersion", (a, k) => GameConfig.ClientVersion = ReadText(a, k)),
-        ("resourceVersion", (a, k) => GameConfig.ResVerrsion = ReadText(a, k)),
-        ("apkDownURL", (a, k) => GameConfig.ApkDownUrl = ReadText(a, k)),
-        ("registerURLs", (a, k) => GameConfig.RegisterUrlList = ReadList(a, k)),
-        ("loginURLs", (a, k) => GameConfig.LoginUrlList = ReadList(a, k)),
-        ("loginVantorURLs", (a, k) => GameConfig.LoginVantorUrlList = ReadList(a, k)),
-        ("sdkLogURL", (a, k) => GameConfig.SdkLogUrl = ReadText(a, k)),
-        ("serverStatusURLs", (a, k) => GameConfig.ServerStatusUrLs = ReadList(a, k)),
-        ("checkLoginQueueURLs", (a, k) => GameConfig.ServerLineUpUrLs = ReadList(a, k)),
-        ("clientOTAURLs", (a, k) => GameConfig.DownUrLs = ReadList(a, k)),
-    ];
+    private static readonly (string Key, Assign Apply)[] LiveKeys = Rows(
+        "isShowLog", "isShowGM", "isPopOutLog", "serverStatus", "userAgreementURLs", "sysNoticeURLs", "clientResServerURLs",
+        "apkVersion", "resourceVersion", "apkDownURL", "registerURLs", "loginURLs", "loginVantorURLs", "sdkLogURL",
+        "serverStatusURLs", "checkLoginQueueURLs", "clientOTAURLs");
+
+    /// <summary>The keys the older launcher's init step reads, in the order it assigns them.</summary>
+    private static readonly (string Key, Assign Apply)[] OlderKeys = Rows(
+        "isShowLog", "isShowGM", "isPopOutLog", "isShowAPM", "serverStatus", "userAgreementURLs", "sysNoticeURLs",
+        "clientResServerURLs", "apkVersion", "resourceVersion", "registerURLs", "loginURLs", "loginVantorURLs", "sdkLogURL",
+        "serverStatusURLs", "checkLoginQueueURLs", "clientOTAURLs", "googleVerifyUrl", "appleVerifyUrl", "morratVerifyUrl",
+        "apkDownURL");
+
+    private static (string, Assign)[] Rows(params string[] keys) => keys.Select(k => (k, Assigners[k])).ToArray();
+
+    /// <summary>The answer keys of the older launcher, in reading order.</summary>
+    public static IEnumerable<string> OlderKeyOrder => OlderKeys.Select(k => k.Key);
 
     /// <summary>The answer keys of the live launcher, in reading order.</summary>
     public static IEnumerable<string> LiveKeyOrder => LiveKeys.Select(k => k.Key);
@@ -45,7 +67,12 @@ public static class CheckInAnswer
     /// key was assigned, else why the answer is unusable; the properties assigned before the failing key
     /// keep their new values. Neither <c>isShowAPM</c> nor the payment verification addresses are read here.
     /// </summary>
-    public static string? ApplyLive(string? json)
+    public static string? ApplyLive(string? json) => Apply(json, LiveKeys);
+
+    /// <summary>As <see cref="ApplyLive"/>, in the older launcher's order and with its keys (the payment addresses included).</summary>
+    public static string? ApplyOlder(string? json) => Apply(json, OlderKeys);
+
+    private static string? Apply(string? json, (string Key, Assign Apply)[] keys)
     {
         if (string.IsNullOrWhiteSpace(json)) return "the answer is empty";
         try
@@ -54,7 +81,7 @@ public static class CheckInAnswer
             JsonElement answer = doc.RootElement;
             if (answer.ValueKind == JsonValueKind.Null) return "the answer holds no value";
             if (answer.ValueKind != JsonValueKind.Object) return "the answer is not a JSON object but " + KindName(answer.ValueKind);
-            foreach (var (key, apply) in LiveKeys) apply(answer, key);
+            foreach (var (key, apply) in keys) apply(answer, key);
             return null;
         }
         catch (JsonException e)

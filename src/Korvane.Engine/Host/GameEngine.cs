@@ -202,7 +202,7 @@ public sealed partial class GameEngine
         RunLatePhase();
 
         Platform.Audio.Update(Time.RealTimeSinceStartup);
-        Platform.Render.BeginFrame(ClearColor);
+        Platform.Render.BeginFrame(FrameClear());
         RunRenderers();
         Gui.BeginPass();
         RunInterfacePhase();
@@ -318,15 +318,37 @@ public sealed partial class GameEngine
         _pendingStart.Clear();
     }
 
+    // A first renderer that fills the screen with an opaque colour has the frame start cleared to it instead: a
+    // software rasteriser fills a full-screen rectangle at the cost of a whole frame's pixels, a clear almost free.
+    private Color FrameClear()
+    {
+        SortRenderers();
+        Renderer? first = null;
+        foreach (var r in _renderers)
+        {
+            r.FrameClearedForIt = false;
+            if (first is null && r.Running) first = r;
+        }
+        if (first?.FullScreenClear is { A: >= 1f } colour)
+        {
+            first.FrameClearedForIt = true;
+            return colour;
+        }
+        return ClearColor;
+    }
+
+    private void SortRenderers()
+    {
+        if (!_renderOrderDirty) return;
+        _renderers.RemoveAll(static r => !r.IsAlive);
+        _renderers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        _renderOrderDirty = false;
+    }
+
     private void RunRenderers()
     {
         if (_renderers.Count == 0) return;
-        if (_renderOrderDirty)
-        {
-            _renderers.RemoveAll(static r => !r.IsAlive);
-            _renderers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
-            _renderOrderDirty = false;
-        }
+        SortRenderers();
         var render = Platform.Render;
         foreach (var r in _renderers)
         {

@@ -3,8 +3,10 @@ namespace Korvane.Engine;
 /// <summary>
 /// The program's command line: <c>--headless</c>, <c>--frames N</c> (stop after N frames), <c>--screenshot PATH</c>
 /// (PNG of the last frame), <c>--data-dir DIR</c> (persistent storage), <c>--show-log</c> (logging on from the first
-/// frame), <c>--channel N</c> (overrides the base configuration's channel id for one run) and <c>--scene NAME</c> (a demo
-/// scene of the built-in resources in place of the start screen and the launcher).
+/// frame), <c>--channel N</c> (overrides the base configuration's channel id for one run), <c>--scene NAME</c> (a demo
+/// scene of the built-in resources in place of the start screen and the launcher), <c>--input FILE</c> (an input
+/// script that drives the run) and <c>--older-launcher</c> (the older step-machine launcher starts in place of the
+/// live one).
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -29,12 +31,18 @@ public sealed record LaunchOptions
     /// <summary>The channel id for this run in place of the base configuration's (null: the configured one).</summary>
     public int? Channel { get; init; }
 
+    /// <summary>The input script that drives this run (null: none).</summary>
+    public string? InputScriptPath { get; init; }
+
+    /// <summary>Start the older step-machine launcher in place of the live one.</summary>
+    public bool OlderLauncher { get; init; }
+
     /// <summary>The built-in demo scene to start in ("Scenes/NAME"), skipping start screen and launcher (null: the normal start).</summary>
     public string? Scene { get; init; }
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME]";
+        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME] [--input FILE] [--older-launcher]";
 
     /// <summary>Reads the command line; answers null with an error text when it is not understood.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +61,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--show-log": o = o with { ShowLog = true }; break;
+                case "--older-launcher": o = o with { OlderLauncher = true }; break;
                 case "--frames":
                     if (!TryParseWhole(Value(), allowSign: false, out int frames) || frames <= 0)
                     { error = "--frames needs a positive whole number"; return null; }
@@ -66,6 +75,10 @@ public sealed record LaunchOptions
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } shot) { error = "--screenshot needs a file path"; return null; }
                     o = o with { ScreenshotPath = shot };
+                    break;
+                case "--input":
+                    if (Value() is not { Length: > 0 } script) { error = "--input needs a file path"; return null; }
+                    o = o with { InputScriptPath = script };
                     break;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) { error = "--scene needs a scene name"; return null; }

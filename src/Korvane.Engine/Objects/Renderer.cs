@@ -25,4 +25,14 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Draws this renderer's content; runs once per frame while active and enabled.</summary>
     protected internal abstract void Render(IRenderBackend render);
+
+    /// <summary>
+    /// The opaque colour this renderer fills the whole screen with before anything else it draws, or null. When it
+    /// draws first in a frame, the frame starts cleared to that colour and <see cref="Render"/> finds
+    /// <see cref="FrameClearedForIt"/> set, so the screen is not filled twice.
+    /// </summary>
+    protected internal virtual Color? FullScreenClear => null;
+
+    /// <summary>Whether this frame began cleared to <see cref="FullScreenClear"/> on this renderer's behalf.</summary>
+    protected internal bool FrameClearedForIt { get; internal set; }
 }

@@ -241,10 +241,13 @@ public sealed class Camera : Renderer, IAnimatedProperties
     protected internal override void OnDisable() => UiScene.For(Engine).Cameras.Remove(this);
 
     /// <inheritdoc />
+    protected internal override Color? FullScreenClear => ClearFlags == CameraClearFlags.SolidColor ? BackgroundColor : null;
+
+    /// <inheritdoc />
     protected internal override void Render(IRenderBackend render)
     {
         var screen = Engine.Screen;
-        if (ClearFlags == CameraClearFlags.SolidColor) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
+        if (ClearFlags == CameraClearFlags.SolidColor && !FrameClearedForIt) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
         if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
         RenderMeshes(render);
         RenderWidgets(render);

@@ -17,6 +17,7 @@ public sealed class Gui
     private readonly Dictionary<(string, int, int), List<string>> _wrapCache = new();
     private readonly HashSet<(string, int, int)> _wrapUsed = new();
     private readonly Dictionary<int, Vector2> _pressStart = new();
+    private readonly List<(Rect Rect, string Text)> _buttons = new();
     private int _scrollIndex;
 
     private sealed class Layout
@@ -59,7 +60,16 @@ public sealed class Gui
         _layouts.Clear();
         _scrollIndex = 0;
         _wrapUsed.Clear();
+        _buttons.Clear();
         TextColor = Color.White;
+    }
+
+    /// <summary>The middle of a button of exactly this text drawn in the last pass (the last one drawn, on top), or null.</summary>
+    internal Vector2? FindButton(string text)
+    {
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+            if (_buttons[i].Text.Trim() == text) return new Vector2(_buttons[i].Rect.X + _buttons[i].Rect.Width / 2, _buttons[i].Rect.Y + _buttons[i].Rect.Height / 2);
+        return null;
     }
 
     internal void EndPass()
@@ -97,6 +107,7 @@ public sealed class Gui
     public bool Button(Rect rect, string text, int fontSize = 0)
     {
         int size = Size(fontSize);
+        _buttons.Add((rect, text));
         bool held = false, clicked = false;
         for (int i = 0; i < Input.TouchCount; i++)
         {

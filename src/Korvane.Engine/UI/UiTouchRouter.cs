@@ -74,6 +74,34 @@ internal sealed class UiTouchRouter
         finally { _cameras.Clear(); }
     }
 
+    /// <summary>
+    /// The middle of a live button (a box with a label of exactly this text, on it or below it) that a touch
+    /// there would reach, front-most first; null when none is on screen or each is covered.
+    /// </summary>
+    public Vector2? FindButton(UiScene ui, string text)
+    {
+        foreach (var camera in ui.Cameras)
+        {
+            if (!camera.Orthographic || !camera.IsActiveAndEnabled || camera.PixelsPerUnit <= 0) continue;
+            foreach (var box in ui.Colliders)
+            {
+                if (!box.IsActiveAndEnabled || !camera.RendersLayer(box.SceneObject.Layer) || !HasLabel(box.Transform, text)) continue;
+                if (box.ScreenRect(camera) is not { Width: > 0, Height: > 0 } rect) continue;
+                var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                if (ReferenceEquals(Pick(ui, middle), box.SceneObject)) return middle;
+            }
+        }
+        return null;
+    }
+
+    private static bool HasLabel(Transform t, string text)
+    {
+        if (!t.SceneObject.ActiveSelf) return false;
+        if (t.SceneObject.GetComponent<LabelWidget>() is { Enabled: true } label && label.Text.Trim() == text) return true;
+        foreach (var child in t.Children) if (HasLabel(child, text)) return true;
+        return false;
+    }
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 
     // Where a box stands among the widgets: its own widget's place, else that of the front-most widget below it.

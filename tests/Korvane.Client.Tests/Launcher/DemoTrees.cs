@@ -77,10 +77,12 @@ internal static class DemoTrees
         string notice = Path.Combine(content, "Assets", "Res", "Prefabs", "Common", "BundleNotic.prefab");
         if (!File.Exists(notice)) File.WriteAllText(notice, NoticeTemplate);
         TreeWriter.Write(new BundleBuilder(content).Build(), Path.Combine(root, "v1"), PackageVersion);
+        ScriptTrees.Write(Path.Combine(root, "v1"), content, null, ScriptTrees.DefaultVersion);
         CopyTree(RepoContent.Builtin, Path.Combine(root, "builtin"));
         string panel = Path.Combine(root, "builtin", "Prefab", "UIDownRes.json");
         if (!File.Exists(panel)) File.WriteAllText(panel, DownResTemplate);
         TreeWriter.Write(new BundleBuilder(content, Path.Combine(RepoContent.Root, "content", "update")).Build(), Path.Combine(root, "v2"), UpdateVersion);
+        ScriptTrees.Write(Path.Combine(root, "v2"), content, Path.Combine(RepoContent.Root, "content", "update"), ScriptTrees.DefaultVersion);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(root, true); } catch (IOException) { }

@@ -171,6 +171,42 @@ public sealed class BundleToolTests : IDisposable
         foreach (string f in filesA) Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(b, f)));
     }
 
+    [Fact]
+    public void The_older_launchers_scripts_go_into_both_trees_with_their_lists_and_the_served_ones_only_to_the_server()
+    {
+        SmallGame();
+        Put("Lua/Main.lua", "return 'main'");
+        Put("Lua/Sub/Two.lua", "return 'two'");
+        Put("ServedLua/Sub/Two.lua", "return 'two, newer'");
+        Put("ServedLua/New.lua", "return 'new'");
+        string a = Path.Combine(_root, "a"), b = Path.Combine(_root, "b");
+        Assert.Equal(0, Run(out _, out _, "build", "--content", Content, "--out", a, "--script-version", "1.2.3.4"));
+        Assert.Equal(0, Run(out _, out _, "build", "--content", Content, "--out", b, "--script-version", "1.2.3.4"));
+
+        static string Line(string path, string text) => ScriptTrees.ListLine(path, Encoding.UTF8.GetBytes(text));
+        static string[] Lines(string file) => File.ReadAllText(file).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] packaged = Lines(Path.Combine(a, "package", "GameRes", "files.txt"));
+        string[] served = Lines(Path.Combine(a, "server", "Android", "resVer.txt"));
+        Assert.Equal(packaged.Order(StringComparer.Ordinal), packaged);
+        Assert.Contains(Line("Main.lua", "return 'main'"), packaged);
+        Assert.Contains(Line("Sub/Two.lua", "return 'two'"), packaged);
+        Assert.DoesNotContain(packaged, l => l.StartsWith("New.lua|", StringComparison.Ordinal));
+        Assert.Equal("return 'two'", File.ReadAllText(Path.Combine(a, "package", "GameRes", "lua", "Sub", "Two.lua")));
+        Assert.False(File.Exists(Path.Combine(a, "package", "GameRes", "lua", "New.lua")));
+        Assert.Equal(packaged.Length + 1, served.Length);
+        Assert.Contains(Line("New.lua", "return 'new'"), served);
+        Assert.Contains(Line("Sub/Two.lua", "return 'two, newer'"), served);
+        Assert.Equal("return 'two, newer'", File.ReadAllText(Path.Combine(a, "server", "Android", "Sub", "Two.lua")));
+        foreach (string tree in new[] { "package/GameRes", "server/Android" })
+            Assert.Contains("version=\"1.2.3.4\"", File.ReadAllText(Path.Combine(a, tree, "version.xml")));
+        // the served-only scripts travel in no bundle; a rebuild writes the same bytes
+        foreach (string f in Directory.GetFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(b, f)));
+
+        Assert.Equal(1, Run(out _, out string errors, "build", "--content", Content, "--out", a, "--script-version", "1.2.3"));
+        Assert.Contains("four whole numbers", errors);
+    }
+
     [Theory]
     [InlineData("Assets/Res/Other/x.txt", "x", "Assets/Res/Other/x.txt")]                   // no rule maps it
     [InlineData("Assets/Res/UI/Login/Title.png", "png", "share the name \"title\"")]         // two assets, one short name

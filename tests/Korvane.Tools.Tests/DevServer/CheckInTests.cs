@@ -66,6 +66,13 @@ public sealed class CheckInTests
         }
         Assert.False(string.IsNullOrEmpty(await f.Http.GetStringAsync(answer.GetProperty("userAgreementURLs")[0].GetString()!)));
         Assert.Equal(HttpStatusCode.OK, (await f.Http.GetAsync(answer.GetProperty("apkDownURL").GetString()!)).StatusCode);
+
+        // the download-page list: one page per channel id that has one, both the package page
+        string pages = await f.Http.GetStringAsync(answer.GetProperty("clientOTAURLs")[0].GetString()!);
+        var objects = System.Xml.Linq.XDocument.Parse(pages).Root!;
+        Assert.Equal("objects", objects.Name.LocalName);
+        Assert.Equal(["24", "-24"], objects.Elements().Select(e => e.Element("Id")!.Value));
+        Assert.All(objects.Elements(), e => Assert.Equal(answer.GetProperty("apkDownURL").GetString(), e.Element("Url")!.Value));
     }
 
     public static TheoryData<string[], string?, string> VersionTrees => new()

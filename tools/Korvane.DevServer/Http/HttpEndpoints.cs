@@ -16,6 +16,7 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
     private const string Json = "application/json; charset=utf-8";
     private const string PlainText = "text/plain; charset=utf-8";
     private const string Html = "text/html; charset=utf-8";
+    private const string Xml = "application/xml; charset=utf-8";
     private static readonly TimeSpan s_hangLimit = TimeSpan.FromMinutes(10);
     private static readonly JsonSerializerOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -37,6 +38,7 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
 
         app.MapGet(DevServerPaths.Agreement, ctx => AnswerWriter.TextAsync(ctx, 200, PlainText, host.Settings.AgreementText, stopping));
         app.MapGet(DevServerPaths.Notice, ctx => AnswerWriter.TextAsync(ctx, 200, Html, Page(host.Settings.NoticeTitle, host.Settings.NoticeText), stopping));
+        app.MapGet(DevServerPaths.DownPages, ctx => AnswerWriter.TextAsync(ctx, 200, Xml, DownPages(host.BaseUrl), stopping));
         app.MapGet(DevServerPaths.ApkPage, ctx => AnswerWriter.TextAsync(ctx, 200, Html,
             Page("Korvane", $"A new application version is required: {host.Settings.ApkVersion}"), stopping));
 
@@ -53,6 +55,13 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         });
         app.MapPost(DevServerPaths.ControlPush, Push);
     }
+
+    /// <summary>The download-page list: the page for the channel ids that have one (24 and -24), both this server's package page.</summary>
+    public static string DownPages(string baseUrl) =>
+        "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<objects>\n"
+        + $"  <DownConfigXmlData><Id>24</Id><Url>{baseUrl}{DevServerPaths.ApkPage}</Url></DownConfigXmlData>\n"
+        + $"  <DownConfigXmlData><Id>-24</Id><Url>{baseUrl}{DevServerPaths.ApkPage}</Url></DownConfigXmlData>\n"
+        + "</objects>\n";
 
     private async Task FaultMiddleware(HttpContext ctx, RequestDelegate next)
     {

@@ -21,7 +21,7 @@ public static class CheckInAnswer
         ["loginVantorURLs"] = DevServerPaths.ChannelLogin,
         ["serverStatusURLs"] = DevServerPaths.ServerState,
         ["checkLoginQueueURLs"] = DevServerPaths.Queue,
-        ["clientOTAURLs"] = "/ota",
+        ["clientOTAURLs"] = DevServerPaths.DownPages,
     };
 
     public static readonly IReadOnlySet<string> ListKeys = new HashSet<string>(ListPaths.Keys, StringComparer.Ordinal);

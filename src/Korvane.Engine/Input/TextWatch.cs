@@ -1,0 +1,53 @@
+using System.Numerics;
+using Korvane.Engine.Platform;
+
+namespace Korvane.Engine.Input;
+
+/// <summary>
+/// A drawing back end in front of another that notes the texts of the frame it draws, so that an input script
+/// can wait for what the screen shows, on a window and headless alike.
+/// </summary>
+public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
+{
+    private readonly List<string> _texts = new();
+
+    /// <summary>The back end that draws.</summary>
+    public IRenderBackend Inner { get; } = inner;
+
+    /// <summary>Whether a text drawn since the last frame began holds <paramref name="text"/>.</summary>
+    public bool Seen(string text)
+    {
+        foreach (var t in _texts) if (t.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <inheritdoc />
+    public void BeginFrame(Color clear) { _texts.Clear(); Inner.BeginFrame(clear); }
+
+    /// <inheritdoc />
+    public void EndFrame() => Inner.EndFrame();
+
+    /// <inheritdoc />
+    public void DrawRectangle(Rect rect, Color color) => Inner.DrawRectangle(rect, color);
+
+    /// <inheritdoc />
+    public void DrawRectangleLines(Rect rect, float thickness, Color color) => Inner.DrawRectangleLines(rect, thickness, color);
+
+    /// <inheritdoc />
+    public void DrawText(string text, Vector2 position, float fontSize, Color color) { _texts.Add(text); Inner.DrawText(text, position, fontSize, color); }
+
+    /// <inheritdoc />
+    public Vector2 MeasureText(string text, float fontSize) => Inner.MeasureText(text, fontSize);
+
+    /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => Inner.DrawTexture(texture, source, destination, tint);
+
+    /// <inheritdoc />
+    public void PushClip(Rect rect) => Inner.PushClip(rect);
+
+    /// <inheritdoc />
+    public void PopClip() => Inner.PopClip();
+
+    /// <inheritdoc />
+    public bool SaveScreenshot(string path) => Inner.SaveScreenshot(path);
+}

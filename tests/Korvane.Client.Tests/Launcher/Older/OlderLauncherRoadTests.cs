@@ -1,0 +1,85 @@
+using Korvane.Client.Account;
+using Korvane.Client.Config;
+using Korvane.Client.Frame;
+using Korvane.Client.Launcher;
+using Korvane.Engine;
+using Korvane.Engine.UI;
+
+namespace Korvane.Client.Tests.Launcher.Older;
+
+[Collection("assets")]
+public class OlderLauncherRoadTests
+{
+    private static OlderRig Rig()
+    {
+        var rig = new OlderRig();
+        IpConfigXml.Instance.IpDataList = [new IpConfigXmlData { Id = "1", Url = rig.F.Server.CheckInUrl }];
+        BundleConfigXml.Instance.ConfigDataList = [new BundleConfigData { BundleType = "1", IsDown = "1", IsStreaming = "0", IsZip = "0", IsCopy = "1" }];
+        BaseConfigXml.Instance.ConfigData = new BaseConfigData { ChannelId = "100", LogEnabled = "1" };
+        // a Main that carries the scripts-data object and never starts (its object stays switched off)
+        var main = new SceneObject("Main");
+        main.SetActive(false);
+        main.AddComponent<Main>().ScriptsDataObj = rig.Walker.SceneObject;
+        return rig;
+    }
+
+    [Fact]
+    public void A_first_start_copies_the_packaged_scripts_and_a_second_goes_straight_through()
+    {
+        using var rig = Rig();
+        rig.Host.BundleRestart(null);
+        rig.RunUntil(() => rig.Finishes == 1, "the hand-over");
+
+        Assert.Equal([BundleFlowEnum.FLOW_BUNDLE_INIT, BundleFlowEnum.FLOW_BUNDLE_VERSION, BundleFlowEnum.FLOW_BUNDLE_LUA_COPY, BundleFlowEnum.FLOW_BUNDLE_UNLOAD],
+            [BundleFlowEnum.FLOW_BUNDLE_INIT, .. rig.Flows]);
+        Assert.Equal(["[热更新初始化]", "[连接校验服务器]", "[连接资源服务器]", "[检查版本更新]", "[脚本复制]"], rig.Captions());
+        Assert.True(File.Exists(Path.Combine(rig.ScriptFolder, "Main.lua")));
+        // the panel from the bundles shows the steps; the final step leaves the bar full
+        SceneObject panel = rig.F.Engine.Find("BundleHotUpdate")!;
+        var extract = panel.GetComponent<UIResourceExtract>()!;
+        Assert.Equal(1f, extract.ResourceSlider!.Value);
+        Assert.Equal("[正在进行数据复制，该过程不消耗流量]", extract.ResourceSliderDesc!.Text);
+        Assert.True(rig.Logged("#[BundleLoadMain]# - Hot Update Begin"));
+
+        rig.Flows.Clear();
+        rig.Host.BundleRestart(null);
+        rig.RunUntil(() => rig.Finishes == 2, "the second hand-over");
+        Assert.Equal([BundleFlowEnum.FLOW_BUNDLE_VERSION, BundleFlowEnum.FLOW_BUNDLE_UNLOAD], rig.Flows);
+        Assert.True(rig.Logged("#[BundleLoadVersion]# Enter Game"));
+    }
+
+    [Fact]
+    public void The_resource_server_version_request_sets_the_script_server_or_reports_success_without_hot_update()
+    {
+        using var rig = Rig();
+        LoginManager login = AppFacade.Instance.GetManager<LoginManager>(ManagerName.Login)!;
+        rig.RecordViewCalls();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!.DoString(
+            "GlobalManager = { OnVersionCheckSuccess = function() calls[#calls + 1] = 'OnVersionCheckSuccess' end }");
+        GameConfig.IsDown = false;
+        login.OnConnectResServer();
+        Assert.Equal(["OnVersionCheckSuccess"], rig.ViewCalls());
+        Assert.Equal("", GameConfig.LuaServerUrl);
+
+        GameConfig.IsDown = true;
+        login.OnConnectResServer();
+        rig.RunUntil(() => GameConfig.LuaServerUrl.Length > 0, "the version answer");
+        Assert.Equal(rig.F.Server.ResourceRootUrl + "/Android/", GameConfig.LuaServerUrl);
+    }
+
+    [Fact]
+    public void Scripts_create_the_update_and_drive_it_through_the_bindings()
+    {
+        using var rig = new OlderRig(r => File.WriteAllText(Path.Combine(r, "resVer.txt"), ""));
+        rig.RecordViewCalls();
+        var answer = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!.DoString("""
+            updater = BundleLoadUpdate.New()
+            updater:DownloadRes(1.9)
+            updater:Execute(nil)
+            return updater.GetBundleFlowId
+            """);
+        Assert.Equal(50101.0, Convert.ToDouble(answer![0], System.Globalization.CultureInfo.InvariantCulture));
+        rig.RunUntil(() => rig.ViewCalls().Contains("UIDownloadResCtrl.SetDownloadState(3)"), "the completion calls");
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!.DoString("updater:Exit(nil)");
+    }
+}
