@@ -11,7 +11,7 @@ namespace Korvane.Bench.HotUpdate;
 
 /// <summary>What one run of the client measured.</summary>
 internal sealed record ClientRun(TimeSpan Elapsed, double LongestFrameMs, long ResidentGrowth, int PeakInFlight, int Frames,
-    IReadOnlyList<(EHotDownloadProgress Step, double AtMs, int Frame)> Steps)
+    IReadOnlyList<(EHotDownloadProgress Step, double AtMs, int Frame)> Steps, FrameNotes Notes)
 {
     /// <summary>Where the run's time went: each step entered, with the time and engine frame it began at.</summary>
     public string Timeline => string.Join(", ", Steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{(int)s.Step} at {s.AtMs:0} ms (frame {s.Frame})")));
@@ -86,24 +86,25 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         long baseline = process.WorkingSet64, peak = baseline;
         Server.Requests.ResetPeak();
         machine.UpdateProcess(from, arms);
+        var notes = new FrameNotes();
         (int frames, double longest) = RunPaced(engine, fps, () => elapsed != TimeSpan.Zero || error is not null, () =>
         {
             process.Refresh();
             peak = Math.Max(peak, process.WorkingSet64);
-        });
+        }, notes);
         process.Refresh();
         peak = Math.Max(peak, process.WorkingSet64);
         engine.Shutdown();
         PathHelper.PackageDirPath = "";
         if (error is not null && elapsed == TimeSpan.Zero) throw new InvalidOperationException("the hot update failed: " + error);
-        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames, steps);
+        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames, steps, notes);
     }
 
     /// <summary>
     /// Steps the engine until <paramref name="done"/>, each frame paced to <paramref name="fps"/> (0: as fast as
     /// it goes), sampling every tenth frame; answers the frames run and the longest one in milliseconds.
     /// </summary>
-    public static (int Frames, double LongestMs) RunPaced(GameEngine engine, int fps, Func<bool> done, Action? sample = null)
+    public static (int Frames, double LongestMs) RunPaced(GameEngine engine, int fps, Func<bool> done, Action? sample = null, FrameNotes? notes = null)
     {
         double longest = 0;
         int frames = 0;
@@ -113,9 +114,12 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         {
             if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the client run did not end within five minutes");
             long start = Stopwatch.GetTimestamp();
+            notes?.BeginFrame();
             engine.Step();
             frames++;
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            notes?.EndFrame(wall);
+            longest = Math.Max(longest, wall);
             if (frames % 10 == 0) sample?.Invoke();
             while (frameTicks > 0 && Stopwatch.GetTimestamp() - start < frameTicks)
             {

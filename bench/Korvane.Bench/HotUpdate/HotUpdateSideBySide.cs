@@ -53,6 +53,7 @@ internal static class HotUpdateSideBySide
                               $"client {client[^1].Elapsed.TotalSeconds:0.000} s in {client[^1].Frames} frames " +
                               $"(longest frame {client[^1].LongestFrameMs:0.0} ms, {client[^1].PeakInFlight} in flight, resident +{client[^1].ResidentGrowth / (1 << 20)} MiB)");
             Console.WriteLine("    client steps: " + client[^1].Timeline);
+            Console.WriteLine("    client frames: " + client[^1].Notes);
         }
 
         // the verification of present files: the client's last download is the folder both check
