@@ -4,9 +4,9 @@ namespace Korvane.Bench;
 
 internal static class Program
 {
-    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow" and
-    // "scriptupdate" run side-by-side comparisons, "socketlua" the delivery check, instead; "values ARGS" runs
-    // suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
+    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
+    // "scriptupdate", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check, instead;
+    // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
@@ -19,6 +19,10 @@ internal static class Program
             return Net.SocketToLuaBench.RunCheck(args[1..]);
         if (args.Length > 0 && args[0] == SuiteValues.Command)
             return SuiteValues.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Web.CaptureSideBySide.Command)
+            return Web.CaptureSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Web.WebViewLoadSideBySide.Command)
+            return Web.WebViewLoadSideBySide.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
