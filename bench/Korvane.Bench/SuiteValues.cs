@@ -1,4 +1,5 @@
 using System.Globalization;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
@@ -17,7 +18,10 @@ internal static class SuiteValues
     public static int Run(string[] args)
     {
         bool failed = false;
-        foreach (Summary summary in BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args))
+        // the generated project builds the whole tree without the shared compiler: on a loaded machine that takes
+        // longer than the default two minutes, and a build cut short leaves every suite unmeasured
+        var config = ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(TimeSpan.FromMinutes(20));
+        foreach (Summary summary in BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config))
         {
             foreach (BenchmarkReport report in summary.Reports)
             {
