@@ -58,6 +58,8 @@ skinning 50 figures, against a flat palette loop             | SkinningBench.Eng
 12 lit figures in the window, against plain Raylib-cs        | scenewindow.engine             | scenewindow.plain             | 1.3
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
+spawn pool cycles, against instantiate and destroy           | SpawnPoolBench.SpawnAndDespawn.median       | SpawnPoolBench.InstantiateAndDestroy.median | 0.5
+500 kit loads, against the asset API                         | KitLoadBench.ThroughOneKitLoader.median      | KitLoadBench.ThroughTheAssetApi.median      | 2.0
 script update, against curl -Z and md5sum lists             | scriptupdate.client            | scriptupdate.curl             | 1.5
 script update: downloads in flight                           | scriptupdate.inflight          | -                             | 20
 script update: longest frame (ms)                            | scriptupdate.longestframe      | -                             | 33

@@ -36,26 +36,12 @@ public class AssetLoadBench
         string dir = Path.Combine(_root, "data", "AssetBundles", "Android");
         Directory.CreateDirectory(dir);
         var random = new Random(42);
-        var items = new List<BundleManifest.Item>();
-        var files = new List<string>();
+        var bundles = new List<(string Name, BundleWriter Writer)>();
         var paths = new List<string>();
-
-        void WriteBundle(string name, BundleWriter w)
-        {
-            byte[] archive = w.ToArray();
-            var hash = BundleHash.FromBytes(MD5.HashData(archive));
-            int pad = (int)HDResolver.BundleOffset(name);
-            var bytes = new byte[pad + archive.Length];
-            archive.CopyTo(bytes, pad);
-            string file = Path.Combine(dir, AssetBundlePathResolver.GetBundleUniqueHashName(name, hash.ToString()));
-            File.WriteAllBytes(file, bytes);
-            files.Add(file);
-            items.Add(new BundleManifest.Item(name, hash, Array.Empty<string>(), Array.Empty<string>()));
-        }
 
         var rules = new BundleWriter();
         rules.Add("assets/bundle.rule.txt", "bundle.rule", "text", Encoding.UTF8.GetBytes("assets/res/bench/(b[0-9]+)/.*=>bench/{0}\n"));
-        WriteBundle("bundle.rule", rules);
+        bundles.Add(("bundle.rule", rules));
         for (int b = 0; b < Bundles; b++)
         {
             var w = new BundleWriter();
@@ -68,12 +54,9 @@ public class AssetLoadBench
                 w.Add($"assets/res/bench/b{b}/a{a}.{(text ? "txt" : "bin")}", "a" + a, text ? "text" : "bytes", payload);
                 paths.Add($"Bench/b{b}/a{a}");
             }
-            WriteBundle($"bench/b{b}.asset", w);
+            bundles.Add(($"bench/b{b}.asset", w));
         }
-        var manifest = new BundleWriter();
-        manifest.Add(BundleManifest.AssetName, BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(items).Serialize());
-        File.WriteAllBytes(Path.Combine(dir, "Android"), manifest.ToArray());
-        _files = files.Skip(1).ToArray();
+        _files = BenchBundles.Write(dir, bundles).Skip(1).Select(f => Path.Combine(dir, f)).ToArray();
         _paths = paths.ToArray();
 
         _engine = new GameEngine(new EngineOptions { DataDirectory = Path.Combine(_root, "data") });
