@@ -11,7 +11,9 @@ namespace Korvane.Bench;
 /// <summary>
 /// 500 bundles of stored raw and text assets (5,000 assets), loaded asynchronously through the asset API
 /// on a headless loop without a frame cap and a warm file cache, from the first request to the last
-/// callback; the baseline reads the same bundle files with plain sequential reads. Goal: at most 2 times.
+/// callback. The baseline reads the same bundle bytes into one reused buffer per thread (no array per file), on as
+/// many threads as the asset side's worker pool runs at once; the older baseline (sequential reads, one new array
+/// per file, mostly a measure of the collector) stays as a line for history. Goal: at most 2 times the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBench
@@ -25,6 +27,7 @@ public class AssetLoadBench
     private GameEngine _engine = null!;
     private int _answered;
     private Action<object?> _callback = null!;
+    private readonly ThreadLocal<byte[]> _buffer = new(() => new byte[1 << 20]); // one per reader thread, kept across runs
 
     [GlobalSetup]
     public void Setup()
@@ -70,9 +73,37 @@ public class AssetLoadBench
         _engine.MakeCurrent();
         Asset.Initialize("Assets/Res", LoadType.AssetDatabase, false);
         Directory.Delete(_root, true);
+        _buffer.Dispose();
+    }
+
+    /// <summary>Threads the asset side reads on: the worker pool's minimum, which the runtime sets to the core count.</summary>
+    public static int ReaderThreads
+    {
+        get
+        {
+            ThreadPool.GetMinThreads(out int workers, out _);
+            return workers;
+        }
     }
 
     [Benchmark(Baseline = true)]
+    public long ReusedBufferReads()
+    {
+        long total = 0;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = ReaderThreads };
+        Parallel.For(0, _files.Length, options, i =>
+        {
+            byte[] buffer = _buffer.Value!;
+            using var file = File.OpenHandle(_files[i]);
+            long at = 0;
+            for (int n; (n = RandomAccess.Read(file, buffer, at)) > 0;) at += n;
+            Interlocked.Add(ref total, at);
+        });
+        return total;
+    }
+
+    /// <summary>The older baseline, for history: one thread, one new array per file.</summary>
+    [Benchmark]
     public long SequentialReads()
     {
         long total = 0;

@@ -5,7 +5,8 @@ namespace Korvane.Bench;
 internal static class Program
 {
     // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
-    // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons instead.
+    // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check, instead;
+    // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
@@ -16,6 +17,10 @@ internal static class Program
             return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Net.SocketToLuaBench.Command)
+            return Net.SocketToLuaBench.RunCheck(args[1..]);
+        if (args.Length > 0 && args[0] == SuiteValues.Command)
+            return SuiteValues.Run(args[1..]);
         if (args.Length > 0 && args[0] == Web.CaptureSideBySide.Command)
             return Web.CaptureSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Web.WebViewLoadSideBySide.Command)
