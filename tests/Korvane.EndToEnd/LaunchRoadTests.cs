@@ -120,9 +120,12 @@ public sealed class LaunchRoadTests
     public void A_failing_first_check_in_address_is_invisible_to_the_player(FailMode mode)
     {
         using var host = new RoadHost(s => [s.FailingUrl(mode), s.CheckInUrl]);
-        host.RunUntil(() => SecondCheckInSent(), what: "the second check-in address");
-        Assert.All(host.PanelTexts, t => Assert.Equal(Hint(10003), t));
         OnToLogin(host);
+        // Read from the panel's record, not between frames (under load the second answer can land in the frame that
+        // sent it): the check-in text stays until the answer's next step, and nothing of the failed try shows between.
+        List<string> texts = host.PanelTexts.ToList();
+        Assert.Equal(Hint(10003), texts[0]);
+        Assert.True(texts.SkipWhile(t => t == Hint(10003)).FirstOrDefault() == Hint(10002), "the panel's texts: " + string.Join(" | ", texts));
         List<string> paths = host.RequestPaths();
         if (mode == FailMode.Status500) Assert.StartsWith("/_fault/500", paths[0]);
         // One launcher check-in before the resource server (the login scene's scripts check in again later).
