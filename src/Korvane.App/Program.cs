@@ -8,7 +8,9 @@ using Korvane.Engine.Input;
 using Korvane.Engine.Native;
 using Korvane.Engine.Platform;
 using Korvane.Engine.Raylib;
+using Korvane.Engine.Web;
 using Korvane.Native.Desktop;
+using Korvane.WebView.Desktop;
 
 namespace Korvane.App;
 
@@ -110,6 +112,19 @@ public static class Program
         DesktopNativeSide.OfferTo(NativeBridge.For(engine));
     }
 
+    /// <summary>
+    /// The web view, chosen here beside the platform table: in a window, the desktop's browser view laid over the
+    /// game; headless (or without the browser) the recording stand-in stays, and the log says why.
+    /// </summary>
+    public static void InstallWebView(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var web = WebViewPlatform.For(engine);
+        if (engine.Platform.Name == HeadlessPlatform.Name) return;
+        if (!DesktopWebView.OfferTo(web, out string? whyNot))
+            engine.Log.Info("Web view: the recording stand-in stands in for the desktop view (" + whyNot + ").");
+    }
+
     /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
     public const string BootScene = "boot";
 
@@ -122,6 +137,7 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(engine);
         InstallNativeSide(engine);
+        InstallWebView(engine);
         RegisterComponentTypes();
         return engine.LoadScene(BootScene) is not null;
     }
@@ -187,6 +203,7 @@ public static class Program
         if (options.Scene is { } scene)
         {
             InstallNativeSide(engine);
+            InstallWebView(engine);
             RegisterComponentTypes();
             if (SceneDemo.Start(engine, scene) is { } why)
             {

@@ -253,6 +253,7 @@ public sealed partial class GameEngine
             }
             catch (Exception e) { Log.Exception(e); }
         }
+        RunScreenReads();
         Platform.Render.EndFrame();
 
         InEndOfFramePhase = true;
