@@ -168,11 +168,14 @@ internal sealed class TweenState
                 for (int i = 0; i < Materials.Count; i++)
                 {
                     var m = Materials[i];
-                    m.Color = m.Color with { A = Alphas[i] + (ToValue - Alphas[i]) * e };
+                    m.Color = m.Color with { A = Lerp(Alphas[i], ToValue, e) };
                 }
                 break;
         }
     }
+
+    /// <summary>The value between a and b at t, exactly a at 0 and b at 1.</summary>
+    public static float Lerp(float a, float b, float t) => a * (1f - t) + b * t;
 
     private static float Jitter(Random random) => (float)(random.NextDouble() * 2.0 - 1.0);
 

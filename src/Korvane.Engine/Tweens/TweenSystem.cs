@@ -162,7 +162,7 @@ public sealed class TweenSystem
         }
         float e = ended ? 1f : Easing.Evaluate(s.Settings.Easing, t);
         s.Apply(e, dt, Random);
-        s.Settings.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? s.FromValue + (s.ToValue - s.FromValue) * e : e);
+        s.Settings.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? TweenState.Lerp(s.FromValue, s.ToValue, e) : e);
         if (!ended || s.Done) return;
         Finish(s);
         if (loop != TweenLoop.None) return;
