@@ -5,6 +5,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Effects;
 using Korvane.Client.Scene.Units;
+using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
@@ -110,6 +111,13 @@ public static class LuaBinder
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
         .Add(typeof(CameraSize), null, "ScaleFor")
         .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
+        // widgets: tween helpers, the scripts' tween component, delays
+        .Add(typeof(TweenElementCtrl))
+        .Add(typeof(TweenElementCtrl.LoopTypeEnum))
+        .Add(typeof(TweenElementCtrl.ModelMoveRRollerEnum))
+        .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
+            "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
+        .AddOnly<Delay>(null, "delayTime", "Excute")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
