@@ -113,6 +113,7 @@ public static class LuaBinder
         .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
         // widgets: tween helpers, the scripts' tween component, delays
         .Add(typeof(TweenElementCtrl))
+        .Add<List<System.Numerics.Vector3>>("Vector3List")
         .Add(typeof(TweenElementCtrl.LoopTypeEnum))
         .Add(typeof(TweenElementCtrl.ModelMoveRRollerEnum))
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",

@@ -124,8 +124,11 @@ internal sealed class TweenState
         renderers.Clear();
     }
 
-    /// <summary>Applies the eased share of the way; <paramref name="dt"/> paces the facing of moves.</summary>
-    public void Apply(float e, float dt, Random random)
+    /// <summary>
+    /// Applies the eased share of the way; <paramref name="dt"/> paces the facing of moves, which face back along
+    /// the way while a ping-pong runs <paramref name="backward"/>.
+    /// </summary>
+    public void Apply(float e, float dt, bool backward, Random random)
     {
         var t = Target.Transform;
         bool local = Settings.Local;
@@ -135,14 +138,14 @@ internal sealed class TweenState
             {
                 var p = Vector3.Lerp(From, To, e);
                 if (local) t.LocalPosition = p; else t.Position = p;
-                Face(t, To - From, dt);
+                Face(t, backward ? From - To : To - From, dt);
                 break;
             }
             case TweenKind.MovePath:
             {
                 var (p, tangent) = PathPoint(e);
                 if (local) t.LocalPosition = p; else t.Position = p;
-                Face(t, tangent, dt);
+                Face(t, backward ? -tangent : tangent, dt);
                 break;
             }
             case TweenKind.RotateTo:

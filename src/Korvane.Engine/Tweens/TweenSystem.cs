@@ -143,7 +143,7 @@ public sealed class TweenSystem
         s.Elapsed += dt;
         var loop = s.Settings.Loop;
         float d = s.Duration, t;
-        bool ended = false;
+        bool ended = false, backward = false;
         if (d <= 0 || !float.IsFinite(d)) { t = 1f; ended = true; } // a loop of no length ends too, at once
         else if (loop == TweenLoop.Loop)
         {
@@ -153,7 +153,8 @@ public sealed class TweenSystem
         else if (loop == TweenLoop.PingPong)
         {
             s.Elapsed %= 2 * d;
-            t = s.Elapsed <= d ? s.Elapsed / d : 2f - s.Elapsed / d;
+            backward = s.Elapsed > d;
+            t = backward ? 2f - s.Elapsed / d : s.Elapsed / d;
         }
         else
         {
@@ -161,7 +162,7 @@ public sealed class TweenSystem
             if (t >= 1f) { t = 1f; ended = true; }
         }
         float e = ended ? 1f : Easing.Evaluate(s.Settings.Easing, t);
-        s.Apply(e, dt, Random);
+        s.Apply(e, dt, backward, Random);
         s.Settings.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? TweenState.Lerp(s.FromValue, s.ToValue, e) : e);
         if (!ended || s.Done) return;
         Finish(s);
