@@ -22,9 +22,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public void SetIgnoreTimeScale(bool ignore)
     {
         if (!IsRunning) return;
-        var settings = _state!.Settings;
-        settings.IgnoreTimeScale = ignore;
-        _state.Settings = settings;
+        _state!.RealTime = ignore;
     }
 
     /// <summary>Stops the tween where it is, without its completion.</summary>

@@ -17,6 +17,14 @@ internal sealed class TweenState
     public bool Done;
     public TweenKind Kind;
     public SceneObject Target = null!;
+    public Transform Transform = null!;
+    // The settings the step reads every frame, copied out of the record so that a step touches few cache lines.
+    public TweenLoop Loop;
+    public TweenEasing Easing;
+    public bool Local, RealTime;
+    public Action<float>? OnUpdate;
+    // Whether a move turns the object (to a look point or along its way).
+    public bool Faces;
     public TweenSettings Settings;
     public double StartedAt;
     public float Elapsed, DelayLeft, Duration;
@@ -44,6 +52,8 @@ internal sealed class TweenState
     {
         Run++;
         Target = null!;
+        Transform = null!;
+        OnUpdate = null;
         Settings = default;
         Materials.Clear();
         Alphas.Clear();
@@ -53,8 +63,9 @@ internal sealed class TweenState
     public void Begin()
     {
         Begun = true;
-        var t = Target.Transform;
-        bool local = Settings.Local;
+        var t = Transform;
+        Faces = Settings.LookTarget.HasValue || Settings.OrientToPath;
+        bool local = Local;
         Duration = Settings.Duration;
         switch (Kind)
         {
@@ -130,22 +141,22 @@ internal sealed class TweenState
     /// </summary>
     public void Apply(float e, float dt, bool backward, Random random)
     {
-        var t = Target.Transform;
-        bool local = Settings.Local;
+        var t = Transform;
+        bool local = Local;
         switch (Kind)
         {
             case TweenKind.Move:
             {
                 var p = Vector3.Lerp(From, To, e);
                 if (local) t.LocalPosition = p; else t.Position = p;
-                Face(t, backward ? From - To : To - From, dt);
+                if (Faces) Face(t, backward ? From - To : To - From, dt);
                 break;
             }
             case TweenKind.MovePath:
             {
                 var (p, tangent) = PathPoint(e);
                 if (local) t.LocalPosition = p; else t.Position = p;
-                Face(t, backward ? -tangent : tangent, dt);
+                if (Faces) Face(t, backward ? -tangent : tangent, dt);
                 break;
             }
             case TweenKind.RotateTo:
@@ -206,7 +217,7 @@ internal sealed class TweenState
         Vector3 aim;
         if (Settings.LookTarget is { } point) aim = point - t.Position;
         else if (Settings.OrientToPath)
-            aim = Settings.Local && t.Parent is { } parent ? parent.TransformDirection(tangent) : tangent;
+            aim = Local && t.Parent is { } parent ? parent.TransformDirection(tangent) : tangent;
         else return;
         if (aim.LengthSquared() < 1e-12f) return;
         var wanted = Orientation.LookRotation(aim);

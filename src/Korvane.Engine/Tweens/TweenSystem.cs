@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.Tweens;
@@ -76,7 +77,13 @@ public sealed class TweenSystem
         s.Done = false;
         s.Kind = kind;
         s.Target = target;
+        s.Transform = target.Transform;
         s.Settings = settings;
+        s.Loop = settings.Loop;
+        s.Easing = settings.Easing;
+        s.Local = settings.Local;
+        s.RealTime = settings.IgnoreTimeScale;
+        s.OnUpdate = settings.OnUpdate;
         s.StartedAt = _engine.Time.RealTimeSinceStartup;
         s.Elapsed = 0;
         s.DelayLeft = settings.Delay;
@@ -102,15 +109,16 @@ public sealed class TweenSystem
         var time = _engine.Time;
         float scaled = time.Delta, unscaled = time.UnscaledDelta;
         double frameStart = time.UnscaledGameTime;
-        // Only the tweens that were running when the step began: one started by a completion waits a frame.
-        int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        // Only the tweens that were running when the step began: one started by a completion waits a frame (it is
+        // added to the list, which may then move to a new array; the span keeps reading the old one, unchanged).
+        var running = CollectionsMarshal.AsSpan(_running);
+        for (int i = 0; i < running.Length; i++)
         {
-            var s = _running[i];
+            var s = running[i];
             if (s.Done) { _finished = true; continue; }
             if (!s.Target.IsAlive) { Finish(s); continue; }
             if (!s.Target.ActiveInHierarchy) continue;
-            bool real = s.Settings.IgnoreTimeScale;
+            bool real = s.RealTime;
             float dt = real ? unscaled : scaled;
             if (!s.Stepped)
             {
@@ -141,18 +149,18 @@ public sealed class TweenSystem
         }
         if (!s.Begun) s.Begin();
         s.Elapsed += dt;
-        var loop = s.Settings.Loop;
+        var loop = s.Loop;
         float d = s.Duration, t;
         bool ended = false, backward = false;
         if (d <= 0 || !float.IsFinite(d)) { t = 1f; ended = true; } // a loop of no length ends too, at once
         else if (loop == TweenLoop.Loop)
         {
-            s.Elapsed %= d;
+            if (s.Elapsed >= d) s.Elapsed = Wrap(s.Elapsed, d);
             t = s.Elapsed / d;
         }
         else if (loop == TweenLoop.PingPong)
         {
-            s.Elapsed %= 2 * d;
+            if (s.Elapsed >= 2 * d) s.Elapsed = Wrap(s.Elapsed, 2 * d);
             backward = s.Elapsed > d;
             t = backward ? 2f - s.Elapsed / d : s.Elapsed / d;
         }
@@ -161,14 +169,17 @@ public sealed class TweenSystem
             t = s.Elapsed / d;
             if (t >= 1f) { t = 1f; ended = true; }
         }
-        float e = ended ? 1f : Easing.Evaluate(s.Settings.Easing, t);
+        float e = ended ? 1f : Easing.Evaluate(s.Easing, t);
         s.Apply(e, dt, backward, Random);
-        s.Settings.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? TweenState.Lerp(s.FromValue, s.ToValue, e) : e);
+        s.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? TweenState.Lerp(s.FromValue, s.ToValue, e) : e);
         if (!ended || s.Done) return;
         Finish(s);
         if (loop != TweenLoop.None) return;
         Complete(s);
     }
+
+    // The time into the current round (a float remainder is a library call; this runs only when a round ends).
+    private static float Wrap(float elapsed, float round) => elapsed - round * MathF.Floor(elapsed / round);
 
     private void Complete(TweenState s)
     {
