@@ -8,23 +8,23 @@ using Korvane.Engine.Tweens;
 namespace Korvane.Bench.Tweens;
 
 /// <summary>
-/// One frame of 2,000 running tweens on 2,000 objects, a third each moving, scaling and fading (ping-pong, so
-/// they never end): the tween system's step against a plain loop over the same transforms and materials that
-/// works out each one's share of the way and writes the same values.
+/// One frame of 2,000 running tweens on 2,000 objects, a third each moving, scaling and fading, each with a
+/// duration of its own (ping-pong, so they never end): the tween system's step against a plain loop over the same
+/// transforms and materials that keeps each one's clock in flat arrays, works out its share of the way and
+/// writes the same values.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenFrameBench
 {
     public const int Count = 2_000;
-    private const float Duration = 1.7f, Dt = 1f / 60;
+    private const float Dt = 1f / 60;
 
     private GameEngine _engine = null!;
     private FakeClock _clock = null!;
     private Transform[] _transforms = null!;
     private Material[] _materials = null!;
     private Vector3[] _from = null!, _to = null!;
-    private float[] _alphaFrom = null!;
-    private float _elapsed;
+    private float[] _alphaFrom = null!, _elapsed = null!, _duration = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,9 +38,12 @@ public class TweenFrameBench
         _from = new Vector3[Count];
         _to = new Vector3[Count];
         _alphaFrom = new float[Count];
-        var settings = new TweenSettings { Duration = Duration, Loop = TweenLoop.PingPong };
+        _elapsed = new float[Count];
+        _duration = new float[Count];
         for (int i = 0; i < Count; i++)
         {
+            _duration[i] = 1f + (i % 7) * 0.25f;
+            var settings = new TweenSettings { Duration = _duration[i], Loop = TweenLoop.PingPong };
             var obj = new SceneObject("t" + i);
             var renderer = obj.AddComponent<MeshRenderer>();
             renderer.SharedMaterial = new Material(shader);
@@ -80,11 +83,13 @@ public class TweenFrameBench
     [Benchmark(Baseline = true)]
     public void PlainLoop()
     {
-        _elapsed = (_elapsed + Dt) % (2 * Duration);
-        float t = _elapsed <= Duration ? _elapsed / Duration : 2f - _elapsed / Duration;
         var transforms = _transforms;
         for (int i = 0; i < transforms.Length; i++)
         {
+            float d = _duration[i], e = _elapsed[i] + Dt;
+            if (e >= 2 * d) e -= 2 * d;
+            _elapsed[i] = e;
+            float t = e <= d ? e / d : 2f - e / d;
             switch (i % 3)
             {
                 case 0: transforms[i].Position = Vector3.Lerp(_from[i], _to[i], t); break;

@@ -13,31 +13,46 @@ internal enum TweenKind { Move, MovePath, RotateTo, RotateBy, RotateAxis, Scale,
 /// </summary>
 internal sealed class TweenState
 {
+    // What the step reads every frame, kept together in this small record so that a step touches few cache
+    // lines; what a step rarely needs is in the record's details.
     public int Run;
-    public bool Done;
+    public bool Done, Begun, Stepped;
     public TweenKind Kind;
-    public SceneObject Target = null!;
-    public Transform Transform = null!;
-    // The settings the step reads every frame, copied out of the record so that a step touches few cache lines.
     public TweenLoop Loop;
     public TweenEasing Easing;
     public bool Local, RealTime;
-    public Action<float>? OnUpdate;
     // Whether a move turns the object (to a look point or along its way).
     public bool Faces;
-    public TweenSettings Settings;
-    public double StartedAt;
-    public float Elapsed, DelayLeft, Duration;
-    public bool Begun, Stepped;
-    public Vector3 From, To;
+    public float Elapsed, DelayLeft, Duration, InverseDuration;
     public float FromValue, ToValue;
-    public int Axis;
+    public Vector3 From, To;
+    public SceneObject Target = null!;
+    public Transform Transform = null!;
+    public Action<float>? OnUpdate;
+    private readonly TweenDetails _details = new();
+
+    public ref TweenSettings Settings => ref _details.Settings;
+    public ref double StartedAt => ref _details.StartedAt;
+    public ref int Axis => ref _details.Axis;
     // Path points from index 1 on; index 0 holds the leading leg's start when there is one.
-    public Vector3[] Points = Array.Empty<Vector3>();
-    public float[] Lengths = Array.Empty<float>();
-    public int PointCount, PathStart;
-    public readonly List<Material> Materials = new();
-    public readonly List<float> Alphas = new();
+    public ref Vector3[] Points => ref _details.Points;
+    public ref float[] Lengths => ref _details.Lengths;
+    public ref int PointCount => ref _details.PointCount;
+    public ref int PathStart => ref _details.PathStart;
+    public List<Material> Materials => _details.Materials;
+    public List<float> Alphas => _details.Alphas;
+
+    private sealed class TweenDetails
+    {
+        public TweenSettings Settings;
+        public double StartedAt;
+        public int Axis;
+        public Vector3[] Points = Array.Empty<Vector3>();
+        public float[] Lengths = Array.Empty<float>();
+        public int PointCount, PathStart;
+        public readonly List<Material> Materials = new();
+        public readonly List<float> Alphas = new();
+    }
 
     public void SetPath(ReadOnlySpan<Vector3> points)
     {
@@ -106,6 +121,8 @@ internal sealed class TweenState
                 CollectMaterials();
                 break;
         }
+        float inverse = Duration > 0 ? 1f / Duration : 0f;
+        InverseDuration = float.IsFinite(inverse) ? inverse : 0f; // an endless or broken duration ends at once
     }
 
     // The turn from one angle to another the short way round, in degrees.

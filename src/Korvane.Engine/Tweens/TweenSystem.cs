@@ -150,26 +150,24 @@ public sealed class TweenSystem
         if (!s.Begun) s.Begin();
         s.Elapsed += dt;
         var loop = s.Loop;
-        float d = s.Duration, t;
+        float inv = s.InverseDuration, t;
         bool ended = false, backward = false;
-        if (d <= 0 || !float.IsFinite(d)) { t = 1f; ended = true; } // a loop of no length ends too, at once
-        else if (loop == TweenLoop.Loop)
-        {
-            if (s.Elapsed >= d) s.Elapsed = Wrap(s.Elapsed, d);
-            t = s.Elapsed / d;
-        }
-        else if (loop == TweenLoop.PingPong)
-        {
-            if (s.Elapsed >= 2 * d) s.Elapsed = Wrap(s.Elapsed, 2 * d);
-            backward = s.Elapsed > d;
-            t = backward ? 2f - s.Elapsed / d : s.Elapsed / d;
-        }
+        if (inv <= 0) { t = 1f; ended = true; } // no length: the end at once, a loop too
         else
         {
-            t = s.Elapsed / d;
-            if (t >= 1f) { t = 1f; ended = true; }
+            t = s.Elapsed * inv;
+            if (loop == TweenLoop.Loop)
+            {
+                if (t >= 1f) { s.Elapsed = Wrap(s.Elapsed, s.Duration); t = s.Elapsed * inv; }
+            }
+            else if (loop == TweenLoop.PingPong)
+            {
+                if (t >= 2f) { s.Elapsed = Wrap(s.Elapsed, 2 * s.Duration); t = s.Elapsed * inv; }
+                if (t > 1f) { backward = true; t = 2f - t; }
+            }
+            else if (t >= 1f) { t = 1f; ended = true; }
         }
-        float e = ended ? 1f : Easing.Evaluate(s.Easing, t);
+        float e = ended ? 1f : s.Easing == TweenEasing.Linear ? Math.Clamp(t, 0f, 1f) : Easing.Evaluate(s.Easing, t);
         s.Apply(e, dt, backward, Random);
         s.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? TweenState.Lerp(s.FromValue, s.ToValue, e) : e);
         if (!ended || s.Done) return;
