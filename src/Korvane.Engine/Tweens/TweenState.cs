@@ -17,6 +17,8 @@ internal sealed class TweenState
     // lines; what a step rarely needs is in the record's details.
     public int Run;
     public bool Done, Begun, Stepped;
+    // The object's activity in the hierarchy, as last seen (read again after any activity change in the engine).
+    public bool Active;
     public TweenKind Kind;
     public TweenLoop Loop;
     public TweenEasing Easing;

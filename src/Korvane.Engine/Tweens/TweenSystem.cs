@@ -16,6 +16,7 @@ public sealed class TweenSystem
     private readonly List<TweenState> _running = new();
     private readonly Stack<TweenState> _pool = new();
     private bool _finished;
+    private int _hierarchyVersion;
 
     // The shake's jitter: seeded, so that a run under the fake clock repeats itself.
     internal readonly Random Random = new(7177);
@@ -78,6 +79,7 @@ public sealed class TweenSystem
         s.Kind = kind;
         s.Target = target;
         s.Transform = target.Transform;
+        s.Active = target.ActiveInHierarchy;
         s.Settings = settings;
         s.Loop = settings.Loop;
         s.Easing = settings.Easing;
@@ -112,12 +114,17 @@ public sealed class TweenSystem
         // Only the tweens that were running when the step began: one started by a completion waits a frame (it is
         // added to the list, which may then move to a new array; the span keeps reading the old one, unchanged).
         var running = CollectionsMarshal.AsSpan(_running);
+        // Reading each object's activity walks its parents: do it only after an activity change somewhere.
+        int version = _engine.HierarchyVersion;
+        bool activityChanged = version != _hierarchyVersion;
+        _hierarchyVersion = version;
         for (int i = 0; i < running.Length; i++)
         {
             var s = running[i];
             if (s.Done) { _finished = true; continue; }
-            if (!s.Target.IsAlive) { Finish(s); continue; }
-            if (!s.Target.ActiveInHierarchy) continue;
+            if (!s.Transform.IsAlive) { Finish(s); continue; } // the object was destroyed
+            if (activityChanged) s.Active = s.Target.ActiveInHierarchy;
+            if (!s.Active) continue;
             bool real = s.RealTime;
             float dt = real ? unscaled : scaled;
             if (!s.Stepped)
