@@ -31,6 +31,8 @@ internal sealed class TweenState
     public SceneObject Target = null!;
     public Transform Transform = null!;
     public Action<float>? OnUpdate;
+    // A fade of one material keeps it here; more go to the details' lists.
+    public Material? FadeMaterial;
     private readonly TweenDetails _details = new();
 
     public ref TweenSettings Settings => ref _details.Settings;
@@ -72,6 +74,7 @@ internal sealed class TweenState
         Transform = null!;
         OnUpdate = null;
         Settings = default;
+        FadeMaterial = null;
         Materials.Clear();
         Alphas.Clear();
     }
@@ -152,6 +155,11 @@ internal sealed class TweenState
             }
         }
         renderers.Clear();
+        if (Materials.Count == 1)
+        {
+            FadeMaterial = Materials[0];
+            FromValue = Alphas[0];
+        }
     }
 
     /// <summary>
@@ -198,6 +206,11 @@ internal sealed class TweenState
                 break;
             }
             case TweenKind.Fade:
+                if (FadeMaterial is { } single)
+                {
+                    single.Color = single.Color with { A = Lerp(FromValue, ToValue, e) };
+                    break;
+                }
                 for (int i = 0; i < Materials.Count; i++)
                 {
                     var m = Materials[i];
