@@ -54,7 +54,7 @@ public sealed class InputState
     public float GetAxis(string name) => name switch
     {
         MouseXAxis => _mouseDelta.X * MouseSensitivity,
-        MouseYAxis => -_mouseDelta.Y * MouseSensitivity,
+        MouseYAxis => (0 - _mouseDelta.Y) * MouseSensitivity,   // 0 - y: no negative zero for a still mouse
         _ => throw new ArgumentException($"there is no input axis '{name}'", nameof(name)),
     };
 
