@@ -83,7 +83,7 @@ public sealed class CourtyardDemo : Behaviour
         new SceneObject("Directional Light") { Transform = { Rotation = Korvane.Engine.Maths.Orientation.Euler(50, 30, 0) } }.AddComponent<Light>();
 
         if (!BuildRig()) return;
-        StartScript();
+        if (!DemoScript.Run(Engine, ScriptModule, ScriptFile)) Say("F and P apply their tables directly");
         // The shot pieces, the cart and the camera path of the courtyard are installed here by their own file.
         // CourtyardPaths.Install(this);
         Say("courtyard ready: free camera on the hero, distance " + Free!.m_Distance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
@@ -159,28 +159,10 @@ public sealed class CourtyardDemo : Behaviour
         }
     }
 
-    private void StartScript()
-    {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host?.Lua is null) { Say("no script host: F and P apply their tables directly"); return; }
-        try
-        {
-            host.DoFile(ScriptFile);
-        }
-        catch (Korvane.Lua.LuaException e)
-        {
-            Engine.Log.Error("CourtyardDemo: the demo script cannot run: " + e.Message);
-        }
-    }
-
     private bool HasScript => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua is not null;
 
     /// <summary>A line on the console's channel of the demo and in the log.</summary>
-    private void Say(string text)
-    {
-        MyDebugger.AddLog(ScriptModule, text, false, false);
-        Engine.Log.Info("CourtyardDemo: " + text);
-    }
+    private void Say(string text) => DemoScript.Say(Engine, ScriptModule, text);
 
     /// <inheritdoc />
     protected override void OnFrame()
