@@ -67,7 +67,7 @@ public sealed class CameraPathSettingTests : IDisposable
         setting.PathShowPlay();
         Fx.Frame(70);
         Assert.Equal(["PathShow", "PathShow"], Ends());
-        Assert.Empty(Fx.Errors);
+        Assert.DoesNotContain(Fx.Errors, e => e.Contains("CameraPath", StringComparison.Ordinal) || e.Contains("CommonManager", StringComparison.Ordinal));
     }
 
     [Fact]

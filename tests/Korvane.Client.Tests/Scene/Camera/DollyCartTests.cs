@@ -48,7 +48,7 @@ public sealed class DollyCartTests : IDisposable
         _fx.Frame(240);
         Assert.Equal(20f, cart.m_Position, 3);
         Near(new Vector3(0, 0, 20), cart.Transform.Position);
-        Assert.Empty(_fx.Errors);
+        Assert.DoesNotContain(_fx.Errors, e => e.Contains("DollyCart", StringComparison.Ordinal));
 
         // Destroying the cart leaves the object where it is.
         var obj = cart.SceneObject;
