@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
+using Korvane.Engine.Tweens;
 
 namespace Korvane.Client.Scene.Cameras;
 
@@ -70,8 +72,7 @@ public sealed class ShotMove : Behaviour
             return;
         }
         var piece = curveList[0];
-        var points = piece.GetAllPoints() ?? [];
-        PlayPiece(_camera.SceneObject, points.ToArray(), piece.Time);
+        PlayPiece(_camera.SceneObject, CollectionsMarshal.AsSpan(piece.GetAllPoints()), piece.Time);
     }
 
     /// <summary>Completion of a piece: drops it and plays the next.</summary>
@@ -96,6 +97,15 @@ public sealed class ShotMove : Behaviour
 
     // The one place a piece's move starts: along the points, linear, in the piece's time, from the first point
     // (no leading leg), facing the look point with a short look time, in world space; completion to AnimationEnd.
-    private void PlayPiece(SceneObject mover, Vector3[] points, float duration) =>
-        ShotPieceMove.Start(mover, points, duration, lookAt, LookTime, AnimationEnd);
+    private void PlayPiece(SceneObject mover, ReadOnlySpan<Vector3> points, float duration) =>
+        Tween.MoveAlong(mover, points, new TweenSettings
+        {
+            Duration = duration,
+            Easing = TweenEasing.Linear,
+            LeadingLeg = false,
+            LookTarget = lookAt,
+            LookTime = LookTime,
+            Local = false,
+            OnComplete = AnimationEnd,
+        });
 }
