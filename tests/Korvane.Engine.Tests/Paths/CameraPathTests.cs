@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Engine.Data;
 using Korvane.Engine.Maths;
 using Korvane.Engine.Paths;
 using Korvane.Engine.Rendering;
@@ -99,5 +100,26 @@ public sealed class CameraPathTests : IDisposable
         using var other = new TestHost();
         LensHandOver.Of(other.Engine).Raise(camera, 50f);
         Assert.Equal(2, heard.Count);
+    }
+
+    [Fact]
+    public void Paths_are_read_from_templates()
+    {
+        ComponentTypes.Register<SmoothPath>();
+        ComponentTypes.Register<CameraPath>();
+        var obj = Template.Parse("""
+            { "name": "Paths", "components": [
+                { "type": "SmoothPath", "fields": { "Looped": true, "Waypoints": [
+                    { "Position": [1, 2, 3], "Roll": 5, "Rotaiton": [0, 90, 0] }, { "Position": [4, 2, 3] } ] } },
+                { "type": "CameraPath", "fields": { "Points": [
+                    { "LocalPosition": [0, 1, 0], "ForwardControlPoint": [0, 1, 2] }, { "LocalPosition": [0, 1, 6], "ForwardControlPoint": [0, 1, 8] } ] } } ] }
+            """).Instantiate(_host.Engine);
+        var smooth = obj.GetComponent<SmoothPath>()!;
+        Assert.True(smooth.IsLooped);
+        Assert.Equal([new Waypoint(new Vector3(1, 2, 3), 5, new Vector3(0, 90, 0)), new Waypoint(new Vector3(4, 2, 3))], smooth.Waypoints);
+        var camera = obj.GetComponent<CameraPath>()!;
+        Assert.Equal(6f, camera.Length, 2);
+        Assert.Equal(new Vector3(0, 1, -2), camera.Points[0].BackwardControlPoint);
+        Assert.Empty(_host.Logged);
     }
 }
