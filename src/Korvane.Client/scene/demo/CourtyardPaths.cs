@@ -93,7 +93,7 @@ public sealed class CourtyardPaths : Behaviour
         var pathObj = new SceneObject("CartPath", Transform);
         CartPath = pathObj.AddComponent<SmoothPath>();
         CartPath.Looped = true;
-        const float r = 5f, y = 0.6f;
+        const float r = 6.5f, y = 0.6f;
         CartPath.Waypoints =
         [
             new(new Vector3(r, y, 0), 0, new Vector3(0, 270, 0)),
