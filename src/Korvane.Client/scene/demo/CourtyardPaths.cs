@@ -185,6 +185,7 @@ public sealed class CourtyardPaths : Behaviour
         Engine.Log.Info("CourtyardPaths: " + text);
     }
 
-    protected override void OnInterface(Gui gui) =>
-        gui.Label(new Rect(10, 34, 900, 24), $"{ShotKey} shot   {OrientationKey} cart orientation   {CameraPathKey} camera path", 16, wrap: false);
+    private static readonly string s_help = $"{ShotKey} shot   {OrientationKey} cart orientation   {CameraPathKey} camera path";
+
+    protected override void OnInterface(Gui gui) => gui.Label(new Rect(10, 34, 900, 24), s_help, 16, wrap: false);
 }

@@ -141,4 +141,27 @@ public sealed class DollyCartTests : IDisposable
         Assert.Equal(2, _fx.Errors.Count(e => e == expected));   // once from Excute, once at start
         Near(new Vector3(1, 2, 3), cart.Transform.Position);
     }
+
+    [Fact]
+    public void Riding_carts_and_a_playing_camera_path_allocate_nothing_per_frame()
+    {
+        var frameCart = Cart(Line(looped: true), 6f);
+        var physicsCart = Cart(Line(), 60f, DollyCart.UpdateMethod.PhysicsStep);
+        physicsCart.AutoRotation = false;
+        var obj = new SceneObject("CameraPath");
+        var path = obj.AddComponent<CameraPath>();
+        path.AddPoint(Vector3.Zero, new Vector3(0, 0, 3));
+        path.AddPoint(new Vector3(6, 0, 6), new Vector3(9, 0, 6));
+        var animator = obj.AddComponent<CameraPathAnimator>();
+        animator.Path = path;
+        animator.PathSpeed = 0.1f;
+        animator.Play();
+        _fx.Frame(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _fx.Frame(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(animator.IsPlaying);
+        Assert.True(frameCart.m_Position > 0 && physicsCart.m_Position > 0);
+        Assert.Equal(0, allocated);
+    }
 }
