@@ -17,7 +17,8 @@ namespace Korvane.Client.Scene.Demo;
 /// box, seen through the free camera rig "Prefabs/Common/FreeCameraRig". A left-drag outside the lower-left
 /// quarter orbits; idle, the camera sways; backing into a wall pulls it in, the pillar does not. Keys: F the
 /// script rig's follow-and-rotate table (again: back to the free camera), P its move table (drags pan inside
-/// the box), B and N open and close a head bone scale, K shakes, J fades out and in through the mask.
+/// the box), B and N open and close a head bone scale, K shakes, J fades out and in through the mask; the
+/// paths' own keys (T shot, O cart orientation, C camera path) come with <see cref="CourtyardPaths"/>.
 /// </summary>
 public sealed class CourtyardDemo : Behaviour
 {
@@ -69,6 +70,9 @@ public sealed class CourtyardDemo : Behaviour
     public CameraMask? Mask { get; private set; }
     public CameraMode Mode { get; private set; }
 
+    /// <summary>The courtyard's shots, cart and camera path (T, O and C).</summary>
+    public CourtyardPaths? Paths { get; private set; }
+
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -84,8 +88,7 @@ public sealed class CourtyardDemo : Behaviour
 
         if (!BuildRig()) return;
         if (!DemoScript.Run(Engine, ScriptModule, ScriptFile)) Say("F and P apply their tables directly");
-        // The shot pieces, the cart and the camera path of the courtyard are installed here by their own file.
-        // CourtyardPaths.Install(this);
+        Paths = CourtyardPaths.Install(Transform, Hero.Transform, HoldCamera);
         Say("courtyard ready: free camera on the hero, distance " + Free!.m_Distance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -216,6 +219,33 @@ public sealed class CourtyardDemo : Behaviour
         }
         Mask.DisableMask();
         _fade = FadeStep.None;
+    }
+
+    // While a shot or the camera path moves the camera, the rig's own drivers rest; then they take it back.
+    private void HoldCamera(bool held)
+    {
+        if (Free is null || Ctrl is null || SceneCamera is null) return;
+        if (held)
+        {
+            Free.Enabled = false;
+            Ctrl.DisableFollow();
+            Ctrl.DisableMove();
+            return;
+        }
+        switch (Mode)
+        {
+            case CameraMode.Free:
+                Free.Enabled = true;
+                Free.SetCamPosDirect();
+                break;
+            case CameraMode.Follow: Ctrl.EnableFollow(); break;
+            default: Ctrl.EnableMove(); break;
+        }
+        if (Mode != CameraMode.Free)
+        {
+            SceneCamera.Transform.LocalPosition = Vector3.Zero;
+            SceneCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
     }
 
     /// <summary>Switches the camera's driver; the script rig's tables go through the demo script when there is one.</summary>
