@@ -224,6 +224,7 @@ public sealed class CourtyardDemo : Behaviour
     // While a shot or the camera path moves the camera, the rig's own drivers rest; then they take it back.
     private void HoldCamera(bool held)
     {
+        _held = held;
         if (Free is null || Ctrl is null || SceneCamera is null) return;
         if (held)
         {
@@ -241,11 +242,17 @@ public sealed class CourtyardDemo : Behaviour
             case CameraMode.Follow: Ctrl.EnableFollow(); break;
             default: Ctrl.EnableMove(); break;
         }
-        if (Mode != CameraMode.Free)
-        {
-            SceneCamera.Transform.LocalPosition = Vector3.Zero;
-            SceneCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        }
+    }
+
+    private bool _held;
+
+    // Under the script rig the camera sits on the rig's root; a shot's last step may still land after it handed
+    // the camera back, so the camera is put back on the root each late step.
+    protected override void OnLateFrame()
+    {
+        if (_held || Mode == CameraMode.Free || SceneCamera is null) return;
+        SceneCamera.Transform.LocalPosition = Vector3.Zero;
+        SceneCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }
 
     /// <summary>Switches the camera's driver; the script rig's tables go through the demo script when there is one.</summary>

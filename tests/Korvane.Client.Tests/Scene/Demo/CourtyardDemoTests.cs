@@ -145,4 +145,25 @@ public sealed class CourtyardDemoTests : IDisposable
         Assert.True(_demo.SceneCamera!.SceneObject.GetComponent<CameraShakeCtrl>()!.isshakeCamera);
         Assert.Empty(Fx.Errors);
     }
+
+    [Fact]
+    public void A_shot_or_the_camera_path_holds_the_rig_and_hands_the_camera_back_when_done()
+    {
+        Press(CourtyardPaths.CameraPathKey);
+        Assert.False(_demo.Free!.Enabled);                            // the rig rests while the path moves the camera
+        Fx.Frame(60 * 9);
+        Assert.Contains("CommonManager.CameraPathMoveEnd(CameraPathShow)", Fx.Infos);
+        Assert.True(_demo.Free.Enabled);
+        Fx.Frame();
+        Assert.Equal(_demo.Hero!.Transform.Position, _demo.Rig!.Transform.Position);
+        Assert.Equal(8, CameraDistance, 2);
+
+        Press(Key.F);
+        Press(CourtyardPaths.ShotKey);
+        Assert.False(_demo.Ctrl!.CheckIsFollowState());
+        Fx.Frame(60 * 8);
+        Assert.True(_demo.Ctrl.CheckIsFollowState());                 // back on the follow it had
+        Assert.Equal(Vector3.Zero, _demo.SceneCamera!.Transform.LocalPosition);
+        Assert.Empty(Fx.Errors);
+    }
 }
