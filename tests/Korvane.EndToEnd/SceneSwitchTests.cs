@@ -75,7 +75,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     public void The_courtyard_scene_runs_headless_with_its_rig_and_keys()
     {
         string script = Path.Combine(_dir, "courtyard.txt");
-        File.WriteAllText(script, "wait 10\nkey F\nwait 5\nkey P\nwait 5\nkey P\nkey B\nwait 30\nkey K\nkey J\nwait 90\nquit\n");
+        File.WriteAllText(script, "wait 10\nkey F\nwait 5\nkey P\nwait 5\nkey P\nkey B\nwait 30\nkey K\nkey J\nwait 90\nkey C\nwait 560\nquit\n");
         var run = AppProcess.Run(["--scene", "courtyard", "--headless", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
             NoDisplay, programDir: program.Dir);
         string log = run.Output + run.Error;
@@ -87,6 +87,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("CourtyardDemo: head scale opened", log);
         Assert.Contains("CourtyardDemo: rig shake", log);
         Assert.Contains("CourtyardDemo: fade back in", log);
+        Assert.Contains("CommonManager.CameraPathMoveEnd(CameraPathShow)", log);
         Assert.DoesNotContain("Error", log);
     }
 
