@@ -107,6 +107,7 @@ public sealed class NavGrid
     public Vector3 Clamp(Vector3 world, int index)
     {
         int x = index % Width, z = index / Width;
+        if (CellAt(world) == index) return new Vector3(world.X, _height[index], world.Z);
         // Held a hair inside, so that the point reads back as this cell and not its neighbour.
         float e = CellSize * 1e-3f, x0 = Origin.X + x * CellSize, z0 = Origin.Y + z * CellSize;
         return new Vector3(Math.Clamp(world.X, x0 + e, x0 + CellSize - e), _height[index], Math.Clamp(world.Z, z0 + e, z0 + CellSize - e));
