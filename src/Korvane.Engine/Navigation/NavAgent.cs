@@ -1,22 +1,22 @@
 using System.Numerics;
-using Korvane.Engine.Maths;
 
 namespace Korvane.Engine.Navigation;
 
 /// <summary>
 /// A navigation agent: it walks its object along a path over the baked surfaces at <see cref="Speed"/>, corner
 /// by corner, and turns it toward where it walks by at most <see cref="AngularSpeed"/> degrees a second. The
-/// agent owns its object's position while it walks (a move made from outside is taken as the new start). On
+/// agent owns its object's position and heading while it walks (a move made from outside is taken as the new start). On
 /// arrival <see cref="RemainingDistance"/> is exactly 0 and the path is done. Switched off, it holds no path and
 /// answers no queries; an agent off every surface finds no path.
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    private readonly List<Vector3> _corners = new();
-    private readonly List<float> _after = new(); // the length from each corner to the end
-    private int _next;                           // the corner walked to
-    private Vector3 _written;                    // the position last written, to see moves from outside
-    private Quaternion _facing;                  // the rotation the current leg asks for
+    private Vector3[] _corners = new Vector3[16];
+    private float[] _after = new float[16]; // the length from each corner to the end
+    private int _count;                     // corners held; 0 when there is no path
+    private int _next;                      // the corner walked to
+    private Vector3 _written;               // the position last written, to see moves from outside
+    private float _yaw, _aim;               // the heading now and the one the current leg asks for, radians
     private bool _turning;
 
     /// <summary>The walking speed, units per second.</summary>
@@ -28,26 +28,31 @@ public sealed class NavAgent : Behaviour
     /// <summary>The agent's radius (the surfaces are baked for their own radius; this is the agent's size).</summary>
     public float Radius { get; set; } = 0.5f;
 
-    /// <summary>Whether it turns its object toward where it walks.</summary>
+    /// <summary>Whether it turns its object (about the vertical) toward where it walks.</summary>
     public bool UpdateRotation { get; set; } = true;
 
     /// <summary>Held where it is, keeping its path (false resumes the walk).</summary>
     public bool IsStopped { get; set; }
 
     /// <summary>Whether it holds a path it has not finished.</summary>
-    public bool HasPath => _corners.Count > 0;
+    public bool HasPath => _count > 0;
 
     /// <summary>The end of the current path (the last destination when done).</summary>
     public Vector3 Destination { get; private set; }
 
     /// <summary>The corners of the current path from the start (empty when done).</summary>
-    public IReadOnlyList<Vector3> Corners => _corners;
+    public IReadOnlyList<Vector3> Corners => new ArraySegment<Vector3>(_corners, 0, _count);
 
     /// <summary>What is left to walk along the path: exactly 0 once arrived, and when there is no path.</summary>
-    public float RemainingDistance { get; private set; }
+    public float RemainingDistance => _count == 0 ? 0f : _legLeft + _after[_next];
 
     /// <summary>The velocity of the last step.</summary>
-    public Vector3 Velocity { get; private set; }
+    public Vector3 Velocity => _movedDt > 0 ? _moved / _movedDt : Vector3.Zero;
+
+    private float _legLeft;    // what is left of the leg to the next corner
+    private Vector3 _moved;    // the last step's displacement, over its time
+    private float _movedDt;
+    private Transform? _transform;
 
     /// <summary>Whether the agent stands on a baked surface.</summary>
     public bool IsOnSurface => IsActiveAndEnabled && NavWorld.For(Engine).GridAt(Transform.Position) is not null;
@@ -91,10 +96,8 @@ public sealed class NavAgent : Behaviour
     /// <summary>Drops the path: the agent stands, its remaining distance 0.</summary>
     public void ResetPath()
     {
-        _corners.Clear();
-        _after.Clear();
-        RemainingDistance = 0;
-        Velocity = default;
+        _count = 0;
+        _moved = default;
         _turning = false;
     }
 
@@ -122,84 +125,103 @@ public sealed class NavAgent : Behaviour
         _written = at;
         // The walk starts where the agent stands: a first corner under its feet is skipped.
         int first = corners.Count > 1 && Horizontal(corners[0] - at) < 1e-6f ? 1 : 0;
-        _corners.Add(at);
-        for (int i = first; i < corners.Count; i++) _corners.Add(corners[i]);
-        for (int i = 0; i < _corners.Count; i++) _after.Add(0);
-        for (int i = _corners.Count - 2; i >= 0; i--) _after[i] = _after[i + 1] + Vector3.Distance(_corners[i], _corners[i + 1]);
-        Destination = _corners[^1];
+        int n = corners.Count - first + 1;
+        if (_corners.Length < n)
+        {
+            _corners = new Vector3[Math.Max(n, _corners.Length * 2)];
+            _after = new float[_corners.Length];
+        }
+        _corners[0] = at;
+        for (int i = first; i < corners.Count; i++) _corners[i - first + 1] = corners[i];
+        _after[n - 1] = 0;
+        for (int i = n - 2; i >= 0; i--) _after[i] = _after[i + 1] + Vector3.Distance(_corners[i], _corners[i + 1]);
+        _count = n;
+        Destination = _corners[n - 1];
         _next = 1;
-        RemainingDistance = _after[0];
-        if (RemainingDistance <= 0) { Arrive(); return; }
+        _legLeft = _after[0] - _after[1];
+        if (_after[0] <= 0) { Arrive(); return; }
+        var f = Transform.Forward;
+        _yaw = MathF.Atan2(f.X, f.Z);
         Aim(at);
     }
 
     private static float Horizontal(Vector3 v) => v.X * v.X + v.Z * v.Z;
 
-    // The rotation the leg to the next corner asks for; turning is needed until the object faces it.
+    // The heading the leg to the next corner asks for; turning is needed until the object has it.
     private void Aim(Vector3 from)
     {
         var d = _corners[_next] - from;
-        d.Y = 0;
-        if (d.LengthSquared() < 1e-12f) return;
-        _facing = Orientation.LookRotation(d);
+        if (Horizontal(d) < 1e-12f) return;
+        _aim = MathF.Atan2(d.X, d.Z);
         _turning = UpdateRotation;
     }
 
     /// <summary>One step of the walk over <paramref name="dt"/> seconds (the per-frame callback runs it with the frame's time).</summary>
     public void Step(float dt)
     {
-        if (_corners.Count == 0 || IsStopped || dt <= 0) { Velocity = default; return; }
-        var t = Transform;
-        Vector3 at = t.Parent is null ? t.LocalPosition : t.Position;
-        if (at != _written) _corners[_next - 1] = at; // moved from outside: the leg starts there
+        if (_count == 0 || IsStopped || dt <= 0) { _moved = default; return; }
+        var t = _transform ??= Transform;
+        bool root = t.Parent is null;
+        Vector3 at = root ? t.LocalPosition : t.Position;
+        var corners = _corners;
+        int next = _next;
+        if (at != _written) corners[next - 1] = at; // moved from outside: the leg starts there
         Vector3 start = at;
         float budget = Speed * dt;
         while (true)
         {
-            Vector3 target = _corners[_next];
-            Vector3 d = target - at;
+            Vector3 d = corners[next] - at;
             float len = d.Length();
             if (len > budget)
             {
                 at += d * (budget / len);
-                RemainingDistance = len - budget + _after[_next];
+                _legLeft = len - budget;
                 break;
             }
             budget -= len;
-            at = target;
-            if (_next == _corners.Count - 1)
+            at = corners[next];
+            if (next == _count - 1)
             {
-                Write(t, at);
-                Velocity = (at - start) / dt;
+                Write(t, root, at);
+                _moved = at - start;
+                _movedDt = dt;
                 Arrive();
                 return;
             }
-            _next++;
+            _next = ++next;
             Aim(at);
         }
-        Write(t, at);
-        Velocity = (at - start) / dt;
-        if (_turning)
-        {
-            var now = t.Rotation;
-            var turned = Orientation.RotateTowards(now, _facing, AngularSpeed * dt);
-            t.Rotation = turned;
-            if (Orientation.Angle(turned, _facing) == 0f) _turning = false;
-        }
+        _next = next;
+        Write(t, root, at);
+        _moved = at - start;
+        _movedDt = dt;
+        if (_turning) Turn(t, AngularSpeed * (MathF.PI / 180f) * dt);
     }
 
-    private void Write(Transform t, Vector3 at)
+    // Toward the leg's heading by at most the step, about the vertical.
+    private void Turn(Transform t, float step)
     {
-        if (t.Parent is null) t.LocalPosition = at;
+        float delta = _aim - _yaw;
+        if (delta > MathF.PI) delta -= 2 * MathF.PI;
+        else if (delta < -MathF.PI) delta += 2 * MathF.PI;
+        if (MathF.Abs(delta) <= step) { _yaw = _aim; _turning = false; }
+        else _yaw += delta > 0 ? step : -step;
+        var (sin, cos) = MathF.SinCos(_yaw / 2);
+        var turn = new Quaternion(0, sin, 0, cos);
+        if (t.Parent is null) t.LocalRotation = turn;
+        else t.Rotation = turn;
+    }
+
+    private void Write(Transform t, bool root, Vector3 at)
+    {
+        if (root) t.LocalPosition = at;
         else t.Position = at;
         _written = at;
     }
 
     private void Arrive()
     {
-        _corners.Clear();
-        _after.Clear();
-        RemainingDistance = 0;
+        _count = 0;
         _turning = false;
     }
 

@@ -60,8 +60,8 @@ public sealed class NavSurface : Behaviour
         foreach (var c in PhysicsWorld.For(Engine).Colliders)
         {
             if (c.IsTrigger || (GeometryLayers & Layers.Mask(c.Layer)) == 0) continue;
-            // Agents move: they are no part of the ground or its obstacles.
-            if (c.GetComponentInParent<NavAgent>() is not null) continue;
+            // Agents and characters move: they are no part of the ground or its obstacles.
+            if (c is CharacterController || c.GetComponentInParent<NavAgent>() is not null) continue;
             var b = c.Bounds;
             if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Z < min.Z || b.Min.Z > max.Z || b.Max.Y < min.Y || b.Min.Y > max.Y) continue;
             shapes.Add((b, (WalkableLayers & Layers.Mask(c.Layer)) != 0));
