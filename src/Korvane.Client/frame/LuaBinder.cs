@@ -130,6 +130,7 @@ public static class LuaBinder
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
             "SetUILigheShadow", "SetUICharater")
         // scene: unit movement
+        .AddOnly<MoveCtrl>(null, "speed", "gravity", "SetMoveSpeed", "Start", "AddListener", "RemoveListener")
         .AddOnly<CallerMoveCtrl>(null, "SetTouchSetting", "SetSpeed", "SetAngularSpeed", "SetRadiusValue", "NavMeshMoveStart",
             "NavMeshMoveStop", "AddListener", "RemoveListener")
         .AddOnly<NavMeshMove>(null, "Init", "SetPathWithTable", "SetPathWithVector3", "SetSpeed", "SetAngularSpeed", "Move", "Stop")

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Korvane.Client.Frame;
+using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Units;
 using Korvane.Client.Tests.Frame;
 using Korvane.Client.Widgets;
@@ -238,6 +239,61 @@ public sealed class UnitMovementTests : IDisposable
         Assert.NotSame(grid, _surface.Data);
         Assert.Equal(new Vector3(30, 0, 0), _surface.Transform.Position);
         Assert.True(_surface.Data!.IsWalkable(_surface.Data.CellAt(new Vector3(35, 0, 5))));
+    }
+
+    [Theory]
+    // yaw  x   y    facing        motion over 0.02 s at speed 4 (gravity -120, times the speed too)
+    [InlineData(90f, 0f, 1f, 1f, 0f, 0f, 0.08f, -0.192f, 0f)]
+    [InlineData(0f, 0f, 1f, 0f, 0f, 1f, 0f, -0.192f, 0.08f)]
+    [InlineData(0f, 1f, 0f, 1f, 0f, 0f, 0.08f, -0.192f, 0f)]
+    [InlineData(180f, 0.6f, 0.8f, -0.6f, 0f, -0.8f, -0.048f, -0.192f, -0.064f)]
+    [InlineData(45f, 0f, 0f, 0f, 0f, 0f, 0f, -0.192f, 0f)]
+    public void The_stick_axis_turned_by_the_camera_yaw_gives_the_facing_and_the_move_with_the_fall(
+        float yaw, float x, float y, float fx, float fy, float fz, float mx, float my, float mz)
+    {
+        var (facing, motion) = MoveCtrl.Step(yaw, x, y, -120f, 0.02f, 4f);
+        Assert.True(Vector3.Distance(new Vector3(fx, fy, fz), facing) < 1e-5f, $"facing {facing}");
+        Assert.True(Vector3.Distance(new Vector3(mx, my, mz), motion) < 1e-5f, $"motion {motion}");
+    }
+
+    [Fact]
+    public void The_character_walks_by_the_stick_events_facing_its_way_and_a_zero_axis_keeps_its_facing()
+    {
+        var rig = new SceneObject("Rig").AddComponent<CameraFollow>();
+        rig.FollowOffestAngleX = 90;
+        var hero = new SceneObject("Hero");
+        hero.Transform.Position = new Vector3(0, 10, 0);
+        var move = hero.AddComponent<MoveCtrl>();
+        _host.Run("""
+            stick = {}
+            GlobalManager = GlobalManager or {}
+            function GlobalManager.OnJoystickMove(...) stick[#stick + 1] = "move " .. select("#", ...) end
+            function GlobalManager.OnJoystickStop(...) stick[#stick + 1] = "stop " .. select("#", ...) end
+            """);
+        _host.Fx.Frame();
+        var cc = move.Controller!;
+        Assert.Equal((new Vector3(0, 0.85f, 0), 0.3f, 1.65f, 40f), (cc.Center, cc.Radius, cc.Height, cc.SlopeLimit));
+
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveStart, []);
+        var before = hero.Transform.Position;
+        float dt = _host.Fx.Engine.Time.Delta;
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveExecute, [0f, 1f]);
+        var step = hero.Transform.Position - before;
+        Assert.True(Vector3.Distance(new Vector3(4 * dt, -120 * dt * dt * 4, 0), step) < 1e-5f, $"step {step}");
+        Assert.True(Vector3.Dot(hero.Transform.Forward, Vector3.UnitX) > 0.9999f);
+
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveExecute, [0f, 0f]);
+        Assert.True(Vector3.Dot(hero.Transform.Forward, Vector3.UnitX) > 0.9999f, "a zero axis keeps the facing");
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveEnd, []);
+        Assert.Equal(["move 0", "stop 0"], ((Korvane.Lua.LuaTable)_host.Run("return stick")[0]!).ToArray().Select(v => (string)v!));
+
+        // Without a follow camera a move event does nothing; switched off, none is heard.
+        SceneObject.DestroyNow(rig.SceneObject);
+        before = hero.Transform.Position;
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveExecute, [1f, 0f]);
+        Assert.Equal(before, hero.Transform.Position);
+        move.SetMoveSpeed(8);
+        Assert.Equal(8f, move.speed);
     }
 
     // The stand-in stick: keys to events 21, 22 [x, y] and 23, and the shared flag.
