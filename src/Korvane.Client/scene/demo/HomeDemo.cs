@@ -75,6 +75,8 @@ public sealed class HomeDemo : Behaviour
         Hero = Figure("Hero01Prefab(Clone)", new Vector3(0, 0, -6), new Color(0.85f, 0.7f, 0.2f), root);
         Hero.AddComponent<BaseAvatar>().SetUnitOid("hero");
         HeroMove = Hero.AddComponent<MoveCtrl>();
+        // Its character controller now, so that what is added below finds the hero's collider.
+        HeroMove.Start();
         var baker = Hero.AddComponent<AgentAreaBaker>();
         baker.surface = Surface;
         baker.distanceThreshold = 5f;
@@ -102,8 +104,9 @@ public sealed class HomeDemo : Behaviour
 
         Stick = new SceneObject("UiJoystick", root).AddComponent<UIJoystickEvent>();
 
-        // The effects of the home ground (lock arrow, after-image, sweep, spinner, bobber, burst, struggle, the
-        // attack's end event, trigger boxes) join here: HomeEffects.Install(Root, Hero, watcher).
+        // EFFECTS CALL SITE: the home ground's effects (lock arrow, after-image, sweep, spinner, bobber, burst,
+        // struggle, the attack's end event, trigger boxes) join here as
+        //     HomeEffects.Install(Root, Hero, watcher);
 
         Say($"home ground on layer {GroundLayer}, surface {Surface.Data!.Width} x {Surface.Data.Depth} cells; patrol of {PatrolPoints.Length} points.");
         StartScript();
