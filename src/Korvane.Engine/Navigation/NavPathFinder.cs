@@ -202,13 +202,17 @@ internal sealed class NavPathFinder
         {
             int p = (i - 1) >> 1;
             if (keys[p] <= key) break;
-            heap[i] = heap[p];
-            keys[i] = keys[p];
-            _heapAt[heap[i]] = i;
+            Place(i, heap[p], keys[p]);
             i = p;
         }
-        heap[i] = cell;
-        keys[i] = key;
+        Place(i, cell, key);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Place(int i, int cell, float key)
+    {
+        _heap[i] = cell;
+        _heapKey[i] = key;
         _heapAt[cell] = i;
     }
 
@@ -228,14 +232,10 @@ internal sealed class NavPathFinder
             if (c >= n) break;
             if (c + 1 < n && keys[c + 1] < keys[c]) c++;
             if (keys[c] >= key) break;
-            heap[i] = heap[c];
-            keys[i] = keys[c];
-            _heapAt[heap[i]] = i;
+            Place(i, heap[c], keys[c]);
             i = c;
         }
-        heap[i] = cell;
-        keys[i] = key;
-        _heapAt[cell] = i;
+        Place(i, cell, key);
         return top;
     }
 }

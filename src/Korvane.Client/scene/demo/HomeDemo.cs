@@ -126,28 +126,10 @@ public sealed class HomeDemo : Behaviour
         return model;
     }
 
-    private void StartScript()
-    {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host?.Lua is null) { Say("no script host: the script side of the demo is off"); return; }
-        try
-        {
-            host.DoFile(ScriptFile);
-        }
-        catch (Korvane.Lua.LuaException e)
-        {
-            Engine.Log.Error("HomeDemo: the demo script cannot run: " + e.Message);
-            return;
-        }
-        Util.CallMethod(ScriptModule, "Start", Hero);
-    }
+    private void StartScript() => DemoScript.Start(Engine, ScriptModule, ScriptFile, Hero);
 
     /// <summary>A line on the console's channel of the demo and in the log.</summary>
-    private void Say(string text)
-    {
-        MyDebugger.AddLog(ScriptModule, text, false, false);
-        Engine.Log.Info("HomeDemo: " + text);
-    }
+    private void Say(string text) => DemoScript.Say(Engine, ScriptModule, text);
 
     protected override void OnFrame()
     {
