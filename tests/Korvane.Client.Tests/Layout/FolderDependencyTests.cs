@@ -25,11 +25,11 @@ public sealed class FolderDependencyTests
         new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
         new("cutscene",         "cutscene and animation tools",                                         "state"),
         new("widgets",          "interface widgets and the joystick's bridge to the event bus",          "frame, state, engine"),
-        new("scene/cameras",    "the camera's size and fitting, the free and script camera rigs, shake and mask (folder scene/camera/)", "frame, state, engine, lua"),
+        new("scene/cameras",    "the camera's size and fitting, the free and script camera rigs, shake and mask, shot paths, the path cart and camera paths (folder scene/camera/)", "frame, state, engine, lua"),
         new("scene/effects",    "lights, face lights and the lighting source",                         "frame, state, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
-        new("scene/demo",       "the formation, courtyard and home demos: their scenes, the mannequin, built meshes", "assets, frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
+        new("scene/demo",       "the demo scenes' pieces: the formation, courtyard and home scenes, the courtyard's paths, the mannequin, built meshes", "assets, frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
     ];
 
     [Fact]
