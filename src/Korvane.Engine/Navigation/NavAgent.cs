@@ -17,6 +17,9 @@ public sealed class NavAgent : Behaviour
     private int _next;                      // the corner walked to
     private Vector3 _written;               // the position last written, to see moves from outside
     private float _yaw, _aim;               // the heading now and the one the current leg asks for, radians
+    private Vector2 _heading, _aimTurn;     // the same as turns about the vertical: (sin, cos) of half the angle
+    private Vector2 _stepTurn;              // the turn of one step of the last step's size
+    private float _stepSize = float.NaN;
     private bool _turning;
 
     /// <summary>The walking speed, units per second.</summary>
@@ -142,6 +145,7 @@ public sealed class NavAgent : Behaviour
         if (_after[0] <= 0) { Arrive(); return; }
         var f = Transform.Forward;
         _yaw = MathF.Atan2(f.X, f.Z);
+        _heading = Half(_yaw);
         Aim(at);
     }
 
@@ -153,6 +157,7 @@ public sealed class NavAgent : Behaviour
         var d = _corners[_next] - from;
         if (Horizontal(d) < 1e-12f) return;
         _aim = MathF.Atan2(d.X, d.Z);
+        _aimTurn = Half(_aim);
         _turning = UpdateRotation;
     }
 
@@ -198,16 +203,34 @@ public sealed class NavAgent : Behaviour
         if (_turning) Turn(t, AngularSpeed * (MathF.PI / 180f) * dt);
     }
 
-    // Toward the leg's heading by at most the step, about the vertical.
+    private static Vector2 Half(float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle / 2);
+        return new Vector2(sin, cos);
+    }
+
+    // Toward the leg's heading by at most the step, about the vertical. A step turns the heading by a fixed turn
+    // (made again only when the step's size or side changes), so a frame of turning costs no sine.
     private void Turn(Transform t, float step)
     {
         float delta = _aim - _yaw;
         if (delta > MathF.PI) delta -= 2 * MathF.PI;
         else if (delta < -MathF.PI) delta += 2 * MathF.PI;
-        if (MathF.Abs(delta) <= step) { _yaw = _aim; _turning = false; }
-        else _yaw += delta > 0 ? step : -step;
-        var (sin, cos) = MathF.SinCos(_yaw / 2);
-        var turn = new Quaternion(0, sin, 0, cos);
+        if (MathF.Abs(delta) <= step)
+        {
+            _yaw = _aim;
+            _heading = _aimTurn;
+            _turning = false;
+        }
+        else
+        {
+            float signed = delta > 0 ? step : -step;
+            _yaw += signed;
+            if (signed != _stepSize) { _stepSize = signed; _stepTurn = Half(signed); }
+            var h = _heading;
+            _heading = new Vector2(h.X * _stepTurn.Y + h.Y * _stepTurn.X, h.Y * _stepTurn.Y - h.X * _stepTurn.X);
+        }
+        var turn = new Quaternion(0, _heading.X, 0, _heading.Y);
         if (t.Parent is null) t.LocalRotation = turn;
         else t.Rotation = turn;
     }
