@@ -47,14 +47,20 @@ public sealed class NavAgent : Behaviour
     public IReadOnlyList<Vector3> Corners => new ArraySegment<Vector3>(_corners, 0, _count);
 
     /// <summary>What is left to walk along the path: exactly 0 once arrived, and when there is no path.</summary>
-    public float RemainingDistance => _count == 0 ? 0f : _legLeft + _after[_next];
+    public float RemainingDistance => _count == 0 ? 0f : Vector3.Distance(_written, _corners[_next]) + _after[_next];
 
-    /// <summary>The velocity of the last step.</summary>
-    public Vector3 Velocity => _movedDt > 0 ? _moved / _movedDt : Vector3.Zero;
+    /// <summary>The velocity it walks at: along the current leg at its speed (zero when standing or stopped).</summary>
+    public Vector3 Velocity
+    {
+        get
+        {
+            if (_count == 0 || IsStopped) return Vector3.Zero;
+            var d = _corners[_next] - _written;
+            float len = d.Length();
+            return len > 0 ? d * (Speed / len) : Vector3.Zero;
+        }
+    }
 
-    private float _legLeft;    // what is left of the leg to the next corner
-    private Vector3 _moved;    // the last step's displacement, over its time
-    private float _movedDt;
     private Transform? _transform;
 
     /// <summary>Whether the agent stands on a baked surface.</summary>
@@ -100,7 +106,6 @@ public sealed class NavAgent : Behaviour
     public void ResetPath()
     {
         _count = 0;
-        _moved = default;
         _turning = false;
     }
 
@@ -141,7 +146,6 @@ public sealed class NavAgent : Behaviour
         _count = n;
         Destination = _corners[n - 1];
         _next = 1;
-        _legLeft = _after[0] - _after[1];
         if (_after[0] <= 0) { Arrive(); return; }
         var f = Transform.Forward;
         _yaw = MathF.Atan2(f.X, f.Z);
@@ -164,14 +168,13 @@ public sealed class NavAgent : Behaviour
     /// <summary>One step of the walk over <paramref name="dt"/> seconds (the per-frame callback runs it with the frame's time).</summary>
     public void Step(float dt)
     {
-        if (_count == 0 || IsStopped || dt <= 0) { _moved = default; return; }
+        if (_count == 0 || IsStopped || dt <= 0) return;
         var t = _transform ??= Transform;
         bool root = t.Parent is null;
         Vector3 at = root ? t.LocalPosition : t.Position;
         var corners = _corners;
         int next = _next;
         if (at != _written) corners[next - 1] = at; // moved from outside: the leg starts there
-        Vector3 start = at;
         float budget = Speed * dt;
         while (true)
         {
@@ -180,7 +183,6 @@ public sealed class NavAgent : Behaviour
             if (len > budget)
             {
                 at += d * (budget / len);
-                _legLeft = len - budget;
                 break;
             }
             budget -= len;
@@ -188,8 +190,6 @@ public sealed class NavAgent : Behaviour
             if (next == _count - 1)
             {
                 Write(t, root, at);
-                _moved = at - start;
-                _movedDt = dt;
                 Arrive();
                 return;
             }
@@ -198,8 +198,6 @@ public sealed class NavAgent : Behaviour
         }
         _next = next;
         Write(t, root, at);
-        _moved = at - start;
-        _movedDt = dt;
         if (_turning) Turn(t, AngularSpeed * (MathF.PI / 180f) * dt);
     }
 

@@ -88,7 +88,9 @@ public sealed class NavAgentTests : IDisposable
         _host.Frames(10, 0.1);
         var held = agent.Transform.Position;
         Assert.Equal(7f, agent.RemainingDistance, 2);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), agent.Velocity) < 1e-4f, agent.Velocity.ToString());
         agent.IsStopped = true;
+        Assert.Equal(Vector3.Zero, agent.Velocity);
         _host.Frames(10, 0.1);
         Assert.Equal(held, agent.Transform.Position);
         Assert.True(agent.HasPath);
