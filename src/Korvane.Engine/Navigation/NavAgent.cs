@@ -169,7 +169,7 @@ public sealed class NavAgent : Behaviour
     public void Step(float dt)
     {
         if (_count == 0 || IsStopped || dt <= 0) return;
-        var t = _transform ??= Transform;
+        var t = _transform!;
         bool root = t.Parent is null;
         Vector3 at = root ? t.LocalPosition : t.Position;
         var corners = _corners;
@@ -245,6 +245,9 @@ public sealed class NavAgent : Behaviour
         _count = 0;
         _turning = false;
     }
+
+    /// <inheritdoc />
+    protected internal override void OnCreate() => _transform = Transform;
 
     /// <inheritdoc />
     protected internal override void OnFrame() => Step(Time.Delta);
