@@ -29,7 +29,7 @@ public sealed class FolderDependencyTests
         new("scene/effects",    "lights, face lights and the lighting source",                         "frame, state, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
-        new("scene/demo",       "the demo scenes' pieces: the formation, courtyard and home scenes, the courtyard's paths, the mannequin, built meshes", "assets, frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
+        new("scene/demo",       "the demo scenes: the formation, the courtyard and its paths, home, the mannequin, built meshes", "assets, frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
     ];
 
     [Fact]

@@ -17,7 +17,8 @@ namespace Korvane.Client.Scene.Demo;
 /// box, seen through the free camera rig "Prefabs/Common/FreeCameraRig". A left-drag outside the lower-left
 /// quarter orbits; idle, the camera sways; backing into a wall pulls it in, the pillar does not. Keys: F the
 /// script rig's follow-and-rotate table (again: back to the free camera), P its move table (drags pan inside
-/// the box), B and N open and close a head bone scale, K shakes, J fades out and in through the mask.
+/// the box), B and N open and close a head bone scale, K shakes, J fades out and in through the mask; the
+/// paths' own keys (T shot, O cart orientation, C camera path) come with <see cref="CourtyardPaths"/>.
 /// </summary>
 public sealed class CourtyardDemo : Behaviour
 {
@@ -69,6 +70,9 @@ public sealed class CourtyardDemo : Behaviour
     public CameraMask? Mask { get; private set; }
     public CameraMode Mode { get; private set; }
 
+    /// <summary>The courtyard's shots, cart and camera path (T, O and C).</summary>
+    public CourtyardPaths? Paths { get; private set; }
+
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -83,9 +87,8 @@ public sealed class CourtyardDemo : Behaviour
         new SceneObject("Directional Light") { Transform = { Rotation = Korvane.Engine.Maths.Orientation.Euler(50, 30, 0) } }.AddComponent<Light>();
 
         if (!BuildRig()) return;
-        StartScript();
-        // The shot pieces, the cart and the camera path of the courtyard are installed here by their own file.
-        // CourtyardPaths.Install(this);
+        if (!DemoScript.Run(Engine, ScriptModule, ScriptFile)) Say("F and P apply their tables directly");
+        Paths = CourtyardPaths.Install(Transform, Hero.Transform, HoldCamera);
         Say("courtyard ready: free camera on the hero, distance " + Free!.m_Distance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -159,28 +162,10 @@ public sealed class CourtyardDemo : Behaviour
         }
     }
 
-    private void StartScript()
-    {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host?.Lua is null) { Say("no script host: F and P apply their tables directly"); return; }
-        try
-        {
-            host.DoFile(ScriptFile);
-        }
-        catch (Korvane.Lua.LuaException e)
-        {
-            Engine.Log.Error("CourtyardDemo: the demo script cannot run: " + e.Message);
-        }
-    }
-
     private bool HasScript => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua is not null;
 
     /// <summary>A line on the console's channel of the demo and in the log.</summary>
-    private void Say(string text)
-    {
-        MyDebugger.AddLog(ScriptModule, text, false, false);
-        Engine.Log.Info("CourtyardDemo: " + text);
-    }
+    private void Say(string text) => DemoScript.Say(Engine, ScriptModule, text);
 
     /// <inheritdoc />
     protected override void OnFrame()
@@ -234,6 +219,40 @@ public sealed class CourtyardDemo : Behaviour
         }
         Mask.DisableMask();
         _fade = FadeStep.None;
+    }
+
+    // While a shot or the camera path moves the camera, the rig's own drivers rest; then they take it back.
+    private void HoldCamera(bool held)
+    {
+        _held = held;
+        if (Free is null || Ctrl is null || SceneCamera is null) return;
+        if (held)
+        {
+            Free.Enabled = false;
+            Ctrl.DisableFollow();
+            Ctrl.DisableMove();
+            return;
+        }
+        switch (Mode)
+        {
+            case CameraMode.Free:
+                Free.Enabled = true;
+                Free.SetCamPosDirect();
+                break;
+            case CameraMode.Follow: Ctrl.EnableFollow(); break;
+            default: Ctrl.EnableMove(); break;
+        }
+    }
+
+    private bool _held;
+
+    // Under the script rig the camera sits on the rig's root; a shot's last step may still land after it handed
+    // the camera back, so the camera is put back on the root each late step.
+    protected override void OnLateFrame()
+    {
+        if (_held || Mode == CameraMode.Free || SceneCamera is null) return;
+        SceneCamera.Transform.LocalPosition = Vector3.Zero;
+        SceneCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }
 
     /// <summary>Switches the camera's driver; the script rig's tables go through the demo script when there is one.</summary>

@@ -3,30 +3,30 @@ using Korvane.Engine;
 
 namespace Korvane.Client.Scene.Demo;
 
-/// <summary>The script side of a demo scene: its file run and its module's start called, and its console lines.</summary>
-internal static class DemoScript
+/// <summary>What the demo scenes share: their script file on the script host, and their lines on the console.</summary>
+public static class DemoScript
 {
     /// <summary>
-    /// Runs the demo's script file and calls module.Start with the arguments. Without a script host (a bare engine)
-    /// the scene still runs and says so; the keys that need the script then do nothing.
+    /// Runs the demo's script file; false (with a line saying so) without a script host, where the scene still
+    /// runs without its script side, or when the script fails (logged as an error).
     /// </summary>
-    public static void Start(GameEngine engine, string module, string file, params object?[] args)
+    public static bool Run(GameEngine engine, string module, string file)
     {
         var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host?.Lua is null) { Say(engine, module, "no script host: the script side of the demo is off"); return; }
+        if (host?.Lua is null) { Say(engine, module, "no script host: the script side of the demo is off"); return false; }
         try
         {
             host.DoFile(file);
+            return true;
         }
         catch (Korvane.Lua.LuaException e)
         {
             engine.Log.Error(module + ": the demo script cannot run: " + e.Message);
-            return;
+            return false;
         }
-        Util.CallMethod(module, "Start", args);
     }
 
-    /// <summary>A line on the console's channel of the demo (named after its module) and in the log.</summary>
+    /// <summary>A line on the console's channel of the demo and in the log.</summary>
     public static void Say(GameEngine engine, string module, string text)
     {
         MyDebugger.AddLog(module, text, false, false);

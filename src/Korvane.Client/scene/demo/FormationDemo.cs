@@ -111,7 +111,10 @@ public sealed class FormationDemo : Behaviour
 
     // The demo's script: it names the main player and holds the dissolve callback. Without a script host (a bare
     // engine) the scene still runs; the keys that need the script then do nothing.
-    private void StartScript() => DemoScript.Start(Engine, ScriptModule, ScriptFile, Hero);
+    private void StartScript()
+    {
+        if (DemoScript.Run(Engine, ScriptModule, ScriptFile)) Util.CallMethod(ScriptModule, "Start", Hero);
+    }
 
     /// <summary>The demo's script file.</summary>
     public const string ScriptFile = "Demo/FormationDemo";

@@ -126,7 +126,10 @@ public sealed class HomeDemo : Behaviour
         return model;
     }
 
-    private void StartScript() => DemoScript.Start(Engine, ScriptModule, ScriptFile, Hero);
+    private void StartScript()
+    {
+        if (DemoScript.Run(Engine, ScriptModule, ScriptFile)) Util.CallMethod(ScriptModule, "Start", Hero);
+    }
 
     /// <summary>A line on the console's channel of the demo and in the log.</summary>
     private void Say(string text) => DemoScript.Say(Engine, ScriptModule, text);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvane.Client.Config;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
-using Korvane.Engine.UI;
+using Korvane.Engine.Tweens;
 
 namespace Korvane.Client.Scene.Units;
 
@@ -89,7 +89,7 @@ public sealed class HangingPoint : Behaviour
     {
         if (string.IsNullOrEmpty(targetName) || Transform.Find(targetName) is not { } bone) return;
         _boneScales[targetName] = new AnimationBoneScaleData { targetScale = targetScale, scaleObj = bone };
-        ScaleTo(bone, targetScale, scaleTime, OpenAnimationBoneScale);
+        ScaleTo(bone, targetScale, scaleTime, open: true);
     }
 
     /// <summary>Turns holding on while a bone scale is open (the end of every opening tween calls it).</summary>
@@ -104,7 +104,7 @@ public sealed class HangingPoint : Behaviour
         AnimationBoneScaleData? record = null;
         if (targetName is not null) _boneScales.Remove(targetName, out record);
         if (_boneScales.Count == 0) _reapply = false;
-        if (record?.scaleObj is { IsAlive: true } bone) ScaleTo(bone, Vector3.One, scaleTime, null);
+        if (record?.scaleObj is { IsAlive: true } bone) ScaleTo(bone, Vector3.One, scaleTime, open: false);
     }
 
     /// <summary>Whether the open scales are held every frame.</summary>
@@ -113,10 +113,16 @@ public sealed class HangingPoint : Behaviour
     /// <summary>The open bone scales by target name.</summary>
     public IReadOnlyDictionary<string, AnimationBoneScaleData> BoneScales => _boneScales;
 
-    private static void ScaleTo(Transform bone, Vector3 target, float time, Action? done)
+    // Linear, played once; the opening one tells this object "OpenAnimationBoneScale" by name when it ends.
+    private void ScaleTo(Transform bone, Vector3 target, float time, bool open)
     {
-        var from = bone.LocalScale;
-        ValueTween.Start(bone.SceneObject, 0, 1, time, k => { if (bone.IsAlive) bone.LocalScale = Vector3.Lerp(from, target, k); }, done);
+        var settings = TweenSettings.Over(time);
+        if (open)
+        {
+            settings.CompleteTarget = SceneObject;
+            settings.CompleteMessage = OpenMessage;
+        }
+        Tween.ScaleTo(bone.SceneObject, target, settings);
     }
 
     /// <inheritdoc />

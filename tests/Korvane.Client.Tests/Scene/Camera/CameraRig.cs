@@ -23,13 +23,7 @@ internal sealed class CameraRig : IDisposable
 
     public CameraRig()
     {
-        Host.Run("""
-            Reports = {}
-            GlobalManager = {
-              OnCameraTouchRotate = function(x, y) Reports[#Reports + 1] = string.format("rotate %g %g", x, y) end,
-              OnCameraTouchRotateStop = function() Reports[#Reports + 1] = "stop" end,
-            }
-            """);
+        RecordReports(Host);
         Target = new SceneObject("Target");
         Root = s_template.Value.Instantiate(Fx.Engine);
         Free = Root.GetComponent<FreeCam>()!;
@@ -46,9 +40,21 @@ internal sealed class CameraRig : IDisposable
     public Transform Pivot => Free.m_Pivot!;
 
     /// <summary>The drag reports the scripts got, in order, and forgets them.</summary>
-    public List<string> TakeReports()
+    public List<string> TakeReports() => TakeReports(Host);
+
+    /// <summary>Makes the host's "GlobalManager" write down the camera's drag reports.</summary>
+    public static void RecordReports(ScriptHost host) => host.Run("""
+        Reports = {}
+        GlobalManager = {
+          OnCameraTouchRotate = function(x, y) Reports[#Reports + 1] = string.format("rotate %g %g", x, y) end,
+          OnCameraTouchRotateStop = function() Reports[#Reports + 1] = "stop" end,
+        }
+        """);
+
+    /// <summary>The reports written down since the last call.</summary>
+    public static List<string> TakeReports(ScriptHost host)
     {
-        var got = (Host.Run("local r = Reports; Reports = {}; return r")[0] as Korvane.Lua.LuaTable)!.ToArray();
+        var got = (host.Run("local r = Reports; Reports = {}; return r")[0] as Korvane.Lua.LuaTable)!.ToArray();
         return got.Select(o => (string)o!).ToList();
     }
 
