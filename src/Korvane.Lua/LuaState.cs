@@ -126,7 +126,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _vector2Ref = HelperRef("Vector2"u8);
         _vector3Ref = HelperRef("Vector3"u8);
         lua_settop(l, 0);
-        _directStack = StackReads.Verify(l);
+        _directStack = VerifyDirectStack(l);
     }
 
     private int HelperRef(ReadOnlySpan<byte> name)
@@ -376,15 +376,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int TracebackRef => _tracebackRef;
 
     /// <summary>
-    /// Whether the call sequence reads the stack top and number results itself (checked against the C
-    /// interface when the state opened) instead of asking the library. Can be switched off, not on
-    /// against a failed check.
+    /// Whether the call sequence reads the stack top and number results itself, and the pb codec also
+    /// pushes and pops its plain values itself (both checked against the C interface when the state
+    /// opened), instead of asking the library. Can be switched off, not on against a failed check.
     /// </summary>
     internal bool DirectStackReads
     {
         get => _directStack;
-        set => _directStack = value && !IsDisposed && StackReads.Verify(_l);
+        set => _directStack = value && !IsDisposed && VerifyDirectStack(_l);
     }
+
+    private static bool VerifyDirectStack(IntPtr l) => StackReads.Verify(l) && StackWrites.Verify(l);
 
     // ---- disposal ----
 
