@@ -164,7 +164,7 @@ internal unsafe struct PbDecoder
     {
         IntPtr l = _l;
         int n = 0;
-        if (isAbsent) NewFieldTable(f, t, 4, 0);
+        if (isAbsent) NewFieldTable(f, t, RunLength(f, tag, p, end), 0);
         else
         {
             FieldTable(f, t);
@@ -202,6 +202,53 @@ internal unsafe struct PbDecoder
             p = q;
         }
         Pop();
+    }
+
+    /// <summary>
+    /// How many elements the run of a list starting at p holds, so that its table is made at its size at
+    /// once instead of growing by rehashes. Only a size hint: it stops at anything malformed, which the
+    /// reading itself then reports.
+    /// </summary>
+    private static int RunLength(PbField f, uint tag, byte* p, byte* end)
+    {
+        int n = 0;
+        while (p < end)
+        {
+            ulong len;
+            switch (tag & 7)
+            {
+                case 0:
+                    while (p < end && *p >= 0x80) p++;
+                    p++;
+                    n++;
+                    break;
+                case 1: p += 8; n++; break;
+                case 5: p += 4; n++; break;
+                case 2:
+                    if (!TryVarint(ref p, end, out len) || len > (ulong)(end - p)) return n;
+                    if (!f.Packable) n++;
+                    else if (f.WireType == 0)
+                        for (byte* q = p, stop = p + (long)len; q < stop; q++) n += *q < 0x80 ? 1 : 0;
+                    else n += (int)(len / (f.WireType == 1 ? 8UL : 4UL));
+                    p += (long)len;
+                    break;
+                default: return n;
+            }
+            if (p >= end || !TryVarint(ref p, end, out ulong next) || next != tag) break;
+        }
+        return n;
+    }
+
+    private static bool TryVarint(ref byte* p, byte* end, out ulong v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 70 && p < end; shift += 7)
+        {
+            byte b = *p++;
+            v |= (ulong)(b & 0x7f) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
     }
 
     /// <summary>One entry of a map: a missing key or value reads as its default; a later entry for a key replaces it.</summary>
@@ -445,6 +492,25 @@ internal unsafe struct PbDecoder
 
     private static ulong VarintSlow(ref byte* p, byte* end, PbMessage m, PbField? f)
     {
+        if (end - p >= 10)
+        {
+            // Room for the longest varint: no bounds check per byte. Two and three bytes are the usual lengths.
+            byte* q = p;
+            ulong v = (ulong)(*q++ & 0x7f);
+            ulong b = *q++;
+            v |= (b & 0x7f) << 7;
+            if (b < 0x80) { p = q; return v; }
+            b = *q++;
+            v |= (b & 0x7f) << 14;
+            if (b < 0x80) { p = q; return v; }
+            for (int shift = 21; shift < 70; shift += 7)
+            {
+                b = *q++;
+                v |= (b & 0x7f) << shift;
+                if (b < 0x80) { p = q; return v; }
+            }
+            throw Malformed(m, f, "varint longer than 10 bytes");
+        }
         ulong r = 0;
         for (int shift = 0; shift < 70; shift += 7)
         {
