@@ -36,6 +36,8 @@ internal static unsafe class LuaApi
     public const int LUA_ERRERR = 5;
     public const int LUA_ERRFILE = 6;
 
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;

@@ -24,9 +24,12 @@ internal unsafe struct PbDecoder
     // Plain values (names, numbers, booleans, copies) go onto the stack by direct writes when the state allows.
     private readonly bool _direct;
     private readonly ulong[] _nameBits;
+    // Where the collector's total sits (0: unknown), for making tables and strings without the transition.
+    private readonly int _collectorTotal;
 
-    public PbDecoder(PbTypes types, IntPtr l, int names, bool direct)
+    public PbDecoder(PbTypes types, IntPtr l, int names, bool direct, int collectorTotal)
     {
+        _collectorTotal = collectorTotal;
         _types = types;
         _l = l;
         _names = names;
@@ -34,6 +37,20 @@ internal unsafe struct PbDecoder
         _defaults = types.UseDefaults;
         _direct = direct;
         _nameBits = direct ? types.NameBits(l) : [];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NewTable(int narr, int nrec)
+    {
+        if (_collectorTotal != 0 && CollectorReads.BelowThreshold(_l, _collectorTotal)) CreateTableQuiet(_l, narr, nrec);
+        else CreateTable(_l, narr, nrec);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushBytes(byte* s, int len)
+    {
+        if (_collectorTotal != 0 && CollectorReads.BelowThreshold(_l, _collectorTotal)) PushLStringQuiet(_l, s, (nuint)len);
+        else PushLString(_l, s, (nuint)len);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -127,7 +144,7 @@ internal unsafe struct PbDecoder
     private void NewFieldTable(PbField f, int t, int narr, int nrec)
     {
         IntPtr l = _l;
-        CreateTable(l, narr, nrec);
+        NewTable(narr, nrec);
         int table = Top();
         PushName(f.NameSlot);
         PushCopy(table);
@@ -331,7 +348,7 @@ internal unsafe struct PbDecoder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void NewTable(PbMessage m) => CreateTable(_l, 0, m.Fields.Length);
+    private void NewTable(PbMessage m) => NewTable(0, m.Fields.Length);
 
     private void Scalar(PbMessage m, PbField f, ref byte* p, byte* end)
     {
@@ -365,7 +382,7 @@ internal unsafe struct PbDecoder
             case PbKind.String:
             case PbKind.Bytes:
                 int len = Length(ref p, end, m, f);
-                PushLString(l, len == 0 ? (byte*)&len : p, (nuint)len);
+                PushBytes(len == 0 ? (byte*)&len : p, len);
                 p += len;
                 break;
             default:
@@ -445,7 +462,7 @@ internal unsafe struct PbDecoder
             lua_pop(l, 1);
             if (!absent) continue;
             lua_rawgeti(l, _names, f.NameSlot);
-            if (f.Repeated) CreateTable(l, 0, 0);
+            if (f.Repeated) NewTable(0, 0);
             else PushDefault(f);
             RawSet(l, t);
         }

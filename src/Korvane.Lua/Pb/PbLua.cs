@@ -32,4 +32,13 @@ internal static unsafe class PbLua
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void PushLString(IntPtr l, byte* s, nuint len) => LuaApi.lua_pushlstring(l, s, len);
+
+    // The same two without the transition, only for when CollectorReads.BelowThreshold holds: then they run
+    // no collector step, hence no finaliser and nothing that could call back into managed code.
+
+    [DllImport(LuaApi.Lib, EntryPoint = "lua_createtable", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void CreateTableQuiet(IntPtr l, int narr, int nrec);
+
+    [DllImport(LuaApi.Lib, EntryPoint = "lua_pushlstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void PushLStringQuiet(IntPtr l, byte* s, nuint len);
 }

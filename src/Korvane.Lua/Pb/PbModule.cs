@@ -147,7 +147,7 @@ public static class PbModule
         if (len > int.MaxValue) throw new LuaException("pb.decode: data too large");
         types.PushNames(l);
         lua_createtable(l, 0, m.Fields.Length);
-        new PbDecoder(types, l, 3, s.DirectStackReads).Message(m, p, p + len, 4, 0);
+        new PbDecoder(types, l, 3, s.DirectStackReads, s.CollectorTotalOffset).Message(m, p, p + len, 4, 0);
         return 1;
     }
 

@@ -47,6 +47,35 @@ public class PbConformanceTests
     }
 
     [Fact]
+    public void Decoding_while_the_collector_steps_and_its_finalisers_call_the_host()
+    {
+        // A collector that steps at almost every allocation, and garbage whose finalisers call a host function:
+        // the decoder's tables and strings are made both below the collector's threshold and at it.
+        Everything g = PbHarness.EdgeSample();
+        byte[] bytes = g.ToByteArray();
+        using var h = new PbHarness();
+        h.S.DoString("""
+            pb.option('int64', 'string')
+            collectgarbage('setpause', 100)
+            collectgarbage('setstepmul', 1000)
+            FINALISED = 0
+            function GARBAGE()
+              for i = 1, 20 do
+                getmetatable(newproxy(true)).__gc = function() FINALISED = FINALISED + 1; pb.option('defaults') end
+              end
+            end
+            """);
+        for (int i = 0; i < 40; i++)
+        {
+            h.S.DoString("GARBAGE()");
+            PbHarness.AssertSame(g, h.Decode(Top, bytes), int64AsText: true);
+            Assert.Equal(g, Everything.Parser.ParseFrom(h.Encode(Top)));
+        }
+        h.S.DoString("collectgarbage('collect')");
+        Assert.Equal(800.0, h.S.DoString("return FINALISED")![0]);
+    }
+
+    [Fact]
     public void Encoded_fields_come_in_number_order_as_protobuf_writes_them()
     {
         var g = new Inner { A = 150, S = "x", R = { 1, 2 }, Child = new Inner { A = 1 } };
