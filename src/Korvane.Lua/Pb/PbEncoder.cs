@@ -76,8 +76,7 @@ internal unsafe struct PbEncoder
         if (depth > MaxDepth) throw TooDeep(m);
         IntPtr l = _l;
         EnsureStack(l, 8);
-        Span<int> members = m.Oneofs.Length <= 16 ? stackalloc int[m.Oneofs.Length] : new int[m.Oneofs.Length];
-        members.Clear();
+        if (m.Oneofs.Length != 0) CheckOneofs(m, t);
         PbField[] fields = m.Fields;
         int top = Top();
         int v = top + 1;
@@ -91,16 +90,31 @@ internal unsafe struct PbEncoder
                 Lower(top);
                 continue;
             }
-            if (f.Oneof >= 0)
-            {
-                if (members[f.Oneof] != 0)
-                    throw TwoMembers(m, fields[members[f.Oneof] - 1], f);
-                members[f.Oneof] = i + 1;
-            }
             if (f.Map) MapField(f, v, depth);
             else if (f.Repeated) List(f, v, depth);
             else Single(f, v, depth);
             Lower(top);
+        }
+    }
+
+    /// <summary>Refuses a table that sets two members of one oneof (named in number order), before anything is written.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CheckOneofs(PbMessage m, int t)
+    {
+        int top = Top();
+        foreach (PbField[] members in m.Oneofs)
+        {
+            PbField? first = null;
+            foreach (PbField f in members)
+            {
+                PushName(f.NameSlot);
+                lua_rawget(_l, t);
+                bool present = !IsNil(top + 1);
+                Lower(top);
+                if (!present) continue;
+                if (first != null) throw TwoMembers(m, first, f);
+                first = f;
+            }
         }
     }
 
@@ -332,6 +346,7 @@ internal unsafe struct PbEncoder
     }
 
     /// <summary>A whole number in [min, maxExclusive): no fraction, no NaN or infinity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long WholeNumber(PbField f, double d, double min, double maxExclusive)
     {
         CheckWhole(f, d);
@@ -339,6 +354,7 @@ internal unsafe struct PbEncoder
         return (long)d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckWhole(PbField f, double d)
     {
         if (!double.IsFinite(d)) throw Refused(f, Show(d) + " is not a finite number");
