@@ -109,8 +109,26 @@ public static class LuaBinder
         .Add<List<CampPosUnit>>("CampPosUnitList")
         .Add<SkinnedMeshRenderer>()
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
+        .AddOnly<HangingPoint>(null, "hangingPointList", "BingAnimator", "GetHangingPointObject", "HangingPointDic", "EditorInit",
+            "HideAllHangingPoint", "GetSelfObj", "SetAnimationBoneScale", "OpenAnimationBoneScale", "CloseAnimationBoneScale")
+        // cameras: the free orbit camera, the script rig, shake and mask
+        .AddOnly<FreeCam>(null, "m_EnableBreath", "m_AngleXOffestBreath", "m_BreathSpeed", "GetTarget", "SetTarget", "GetTargetOffestY",
+            "SetTargetOffestY", "GetTiltAngleX", "SetTiltAngleX", "GetTiltAngleY", "SetTiltAngleY", "GetDistance", "SetDistance",
+            "SetEnableFree", "SetSmoothSpeed", "SetMaxTiltAngleX", "SetMinTiltAngleX", "SetMaxTiltAngleY", "SetMinTiltAngleY",
+            "SetTargetMinAngleY", "SetTurnSpeed", "SetEnableTouchAreaLimit", "SetEnableProtectFromWall", "GetEnableProtectFromWall",
+            "EnableMoveBehind", "SetEnableBreath", "SetCamLimitCollider", "SetCamPosDirect", "LerpMove", "CancleCameraLearpFollow",
+            "GetIsCameraLearpFollow")
+        .AddOnly<ProtectCamFromWall>(null, "SetCamDistanceDirect", "SetEnableProtectFromWall")
+        .AddOnly<ShakeCamOnMove>(null, "m_Enable", "m_DirX", "m_DirY", "m_Offest", "m_Time", "m_Count", "m_bMoveTo", "m_MoveSpeed",
+            "m_DirShake", "curCount", "Excute", "RecordOriginPos", "GetIsShake")
+        .AddOnly<CameraCtrl>(null, "Execute", "GetFollowOffestAngleX", "CheckIsFollowState")
+        .AddOnly<CameraShakeCtrl>(null, "BeginShake", "CameraShakeBegin", "CameraShakeStop", "CameraShakeInit")
+        .AddOnly<CameraMask>(null, "Fade", "UpdateMaterialAlpha", "DisableMask", "AdjustMaskPos")
         .Add(typeof(CameraSize), null, "ScaleFor")
         .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
+        .AddOnly<ShotMove>(null, "BeginMove", "BeginMove2", "GetTotalMoveTime", "GetFirstPointPos", "target", "move")
+        .AddOnly<CameraPathSetting>(null, "PathShowPlay", "PathShowDataSetting", "PathShowDataTargetSetting", "PathShowOrientationModeSetting", "PathAnimator")
+        .AddOnly<Korvane.Engine.Paths.CameraPathAnimator>(null, "Play", "Stop", "IsPlaying", "PathSpeed")
         // widgets: tween helpers, the scripts' tween component, delays
         .Add(typeof(TweenElementCtrl))
         .Add<List<System.Numerics.Vector3>>("Vector3List")
@@ -122,7 +140,16 @@ public static class LuaBinder
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
-            "SetUILigheShadow", "SetUICharater");
+            "SetUILigheShadow", "SetUICharater")
+        // scene: unit movement
+        .AddOnly<MoveCtrl>(null, "speed", "gravity", "SetMoveSpeed", "Start", "AddListener", "RemoveListener")
+        .AddOnly<CallerMoveCtrl>(null, "SetTouchSetting", "SetSpeed", "SetAngularSpeed", "SetRadiusValue", "NavMeshMoveStart",
+            "NavMeshMoveStop", "AddListener", "RemoveListener")
+        .AddOnly<NavMeshMove>(null, "Init", "SetPathWithTable", "SetPathWithVector3", "SetSpeed", "SetAngularSpeed", "Move", "Stop")
+        .AddOnly<UnitDirection>(null, "target", "needTimer", "maxRotatSpeed", "origin", "GetRotateTimeByTarget", "GetRotateTimeByQuater", "SetEnabled")
+        .AddOnly<MoveFollow>(null, "_goTarget", "_vecPosOffest", "_vecRotOffest", "_isAccpetParentRot", "_isEnableLookAt",
+            "SetFollowTarget", "SetFollowOffest", "SetLookAtOffest", "SetEnableLookAt", "SeAcceptParentRot")
+        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart");
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

@@ -53,4 +53,57 @@ public sealed class SceneBindingTests : IDisposable
         Assert.Equal(60.0, Convert.ToDouble(r[5], CultureInfo.InvariantCulture), 3);
         Assert.True(avatar.m_defaultEnableSpringBone);
     }
+
+    [Fact]
+    public void Scripts_drive_the_movement_components_through_their_bound_operations()
+    {
+        var unit = new SceneObject("Unit");
+        var target = new SceneObject("Target");
+        target.Transform.Position = new System.Numerics.Vector3(0, 0, 5);
+        var dir = unit.AddComponent<UnitDirection>();
+        var follow = unit.AddComponent<MoveFollow>();
+        var move = unit.AddComponent<MoveCtrl>();
+        var r = _host.Run("""
+            local dir, follow, move, target = ...
+            dir.maxRotatSpeed = 600
+            dir:SetEnabled(false)
+            follow:SetFollowTarget(target.Transform)
+            follow:SetFollowOffest(1, 0, 0)
+            follow:SetLookAtOffest(0, 0, 2)
+            move:SetMoveSpeed(6)
+            move.gravity = -60
+            return dir.maxRotatSpeed, follow._isEnableLookAt, UIJoystickEvent.JoystickMoving
+            """, dir, follow, move, target);
+        Assert.Equal(600.0, Convert.ToDouble(r[0], CultureInfo.InvariantCulture));
+        Assert.Equal(true, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.False(dir.Enabled);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 5), unit.Transform.Position);
+        Assert.Equal((6f, -60f), (move.speed, move.gravity));
+    }
+
+    [Fact]
+    public void Scripts_start_a_camera_shot_and_read_its_time_and_first_point()
+    {
+        new SceneObject("Main Camera") { Tag = Korvane.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Korvane.Engine.Rendering.Camera>();
+        var shot = new SceneObject("Shot");
+        var path = shot.AddComponent<ShotPath>();
+        var piece = path.CreateBezierCurve();
+        piece.Time = 1.5f;
+        piece.Points = [new(1, 2, 3), new(4, 2, 3), new(2, 2, 3)];
+        path.CreateCircleCurve().Time = 2.5f;
+        var move = shot.AddComponent<ShotMove>();
+        var hero = new SceneObject("Hero");
+        var r = _host.Run("""
+            local move, hero = ...
+            local before = move:GetFirstPointPos()
+            move.target = hero
+            move:BeginMove2()
+            local first = move:GetFirstPointPos()
+            return move:GetTotalMoveTime(), before.x, first.x, first.y, first.z, move.target == hero
+            """, move, hero);
+        Assert.Equal([4.0, 0.0, 1.0, 2.0, 3.0], r.Take(5).Select(v => Convert.ToDouble(v, CultureInfo.InvariantCulture)));
+        Assert.Equal(true, r[5]);
+        Assert.Equal(2, move.curveList.Count);
+    }
 }
