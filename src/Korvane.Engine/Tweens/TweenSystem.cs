@@ -188,7 +188,7 @@ public sealed class TweenSystem
 
     private void Complete(TweenState s)
     {
-        var settings = s.Settings;
+        ref var settings = ref s.Settings;
         if (settings.OnComplete is { } callback)
         {
             try { callback(); }
