@@ -93,7 +93,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Stops emitting (particles alive fade out as they live), with its child systems unless told not to.</summary>
     public void Stop(bool withChildren = true)
     {
-        foreach (var s in Systems(withChildren)) { s._playing = false; s._emitting = false; }
+        foreach (var s in Systems(withChildren))
+        {
+            s._playing = false;
+            s._emitting = false;
+            s._paused = false;
+            if (s._count > 0) s.List();
+        }
     }
 
     /// <summary>Stops and removes every particle at once.</summary>
@@ -272,7 +278,7 @@ internal sealed class ParticleWorld
         for (int i = 0; i < list.Count; i++)
         {
             var s = list[i];
-            if (s.IsActiveAndEnabled)
+            if (s.IsActiveAndEnabled && s.NeedsSteps)
             {
                 try { s.Advance(dt * s.SimulationSpeed); }
                 catch (Exception e) { engine.Log.Exception(e); }

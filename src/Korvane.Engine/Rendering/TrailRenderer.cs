@@ -85,16 +85,19 @@ public sealed class TrailRenderer : MaterialRenderer
     {
         get
         {
-            int n = _count + 1;
+            // The ribbon starts at the object itself, unless the newest point is where it stands.
+            var head = Transform.Position;
+            bool withHead = _count == 0 || Vector3.DistanceSquared(GetPosition(_count - 1), head) > 1e-8f;
+            int n = _count + (withHead ? 1 : 0);
             if (n < 2) return null;
             int frame = Engine.Time.FrameCount;
             if (_builtFrame != frame)
             {
                 _builtFrame = frame;
                 if (_drawn.Length < n) _drawn = new Vector3[Math.Max(n, _drawn.Length * 2)];
-                // The newest first: the ribbon starts at the object itself.
-                _drawn[0] = Transform.Position;
-                for (int i = 0; i < _count; i++) _drawn[i + 1] = GetPosition(_count - 1 - i);
+                int k = 0;
+                if (withHead) _drawn[k++] = head;
+                for (int i = _count - 1; i >= 0; i--) _drawn[k++] = GetPosition(i);
                 Ribbon.Build(_geometry, _drawn.AsSpan(0, n), StartWidth, EndWidth, StartColor, EndColor, Alignment, Transform);
             }
             return _geometry.Mesh;

@@ -26,7 +26,7 @@ public sealed class FolderDependencyTests
         new("cutscene",         "cutscene and animation tools",                                         "state"),
         new("widgets",          "interface widgets",                                                    "engine"),
         new("scene/cameras",    "the camera's size and fitting (folder scene/camera/)",                "state, engine"),
-        new("scene/effects",    "lights, face lights and the lighting source",                         "frame, state, engine"),
+        new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/effects, state, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
         new("scene/demo",       "the formation demo: its scene, the mannequin, built meshes",           "frame, scene/cameras, scene/effects, scene/units, engine, lua"),
