@@ -29,7 +29,7 @@ public sealed class FolderDependencyTests
         new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/effects, state, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
-        new("scene/demo",       "the formation demo: its scene, the mannequin, built meshes",           "frame, scene/cameras, scene/effects, scene/units, engine, lua"),
+        new("scene/demo",       "the formation demo and the home effects: scenes, the mannequin, built meshes", "frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
     ];
 
     [Fact]
