@@ -126,7 +126,9 @@ internal sealed unsafe class MeshPainter : IDisposable
         var program = ProgramFor(pass, material.Shader, draw.Renderer.Engine.Resources.Root);
         var sh = program.Shader;
 
-        // Globals first, the material's own values over them.
+        // The shader's defaults, then the globals, then the material's own values over them: a program's uniforms
+        // keep the last draw's values, so a material that leaves one unset must not inherit another's.
+        ApplyDefaults(program, material.Shader);
         ApplyValues(program, _view.Globals);
         ApplyValues(program, material);
         for (int i = 0; i < program.Keywords.Length; i++)
@@ -161,6 +163,22 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private Texture2D Gpu(UI.Texture? texture, Texture2D fallback) =>
         texture is not null && _textures.TryGet(texture, out var gpu) ? gpu : fallback;
+
+    private static void ApplyDefaults(Program p, Rendering.Shader shader)
+    {
+        var sh = p.Shader;
+        foreach (var prop in shader.Properties)
+        {
+            int loc = p.Location(prop.Name);
+            if (loc < 0) continue;
+            switch (prop.Kind)
+            {
+                case ShaderPropertyKind.Float: RL.SetShaderValue(sh, loc, prop.DefaultFloat, ShaderUniformDataType.Float); break;
+                case ShaderPropertyKind.Int: RL.SetShaderValue(sh, loc, (int)prop.DefaultFloat, ShaderUniformDataType.Int); break;
+                case ShaderPropertyKind.Vector or ShaderPropertyKind.Color: RL.SetShaderValue(sh, loc, prop.DefaultVector, ShaderUniformDataType.Vec4); break;
+            }
+        }
+    }
 
     private static void ApplyValues(Program p, Rendering.Material m)
     {
