@@ -86,7 +86,40 @@ public sealed class AddOnTests
         string log = MyDebugger.GetLogCache(AnimationEventDispatcher.Channel)!.GetAllLog();
         Assert.Contains("AddEvent, clipName: Hero01_attack", log);
         Assert.Contains("fire event, clipName: Hero01_idle", log);
+
+        // An effect object that goes tells the scripts' animator manager.
+        host.Run("""
+            AnimatorMgr = { gone = {} }
+            function AnimatorMgr.Dispose(obj) table.insert(AnimatorMgr.gone, obj.Name) end
+            """);
+        var effect = new SceneObject("slash");
+        effect.AddComponent<AnimEffectDispose>();
+        SceneObject.Destroy(effect);
+        host.Fx.Frame();
+        Assert.Equal("slash", host.Run("return AnimatorMgr.gone[1]")[0]);
         Assert.Empty(host.Fx.Errors);
+    }
+
+    [Fact]
+    public void Scripts_drive_the_struggle_the_arrow_and_the_after_image()
+    {
+        using var host = new ScriptHost();
+        var unit = new SceneObject("unit");
+        var s = unit.AddComponent<AvatarStruggle>();
+        var (arrow, _) = Arrow(new Vector3(0, 0, 5));
+        var ghost = unit.AddComponent<Korvane.Client.Scene.Effects.GhostShadow>();
+        var r = host.Run("""
+            local s, a, g = ...
+            s.m_StruggleOffest = 0.25
+            s:doStruggle()
+            a.AlphaDistance = 3
+            a.height = 0.2
+            g:Begin("FF8000", 2, 0.5, 1)
+            return s.m_Enable, a.AlphaDistance, g.isBegin, g.duration
+            """, s, arrow, ghost);
+        Assert.Equal([true, 3.0, true, 2.0], r.Select(v => v is bool b ? (object)b : Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(0.25f, s.m_StruggleOffest);
+        Assert.Equal(1f, ghost.col.R);
     }
 
     private static (ArrowLock Arrow, SceneObject Npc) Arrow(Vector3 npcAt)
@@ -199,5 +232,11 @@ public sealed class AddOnTests
         Assert.Equal(0.5f, ps.SimulationSpeed);
         Assert.Equal(0.5f, legacy["wave"]!.Speed);
         Assert.Equal(0.5f, anim.Speed);
+
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.EulerAngles = new Vector3(20, 30, 0);
+        var board = new SceneObject("board").AddComponent<LookAtCamera>();
+        fx.Frame(2);                                      // the first frame finds the camera, the next turns
+        Assert.Equal(cam.Transform.Rotation, board.Transform.Rotation);
     }
 }
