@@ -2,17 +2,20 @@ using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine.Animation;
 
-/// <summary>The animators of one engine that are switched on; the frame loop samples them once a frame.</summary>
+/// <summary>
+/// The animators, legacy clip components and playing graphs of one engine that are switched on; the frame loop
+/// samples them once a frame.
+/// </summary>
 internal sealed class AnimationSystem
 {
     private static readonly ConditionalWeakTable<GameEngine, AnimationSystem> s_systems = new();
     private Animator[] _scratch = Array.Empty<Animator>();
+    private LegacyAnimation[] _legacyScratch = Array.Empty<LegacyAnimation>();
+    private PlayableGraph[] _graphScratch = Array.Empty<PlayableGraph>();
 
     public readonly List<Animator> Animators = new();
     public readonly List<LegacyAnimation> Legacy = new();
     public readonly List<PlayableGraph> Graphs = new();
-    private LegacyAnimation[] _legacyScratch = Array.Empty<LegacyAnimation>();
-    private PlayableGraph[] _graphScratch = Array.Empty<PlayableGraph>();
 
     public static AnimationSystem For(GameEngine engine) => s_systems.GetValue(engine, static _ => new AnimationSystem());
 
@@ -24,53 +27,23 @@ internal sealed class AnimationSystem
     {
         if (!s_systems.TryGetValue(engine, out var sys)) return;
         float dt = engine.Time.Delta, udt = engine.Time.UnscaledDelta;
-        if (sys.Animators.Count > 0) sys.SampleAnimators(engine, dt, udt);
-        if (sys.Legacy.Count > 0) sys.SampleLegacy(engine, dt);
-        if (sys.Graphs.Count > 0) sys.SampleGraphs(engine, dt);
+        Each(engine, sys.Animators, ref sys._scratch, dt, udt, static (a, dt, udt) => { if (a.IsActiveAndEnabled) a.Update(a.UnscaledTime ? udt : dt); });
+        Each(engine, sys.Legacy, ref sys._legacyScratch, dt, udt, static (a, dt, _) => { if (a.IsActiveAndEnabled) a.Update(dt); });
+        Each(engine, sys.Graphs, ref sys._graphScratch, dt, udt, static (g, dt, _) => { if (g.IsPlaying) g.Evaluate(dt); });
     }
 
-    private void SampleLegacy(GameEngine engine, float dt)
+    // Over a copy of the list, so that a step may switch others on or off; one that fails is logged and the rest run.
+    private static void Each<T>(GameEngine engine, List<T> list, ref T[] scratch, float dt, float udt, Action<T, float, float> step) where T : class
     {
-        int n = Legacy.Count;
-        if (_legacyScratch.Length < n) _legacyScratch = new LegacyAnimation[n * 2];
-        Legacy.CopyTo(_legacyScratch);
+        int n = list.Count;
+        if (n == 0) return;
+        if (scratch.Length < n) scratch = new T[n * 2];
+        list.CopyTo(scratch);
         for (int i = 0; i < n; i++)
         {
-            var a = _legacyScratch[i];
-            _legacyScratch[i] = null!;
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Update(dt); }
-            catch (Exception e) { engine.Log.Exception(e); }
-        }
-    }
-
-    private void SampleGraphs(GameEngine engine, float dt)
-    {
-        int n = Graphs.Count;
-        if (_graphScratch.Length < n) _graphScratch = new PlayableGraph[n * 2];
-        Graphs.CopyTo(_graphScratch);
-        for (int i = 0; i < n; i++)
-        {
-            var g = _graphScratch[i];
-            _graphScratch[i] = null!;
-            if (!g.IsPlaying) continue;
-            try { g.Evaluate(dt); }
-            catch (Exception e) { engine.Log.Exception(e); }
-        }
-    }
-
-    private void SampleAnimators(GameEngine engine, float dt, float udt)
-    {
-        var sys = this;
-        int n = sys.Animators.Count;
-        if (sys._scratch.Length < n) sys._scratch = new Animator[n * 2];
-        sys.Animators.CopyTo(sys._scratch);
-        for (int i = 0; i < n; i++)
-        {
-            var a = sys._scratch[i];
-            sys._scratch[i] = null!;
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Update(a.UnscaledTime ? udt : dt); }
+            var item = scratch[i];
+            scratch[i] = null!;
+            try { step(item, dt, udt); }
             catch (Exception e) { engine.Log.Exception(e); }
         }
     }
