@@ -26,8 +26,9 @@ public static class HomeEffects
     public const string AttackClip = "Hero01_attack";
 
     /// <summary>Where the trigger boxes stand, relative to the root.</summary>
-    // Above the ground, so the ground collider itself never stands in them.
-    public static readonly Vector3 TriggerSpot = new(-4, 1.1f, 3), TiltSpot = new(4, 1.1f, 3);
+    // Above the ground, so the ground collider itself never stands in them, and clear of the home ground's crates,
+    // wall and patrol.
+    public static readonly Vector3 TriggerSpot = new(-6, 1.1f, -3), TiltSpot = new(6, 1.1f, -2);
 
     /// <summary>Adds the effects under the root and answers the component that drives their keys.</summary>
     public static HomeEffectsKeys Install(SceneObject root, SceneObject hero, SceneObject npc)
@@ -70,22 +71,22 @@ public static class HomeEffects
 
         // The spinner and the bobber.
         var spinner = MeshBuilder.Prop("Spinner", Primitives.Cube(new Vector3(0.6f, 0.6f, 0.6f)), MeshBuilder.CharacterMaterial("Spinner", new Color(0.9f, 0.6f, 0.2f)), fx.Transform);
-        spinner.Transform.LocalPosition = new Vector3(-3, 1.2f, -3);
+        spinner.Transform.LocalPosition = new Vector3(-4, 1.2f, -8);
         var rotate = spinner.AddComponent<EffectRotate>();
         rotate.Y_Axis = rotate.X_Axis = true;
         rotate.Speed = 60f;
         var bobber = MeshBuilder.Prop("Bobber", Primitives.Sphere(0.35f), MeshBuilder.CharacterMaterial("Bobber", new Color(0.3f, 0.6f, 0.95f)), fx.Transform);
-        bobber.Transform.LocalPosition = new Vector3(3, 1.2f, -3);
+        bobber.Transform.LocalPosition = new Vector3(4, 1.2f, -8);
         var shock = bobber.AddComponent<EffectShock>();
         shock.distance = 0.3f;
         shock.speed = 2f;
 
         // A burst that starts at its end, and a fountain at half speed.
-        var burst = Effect("Burst", fx.Transform, new Vector3(0, 0.2f, -5), new Color(1f, 0.6f, 0.2f, 0.6f), delay: 0.5f);
+        var burst = Effect("Burst", fx.Transform, new Vector3(0, 0.2f, -10), new Color(1f, 0.6f, 0.2f, 0.6f), delay: 0.5f);
         burst.AddComponent<Delay>().delayTime = 0.5f;
         keys.Burst = burst.AddComponent<ParticlePlay>();
         keys.Burst.PlayInTheEnd();
-        var fountain = Effect("HalfSpeedFountain", fx.Transform, new Vector3(-5, 0.2f, 0), new Color(0.3f, 0.8f, 1f, 0.6f), delay: 0f);
+        var fountain = Effect("HalfSpeedFountain", fx.Transform, new Vector3(-8, 0.2f, 1), new Color(0.3f, 0.8f, 1f, 0.6f), delay: 0f);
         var spin = fountain.AddComponent<LegacyAnimation>();
         spin.AddClip(SpinClip());
         spin.Play(spin.States[0].Name);
@@ -93,7 +94,7 @@ public static class HomeEffects
 
         // A dummy that struggles every few seconds.
         var dummy = Mannequin.Build("StruggleDummy", new Color(0.6f, 0.6f, 0.6f), fx.Transform);
-        dummy.Transform.LocalPosition = new Vector3(5, 0, 0);
+        dummy.Transform.LocalPosition = new Vector3(9, 0, 1);
         keys.Struggle = dummy.AddComponent<AvatarStruggle>();
         keys.Struggle.m_StruggleTime = 2f;
 

@@ -30,7 +30,6 @@ public sealed class HomeEffectsTests
         ground.AddComponent<MeshCollider>().Mesh = Primitives.Plane(40);
         var hero = Mannequin.Build("Hero01", new Color(0.8f, 0.4f, 0.3f), root.Transform);
         hero.AddComponent<BaseAvatar>().SetUnitOid("hero1");
-        hero.GetComponent<Korvane.Engine.Animation.Animator>()!.Controller = Mannequin.Controller();
         var npc = Mannequin.Build("Npc01", new Color(0.3f, 0.5f, 0.8f), root.Transform);
         npc.Transform.Position = new Vector3(0, 0, 6);
 
