@@ -34,11 +34,12 @@ function GlobalManager.OnLoginInit(...)
   if os.getenv("KORVANE_DOWNLOAD_DEMO") == "1" and UIDownloadResCtrl then UIDownloadResCtrl.Start() end
 end
 
--- The home scene's trigger boxes: a plain box names itself, a camera-tilt zone names the avatar's object id.
+-- The home scene's trigger boxes, printed to the console: a plain box names itself, a camera-tilt zone names
+-- the avatar's object id.
 for _, name in ipairs({
   "OnTriggerEnter", "OnTriggerExit", "OnTriggerEnter_HomeLand_CameraTilt", "OnTriggerExit_HomeLand_CameraTilt",
 }) do
-  logged(name)
+  GlobalManager[name] = function(...) print("GlobalManager." .. name .. "(" .. describe(...) .. ")") end
 end
 
 logged("IsGuideClick", false)

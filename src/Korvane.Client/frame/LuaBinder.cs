@@ -98,6 +98,19 @@ public static class LuaBinder
         .Add<BaseUnit>()
         .Add<BaseAvatar>()
         .Add(typeof(BaseAvatar.ModelLevel))
+        // scene: unit add-ons and material and particle effects
+        .AddOnly<OmbrinFamework.Avatar.AvatarStruggle>(null, "Struggle", "doStruggle", "m_Enable", "m_StruggleTime", "m_StruggleOffest", "m_StrggleCount")
+        .AddOnly<OmbrinFamework.Avatar.ChangeParticleSystemSpeed>(null, "Create", "ChangeSpeed")
+        .AddOnly<AnimationEventDispatcher>(null, "AddEvent", "curClipName")
+        .AddOnly<AnimEffectDispose>(null)
+        .AddOnly<ArrowLock>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget", "height",
+            "AlphaValue", "AlphaTime", "AlphaDistance")
+        .AddOnly<Trigger_HomeLand_CameaTilt>(null)
+        .AddOnly<GhostShadow>(null, "duration", "interval", "Intension", "col", "IsEnableTexure", "Alpha", "isBegin", "GetColor", "IntToColor", "Begin", "Stop")
+        .AddOnly<RoleAppear>(null, "begin", "myColor", "worldPositionMax", "worldPositionMin", "speed", "cloneGo", "BeginAppear", "Stop")
+        .AddOnly<ParticlePlay>(null, "Play", "PlayInTheEnd", "GetParticalEffectMaxLength")
+        .AddOnly<ParticleScale>(null, "ScaleValue")
+        .AddOnly<LineEffect>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget")
         .Add<BaseElement>()
         .Add<BaseBuild>()
         .Add<BaseCricket>()
@@ -113,20 +126,7 @@ public static class LuaBinder
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
-            "SetUILigheShadow", "SetUICharater")
-        // scene: unit add-ons and material and particle effects
-        .AddOnly<OmbrinFamework.Avatar.AvatarStruggle>(null, "Struggle", "doStruggle", "m_Enable", "m_StruggleTime", "m_StruggleOffest", "m_StrggleCount")
-        .AddOnly<OmbrinFamework.Avatar.ChangeParticleSystemSpeed>(null, "Create", "ChangeSpeed")
-        .AddOnly<AnimationEventDispatcher>(null, "AddEvent", "curClipName")
-        .AddOnly<AnimEffectDispose>(null)
-        .AddOnly<ArrowLock>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget", "height",
-            "AlphaValue", "AlphaTime", "AlphaDistance")
-        .AddOnly<Trigger_HomeLand_CameaTilt>(null)
-        .AddOnly<GhostShadow>(null, "duration", "interval", "Intension", "col", "IsEnableTexure", "Alpha", "isBegin", "GetColor", "IntToColor", "Begin", "Stop")
-        .AddOnly<RoleAppear>(null, "begin", "myColor", "worldPositionMax", "worldPositionMin", "speed", "cloneGo", "BeginAppear", "Stop")
-        .AddOnly<ParticlePlay>(null, "Play", "PlayInTheEnd", "GetParticalEffectMaxLength")
-        .AddOnly<ParticleScale>(null, "ScaleValue")
-        .AddOnly<LineEffect>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget");
+            "SetUILigheShadow", "SetUICharater");
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

@@ -102,7 +102,7 @@ public static class HomeEffects
         if (hero.GetComponent<Animator>() is { Controller: { } controller } && controller.FindState(AttackClip)?.Clip is { } attack)
         {
             if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua is { } lua
-                && lua.DoFunctionChunk("return function() Util.Log(\"" + AttackClip + " end event\") end", "=HomeEffects") is [LuaFunction printEnd, ..])
+                && lua.DoFunctionChunk("return function() print(\"HomeEffects: " + AttackClip + " end event\") end", "=HomeEffects") is [LuaFunction printEnd, ..])
                 AnimationEventDispatcher.AddEvent(hero, attack, printEnd);
             else DebugPro.LogWarning("HomeEffects: no script host, so the end of " + AttackClip + " prints nothing");
         }

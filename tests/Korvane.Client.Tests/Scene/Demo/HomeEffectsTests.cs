@@ -69,7 +69,7 @@ public sealed class HomeEffectsTests
         host.Fx.Frame();
         host.Fx.Input.ReleaseKey(Key.X);
         host.Fx.Frame(120);
-        Assert.Contains(HomeEffects.AttackClip + " end event", MyDebugger.GetLogCache(Util.LogChannel)!.GetAllLog());
+        Assert.Contains("HomeEffects: " + HomeEffects.AttackClip + " end event", host.Fx.Infos);
 
         hero.Transform.Position = HomeEffects.TriggerSpot with { Y = 0 };
         host.Fx.Frame(3);
