@@ -16,8 +16,8 @@ namespace Korvane.Client.Scene.Demo;
 /// <summary>
 /// The effects of the home scene, added to a root for a hero and an NPC: the lock arrow on the ground between
 /// them (fading when they are close), the after-image trail of a dash (G), a clone swept in beside the hero (R),
-/// a spinner, a bobber, a burst jumped to its end, a struggling dummy, a fountain at half speed, the end event of
-/// "Hero01_attack" (X plays it), and two trigger boxes that report the hero walking in. The hero gets a small
+/// a spinner, a bobber, a burst jumped to its end, a struggling dummy whose "Hero01_attack" (X) prints its end
+/// event, a fountain at half speed, and two trigger boxes that report the hero walking in. The hero gets a small
 /// collider when it has none, so the boxes feel it.
 /// </summary>
 public static class HomeEffects
@@ -92,18 +92,17 @@ public static class HomeEffects
         spin.Play(spin.States[0].Name);
         fountain.AddComponent<ChangeParticleSystemSpeed>().ChangeSpeed(0.5f);
 
-        // A dummy that struggles every few seconds.
+        // A dummy that struggles every few seconds and attacks on X; the end of its attack prints from the scripts.
+        // It is not the hero, whose walk and idle the scene's own animation keeps playing.
         var dummy = Mannequin.Build("StruggleDummy", new Color(0.6f, 0.6f, 0.6f), fx.Transform);
         dummy.Transform.LocalPosition = new Vector3(9, 0, 1);
         keys.Struggle = dummy.AddComponent<AvatarStruggle>();
         keys.Struggle.m_StruggleTime = 2f;
-
-        // The end event of the attack, printed from the scripts.
-        if (hero.GetComponent<Animator>() is { Controller: { } controller } && controller.FindState(AttackClip)?.Clip is { } attack)
+        if (dummy.GetComponent<Animator>() is { Controller: { } controller } && controller.FindState(AttackClip)?.Clip is { } attack)
         {
             if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua is { } lua
                 && lua.DoFunctionChunk("return function() print(\"HomeEffects: " + AttackClip + " end event\") end", "=HomeEffects") is [LuaFunction printEnd, ..])
-                AnimationEventDispatcher.AddEvent(hero, attack, printEnd);
+                AnimationEventDispatcher.AddEvent(dummy, attack, printEnd);
             else DebugPro.LogWarning("HomeEffects: no script host, so the end of " + AttackClip + " prints nothing");
         }
 

@@ -11,7 +11,8 @@ namespace Korvane.Client.Scene.Demo;
 
 /// <summary>
 /// The keys of the home scene's effects: G dashes the hero forward leaving its after-image and a ribbon, R sweeps a
-/// clone in beside it, X plays "Hero01_attack" (its end event prints); the dummy struggles every few seconds.
+/// clone in beside it, X has the dummy play "Hero01_attack" (its end event prints); the dummy struggles every few
+/// seconds.
 /// </summary>
 public sealed class HomeEffectsKeys : Behaviour
 {
@@ -56,8 +57,8 @@ public sealed class HomeEffectsKeys : Behaviour
         Appear.BeginAppear(AppearTemplate, Mannequin.Clip("idle"), "40E0FF", -1, 3, 2);
     }
 
-    /// <summary>Plays the attack whose end prints (X).</summary>
-    public void Attack() => Hero?.GetComponent<Animator>()?.Play(HomeEffects.AttackClip);
+    /// <summary>The dummy plays the attack whose end prints (X).</summary>
+    public void Attack() => Struggle?.GetComponent<Animator>()?.Play(HomeEffects.AttackClip);
 
     protected override void OnFrame()
     {
