@@ -28,6 +28,15 @@ public sealed class EffectTests
         Assert.Equal(logged, log.Contains("not a hexadecimal colour: " + text, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Every_built_in_shader_ships_its_drawing_program()
+    {
+        var missing = BuiltinShaders.All().SelectMany(sh => sh.Passes)
+            .Where(p => !File.Exists(Path.Combine(Korvane.Client.Tests.Config.RepoContent.Builtin, "Shaders", p.Program + ".fs")))
+            .Select(p => p.Program);
+        Assert.Empty(missing);
+    }
+
     private sealed class Near(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
