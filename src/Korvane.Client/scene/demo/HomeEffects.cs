@@ -5,7 +5,6 @@ using Korvane.Client.Scene.Units;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
-using Korvane.Engine.Input;
 using Korvane.Engine.Physics;
 using Korvane.Engine.Rendering;
 using Korvane.Lua;
