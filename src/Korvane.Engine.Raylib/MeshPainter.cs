@@ -37,6 +37,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         public Raylib_cs.Material Material;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
         public int Model, LightDir, LightColor, Eye;
+        public Rendering.Material? LastMaterial;
         public string[] Keywords = Array.Empty<string>();
         public int[] KeywordLocations = Array.Empty<int>();
         public int Location(string name)
@@ -128,7 +129,8 @@ internal sealed unsafe class MeshPainter : IDisposable
 
         // The shader's defaults, then the globals, then the material's own values over them: a program's uniforms
         // keep the last draw's values, so a material that leaves one unset must not inherit another's.
-        ApplyDefaults(program, material.Shader);
+        if (!ReferenceEquals(program.LastMaterial, material)) ApplyDefaults(program, material.Shader);
+        program.LastMaterial = material;
         ApplyValues(program, _view.Globals);
         ApplyValues(program, material);
         for (int i = 0; i < program.Keywords.Length; i++)
