@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Home effects memory goal: MINUTES (default 10) of the home scene's effects headless on the fake clock with the
-# dash trail on all the time; after one minute of warm-up, the managed heap (after a full collection), the meshes
+# Home scene memory goal: MINUTES (default 10) of the home scene headless on the fake clock with the dash trail
+# on (a dash every two seconds); after one minute of warm-up, the managed heap (after a full collection), the meshes
 # and the materials the scene holds must not grow. Prints "value homememory.* N" lines for bench/all.sh.
 #   bench/home-memory.sh [MINUTES]
 set -euo pipefail
