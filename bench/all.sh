@@ -75,6 +75,11 @@ script re-copy, against cp -r                                | scriptupdate.reco
 2,000 tween ends by method name, against delegates           | TweenCompletionBench.ByName.median | TweenCompletionBench.ByDelegate.median | 2.0
 2,000 messages by name, against delegate calls (history)     | TweenCompletionBench.MessagesByName.median | TweenCompletionBench.DirectCalls.median | -
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
+10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
+particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0
+home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
+home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
+home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
 pb.decode 1 KiB from Lua, against Google.Protobuf's parse   | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
@@ -91,6 +96,7 @@ startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
+homememory    | bench/home-memory.sh 10
 '
 
 trim() { sed -e 's/^ *//' -e 's/ *$//'; }
