@@ -29,6 +29,15 @@ public sealed class DevServerSettings
     /// </summary>
     public string? ResourceVersion { get; set; }
 
+    /// <summary>
+    /// The application package file that the package page ("apkDownURL") serves, with HEAD and single byte ranges
+    /// as the served tree; null: the page is the text page.
+    /// </summary>
+    public string? ApkPackageFile { get; set; }
+
+    /// <summary>A version.xml served in place of the tree's own (the platform folder's "version.xml"); null: the tree's.</summary>
+    public string? VersionXmlFile { get; set; }
+
     /// <summary>The key of the channel-login tokens (see <see cref="Login.ChannelToken"/>).</summary>
     public string ChannelKey { get; set; } = Login.ChannelToken.DefaultKey;
 
