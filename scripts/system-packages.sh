@@ -3,7 +3,7 @@
 # (with sudo when not root). Checking first avoids apt-get update when nothing is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1-mesa-dri libluajit-5.1-2 lua-cjson lua-socket lua-lpeg fonts-wqy-microhei libsecret-1-0)
+packages=(xvfb xauth libgl1-mesa-dri libluajit-5.1-2 lua-cjson lua-socket lua-lpeg fonts-wqy-microhei libsecret-1-0 chromium libturbojpeg0)
 
 installed() {
   [ "$(dpkg-query -W -f='${Status}' "$1" 2>/dev/null || true)" = "install ok installed" ]

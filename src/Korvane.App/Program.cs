@@ -8,7 +8,9 @@ using Korvane.Engine.Input;
 using Korvane.Engine.Native;
 using Korvane.Engine.Platform;
 using Korvane.Engine.Raylib;
+using Korvane.Engine.Web;
 using Korvane.Native.Desktop;
+using Korvane.WebView.Desktop;
 
 namespace Korvane.App;
 
@@ -39,7 +41,10 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitUsage;
         }
+        // The folder is resolved once, here: everything after reads it from the options (the engine, then
+        // PathHelper.PersistentPath, which is the client's one reader of it).
         string dataDir = options.ResolveDataDirectory();
+        options = options with { DataDir = dataDir };
 #pragma warning disable CA2000 // the using block right below releases it; the refusal road has none
         if (!TakeDataFolder(dataDir, out DataFolderLock? folderLock)) return ExitDataFolderInUse;
 #pragma warning restore CA2000
@@ -107,6 +112,19 @@ public static class Program
         DesktopNativeSide.OfferTo(NativeBridge.For(engine));
     }
 
+    /// <summary>
+    /// The web view, chosen here beside the platform table: in a window, the desktop's browser view laid over the
+    /// game; headless (or without the browser) the recording stand-in stays, and the log says why.
+    /// </summary>
+    public static void InstallWebView(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var web = WebViewPlatform.For(engine);
+        if (engine.Platform.Name == HeadlessPlatform.Name) return;
+        if (!DesktopWebView.OfferTo(web, out string? whyNot))
+            engine.Log.Info("Web view: the recording stand-in stands in for the desktop view (" + whyNot + ").");
+    }
+
     /// <summary>The name of the boot scene in the built-in resources ("Scenes/boot").</summary>
     public const string BootScene = "boot";
 
@@ -119,6 +137,7 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(engine);
         InstallNativeSide(engine);
+        InstallWebView(engine);
         RegisterComponentTypes();
         return engine.LoadScene(BootScene) is not null;
     }
@@ -184,6 +203,7 @@ public static class Program
         if (options.Scene is { } scene)
         {
             InstallNativeSide(engine);
+            InstallWebView(engine);
             RegisterComponentTypes();
             if (SceneDemo.Start(engine, scene) is { } why)
             {

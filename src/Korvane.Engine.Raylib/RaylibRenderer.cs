@@ -1,3 +1,4 @@
+using Korvane.Engine.Rendering;
 using System.Numerics;
 using Korvane.Engine.Platform;
 using Raylib_cs;
@@ -125,6 +126,26 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var image = RL.LoadImageFromScreen();
         try { return RL.ExportImage(image, full); }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <inheritdoc />
+    public unsafe bool ReadPixels(int x, int y, PixelTexture into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        _window.CheckThread();
+        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (x >= 0 && y >= 0 && x + into.Width <= w && y + into.Height <= h)
+        {
+            // Inside the screen: the rectangle alone.
+            ScreenPixels.ReadRgbTopDown(x, y, into.Width, into.Height, into.Pixels);
+            return true;
+        }
+        byte* pixels = Rlgl.ReadScreenPixels(w, h); // RGBA, rows from the top
+        if (pixels is null) return false;
+        try { into.CopyFromScreen(new ReadOnlySpan<byte>(pixels, w * h * 4), w, h, x, y); }
+        finally { RL.MemFree(pixels); }
+        return true;
     }
 
     /// <summary>Frees the font.</summary>

@@ -49,6 +49,17 @@ public sealed class RaylibWindow : IWindowBackend
     public int Height { get { CheckThread(); return RL.GetScreenHeight(); } }
 
     /// <inheritdoc />
+    public (int X, int Y) ScreenPosition
+    {
+        get
+        {
+            CheckThread();
+            var p = RL.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <inheritdoc />
     public bool IsFocused { get { CheckThread(); return RL.IsWindowFocused(); } }
 
     /// <inheritdoc />

@@ -431,8 +431,6 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (Type t in ClassMetatables.Keys.ToArray())
             if (!_installed.Contains(t)) ClassMetatables.Remove(t);
     }
-    internal bool IsInstalled(Type t) => _installed.Contains(t);
-
     internal int DefaultMetatableRef
     {
         get

@@ -159,7 +159,6 @@ public sealed class HotUpdateToolsTests : IDisposable
     /// <summary>The client side: a headless engine over a program folder with the package and a persistent folder, kept across starts.</summary>
     private sealed class Client : IDisposable
     {
-        private readonly string _previousPackage = PathHelper.PackageDirPath;
         private readonly FakeClock _clock = new();
         private readonly GameEngine _engine;
 
@@ -170,7 +169,6 @@ public sealed class HotUpdateToolsTests : IDisposable
             DataDir = Path.Combine(root, "data");
             ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
             ComponentTypes.RegisterAssembly(typeof(BundleNoticeUI).Assembly);
-            FreshState();
             _engine = new GameEngine(new EngineOptions
             {
                 Clock = _clock,
@@ -229,21 +227,6 @@ public sealed class HotUpdateToolsTests : IDisposable
         {
             _engine.Shutdown();
             foreach (var b in Korvane.Engine.Bundles.BundleArchive.GetAllLoadedBundles()) b.Unload(true);
-            PathHelper.PackageDirPath = _previousPackage;
-            FreshState();
-        }
-
-        private static void FreshState()
-        {
-            EventDispatcher.RefreshInstance();
-            AppFacade.Reset();
-            MyDebugger.ResetSink();
-            TextsHintXml.RefreshInstance();
-            MessageBoxCtrl.RefreshInstance();
-            PanelRoot.ResetInstance();
-            AssetRef.Clear();
-            GameConfig.ResVerrsion = "";
-            GameConfig.ClientVersion = "";
         }
     }
 }

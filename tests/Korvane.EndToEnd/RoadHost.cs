@@ -11,6 +11,7 @@ using Korvane.DevServer.Http;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.Headless;
+using Korvane.TestHarness;
 
 namespace Korvane.EndToEnd;
 
@@ -31,8 +32,7 @@ internal sealed class RoadHost : IDisposable
         GEnum.EventEnum.Event_DownRes_Close, GEnum.EventEnum.Event_DownRes_TimelineShow,
     ];
 
-    private readonly Func<string, bool> _browser = SystemBrowser.Launcher;
-    private readonly string _previousPackage = PathHelper.PackageDirPath;
+    private readonly HeadlessHost _host;
 
     /// <param name="checkIn">The check-in list of the package (default: the server's check-in address alone).</param>
     /// <param name="served">The server tree (default: the update to 1.0.1).</param>
@@ -61,28 +61,18 @@ internal sealed class RoadHost : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("korvane-road-").FullName;
         if (data is not null) DemoBuild.CopyTree(data, DataDir);
-        FreshProcessState();
-        SystemBrowser.Launcher = url => { Opened.Add(url); return true; };
-
         Served = served ?? DemoBuild.UpdateServer;
-        Server = Start(DevServerOptions.WithFreePorts(Served) with { Faults = faults });
+        Server = DevServerFixture.Start(DevServerOptions.WithFreePorts(Served) with { Faults = faults });
 
         DemoBuild.CopyTree(Path.Combine(DemoBuild.Content, "package"), PackageDir);
         DemoBuild.CopyTree(DemoBuild.Package, PackageDir);
         WriteCheckInList(PackageDir, (checkIn ?? (s => [s.CheckInUrl]))(Server));
+
+        _host = new HeadlessHost(builtinRoot: Path.Combine(DemoBuild.Content, "builtin"), dataDir: DataDir,
+            platform: platform?.Invoke() ?? HeadlessPlatform.Create(1280, 720), launch: launch);
+        SystemBrowser.Launcher = url => { Opened.Add(url); return true; };
         PathHelper.PackageDirPath = PackageDir;
         _ = new DesktopBundlePathResolver(AppDir, DataDir);
-
-        Clock = new FakeClock();
-        Engine = new GameEngine(new EngineOptions
-        {
-            Clock = Clock,
-            DataDirectory = DataDir,
-            BuiltinResourcesRoot = Path.Combine(DemoBuild.Content, "builtin"),
-            Platform = platform?.Invoke() ?? HeadlessPlatform.Create(1280, 720),
-            Launch = launch,
-        });
-        Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
         foreach (GEnum.EventEnum id in PanelEventIds)
             EventDispatcher.AddEvent(id, data => PanelEvents.Add(((int)id, data.Length > 0 ? data[0] : null)));
@@ -95,8 +85,8 @@ internal sealed class RoadHost : IDisposable
     public string DataDir => Path.Combine(Root, "data");
     public string Served { get; }
     public DevServerHost Server { get; private set; }
-    public FakeClock Clock { get; }
-    public GameEngine Engine { get; }
+    public FakeClock Clock => _host.Clock;
+    public GameEngine Engine => _host.Engine;
     public List<LogEntry> Log { get; } = new();
     public List<string> Opened { get; } = new();
 
@@ -176,25 +166,15 @@ internal sealed class RoadHost : IDisposable
     /// <summary>Starts a new server on the same ports, without faults.</summary>
     public void RestartServer()
     {
-        Server = Start(Server.Options with { HttpPort = Server.HttpPort, GamePort = Server.GamePort, BattlePort = Server.BattlePort, Faults = [] });
+        Server = DevServerFixture.Start(Server.Options with { HttpPort = Server.HttpPort, GamePort = Server.GamePort, BattlePort = Server.BattlePort, Faults = [] });
     }
 
     public void Dispose()
     {
-        try { Engine.Shutdown(); } catch (InvalidOperationException) { }
-        Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+        _host.Dispose();
+        DevServerFixture.Stop(Server);
         foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
-        FreshProcessState();
-        SystemBrowser.Launcher = _browser;
-        PathHelper.PackageDirPath = _previousPackage;
         try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
-
-    private static DevServerHost Start(DevServerOptions options)
-    {
-        var host = new DevServerHost(options);
-        Task.Run(() => host.StartAsync()).GetAwaiter().GetResult();
-        return host;
     }
 
     /// <summary>Replaces the check-in list of the package folder by these addresses, in this order.</summary>
@@ -203,31 +183,5 @@ internal sealed class RoadHost : IDisposable
         var entries = urls.Select((u, i) => $"  <IpConfigXmlData>\n    <Id>{i + 1}</Id>\n    <Url>{System.Security.SecurityElement.Escape(u)}</Url>\n  </IpConfigXmlData>\n");
         File.WriteAllText(Path.Combine(packageDir, "Xml", "IpConfigXml.xml"),
             "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<objects>\n" + string.Concat(entries) + "</objects>\n");
-    }
-
-    // The client's registries, singletons and log sink are process-wide: every start begins from, and leaves,
-    // the state of a fresh process.
-    private static void FreshProcessState()
-    {
-        EventDispatcher.RefreshInstance();
-        TimeTick.RefreshInstance();
-        AppFacade.Reset();
-        MyDebugger.ResetSink();
-        SdkState.Reset();
-        BaseConfigXml.RefreshInstance();
-        SettingConfigXml.RefreshInstance();
-        IpConfigXml.RefreshInstance();
-        BundleConfigXml.RefreshInstance();
-        TextsHintXml.RefreshInstance();
-        MessageBoxCtrl.RefreshInstance();
-        Main.ResetInstance();
-        PanelRoot.ResetInstance();
-        AssetRef.Clear();
-        ABLoadManager.addtiveScene.Clear();
-        GameConfig.IsShowLog = 0;
-        GameConfig.IsShowGM = 0;
-        GameConfig.IsPopOutLog = false;
-        GameConfig.IsDown = false;
-        GameConfig.ResServerUrlList = [];
     }
 }

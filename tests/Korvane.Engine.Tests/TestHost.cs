@@ -1,44 +1,32 @@
 using Korvane.Engine.Headless;
+using Korvane.TestHarness;
 
 namespace Korvane.Engine.Tests;
 
-/// <summary>A headless engine on a fake clock, with its log captured.</summary>
+/// <summary>A headless engine on a fake clock at 800 × 600, with its log captured (the shared harness's host).</summary>
 public sealed class TestHost : IDisposable
 {
+    private readonly HeadlessHost _host;
+
     public TestHost(string? dataDir = null, string? builtinRoot = null)
     {
-        Clock = new FakeClock();
-        Engine = new GameEngine(new EngineOptions
-        {
-            Clock = Clock,
-            Platform = HeadlessPlatform.Create(800, 600),
-            DataDirectory = dataDir,
-            BuiltinResourcesRoot = builtinRoot ?? Path.Combine(Path.GetTempPath(), "korvane-no-builtin"),
-        });
-        Engine.Log.Output = null;
-        Engine.Log.MessageLogged += e => Logged.Add(e);
+        _host = new HeadlessHost(800, 600, builtinRoot, dataDir, noData: dataDir is null);
+        Engine.Log.MessageLogged += e => { lock (Logged) Logged.Add(e); };
     }
 
-    public FakeClock Clock { get; }
-    public GameEngine Engine { get; }
+    public FakeClock Clock => _host.Clock;
+    public GameEngine Engine => _host.Engine;
     public List<LogEntry> Logged { get; } = new();
-    public RecordingRenderBackend Render => (RecordingRenderBackend)Engine.Platform.Render;
-    public ScriptedInput Input => (ScriptedInput)Engine.Platform.Input;
-    public HeadlessWindow Window => (HeadlessWindow)Engine.Platform.Window;
+    public RecordingRenderBackend Render => _host.Render;
+    public ScriptedInput Input => _host.Input;
+    public HeadlessWindow Window => _host.Window;
 
     /// <summary>Advances the clock and runs one frame.</summary>
-    public void Frame(double seconds = 1.0 / 60)
-    {
-        Clock.Advance(seconds);
-        Engine.Step();
-    }
+    public void Frame(double seconds = 1.0 / 60) => _host.Frame(seconds);
 
-    public void Frames(int n, double seconds = 1.0 / 60)
-    {
-        for (int i = 0; i < n; i++) Frame(seconds);
-    }
+    public void Frames(int n, double seconds = 1.0 / 60) => _host.Frames(n, seconds);
 
-    public void Dispose() => Engine.Shutdown();
+    public void Dispose() => _host.Dispose();
 }
 
 /// <summary>A behaviour that writes each callback it gets into a shared journal.</summary>

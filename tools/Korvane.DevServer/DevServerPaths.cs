@@ -6,8 +6,14 @@ public static class DevServerPaths
     /// <summary>POST, form field "request": the check-in.</summary>
     public const string CheckIn = "/";
 
-    /// <summary>POST, form field "loginNoticeData": the login notices; GET: the notice page.</summary>
+    /// <summary>
+    /// POST, form field "loginNoticeData": the login notices; GET: the notice page for the game's web view, whose
+    /// close button sends "OnCloseWebView" through <c>window.korvaneSend</c>.
+    /// </summary>
     public const string Notice = "/notice";
+
+    /// <summary>GET: a page that answers 404 (an HTTP error status for the web view).</summary>
+    public const string Missing = "/missing";
 
     /// <summary>POST, form field "checkData": the login queue.</summary>
     public const string Queue = "/queue";

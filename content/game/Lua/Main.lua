@@ -3,6 +3,7 @@ require "GlobalManager"
 require "Login/LoginRoad"
 require "UIDownloadResView"
 require "UIDownloadResCtrl"
+require "Login/NoticeView"
 
 Main = Main or {}
 

@@ -1,5 +1,6 @@
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -10,7 +11,9 @@ namespace Korvane.Client.Account;
 public sealed class BundleLoadHttp : UrlListWalker
 {
     /// <summary>The first one created.</summary>
-    public static BundleLoadHttp? Instance { get; private set; }
+    public static BundleLoadHttp? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<BundleLoadHttp> s_instanceField = new();
 
     protected override string Tag => "BundleLoadHttp";
 

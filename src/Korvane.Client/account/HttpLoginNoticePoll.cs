@@ -1,13 +1,16 @@
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
 /// <summary>Walks <c>GameConfig.SysNoticeUrlList</c> with the login-notice post.</summary>
 public sealed class HttpLoginNoticePoll : SingleKindWalker
 {
-    public static HttpLoginNoticePoll? Instance { get; private set; }
+    public static HttpLoginNoticePoll? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<HttpLoginNoticePoll> s_instanceField = new();
 
     protected override string Tag => "HttpLoginNoticePoll";
     protected override GEnum.HttpCallOnTypeEnum OwnType => GEnum.HttpCallOnTypeEnum.HttpCallOn_Type_LoginNotice;

@@ -1,13 +1,16 @@
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
 /// <summary>Walks <c>GameConfig.ServerStatusUrLs</c> with the server-state post; keeps its own body and script callback.</summary>
 public sealed class HttpLoginServerStatePoll : SingleKindWalker
 {
-    public static HttpLoginServerStatePoll? Instance { get; private set; }
+    public static HttpLoginServerStatePoll? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<HttpLoginServerStatePoll> s_instanceField = new();
 
     private string _httpJsonStr = string.Empty;
     private ScriptTextCallback? _httpLuaCallBack;

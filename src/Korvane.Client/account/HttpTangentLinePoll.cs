@@ -1,5 +1,6 @@
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -11,7 +12,9 @@ namespace Korvane.Client.Account;
 public sealed class HttpTangentLinePoll : UrlListWalker
 {
     /// <summary>The first walker created.</summary>
-    public static HttpTangentLinePoll? Instance { get; private set; }
+    public static HttpTangentLinePoll? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<HttpTangentLinePoll> s_instanceField = new();
 
     protected override string Tag => "HttpTangentLinePoll";
 

@@ -1,12 +1,14 @@
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
 /// <summary>The login scene's entry component: tells the scripts that the login scene has started.</summary>
 public sealed class LoginMain : Manager
 {
-    private static LoginMain? _instance;
+    private static readonly ClientField<LoginMain> _instanceField = new();
+    private static LoginMain? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
 
     /// <summary>The first <see cref="LoginMain"/> created.</summary>
     public static LoginMain? Instance => _instance is { IsAlive: true } ? _instance : null;

@@ -95,23 +95,11 @@ public partial class LoginManager
         });
     }
 
-    /// <summary>The text form of a JSON value: strings as they are, numbers in their decimal form.</summary>
-    internal static string TextOf(JsonNode? v) => v switch
-    {
-        null => string.Empty,
-        JsonValue jv when jv.TryGetValue<string>(out var s) => s,
-        _ => v.ToJsonString(),
-    };
+    /// <summary>The text form of a JSON value: strings as they are, numbers in their decimal form ("" for null).</summary>
+    internal static string TextOf(JsonNode? v) => JsonText.TextOf(v) ?? string.Empty;
 
     /// <summary>A JSON number or a string of digits as a signed 32-bit integer (white space and a sign allowed).</summary>
-    internal static bool TryReadInt(JsonNode? v, out int value)
-    {
-        value = 0;
-        if (v is not JsonValue jv)
-            return false;
-        var text = jv.TryGetValue<string>(out var s) ? s : jv.ToJsonString();
-        return int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-    }
+    internal static bool TryReadInt(JsonNode? v, out int value) => JsonText.TryReadInt(v, out value);
 
     // ---- login requests ----
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -13,8 +14,10 @@ namespace Korvane.Client.Account;
 /// </summary>
 public partial class NetworkManager : Manager
 {
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    private static object m_lockObject => m_lockObjectSlot.Value;
+    private static readonly ClientSlot<object> m_lockObjectSlot = new(() => new());
+    private static Queue<KeyValuePair<int, ByteBuffer>> mEvents => mEventsSlot.Value;
+    private static readonly ClientSlot<Queue<KeyValuePair<int, ByteBuffer>>> mEventsSlot = new(() => new());
 
     private readonly SocketClient _gameSocket = new();
     private readonly SocketClient _battleSocket = new();

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -52,7 +53,8 @@ public sealed class ProtectedCredentialStore
         }
     }
 
-    private static ProtectedCredentialStore? s_default;
+    private static readonly ClientField<ProtectedCredentialStore> s_defaultField = new();
+    private static ProtectedCredentialStore? s_default { get => s_defaultField.Value; set => s_defaultField.Value = value; }
 
     /// <summary>The folder holding the two files.</summary>
     public string Folder => _folder;

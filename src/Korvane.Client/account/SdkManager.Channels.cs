@@ -404,7 +404,7 @@ public partial class SdkManager
     public void SDK_Report(string sdkAction) => NativeBridge.For(Engine).Transcript.Record("report", sdkAction ?? "");
 
     /// <summary>No effect.</summary>
-    internal void SDK_LogCall(string sdkAction, string exInfo) { }
+    public void SDK_LogCall(string sdkAction, string exInfo) { }
 
     /// <summary>No effect.</summary>
     public void SDK_SendAdLog(string eventType, string eventData) { }

@@ -1,5 +1,6 @@
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -10,7 +11,9 @@ namespace Korvane.Client.Account;
 public partial class SdkManager : Behaviour
 {
     /// <summary>The first switchboard created; later ones do not replace it; never cleared.</summary>
-    public static SdkManager? Instance { get; private set; }
+    public static SdkManager? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<SdkManager> s_instanceField = new();
 
     /// <summary>The channel SDK reported a successful initialisation.</summary>
     public bool IsSdkInit { get; set; }

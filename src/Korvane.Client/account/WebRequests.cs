@@ -1,4 +1,5 @@
 using System.Net;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account;
 
@@ -19,7 +20,9 @@ public static class WebRequests
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The time-out in force (tests shorten it).</summary>
-    internal static TimeSpan RequestTimeout { get; set; } = DefaultTimeout;
+    internal static TimeSpan RequestTimeout { get => s_requestTimeout.Value; set => s_requestTimeout.Value = value; }
+
+    private static readonly ClientValue<TimeSpan> s_requestTimeout = new(DefaultTimeout);
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {

@@ -3,6 +3,7 @@ using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Lua;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -21,7 +22,8 @@ public static class ABLoadManager
     private static readonly Regex TimelineScenePattern = new(".+/TimeLineScence/.+", RegexOptions.None, RegexTimeout);
 
     /// <summary>The names given to <see cref="LoadSceneResAsyncAndInstanced"/> whose scenes were opened additively.</summary>
-    public static readonly List<string> addtiveScene = new();
+    public static List<string> addtiveScene => addtiveSceneSlot.Value;
+    private static readonly ClientSlot<List<string>> addtiveSceneSlot = new(() => new());
 
     /// <summary>The engine's material type: <see cref="LoadMatResAsync"/> answers only its instances.</summary>
     public static Type? MaterialType { get; set; } = typeof(Korvane.Engine.Rendering.Material);
@@ -37,11 +39,11 @@ public static class ABLoadManager
     {
         if (assetName.Contains("_Mid", StringComparison.Ordinal) || assetName.Contains("_High", StringComparison.Ordinal))
         {
-            AssetLog.Call(callBack, null);
+            ClientLog.Call(callBack, null);
             return;
         }
         if (async) AssetRef.LoadAsync(assetName, callBack);
-        else if (callBack is not null) AssetLog.Call(callBack, AssetRef.Load(assetName));
+        else if (callBack is not null) ClientLog.Call(callBack, AssetRef.Load(assetName));
     }
 
     public static void LoadAsync(string assetName, OnBundleLoadFromFileAsyncDelegate? asynsCallBack, LuaFunction? func, SceneObject? parent, object?[]? paraValue) =>
@@ -88,10 +90,10 @@ public static class ABLoadManager
         {
             if (asset is not Template template)
             {
-                AssetLog.Call(callback, null);
+                ClientLog.Call(callback, null);
                 return;
             }
-            AssetLog.Call(callback, isInstance ? template.Instantiate(GameEngine.Current) : template);
+            ClientLog.Call(callback, isInstance ? template.Instantiate(GameEngine.Current) : template);
         }, true);
 
     public static void LoadEffectAsset(string assetName, int level, LuaFunction? func) => LoadEffectAssetBase(assetName, level, func, true);
@@ -105,7 +107,7 @@ public static class ABLoadManager
         {
             if (loaded is not SceneObject root)
             {
-                AssetLog.Error("特效资源不存在:" + assetName);
+                ClientLog.Error("特效资源不存在:" + assetName);
                 return;
             }
             if (level <= 1)
@@ -154,7 +156,7 @@ public static class ABLoadManager
             var sceneManager = AppFacade.Instance.GetManager<MySceneManager>(ManagerName.SceneMgr);
             if (sceneManager is null || !sceneManager.IsAlive)
             {
-                AssetLog.Error("LoadSceneResAsyncAndInstanced: no scene manager for " + sceneName);
+                ClientLog.Error("LoadSceneResAsyncAndInstanced: no scene manager for " + sceneName);
                 return;
             }
             sceneManager.LoadAdditiveScene(sceneName, func);
@@ -167,7 +169,7 @@ public static class ABLoadManager
         string name = sceneName;
         if (Matches(ScenesPattern, name)) name = SceneRoot + name;
         if (Matches(TimelineScenePattern, name)) name = AssetRoot + "/" + name;
-        AssetLog.Info("LoadSceneBundle:  " + name);
+        ClientLog.Info("LoadSceneBundle:  " + name);
         AssetRef.LoadSceneAsync(name, _ => callback?.Invoke());
     }
 
@@ -244,7 +246,7 @@ public static class ABLoadManager
         }
         catch (Exception e)
         {
-            AssetLog.Exception(e);
+            ClientLog.Exception(e);
         }
     }
 
@@ -257,7 +259,7 @@ public static class ABLoadManager
         }
         catch (Exception e)
         {
-            AssetLog.Exception(e);
+            ClientLog.Exception(e);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -62,7 +63,7 @@ public static partial class AssetBundleBuildConfig
             string[] pieces = line.Split(RuleSeparators, StringSplitOptions.RemoveEmptyEntries);
             if (pieces.Length < 2)
             {
-                AssetLog.Error("ResolveCommand Error:" + line);
+                ClientLog.Error("ResolveCommand Error:" + line);
                 return;
             }
             rule.expression = pieces[0];
@@ -75,7 +76,7 @@ public static partial class AssetBundleBuildConfig
         {
             if (currtRule is null)
             {
-                AssetLog.Error("AssetBundleBuildConfig Error");
+                ClientLog.Error("AssetBundleBuildConfig Error");
                 return;
             }
             if (ruleStack.Count > 0 && ReferenceEquals(ruleStack.Peek(), currtRule)) return;
@@ -126,7 +127,7 @@ public static partial class AssetBundleBuildConfig
         }
         catch (RegexMatchTimeoutException)
         {
-            AssetLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path);
+            ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path);
             return null;
         }
         if (!hit.Success) return null;
@@ -145,7 +146,7 @@ public static partial class AssetBundleBuildConfig
             string count = option.Replace("split_hash", "", StringComparison.Ordinal);
             if (!int.TryParse(count, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
             {
-                AssetLog.Error("MatchAssets option Error: [split_hash]  " + option);
+                ClientLog.Error("MatchAssets option Error: [split_hash]  " + option);
                 continue;
             }
             int hash = StableStringHash.NonNegative(path);
@@ -170,7 +171,7 @@ public static partial class AssetBundleBuildConfig
         if (!path.Contains(".txt", StringComparison.Ordinal)) path += ".txt";
         if (!File.Exists(path))
         {
-            AssetLog.Error("Not Find Path:" + path);
+            ClientLog.Error("Not Find Path:" + path);
             return null;
         }
         var rules = new List<AssetBundleRule>();
@@ -190,7 +191,7 @@ public static partial class AssetBundleBuildConfig
         }
         catch (RegexMatchTimeoutException)
         {
-            AssetLog.Error("MatchAssets time-out: [" + expression + "]");
+            ClientLog.Error("MatchAssets time-out: [" + expression + "]");
             return expression;
         }
     }
@@ -203,7 +204,7 @@ public static partial class AssetBundleBuildConfig
         }
         catch (ArgumentException e)
         {
-            AssetLog.Error("MatchAssets expression Error: [" + expression + "] " + e.Message);
+            ClientLog.Error("MatchAssets expression Error: [" + expression + "] " + e.Message);
             return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -10,11 +11,14 @@ namespace Korvane.Client.Assets;
 /// </summary>
 public class AssetBundlePathResolver
 {
-    private static AssetBundlePathResolver? _instance;
+    private static readonly ClientSlot<AssetBundlePathResolver> s_instance = new(DesktopBundlePathResolver.CreateDefault);
     private DirectoryInfo? cacheDir;
 
-    /// <summary>The process's resolver, created on first use (the desktop resolver over the program's current roots).</summary>
-    public static AssetBundlePathResolver instance => _instance ?? DesktopBundlePathResolver.CreateDefault();
+    /// <summary>
+    /// The client state's resolver: the last one made, or on first use the desktop resolver over the program's
+    /// current roots.
+    /// </summary>
+    public static AssetBundlePathResolver instance => s_instance.Value;
 
     private readonly string _applicationDataPath;
     private readonly string _persistentDataPath;
@@ -25,12 +29,12 @@ public class AssetBundlePathResolver
     /// <summary>The root of persistent storage.</summary>
     protected virtual string PersistentDataPath => _persistentDataPath;
 
-    /// <summary>Creates a resolver over the two roots and makes it the process's resolver.</summary>
+    /// <summary>Creates a resolver over the two roots and makes it the client state's resolver.</summary>
     public AssetBundlePathResolver(string applicationDataPath, string persistentDataPath)
     {
         _applicationDataPath = Normalise(applicationDataPath);
         _persistentDataPath = Normalise(persistentDataPath);
-        _instance = this;
+        s_instance.Value = this;
     }
 
     public virtual string BundleSaveDirName => "AssetBundles";

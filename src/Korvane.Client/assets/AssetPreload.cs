@@ -64,7 +64,7 @@ public static class AssetPreload
         {
             if (collection is null)
             {
-                AssetLog.Error("Preload: the shader-variant collection " + ShaderVariantsPath + " did not load; the first frames compile their shaders as they go");
+                ClientLog.Error("Preload: the shader-variant collection " + ShaderVariantsPath + " did not load; the first frames compile their shaders as they go");
             }
             else
             {

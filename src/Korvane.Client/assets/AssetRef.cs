@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -11,7 +12,8 @@ namespace Korvane.Client.Assets;
 /// </summary>
 public static class AssetRef
 {
-    private static readonly Dictionary<string, int> _ref = new(StringComparer.Ordinal);
+    private static Dictionary<string, int> _ref => _refSlot.Value;
+    private static readonly ClientSlot<Dictionary<string, int>> _refSlot = new(() => new(StringComparer.Ordinal));
 
     public static AssetSystemCore core => AssetSystemCore.Instance;
 

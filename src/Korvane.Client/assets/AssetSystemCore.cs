@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Korvane.Client.Launcher;
 using Korvane.Engine;
+using Korvane.Client.State;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -11,7 +13,8 @@ namespace Korvane.Client.Assets;
 /// </summary>
 public sealed partial class AssetSystemCore : Behaviour
 {
-    private static AssetSystemCore? _instance;
+    private static readonly ClientField<AssetSystemCore> _instanceField = new();
+    private static AssetSystemCore? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
     [GeneratedRegex(".+/", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex SceneFolder { get; }
 
@@ -82,7 +85,7 @@ public sealed partial class AssetSystemCore : Behaviour
     public void LoadAsync(string path, Action<object?>? callback)
     {
         IAssetLoader? loader = Backend("LoadAsync", path);
-        if (loader is null) AssetLog.Call(callback, null);
+        if (loader is null) ClientLog.Call(callback, null);
         // a delegate of its own per request: a back end that keeps its waiting callers in a set (the built-in
         // resources) still answers two requests made with the same callback twice
         else loader.LoadAsync(Lower(path), callback is null ? null : asset => callback(asset));
@@ -94,7 +97,7 @@ public sealed partial class AssetSystemCore : Behaviour
     public void LoadAllAsync(string path, Action<object?[]?>? callback)
     {
         IAssetLoader? loader = Backend("LoadAllAsync", path);
-        if (loader is null) AssetLog.Call(callback, null);
+        if (loader is null) ClientLog.Call(callback, null);
         else loader.LoadAllAsync(Lower(path), callback is null ? null : all => callback(all));
     }
 
@@ -106,7 +109,7 @@ public sealed partial class AssetSystemCore : Behaviour
     public void LoadPackageAsync(string packagePath, Action<bool>? callback)
     {
         IAssetLoader? loader = Backend("LoadPackageAsync", packagePath);
-        if (loader is null) AssetLog.Call(callback, false);
+        if (loader is null) ClientLog.Call(callback, false);
         else loader.LoadAllRefPackageAsync(Lower(packagePath), callback);
     }
 
@@ -120,7 +123,7 @@ public sealed partial class AssetSystemCore : Behaviour
         if (loader is null) return "";
         if (!loader.Path2Package(p, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + p);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + p);
             return "";
         }
         loader.LoadAllRefPackage(bundle);
@@ -134,19 +137,19 @@ public sealed partial class AssetSystemCore : Behaviour
         IAssetLoader? loader = Backend("LoadSceneAsync", scenePath);
         if (loader is null)
         {
-            AssetLog.Call(callback, "");
+            ClientLog.Call(callback, "");
             return;
         }
         if (!loader.Path2Package(p, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + p);
-            AssetLog.Call(callback, "");
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + p);
+            ClientLog.Call(callback, "");
             return;
         }
         loader.LoadAllRefPackageAsync(bundle, ok =>
         {
-            AssetLog.Call(callback, GetSceneNameByPath(p));
-            if (!ok) AssetLog.Error("Not find Scene name:" + p);
+            ClientLog.Call(callback, GetSceneNameByPath(p));
+            if (!ok) ClientLog.Error("Not find Scene name:" + p);
         });
     }
 
@@ -156,7 +159,7 @@ public sealed partial class AssetSystemCore : Behaviour
         string p = Lower(scenePath);
         if (!m_Loader.Path2Package(p, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + p);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + p);
             return;
         }
         m_Loader.UnloadAll(bundle);
@@ -192,7 +195,7 @@ public sealed partial class AssetSystemCore : Behaviour
 
     private IAssetLoader? Backend(string operation, string path)
     {
-        if (m_Loader is null) AssetLog.Warning("AssetSystem " + operation + " without an asset back end: " + path);
+        if (m_Loader is null) ClientLog.Warning("AssetSystem " + operation + " without an asset back end: " + path);
         return m_Loader;
     }
 

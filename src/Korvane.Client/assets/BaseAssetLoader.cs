@@ -1,3 +1,4 @@
+using Korvane.Client.Frame;
 namespace Korvane.Client.Assets;
 
 /// <summary>The shared base of the bundle and built-in resource back ends: the root and the table of held packages.</summary>
@@ -41,7 +42,7 @@ public abstract class BaseAssetLoader : IAssetLoader
     public virtual bool LoadAllRefPackage(string packagePath) => LoadPackage(packagePath) is not null;
 
     public virtual void LoadAllRefPackageAsync(string packagePath, Action<bool>? callback) =>
-        LoadPackageAsync(packagePath, package => AssetLog.Call(callback, package is not null));
+        LoadPackageAsync(packagePath, package => ClientLog.Call(callback, package is not null));
 
     protected abstract IAssetPackage CreatePackage();
     protected abstract void DestoryPackage(IAssetPackage package);
@@ -81,7 +82,7 @@ public abstract class BaseAssetLoader : IAssetLoader
             package.LoadPackage(packagePath, true, null);
         }
         if (package.PackageOpening()) package.OnPackageLoaded(call);
-        else AssetLog.Call(call, package);
+        else ClientLog.Call(call, package);
     }
 
     /// <summary>Closes and gives back the package of that name when it is held.</summary>

@@ -1,3 +1,4 @@
+using Korvane.Client.Frame;
 namespace Korvane.Client.Assets;
 
 /// <summary>The shared base of the bundle and built-in resource packages.</summary>
@@ -42,7 +43,7 @@ public abstract class BaseAssetPackage<T> : ObjectPool<T>, IAssetPackage where T
     protected void DrainPackageLoadedCalls()
     {
         while (packageLoadedCalls.Count > 0)
-            AssetLog.Call(packageLoadedCalls.Dequeue(), (IAssetPackage)this);
+            ClientLog.Call(packageLoadedCalls.Dequeue(), (IAssetPackage)this);
     }
 
     public override void Reset()

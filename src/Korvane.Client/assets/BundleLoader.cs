@@ -1,6 +1,7 @@
 using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -84,7 +85,7 @@ public sealed class BundleLoader : BaseAssetLoader
         }
         catch (Exception e)
         {
-            AssetLog.Error("BundleLoader InitConfig failed: " + e.Message);
+            ClientLog.Error("BundleLoader InitConfig failed: " + e.Message);
         }
         finally
         {
@@ -114,7 +115,7 @@ public sealed class BundleLoader : BaseAssetLoader
         }
         if (bundle is null)
         {
-            AssetLog.Error("GetPackageName Fall:" + path);
+            ClientLog.Error("GetPackageName Fall:" + path);
             packageName = "";
             return false;
         }
@@ -132,7 +133,7 @@ public sealed class BundleLoader : BaseAssetLoader
         catch (FormatException e)
         {
             // a pack name whose braces are not placeholders of the hit: a broken rule text, not a crash
-            AssetLog.Error("MatchAssets format Error: " + full + " " + e.Message);
+            ClientLog.Error("MatchAssets format Error: " + full + " " + e.Message);
             return null;
         }
     }
@@ -146,7 +147,7 @@ public sealed class BundleLoader : BaseAssetLoader
     {
         if (!Path2Package(path, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + path);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + path);
             return null;
         }
         return OpenWithDependencies(bundle)?.Load(path);
@@ -156,8 +157,8 @@ public sealed class BundleLoader : BaseAssetLoader
     {
         if (!Path2Package(path, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + path);
-            AssetLog.Call(callback, null);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + path);
+            ClientLog.Call(callback, null);
             return;
         }
         _askedAt[(bundle, BundlePackage.GetAssetNameByPath(path))] = ++_sequence;
@@ -179,7 +180,7 @@ public sealed class BundleLoader : BaseAssetLoader
     }
 
     public override void LoadAllRefPackageAsync(string packagePath, Action<bool>? callback) =>
-        OpenWithDependenciesAsync(packagePath, package => AssetLog.Call(callback, package.PackageLoaded()));
+        OpenWithDependenciesAsync(packagePath, package => ClientLog.Call(callback, package.PackageLoaded()));
 
     private IAssetPackage? OpenWithDependencies(string bundle)
     {
@@ -217,7 +218,7 @@ public sealed class BundleLoader : BaseAssetLoader
     {
         if (!Path2Package(path, out string bundle))
         {
-            AssetLog.Error("AssetSystem  Assetpath to Package Error:" + path);
+            ClientLog.Error("AssetSystem  Assetpath to Package Error:" + path);
             return;
         }
         var key = (bundle, BundlePackage.GetAssetNameByPath(path));
@@ -272,7 +273,7 @@ public sealed class BundleLoader : BaseAssetLoader
         }
         if (IsImmortal(packagePath))
         {
-            AssetLog.Info("[immortal] " + packagePath + " is immortal, not unload");
+            ClientLog.Info("[immortal] " + packagePath + " is immortal, not unload");
             return;
         }
         UnloadPackage(packagePath);

@@ -1,5 +1,6 @@
 using Korvane.Client.Launcher;
 using Korvane.Engine.Bundles;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -130,7 +131,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
 
     private void Fail()
     {
-        AssetLog.Error("Null bundle package:" + packagePath);
+        ClientLog.Error("Null bundle package:" + packagePath);
         NULLPACKAGE = true;
     }
 
@@ -150,12 +151,12 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
     {
         if (Unusable)
         {
-            AssetLog.Error("AssetBunle Error Null package:" + packagePath);
+            ClientLog.Error("AssetBunle Error Null package:" + packagePath);
             return true;
         }
         if (isStreamedSceneAssetBundle)
         {
-            AssetLog.Error("AssetBunle isStreamedSceneAssetBundle:" + sceneSubject);
+            ClientLog.Error("AssetBunle isStreamedSceneAssetBundle:" + sceneSubject);
             return true;
         }
         return false;
@@ -175,7 +176,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
             if (asset is not null) _assetRef[name] = asset;
             return asset;
         }
-        AssetLog.Error("AssetBunle Load Error: Not find:" + path);
+        ClientLog.Error("AssetBunle Load Error: Not find:" + path);
         return null;
     }
 
@@ -188,19 +189,19 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         }
         if (Refused(packagePath))
         {
-            AssetLog.Call(callback, null);
+            ClientLog.Call(callback, null);
             return;
         }
         string name = GetAssetNameByPath(path);
         if (!m_AssetBundle!.Contains(name))
         {
-            AssetLog.Error("AssetBunle LoadAsync Error: Not find:" + path);
-            AssetLog.Call(callback, null);
+            ClientLog.Error("AssetBunle LoadAsync Error: Not find:" + path);
+            ClientLog.Call(callback, null);
             return;
         }
         if (_assetRef.TryGetValue(name, out object? cached))
         {
-            AssetLog.Call(callback, cached);
+            ClientLog.Call(callback, cached);
             return;
         }
         if (!asyncCallLists.TryGetValue(name, out var queue)) asyncCallLists[name] = queue = new Queue<Action<object?>?>();
@@ -228,7 +229,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         }
         if (asyncCallLists.TryGetValue(key, out var queue))
             while (queue.Count > 0)
-                AssetLog.Call(queue.Dequeue(), asset);
+                ClientLog.Call(queue.Dequeue(), asset);
         CheckIdle();
     }
 
@@ -261,12 +262,12 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         }
         if (Refused(packagePath))
         {
-            AssetLog.Call(callback, null);
+            ClientLog.Call(callback, null);
             return;
         }
         if (_assetRef.Count == m_AssetBundle!.Entries.Count)
         {
-            AssetLog.Call(callback, _assetRef.Values.ToArray<object?>());
+            ClientLog.Call(callback, _assetRef.Values.ToArray<object?>());
             return;
         }
         if (asyncAllCallLists.Count == 0)
@@ -290,7 +291,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
                 if (all[i] is { } asset) _assetRef.TryAdd(entries[i].ObjectName.ToLowerInvariant(), asset);
         }
         while (asyncAllCallLists.Count > 0)
-            AssetLog.Call(asyncAllCallLists.Dequeue(), all);
+            ClientLog.Call(asyncAllCallLists.Dequeue(), all);
         CheckIdle();
     }
 

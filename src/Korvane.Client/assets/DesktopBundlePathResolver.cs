@@ -1,5 +1,5 @@
 using Korvane.Client.Frame;
-using Korvane.Engine;
+using Korvane.Client.Config;
 
 namespace Korvane.Client.Assets;
 
@@ -27,7 +27,7 @@ public class DesktopBundlePathResolver : AssetBundlePathResolver
     }
 
     protected override string PersistentDataPath => _live
-        ? Normalise(GameEngine.CurrentOrNull?.DataDirectory ?? new LaunchOptions().ResolveDataDirectory())
+        ? Normalise(PathHelper.PersistentPath)
         : base.PersistentDataPath;
 
     /// <summary>The package folder, ending in '/'.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Korvane.Engine;
 using Korvane.Lua;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -28,7 +29,7 @@ public partial class MySceneManager
         }
         catch (Exception e)
         {
-            AssetLog.Exception(e);
+            ClientLog.Exception(e);
         }
     }
 }

@@ -6,6 +6,7 @@ using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Lua;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -39,7 +40,9 @@ public partial class MySceneManager : Manager
     private bool _isLogin;
 
     /// <summary>The first scene manager created, for the scripts.</summary>
-    public static MySceneManager? Instance { get; private set; }
+    public static MySceneManager? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<MySceneManager> s_instanceField = new();
 
     /// <summary>The scene being entered or last entered.</summary>
     public string SceneName { get; private set; } = "login";

@@ -1,5 +1,6 @@
 using Korvane.Engine;
 using Korvane.Engine.Data;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Assets;
 
@@ -16,7 +17,7 @@ public sealed class ResourcePackage : BaseAssetPackage<ResourcePackage>
     public override void LoadPackage(string packagePath, bool async, Action<IAssetPackage>? callBack)
     {
         base.LoadPackage(packagePath, async, callBack);
-        AssetLog.Info("[Asset Package] LoadPackage:" + packagePath);
+        ClientLog.Info("[Asset Package] LoadPackage:" + packagePath);
         callBack?.Invoke(this);
     }
 
@@ -44,14 +45,14 @@ public sealed class ResourcePackage : BaseAssetPackage<ResourcePackage>
 
     public override void LoadAllAsync(Action<object?[]?>? callback)
     {
-        if (callback is not null) AssetLog.Call(callback, LoadAll());
+        if (callback is not null) ClientLog.Call(callback, LoadAll());
     }
 
     public override void LoadAsync(string path, Action<object?>? callback)
     {
         if (assetMapping.TryGetValue(path, out object? cached))
         {
-            AssetLog.Call(callback, cached);
+            ClientLog.Call(callback, cached);
             return;
         }
         if (!singleCallBackDic.TryGetValue(path, out var callbacks)) singleCallBackDic[path] = callbacks = new List<Action<object?>>();
@@ -63,13 +64,13 @@ public sealed class ResourcePackage : BaseAssetPackage<ResourcePackage>
     // Keyed by the requested path: a resource that does not exist still answers its callers, with null.
     private void OnLoadCompleted(string path, object? asset)
     {
-        AssetLog.Info(path);
+        ClientLog.Info(path);
         assetMapping[path] = asset;
         asyncLoading.Remove(path);
         if (!singleCallBackDic.TryGetValue(path, out var callbacks)) return;
         var waiting = callbacks.ToArray();
         callbacks.Clear();
-        foreach (var call in waiting) AssetLog.Call(call, asset);
+        foreach (var call in waiting) ClientLog.Call(call, asset);
     }
 
     public override void Unload(string path)

@@ -7,7 +7,6 @@ public static partial class GameConfig
     /// <summary>Default of <see cref="MaxFrameBytes"/>: 16 MiB.</summary>
     public const int DefaultMaxFrameBytes = 16 << 20;
 
-    private static int s_maxFrameBytes = DefaultMaxFrameBytes;
 
     /// <summary>
     /// The longest socket frame body the clients accept. A frame announcing more is handled like
@@ -15,10 +14,10 @@ public static partial class GameConfig
     /// </summary>
     public static int MaxFrameBytes
     {
-        get => Volatile.Read(ref s_maxFrameBytes);
-        set => Volatile.Write(ref s_maxFrameBytes, value > 0 ? value : DefaultMaxFrameBytes);
+        get => Volatile.Read(ref V.MaxFrameBytes);
+        set => Volatile.Write(ref V.MaxFrameBytes, value > 0 ? value : DefaultMaxFrameBytes);
     }
 
     /// <summary>When set, the network state the network manager reports instead of probing the interfaces.</summary>
-    public static NetWorkStateEnum? NetWorkStateOverride { get; set; }
+    public static NetWorkStateEnum? NetWorkStateOverride { get => V.NetWorkStateOverride; set => V.NetWorkStateOverride = value; }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Config;
 
@@ -8,12 +10,22 @@ namespace Korvane.Client.Config;
 /// </summary>
 public static class PathHelper
 {
-    private static string? packageDirPath;
+    private static readonly ClientSlot<StrongBox<string?>> s_packageDirPath = new(() => new StrongBox<string?>());
 
-    /// <summary>The application's persistent data folder: the running engine's data folder.</summary>
-    public static string PersistentPath =>
-        GameEngine.CurrentOrNull?.DataDirectory
-        ?? throw new InvalidOperationException("No persistent storage: the engine runs without a data folder.");
+    /// <summary>
+    /// The application's persistent data folder: the running engine's data folder, the one reader of it.
+    /// Without a running engine, or with one that keeps nothing on disk, there is none and the read fails.
+    /// </summary>
+    public static string PersistentPath
+    {
+        get
+        {
+            GameEngine engine = GameEngine.CurrentOrNull
+                ?? throw new InvalidOperationException("No persistent storage: no engine is running on this thread of control.");
+            return engine.DataDirectory
+                ?? throw new InvalidOperationException("No persistent storage: the engine runs without a data folder.");
+        }
+    }
 
     public static string GetProtocalDataPersiitentPath => PersistentPath;
 
@@ -23,8 +35,8 @@ public static class PathHelper
     /// </summary>
     public static string PackageDirPath
     {
-        get => packageDirPath ?? Path.Combine(AppContext.BaseDirectory, "PackageDir");
-        set => packageDirPath = string.IsNullOrEmpty(value) ? null : Path.TrimEndingDirectorySeparator(value);
+        get => s_packageDirPath.Value.Value ?? Path.Combine(AppContext.BaseDirectory, "PackageDir");
+        set => s_packageDirPath.Value.Value = string.IsNullOrEmpty(value) ? null : Path.TrimEndingDirectorySeparator(value);
     }
 
     public static string ProtocalPackageDirPath => PackageDirPath;

@@ -1,3 +1,4 @@
+using Korvane.Client.State;
 namespace Korvane.Client.Cutscene;
 
 /// <summary>
@@ -8,7 +9,8 @@ namespace Korvane.Client.Cutscene;
 public static class AniamtionTools
 {
     /// <summary>The recorded pose clips, keyed by the cutscene name followed directly by the character's name.</summary>
-    internal static readonly Dictionary<string, object> bonePaths = new(StringComparer.Ordinal);
+    internal static Dictionary<string, object> bonePaths => bonePathsSlot.Value;
+    private static readonly ClientSlot<Dictionary<string, object>> bonePathsSlot = new(() => new(StringComparer.Ordinal));
 
     /// <summary>Forgets every recorded pose clip.</summary>
     public static void ClearBones() => bonePaths.Clear();

@@ -1,3 +1,5 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>Constants and three settings that scripts can read (and set, for the settings).</summary>
@@ -15,12 +17,18 @@ public static class AppConst
     public const string AppPrefix = "Korvane_";
     public const string LuaPath = "/GameResources/LuaScripts/";
 
-    public static string UserId { get; set; } = "";
+    public static string UserId { get => s_userId.Value; set => s_userId.Value = value; }
 
-    public static int SocketPort { get; set; } = 9990;
+    private static readonly ClientValue<string> s_userId = new("");
+
+    public static int SocketPort { get => s_socketPort.Value; set => s_socketPort.Value = value; }
+
+    private static readonly ClientValue<int> s_socketPort = new(9990);
 
     /// <summary>The development game-socket address: the setting's value, loopback by default.</summary>
-    public static string SocketAddress { get; set; } = DefaultSocketAddress();
+    public static string SocketAddress { get => s_socketAddress.Value; set => s_socketAddress.Value = value; }
+
+    private static readonly ClientValue<string> s_socketAddress = new(DefaultSocketAddress());
 
     /// <summary>The application's data folder + "/Korvane".</summary>
     public static string FrameworkRoot => AppContext.BaseDirectory.TrimEnd('/') + "/Korvane";

@@ -1,14 +1,16 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>The single application facade; it binds "StartUp" when it is made.</summary>
 public sealed class AppFacade : Facade
 {
-    private static AppFacade? _instance;
+    private static readonly ClientSlot<AppFacade> s_instance = new(() => new AppFacade());
 
     private AppFacade() { }
 
     /// <summary>The single facade, made on first use (on the main thread, during start-up).</summary>
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    public static AppFacade Instance => s_instance.Value;
 
     /// <summary>Makes the instance without answering it.</summary>
     public static void Init() => _ = Instance;
@@ -29,7 +31,7 @@ public sealed class AppFacade : Facade
     /// <summary>Drops the facade, its registry and the controller: the state of a fresh process.</summary>
     internal static void Reset()
     {
-        _instance = null;
+        s_instance.Reset();
         ResetRegistry();
         Controller.ResetInstance();
     }

@@ -1,3 +1,5 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Frame;
 
 /// <summary>
@@ -6,8 +8,7 @@ namespace Korvane.Client.Frame;
 /// </summary>
 public class Controller : IController
 {
-    private static volatile IController? m_instance;
-    private static readonly object m_staticSyncRoot = new();
+    private static readonly ClientSlot<IController> s_instance = new(() => new Controller());
 
     private readonly object m_syncRoot = new();
     private Dictionary<string, Type> m_commandMap = null!;
@@ -16,28 +17,9 @@ public class Controller : IController
     protected Controller() => InitializeController();
 
     /// <summary>The single controller, made on first use.</summary>
-    public static IController Instance
-    {
-        get
-        {
-            if (m_instance is null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new Controller();
-                }
-            }
-            return m_instance;
-        }
-    }
+    public static IController Instance => s_instance.Value;
 
-    internal static void ResetInstance()
-    {
-        lock (m_staticSyncRoot)
-        {
-            m_instance = null;
-        }
-    }
+    internal static void ResetInstance() => s_instance.Reset();
 
     protected virtual void InitializeController()
     {

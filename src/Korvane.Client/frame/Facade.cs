@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -9,12 +10,31 @@ namespace Korvane.Client.Frame;
 public class Facade
 {
     protected IController? m_controller;
-    private static SceneObject? m_GameManager;
-    private static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
-    private static int s_registryVersion;
+    private static readonly ClientSlot<Registry> s_registry = new(() => new Registry());
+
+    /// <summary>The current client state's registry (names, the cached "GameManager" object, the version).</summary>
+    internal static Registry Current => s_registry.Value;
+
+    private static Dictionary<string, object> m_Managers => s_registry.Value.Managers;
 
     /// <summary>Changes whenever a name is registered or forgotten: what a cached lookup compares to stay valid.</summary>
-    internal static int RegistryVersion => s_registryVersion;
+    internal static int RegistryVersion => s_registry.Value.Version;
+
+    /// <summary>The registry of one client state.</summary>
+    internal sealed class Registry
+    {
+        // Versions are unique across states, so a lookup cached against one state never matches a fresh one.
+        private static int s_lastVersion;
+
+        public readonly Dictionary<string, object> Managers = new(StringComparer.Ordinal);
+        public SceneObject? GameManager;
+        public int Version = Interlocked.Increment(ref s_lastVersion);
+
+        /// <summary>What a script-call helper caches against <see cref="Version"/>.</summary>
+        public object? LookupCache;
+
+        public void Changed() => Version = Interlocked.Increment(ref s_lastVersion);
+    }
 
     protected Facade() => InitFramework();
 
@@ -28,8 +48,9 @@ public class Facade
     {
         get
         {
-            if (m_GameManager is null || !m_GameManager.IsAlive) m_GameManager = SceneObject.Find(ManagerName.Game);
-            return m_GameManager;
+            Registry registry = s_registry.Value;
+            if (registry.GameManager is null || !registry.GameManager.IsAlive) registry.GameManager = SceneObject.Find(ManagerName.Game);
+            return registry.GameManager;
         }
     }
 
@@ -63,14 +84,14 @@ public class Facade
             ?? throw new InvalidOperationException("There is no scene object \"" + ManagerName.Game + "\" to add the manager \"" + typeName + "\" to.");
         var manager = host.AddComponent<T>();
         m_Managers.Add(typeName, manager);
-        s_registryVersion++;
+        s_registry.Value.Changed();
         return null;
     }
 
     /// <summary>Registers the object under the name unless the name is taken.</summary>
     public void AddManager(string typeName, object obj)
     {
-        if (m_Managers.TryAdd(typeName, obj)) s_registryVersion++;
+        if (m_Managers.TryAdd(typeName, obj)) s_registry.Value.Changed();
     }
 
     /// <summary>The manager registered under the name, or nothing.</summary>
@@ -81,7 +102,7 @@ public class Facade
     public void RemoveManager(string typeName)
     {
         if (!m_Managers.Remove(typeName, out object? manager)) return;
-        s_registryVersion++;
+        s_registry.Value.Changed();
         if (manager is Component component) SceneObject.Destroy(component);
     }
 
@@ -89,10 +110,5 @@ public class Facade
     public IReadOnlyCollection<string> ManagerNames => m_Managers.Keys;
 
     /// <summary>Forgets the registry and the cached object: the state of a fresh process.</summary>
-    internal static void ResetRegistry()
-    {
-        m_Managers.Clear();
-        s_registryVersion++;
-        m_GameManager = null;
-    }
+    internal static void ResetRegistry() => s_registry.Value = new Registry();
 }

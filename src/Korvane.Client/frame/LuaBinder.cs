@@ -76,6 +76,8 @@ public static class LuaBinder
         .Add<NetworkManager>()
         .Add<ByteBuffer>()
         .Add<SdkManager>()
+        .Add<WebViewMgr>()
+        .AddOnly<Korvane.Engine.Web.WebView>(null, "Show", "Hide", "SetVisible", "Load", "Close", "ClearCache", "SetMargins", "Visible", "Url")
         .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()

@@ -6,13 +6,28 @@ namespace Korvane.Client.Frame;
 /// </summary>
 public static class LuaConst
 {
-    public static readonly string luaDir = AppContext.BaseDirectory.TrimEnd('/') + "/Lua";
-    public static readonly string toluaDir = AppContext.BaseDirectory.TrimEnd('/') + "/ToLua/Lua";
-    public static readonly string excelDataDir = AppContext.BaseDirectory.TrimEnd('/') + "/ExcelData";
-    public static readonly string protocGenDir = AppContext.BaseDirectory.TrimEnd('/') + "/GameLogic/Protoc_Gen_Lua";
+    private static readonly string s_appData = AppContext.BaseDirectory.TrimEnd('/');
+
+    /// <summary>The development scripts under the application's data folder.</summary>
+    public static readonly string scriptDir = s_appData + "/Lua";
+
+    /// <summary>The binding layer's own scripts under the application's data folder.</summary>
+    public static readonly string bindingScriptDir = s_appData + "/Binding/Lua";
+
+    /// <summary>The data tables under the application's data folder.</summary>
+    public static readonly string dataTableDir = s_appData + "/DataTables";
+
+    /// <summary>The scripts generated from the protocol descriptions, under the application's data folder.</summary>
+    public static readonly string protocolScriptDir = s_appData + "/Protocol/Lua";
+
     public const string osDir = "Android";
-    public const string luaResDirFormat = "{0}/{1}/Lua";
-    public const string toluaResDirFormat = "{0}/{1}/ToLua";
+
+    /// <summary>The development scripts under persistent storage: {0} the storage root, {1} <see cref="osDir"/>.</summary>
+    public const string scriptResDirFormat = "{0}/{1}/Lua";
+
+    /// <summary>The binding layer's scripts under persistent storage, as <see cref="scriptResDirFormat"/>.</summary>
+    public const string bindingResDirFormat = "{0}/{1}/Binding";
+
     public const bool openLuaSocket = true;
     public const bool openLuaDebugger = false;
 }

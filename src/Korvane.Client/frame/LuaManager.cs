@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Korvane.Engine;
 using Korvane.Lua;
 using Korvane.Lua.Looper;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -27,7 +28,9 @@ public partial class LuaManager : Manager
     private LuaCoroutines? _routines;
 
     /// <summary>The live script host (what scripts call the services on: <c>LuaManager.Instance:StrSubString(...)</c>).</summary>
-    public static LuaManager? Instance { get; private set; }
+    public static LuaManager? Instance { get => s_instanceField.Value; private set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<LuaManager> s_instanceField = new();
 
     /// <summary>The Lua state (null once closed).</summary>
     public LuaState? Lua => lua;
@@ -49,10 +52,7 @@ public partial class LuaManager : Manager
         lua.Top = 0;
         LuaBinder.Bind(lua);
         // The beat objects exist from the start, so that scripts can subscribe before the looper runs.
-        var (update, late, fixedStep) = LuaBeats.Install(lua);
-        update.Dispose();
-        late.Dispose();
-        fixedStep.Dispose();
+        LuaBeats.Create(lua);
         _routines = LuaCoroutines.Register(lua, this);
         Instance = this;
     }
@@ -73,10 +73,6 @@ public partial class LuaManager : Manager
         loader!.Root = dataPath;
         state.AddSearchPath(dataPath);
         foreach (string folder in SearchFolders) state.AddSearchPath(dataPath + folder);
-        if (loader.beZip)
-        {
-            // Script bundles would be registered here; the shipped game reads plain files only.
-        }
         StartMain();
         StartLooper();
     }

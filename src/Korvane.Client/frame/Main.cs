@@ -9,6 +9,7 @@ using Korvane.Engine.Audio;
 using Korvane.Engine.Data;
 using Korvane.Engine.Native;
 using Korvane.Engine.UI;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -49,7 +50,9 @@ public sealed class Main : Behaviour, ITimerBehaviour
     }
 
     /// <summary>The first <see cref="Main"/> created; later ones do not replace it.</summary>
-    public static Main? Instance { get; set; }
+    public static Main? Instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
+
+    private static readonly ClientField<Main> s_instanceField = new();
 
     /// <summary>"Main Camera": host of the SDK switchboard and the channel listener.</summary>
     public SceneObject? SdkObj { get; set; }

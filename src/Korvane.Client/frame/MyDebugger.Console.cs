@@ -105,9 +105,9 @@ public sealed partial class MyDebugger
     /// <summary>Empties every buffer, then removes every channel.</summary>
     public void LogLabelClearAll()
     {
-        if (s_logCache is null) return;
-        foreach (var cache in s_logCache.Values) cache.ClearLog();
-        s_logCache.Clear();
+        if (Sink.Channels is null) return;
+        foreach (var cache in Sink.Channels.Values) cache.ClearLog();
+        Sink.Channels.Clear();
     }
 
     /// <summary>Font size + 2 when sizeType is not 0, − 2 when it is.</summary>
@@ -232,10 +232,10 @@ public sealed partial class MyDebugger
 
     private void DrawTabs(Gui gui, Layout layout)
     {
-        if (s_logCache is null || s_logCache.Count == 0) return;
+        if (Sink.Channels is null || Sink.Channels.Count == 0) return;
         int i = 0;
         LogCache? pressed = null;
-        foreach (var cache in s_logCache.Values)
+        foreach (var cache in Sink.Channels.Values)
         {
             if (gui.Button(layout.Tab(i++), cache.MSzLogType, layout.TabFontSize)) pressed = cache;
         }

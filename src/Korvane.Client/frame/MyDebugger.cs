@@ -1,11 +1,12 @@
 using System.Text;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
 /// <summary>
-/// The process-wide log sink: one buffer per named channel, kept only while logging is switched on
+/// The client state's log sink: one buffer per named channel, kept only while logging is switched on
 /// (<see cref="GameConfig.IsShowLog"/>); a channel can be echoed to the engine log and saved to a
 /// file in persistent storage. The component itself is the in-game log console.
 /// </summary>
@@ -18,18 +19,28 @@ public sealed partial class MyDebugger : Behaviour
     /// <summary>The channel of the engine's captured errors.</summary>
     public const string ErrorChannel = "Error";
 
-    private static Dictionary<string, LogCache>? s_logCache = new(StringComparer.Ordinal);
+    private static readonly ClientSlot<LogSink> s_sink = new(() => new LogSink());
     // The engine whose main thread the sink belongs to, for threads that carry no current engine.
     private static GameEngine? s_engine;
 
+    private static LogSink Sink => s_sink.Value;
+
+    /// <summary>The sink of one client state: its channels and its console.</summary>
+    private sealed class LogSink
+    {
+        public Dictionary<string, LogCache>? Channels = new(StringComparer.Ordinal);
+        public MyDebugger? Console;
+        public bool IsOpen;
+    }
+
     /// <summary>The console component, set when it starts.</summary>
-    public static MyDebugger? Instance { get; private set; }
+    public static MyDebugger? Instance { get => Sink.Console; private set => Sink.Console = value; }
 
     /// <summary>Whether the console is drawn.</summary>
-    public static bool IsOpen { get; set; }
+    public static bool IsOpen { get => Sink.IsOpen; set => Sink.IsOpen = value; }
 
     /// <summary>The channels in order of first use; none after the quit callback.</summary>
-    public static Dictionary<string, LogCache>? MDicLogCache => s_logCache;
+    public static Dictionary<string, LogCache>? MDicLogCache => Sink.Channels;
 
     /// <summary>Whether lines are kept now.</summary>
     internal static bool IsKeeping => GameConfig.IsShowLog != 0;
@@ -60,13 +71,15 @@ public sealed partial class MyDebugger : Behaviour
     {
         szLogType ??= "";
         szLog ??= "";
-        if (IsKeeping) Route(szLogType, szLog);
+        // A thread without a current engine cannot read the switch of the bound engine's state: that engine's
+        // main thread decides when the posted line arrives.
+        if (GameEngine.CurrentOrNull is null ? s_engine is not null : IsKeeping) Route(szLogType, szLog);
         if (isLogerror) CurrentEngine?.Log.Error(szLogType + "###" + szLog);
     }
 
     /// <summary>The channel's buffer, or none when the channel is not there or the map is gone.</summary>
     public static LogCache? GetLogCache(string szLogType) =>
-        s_logCache is not null && s_logCache.TryGetValue(szLogType, out var cache) ? cache : null;
+        Sink.Channels is not null && Sink.Channels.TryGetValue(szLogType, out var cache) ? cache : null;
 
     /// <summary>Empties the channel's buffer when it exists.</summary>
     public static void ClearLogCache(string szLogType) => GetLogCache(szLogType)?.ClearLog();
@@ -77,10 +90,10 @@ public sealed partial class MyDebugger : Behaviour
     /// </summary>
     public static void OnLogStateChanged()
     {
-        if (s_logCache is null) return;
+        if (Sink.Channels is null) return;
         var engine = CurrentEngine;
         if (engine is null) return;
-        foreach (var (name, cache) in s_logCache)
+        foreach (var (name, cache) in Sink.Channels)
         {
             if (cache.Console)
             {
@@ -100,10 +113,10 @@ public sealed partial class MyDebugger : Behaviour
     /// <summary>Empties and drops the channel map: later lines are not kept.</summary>
     public static void OnApplicationQuit()
     {
-        if (s_logCache is null) return;
-        foreach (var cache in s_logCache.Values) cache.ClearLog();
-        s_logCache.Clear();
-        s_logCache = null;
+        if (Sink.Channels is null) return;
+        foreach (var cache in Sink.Channels.Values) cache.ClearLog();
+        Sink.Channels.Clear();
+        Sink.Channels = null;
     }
 
     /// <summary>
@@ -115,10 +128,8 @@ public sealed partial class MyDebugger : Behaviour
     /// <summary>A fresh sink: the state of a new process (channels, console state, thread binding).</summary>
     internal static void ResetSink()
     {
-        s_logCache = new Dictionary<string, LogCache>(StringComparer.Ordinal);
+        s_sink.Reset();
         s_engine = null;
-        Instance = null;
-        IsOpen = false;
     }
 
     private static GameEngine? CurrentEngine => GameEngine.CurrentOrNull ?? s_engine;
@@ -139,12 +150,12 @@ public sealed partial class MyDebugger : Behaviour
 
     private static void DoAddLog(string channel, string text, DateTime stamp)
     {
-        if (!IsKeeping || s_logCache is null) return;
-        if (!s_logCache.TryGetValue(channel, out var cache))
+        if (!IsKeeping || Sink.Channels is null) return;
+        if (!Sink.Channels.TryGetValue(channel, out var cache))
         {
             cache = new LogCache();
             cache.Setup(channel);
-            s_logCache.Add(channel, cache);
+            Sink.Channels.Add(channel, cache);
         }
         string line = cache.PushLog(text, stamp);
 
@@ -155,7 +166,7 @@ public sealed partial class MyDebugger : Behaviour
         if (GameConfig.IsPopOutLog && channel == ErrorChannel)
         {
             IsOpen = true;
-            if (Instance is not null && s_logCache.TryGetValue(ErrorChannel, out var error)) Instance._mPLogCache = error;
+            if (Instance is not null && Sink.Channels.TryGetValue(ErrorChannel, out var error)) Instance._mPLogCache = error;
         }
     }
 }

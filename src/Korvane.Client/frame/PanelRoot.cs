@@ -4,6 +4,7 @@ using Korvane.Engine;
 using Korvane.Engine.Audio;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -23,10 +24,13 @@ public sealed class PanelRoot : Behaviour
     /// <summary>The names of the layer parents under the camera, in tier order 1 to 7.</summary>
     public static readonly string[] TierNames = ["FixedBottom", "PopUpBottom", "FixedTop", "PopUpTop", "Loading", "Network", "ToolsGm"];
 
-    private static PanelRoot? _instance;
+    private static readonly ClientField<PanelRoot> _instanceField = new();
+    private static PanelRoot? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
 
     /// <summary>The hidden parent "poolParent" of pooled objects.</summary>
-    public static Transform? PoolTrans { get; private set; }
+    public static Transform? PoolTrans { get => s_poolTrans.Value; private set => s_poolTrans.Value = value; }
+
+    private static readonly ClientValue<Transform?> s_poolTrans = new();
 
     public Camera? uiCamera;
     public Transform? root;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
@@ -27,10 +28,12 @@ public partial class ThreadManager
     private const int DownloadBufferSize = 64 * 1024;
 
     /// <summary>The lock of <see cref="Events"/>.</summary>
-    public static readonly object MLockObject = new();
+    public static object MLockObject => MLockObjectSlot.Value;
+    private static readonly ClientSlot<object> MLockObjectSlot = new(() => new());
 
-    /// <summary>The process-wide first-in first-out queue of events.</summary>
-    public static readonly Queue<ThreadEvent> Events = new();
+    /// <summary>The client state's first-in first-out queue of events.</summary>
+    public static Queue<ThreadEvent> Events => EventsSlot.Value;
+    private static readonly ClientSlot<Queue<ThreadEvent>> EventsSlot = new(() => new());
 
     // The download client, made with the first download (the event thread starts long before one).
     private static class Download

@@ -1,11 +1,13 @@
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Frame;
 
 /// <summary>One entry of <see cref="TimeTick"/>: a named action with a period and a run count.</summary>
 public sealed class TimeTickObject
 {
-    private static readonly Queue<TimeTickObject> _pool = new();
+    private static Queue<TimeTickObject> _pool => _poolSlot.Value;
+    private static readonly ClientSlot<Queue<TimeTickObject>> _poolSlot = new(() => new());
 
     public string? name = "";
     public Action? action;

@@ -23,8 +23,8 @@ public static partial class Util
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[]? args)
     {
-        HostCache? host = s_host;
-        if (host is not null && host.IsCurrent()) return host.State.CallFunction(module, func, args);
+        Facade.Registry registry = Facade.Current;
+        if (registry.LookupCache is HostCache host && host.IsCurrent(registry)) return host.State.CallFunction(module, func, args);
         return FindScriptHost()?.CallFunction(module, func, args);
     }
 
@@ -32,29 +32,27 @@ public static partial class Util
     public static object?[]? CallMethodWithoutModule(string func, params object?[]? args)
         => ScriptHost()?.CallFunction(func, args);
 
-    private static HostCache? s_host;
-
     /// <summary>
     /// The manager registered as "LuaScriptMgr" as last found, with what tells whether it still is: the
     /// lookup by name is reused while the facade's registry is unchanged (no name registered or forgotten
-    /// since) and the host's state is open. A destroyed host has closed its state (script calls are
+    /// since) and the host's state is open. It is kept in the registry, so each client state has its own. A destroyed host has closed its state (script calls are
     /// main-thread only).
     /// </summary>
-    private sealed class HostCache(LuaManager host, LuaState state)
+    private sealed class HostCache(LuaManager host, LuaState state, int registryVersion)
     {
         public readonly LuaManager Host = host;
         public readonly LuaState State = state;
-        private readonly int _registryVersion = Facade.RegistryVersion;
+        private readonly int _registryVersion = registryVersion;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsCurrent() => _registryVersion == Facade.RegistryVersion && !State.IsDisposed;
+        public bool IsCurrent(Facade.Registry registry) => _registryVersion == registry.Version && !State.IsDisposed;
     }
 
     /// <summary>The manager registered as "LuaScriptMgr", alive, or nothing (a closed one refuses the call itself).</summary>
     private static LuaManager? ScriptHost()
     {
-        HostCache? host = s_host;
-        return host is not null && host.IsCurrent() ? host.Host : FindScriptHost();
+        Facade.Registry registry = Facade.Current;
+        return registry.LookupCache is HostCache host && host.IsCurrent(registry) ? host.Host : FindScriptHost();
     }
 
     /// <summary>Looks the host up by name; it is remembered only while its state is open.</summary>
@@ -65,18 +63,15 @@ public static partial class Util
         LuaManager? host = facade.GetManager<LuaManager>(ManagerName.Lua);
         if (host is { IsAlive: false }) host = null;
         LuaState? state = host?.Lua;
-        s_host = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state);
+        Facade.Registry registry = Facade.Current;
+        registry.LookupCache = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state, registry.Version);
         return host;
     }
 
     /// <summary>The folder the script sources are read from: persistent storage + "/AssetBundles/Android/GameLua/".</summary>
     public static string DataPath
     {
-        get
-        {
-            string root = GameEngine.CurrentOrNull?.DataDirectory ?? Path.GetTempPath();
-            return root.TrimEnd('/') + "/AssetBundles/Android/GameLua/";
-        }
+        get => PathHelper.PersistentPath.TrimEnd('/') + "/AssetBundles/Android/GameLua/";
     }
 
     /// <summary>The root of the read-only package content: the packaged asset folder + "/".</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
@@ -19,7 +20,8 @@ namespace Korvane.Client.Launcher;
 /// </summary>
 public partial class AssetDownload : Behaviour
 {
-    private static AssetDownload? s_instance;
+    private static readonly ClientField<AssetDownload> s_instanceField = new();
+    private static AssetDownload? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     private string m_remoteUrl = "";
 
@@ -177,5 +179,5 @@ public partial class AssetDownload : Behaviour
     /// <summary>Raises <see cref="HotDownloadOverEvent"/>.</summary>
     protected void RaiseHotDownloadOver() => HotDownloadOverEvent?.Invoke();
 
-    private static void Log(string message) => GameEngine.CurrentOrNull?.Log.Info(message);
+    private static void Log(string message) => ClientLog.Info(message);
 }

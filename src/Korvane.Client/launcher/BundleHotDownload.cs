@@ -5,6 +5,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
@@ -21,7 +22,8 @@ public static class BundleHotDownload
     private const string AppVersionLabel = "BottomLeft/appVersion";
     private const string ResVersionLabel = "BottomLeft/resVersion";
 
-    private static SceneObject? hotUpdatePanel;
+    private static readonly ClientField<SceneObject> hotUpdatePanelField = new();
+    private static SceneObject? hotUpdatePanel { get => hotUpdatePanelField.Value; set => hotUpdatePanelField.Value = value; }
 
     /// <summary>The download panel, kept from its creation on (destroyed by event 3003).</summary>
     public static SceneObject? HotUpdatePanel => hotUpdatePanel is { IsAlive: true } ? hotUpdatePanel : null;
@@ -36,7 +38,7 @@ public static class BundleHotDownload
             DebugPro.LogBundle("#[热更新]# - 热更新开始");
             if (Main.Instance is not { ScriptsDataObj: { IsAlive: true } data } main)
             {
-                LauncherLog.Error("#[热更新]# the launcher needs Main and its scripts-data object; nothing is started");
+                ClientLog.Error("#[热更新]# the launcher needs Main and its scripts-data object; nothing is started");
                 return;
             }
             main.ScriptsDataSet<HttpTangentLinePoll>(data);
@@ -76,12 +78,12 @@ public static class BundleHotDownload
         DebugPro.LogBundle("#[热更新]# 步骤1-1 获取配置文件中的checkIn地址列表");
         List<string> urls = IpConfigXml.Instance.IpDataList.Select(e => e.Url).ToList();
         // the walk ends in the network prompt all the same; the log says it is the package's list
-        if (IpConfigXml.Instance.Unusable() is { } why) LauncherLog.Error("#[热更新]# the check-in cannot be tried: " + why);
+        if (IpConfigXml.Instance.Unusable() is { } why) ClientLog.Error("#[热更新]# the check-in cannot be tried: " + why);
         DebugPro.LogBundle("#[热更新]# 步骤1-2 连接CheckIn校验服务器");
         HttpTangentLinePoll? walker = HttpTangentLinePoll.Instance;
         if (walker is null)
         {
-            LauncherLog.Error("#[热更新]# the check-in requester is missing from the scripts-data object");
+            ClientLog.Error("#[热更新]# the check-in requester is missing from the scripts-data object");
             return;
         }
         walker.HttpCallOnCheck(BundleHttpEnum.BUNDLE_HTTP_CHECKIN, urls, (type, text, _) =>
@@ -99,7 +101,7 @@ public static class BundleHotDownload
         string? problem = CheckInAnswer.ApplyLive(jsonStr);
         if (problem is not null)
         {
-            LauncherLog.Error("#[热更新]# the check-in answer is unusable: " + problem);
+            ClientLog.Error("#[热更新]# the check-in answer is unusable: " + problem);
             BundleLoadHelper.BundleErrorPrompt(BundleLoadText.PromptText100);
             return;
         }
@@ -177,7 +179,7 @@ public static class BundleHotDownload
     public static void ErrorEvent(string error)
     {
         DebugPro.LogBundle("#[热更新]# 错误:" + error);
-        LauncherLog.Error("#[热更新]# 错误:" + error);
+        ClientLog.Error("#[热更新]# 错误:" + error);
         MessageBoxCtrl.Instance.BundleNoticeBoxShow(TextsHintXml.GetTextHintDesc(90005), TextsHintXml.GetTextHintDesc(200101),
             TextsHintXml.GetTextHintDesc(90003), () =>
             {
@@ -225,7 +227,7 @@ public static class BundleHotDownload
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            LauncherLog.Error("#[热更新]# the scripts did not start: " + e.Message);
+            ClientLog.Error("#[热更新]# the scripts did not start: " + e.Message);
             AssetDownload.MarkForVerification("the scripts did not start: " + e.Message);
             ErrorEvent("the scripts did not start");
             return false;
@@ -275,7 +277,7 @@ public static class BundleHotDownload
         }
         catch (FormatException)
         {
-            LauncherLog.Error("#[热更新]# the progress text does not take four values: " + format);
+            ClientLog.Error("#[热更新]# the progress text does not take four values: " + format);
             return format;
         }
     }

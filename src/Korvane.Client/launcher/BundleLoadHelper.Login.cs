@@ -2,30 +2,32 @@ using Korvane.Client.Account;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
 /// <summary>The launcher helpers: cached manager look-ups, the check-in device record and local paths.</summary>
 public static partial class BundleLoadHelper
 {
-    private static LoginManager? _loginMgr;
-    private static NetworkManager? _networkMgr;
-    private static ThreadManager? _threadMgr;
+    private static readonly ClientField<LoginManager> _loginMgrField = new();
+    private static readonly ClientField<NetworkManager> _networkMgrField = new();
+    private static readonly ClientField<ThreadManager> _threadMgrField = new();
 
     /// <summary>The login manager registered as "LoginManager", cached; asked again once the cached one is gone.</summary>
-    public static LoginManager? LoginMgr => Lookup(ref _loginMgr, ManagerName.Login);
+    public static LoginManager? LoginMgr => Lookup(_loginMgrField, ManagerName.Login);
 
     /// <summary>The network manager registered as "NetworkManager", cached like <see cref="LoginMgr"/>.</summary>
-    public static NetworkManager? NetworkMgr => Lookup(ref _networkMgr, ManagerName.Network);
+    public static NetworkManager? NetworkMgr => Lookup(_networkMgrField, ManagerName.Network);
 
     /// <summary>The thread manager registered as "ThreadManager", cached like <see cref="LoginMgr"/>.</summary>
-    public static ThreadManager? ThreadMgr => Lookup(ref _threadMgr, ManagerName.Thread);
+    public static ThreadManager? ThreadMgr => Lookup(_threadMgrField, ManagerName.Thread);
 
-    private static T? Lookup<T>(ref T? cache, string name) where T : Component
+    private static T? Lookup<T>(ClientField<T> cache, string name) where T : Component
     {
-        if (cache is null || !cache.IsAlive)
-            cache = AppFacade.Instance.GetManager<T>(name);
-        return cache;
+        T? found = cache.Value;
+        if (found is null || !found.IsAlive)
+            cache.Value = found = AppFacade.Instance.GetManager<T>(name);
+        return found;
     }
 
     /// <summary>The check-in device record.</summary>

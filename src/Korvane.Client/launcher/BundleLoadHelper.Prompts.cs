@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvane.Client.Account;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
@@ -16,7 +17,13 @@ public static partial class BundleLoadHelper
     public const string ExitButton = "退出";
 
     /// <summary>Raised with the text of every fatal box that is asked for while no box is open.</summary>
-    public static event Action<string>? ErrorPromptShown;
+    public static event Action<string>? ErrorPromptShown
+    {
+        add => s_errorPromptShown.Value += value;
+        remove => s_errorPromptShown.Value -= value;
+    }
+
+    private static readonly ClientField<Action<string>> s_errorPromptShown = new();
 
     /// <summary>Whether a notice box is open.</summary>
     public static bool IsErrorPromptOpen => MessageBoxCtrl.Instance.BoxObject is not null;
@@ -33,7 +40,7 @@ public static partial class BundleLoadHelper
             return;
         }
         MyDebugger.AddLog("BundleErrorPrompt", error, true, false);
-        ErrorPromptShown?.Invoke(error);
+        s_errorPromptShown.Value?.Invoke(error);
         MessageBoxCtrl.Instance.BundleNoticeBoxShow(TextsHintXml.GetTextHintDesc(90005), error,
             TextsHintXml.GetTextHintDesc(90003), BundleErrorPromptQuit, null, null, true, true);
     }

@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Text.Json;
 using Korvane.Client.Account;
 using Korvane.Client.Config;
+using Korvane.Client.Frame;
 
 namespace Korvane.Client.Launcher;
 
@@ -98,8 +98,7 @@ public static class CheckInAnswer
     public static int ReadSwitch(JsonElement answer, string key)
     {
         string text = TextForm(Value(answer, key), key);
-        if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                CultureInfo.InvariantCulture, out int value))
+        if (!JsonText.TryReadInt(text, out int value))
             throw new CheckInAnswerException($"the switch \"{key}\" is not an integer: \"{text}\"");
         return value;
     }
@@ -138,7 +137,7 @@ public static class CheckInAnswer
         foreach (string url in listed)
         {
             if (WebRequests.IsWebUrl(url)) servers.Add(url);
-            else LauncherLog.Error("#[CheckIn]# refused resource server address \"" + url + "\": only http and https addresses are used");
+            else ClientLog.Error("#[CheckIn]# refused resource server address \"" + url + "\": only http and https addresses are used");
         }
         return servers;
     }
@@ -150,12 +149,8 @@ public static class CheckInAnswer
         return value;
     }
 
-    private static string TextForm(JsonElement value, string key) => value.ValueKind switch
-    {
-        JsonValueKind.String => value.GetString()!,
-        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.Object or JsonValueKind.Array => value.GetRawText(),
-        _ => throw new CheckInAnswerException($"the value of \"{key}\" is null"),
-    };
+    private static string TextForm(JsonElement value, string key) =>
+        JsonText.TextOf(value) ?? throw new CheckInAnswerException($"the value of \"{key}\" is null");
 
     private static string KindName(JsonValueKind kind) => kind switch
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Korvane.Client.Account;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 using Korvane.Engine;
 
 namespace Korvane.Client.Launcher;
@@ -23,7 +24,8 @@ public sealed class CoroutineHttpDownload : BatchDownload
     /// <summary>The name of the downloader's persistent scene object.</summary>
     public const string ObjectName = "HttpDownload";
 
-    private static CoroutineHttpDownload? s_instance;
+    private static readonly ClientField<CoroutineHttpDownload> s_instanceField = new();
+    private static CoroutineHttpDownload? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     private readonly Queue<DownloadReqData> tasks = new();
     private readonly List<Routine> _workers = [];

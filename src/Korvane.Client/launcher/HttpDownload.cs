@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Korvane.Client.State;
 using Korvane.Engine;
 
 namespace Korvane.Client.Launcher;
@@ -28,7 +29,8 @@ public sealed class HttpDownload : Behaviour
     public const string TempSuffix = ".download";
 
     private static readonly object _lock = new();
-    private static HttpDownload? s_instance;
+    private static readonly ClientField<HttpDownload> s_instanceField = new();
+    private static HttpDownload? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     private readonly ConcurrentQueue<DownloadReqData> tasks = new();
     private int threadStard;

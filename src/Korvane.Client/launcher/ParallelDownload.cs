@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using Korvane.Client.Config;
 using Korvane.Engine;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
@@ -26,16 +27,21 @@ public sealed class ParallelDownload : BatchDownload
     /// <summary>Connections the client may open to one server.</summary>
     public const int ConnectionLimit = 128;
 
-    private static ParallelDownload? s_instance;
+    private static readonly ClientField<ParallelDownload> s_instanceField = new();
+    private static ParallelDownload? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     private Batch? _batch;
     private HttpClient? _client;
 
     /// <summary>How long a connection may take to open.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan ConnectTimeout { get => s_connectTimeout.Value; set => s_connectTimeout.Value = value; }
+
+    private static readonly ClientValue<TimeSpan> s_connectTimeout = new(TimeSpan.FromSeconds(30));
 
     /// <summary>How long one request may take, its body included.</summary>
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(100);
+    public static TimeSpan RequestTimeout { get => s_requestTimeout.Value; set => s_requestTimeout.Value = value; }
+
+    private static readonly ClientValue<TimeSpan> s_requestTimeout = new(TimeSpan.FromSeconds(100));
 
     /// <summary>The single downloader, on its own persistent scene object, created on first use.</summary>
     public static ParallelDownload instance

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
@@ -19,7 +20,9 @@ internal sealed class SmallFileFetch
     private volatile bool _done;
 
     /// <summary>The longest stretch without a byte (before the answer and inside the body).</summary>
-    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan StallTimeout { get => s_stallTimeout.Value; set => s_stallTimeout.Value = value; }
+
+    private static readonly ClientValue<TimeSpan> s_stallTimeout = new(TimeSpan.FromSeconds(15));
 
     private SmallFileFetch(string url) => Url = url;
 

@@ -14,7 +14,11 @@ namespace Korvane.Engine.Bundles;
 /// </summary>
 public sealed class BundleArchive
 {
-    private static readonly List<BundleArchive> s_open = new();
+    // The open bundles of each engine (in the program, of the one engine); bundles opened with no engine running
+    // are listed together.
+    private static readonly ConditionalWeakTable<GameEngine, List<BundleArchive>> s_openByEngine = new();
+    private static readonly List<BundleArchive> s_openDetached = new();
+    private List<BundleArchive>? _openList;
     private static readonly ConditionalWeakTable<GameEngine, object> s_sceneSourceAdded = new();
 
     private readonly BundleToc _toc;
@@ -55,8 +59,12 @@ public sealed class BundleArchive
     /// <summary>The bundles open right now, in the order they were opened.</summary>
     public static IReadOnlyList<BundleArchive> GetAllLoadedBundles()
     {
-        lock (s_open) return s_open.ToArray();
+        List<BundleArchive> open = OpenList();
+        lock (open) return open.ToArray();
     }
+
+    private static List<BundleArchive> OpenList() =>
+        GameEngine.CurrentOrNull is { } engine ? s_openByEngine.GetValue(engine, static _ => new List<BundleArchive>()) : s_openDetached;
 
     // ---------------------------------------------------------------- opening
 
@@ -126,7 +134,8 @@ public sealed class BundleArchive
 
     private void Register()
     {
-        lock (s_open) s_open.Add(this);
+        List<BundleArchive> open = _openList = OpenList();
+        lock (open) open.Add(this);
         if (isStreamedSceneAssetBundle && GameEngine.CurrentOrNull is { } engine && !s_sceneSourceAdded.TryGetValue(engine, out _))
         {
             s_sceneSourceAdded.Add(engine, this);
@@ -316,7 +325,8 @@ public sealed class BundleArchive
         SafeFileHandle? file = Interlocked.Exchange(ref _file, null);
         if (file is null) return;
         file.Dispose();
-        lock (s_open) s_open.Remove(this);
+        if (_openList is { } open)
+            lock (open) open.Remove(this);
         for (int i = 0; i < _loaded.Length; i++)
         {
             if (_loaded[i] is { } asset && unloadAllLoadedObjects) BundleDecoders.Release(_toc.Entries[i], asset);

@@ -122,6 +122,24 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     /// <inheritdoc />
     public bool SaveScreenshot(string path)
     {
+        var pixels = Rasterise();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngWriter.Encode(width, height, pixels));
+        return true;
+    }
+
+    /// <inheritdoc />
+    public bool ReadPixels(int x, int y, Rendering.PixelTexture into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.CopyFromScreen(Rasterise(), width, height, x, y);
+        return true;
+    }
+
+    // What the frame has drawn so far, as RGBA rows from the top.
+    private byte[] Rasterise()
+    {
         var pixels = new byte[width * height * 4];
         Fill(pixels, new Rect(0, 0, width, height), _clear, null);
         var clips = new Stack<Rect>();
@@ -161,10 +179,7 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
                     break;
             }
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngWriter.Encode(width, height, pixels));
-        return true;
+        return pixels;
     }
 
     private void Fill(byte[] px, Rect r, Color color, Rect? clip)

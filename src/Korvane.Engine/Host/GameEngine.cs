@@ -14,7 +14,17 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed partial class GameEngine
 {
-    private static readonly AsyncLocal<GameEngine?> s_current = new();
+    // The current engine flows with the execution context; a thread-local copy, kept by the context's change
+    // notice, makes the read as cheap as a field read for the static faces that ask it on every call.
+    private static readonly AsyncLocal<GameEngine?> s_current = new(change =>
+    {
+        s_threadCurrent = change.CurrentValue;
+        s_threadHostedState = change.CurrentValue?._hostedState;
+    });
+    [ThreadStatic] private static GameEngine? s_threadCurrent;
+    // The current engine's hosted state, for the static faces that read it on every call (one thread-local read).
+    [ThreadStatic] private static object? s_threadHostedState;
+    private object? _hostedState;
 
     private readonly List<Scene> _scenes = new();
     private readonly CallbackList _frame = new(CallbackMask.Frame), _late = new(CallbackMask.LateFrame), _fixed = new(CallbackMask.FixedStep), _interface = new(CallbackMask.Interface);
@@ -63,17 +73,44 @@ public sealed partial class GameEngine
     public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
     /// <summary>The engine of the current thread of control (flows into awaits and tasks started from it).</summary>
-    public static GameEngine Current => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread of control.");
+    public static GameEngine Current => s_threadCurrent ?? throw new InvalidOperationException("No engine is running on this thread of control.");
 
     /// <summary>The current engine, or null when there is none.</summary>
-    public static GameEngine? CurrentOrNull => s_current.Value;
+    public static GameEngine? CurrentOrNull => s_threadCurrent;
 
     /// <summary>Makes this engine the current one for the calling thread of control.</summary>
     public void MakeCurrent()
     {
         // Setting the value makes a new execution context: skip it when nothing changes (once per frame).
-        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+        if (!ReferenceEquals(s_threadCurrent, this)) s_current.Value = this;
     }
+
+    /// <summary>
+    /// The state the program running on this engine keeps for it (one object, made by the program on first use;
+    /// the engine never looks inside). A new engine starts with none, so a new engine is a fresh world.
+    /// </summary>
+    public object? HostedState
+    {
+        get => _hostedState;
+        set
+        {
+            _hostedState = value;
+            if (ReferenceEquals(s_threadCurrent, this)) s_threadHostedState = value;
+        }
+    }
+
+    /// <summary>
+    /// The current engine's <see cref="HostedState"/> as this thread last saw it: null when no engine is current, and
+    /// also when the state was set on another thread after this one made the engine current (then read
+    /// <see cref="RefreshHostedState"/>).
+    /// </summary>
+    public static object? CurrentHostedState => s_threadHostedState;
+
+    /// <summary>Reads the current engine's hosted state again for this thread and answers it (null without an engine).</summary>
+    public static object? RefreshHostedState() => s_threadHostedState = s_threadCurrent?._hostedState;
+
+    /// <summary>What opens a web address for this engine (null: the desktop's opener); tests replace it.</summary>
+    public Func<string, bool>? BrowserLauncher { get; set; }
 
     /// <summary>The back ends the engine draws, reads input and plays sound with.</summary>
     public Platform.Platform Platform { get; }
@@ -216,6 +253,7 @@ public sealed partial class GameEngine
             }
             catch (Exception e) { Log.Exception(e); }
         }
+        RunScreenReads();
         Platform.Render.EndFrame();
 
         InEndOfFramePhase = true;

@@ -9,8 +9,21 @@ namespace Korvane.Engine;
 /// </summary>
 public static class SystemBrowser
 {
-    /// <summary>What opens an address that passed the check (the desktop's opener; tests replace it).</summary>
-    public static Func<string, bool> Launcher { get; set; } = LaunchDesktop;
+    private static Func<string, bool> s_launcher = LaunchDesktop;
+
+    /// <summary>
+    /// What opens an address that passed the check (the desktop's opener; tests replace it). Kept by the
+    /// current engine, so that a test's replacement ends with its engine; process-wide when no engine runs.
+    /// </summary>
+    public static Func<string, bool> Launcher
+    {
+        get => GameEngine.CurrentOrNull is { } engine ? engine.BrowserLauncher ?? LaunchDesktop : s_launcher;
+        set
+        {
+            if (GameEngine.CurrentOrNull is { } engine) engine.BrowserLauncher = value;
+            else s_launcher = value;
+        }
+    }
 
     /// <summary>Whether the text is an absolute http or https address.</summary>
     public static bool IsWebAddress(string? url) =>

@@ -48,6 +48,12 @@ public interface IRenderBackend
     /// <summary>Ends the mesh draws of a camera; 2D drawing follows on top.</summary>
     void EndCamera() { }
 
+    /// <summary>
+    /// Reads what this frame has drawn so far in the screen rectangle at (x, y) from the lower-left corner, of the
+    /// texture's size, into the texture (RGB, rows from the top; black outside the screen); false when it cannot.
+    /// </summary>
+    bool ReadPixels(int x, int y, Rendering.PixelTexture into) => false;
+
     /// <summary>Writes what this frame has drawn so far as a PNG file; false when it cannot.</summary>
     bool SaveScreenshot(string path);
 }

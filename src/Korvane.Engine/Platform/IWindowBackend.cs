@@ -27,6 +27,12 @@ public interface IWindowBackend
     /// </summary>
     void Pace();
 
+    /// <summary>
+    /// Where the window's drawing area starts on the desktop, in pixels from the top left of the screen; views laid
+    /// over the game (the web view) follow it. A screen that is not on a desktop answers (0, 0).
+    /// </summary>
+    (int X, int Y) ScreenPosition => (0, 0);
+
     /// <summary>Resizes the window or screen (a back end that cannot ignores it).</summary>
     void SetResolution(int width, int height, bool fullScreen) { }
 

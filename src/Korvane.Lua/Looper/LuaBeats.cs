@@ -4,7 +4,7 @@ namespace Korvane.Lua.Looper;
 public static class LuaBeats
 {
     private const string Chunk = """
-        local logerror = ...
+        local logerror, raisers = ...
         local xpcall, traceback, tostring = xpcall, debug.traceback, tostring
         local Beat = {}
         Beat.__index = Beat
@@ -51,6 +51,7 @@ public static class LuaBeats
         UpdateBeat = UpdateBeat or new("UpdateBeat")
         LateUpdateBeat = LateUpdateBeat or new("LateUpdateBeat")
         FixedUpdateBeat = FixedUpdateBeat or new("FixedUpdateBeat")
+        if not raisers then return end
         local u, l, f = UpdateBeat, LateUpdateBeat, FixedUpdateBeat
         return function(a, b) u:Fire(a, b) end,
                function(a, b) l:Fire(a, b) end,
@@ -60,6 +61,15 @@ public static class LuaBeats
     /// <summary>Creates the beat objects (kept when they exist) and answers the three raisers.</summary>
     public static (LuaFunction Update, LuaFunction Late, LuaFunction Fixed) Install(LuaState state)
     {
+        object?[] r = Run(state, raisers: true) ?? throw new LuaException("beats chunk answered nothing");
+        return ((LuaFunction)r[0]!, (LuaFunction)r[1]!, (LuaFunction)r[2]!);
+    }
+
+    /// <summary>Creates the beat objects (kept when they exist) without raisers, so that scripts can subscribe before a looper runs.</summary>
+    public static void Create(LuaState state) => Run(state, raisers: false);
+
+    private static object?[]? Run(LuaState state, bool raisers)
+    {
         state.PushFunction((s, l) =>
         {
             s.LogError(LuaState.ToStringAt(l, 1) ?? "");
@@ -67,8 +77,13 @@ public static class LuaBeats
         });
         var logError = (LuaFunction)state.ToObject(state.L, -1)!;
         Native.LuaApi.lua_pop(state.L, 1);
-        object?[] r = state.DoFunctionChunk(Chunk, "=[beats]", logError) ?? throw new LuaException("beats chunk answered nothing");
-        logError.Dispose();
-        return ((LuaFunction)r[0]!, (LuaFunction)r[1]!, (LuaFunction)r[2]!);
+        try
+        {
+            return state.DoFunctionChunk(Chunk, "=[beats]", logError, raisers);
+        }
+        finally
+        {
+            logError.Dispose();
+        }
     }
 }

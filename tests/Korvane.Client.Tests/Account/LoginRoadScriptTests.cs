@@ -59,6 +59,22 @@ public sealed class LoginRoadScriptTests
         Assert.Contains("Network.OnSocket(104", log);
         Assert.DoesNotContain("demo-pass-1", string.Join("\n", MyDebugger.MDicLogCache!.Values.Select(c => c.GetAllLog())));
 
+        // After the check-in the notice list opened in the web view inside its margins; the list falls through
+        // past the failing first address, and the page's close message takes the view away.
+        var notices = f.Fx.Engine.Find("NoticeView")!.GetComponent<WebViewMgr>()!;
+        var recorder = notices.webView!.Recorder!;
+        Assert.Equal(GameConfig.SysNoticeUrlList[0], recorder.Loads[0]);
+        Assert.Equal(new Korvane.Engine.Web.ScreenFrame(160, 90, 960, 540), recorder.Frame);
+        Assert.True(recorder.Visible);
+        recorder.FeedError("refused");
+        Assert.Equal(f.Url(DevServerPaths.Notice), recorder.CurrentUrl);
+        recorder.FeedLoaded();
+        recorder.FeedMessage("OnCloseWebView");
+        Assert.Null(notices.webView);
+        Assert.True(recorder.Disposed);
+        Assert.Equal("loaded " + f.Url(DevServerPaths.Notice) + "|message OnCloseWebView|closed",
+            host.Lua!.DoString("return table.concat(NoticeView.lines, '|', #NoticeView.lines - 2)")![0]);
+
         if (mode == FailMode.Status500)
         {
             var paths = f.RequestPaths();

@@ -2,7 +2,8 @@ using Korvane.Client.Assets;
 
 namespace Korvane.Client.Tests.Assets;
 
-[Collection("assets")]
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class AssetBundlePathResolverTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-resolver-").FullName;

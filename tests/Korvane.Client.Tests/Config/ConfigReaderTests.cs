@@ -7,6 +7,8 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Config;
 
 /// <summary>The readers are process-wide single instances over a process-wide package folder: one class, run in sequence.</summary>
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public class ConfigReaderTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("korvane-configxml").FullName;
@@ -27,7 +29,14 @@ public class ConfigReaderTests : IDisposable
         Directory.Delete(root, true);
     }
 
-    private static GameEngine Engine(string builtin) => new(new EngineOptions { BuiltinResourcesRoot = builtin });
+    // A new engine is a fresh client state: the package folder chosen before it carries over.
+    private static GameEngine Engine(string builtin)
+    {
+        string package = PathHelper.PackageDirPath;
+        var engine = new GameEngine(new EngineOptions { BuiltinResourcesRoot = builtin });
+        PathHelper.PackageDirPath = package;
+        return engine;
+    }
 
     private string Package(string relative, byte[] bytes)
     {
@@ -77,12 +86,13 @@ public class ConfigReaderTests : IDisposable
     [Fact]
     public void The_command_line_channel_replaces_the_files_channel_for_every_reader()
     {
-        PathHelper.PackageDirPath = RepoContent.Package;
         _ = new GameEngine(new EngineOptions { BuiltinResourcesRoot = RepoContent.Builtin, Launch = new LaunchOptions { Channel = 301 } });
+        PathHelper.PackageDirPath = RepoContent.Package;
         BaseConfigXml.Instance.Init();
         Assert.Equal(("301", "1"), (BaseConfigXml.Instance.ConfigData.ChannelId, BaseConfigXml.Instance.ConfigData.LogEnabled));
 
         Engine(RepoContent.Builtin);
+        PathHelper.PackageDirPath = RepoContent.Package;
         BaseConfigXml.Instance.Init();
         Assert.Equal("100", BaseConfigXml.Instance.ConfigData.ChannelId);
     }

@@ -2,6 +2,8 @@ using Korvane.Client.Frame;
 
 namespace Korvane.Client.Tests.Frame;
 
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class EventDispatcherTests : IDisposable
 {
     private const string Key = "Event_NO_NULL";

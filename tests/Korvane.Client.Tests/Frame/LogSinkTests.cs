@@ -4,6 +4,7 @@ using Korvane.Client.Frame;
 
 namespace Korvane.Client.Tests.Frame;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LogSinkTests : IDisposable
 {
     private readonly FrameFixture _fx = new();

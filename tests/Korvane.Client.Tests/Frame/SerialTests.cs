@@ -1,3 +1,11 @@
-// The client's services are process-wide singletons (event bus, configuration, log sink, facade):
-// tests of this assembly run one at a time so that none sees another's state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+namespace Korvane.Client.Tests.Frame;
+
+// Each test that builds its own engine has a fresh client state, so the assembly runs in parallel. What stays
+// process-wide runs alone, after the rest: the log sink's engine for threads that carry no execution context.
+
+/// <summary>Tests that use process-wide state: run one at a time, with nothing else running.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideCollection
+{
+    public const string Name = "process-wide";
+}

@@ -34,7 +34,6 @@ internal sealed class StartUpHost : IDisposable
         GEnum.EventEnum.Event_Lua_LoadFinish,
     ];
 
-    private readonly string _previousPackage = PathHelper.PackageDirPath;
     // Bound and never listening: every connection to it is refused.
     private readonly Socket _refusing = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
@@ -64,10 +63,9 @@ internal sealed class StartUpHost : IDisposable
             builtinDir = Copy(RepoContent.Builtin, "builtin");
             builtin(builtinDir);
         }
-        PathHelper.PackageDirPath = packageDir;
         Fx = new FrameFixture(showLog, builtinRoot: builtinDir);
+        PathHelper.PackageDirPath = packageDir;
         _ = new DesktopBundlePathResolver(Path.Combine(Root, "app"), Fx.DataDir);
-        AssetRef.Clear();
         WriteBundles(Path.Combine(Fx.DataDir, "AssetBundles", "Android"));
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
@@ -133,9 +131,7 @@ internal sealed class StartUpHost : IDisposable
     {
         Fx.Dispose();
         _refusing.Dispose();
-        PathHelper.PackageDirPath = _previousPackage;
         foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
-        AssetRef.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 

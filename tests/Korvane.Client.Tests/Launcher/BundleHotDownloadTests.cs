@@ -9,6 +9,8 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Launcher;
 
 /// <summary>The launcher driver's texts and progress, its event wiring and its unusable check-in answer.</summary>
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class BundleHotDownloadTests : IDisposable
 {
     private readonly FrameFixture _fx = new(builtinRoot: RepoContent.Builtin);

@@ -8,6 +8,8 @@ using Korvane.Engine.Bundles;
 namespace Korvane.Client.Tests.Launcher;
 
 /// <summary>The launcher helpers: prompt wordings, version files and their comparison, the boxes, the manifest loader.</summary>
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class BundleLoadHelperTests
 {
     private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);

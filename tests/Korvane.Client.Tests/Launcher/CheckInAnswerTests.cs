@@ -4,6 +4,8 @@ using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Tests.Launcher;
 
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class CheckInAnswerTests : IDisposable
 {
     private const string Base = "http://127.0.0.1:18600";

@@ -11,6 +11,7 @@ using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
+using Korvane.TestHarness;
 
 namespace Korvane.Client.Tests.Launcher;
 
@@ -22,7 +23,7 @@ namespace Korvane.Client.Tests.Launcher;
 /// </summary>
 internal sealed class HotUpdateFixture : IDisposable
 {
-    private readonly Func<string, bool> _browser;
+    private readonly HeadlessHost _host;
 
     static HotUpdateFixture()
     {
@@ -52,32 +53,23 @@ internal sealed class HotUpdateFixture : IDisposable
             faults = [.. craft(new CraftedServer(ServedRoot)), .. faults];
         }
 
-        ResetStatics();
+        // A fresh process has no bundle open; an earlier test's asset loads (the notice box) may leave theirs open.
+        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
+        _host = new HeadlessHost(builtinRoot: DemoTrees.Builtin, dataDir: DataDir);
         GameConfig.IsShowLog = 1;
-        Clock = new FakeClock();
-        Engine = new GameEngine(new EngineOptions
-        {
-            Clock = Clock,
-            DataDirectory = DataDir,
-            BuiltinResourcesRoot = DemoTrees.Builtin,
-            Platform = HeadlessPlatform.Create(1280, 720),
-        });
-        Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
         MyDebugger.BindMainThread(Engine);
         PathHelper.PackageDirPath = PackageDir;
         Resolver = new DesktopBundlePathResolver(AppDir, DataDir);
         TextsHintXml.Instance.Init();
         PanelRoot.InitUIRoot();
-        _browser = SystemBrowser.Launcher;
         SystemBrowser.Launcher = url =>
         {
             Opened.Add(url);
             return true;
         };
 
-        Server = new DevServerHost(DevServerOptions.WithFreePorts(ServedRoot) with { Faults = faults });
-        Task.Run(() => Server.StartAsync()).GetAwaiter().GetResult();
+        Server = DevServerFixture.Start(DevServerOptions.WithFreePorts(ServedRoot) with { Faults = faults });
         GameConfig.ResServerUrlList = [Server.ResourceRootUrl];
         GameConfig.ResVerrsion = "version";
         GameConfig.ClientVersion = Util.AppVersion;
@@ -98,8 +90,8 @@ internal sealed class HotUpdateFixture : IDisposable
     public string DataDir => Path.Combine(Root, "data");
     public string BundleFolder => Path.Combine(DataDir, "AssetBundles", "Android");
     public string ServedRoot { get; }
-    public FakeClock Clock { get; }
-    public GameEngine Engine { get; }
+    public FakeClock Clock => _host.Clock;
+    public GameEngine Engine => _host.Engine;
     public DesktopBundlePathResolver Resolver { get; }
     public DevServerHost Server { get; }
 
@@ -193,30 +185,9 @@ internal sealed class HotUpdateFixture : IDisposable
 
     public void Dispose()
     {
-        Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        try { Engine.Shutdown(); } catch (InvalidOperationException) { }
+        DevServerFixture.Stop(Server);
+        _host.Dispose();
         foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
-        SystemBrowser.Launcher = _browser;
-        PathHelper.PackageDirPath = "";
-        ResetStatics();
         try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
-
-    private static void ResetStatics()
-    {
-        // a fresh process has no bundle open; the asset loads of a test (the notice box) leave theirs open
-        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
-        EventDispatcher.RefreshInstance();
-        AppFacade.Reset();
-        MyDebugger.ResetSink();
-        SdkManager.ResetInstance();
-        TextsHintXml.RefreshInstance();
-        MessageBoxCtrl.RefreshInstance();
-        AssetRef.Clear();
-        GameConfig.IsShowLog = 0;
-        GameConfig.ResServerUrlList = [];
-        GameConfig.ResVerrsion = "";
-        GameConfig.ClientVersion = "";
-        GameConfig.ApkDownUrl = "";
     }
 }

@@ -6,6 +6,8 @@ using Korvane.DevServer.Faults;
 namespace Korvane.Client.Tests.Launcher;
 
 /// <summary>The version policy's decisions and boxes.</summary>
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class VersionPolicyTests
 {
     private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);

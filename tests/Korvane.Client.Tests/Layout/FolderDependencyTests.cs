@@ -15,19 +15,20 @@ public sealed class FolderDependencyTests
     private static readonly Row[] s_table =
     [
         // folder             holds                                                                       may use
-        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, scene/cameras, scene/units, widgets, engine, lua"),
-        new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, engine"),
-        new("assets",           "bundles, asset loading and their reference counts",                    "cutscene, frame, launcher, engine, lua"),
-        new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, engine, lua"),
-        new("account",          "login, the game connection, web requests and the SDK manager",         "account/channels, account/native, config, frame, launcher, engine, lua"),
-        new("account/native",   "the SDK state, channel settings and the native SDK calls",             "account, account/channels, config, frame, engine"),
-        new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, engine"),
+        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, scene/cameras, scene/units, state, widgets, engine, lua"),
+        new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, state, engine"),
+        new("assets",           "bundles, asset loading and their reference counts",                    "config, cutscene, frame, launcher, state, engine, lua"),
+        new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, state, engine, lua"),
+        new("account",          "login, the game connection, web requests and the SDK manager",         "account/channels, account/native, config, frame, launcher, state, engine, lua"),
+        new("account/native",   "the SDK state, channel settings and the native SDK calls",             "account, account/channels, config, frame, state, engine"),
+        new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
         new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
-        new("cutscene",         "cutscene and animation tools",                                         ""),
+        new("cutscene",         "cutscene and animation tools",                                         "state"),
         new("widgets",          "interface widgets",                                                    "engine"),
-        new("scene/cameras",    "the camera's size and fitting (folder scene/camera/)",                "engine"),
-        new("scene/effects",    "lights, face lights and the lighting source",                         "frame, engine"),
-        new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/effects, engine, lua"),
+        new("scene/cameras",    "the camera's size and fitting (folder scene/camera/)",                "state, engine"),
+        new("scene/effects",    "lights, face lights and the lighting source",                         "frame, state, engine"),
+        new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/effects, state, engine, lua"),
+        new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
         new("scene/demo",       "the formation demo: its scene, the mannequin, built meshes",           "frame, scene/cameras, scene/effects, scene/units, engine, lua"),
     ];
 

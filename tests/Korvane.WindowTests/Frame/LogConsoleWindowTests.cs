@@ -42,8 +42,6 @@ public sealed class LogConsoleWindowTests : IDisposable
     public void The_console_draws_its_tabs_and_then_a_channels_lines_in_the_window()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
-        // The sink is process-wide: another test's engine may have run its quit callback, which drops it.
-        MyDebugger.ResetSink();
         var platform = RaylibPlatform.Create(1280, 720, "Korvane console", "日志控制台");
         var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = Path.Combine(_dir, "data") });
         try
@@ -81,8 +79,6 @@ public sealed class LogConsoleWindowTests : IDisposable
         finally
         {
             engine.Shutdown();
-            GameConfig.IsShowLog = 0;
-            MyDebugger.ResetSink();
         }
     }
 }

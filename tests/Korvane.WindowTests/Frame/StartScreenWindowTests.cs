@@ -47,33 +47,11 @@ public sealed class StartScreenWindowTests : IDisposable
     private static readonly (int, int, int) Gold = (232, 186, 92), Teal = (72, 196, 190);
     private static readonly Rect Ring = new(640 - 114, 304, 12, 16), Hexagon = new(550, 320, 20, 20);
 
-    // The client's registries and log sink are process-wide: a boot in the test process starts from, and leaves,
-    // the state of a fresh process.
-    private static void FreshProcessState()
-    {
-        EventDispatcher.RefreshInstance();
-        TimeTick.RefreshInstance();
-        AppFacade.Reset();
-        MyDebugger.ResetSink();
-        SdkManager.ResetInstance();
-        SdkState.Reset();
-        BaseConfigXml.RefreshInstance();
-        SettingConfigXml.RefreshInstance();
-        Main.ResetInstance();
-        PanelRoot.ResetInstance();
-        AssetRef.Clear();
-        GameConfig.IsShowLog = 0;
-        GameConfig.IsShowGM = 0;
-        GameConfig.IsPopOutLog = false;
-    }
-
     [Fact]
     public void The_real_boot_shows_the_studio_logo_then_the_publisher_logo_and_then_hands_over()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
-        FreshProcessState();
-        string previousPackage = PathHelper.PackageDirPath;
-        PathHelper.PackageDirPath = PackageWithRefusingCheckIn();
+        string package = PackageWithRefusingCheckIn();
         var clock = new FakeClock();
         var engine = new GameEngine(new EngineOptions
         {
@@ -83,6 +61,7 @@ public sealed class StartScreenWindowTests : IDisposable
         });
         try
         {
+            PathHelper.PackageDirPath = package;
             Assert.True(Program.Boot(engine));
             Screenshot At(double seconds, string name)
             {
@@ -116,8 +95,6 @@ public sealed class StartScreenWindowTests : IDisposable
         finally
         {
             engine.Shutdown();
-            FreshProcessState();
-            PathHelper.PackageDirPath = previousPackage;
         }
     }
 }

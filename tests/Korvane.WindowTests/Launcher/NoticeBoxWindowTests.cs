@@ -26,18 +26,6 @@ public sealed class NoticeBoxWindowTests : IDisposable
         throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
     }
 
-    private static void FreshProcessState()
-    {
-        EventDispatcher.RefreshInstance();
-        AppFacade.Reset();
-        MyDebugger.ResetSink();
-        SdkState.Reset();
-        TextsHintXml.RefreshInstance();
-        MessageBoxCtrl.RefreshInstance();
-        PanelRoot.ResetInstance();
-        AssetRef.Clear();
-    }
-
     [Fact]
     public void The_panel_shows_its_half_bar_and_text_and_the_box_its_texts_and_two_buttons_over_it()
     {
@@ -47,9 +35,7 @@ public sealed class NoticeBoxWindowTests : IDisposable
         TreeWriter.Write(new BundleBuilder(Path.Combine(Repo(), "content", "game")).Build(), Path.Combine(_dir, "built"), "1.0.0");
         Directory.CreateDirectory(Path.Combine(app, "PackageDir"));
         Directory.Move(Path.Combine(_dir, "built", "package", "AssetBundles"), Path.Combine(app, "PackageDir", "AssetBundles"));
-        string previousPackage = PathHelper.PackageDirPath;
 
-        FreshProcessState();
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(MessageBoxCtrl).Assembly);
         var clock = new FakeClock();
@@ -123,8 +109,6 @@ public sealed class NoticeBoxWindowTests : IDisposable
         {
             engine.Shutdown();
             foreach (var b in Korvane.Engine.Bundles.BundleArchive.GetAllLoadedBundles()) b.Unload(true);
-            PathHelper.PackageDirPath = previousPackage;
-            FreshProcessState();
         }
     }
 }

@@ -64,9 +64,6 @@ public sealed class FormationWindowTests : IDisposable
         finally
         {
             engine.Shutdown();
-            CommonShadowManager.ResetInstance();
-            LightingSource.ResetInstance();
-            CameraSize.Reset();
         }
     }
 }

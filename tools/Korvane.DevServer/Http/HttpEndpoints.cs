@@ -37,7 +37,8 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         app.MapPost(DevServerPaths.SdkLog, ctx => AnswerJson(ctx, new JsonObject { ["code"] = 0, ["msg"] = "ok" }));
 
         app.MapGet(DevServerPaths.Agreement, ctx => AnswerWriter.TextAsync(ctx, 200, PlainText, host.Settings.AgreementText, stopping));
-        app.MapGet(DevServerPaths.Notice, ctx => AnswerWriter.TextAsync(ctx, 200, Html, Page(host.Settings.NoticeTitle, host.Settings.NoticeText), stopping));
+        app.MapGet(DevServerPaths.Notice, ctx => AnswerWriter.TextAsync(ctx, 200, Html, NoticePage(host.Settings.NoticeTitle, host.Settings.NoticeText), stopping));
+        app.MapGet(DevServerPaths.Missing, ctx => AnswerWriter.TextAsync(ctx, 404, Html, Page("404", "There is no page here."), stopping));
         app.MapGet(DevServerPaths.DownPages, ctx => AnswerWriter.TextAsync(ctx, 200, Xml, DownPages(host.BaseUrl), stopping));
         app.MapMethods(DevServerPaths.ApkPage, [HttpMethods.Get, HttpMethods.Head], ServePackage);
 
@@ -282,6 +283,22 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         ".txt" => PlainText,
         _ => "application/octet-stream",
     };
+
+    /// <summary>The background of the notice page (window tests find the page by it).</summary>
+    public const string NoticeBackground = "#1f6f5c";
+
+    // The game's web view gives pages one function, window.korvaneSend(text), and nothing else; the close button
+    // sends "OnCloseWebView" through it. In an ordinary browser the function is missing and the button does nothing.
+    private static string NoticePage(string title, string text) =>
+        "<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>" + WebUtility.HtmlEncode(title) + "</title><style>"
+        + "html,body{margin:0;height:100%;background:" + NoticeBackground + ";color:#f4f1e8;font-family:sans-serif}"
+        + "main{padding:32px 48px}h1{margin:0 0 16px;font-size:32px}p{font-size:20px;line-height:1.5}"
+        + "#close{position:fixed;top:16px;right:16px;width:120px;height:48px;font-size:20px;border:0;border-radius:6px;"
+        + "background:#f4f1e8;color:#1f6f5c;cursor:pointer}"
+        + "</style></head><body><main><h1>" + WebUtility.HtmlEncode(title) + "</h1><p>"
+        + WebUtility.HtmlEncode(text).Replace("\n", "<br>", StringComparison.Ordinal) + "</p></main>"
+        + "<button id=\"close\" onclick=\"if (window.korvaneSend) window.korvaneSend('OnCloseWebView')\">关闭</button>"
+        + "</body></html>\n";
 
     private static string Page(string title, string text) =>
         $"<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>{WebUtility.HtmlEncode(title)}</title></head>"

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Native;
 
@@ -15,7 +16,8 @@ public sealed class ChannelSettings
     /// <summary>The file name in the package folder.</summary>
     public const string FileName = "ChannelSettings.json";
 
-    private static ChannelSettings? s_current;
+    private static readonly ClientField<ChannelSettings> s_currentField = new();
+    private static ChannelSettings? s_current { get => s_currentField.Value; set => s_currentField.Value = value; }
 
     public string VantorMerchantId { get; private set; } = "1";
     public string VantorAndroidAppId { get; private set; } = "2483";

@@ -1,7 +1,8 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+
+using Korvane.Client.Config;
 
 namespace Korvane.Client.Account.Native;
 
@@ -9,7 +10,7 @@ namespace Korvane.Client.Account.Native;
 public static class SdkJson
 {
     /// <summary>Writer options: non-ASCII text (Chinese names) stays readable.</summary>
-    public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    public static readonly JsonSerializerOptions Options = JsonText.WriterOptions;
 
     /// <summary>The text as a JSON object; anything else fails with a <see cref="FormatException"/>.</summary>
     public static JsonObject ParseObject(string? text)
@@ -52,19 +53,14 @@ public static class SdkJson
         TextOf(o[key]) ?? throw new FormatException($"the member \"{key}\" is missing");
 
     /// <summary>The text form of a value: a string's value, otherwise its JSON text; null for null.</summary>
-    public static string? TextOf(JsonNode? node) => node switch
-    {
-        null => null,
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        _ => node.ToJsonString(Options),
-    };
+    public static string? TextOf(JsonNode? node) => JsonText.TextOf(node);
 
     /// <summary>A member read as a 32-bit integer (a number or a text holding one); 0 when missing.</summary>
     public static int Int(JsonObject? o, string key)
     {
         string? text = TextOf(o?[key]);
         if (string.IsNullOrEmpty(text)) return 0;
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+        return JsonText.TryReadInt(text, out int n)
             ? n : throw new FormatException($"the member \"{key}\" is not a 32-bit integer: {text}");
     }
 
@@ -72,7 +68,7 @@ public static class SdkJson
     public static int RequiredInt(JsonObject o, string key)
     {
         string text = Required(o, key);
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+        return JsonText.TryReadInt(text, out int n)
             ? n : throw new FormatException($"the member \"{key}\" is not a 32-bit integer: {text}");
     }
 

@@ -1,4 +1,5 @@
 using Korvane.Engine.Rendering;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Scene.Cameras;
 
@@ -8,7 +9,17 @@ namespace Korvane.Client.Scene.Cameras;
 /// </summary>
 public static class CameraSize
 {
-    private static float s_standardWidth = 1920f, s_standardHeight = 1080f, s_scale;
+    private static readonly ClientSlot<Sizes> s_sizes = new(() => new Sizes());
+
+    // The client state's sizes: each engine starts from the defaults.
+    private sealed class Sizes
+    {
+        public float StandardWidth = 1920f, StandardHeight = 1080f, Scale;
+    }
+
+    private static float s_standardWidth { get => s_sizes.Value.StandardWidth; set => s_sizes.Value.StandardWidth = value; }
+    private static float s_standardHeight { get => s_sizes.Value.StandardHeight; set => s_sizes.Value.StandardHeight = value; }
+    private static float s_scale { get => s_sizes.Value.Scale; set => s_sizes.Value.Scale = value; }
 
     /// <summary>The reference width.</summary>
     public static float StandardWidth { get => s_standardWidth; set => s_standardWidth = value; }
@@ -48,10 +59,5 @@ public static class CameraSize
     }
 
     /// <summary>Back to the values of a fresh process.</summary>
-    internal static void Reset()
-    {
-        s_standardWidth = 1920f;
-        s_standardHeight = 1080f;
-        s_scale = 0f;
-    }
+    internal static void Reset() => s_sizes.Reset();
 }

@@ -3,6 +3,7 @@ using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Maths;
 using Korvane.Engine.Rendering;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Scene.Effects;
 
@@ -13,7 +14,8 @@ namespace Korvane.Client.Scene.Effects;
 /// </summary>
 public sealed class LightingSource : Behaviour
 {
-    private static LightingSource? s_instance;
+    private static readonly ClientField<LightingSource> s_instanceField = new();
+    private static LightingSource? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     /// <summary>The instance created last.</summary>
     public static LightingSource? Instance { get => s_instance; set => s_instance = value; }

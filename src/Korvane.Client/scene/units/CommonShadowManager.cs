@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Scene.Units;
 
@@ -12,7 +13,7 @@ namespace Korvane.Client.Scene.Units;
 /// </summary>
 public sealed class CommonShadowManager
 {
-    private static CommonShadowManager? _instance;
+    private static readonly ClientSlot<CommonShadowManager> _instance = new(() => new CommonShadowManager());
 
     /// <summary>The registered avatars in registration order.</summary>
     public readonly List<BaseAvatar> curShowAvatar = new();
@@ -27,7 +28,7 @@ public sealed class CommonShadowManager
     public bool isCheckMainPlayer = true;
 
     /// <summary>The one registry, made on first use.</summary>
-    public static CommonShadowManager Instance => _instance ??= new CommonShadowManager();
+    public static CommonShadowManager Instance => _instance.Value;
 
     /// <summary>Lists an avatar; the first confirmed main player becomes the followed one and the scripts hear of it.</summary>
     public void SetShowAvatar(BaseAvatar avatar)
@@ -119,5 +120,5 @@ public sealed class CommonShadowManager
     }
 
     /// <summary>Forgets the registry: the state of a fresh process.</summary>
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => _instance.Reset();
 }

@@ -120,18 +120,10 @@ public sealed class ActivityChannelTests
     [InlineData(503, "https://verify.example/morrat")]
     public void The_verify_address_is_the_channels_own(int channel, string expected)
     {
+        using var host = new SdkHost(channel);
         GameConfig.googleVerifyUrl = "https://verify.example/google";
         GameConfig.morratVerifyUrl = "https://verify.example/morrat";
-        try
-        {
-            using var host = new SdkHost(channel);
-            host.Sdk.SDK_SetVerifyUrl();
-            Assert.Equal(expected, host.Side.VerifyUrl);
-        }
-        finally
-        {
-            GameConfig.googleVerifyUrl = "";
-            GameConfig.morratVerifyUrl = "";
-        }
+        host.Sdk.SDK_SetVerifyUrl();
+        Assert.Equal(expected, host.Side.VerifyUrl);
     }
 }

@@ -8,6 +8,8 @@ namespace Korvane.Client.Tests.Account.Sdk;
 /// expected transcript in Transcripts/ (bridge calls, answers, script callbacks and the demo's
 /// milestones). KORVANE_UPDATE_TRANSCRIPTS=1 writes the transcripts of a run instead of comparing.
 /// </summary>
+// Runs with no engine of its own, on the state kept while none runs: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class SdkFlowTests
 {
     private static readonly int[] Channels = [100, 101, 102, 201, 202, 301, 302, 401, 402, 501, 502, 503, 601, 602, 701, 702];

@@ -22,7 +22,6 @@ internal sealed class SdkHost : IDisposable
 
     public SdkHost(int channel, DesktopSideSettings? settings = null, bool init = true, bool scripts = false, string? script = null)
     {
-        SdkState.Reset();
         _frame = new FrameFixture();
         Channel = channel;
         BaseConfigXml.Instance.ConfigData = new BaseConfigData { LogEnabled = "1", ChannelId = channel.ToString(CultureInfo.InvariantCulture) };

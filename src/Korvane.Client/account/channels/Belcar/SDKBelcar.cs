@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Korvane.Client.Account.Channels.Belcar.Aggregate;
 using Korvane.Client.Account.Native;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Belcar;
 
@@ -26,14 +27,14 @@ public sealed class AggregateSDKPayInfo
 /// <summary>The Belcar facade (channels 701, 702) over the channel-aggregation SDK.</summary>
 public sealed class SDKBelcar
 {
-    private static SDKBelcar? s_instance;
+    private static readonly ClientSlot<SDKBelcar> s_instance = new(() => new SDKBelcar());
 
     private SDKBelcar() { }
 
     /// <summary>The facade, made on first read.</summary>
-    public static SDKBelcar Instance => s_instance ??= new SDKBelcar();
+    public static SDKBelcar Instance => s_instance.Value;
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => s_instance.Reset();
 
     private static AggregateSdk Sdk => AggregateSdk.Instance;
 

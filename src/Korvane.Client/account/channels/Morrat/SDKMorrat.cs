@@ -1,18 +1,19 @@
 using Korvane.Client.Account.Channels.Pomex;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Morrat;
 
 /// <summary>The Morrat SDK facade (channel 503): the Pomex design with Morrat's log lines, key and address.</summary>
 public sealed class SDKMorrat : PomexFamilySdk
 {
-    private static SDKMorrat? s_instance;
+    private static readonly ClientSlot<SDKMorrat> s_instance = new(() => new SDKMorrat());
 
     private SDKMorrat() : base(PomexFamilyProfile.Morrat, new SDKMorratAndroid(), new SDKMorratIOS()) { }
 
     /// <summary>The facade, made on first read.</summary>
-    public static SDKMorrat Instance => s_instance ??= new SDKMorrat();
+    public static SDKMorrat Instance => s_instance.Value;
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => s_instance.Reset();
 }
 
 /// <summary>The Android half of the Morrat SDK.</summary>

@@ -1,9 +1,11 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Account.Channels.Ostra;
 
 /// <summary>The Ostra SDK facade (channels 401, 402): the Android half calls the current activity by name; the iOS half is inert.</summary>
 public sealed class SDKOstra
 {
-    private static SDKOstra? s_instance;
+    private static readonly ClientSlot<SDKOstra> s_instance = new(() => new SDKOstra());
 
     private readonly SDKOstraAndroid _sdkAndroid;
     private readonly SDKOstraiOS _sdkiOS;
@@ -15,10 +17,10 @@ public sealed class SDKOstra
     }
 
     /// <summary>The facade, made on first read.</summary>
-    public static SDKOstra Instance => s_instance ??= new SDKOstra();
+    public static SDKOstra Instance => s_instance.Value;
 
     /// <summary>Forgets the instance: the state of a fresh process.</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => s_instance.Reset();
 
     /// <summary>Starts the SDK and names the callback object; <paramref name="log"/> is not read.</summary>
     public void Init(bool log) => _sdkAndroid.Init();

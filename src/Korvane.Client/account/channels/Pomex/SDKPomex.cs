@@ -1,16 +1,18 @@
+using Korvane.Client.State;
+
 namespace Korvane.Client.Account.Channels.Pomex;
 
 /// <summary>The Pomex SDK facade (channels 501, 502).</summary>
 public sealed class SDKPomex : PomexFamilySdk
 {
-    private static SDKPomex? s_instance;
+    private static readonly ClientSlot<SDKPomex> s_instance = new(() => new SDKPomex());
 
     private SDKPomex() : base(PomexFamilyProfile.Pomex, new SDKPomexAndroid(), new SDKPomexiOS()) { }
 
     /// <summary>The facade, made on first read.</summary>
-    public static SDKPomex Instance => s_instance ??= new SDKPomex();
+    public static SDKPomex Instance => s_instance.Value;
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => s_instance.Reset();
 }
 
 /// <summary>The Android half of the Pomex SDK.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvane.Client.Account.Native;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Tamsel;
 
@@ -11,7 +12,8 @@ public class ZelmCallbackListener : ZelmSDKListener
     public const string LuaModule = "ZelmSDKManager";
 
     /// <summary>The products of the last product list by product id (the first entry of a repeated id wins).</summary>
-    public static readonly Dictionary<string, ProductInfo> productList = new(StringComparer.Ordinal);
+    public static Dictionary<string, ProductInfo> productList => productListSlot.Value;
+    private static readonly ClientSlot<Dictionary<string, ProductInfo>> productListSlot = new(() => new(StringComparer.Ordinal));
 
     private static object?[]? Script(string function, params object?[] args) => SdkScript.Call(LuaModule, function, args);
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Korvane.Client.Account.Native;
 using Korvane.Engine.Native;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Tamsel;
 
@@ -16,7 +17,7 @@ public sealed class ZelmSDK
     /// <summary>The test user's id.</summary>
     public const string TestOpenId = "3010001";
 
-    private static ZelmSDK? _instance;
+    private static readonly ClientSlot<ZelmSDK> _instance = new(() => new ZelmSDK());
 
     public ZelmSDKListener? listener;
     public bool bInit;
@@ -25,10 +26,10 @@ public sealed class ZelmSDK
     private ZelmSDK() { }
 
     /// <summary>The single instance, made on first call.</summary>
-    public static ZelmSDK getInstance() => _instance ??= new ZelmSDK();
+    public static ZelmSDK getInstance() => _instance.Value;
 
     /// <summary>Forgets the instance: the state of a fresh process.</summary>
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => _instance.Reset();
 
     private ZelmSDKListener Listener => listener ?? throw new InvalidOperationException("ZelmSDK has no listener: setListener must come before this call.");
 

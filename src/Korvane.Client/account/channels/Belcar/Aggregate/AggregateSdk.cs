@@ -1,5 +1,6 @@
 using Korvane.Client.Account.Native;
 using Korvane.Engine.Native;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Account.Channels.Belcar.Aggregate;
 
@@ -9,14 +10,14 @@ namespace Korvane.Client.Account.Channels.Belcar.Aggregate;
 /// </summary>
 public sealed class AggregateSdk
 {
-    private static AggregateSdk? s_instance;
+    private static readonly ClientSlot<AggregateSdk> s_instance = new(() => new AggregateSdk());
 
     private AggregateSdk() { }
 
     /// <summary>The single instance.</summary>
-    public static AggregateSdk Instance => s_instance ??= new AggregateSdk();
+    public static AggregateSdk Instance => s_instance.Value;
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => s_instance.Reset();
 
     /// <summary>The listener that receives the answers.</summary>
     public AggregateSdkListener? Listener { get; private set; }

@@ -1,0 +1,66 @@
+using Korvane.Client.Config;
+using Korvane.Client.Frame;
+using Korvane.Engine;
+using Korvane.TestHarness;
+using Korvane.Client.State;
+
+namespace Korvane.Client.Tests.Frame;
+
+public sealed class ClientStateTests
+{
+    [Fact]
+    public void A_new_engine_is_a_fresh_state_and_the_older_one_keeps_its_own()
+    {
+        using var first = new HeadlessHost(noData: true);
+        GameConfig.IsShowLog = 1;
+        EventDispatcher firstBus = EventDispatcher.Instance;
+        using var second = new HeadlessHost(noData: true);
+        Assert.Equal(0, GameConfig.IsShowLog);
+        Assert.NotSame(firstBus, EventDispatcher.Instance);
+
+        first.Engine.MakeCurrent();
+        Assert.Equal(1, GameConfig.IsShowLog);
+        Assert.Same(firstBus, EventDispatcher.Instance);
+        Assert.Same(first.State, ClientState.Current);
+    }
+
+    [Fact]
+    public async Task The_state_follows_the_engine_into_tasks_and_threads_started_from_it()
+    {
+        using var host = new HeadlessHost(noData: true);
+        AppConst.UserId = "u-1";
+        Assert.Equal("u-1", await Task.Run(() => AppConst.UserId));
+        string? onThread = null;
+        var thread = new Thread(() => onThread = AppConst.UserId);
+        thread.Start();
+        thread.Join();
+        Assert.Equal("u-1", onThread);
+        // A pool thread that carries no execution context has no engine: it sees the detached state.
+        using var done = new ManualResetEventSlim();
+        ClientState? bare = null;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => { bare = ClientState.Current; done.Set(); }, null);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.NotSame(host.State, bare);
+        Assert.Null(bare!.Engine);
+    }
+
+    [Fact]
+    public void Persistent_storage_is_read_from_the_running_engine_only()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(host.DataDir, PathHelper.PersistentPath);
+        Assert.Equal(host.DataDir!.TrimEnd('/') + "/AssetBundles/Android/GameLua/", Util.DataPath);
+
+        using var none = new HeadlessHost(noData: true);
+        Assert.Contains("without a data folder", Assert.Throws<InvalidOperationException>(() => PathHelper.PersistentPath).Message);
+
+        string? message = null;
+        var bare = new Thread(() =>
+        {
+            try { _ = Util.DataPath; } catch (InvalidOperationException e) { message = e.Message; }
+        });
+        using (ExecutionContext.SuppressFlow()) bare.Start();
+        bare.Join();
+        Assert.Equal("No persistent storage: no engine is running on this thread of control.", message);
+    }
+}
