@@ -51,6 +51,9 @@ public sealed class BundleDownApkUI : Behaviour
     /// <summary>The package's size.</summary>
     public long FileAllSize => Interlocked.Read(ref _fileAllSize);
 
+    /// <summary>Whether a download or its join is under way.</summary>
+    public bool IsDownloading => _isShow || _isBol;
+
     /// <summary>How long the last join took on the main thread (one frame), in milliseconds.</summary>
     public double JoinMilliseconds { get; private set; }
 
