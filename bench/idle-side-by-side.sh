@@ -88,6 +88,7 @@ echo "$result" | awk -v ticks="$ticks" -v frames="$frames" -v load="$(cut -d' ' 
     printf "bare  cpu %6.2f s (%4.0f %% of a core)  rss %6.1f MiB\n", cpu["bare"], 100 * cpu["bare"] / secs, rss["bare"]
     rc = cpu["bare"] > 0 ? cpu["game"] / cpu["bare"] : 0; rm = rss["game"] / rss["bare"]
     printf "cpu ratio %.2f (goal <= 1.2) %s   memory ratio %.2f (goal <= 1.3) %s   load %s\n", rc, (rc <= 1.2 ? "ok" : "MISSED"), rm, (rm <= 1.3 ? "ok" : "MISSED"), load
+    printf "value idle.cpu.game %.3f\nvalue idle.cpu.bare %.3f\nvalue idle.rss.game %.1f\nvalue idle.rss.bare %.1f\n", cpu["game"], cpu["bare"], rss["game"], rss["bare"]
   }'
 if [ "${KORVANE_PERF:-}" = 1 ] && [ -f "$work/perf.data" ]; then
   for sort in comm dso dso,sym; do

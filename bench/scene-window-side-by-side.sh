@@ -19,5 +19,7 @@ done
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 e=$(median "${engine[@]}") p=$(median "${plain[@]}")
 echo "engine frame ${e} ms (medians ${engine[*]}), plain loop ${p} ms (${plain[*]})"
+echo "value scenewindow.engine $e"
+echo "value scenewindow.plain $p"
 awk -v e="$e" -v p="$p" 'BEGIN { r = e / p; printf "ratio %.2f (goal at most 1.3): %s\n", r, (r <= 1.3 ? "met" : "missed"); exit (r <= 1.3 ? 0 : 1) }'
 echo "load: $(uptime)"

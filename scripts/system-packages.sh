@@ -3,7 +3,9 @@
 # (with sudo when not root). Checking first avoids apt-get update when nothing is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1-mesa-dri libluajit-5.1-2 lua-cjson lua-socket lua-lpeg fonts-wqy-microhei libsecret-1-0 chromium libturbojpeg0)
+# protobuf-compiler: the pb conformance suite checks against protoc; nginx-light: the end-to-end
+# update runs against an ordinary HTTP server (started by the test on a loopback port, never as a service).
+packages=(xvfb xauth libgl1-mesa-dri libluajit-5.1-2 lua-cjson lua-socket lua-lpeg fonts-wqy-microhei libsecret-1-0 chromium libturbojpeg0 protobuf-compiler nginx-light)
 
 installed() {
   [ "$(dpkg-query -W -f='${Status}' "$1" 2>/dev/null || true)" = "install ok installed" ]

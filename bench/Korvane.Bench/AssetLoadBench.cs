@@ -11,7 +11,9 @@ namespace Korvane.Bench;
 /// <summary>
 /// 500 bundles of stored raw and text assets (5,000 assets), loaded asynchronously through the asset API
 /// on a headless loop without a frame cap and a warm file cache, from the first request to the last
-/// callback; the baseline reads the same bundle files with plain sequential reads. Goal: at most 2 times.
+/// callback. The baseline reads the same bundle bytes into one reused buffer per thread (no array per file), on as
+/// many threads as the asset side's worker pool runs at once; the older baseline (sequential reads, one new array
+/// per file, mostly a measure of the collector) stays as a line for history. Goal: at most 2 times the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBench
@@ -25,6 +27,7 @@ public class AssetLoadBench
     private GameEngine _engine = null!;
     private int _answered;
     private Action<object?> _callback = null!;
+    private readonly ThreadLocal<byte[]> _buffer = new(() => new byte[1 << 20]); // one per reader thread, kept across runs
 
     [GlobalSetup]
     public void Setup()
@@ -33,26 +36,12 @@ public class AssetLoadBench
         string dir = Path.Combine(_root, "data", "AssetBundles", "Android");
         Directory.CreateDirectory(dir);
         var random = new Random(42);
-        var items = new List<BundleManifest.Item>();
-        var files = new List<string>();
+        var bundles = new List<(string Name, BundleWriter Writer)>();
         var paths = new List<string>();
-
-        void WriteBundle(string name, BundleWriter w)
-        {
-            byte[] archive = w.ToArray();
-            var hash = BundleHash.FromBytes(MD5.HashData(archive));
-            int pad = (int)HDResolver.BundleOffset(name);
-            var bytes = new byte[pad + archive.Length];
-            archive.CopyTo(bytes, pad);
-            string file = Path.Combine(dir, AssetBundlePathResolver.GetBundleUniqueHashName(name, hash.ToString()));
-            File.WriteAllBytes(file, bytes);
-            files.Add(file);
-            items.Add(new BundleManifest.Item(name, hash, Array.Empty<string>(), Array.Empty<string>()));
-        }
 
         var rules = new BundleWriter();
         rules.Add("assets/bundle.rule.txt", "bundle.rule", "text", Encoding.UTF8.GetBytes("assets/res/bench/(b[0-9]+)/.*=>bench/{0}\n"));
-        WriteBundle("bundle.rule", rules);
+        bundles.Add(("bundle.rule", rules));
         for (int b = 0; b < Bundles; b++)
         {
             var w = new BundleWriter();
@@ -65,12 +54,9 @@ public class AssetLoadBench
                 w.Add($"assets/res/bench/b{b}/a{a}.{(text ? "txt" : "bin")}", "a" + a, text ? "text" : "bytes", payload);
                 paths.Add($"Bench/b{b}/a{a}");
             }
-            WriteBundle($"bench/b{b}.asset", w);
+            bundles.Add(($"bench/b{b}.asset", w));
         }
-        var manifest = new BundleWriter();
-        manifest.Add(BundleManifest.AssetName, BundleManifest.ObjectName, BundleManifest.Kind, BundleManifest.Create(items).Serialize());
-        File.WriteAllBytes(Path.Combine(dir, "Android"), manifest.ToArray());
-        _files = files.Skip(1).ToArray();
+        _files = BenchBundles.Write(dir, bundles).Skip(1).Select(f => Path.Combine(dir, f)).ToArray();
         _paths = paths.ToArray();
 
         _engine = new GameEngine(new EngineOptions { DataDirectory = Path.Combine(_root, "data") });
@@ -87,9 +73,37 @@ public class AssetLoadBench
         _engine.MakeCurrent();
         Asset.Initialize("Assets/Res", LoadType.AssetDatabase, false);
         Directory.Delete(_root, true);
+        _buffer.Dispose();
+    }
+
+    /// <summary>Threads the asset side reads on: the worker pool's minimum, which the runtime sets to the core count.</summary>
+    public static int ReaderThreads
+    {
+        get
+        {
+            ThreadPool.GetMinThreads(out int workers, out _);
+            return workers;
+        }
     }
 
     [Benchmark(Baseline = true)]
+    public long ReusedBufferReads()
+    {
+        long total = 0;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = ReaderThreads };
+        Parallel.For(0, _files.Length, options, i =>
+        {
+            byte[] buffer = _buffer.Value!;
+            using var file = File.OpenHandle(_files[i]);
+            long at = 0;
+            for (int n; (n = RandomAccess.Read(file, buffer, at)) > 0;) at += n;
+            Interlocked.Add(ref total, at);
+        });
+        return total;
+    }
+
+    /// <summary>The older baseline, for history: one thread, one new array per file.</summary>
+    [Benchmark]
     public long SequentialReads()
     {
         long total = 0;

@@ -5,7 +5,8 @@ namespace Korvane.Bench;
 internal static class Program
 {
     // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
-    // "scriptupdate", "webview" and "capture" run side-by-side comparisons instead.
+    // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check, instead;
+    // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
@@ -14,8 +15,14 @@ internal static class Program
             return HotUpdate.StandbySideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.ScriptUpdateSideBySide.Command)
             return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == HotUpdate.OlderStepsSideBySide.Command)
+            return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Net.SocketToLuaBench.Command)
+            return Net.SocketToLuaBench.RunCheck(args[1..]);
+        if (args.Length > 0 && args[0] == SuiteValues.Command)
+            return SuiteValues.Run(args[1..]);
         if (args.Length > 0 && args[0] == Web.CaptureSideBySide.Command)
             return Web.CaptureSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Web.WebViewLoadSideBySide.Command)

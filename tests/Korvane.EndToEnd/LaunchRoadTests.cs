@@ -17,7 +17,7 @@ namespace Korvane.EndToEnd;
 /// </summary>
 public sealed class LaunchRoadTests
 {
-    private static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);
+    internal static string Hint(int id) => TextsHintXml.GetTextHintDesc(id);
 
     internal static bool InLogin(RoadHost host) =>
         host.Engine.ActiveScene.Name == "login" && host.PanelEvents.Any(e => e.Id == 3003) && BundleLoadHelper.SceneMgrN?.IsLoading == 0;

@@ -19,6 +19,16 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         File.WriteAllText(Path.Combine(program.Dir, "content", "builtin", "Scenes", name + ".json"),
             $$"""{ "sceneName": "{{name}}", "objects": [ { "name": "ProbeObject" } ] }""");
 
+    // Runs a demo scene headless for some frames; it must end well. Answers its output.
+    private string RunDemo(string scene, int frames)
+    {
+        var run = AppProcess.Run(["--scene", scene, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        return log;
+    }
+
     [Fact]
     public void A_demo_scene_starts_the_scripts_without_the_launcher_and_loads_the_scene()
     {
@@ -40,14 +50,24 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_formation_scene_runs_headless_with_its_scripts()
     {
-        var run = AppProcess.Run(["--scene", "formation", "--headless", "--frames", "20", "--data-dir", Path.Combine(_dir, "data")],
-            NoDisplay, programDir: program.Dir);
-        string log = run.Output + run.Error;
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        string log = RunDemo("formation", 20);
         Assert.Contains("FormationDemo: formation \"1-4\" with 6 unit slots", log);
         Assert.Contains("FormationDemo: MainPlayerChange", log);
         Assert.Contains("FormationDemo: nearest avatar slot", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_pools_scene_runs_headless_with_its_scripts_and_the_kit()
+    {
+        string log = RunDemo("pools", 130);
+        Assert.Contains("PoolsDemo: pool fx ready, template Spark", log);
+        Assert.Contains("PoolsDemo: pool marks ready, template Marker", log);
+        Assert.Contains("PoolsDemo: spawned 10 effects", log);
+        Assert.Contains("PoolsDemo: every effect returned to pool fx", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("SimplePool: pool 'fx' releases Prefabs/Effect/Spark"));
+        Assert.Contains("PoolsDemo: kit loaded prefabs/effect/spark.bundle: cache 1, waiting 0, unused 0", log);
+        Assert.Contains("PoolsDemo: kit loader recycled: unused 1", log);
         Assert.DoesNotContain("Error", log);
     }
 

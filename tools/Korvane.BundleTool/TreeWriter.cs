@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Korvane.Client.Assets.Pellam;
 
 namespace Korvane.BundleTool;
 
@@ -10,6 +11,7 @@ namespace Korvane.BundleTool;
 ///     Android                              the manifest bundle (no pad)
 ///     &lt;bundle files&gt;                        every bundle, pad and archive
 ///     version.txt                          the resource version the package was built with
+///     asset_bindle_config.bin              the resource kit's bundle configuration
 /// server/Android_Data/                     what the update server offers for the version
 ///     version.txt                          the current resource version (no line break)
 ///     v&lt;version&gt;_verify.json               every bundle file: name, packName, size, md5Hash
@@ -23,6 +25,9 @@ public static class TreeWriter
 
     /// <summary>The name of the remote version text (without ".txt") that the check-in answer names.</summary>
     public const string RemoteVersionName = "version";
+
+    /// <summary>The resource kit's bundle configuration, beside the manifest in the package tree.</summary>
+    public const string KitConfigName = FrameworkSettingData.EXPORT_ASSETBUNDLE_CONFIG_FILENAME;
 
     public static void Write(IReadOnlyList<BuiltBundle> bundles, string outDir, string version)
     {
@@ -48,6 +53,7 @@ public static class TreeWriter
         }
         byte[] versionBytes = Encoding.UTF8.GetBytes(version);
         File.WriteAllBytes(Path.Combine(packageBundles, "version.txt"), versionBytes);
+        File.WriteAllBytes(Path.Combine(packageBundles, KitConfigName), SerializeHelper.ToBytes(KitConfigWriter.Build(bundles, packageBundles)));
         File.WriteAllBytes(Path.Combine(serverData, RemoteVersionName + ".txt"), versionBytes);
         File.WriteAllBytes(Path.Combine(serverData, "v" + version + "_manifest"), manifest.Bytes);
         File.WriteAllBytes(Path.Combine(serverData, "v" + version + "_verify.json"), VerifyList(bundles.Where(b => b != manifest)));

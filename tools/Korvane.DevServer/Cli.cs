@@ -116,6 +116,7 @@ public static class Cli
                 case "--battle-port": battlePort = Port(); break;
                 case "--faults": faults = Value(); break;
                 case "--res-version": settings.ResourceVersion = Value(); break;
+                case "--res-url": settings.ResourceServerUrl = Value(); break;
                 case "--apk-version": settings.ApkVersion = Value(); break;
                 case "--channel-key": settings.ChannelKey = Value(); break;
                 case "--apk-file": settings.ApkPackageFile = ExistingFile(arg, Value()); break;

@@ -38,6 +38,12 @@ public sealed class DevServerSettings
     /// <summary>A version.xml served in place of the tree's own (the platform folder's "version.xml"); null: the tree's.</summary>
     public string? VersionXmlFile { get; set; }
 
+    /// <summary>
+    /// Check-in "clientResServerURLs": the address of a resource server elsewhere (an ordinary HTTP server or CDN
+    /// serving the bundle tool's server tree). Null: this server's own resource root.
+    /// </summary>
+    public string? ResourceServerUrl { get; set; }
+
     /// <summary>The key of the channel-login tokens (see <see cref="Login.ChannelToken"/>).</summary>
     public string ChannelKey { get; set; } = Login.ChannelToken.DefaultKey;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Korvane.Client.Assets;
 using Korvane.Client.Config;
@@ -9,7 +10,12 @@ using Korvane.Engine.Headless;
 namespace Korvane.Bench.HotUpdate;
 
 /// <summary>What one run of the client measured.</summary>
-internal sealed record ClientRun(TimeSpan Elapsed, double LongestFrameMs, long ResidentGrowth, int PeakInFlight, int Frames);
+internal sealed record ClientRun(TimeSpan Elapsed, double LongestFrameMs, long ResidentGrowth, int PeakInFlight, int Frames,
+    IReadOnlyList<(EHotDownloadProgress Step, double AtMs, int Frame)> Steps, FrameNotes Notes)
+{
+    /// <summary>Where the run's time went: each step entered, with the time and engine frame it began at.</summary>
+    public string Timeline => string.Join(", ", Steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{(int)s.Step} at {s.AtMs:0} ms (frame {s.Frame})")));
+}
 
 /// <summary>
 /// Runs the two sides of the hot-update comparisons against one dev server in process: the client (the
@@ -62,9 +68,15 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         Stopwatch? watch = null;
         TimeSpan elapsed = TimeSpan.Zero;
         machine.ErrorEvent += e => error ??= e;
+        var steps = new List<(EHotDownloadProgress, double, int)>();
         machine.DownloadEvent += step =>
         {
-            if (step == from) watch = Stopwatch.StartNew();
+            if (watch is not null && elapsed == TimeSpan.Zero) steps.Add((step, watch.Elapsed.TotalMilliseconds, engine.Time.FrameCount));
+            if (step == from)
+            {
+                watch = Stopwatch.StartNew();
+                steps.Add((step, 0, engine.Time.FrameCount));
+            }
             else if (step == to && watch is not null && elapsed == TimeSpan.Zero) elapsed = watch.Elapsed;
         };
 
@@ -74,24 +86,25 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         long baseline = process.WorkingSet64, peak = baseline;
         Server.Requests.ResetPeak();
         machine.UpdateProcess(from, arms);
+        var notes = new FrameNotes();
         (int frames, double longest) = RunPaced(engine, fps, () => elapsed != TimeSpan.Zero || error is not null, () =>
         {
             process.Refresh();
             peak = Math.Max(peak, process.WorkingSet64);
-        });
+        }, notes);
         process.Refresh();
         peak = Math.Max(peak, process.WorkingSet64);
         engine.Shutdown();
         PathHelper.PackageDirPath = "";
         if (error is not null && elapsed == TimeSpan.Zero) throw new InvalidOperationException("the hot update failed: " + error);
-        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames);
+        return new ClientRun(elapsed, longest, peak - baseline, Server.Requests.PeakInFlight, frames, steps, notes);
     }
 
     /// <summary>
     /// Steps the engine until <paramref name="done"/>, each frame paced to <paramref name="fps"/> (0: as fast as
     /// it goes), sampling every tenth frame; answers the frames run and the longest one in milliseconds.
     /// </summary>
-    public static (int Frames, double LongestMs) RunPaced(GameEngine engine, int fps, Func<bool> done, Action? sample = null)
+    public static (int Frames, double LongestMs) RunPaced(GameEngine engine, int fps, Func<bool> done, Action? sample = null, FrameNotes? notes = null)
     {
         double longest = 0;
         int frames = 0;
@@ -101,9 +114,12 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         {
             if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the client run did not end within five minutes");
             long start = Stopwatch.GetTimestamp();
+            notes?.BeginFrame();
             engine.Step();
             frames++;
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            notes?.EndFrame(wall);
+            longest = Math.Max(longest, wall);
             if (frames % 10 == 0) sample?.Invoke();
             while (frameTicks > 0 && Stopwatch.GetTimestamp() - start < frameTicks)
             {
@@ -115,23 +131,57 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         return (frames, longest);
     }
 
-    /// <summary>The bundle files with <c>xargs -P 32 curl</c> into an empty folder, then <c>md5sum -c</c> over them.</summary>
-    public TimeSpan RunCurl(string destination)
+    /// <summary>
+    /// The strongest honest reference: one <c>curl -Z --parallel-max 32</c> process over kept-alive connections
+    /// into an empty folder, then <c>md5sum -c</c> split over <paramref name="hashLists"/> lists checked at once
+    /// (as many as the client's download workers, which hash what they fetch).
+    /// </summary>
+    public TimeSpan RunCurlParallel(string destination, int hashLists)
+    {
+        Directory.CreateDirectory(destination);
+        string config = Path.Combine(Scratch, "curl.config");
+        File.WriteAllLines(config, Data.Units.SelectMany(u => new[]
+        {
+            $"url = \"{Server.ResourceRootUrl}/Android/{u.name}\"",
+            $"output = \"{Path.Combine(destination, u.name)}\"",
+        }));
+        return Shell($"curl -sS --fail -Z --parallel-max {ParallelDownload.ThreadContMax} -K '{config}' && {ParallelMd5sum(destination, hashLists)}");
+    }
+
+    /// <summary>The older reference, kept as a second line for history: one <c>curl</c> and one connection per file under <c>xargs -P 32</c>, then one <c>md5sum -c</c>.</summary>
+    public TimeSpan RunCurlPerFile(string destination)
     {
         Directory.CreateDirectory(destination);
         string urls = Path.Combine(Scratch, "urls.txt");
-        string sums = Path.Combine(Scratch, "sums.md5");
         File.WriteAllLines(urls, Data.Units.Select(u => Server.ResourceRootUrl + "/Android/" + u.name));
-        File.WriteAllLines(sums, Data.Units.Select(u => u.md5Hash + "  " + u.name));
-        return Shell($"xargs -P 32 -n 1 curl -sS --fail -O --output-dir '{destination}' < '{urls}' && cd '{destination}' && md5sum -c --quiet '{sums}'");
+        return Shell($"xargs -P 32 -n 1 curl -sS --fail -O --output-dir '{destination}' < '{urls}' && {ParallelMd5sum(destination, 1)}");
     }
 
-    /// <summary>One <c>md5sum</c> process over the files, checked against the list.</summary>
-    public TimeSpan RunMd5sum(string folder)
+    /// <summary><c>md5sum -c</c> over the files, split over <paramref name="lists"/> lists checked at once.</summary>
+    public TimeSpan RunMd5sum(string folder, int lists) => Shell(ParallelMd5sum(folder, lists));
+
+    // Writes the sums as that many lists of about equal bytes and answers the shell line that checks them
+    // all at once; it fails when any list fails.
+    private string ParallelMd5sum(string folder, int lists)
     {
-        string sums = Path.Combine(Scratch, "sums.md5");
-        File.WriteAllLines(sums, Data.Units.Select(u => u.md5Hash + "  " + u.name));
-        return Shell($"cd '{folder}' && md5sum -c --quiet '{sums}'");
+        lists = Math.Clamp(lists, 1, Data.Units.Length);
+        var parts = Enumerable.Range(0, lists).Select(_ => new List<string>()).ToArray();
+        var bytes = new long[lists];
+        foreach (VerifyUnit u in Data.Units.OrderByDescending(u => u.size))
+        {
+            int least = Array.IndexOf(bytes, bytes.Min());
+            parts[least].Add(u.md5Hash + "  " + u.name);
+            bytes[least] += u.size;
+        }
+        var line = new System.Text.StringBuilder($"cd '{folder}' && pids=() && ");
+        for (int i = 0; i < lists; i++)
+        {
+            string file = Path.Combine(Scratch, $"sums-{i}.md5");
+            File.WriteAllLines(file, parts[i]);
+            line.Append(CultureInfo.InvariantCulture, $"{{ md5sum -c --quiet '{file}' & pids+=($!); }} && ");
+        }
+        line.Append("for p in \"${pids[@]}\"; do wait \"$p\" || exit 1; done");
+        return line.ToString();
     }
 
     public static TimeSpan Shell(string script)

@@ -67,6 +67,12 @@ internal static class ScriptUpdateSideBySide
             double copyRatio = Median(copy) / Median(cp);
             int inFlight = client.Max(c => c.InFlight);
             double longest = client.Max(c => c.Longest);
+            HotUpdateSideBySide.Value("scriptupdate.client", Median(client.Select(c => c.Seconds)));
+            HotUpdateSideBySide.Value("scriptupdate.curl", Median(reference));
+            HotUpdateSideBySide.Value("scriptupdate.inflight", inFlight);
+            HotUpdateSideBySide.Value("scriptupdate.longestframe", longest);
+            HotUpdateSideBySide.Value("scriptupdate.recopy", Median(copy));
+            HotUpdateSideBySide.Value("scriptupdate.cp", Median(cp));
             bool ok = true;
             ok &= Check($"script update: ratio {updateRatio:0.00} (goal at most 1.5)", updateRatio <= 1.5);
             ok &= Check($"downloads in flight at most {inFlight} (goal at most 20)", inFlight <= 20);
@@ -192,13 +198,5 @@ internal static class ScriptUpdateSideBySide
         engine.Shutdown();
         AppFacade.Reset();
         return seconds;
-    }
-
-    private static string Fresh(string root, string name)
-    {
-        string dir = Path.Combine(root, name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 }

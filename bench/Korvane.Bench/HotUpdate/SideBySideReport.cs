@@ -24,4 +24,13 @@ internal static class SideBySideReport
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
     }
+
+    /// <summary>An empty folder of the name under the root (emptied when it exists).</summary>
+    public static string Fresh(string root, string name)
+    {
+        string dir = Path.Combine(root, name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
 }

@@ -33,7 +33,7 @@ public partial class LoginManager
         JsonObject? answer;
         try
         {
-            answer = JsonNode.Parse(jsonStr) as JsonObject;
+            answer = ParseAnswer(jsonStr);
         }
         catch (JsonException)
         {
@@ -94,6 +94,13 @@ public partial class LoginManager
             Util.CallMethod("GlobalManager", "OnVersionCheckSuccess");
         });
     }
+
+    /// <summary>
+    /// An answer as a JSON object, null when it is JSON of another kind. A key written twice is malformed
+    /// JSON (a <see cref="JsonException"/>, as broken text): reading such an object later would throw.
+    /// </summary>
+    internal static JsonObject? ParseAnswer(string text) =>
+        JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
 
     /// <summary>The text form of a JSON value: strings as they are, numbers in their decimal form ("" for null).</summary>
     internal static string TextOf(JsonNode? v) => JsonText.TextOf(v) ?? string.Empty;
@@ -164,7 +171,7 @@ public partial class LoginManager
             JsonObject? answer;
             try
             {
-                answer = JsonNode.Parse(text) as JsonObject;
+                answer = ParseAnswer(text);
             }
             catch (JsonException)
             {

@@ -130,9 +130,7 @@ public partial class NetworkManager : Manager
         while (!request.IsCompleted)
             yield return null;
 
-#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
-        var answer = request.Result;
-#pragma warning restore RS0030
+        var answer = WebRequests.AnswerOf(request);
         var ok = answer.TransportOk && answer.Status == 200;
         var text = ok ? answer.Text : string.Empty;
         if (!ok)

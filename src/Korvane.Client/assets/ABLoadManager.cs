@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Lua;
-using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -186,6 +186,33 @@ public static class ABLoadManager
         }
         if (assetName.ToLowerInvariant().StartsWith("scenes/", StringComparison.Ordinal)) assetName = SceneRoot + assetName;
         AssetRef.Unload(assetName);
+    }
+
+    /// <summary>
+    /// Loads a kit bundle through its counted loader: on completion the record counts as loaded; when nothing holds
+    /// it any more it is let go of and the callback is not called, otherwise the callback runs once.
+    /// </summary>
+    public static void LoadBundle(string bundleName, Action? callback)
+    {
+        ResLoaderCount record = MyResLoaderCaches.GetResLoader(bundleName);
+        record.resLoader.Add2Load(bundleName, null, true);
+        record.resLoader.LoadAsync(() =>
+        {
+            record.state = 1;
+            if (record.count <= 0)
+            {
+                MyResLoaderCaches.DeleteResLoader(bundleName);
+                return;
+            }
+            try
+            {
+                callback?.Invoke();
+            }
+            catch (Exception e)
+            {
+                ClientLog.Exception(e);
+            }
+        });
     }
 
     // ---------------------------------------------------------------- names

@@ -117,6 +117,7 @@ public static partial class AssetBundleBuildConfig
     private static AssetBundleMatchInfo? MatchLower(string path, AssetBundleRule rule, bool allowIgnoreSuffix, bool noExtension)
     {
         if (rule.expression.Length == 0 && rule.packName.Length == 0) return null; // a broken line never matches
+        if (rule.RanAway) return null;
         Regex? regex = allowIgnoreSuffix && noExtension ? rule.RegexWithoutSuffix : rule.FullRegex;
         if (regex is null) return null;
 
@@ -127,7 +128,8 @@ public static partial class AssetBundleBuildConfig
         }
         catch (RegexMatchTimeoutException)
         {
-            ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path);
+            rule.MarkRanAway();
+            ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule matches nothing from now on");
             return null;
         }
         if (!hit.Success) return null;

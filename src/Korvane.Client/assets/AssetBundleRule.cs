@@ -29,6 +29,17 @@ public sealed class AssetBundleRule
     private string? _strippedSource;
     private Regex? _stripped;
 
+    // The expression text that once ran past the match time-out.
+    private string? _ranAwaySource;
+
+    /// <summary>
+    /// Whether the expression ran past the match time-out once: it then matches nothing, as one that does not
+    /// compile, so that a runaway expression costs one time-out instead of one on every lookup.
+    /// </summary>
+    internal bool RanAway => string.Equals(_ranAwaySource, expression, StringComparison.Ordinal);
+
+    internal void MarkRanAway() => _ranAwaySource = expression;
+
     /// <summary>The compiled expression, or null when it does not compile (logged once).</summary>
     internal Regex? FullRegex
     {

@@ -52,6 +52,11 @@ internal static class ConfigXml
         {
             throw new ConfigFileException(file, "not well-formed XML: " + e.Message, e);
         }
+        catch (ArgumentException e)
+        {
+            // a declaration the document cannot hold (a version other than "1.x") is thrown as an argument error
+            throw new ConfigFileException(file, "not well-formed XML: " + e.Message, e);
+        }
         var objects = doc.DocumentElement;
         if (objects == null || objects.Name != "objects")
             throw new ConfigFileException(file, "the root element is not \"objects\"");

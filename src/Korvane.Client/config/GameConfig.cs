@@ -60,6 +60,7 @@ public static partial class GameConfig
         public string luaLocalPath = "";
         public string luaFilesTextLocalPath = "";
         public int MaxFrameBytes = DefaultMaxFrameBytes;
+        public long MaxTextAnswerBytes = DefaultMaxTextAnswerBytes;
         public int IsShowLog;
         public int IsShowGM;
         public bool IsPopOutLog;

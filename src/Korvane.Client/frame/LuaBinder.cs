@@ -81,7 +81,7 @@ public static class LuaBinder
         .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()
-        .Add<ObjectPoolManager>()
+        .Add(typeof(SimplePool))
         // the script-file update of the older launcher, driven by the download view
         .AddOnly<Korvane.Client.Launcher.BundleLoadUpdate>(null, "New", "DownloadRes", "Enter", "Execute", "Exit", "GetBundleFlowId")
         .AddOnly<MySceneManager>(null, "SceneChange", "UiLoadingOpenSuccessCallBack", "LoadAdditiveScene", "NotifyMapPreLoadFinish",

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
+using Korvane.Client.Assets.Pellam;
 using Korvane.Engine;
 using Korvane.Lua;
 
@@ -92,11 +93,14 @@ public partial class LuaManager
         return 0f.ToString("f2", CultureInfo.InvariantCulture);
     }
 
-    public int GetResMgrCacheValue() => NotBuilt(nameof(GetResMgrCacheValue));
+    /// <summary>The number of resources the resource kit's registry holds.</summary>
+    public int GetResMgrCacheValue() => ResMgr.Instance.ResCount;
 
-    public int GetResMgrWaitValue() => NotBuilt(nameof(GetResMgrWaitValue));
+    /// <summary>The number of kit resources that are not ready.</summary>
+    public int GetResMgrWaitValue() => ResMgr.Instance.GetWaittingCount();
 
-    public int GetResMgrUnUseValue() => NotBuilt(nameof(GetResMgrUnUseValue));
+    /// <summary>The number of kit resources nothing holds that are not loading.</summary>
+    public int GetResMgrUnUseValue() => ResMgr.Instance.GetUnuseCount();
 
     public void BatteryEnabledShow(bool isShow) =>
         Engine.Log.Warning("LuaManager.BatteryEnabledShow: the battery read-out is not built yet");
@@ -119,12 +123,6 @@ public partial class LuaManager
         writer.Write("\n");
         writer.Write(Environment.NewLine);
         writer.Flush();
-    }
-
-    private int NotBuilt(string service)
-    {
-        Engine.Log.Warning("LuaManager." + service + ": the resource kit is not built yet");
-        return 0;
     }
 
     private static SceneObject? ObjectOf(object? parent) => parent switch

@@ -1,5 +1,6 @@
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
+using Korvane.Client.Assets.FramePools;
 using Korvane.Client.Audio;
 using Korvane.Engine;
 

@@ -221,7 +221,7 @@ public partial class AssetDownload
             }
             _listedUnits = data.datas?.ToArray();
             UpdateProcess(EHotDownloadProgress.VerifyAllAssets, [version, data]);
-        });
+        }, GameConfig.MaxTextAnswerBytes);
     }
 
     private void VerifyAllAssets(string version, VerifyData? data)

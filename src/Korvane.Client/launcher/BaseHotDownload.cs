@@ -48,7 +48,7 @@ public class BaseHotDownload : IAssetHotDownload
                 TextsHintXml.GetTextHintDesc(90003), Quit,
                 TextsHintXml.GetTextHintDesc(90004), () => AssetDownload.instance.Guard(() => result(IAssetHotDownload.RetryVersion)),
                 true, true);
-        });
+        }, GameConfig.MaxTextAnswerBytes);
     }
 
     // ---------------------------------------------------------------- slot 1: local version record
@@ -163,7 +163,7 @@ public class BaseHotDownload : IAssetHotDownload
 
     // ---------------------------------------------------------------- slot 7: small files
 
-    public virtual void Download(string url, Action<long>? process, Action<bool, byte[]?> resultCallBack)
+    public virtual void Download(string url, Action<long>? process, Action<bool, byte[]?> resultCallBack, long maxBytes = long.MaxValue)
     {
         Log("download url = ：" + url);
         AssetDownload machine = AssetDownload.instance;
@@ -171,7 +171,7 @@ public class BaseHotDownload : IAssetHotDownload
             body => resultCallBack(true, body),
             _ => resultCallBack(false, null),
             n => process?.Invoke(n),
-            FetchRetries)));
+            FetchRetries, maxBytes)));
     }
 
     /// <summary>The mean of the kept speed samples, in bytes per second.</summary>
@@ -181,12 +181,13 @@ public class BaseHotDownload : IAssetHotDownload
     /// The fetch routine: one GET into memory per try, sampled every frame; a failed try is repeated at
     /// once while retries are left, so a URL is tried up to six times.
     /// </summary>
-    protected IEnumerator LoadResourceCorotine(string url, Action<byte[]> downloadOverCall, Action<string> errorCall, Action<long> downLoadBytes, int reConnectionCount)
+    protected IEnumerator LoadResourceCorotine(string url, Action<byte[]> downloadOverCall, Action<string> errorCall, Action<long> downLoadBytes, int reConnectionCount,
+        long maxBytes = long.MaxValue)
     {
         FrameTime time = AssetDownload.instance.Engine.Time;
         for (int left = reConnectionCount; ; left--)
         {
-            SmallFileFetch fetch = SmallFileFetch.Start(url);
+            SmallFileFetch fetch = SmallFileFetch.Start(url, maxBytes);
             long previous = 0;
             while (!fetch.IsDone)
             {

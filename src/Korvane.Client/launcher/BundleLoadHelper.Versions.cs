@@ -10,6 +10,27 @@ namespace Korvane.Client.Launcher;
 public static partial class BundleLoadHelper
 {
     /// <summary>
+    /// The end of a script update's version-file request: the server's version file becomes the local one and the
+    /// resume log goes. A failed request or write shows the fatal box (code 40017) and answers false.
+    /// </summary>
+    public static bool StoreServerVersion(CallOnStateEnum state, Account.WebAnswer request)
+    {
+        if (state == CallOnStateEnum.CALLON_FAILED)
+        {
+            BundleErrorPrompt(BundleLoadText.PromptText407);
+            return false;
+        }
+        if (PackageFiles.ReplaceFile(GameConfig.XmlVersionClientPath, request.Bytes) is { } why)
+        {
+            DebugPro.LogError("#[热更新]# the local version file was not written: " + why);
+            BundleErrorPrompt(BundleLoadText.PromptText407);
+            return false;
+        }
+        if (File.Exists(GameConfig.AssetsUpdateFinishPath)) File.Delete(GameConfig.AssetsUpdateFinishPath);
+        return true;
+    }
+
+    /// <summary>
     /// Reads a version file's "version" into the run-time configuration: the server's text (kept in
     /// <see cref="GameConfig.VersionServer"/>), the server's setting text (kept nowhere) or the local file
     /// (into <see cref="GameConfig.VersionClient"/>; the text argument is ignored). A local file that cannot be

@@ -21,9 +21,7 @@ public static partial class BundleLoadHelper
         while (!request.IsCompleted)
             yield return null;
 
-#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
-        var answer = request.Result;
-#pragma warning restore RS0030
+        var answer = WebRequests.AnswerOf(request);
         if (!answer.IsSuccess)
         {
             callback?.Invoke(CallOnStateEnum.CALLON_FAILED, answer, paraValue);
@@ -37,12 +35,10 @@ public static partial class BundleLoadHelper
     /// <summary>One GET of a bundle's address, without time-out and without a log line, as a routine.</summary>
     public static IEnumerator WebRequestCallOnBundleUrl(string url, OnWebRequestCallOnBundleSuccessDelegate? callback, object[] paraValue)
     {
-        var request = WebRequests.GetAsync(url, Timeout.InfiniteTimeSpan);
+        var request = WebRequests.GetAsync(url, Timeout.InfiniteTimeSpan, WebRequests.Uncapped);
         while (!request.IsCompleted)
             yield return null;
-#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
-        var answer = request.Result;
-#pragma warning restore RS0030
+        var answer = WebRequests.AnswerOf(request);
         callback?.Invoke(answer.IsSuccess ? CallOnStateEnum.CALLON_SUCCESS : CallOnStateEnum.CALLON_FAILED, answer, paraValue);
     }
 

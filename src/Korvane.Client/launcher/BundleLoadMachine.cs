@@ -22,12 +22,12 @@ public sealed class BundleLoadMachine
     public static BaseBundleLoad GetBundleLoad(BundleFlowEnum kind) => kind switch
     {
         BundleFlowEnum.FLOW_BUNDLE_APK => new BundleLoadApk(),
-        BundleFlowEnum.FLOW_BUNDLE_COPY => new BundleLoadNotBuilt(kind, "BundleLoadCopy", 30101),
+        BundleFlowEnum.FLOW_BUNDLE_COPY => new BundleLoadCopy(),
         BundleFlowEnum.FLOW_LUA_COPY => new LuaLoadCopy(),
         BundleFlowEnum.FLOW_BUNDLE_UPDATE => new BundleLoadUpdate(),
-        BundleFlowEnum.FLOW_BUNDLE_ZIP => new BundleLoadNotBuilt(kind, "BundleLoadUnZip", 60101),
+        BundleFlowEnum.FLOW_BUNDLE_ZIP => new BundleLoadUnZip(),
         BundleFlowEnum.FLOW_BUNDLE_UNLOAD => new BundleLoadGlobal(),
-        BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK => new BundleLoadNotBuilt(kind, "BundleLoadHashCheck", 80101),
+        BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK => new BundleLoadHashCheck(),
         BundleFlowEnum.FLOW_BUNDLE_VERSION => new BundleLoadVersion(),
         BundleFlowEnum.FLOW_BUNDLE_LUA_COPY => new BundleLoadLuaCopy(),
         _ => new BundleLoadInit(),

@@ -433,19 +433,8 @@ public sealed class BundleLoadUpdate : BaseBundleLoad
     /// <summary>The version-file callback: stores the server's version file as the local one and drops the resume log.</summary>
     public void WebRequestCallOnVersionCallBack(CallOnStateEnum state, WebAnswer request, object[] paraValue)
     {
-        if (state == CallOnStateEnum.CALLON_FAILED)
-        {
-            BundleLoadHelper.BundleErrorPrompt(BundleLoadText.PromptText407);
-            return;
-        }
-        if (PackageFiles.ReplaceFile(GameConfig.XmlVersionClientPath, request.Bytes) is { } why)
-        {
-            DebugPro.LogError("#[资源下载]# the local version file was not written: " + why);
-            BundleLoadHelper.BundleErrorPrompt(BundleLoadText.PromptText407);
-            return;
-        }
+        if (!BundleLoadHelper.StoreServerVersion(state, request)) return;
         DebugPro.LogBundle("#[资源下载]# [同步文件-8] ");
-        if (File.Exists(GameConfig.AssetsUpdateFinishPath)) File.Delete(GameConfig.AssetsUpdateFinishPath);
         _sw.Stop();
         DebugPro.LogBundle("#[资源下载]# 资源下载步骤用时 = " + _sw.ElapsedMilliseconds);
         _sw.Reset();

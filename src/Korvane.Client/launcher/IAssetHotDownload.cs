@@ -43,6 +43,9 @@ public interface IAssetHotDownload
     /// <summary>Whether this start is a first run (empty persistent bundle folder after the install checks).</summary>
     bool IsFirstRun();
 
-    /// <summary>Fetches a small file into memory: the byte count as it grows, then (success, body).</summary>
-    void Download(string url, Action<long>? process, Action<bool, byte[]?> resultCallBack);
+    /// <summary>
+    /// Fetches a small file into memory: the byte count as it grows, then (success, body). A body from a server
+    /// longer than <paramref name="maxBytes"/> is a failed try, read no further.
+    /// </summary>
+    void Download(string url, Action<long>? process, Action<bool, byte[]?> resultCallBack, long maxBytes = long.MaxValue);
 }

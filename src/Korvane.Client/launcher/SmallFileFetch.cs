@@ -24,9 +24,16 @@ internal sealed class SmallFileFetch
 
     private static readonly ClientValue<TimeSpan> s_stallTimeout = new(TimeSpan.FromSeconds(15));
 
-    private SmallFileFetch(string url) => Url = url;
+    private SmallFileFetch(string url, long maxBytes)
+    {
+        Url = url;
+        MaxBytes = maxBytes;
+    }
 
     public string Url { get; }
+
+    /// <summary>The longest body taken from a server; a longer one fails, read no further.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>Bytes of the body received so far.</summary>
     public long Received => Interlocked.Read(ref _received);
@@ -41,9 +48,9 @@ internal sealed class SmallFileFetch
 
     public bool Succeeded => _done && Body is not null;
 
-    public static SmallFileFetch Start(string url)
+    public static SmallFileFetch Start(string url, long maxBytes = long.MaxValue)
     {
-        var fetch = new SmallFileFetch(url);
+        var fetch = new SmallFileFetch(url, maxBytes);
         _ = Task.Run(fetch.Run);
         return fetch;
     }
@@ -90,14 +97,24 @@ internal sealed class SmallFileFetch
         }
         stall.CancelAfter(StallTimeout);
         using Stream body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength > MaxBytes)
+        {
+            Error = $"the answer is larger than {MaxBytes} bytes";
+            return null;
+        }
         var result = new MemoryStream(response.Content.Headers.ContentLength is long n and > 0 and < 1 << 24 ? (int)n : 4096);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
             int read;
-            while ((read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, Account.WebRequests.ReadSize(buffer.Length, MaxBytes, result.Length)), stall.Token).ConfigureAwait(false)) > 0)
             {
                 stall.CancelAfter(StallTimeout);
+                if (result.Length + read > MaxBytes)
+                {
+                    Error = $"the answer is larger than {MaxBytes} bytes";
+                    return null;
+                }
                 result.Write(buffer, 0, read);
                 Interlocked.Add(ref _received, read);
             }

@@ -56,6 +56,8 @@ internal static class DataReader
     // One value, and nothing but white space and comments after it. The elements keep the parsed document.
     private static JsonElement ParseRoot(ReadOnlySpan<byte> utf8)
     {
+        // the reader checks the structure only: a name or text of broken UTF-8 would fail later, when read
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new JsonException("The text is not valid UTF-8.");
         var reader = new Utf8JsonReader(utf8, s_options);
         var root = JsonElement.ParseValue(ref reader);
         if (reader.Read()) throw new JsonException($"Unexpected {reader.TokenType} after the end of the document.");

@@ -12,9 +12,15 @@ namespace Korvane.Lua.Pb;
 /// <c>pb.load(bytes)</c> takes a compiled descriptor set (protoc -o ... --include_imports) and answers true;
 /// <c>pb.encode(type, table)</c> answers the wire bytes as a string;
 /// <c>pb.decode(type, bytes)</c> answers a table of the fields present;
-/// <c>pb.type(name)</c> answers the full name of a known message type (or nil); <c>pb.clear()</c> forgets all types.
+/// <c>pb.type(name)</c> answers the full name of a known message type (or nil); <c>pb.clear()</c> forgets all types;
+/// <c>pb.option(name [, value])</c> answers an option's value, and sets it when a value is given (answering the one before):
+/// "int64" is "number" (default: Lua numbers, exact to 2^53), "string" (decimal text) or "integer"
+/// (LuaJIT's int64_t/uint64_t); "defaults" is false (default: absent fields read as nil) or true (absent
+/// fields without presence read as their defaults, lists and maps as empty tables).
 /// Type names may carry a leading ".". Enums decode to their names (numbers when unknown) and encode
-/// from names or numbers; 64-bit integers are Lua numbers; bytes are strings; maps are tables.
+/// from names or numbers; bytes and strings are Lua strings as they are on the wire; maps are tables.
+/// Encoding takes numbers, decimal text and 64-bit integers for integer fields, and refuses what does
+/// not fit the field (range, fraction, NaN, invalid UTF-8, two oneof members, a list with holes).
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "The binder takes the method names as the Lua module's function names (pb.load, pb.encode...).")]
 public static class PbModule
@@ -36,14 +42,25 @@ public static class PbModule
         lua_pop(l, 1);
     }
 
+    // The state of the last call on this thread and its types: one state asks many times in a row.
+    [ThreadStatic] private static LuaState? t_lastState;
+    [ThreadStatic] private static PbTypes? t_lastTypes;
+
     [LuaHide]
-    public static PbTypes TypesOf(LuaState state) => s_registries.GetValue(state, _ => new PbTypes());
+    public static PbTypes TypesOf(LuaState state)
+    {
+        if (ReferenceEquals(state, t_lastState)) return t_lastTypes!;
+        PbTypes types = s_registries.GetValue(state, _ => new PbTypes());
+        t_lastState = state;
+        t_lastTypes = types;
+        return types;
+    }
 
     [LuaRawFunction]
     public static int load(LuaState s, IntPtr l)
     {
         byte[] data = LuaState.ToBytesAt(l, 1) ?? throw new LuaArgumentException(1, "string expected, got " + LuaMarshal.TypeName(l, 1));
-        TypesOf(s).Load(data);
+        TypesOf(s).Load(l, data);
         lua_pushboolean(l, 1);
         return 1;
     }
@@ -66,66 +83,80 @@ public static class PbModule
     }
 
     [LuaRawFunction]
-    public static int encode(LuaState s, IntPtr l)
+    public static int option(LuaState s, IntPtr l)
     {
-        MessageDescriptor md = Message(s, l);
+        PbTypes types = TypesOf(s);
+        string name = LuaMarshal.ToStringArg(s, l, 1) ?? throw new LuaArgumentException(1, "option name expected");
+        bool set = lua_gettop(l) >= 2;
+        switch (name)
+        {
+            case "int64":
+                LuaState.PushString(l, types.Int64Mode.ToString().ToLowerInvariant());
+                if (set)
+                {
+                    types.Int64Mode = LuaState.ToStringAt(l, 2) switch
+                    {
+                        "number" => PbInt64Mode.Number,
+                        "string" => PbInt64Mode.String,
+                        "integer" => PbInt64Mode.Integer,
+                        _ => throw new LuaArgumentException(2, "\"number\", \"string\" or \"integer\" expected"),
+                    };
+                    if (types.Int64Mode == PbInt64Mode.Integer)
+                    {
+                        types.PushInt64Helper(l, 1); // fails here, not at the first decode, without ffi
+                        lua_pop(l, 1);
+                    }
+                }
+                return 1;
+            case "defaults":
+                lua_pushboolean(l, types.UseDefaults ? 1 : 0);
+                if (set) types.UseDefaults = lua_toboolean(l, 2) != 0;
+                return 1;
+            default:
+                throw new LuaArgumentException(1, $"unknown option '{name}' (\"int64\" or \"defaults\")");
+        }
+    }
+
+    [LuaRawFunction]
+    public static unsafe int encode(LuaState s, IntPtr l)
+    {
+        PbTypes types = TypesOf(s);
+        PbMessage m = Message(types, s, l);
         if (lua_type(l, 2) != LUA_TTABLE) throw new LuaArgumentException(2, "table expected, got " + LuaMarshal.TypeName(l, 2));
-        byte[] bytes = PbCodec.Encode(s, l, 2, md);
-        LuaState.PushBytes(l, bytes);
+        lua_settop(l, 2);
+        types.PushNames(l);
+        PbWriter w = types.Writer;
+        w.Reset();
+        new PbEncoder(types, l, 3).Message(m, 2, 0);
+        lua_settop(l, 2);
+        LuaState.PushBytes(l, w.Written);
         return 1;
     }
 
     [LuaRawFunction]
-    public static int decode(LuaState s, IntPtr l)
+    public static unsafe int decode(LuaState s, IntPtr l)
     {
-        MessageDescriptor md = Message(s, l);
-        byte[] data = LuaState.ToBytesAt(l, 2) ?? Array.Empty<byte>();
-        PbCodec.Decode(s, l, md, data);
+        PbTypes types = TypesOf(s);
+        PbMessage m = Message(types, s, l);
+        int t = lua_type(l, 2);
+        if (t != LUA_TSTRING && t != LUA_TNIL && t != LUA_TNONE)
+            throw new LuaArgumentException(2, "string expected, got " + LuaMarshal.TypeName(l, 2));
+        lua_settop(l, 2);
+        nuint len = 0;
+        byte* p = t == LUA_TSTRING ? lua_tolstring(l, 2, &len) : null; // the string stays on the stack, so the bytes stay put
+        if (len > int.MaxValue) throw new LuaException("pb.decode: data too large");
+        types.PushNames(l);
+        lua_createtable(l, 0, m.Fields.Length);
+        new PbDecoder(types, l, 3).Message(m, p, p + len, 4, 0);
         return 1;
     }
 
-    private static MessageDescriptor Message(LuaState s, IntPtr l)
+    private static unsafe PbMessage Message(PbTypes types, LuaState s, IntPtr l)
     {
-        string name = LuaMarshal.ToStringArg(s, l, 1) ?? throw new LuaArgumentException(1, "type name expected");
-        return TypesOf(s).Find(name) ?? throw new LuaException($"pb: unknown message type '{name}'");
-    }
-}
-
-/// <summary>The message types known to one state.</summary>
-public sealed class PbTypes
-{
-    private readonly List<FileDescriptorProto> _files = new();
-    private readonly Dictionary<string, MessageDescriptor> _messages = new(StringComparer.Ordinal);
-
-    public void Load(byte[] descriptorSet)
-    {
-        FileDescriptorSet set = FileDescriptorSet.Parser.ParseFrom(descriptorSet);
-        foreach (FileDescriptorProto f in set.File)
-        {
-            _files.RemoveAll(existing => existing.Name == f.Name);
-            _files.Add(f);
-        }
-        IReadOnlyList<FileDescriptor> built = FileDescriptor.BuildFromByteStrings(_files.Select(f => f.ToByteString()));
-        _messages.Clear();
-        foreach (FileDescriptor fd in built)
-            foreach (MessageDescriptor md in fd.MessageTypes) Add(md);
-    }
-
-    private void Add(MessageDescriptor md)
-    {
-        _messages[md.FullName] = md;
-        foreach (MessageDescriptor nested in md.NestedTypes) Add(nested);
-    }
-
-    public MessageDescriptor? Find(string name)
-    {
-        if (name.StartsWith('.')) name = name[1..];
-        return _messages.GetValueOrDefault(name);
-    }
-
-    public void Clear()
-    {
-        _files.Clear();
-        _messages.Clear();
+        if (lua_type(l, 1) != LUA_TSTRING) throw new LuaArgumentException(1, "type name expected, got " + LuaMarshal.TypeName(l, 1));
+        nuint len;
+        byte* p = lua_tolstring(l, 1, &len);
+        var name = new ReadOnlySpan<byte>(p, (int)len);
+        return types.FindPlan(name) ?? throw new LuaException($"pb: unknown message type '{System.Text.Encoding.UTF8.GetString(name)}'");
     }
 }

@@ -172,6 +172,7 @@ public sealed class LoginManagerTests : IDisposable
     [InlineData("""{"serverStatus":1.5,"clientResServerURLs":["http://a"]}""")]
     [InlineData("""{"serverStatus":1}""")]
     [InlineData("""{"serverStatus":1,"clientResServerURLs":"http://a"}""")]
+    [InlineData("""{"serverStatus":1,"serverStatus":1,"clientResServerURLs":["http://a"]}""")] // a repeated key threw on reading (found by fuzzing)
     public void An_unusable_check_in_answer_shows_the_parse_box_and_goes_no_further(string answer)
     {
         _f.Scripts(Recorder);

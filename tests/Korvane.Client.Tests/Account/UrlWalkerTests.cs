@@ -121,6 +121,23 @@ public sealed class UrlWalkerTests
     }
 
     [Fact]
+    public void A_check_in_answer_mislabelled_as_gzip_is_a_failed_try_and_the_second_address_answers()
+    {
+        using var f = LoginRoadFixture.Start();
+        using var broken = new Korvane.Client.Tests.Config.LoopbackHttpServer(async (_, s, t) =>
+            await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                "HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"), t));
+        IpConfigXml.Instance.IpDataList = [new IpConfigXmlData { Url = broken.Url("checkin") }, new IpConfigXmlData { Url = f.Server.CheckInUrl }];
+
+        f.Login.OnLoginGameVersionCheck();
+        f.RunUntil(() => f.BundleLog.Contains("OnLoginGameVersionCheck，Success！！！"), "the check-in answered by the second address");
+
+        Assert.Contains($"SendPost failed, url = {broken.Url("checkin")}, error = the answer is labelled \"gzip\" but its body is not", f.BundleLog);
+        Assert.Empty(f.Prompts);
+        Assert.Equal(["/"], f.RequestPaths()); // the dev server answered the second try
+    }
+
+    [Fact]
     public void Only_http_and_https_addresses_are_tried()
     {
         using var f = LoginRoadFixture.Start();

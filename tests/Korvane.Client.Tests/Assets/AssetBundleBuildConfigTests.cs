@@ -74,6 +74,22 @@ public class AssetBundleBuildConfigTests
     public void Brace_on_a_rule_line_is_part_of_the_name() =>
         Assert.Equal("b{.asset", Parse("a=>b{")[0].packName);
 
+    // Found by fuzzing: a runaway expression cost a full match time-out on every lookup, so that a rule text
+    // with a few of them froze each new asset request for seconds.
+    [Fact]
+    public void An_expression_that_runs_past_the_time_out_matches_nothing_from_then_on()
+    {
+        var rules = Parse(@"a+(.*)+(.*)\.png8 => slow", "assets/.* => fast"); // the fuzzer's expression
+
+        Assert.Equal("fast.asset", AssetBundleBuildConfig.MatchFirst(rules, "assets/res/ui/textures/bg/a.png")?.packName);
+        Assert.True(rules[0].RanAway);
+        Assert.Null(AssetBundleBuildConfig.MatchFirst(rules, "a.png8"));
+
+        rules[0].expression = @"a+\.png8";
+        Assert.False(rules[0].RanAway);
+        Assert.Equal("slow.asset", AssetBundleBuildConfig.MatchFirst(rules, "a.png8")?.packName);
+    }
+
     [Fact]
     public void Groups_fill_the_placeholders()
     {

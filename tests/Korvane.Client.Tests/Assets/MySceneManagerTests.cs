@@ -237,4 +237,52 @@ public sealed class MySceneManagerTests : IDisposable
         Assert.NotNull(_fx.Engine.GetScene("arena"));
         Assert.Contains(_fx.Engine.LoadedScenes, s => s.Name != "arena");
     }
+
+    [Fact]
+    public void A_caching_loader_fires_event_11_with_its_progress_every_frame_until_DoLoadRes_loads_it_and_enters_the_scene()
+    {
+        var progress = new List<object>();
+        Action<object[]> handler = payload => progress.Add(payload[0]);
+        EventDispatcher.AddEvent(GEnum.EventEnum.Event_Resource_Cache, handler);
+        try
+        {
+            _fx.Frame();
+            Assert.Empty(progress); // no loader: the event never fires
+            var loader = Korvane.Client.Assets.Pellam.ResLoader.Allocate();
+            loader.Add2Load("resources://no-such-resource");
+            _scenes.SetCacheLoader(loader, true);
+            _fx.Frame();
+            _fx.Frame();
+            Assert.Equal(new object[] { 0f, 0f }, progress);
+
+            _scenes.DoLoadRes();
+            Assert.False(_scenes.IsCaching);
+            Assert.Contains("Flow3-->> DoLoadRes", SceneLog());
+            Assert.Equal(0, loader.WaitCount); // loaded within the call
+            _fx.Frame();
+            Assert.Equal(2, progress.Count);
+            FramesUntil("OnCloseUILoading");
+            Assert.Contains("Flow5-->> Finish SceneChange -->> login", SceneLog());
+            loader.Recycle2Cache();
+        }
+        finally
+        {
+            EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Resource_Cache, handler);
+            _scenes.SetCacheLoader(null, false);
+        }
+    }
+
+    [Fact]
+    public void GetRoleRes_reads_roles_of_paths_and_path_tables_and_keeps_the_first_list_of_a_key()
+    {
+        var roles = (Korvane.Lua.LuaTable)_host.Lua!.DoString("""
+            return { { "hero", "Role/Hero/Body", { "Role/Hero/Weapon", "Role/Hero/Fx" } }, { "hero", "Role/Other" }, "not a role", { "mage", 5 } }
+            """)![0]!;
+        var map = _scenes.GetRoleRes(roles)!;
+        Assert.Equal(new[] { "Role/Hero/Body", "Role/Hero/Weapon", "Role/Hero/Fx" }, map["hero"]);
+        Assert.Empty(map["mage"]);
+        lock (_fx.Log) Assert.Contains(_fx.Log, e => e.Message.Contains("GetRoleRes错误：资源LuaTable == null !!!!!!"));
+        Assert.Null(_scenes.GetRoleRes(null));
+        roles.Dispose();
+    }
 }

@@ -162,10 +162,28 @@ public sealed class ScriptAssetServicesTests : IDisposable
     public void Diagnostics_not_built_yet_answer_zero()
     {
         Assert.Equal("0.00", _mgr.GetFpsValue());
+        Assert.True(_f.Logged("not built yet"));
+    }
+
+    [Fact]
+    public void The_kit_counters_read_the_fresh_registry_as_zero_then_follow_a_loader()
+    {
         Assert.Equal(0, _mgr.GetResMgrCacheValue());
         Assert.Equal(0, _mgr.GetResMgrWaitValue());
         Assert.Equal(0, _mgr.GetResMgrUnUseValue());
-        Assert.True(_f.Logged("not built yet"));
+
+        var loader = Korvane.Client.Assets.Pellam.ResLoader.Allocate();
+        loader.Add2Load("resources://nothing-here");
+        Assert.Equal(1, _mgr.GetResMgrCacheValue());
+        Assert.Equal(1, _mgr.GetResMgrWaitValue());
+        Assert.Equal(0, _mgr.GetResMgrUnUseValue());
+        _lua.DoString("n = mgr:GetResMgrCacheValue() w = mgr:GetResMgrWaitValue() u = mgr:GetResMgrUnUseValue()");
+        Assert.Equal(new[] { 1.0, 1.0, 0.0 }, new[] { "n", "w", "u" }.Select(g => Convert.ToDouble(_lua.GetGlobal(g), System.Globalization.CultureInfo.InvariantCulture)));
+
+        loader.Recycle2Cache();
+        Assert.Equal(1, _mgr.GetResMgrUnUseValue());
+        _f.Engine.Step();
+        Assert.Equal(0, _mgr.GetResMgrCacheValue());
     }
 
     [Fact]

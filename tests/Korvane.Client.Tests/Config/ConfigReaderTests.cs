@@ -154,6 +154,17 @@ public class ConfigReaderTests : IDisposable
         Assert.Contains("Xml/BundleConfigXml", Assert.Throws<ConfigFileException>(() => BundleConfigXml.Instance.Init()).Message);
     }
 
+    // Found by fuzzing: a declaration with a version the document cannot hold threw ArgumentException.
+    [Theory]
+    [InlineData("<?xml version=\"1.0  en\"?><objects/>")]
+    [InlineData("<?xml version=\"2.0\"?><objects/>")]
+    [InlineData("<objects><a>1</a></objects")]
+    public void A_broken_document_is_a_configuration_error_in_both_readings(string xml)
+    {
+        Assert.Throws<ConfigFileException>(() => ConfigXml.ParseText(xml, "f.xml"));
+        Assert.Throws<ConfigFileException>(() => ConfigXml.ParseBytes(System.Text.Encoding.UTF8.GetBytes(xml), "f.xml"));
+    }
+
     [Fact]
     public void Base_configuration_reads_the_first_record_in_the_documents_own_encoding()
     {

@@ -106,6 +106,42 @@ public class ZipTests : IDisposable
         }
     }
 
+    // Archives the fuzzer damaged: the path form answers false and says so once; the stream and byte forms
+    // hand the reader's error to their caller, say nothing and write nothing.
+    public static TheoryData<Form, string> DamagedArchives()
+    {
+        var data = new TheoryData<Form, string>();
+        string[] archives =
+        [
+            "AAGc", // three bytes: no end record
+            "UEsDBBQQAAAIAK27m10DimL/BgAAADIAAAAHAAAAYy9kLnR4dKuoGhVAAFBLAQIUAxQH3gAIAK27m1BLAwQUAAAACACtu5tdA4pirAYAAAAyAAAABwD/FAMUAAAACACtu5tdAw==", // directory not found
+            "UEsDBBQBAAAAAAcAAABjL2QudHh0q6ggFQAAUEsBAhQDFAAAAAgArbubfQOscKwGAAAAMgAAAAcAAAAAAAAAAAAeAIABAAAAAGMvZC5ZeHRQSwUGAAAAAAEAAQA1AAAAKwAAAAoA", // an entry that ends early
+            "UEsDBBQAAAAIAK27m10DimKsBgAAADIYAAAHAAAAYy9kLnR4dKuoIBUAAFBLAQIUAAcAAABjL2QudHh0q6ggFQAAUEsBAhQDAAAAAAAAAAAAAACAAQAAAABjL2QudHh0UEsFBgAAAAABAAEANQAAACsAAAAAAA==", // a directory past the end
+        ];
+        foreach (Form form in Enum.GetValues<Form>())
+            foreach (string archive in archives)
+                data.Add(form, archive);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedArchives))]
+    public void A_damaged_archive_fails_on_the_road_of_its_form(Form form, string archive)
+    {
+        var recorder = new Recorder();
+        if (form == Form.Path)
+        {
+            Assert.False(Unzip(form, Convert.FromBase64String(archive), Out, null, recorder));
+            Assert.Single(recorder.Events, e => e == "finished False");
+        }
+        else
+        {
+            Assert.ThrowsAny<Exception>(() => Unzip(form, Convert.FromBase64String(archive), Out, null, recorder));
+            Assert.DoesNotContain(recorder.Events, e => e.StartsWith("finished", StringComparison.Ordinal));
+        }
+        Assert.Empty(Directory.GetFiles(root, "*.part", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData(Form.Path, "../evil.txt")]
     [InlineData(Form.Stream, "../evil.txt")]

@@ -17,7 +17,7 @@ public sealed class FolderDependencyTests
         // folder             holds                                                                       may use
         new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, scene/cameras, scene/units, state, widgets, engine, lua"),
         new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, state, engine"),
-        new("assets",           "bundles, asset loading and their reference counts",                    "config, cutscene, frame, launcher, state, engine, lua"),
+        new("assets",           "bundles, asset loading and their reference counts, pools, the resource kit", "config, cutscene, frame, launcher, state, engine, lua"),
         new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, state, engine, lua"),
         new("account",          "login, the game connection, web requests and the SDK manager",         "account/channels, account/native, config, frame, launcher, state, engine, lua"),
         new("account/native",   "the SDK state, channel settings and the native SDK calls",             "account, account/channels, config, frame, state, engine"),

@@ -93,6 +93,17 @@ public sealed class DataReadingTests
         Assert.Contains(message, e.Message);
     }
 
+    // Found by fuzzing: a name or a text of broken UTF-8 threw InvalidOperationException when it was read.
+    [Theory]
+    [InlineData(true, new byte[] { 0x7B, 0x22, 0x73, 0x63, 0x65, 0x6E, 0x65, 0x4E, 0x61, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0xF1, 0x22, 0x7D })] // {"sceneName":"\xF1"}
+    [InlineData(true, new byte[] { 0x7B, 0x22, 0xB1, 0x22, 0x3A, 0x31, 0x7D })] // {"\xB1":1}
+    [InlineData(false, new byte[] { 0x7B, 0x22, 0x6E, 0x61, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0xC3, 0x22, 0x7D })] // {"name":"\xC3"}
+    public void Broken_utf8_is_a_json_error(bool scene, byte[] bytes)
+    {
+        var e = Assert.ThrowsAny<JsonException>(() => { if (scene) SceneData.Parse(bytes); else Template.Parse(bytes); });
+        Assert.Contains("UTF-8", e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{ "sceneName": "s", "objects": { } }""", "$.objects: expected an array, found an object.")]
     [InlineData("""{ "sceneName": ["s"] }""", "$.sceneName: expected a string")]

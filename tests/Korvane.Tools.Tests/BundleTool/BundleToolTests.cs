@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Korvane.BundleTool;
 using Korvane.Client.Assets;
+using Korvane.Client.Assets.Pellam;
 using Korvane.Client.Launcher;
 using Korvane.Engine.Bundles;
 using Microsoft.Win32.SafeHandles;
@@ -127,6 +128,32 @@ public sealed class BundleToolTests : IDisposable
             Assert.Equal(AssetBundlePathResolver.GetBundleUniqueHashName(packName, hash), name);
             using SafeFileHandle handle = File.OpenHandle(Path.Combine(package, name));
             Assert.NotNull(BundleToc.Read(handle, pad, out _));
+        }
+    }
+
+    [Fact]
+    public void The_package_carries_the_resource_kits_configuration_of_every_asset_by_its_old_name()
+    {
+        string package = BuildSmallGame(out BundleManifest manifest);
+        string file = Path.Combine(package, FrameworkSettingData.EXPORT_ASSETBUNDLE_CONFIG_FILENAME);
+        var data = Assert.IsType<ResDatas>(SerializeHelper.DeserializeBinary(file));
+        Assert.Equal(new[] { "scenes/login.bundle", "sound/open.bundle", "tex/bg.bundle", "ui/login/loginpanel.bundle", "ui/login/title.bundle", "ui/shop/shoppanel.bundle" },
+            data.Bundles.Select(b => b.Name));
+        KitBundleRecord panel = data.GetBundle("ui/login/loginpanel.bundle")!;
+        Assert.Equal(Path.GetFileName(BundleFile(package, manifest, "ui/login.asset")), panel.File);
+        Assert.Equal((long)HDResolver.BundleOffset("ui/login.asset"), panel.Offset);
+        Assert.Equal(new KitAssetRecord("loginpanel", "assets/res/ui/login/loginpanel.prefab"), Assert.Single(panel.Assets));
+        Assert.True(data.GetBundle("scenes/login.bundle")!.IsScene);
+
+        // the bundle the record names opens at its offset and holds the entry
+        BundleArchive bundle = BundleArchive.LoadFromFile(Path.Combine(package, panel.File), (ulong)panel.Offset)!;
+        try
+        {
+            Assert.True(bundle.Contains(panel.Assets[0].Entry));
+        }
+        finally
+        {
+            bundle.Unload(true);
         }
     }
 

@@ -63,7 +63,7 @@ public static class CheckInAnswer
             ["serverStatus"] = s.ServerStatus,
             ["userAgreementURLs"] = List("userAgreementURLs"),
             ["sysNoticeURLs"] = List("sysNoticeURLs"),
-            ["clientResServerURLs"] = List("clientResServerURLs"),
+            ["clientResServerURLs"] = s.ResourceServerUrl is { } resources ? new JsonArray(resources) : List("clientResServerURLs"),
             ["apkVersion"] = s.ApkVersion,
             ["resourceVersion"] = resourceVersion,
             ["apkDownURL"] = baseUrl + DevServerPaths.ApkPage,

@@ -82,4 +82,43 @@ public class OlderLauncherRoadTests
         rig.RunUntil(() => rig.ViewCalls().Contains("UIDownloadResCtrl.SetDownloadState(3)"), "the completion calls");
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Lua!.DoString("updater:Exit(nil)");
     }
+
+    // The extract panel from the bundles, under the UI camera, as the launcher shows it before its first step.
+    private static UIResourceExtract ShowPanel(OlderRig rig)
+    {
+        SceneObject parent = UiKit.FindCameraForLayer(Layers.NameToLayer(MessageBoxCtrl.UiLayerName))!.SceneObject;
+        SceneObject? panel = null;
+        Korvane.Client.Assets.ABLoadManager.LoadAsync(BundleLoadMain.HotUpdateTemplate,
+            (asset, _, _, _) => panel = UiKit.AddChild(parent, (Korvane.Engine.Data.Template)asset!), null, parent, null);
+        rig.RunUntil(() => panel is not null, "the extract panel");
+        return panel!.GetComponent<UIResourceExtract>()!;
+    }
+
+    [Theory]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK, "[正在进行资源检查，该过程不消耗流量]", BundleFlowEnum.FLOW_BUNDLE_UPDATE)]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_COPY, "[正在进行资源复制，该过程不消耗流量]", BundleFlowEnum.FLOW_LUA_COPY)]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_ZIP, "[正在进行资源解压，该过程不消耗流量]", null)]
+    public void The_hash_check_copy_and_unzip_steps_show_their_progress_on_the_extract_panel(BundleFlowEnum kind, string label, BundleFlowEnum? next)
+    {
+        using var rig = new OlderRig();
+        GameConfig.IsDown = true;
+        OlderPackage.SetLocalPaths();
+        OlderPackage.WriteLocal();
+        OlderPackage.Write(rig.F.PackageDir + "/");
+        if (kind == BundleFlowEnum.FLOW_BUNDLE_COPY) File.Delete(GameConfig.ManifestLocalPath);
+        OlderPackage.WriteArchive(Path.Combine(rig.ScriptFolder, "ui", "ui.zip"), [("Panel.lua", System.Text.Encoding.UTF8.GetBytes("return 1"))], GameConfig.ArchivePassword);
+        bool handedBack = false;
+        rig.Host.UpdateLuaCallBack = () => handedBack = true;
+        UIResourceExtract extract = ShowPanel(rig);
+        // what the panel shows after each progress event (this handler comes after the panel's)
+        var shown = new List<(string Label, float Bar)>();
+        Action<object[]> look = _ => shown.Add((extract.ResourceSliderDesc!.Text, extract.ResourceSlider!.Value));
+        EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, look);
+        rig.Host.BundleLoadFlowNext(kind);
+        // the unzip step has no server version file here: it ends in the version file's box
+        rig.RunUntil(() => next is { } n ? rig.Flows.Contains(n) : handedBack || rig.BoxText is not null, "the step's end");
+        EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, look);
+        Assert.Equal(0f, shown[0].Bar);
+        Assert.Contains((label, 1f), shown);
+    }
 }

@@ -140,6 +140,8 @@ internal sealed class OlderRig : IDisposable
         GameConfig.LuaServerUrl = "";
         GameConfig.VersionServer = GameConfig.VersionClient = GameConfig.VersionStreaming = "";
         GameConfig.IsDown = false;
+        GameConfig.IsZip = GameConfig.IsCopy = "";
+        GameConfig.ManifestLocalPath = GameConfig.BinLocalPath = GameConfig.XmlVersionServerUrl = "";
         F.Dispose();
     }
 }

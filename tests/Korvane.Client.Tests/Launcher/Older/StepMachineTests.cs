@@ -10,12 +10,12 @@ public class StepMachineTests
     [Theory]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_INIT, typeof(BundleLoadInit), 10101)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_APK, typeof(BundleLoadNotBuilt), 20101)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_COPY, typeof(BundleLoadNotBuilt), 30101)]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_COPY, typeof(BundleLoadCopy), 30101)]
     [InlineData(BundleFlowEnum.FLOW_LUA_COPY, typeof(LuaLoadCopy), 40101)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_UPDATE, typeof(BundleLoadUpdate), 50101)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_ZIP, typeof(BundleLoadNotBuilt), 60101)]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_ZIP, typeof(BundleLoadUnZip), 60101)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_UNLOAD, typeof(BundleLoadGlobal), 70101)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK, typeof(BundleLoadNotBuilt), 80101)]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK, typeof(BundleLoadHashCheck), 80101)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_VERSION, typeof(BundleLoadVersion), 20201)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_LUA_COPY, typeof(BundleLoadLuaCopy), 30301)]
     [InlineData((BundleFlowEnum)42, typeof(BundleLoadInit), 10101)]
@@ -76,9 +76,6 @@ public class StepMachineTests
 
     [Theory]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_APK)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_ZIP)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_COPY)]
     public void A_kind_not_built_yet_logs_so_and_asks_for_no_successor(BundleFlowEnum kind)
     {
         using var rig = new OlderRig();
