@@ -135,11 +135,18 @@ public static class Program
     /// </summary>
     public static bool Boot(GameEngine engine)
     {
+        Prepare(engine);
+        return engine.LoadScene(BootScene) is not null;
+    }
+
+    // What every start needs before its first scene: the stand-ins chosen beside the platform table and the
+    // component types that scenes and templates name.
+    private static void Prepare(GameEngine engine)
+    {
         ArgumentNullException.ThrowIfNull(engine);
         InstallNativeSide(engine);
         InstallWebView(engine);
         RegisterComponentTypes();
-        return engine.LoadScene(BootScene) is not null;
     }
 
     /// <summary>Makes the component types of the engine, the client and the program known to scenes and templates.</summary>
@@ -156,9 +163,9 @@ public static class Program
     /// <summary>Runs the program with parsed options; answers the exit code.</summary>
     public static int Run(LaunchOptions options)
     {
-        if (options.Scene is { } sceneName && !SceneDemo.KnownScenes(BuiltinRoot).Contains(sceneName))
+        if (options.Scene is { } sceneName && SceneDemo.KnownScenes(BuiltinRoot) is var known && !known.Contains(sceneName))
         {
-            Console.Error.WriteLine("Korvane: " + SceneDemo.UnknownSceneMessage(sceneName, SceneDemo.KnownScenes(BuiltinRoot)));
+            Console.Error.WriteLine("Korvane: " + SceneDemo.UnknownSceneMessage(sceneName, known));
             return ExitUsage;
         }
         var startupLog = new EngineLog();
@@ -202,9 +209,7 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         if (options.Scene is { } scene)
         {
-            InstallNativeSide(engine);
-            InstallWebView(engine);
-            RegisterComponentTypes();
+            Prepare(engine);
             if (SceneDemo.Start(engine, scene) is { } why)
             {
                 Console.Error.WriteLine("Korvane: " + why);

@@ -47,10 +47,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Receives error lines (script errors inside routines and callbacks nobody awaits).</summary>
     public Action<string> LogError { get; set; } = line => DefaultLogError(line);
 
-    /// <summary>Where new states send their log lines until the host sets its own.</summary>
+    /// <summary>
+    /// Where a state sends its log lines when no host set its own (tools, tests): the terminal. Fixed, so that no
+    /// state's log depends on another; a host sets <see cref="Log"/> and <see cref="LogError"/> when it makes a state.
+    /// </summary>
 #pragma warning disable RS0030 // a state made outside the engine (tools, tests) logs to the terminal; the client replaces both
-    public static Action<string> DefaultLog { get; set; } = line => Console.WriteLine(line);
-    public static Action<string> DefaultLogError { get; set; } = line => Console.Error.WriteLine(line);
+    public static Action<string> DefaultLog { get; } = line => Console.WriteLine(line);
+    public static Action<string> DefaultLogError { get; } = line => Console.Error.WriteLine(line);
 #pragma warning restore RS0030
 
     public bool IsDisposed => _l == IntPtr.Zero;

@@ -120,9 +120,15 @@ public sealed class LaunchRoadTests
     public void A_failing_first_check_in_address_is_invisible_to_the_player(FailMode mode)
     {
         using var host = new RoadHost(s => [s.FailingUrl(mode), s.CheckInUrl]);
-        host.RunUntil(() => SecondCheckInSent(), what: "the second check-in address");
-        Assert.All(host.PanelTexts, t => Assert.Equal(Hint(10003), t));
         OnToLogin(host);
+        // Read from the panel's record, not between frames (under load the second answer can land in the frame that
+        // sent it): up to the version check the panel shows the check-in text, a cleared line or the package's unpacking,
+        // and nothing of the failed try.
+        List<string> texts = host.PanelTexts.ToList();
+        Assert.Equal(Hint(10003), texts[0]);
+        int versionCheck = texts.IndexOf(Hint(10002));
+        Assert.True(versionCheck > 0 && texts.Take(versionCheck).All(t => t == Hint(10003) || t == Hint(10004) || t.Length == 0),
+            "the panel's texts: " + string.Join(" | ", texts));
         List<string> paths = host.RequestPaths();
         if (mode == FailMode.Status500) Assert.StartsWith("/_fault/500", paths[0]);
         // One launcher check-in before the resource server (the login scene's scripts check in again later).

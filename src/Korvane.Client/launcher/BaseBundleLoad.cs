@@ -34,4 +34,21 @@ public abstract class BaseBundleLoad
     /// <summary>One progress event for the extract panel (<c>Event_Bundle_ResourceExtract</c>).</summary>
     protected static void Extract(BundleSliderEnum channel, string text, float value) =>
         Frame.EventDispatcher.FireEvent(Frame.GEnum.EventEnum.Event_Bundle_ResourceExtract, [channel, text, value]);
+
+    /// <summary>
+    /// A copy's progress beat: reports the fraction when it changed since <paramref name="reported"/>; once every entry
+    /// is counted, reports the full bar and answers true. An empty list is complete, not 0/0.
+    /// </summary>
+    protected static bool ReportCopyProgress(BundleSliderEnum channel, int own, int max, ref float reported)
+    {
+        float fraction = max > 0 ? (float)own / max : 1f;
+        if (fraction != reported)
+        {
+            reported = fraction;
+            Extract(channel, "", fraction);
+        }
+        if (own < max) return false;
+        Extract(channel, "", 100f);
+        return true;
+    }
 }

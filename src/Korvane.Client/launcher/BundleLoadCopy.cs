@@ -246,15 +246,7 @@ public sealed class BundleLoadCopy : BaseBundleLoad
             DebugPro.LogError("#[热更新]# a bundle copy failed and counts as copied: " + failure);
         if (!_isCopy) return;
         int own = Volatile.Read(ref _copyOwnCount);
-        // a manifest listing no bundle is complete, not 0/0
-        float fraction = _copyMaxCount > 0 ? (float)own / _copyMaxCount : 1f;
-        if (fraction != _sliderValueOld)
-        {
-            _sliderValueOld = fraction;
-            Extract(BundleSliderEnum.SLIDER_BUNDLE_COPY, "", fraction);
-        }
-        if (own < _copyMaxCount) return;
-        Extract(BundleSliderEnum.SLIDER_BUNDLE_COPY, "", 100f);
+        if (!ReportCopyProgress(BundleSliderEnum.SLIDER_BUNDLE_COPY, own, _copyMaxCount, ref _sliderValueOld)) return;
         _isCopy = false;
         Finish();
     }

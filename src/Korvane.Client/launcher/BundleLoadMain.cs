@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.UI;
@@ -20,7 +21,8 @@ public sealed class BundleLoadMain : Behaviour
 
     private const string Rule = "----------------------------------------------";
 
-    private static BundleLoadMain? _instance;
+    private static readonly ClientField<BundleLoadMain> _instanceField = new();
+    private static BundleLoadMain? _instance { get => _instanceField.Value; set => _instanceField.Value = value; }
 
     private BundleLoadMachine? _bundleLoadMachine;
     private readonly Action<object[]> _onFlowNext;

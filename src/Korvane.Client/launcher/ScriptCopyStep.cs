@@ -174,15 +174,7 @@ public abstract class ScriptCopyStep : BaseBundleLoad
             DebugPro.LogError("#[热更新]# a script copy failed and counts as copied: " + failure);
         if (!_isCopyLua) return;
         int own = Volatile.Read(ref _copyLuaOwnCount);
-        // an empty list is complete, not 0/0
-        float fraction = _copyLuaMaxCount > 0 ? (float)own / _copyLuaMaxCount : 1f;
-        if (fraction != _sliderValueOld)
-        {
-            _sliderValueOld = fraction;
-            Extract(BundleSliderEnum.SLIDER_LUA_COPY, "", fraction);
-        }
-        if (own < _copyLuaMaxCount) return;
-        Extract(BundleSliderEnum.SLIDER_LUA_COPY, "", 100f);
+        if (!ReportCopyProgress(BundleSliderEnum.SLIDER_LUA_COPY, own, _copyLuaMaxCount, ref _sliderValueOld)) return;
         _isCopyLua = false;
         Finish();
     }

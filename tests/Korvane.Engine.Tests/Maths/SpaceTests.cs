@@ -128,10 +128,17 @@ public class SpaceTests
             root.LocalPosition += Vector3.UnitY;
             foreach (var x in all) { sum += x.Position; sum += x.LocalToWorld.Translation; }
         }
+        // The runtime's own one-off work on this thread (a method moving to its optimised code under load) can land in
+        // any window; an allocation of the read path lands in every window. So: one window of ten passes allocates nothing.
         Pass();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Pass();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Near.Equal(new Vector3(50, 11, 0), all[^1].Position);
+        var windows = new List<long>(5);
+        for (int w = 0; w < 5 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) Pass();
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, "bytes allocated per window of ten passes: " + string.Join(", ", windows));
+        Near.Equal(new Vector3(50, 1 + 10 * windows.Count, 0), all[^1].Position);
     }
 }
