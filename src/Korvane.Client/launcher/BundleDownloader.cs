@@ -17,6 +17,7 @@ public sealed class BundleDownloader : IDisposable
     private FileStream? fileStream;
     private long totalFileSize;
     private long currentSize;
+    private string _refusal = "";
 
     public BundleDownloader(string filePath, FileMode fileMode)
         : this(null, filePath, fileMode)
@@ -39,6 +40,9 @@ public sealed class BundleDownloader : IDisposable
     /// <summary>The announced length of the body.</summary>
     public long TotalFileSize => Interlocked.Read(ref totalFileSize);
 
+    /// <summary>The most bytes the file may hold (with what it held when opened); a block past it is refused.</summary>
+    public long MaxLength { get; init; } = long.MaxValue;
+
     /// <summary>Bytes this handler has written.</summary>
     public long CurrentSize => Interlocked.Read(ref currentSize);
 
@@ -47,16 +51,21 @@ public sealed class BundleDownloader : IDisposable
     /// <summary>Writes and flushes a block; an empty or missing block is refused (the transfer stops).</summary>
     public bool ReceiveData(byte[]? data, int length)
     {
-        if (data is null || data.Length == 0 || length <= 0)
-        {
-            DebugPro.LogBundle("BundleDownloader :: ReceiveData - received a null/empty buffer");
-            return false;
-        }
+        if (data is null || data.Length == 0 || length <= 0) return Refuse("received a null/empty buffer");
+        if (localFileSize + CurrentSize + length > MaxLength)
+            return Refuse("the answer is longer than " + MaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         FileStream fs = fileStream ?? throw new ObjectDisposedException(nameof(BundleDownloader), "the file is closed");
         fs.Write(data, 0, length);
         fs.Flush();
         Interlocked.Add(ref currentSize, length);
         return true;
+    }
+
+    private bool Refuse(string why)
+    {
+        _refusal = why;
+        DebugPro.LogBundle("BundleDownloader :: ReceiveData - " + why);
+        return false;
     }
 
     public void CompleteContent() => Release();
@@ -96,7 +105,7 @@ public sealed class BundleDownloader : IDisposable
             int n;
             while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
-                if (!ReceiveData(buffer, n)) throw new IOException("the download handler refused the data");
+                if (!ReceiveData(buffer, n)) throw new IOException("the download handler refused the data: " + _refusal);
             }
             CompleteContent();
         }

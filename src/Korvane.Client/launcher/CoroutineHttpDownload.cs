@@ -76,11 +76,12 @@ public sealed class CoroutineHttpDownload : BatchDownload
             resultCallBack?.Invoke(true);
             return;
         }
-        while (threadStard < ThreadContMax)
-        {
-            threadStard++;
-            _workers.Add(StartRoutine(DownloadThread()));
-        }
+        // every new routine is counted before any starts: a routine runs to its first pause inside StartRoutine,
+        // and one that finds the queue empty counts itself off at once, so a loop on the running count would
+        // never reach the cap with fewer files than routines; a failure on the way stops the batch (count 0)
+        int start = ThreadContMax - threadStard;
+        threadStard = ThreadContMax;
+        for (int i = 0; i < start && threadStard > 0; i++) _workers.Add(StartRoutine(DownloadThread()));
     }
 
     private protected override void StopBatch()
@@ -125,7 +126,8 @@ public sealed class CoroutineHttpDownload : BatchDownload
             {
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 #pragma warning disable CA2000 // released below when the request ends, or by the batch's stop
-                handler = new BundleDownloader(data.filePath, FileMode.Create);
+                // the listed size bounds what an answer may write
+                handler = new BundleDownloader(data.filePath, FileMode.Create) { MaxLength = data.size };
 #pragma warning restore CA2000
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -150,6 +150,7 @@ public sealed class HttpDownload : Behaviour
     private string? DownloadOne(DownloadReqData data)
     {
         string temp = data.filePath + TempSuffix;
+        bool overLong = false;
         try
         {
             string? dir = Path.GetDirectoryName(data.filePath);
@@ -175,10 +176,15 @@ public sealed class HttpDownload : Behaviour
                         return "GET answered HTTP " + (int)get.StatusCode;
                     using Stream body = get.Content.ReadAsStream(cts.Token);
                     byte[] buffer = new byte[bufferSize];
+                    long room = data.size - offset;
                     int n;
                     while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
                     {
+                        // an answer running past the listed size cannot become the file: stop before it fills the disk
+                        if (n > room) overLong = true;
+                        if (overLong) break;
                         fs.Write(buffer, 0, n);
+                        room -= n;
                         Interlocked.Add(ref _downloadTotalLength, n);
                     }
                 }
@@ -186,6 +192,11 @@ public sealed class HttpDownload : Behaviour
                 {
                     Interlocked.Add(ref _downloadTotalLength, offset);
                 }
+            }
+            if (overLong)
+            {
+                File.Delete(temp);
+                return "the answer is longer than the listed " + data.size.ToString(CultureInfo.InvariantCulture) + " bytes";
             }
             if (BatchDownload.Mismatch(temp, data.size, data.md5Hash) is { } mismatch)
             {

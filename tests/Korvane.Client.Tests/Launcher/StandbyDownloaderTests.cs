@@ -191,6 +191,46 @@ public sealed class StandbyDownloaderTests
         Assert.Equal((0, 0L, 0L, 0), (d.RunningWorkers, d.downloadTotalLength, d.downLoadMaxSize, d.Waiting));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 5)]
+    [InlineData(true, 1)]
+    [InlineData(true, 5)]
+    public void A_batch_smaller_than_the_worker_cap_runs_to_one_result(bool threads, int files)
+    {
+        using var f = new DownloadFixture();
+        var req = Enumerable.Range(0, files).Select(i => f.Serve($"s{i}.ab", 4_000 + i, i)).ToArray();
+        var batch = threads ? StartThreads(f, req) : StartRoutines(f, req);
+        if (!threads) Assert.Equal(files, CoroutineHttpDownload.instance.RunningWorkers);
+        f.RunUntil(() => batch.Results.Count > 0, "the batch result");
+        f.RunFor(0.2);
+
+        Assert.Equal([true], batch.Results);
+        Assert.All(req, r => Assert.True(f.Complete(Path.GetFileName(r.filePath)), r.filePath));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answer_longer_than_the_listed_size_is_cut_off_and_fails_the_file(bool threads)
+    {
+        // the length and the body both run 32 MiB past the listed size: the reader stops at the listed size
+        using var f = new DownloadFixture(new FaultRule { Action = FaultAction.Extend, Path = "/res/Android/long.ab", Bytes = 32L << 20 });
+        var file = f.Serve("long.ab", 20_000);
+        var batch = threads ? StartThreads(f, file) : StartRoutines(f, file);
+        f.RunUntil(() => batch.Results.Count > 0, "the batch result");
+
+        Assert.Equal([false], batch.Results);
+        Assert.False(File.Exists(Temp(file)));
+        // the routines write under the file's own name, the threads under the temporary one
+        Assert.InRange(BatchDownload.ExistingLength(file.filePath), 0, file.size);
+        string why = "the answer is longer than " + (threads ? "the listed " : "") + file.size + " bytes";
+        if (threads) Assert.Contains(f.Fx.Log, e => e.Message == file.url + "\r\n" + why);
+        else Assert.Equal("the download handler refused the data: " + why + ",fileName = " + file.url, CoroutineHttpDownload.instance.ErrorMessage);
+        Assert.Equal(threads ? 1 : 1 + CoroutineHttpDownload.reConnectionCount, f.RequestsFor("long.ab").Count(r => r.Method == "GET"));
+    }
+
     [Fact]
     public void The_body_handler_counts_appended_bytes_refuses_empty_blocks_and_reports_no_progress_before_a_length()
     {

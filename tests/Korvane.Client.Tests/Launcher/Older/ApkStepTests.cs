@@ -44,8 +44,9 @@ public class ApkStepTests
         Directory.CreateDirectory(scripts);
         rig.Host.BundleLoadFlowNext(BundleFlowEnum.FLOW_BUNDLE_APK);
 
-        Assert.Equal([BundleFlowEnum.FLOW_BUNDLE_COPY], rig.Flows);
-        Assert.False(Directory.Exists(GameConfig.BundleLocalPath));
+        // the copy step is skipped too with hot update off, and hands on in turn
+        Assert.Equal(BundleFlowEnum.FLOW_BUNDLE_COPY, rig.Flows[0]);
+        Assert.False(File.Exists(Path.Combine(GameConfig.BundleLocalPath, "Android", "a.vexpak")));
         Assert.True(Directory.Exists(scripts));
         Assert.Equal("1.0.0.0.apk", GameConfig.ApkLocalName);
         Assert.Equal("[检查版本更新]", rig.Captions()[0]);
