@@ -124,8 +124,8 @@ public sealed class BundleDownApkUI : Behaviour
         }
     }
 
-    /// <summary>Adds a worker's read to the received counter.</summary>
-    public void DownSliderValueShow(int readSize) => Interlocked.Add(ref _fileReadSize, readSize);
+    /// <summary>Adds a worker's read (or a resumed part's present bytes, which may pass 2 GiB) to the received counter.</summary>
+    public void DownSliderValueShow(long readSize) => Interlocked.Add(ref _fileReadSize, readSize);
 
     /// <summary>Lays the package out in <see cref="ThreadNum"/> parts; the last one takes the rest.</summary>
     public void ThreadFileInit(long fileSize)

@@ -46,7 +46,7 @@ public sealed class HttpMultiThreadDownload(BundleDownApkUI downApk, int threadI
             long last = from + DownApk.ThreadFileSize[ThreadId];
             using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
             long present = file.Length;
-            DownApk.DownSliderValueShow((int)Math.Min(present, int.MaxValue));
+            DownApk.DownSliderValueShow(present);
             if (present >= DownApk.ThreadFileSize[ThreadId] + 1) return;
             file.Seek(present, SeekOrigin.Begin);
             Receive(file, from + present, last);

@@ -192,6 +192,32 @@ public class ApkStepTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    [InlineData(PackageSize / 5)]
+    public void The_resuming_worker_keeps_a_parts_present_bytes_and_asks_only_for_the_rest(int present)
+    {
+        using var rig = Rig("1.1.0.0");
+        byte[] bytes = ServePackage(rig);
+        var ui = new Korvane.Engine.SceneObject("p").AddComponent<BundleDownApkUI>();
+        ui.ApkUrl = GameConfig.ApkDownUrl;
+        ui.ThreadNum = 5;
+        ui.ThreadFileInit(bytes.Length);
+        Directory.CreateDirectory(GameConfig.ApkLocalPath);
+        long from = ui.ThreadStartPos[2], length = ui.ThreadFileSize[2] + 1;
+        File.WriteAllBytes(ui.PartPath(2), bytes.AsSpan((int)from, present).ToArray());
+
+        new HttpMultiThreadDownload(ui, 2).ThreadReceiveDataGoOn();
+
+        Assert.True(ui.IsPartDone(2));
+        Assert.Equal(bytes.AsSpan((int)from, (int)length).ToArray(), File.ReadAllBytes(ui.PartPath(2)));
+        Assert.Equal(length, ui.FileReadSize);
+        string?[] asked = rig.F.Server.Recorded().Where(r => r.Path == "/apk").Select(r => r.Range).ToArray();
+        // a whole part asks for nothing
+        Assert.Equal(present == length ? [] : [$"bytes={from + present}-{from + length - 1}"], asked);
+    }
+
+    [Theory]
     [InlineData(23L, new long[] { 0, 4, 8, 12, 16 }, new long[] { 3, 3, 3, 3, 6 })]
     [InlineData(5_000_000_003L, new long[] { 0, 1_000_000_000, 2_000_000_000, 3_000_000_000, 4_000_000_000 }, new long[] { 999_999_999, 999_999_999, 999_999_999, 999_999_999, 1_000_000_002 })]
     public void The_layout_splits_the_package_in_five_with_the_rest_on_the_last_part(long size, long[] starts, long[] lasts)
