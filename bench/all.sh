@@ -66,6 +66,12 @@ script update: longest frame (ms)                            | scriptupdate.long
 script re-copy, against cp -r                                | scriptupdate.recopy            | scriptupdate.cp               | 2
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
+older launcher hash check, against md5sum lists              | oldersteps.hash.client         | oldersteps.hash.md5sum        | 1.0
+older launcher unzip step, against unzip -P in turn          | oldersteps.unzip.client        | oldersteps.unzip.unzip        | 2
+package download, join and digest, against curl and md5sum   | standby.apk.client             | standby.apk.curl              | 1.5
+package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
+standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
+standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
@@ -78,6 +84,8 @@ startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
+oldersteps    | bench/oldersteps-side-by-side.sh
+standby       | bench/standby-side-by-side.sh
 '
 
 trim() { sed -e 's/^ *//' -e 's/ *$//'; }

@@ -63,6 +63,12 @@ internal static class StandbySideBySide
         }
         double apkRatio = Median(clientApk) / Median(curlApk);
         double filesRatio = Median(clientFiles) / Median(curlFiles);
+        HotUpdateSideBySide.Value("standby.apk.client", Median(clientApk));
+        HotUpdateSideBySide.Value("standby.apk.curl", Median(curlApk));
+        HotUpdateSideBySide.Value("standby.apk.joinms", Median(joins));
+        HotUpdateSideBySide.Value("standby.files.client", Median(clientFiles));
+        HotUpdateSideBySide.Value("standby.files.curl", Median(curlFiles));
+        HotUpdateSideBySide.Value("standby.files.inflight", inFlight);
         bool ok = true;
         ok &= Check($"package download, join and digest: ratio {apkRatio:0.00} (goal at most 1.5); join frame median {Median(joins):0.0} ms", apkRatio <= 1.5);
         ok &= Check($"HttpDownload on {files} files: ratio {filesRatio:0.00} (goal at most 1.25)", filesRatio <= 1.25);
