@@ -112,13 +112,15 @@ public sealed class HttpDownload : Behaviour
 
     private void Worker(GameEngine engine)
     {
+        // one read buffer per worker for all its files
+        byte[] buffer = new byte[bufferSize];
         try
         {
             while (!tasks.IsEmpty && !isError && active)
             {
                 if (!tasks.TryDequeue(out DownloadReqData data)) continue;
                 lock (_lock) downloading = true;
-                string? failure = DownloadOne(data);
+                string? failure = DownloadOne(data, buffer);
                 if (failure is null) continue;
                 // the waiting files are dropped too, so that the batch can end and report its failure
                 lock (_lock)
@@ -147,7 +149,7 @@ public sealed class HttpDownload : Behaviour
     }
 
     // One file; null when it is in place and verified, else why not. A short temporary file stays for the next batch.
-    private string? DownloadOne(DownloadReqData data)
+    private string? DownloadOne(DownloadReqData data, byte[] buffer)
     {
         string temp = data.filePath + TempSuffix;
         bool overLong = false;
@@ -175,7 +177,6 @@ public sealed class HttpDownload : Behaviour
                     if (get.StatusCode != System.Net.HttpStatusCode.PartialContent && !(offset == 0 && get.IsSuccessStatusCode))
                         return "GET answered HTTP " + (int)get.StatusCode;
                     using Stream body = get.Content.ReadAsStream(cts.Token);
-                    byte[] buffer = new byte[bufferSize];
                     long room = data.size - offset;
                     int n;
                     while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
