@@ -17,6 +17,8 @@ public sealed class BundleDownApkUI : Behaviour
     /// <summary>Bytes per copy when the parts are joined.</summary>
     public const int JoinBlockSize = 512;
 
+    private const int JoinStreamBuffer = 1 << 20;
+
     public Slider? DownSlider;
     public LabelWidget? DownInfoLab;
 
@@ -202,12 +204,13 @@ public sealed class BundleDownApkUI : Behaviour
     {
         try
         {
-            using var package = new FileStream(BundleLoadApk.PackagePath, FileMode.Create, FileAccess.Write, FileShare.None);
+            // the copy goes block by block; the streams' own buffers keep the system calls large
+            using var package = new FileStream(BundleLoadApk.PackagePath, FileMode.Create, FileAccess.Write, FileShare.None, JoinStreamBuffer);
             byte[] block = new byte[JoinBlockSize];
             for (int i = 0; i < ThreadNum; i++)
             {
                 if (!File.Exists(PartPath(i))) continue;
-                using var part = new FileStream(PartPath(i), FileMode.Open, FileAccess.Read, FileShare.Read);
+                using var part = new FileStream(PartPath(i), FileMode.Open, FileAccess.Read, FileShare.Read, JoinStreamBuffer, FileOptions.SequentialScan);
                 int n;
                 while ((n = part.Read(block, 0, block.Length)) > 0) package.Write(block, 0, n);
             }
