@@ -182,8 +182,11 @@ public sealed class HttpDownload : Behaviour
                     while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
                     {
                         // an answer running past the listed size cannot become the file: stop before it fills the disk
-                        if (n > room) overLong = true;
-                        if (overLong) break;
+                        if (n > room)
+                        {
+                            overLong = true;
+                            break;
+                        }
                         fs.Write(buffer, 0, n);
                         room -= n;
                         Interlocked.Add(ref _downloadTotalLength, n);
