@@ -13,6 +13,9 @@ internal sealed class UiScene
     public readonly List<Camera> Cameras = new();
     public readonly List<BoxCollider> Colliders = new();
     public readonly UiTouchRouter Touches = new();
+
+    /// <summary>The event system's over-interface answer, when one is installed (see <see cref="UiPointer"/>).</summary>
+    public Func<System.Numerics.Vector2, bool>? OverUi;
     private long _sequence;
 
     public static UiScene For(GameEngine engine) => s_scenes.GetValue(engine, static _ => new UiScene());
