@@ -52,6 +52,8 @@ start-up headless, warm, against the bare program            | startup.headless.
 start-up headless, first start in a new folder               | startup.headless-first.game    | startup.headless-first.bare   | -
 start-up window, warm, against the bare program              | startup.window.game            | startup.window.bare           | 1.2
 start-up window, first start in a new folder                 | startup.window-first.game      | startup.window-first.bare     | -
+navigation: 1,000 paths on 200 x 200 cells, against plain A*  | NavigationBench.SurfacePaths.median  | NavigationBench.PlainAStarPaths.median | 1.5
+navigation: 50 agents steering, against a plain point loop    | NavigationBench.AgentSteering.median | NavigationBench.PlainPointLoop.median  | 2.0
 scene graph, 10,000 objects, against flat arrays             | SceneGraphBench.Transforms.median | SceneGraphBench.FlatArrays.median | 2.0
 scene graph allocates (B)                                    | SceneGraphBench.Transforms.alloc  | -                             | 0
 skinning 50 figures, against a flat palette loop             | SkinningBench.EngineSkinning.median | SkinningBench.FlatPaletteLoop.median | 1.5
@@ -76,6 +78,9 @@ package download, join and digest, against curl and md5sum   | standby.apk.clien
 package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
 standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
 standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
+pb.decode 1 KiB from Lua, against Google.Protobuf's parse   | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
+pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
+pb.encode 1 KiB from Lua, against Google.Protobuf's write   | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
