@@ -78,9 +78,9 @@ package download, join and digest, against curl and md5sum   | standby.apk.clien
 package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
 standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
 standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
-pb.decode 1 KiB from Lua, against Google.Protobuf's parse   | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
+pb.decode 1 KiB from Lua, against Google.Protobuf parsing  | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
-pb.encode 1 KiB from Lua, against Google.Protobuf's write   | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
+pb.encode 1 KiB from Lua, against Google.Protobuf writing  | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
