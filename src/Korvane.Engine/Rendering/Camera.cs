@@ -20,11 +20,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     /// <summary>The tag of the main camera's object.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private readonly List<(Widget Widget, int PanelDepth, float Alpha)> _draw = new();
-    private static readonly Comparison<(Widget Widget, int PanelDepth, float Alpha)> s_order = static (a, b) =>
-        a.PanelDepth != b.PanelDepth ? a.PanelDepth.CompareTo(b.PanelDepth)
-        : a.Widget.Depth != b.Widget.Depth ? a.Widget.Depth.CompareTo(b.Widget.Depth)
-        : a.Widget.Sequence.CompareTo(b.Widget.Sequence);
+    private readonly UiDrawList _drawList = new();
     private readonly List<MeshDraw> _meshes = new();
     private readonly List<(int Queue, int SortingOrder, int Index)> _order = new();
     private Matrix4x4? _worldToCamera, _projection;
@@ -289,28 +285,48 @@ public sealed class Camera : Renderer, IAnimatedProperties
         _meshes.Clear();
     }
 
+    /// <summary>The draw calls of its widgets as last built (see <see cref="UiDrawCall"/>).</summary>
+    public IReadOnlyList<UiDrawCall> UiDrawCalls => _drawList.Calls;
+
+    /// <summary>Brings its widgets' draw calls up to date and answers them (also done by every render).</summary>
+    public IReadOnlyList<UiDrawCall> BuildUiDrawCalls() => _drawList.Update(UiScene.For(Engine), CullingMask);
+
     private void RenderWidgets(IRenderBackend render)
     {
         float k = PixelsPerUnit;
         if (k <= 0) return;
         var ui = UiScene.For(Engine);
         if (ui.Widgets.Count == 0) return;
-        _draw.Clear();
         foreach (var w in ui.Widgets)
+            if (w.BottomAnchor is not null) w.ApplyBottomAnchor();
+        var calls = _drawList.Update(ui, CullingMask);
+        foreach (var call in calls)
         {
-            if (!RendersLayer(w.SceneObject.Layer) || !w.IsActiveAndEnabled) continue;
-            var (panelDepth, panelAlpha) = Panel.Of(w);
-            float alpha = w.Color.A * panelAlpha;
-            if (alpha <= 0f) continue;
-            _draw.Add((w, panelDepth, alpha));
+            Rect? clip = call.Panel?.ScreenClip(this);
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+            bool drawn = false;
+            foreach (var w in call.Items)
+            {
+                var (_, panelAlpha) = Panel.Of(w);
+                float alpha = w.Color.A * panelAlpha;
+                if (alpha <= 0f) continue;
+                var rect = w.ScreenRect(this);
+                if (rect.Width <= 0 || rect.Height <= 0) continue;
+                if (clip is { } c && !Panel.Overlaps(c, rect)) continue;
+                if (!drawn)
+                {
+                    drawn = true;
+                    if (clip is { } open) render.PushClip(open);
+                }
+                // The callback may change the material before the widget draws with it.
+                if (w.OnRender is { } onRender)
+                {
+                    try { onRender(w, call.Material); }
+                    catch (Exception e) { Engine.Log.Error($"The render callback of '{w.SceneObject.Name}' failed: {e.Message}"); }
+                }
+                w.Draw(render, rect, w.Color with { A = alpha }, k);
+            }
+            if (drawn && clip is not null) render.PopClip();
         }
-        _draw.Sort(s_order);
-        foreach (var (w, _, alpha) in _draw)
-        {
-            var rect = w.ScreenRect(this);
-            if (rect.Width <= 0 || rect.Height <= 0) continue;
-            w.Draw(render, rect, w.Color with { A = alpha }, k);
-        }
-        _draw.Clear();
     }
 }

@@ -15,6 +15,15 @@ internal sealed class UiScene
     public readonly UiTouchRouter Touches = new();
     private long _sequence;
 
+    /// <summary>Grows with every change that can reorder or regroup the widgets' draw calls.</summary>
+    public long Version;
+
+    /// <summary>Counts a change of an object's parent or layer, for the engines that draw widgets.</summary>
+    public static void HierarchyChanged(GameEngine engine)
+    {
+        if (s_scenes.TryGetValue(engine, out var ui) && ui.Widgets.Count > 0) ui.Version++;
+    }
+
     public static UiScene For(GameEngine engine) => s_scenes.GetValue(engine, static _ => new UiScene());
 
     public long NextSequence() => ++_sequence;
