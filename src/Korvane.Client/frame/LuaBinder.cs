@@ -64,6 +64,10 @@ public static class LuaBinder
         // the named managers (scripts reach them with Util.GetManager(name)) and what their operations take
         .AddOnly<GameManager>(null, "OnResourceInited", "CurrentWidth", "CurrentHeight")
         .Add<PanelManager>()
+        .Add<LuaBehaviour>()
+        .Add<BtnInfo>()
+        .Add(typeof(BtnClickTypeEnum))
+        .Add(typeof(UITierEnum))
         .Add<ResourceManager>()
         .Add<SettingManager>()
         .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
