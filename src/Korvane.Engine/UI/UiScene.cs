@@ -12,7 +12,9 @@ internal sealed class UiScene
     public readonly List<Widget> Widgets = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<BoxCollider> Colliders = new();
-    public readonly UiTouchRouter Touches = new();
+    public readonly UiTouchRouter Touches;
+
+    private UiScene() => Touches = new UiTouchRouter(this);
     private long _sequence;
 
     /// <summary>Grows with every change that can reorder or regroup the widgets' draw calls.</summary>

@@ -25,7 +25,7 @@ public sealed class UiTouchRouter
     private SceneObject? _lastClicked;
     private double _lastClickTime = double.NegativeInfinity;
 
-    internal UiTouchRouter() { }
+    internal UiTouchRouter(UiScene ui) => _ui = ui;
 
     /// <summary>The event system of an engine.</summary>
     public static UiTouchRouter Of(GameEngine engine) => UiScene.For(engine).Touches;
@@ -39,8 +39,22 @@ public sealed class UiTouchRouter
     /// <summary>The touch whose event is being delivered (else the last one handled).</summary>
     public UiTouch? CurrentTouch { get; private set; }
 
-    /// <summary>The UI camera that is handling input: the one whose box the current touch hit (else the front-most UI camera).</summary>
-    public Camera? CurrentCamera { get; private set; }
+    /// <summary>The UI camera that is handling input: the one whose box the last touch hit (else the front-most UI camera).</summary>
+    public Camera? CurrentCamera
+    {
+        get
+        {
+            if (_current is { IsActiveAndEnabled: true } c) return c;
+            Camera? front = null;
+            foreach (var cam in _ui.Cameras)
+                if (cam.Orthographic && cam.IsActiveAndEnabled && cam.PixelsPerUnit > 0 && (front is null || cam.Depth > front.Depth)) front = cam;
+            return front;
+        }
+        private set => _current = value;
+    }
+
+    private Camera? _current;
+    private readonly UiScene _ui;
 
     /// <summary>The object under the mouse while no button is down.</summary>
     public SceneObject? HoveredObject { get; private set; }
