@@ -245,15 +245,43 @@ public sealed class Camera : Renderer, IAnimatedProperties
         var screen = Engine.Screen;
         if (ClearFlags == CameraClearFlags.SolidColor && !FrameClearedForIt) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
         if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
-        RenderMeshes(render);
+        CollectMeshes();
+        _nextMesh = 0;
         RenderWidgets(render);
+        DrawMeshesBefore(render, int.MaxValue, int.MaxValue);
+        _meshes.Clear();
+        _order.Clear();
     }
 
-    private void RenderMeshes(IRenderBackend render)
+    private int _nextMesh;
+
+    // Meshes and widgets share one order: render queue, then sorting order. Meshes before a widget draw call's
+    // queue draw under it, those after it over it; a UI effect can so stand between two widgets.
+    private void DrawMeshesBefore(IRenderBackend render, int queue, int sortingOrder)
     {
+        if (_nextMesh >= _order.Count) return;
+        var (q, so, _) = _order[_nextMesh];
+        if (q > queue || q == queue && so >= sortingOrder) return;
+        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
+        render.BeginCamera(view);
+        try
+        {
+            for (; _nextMesh < _order.Count; _nextMesh++)
+            {
+                (q, so, int i) = _order[_nextMesh];
+                if (q > queue || q == queue && so >= sortingOrder) break;
+                render.DrawMesh(_meshes[i]);
+            }
+        }
+        finally { render.EndCamera(); }
+    }
+
+    private void CollectMeshes()
+    {
+        _meshes.Clear();
+        _order.Clear();
         var world = RenderWorld.For(Engine);
         if (world.Renderers.Count == 0) return;
-        _meshes.Clear();
         foreach (var r in world.Renderers)
         {
             if (!r.IsActiveAndEnabled || !RendersLayer(r.SceneObject.Layer)) continue;
@@ -270,19 +298,9 @@ public sealed class Camera : Renderer, IAnimatedProperties
                 _meshes.Add(new MeshDraw(r, mesh, sub, slot, material, matrix, deformed?.Vertices, deformed?.Normals, light));
             }
         }
-        if (_meshes.Count == 0) return;
         // Render queue first, then the renderer's sorting order, then the order the renderers were switched on.
-        _order.Clear();
         for (int i = 0; i < _meshes.Count; i++) _order.Add((_meshes[i].Material.RenderQueue, _meshes[i].Renderer.SortingOrder, i));
         _order.Sort();
-        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
-        render.BeginCamera(view);
-        try
-        {
-            foreach (var (_, _, i) in _order) render.DrawMesh(_meshes[i]);
-        }
-        finally { render.EndCamera(); }
-        _meshes.Clear();
     }
 
     /// <summary>The draw calls of its widgets as last built (see <see cref="UiDrawCall"/>).</summary>
@@ -302,6 +320,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
         var calls = _drawList.Update(ui, CullingMask);
         foreach (var call in calls)
         {
+            DrawMeshesBefore(render, call.RenderQueue, call.SortingOrder);
             Rect? clip = call.Panel?.ScreenClip(this);
             if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
             bool drawn = false;

@@ -56,6 +56,7 @@ internal sealed class UiDrawList
                 _calls.Add(current);
             }
             current.Items.Add(w);
+            w.DrawCall = current;
         }
         _sorted.Clear();
     }

@@ -24,6 +24,9 @@ public abstract class Widget : Behaviour
     /// </summary>
     public Material? Material { get => _material; set { if (!ReferenceEquals(_material, value)) { _material = value; Changed(); } } }
 
+    /// <summary>The draw call it was last put in (null before its first draw list).</summary>
+    public UiDrawCall? DrawCall { get; internal set; }
+
     /// <summary>Called each time its draw call is drawn, with the draw call's material (null: the plain one).</summary>
     public Action<Widget, Material?>? OnRender { get; set; }
 
