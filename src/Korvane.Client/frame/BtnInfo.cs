@@ -44,6 +44,10 @@ public sealed class BtnInfo
         IsClick = true;
     }
 
+    /// <summary>Whether the record's own sound was given back.</summary>
+    [Korvane.Lua.Binding.LuaHide]
+    public bool SoundReleased { get; internal set; }
+
     /// <summary>Whether the record plays a sound of its own (neither the shared one nor silence).</summary>
     public bool HasOwnSound => SoundName.Length > 0 && SoundName != "-1";
 

@@ -191,12 +191,18 @@ public class LuaBehaviour : Base
 
     public bool IsClickStatus(SceneObject? go) => go is not null && _btnDic.TryGetValue(go, out var info) && info.IsOwnClick && info.IsClick;
 
-    /// <summary>Drops the record's function (the script function itself stays) and releases its own click sound once.</summary>
+    /// <summary>Drops the record's function (the script function itself stays) and releases its own click sound.</summary>
     public void ClickDispose(BtnInfo? bInfo)
     {
         if (bInfo is null) return;
         bInfo.LuaFunc = null;
-        if (bInfo.HasOwnSound) ABLoadManager.ReleaseRes(bInfo.SoundName);
+        // A record disposed twice (removed without leaving the map, then cleared) gives its one reference back
+        // once: a second release would take away a reference that another binding of the same sound holds.
+        if (bInfo.HasOwnSound && !bInfo.SoundReleased)
+        {
+            bInfo.SoundReleased = true;
+            ABLoadManager.ReleaseRes(bInfo.SoundName);
+        }
     }
 
     public void PanelDepthRefresh(SceneObject? obj) { }

@@ -255,13 +255,14 @@ public sealed class Camera : Renderer, IAnimatedProperties
 
     private int _nextMesh;
 
-    // Meshes and widgets share one order: render queue, then sorting order. Meshes before a widget draw call's
-    // queue draw under it, those after it over it; a UI effect can so stand between two widgets.
+    // Meshes and widgets share one order: render queue, then sorting order. Meshes up to a widget draw call's
+    // queue draw under it (at the same queue and sorting order too), those after it over it; an effect put at a
+    // widget's queue plus one so stands in front of that widget and behind the next draw call.
     private void DrawMeshesBefore(IRenderBackend render, int queue, int sortingOrder)
     {
         if (_nextMesh >= _order.Count) return;
         var (q, so, _) = _order[_nextMesh];
-        if (q > queue || q == queue && so >= sortingOrder) return;
+        if (q > queue || q == queue && so > sortingOrder) return;
         var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
         render.BeginCamera(view);
         try
@@ -269,7 +270,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
             for (; _nextMesh < _order.Count; _nextMesh++)
             {
                 (q, so, int i) = _order[_nextMesh];
-                if (q > queue || q == queue && so >= sortingOrder) break;
+                if (q > queue || q == queue && so > sortingOrder) break;
                 render.DrawMesh(_meshes[i]);
             }
         }
