@@ -8,7 +8,8 @@ namespace Korvane.Client.Assets;
 /// Parser and matcher of the bundle rule text. A line "expression=>packName[:options]" maps the asset
 /// paths that the expression finds to a bundle; "{" after a rule opens a block of sub-rules, "}" closes it.
 /// The text ships in the bundle "bundle.rule" and can be replaced by the hot update, so its expressions
-/// are compiled with a match time-out; a time-out counts as no match.
+/// are compiled with a match time-out; an expression that runs past it moves to the linear-time engine, and
+/// one that engine cannot take counts as no match from then on.
 /// </summary>
 public static partial class AssetBundleBuildConfig
 {
@@ -121,18 +122,8 @@ public static partial class AssetBundleBuildConfig
         Regex? regex = allowIgnoreSuffix && noExtension ? rule.RegexWithoutSuffix : rule.FullRegex;
         if (regex is null) return null;
 
-        Match hit;
-        try
-        {
-            hit = regex.Match(path);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            rule.MarkRanAway();
-            ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule matches nothing from now on");
-            return null;
-        }
-        if (!hit.Success) return null;
+        Match? hit = MatchGuarded(rule, regex, path, allowIgnoreSuffix && noExtension);
+        if (hit is null || !hit.Success) return null;
 
         string packName = rule.packName;
         if (hit.Groups.Count > 1)
@@ -165,6 +156,34 @@ public static partial class AssetBundleBuildConfig
             if (subHit is not null) return subHit;
         }
         return new AssetBundleMatchInfo(path, packName, rule.options);
+    }
+
+    // A busy machine can push even a sound expression past the time-out: the linear-time engine gives the right
+    // answer whatever the expression, so the rule moves to it and answers the path again. Only an expression
+    // that engine cannot take, and that ran away, is switched off.
+    private static Match? MatchGuarded(AssetBundleRule rule, Regex regex, string path, bool withoutSuffix)
+    {
+        try
+        {
+            return regex.Match(path);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+        }
+        if (rule.SwitchToLinear(withoutSuffix) && (withoutSuffix ? rule.RegexWithoutSuffix : rule.FullRegex) is { } linear)
+        {
+            ClientLog.Warning("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule moves to the linear-time engine");
+            try
+            {
+                return linear.Match(path);
+            }
+            catch (RegexMatchTimeoutException)
+            {
+            }
+        }
+        rule.MarkRanAway();
+        ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule matches nothing from now on");
+        return null;
     }
 
     /// <summary>Reads a rule file (".txt" appended when the path holds none) and answers its top-level rules, or null.</summary>
@@ -207,6 +226,22 @@ public static partial class AssetBundleBuildConfig
         catch (ArgumentException e)
         {
             ClientLog.Error("MatchAssets expression Error: [" + expression + "] " + e.Message);
+            return null;
+        }
+    }
+
+    internal static Regex? CompileLinear(string expression)
+    {
+        try
+        {
+            return new Regex(expression, RegexOptions.NonBacktracking, MatchTimeout);
+        }
+        catch (NotSupportedException)
+        {
+            return null;
+        }
+        catch (ArgumentException)
+        {
             return null;
         }
     }

@@ -68,6 +68,23 @@ public sealed class AssetBundleRule
         }
     }
 
+    /// <summary>
+    /// Recompiles the expression of this form (full, or without its escaped-dot tail) for the linear-time engine,
+    /// which cannot run away; false when the expression needs the backtracking engine (look-arounds,
+    /// back-references). The backtracking engine stays the first choice because it compiles far faster.
+    /// </summary>
+    internal bool SwitchToLinear(bool withoutSuffix)
+    {
+        Regex? current = withoutSuffix ? RegexWithoutSuffix : FullRegex;
+        if (current is null) return false;
+        if ((current.Options & RegexOptions.NonBacktracking) != 0) return false;
+        Regex? linear = AssetBundleBuildConfig.CompileLinear(current.ToString());
+        if (linear is null) return false;
+        if (withoutSuffix) _stripped = linear;
+        else _full = linear;
+        return true;
+    }
+
     /// <summary>Whether one of the options is exactly <paramref name="option"/>.</summary>
     public bool HasOption(string option)
     {

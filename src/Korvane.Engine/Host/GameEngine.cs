@@ -9,7 +9,7 @@ namespace Korvane.Engine;
 /// <summary>
 /// The engine: the scene graph, the frame loop, the clock and the services around them. One frame
 /// (<see cref="Step"/>) runs, in this order: the main-thread queue, input, fixed steps, pending starts,
-/// per-frame callbacks, due routines, animation sampling, late callbacks, render, the interface pass, end-of-frame routines
+/// per-frame callbacks, tweens, due routines, animation sampling, late callbacks, render, the interface pass, end-of-frame routines
 /// and the destroy queue. All of it runs on the thread that calls <see cref="Step"/>.
 /// </summary>
 public sealed partial class GameEngine
@@ -233,6 +233,7 @@ public sealed partial class GameEngine
         RunFixedSteps();
         RunPendingStarts();
         RunFramePhase();
+        Tweens.TweenSystem.Step(this);
         Invocations.RunDue();
         Routines.RunDue();
         Animation.AnimationSystem.Sample(this);

@@ -5,7 +5,7 @@ namespace Korvane.Engine;
 /// A new scene object is a root object of the engine's active scene. A destroyed object reads as missing:
 /// <see cref="IsAlive"/> is false and lookups skip it.
 /// </summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     /// <summary>The tag of an object that was given none.</summary>
     public const string Untagged = "Untagged";

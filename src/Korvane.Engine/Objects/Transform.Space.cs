@@ -16,9 +16,13 @@ public sealed partial class Transform
     private Vector3 _worldScale = Vector3.One;
     private bool _dirty = true, _turnDirty = true;
 
+    /// <summary>Rises whenever the world place goes stale after it was read, so caches of world shapes can tell it moved.</summary>
+    internal int WorldStamp { get; private set; }
+
     private void MarkDirty()
     {
         if (_dirty && _turnDirty) return;
+        if (!_dirty) WorldStamp++;
         _dirty = true;
         _turnDirty = true;
         foreach (var child in CollectionsMarshal.AsSpan(_children)) child.MarkDirty();

@@ -15,7 +15,9 @@ public sealed class BoxCollider : Collider
     internal long Sequence;
 
     /// <summary>The box's size in the object's space; zero width or height: the widget's rectangle (for touches).</summary>
-    public Vector3 Size { get; set; }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    private Vector3 _size;
 
     /// <inheritdoc />
     public override Bounds Bounds => Shape().Bounds;

@@ -6,18 +6,46 @@ namespace Korvane.Engine.Physics;
 /// A shape on a scene object, in the object's space (its transform places, turns and scales it). A trigger
 /// collider reports colliders that come into and leave its volume, from overlap tests in each fixed step:
 /// the behaviours on both objects that implement <see cref="ITriggerListener"/> hear it. Colliders are on their
-/// object's layer. There is no rigid-body dynamics: shapes are for overlaps (and, later, queries).
+/// object's layer. There is no rigid-body dynamics: shapes are for overlaps and for the queries of
+/// <see cref="SceneQueries"/>.
 /// </summary>
 public abstract class Collider : Behaviour
 {
     private static long s_serial;
     internal readonly long Serial = Interlocked.Increment(ref s_serial);
 
+    private Vector3 _center;
+    private WorldShape _cached;
+    private int _cachedStamp, _cachedVersion = -1, _version;
+
     /// <summary>The shape's centre in the object's space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>Whether it is a trigger volume (reports overlaps) rather than a solid shape.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>Subclasses call it when a field of the shape changes, so the cached world shape is made again.</summary>
+    protected void ShapeChanged() => _version++;
+
+    /// <summary>
+    /// The world shape, made again only when the object moved or the shape changed since the last call: static
+    /// scenery costs the queries one comparison per collider.
+    /// </summary>
+    internal ref readonly WorldShape CachedShape()
+    {
+        var t = Transform;
+        if (_cachedVersion != _version || _cachedStamp != t.WorldStamp)
+        {
+            _cached = Shape();
+            _cachedVersion = _version;
+            _cachedStamp = t.WorldStamp;
+            CacheSerial++;
+        }
+        return ref _cached;
+    }
+
+    /// <summary>Rises each time the cached world shape is made again.</summary>
+    internal int CacheSerial { get; private set; }
 
     /// <summary>The layer it is on: its object's.</summary>
     public int Layer => SceneObject.Layer;

@@ -23,9 +23,20 @@ internal sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public void Add(Collider c) => _colliders.Add(c);
+    /// <summary>Rises when a collider is switched on or off, so the query tree knows to build itself again.</summary>
+    public int SetVersion { get; private set; }
 
-    public void Remove(Collider c) => _colliders.Remove(c);
+    /// <summary>The tree the queries walk (made on the first query).</summary>
+    public QueryTree Tree => _tree ??= new QueryTree();
+
+    private QueryTree? _tree;
+
+    /// <summary>Whether queries that say <see cref="QueryTriggers.Default"/> meet trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public void Add(Collider c) { _colliders.Add(c); SetVersion++; }
+
+    public void Remove(Collider c) { if (_colliders.Remove(c)) SetVersion++; }
 
     /// <summary>Runs the trigger pass of one fixed step (nothing when the engine never had a collider).</summary>
     public static void FixedStep(GameEngine engine)

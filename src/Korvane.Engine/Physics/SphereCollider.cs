@@ -6,8 +6,10 @@ namespace Korvane.Engine.Physics;
 /// <summary>A sphere of <see cref="Radius"/> around the centre; the object's largest scale axis scales it.</summary>
 public sealed class SphereCollider : Collider
 {
+    private float _radius = 0.5f;
+
     /// <summary>The radius in the object's space.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     /// <inheritdoc />
     public override Bounds Bounds => Shape().Bounds;
@@ -34,14 +36,17 @@ public enum CapsuleDirection
 /// <summary>A capsule: a segment of <see cref="Height"/> (end to end, caps included) with a <see cref="Radius"/> around it.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    private float _radius = 0.5f, _height = 2f;
+    private CapsuleDirection _direction = CapsuleDirection.Y;
+
     /// <summary>The radius in the object's space.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     /// <summary>The full height, caps included, in the object's space.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
     /// <summary>The axis of the height.</summary>
-    public CapsuleDirection Direction { get; set; } = CapsuleDirection.Y;
+    public CapsuleDirection Direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 
     /// <inheritdoc />
     public override Bounds Bounds => Shape().Bounds;

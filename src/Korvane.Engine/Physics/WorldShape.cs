@@ -3,27 +3,49 @@ using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.Physics;
 
-/// <summary>A collider's shape in world space: a turned box, or a capsule (a sphere is a capsule of zero length).</summary>
-internal readonly struct WorldShape
+/// <summary>
+/// A collider's shape in world space: a turned box, a capsule (a sphere is a capsule of zero length), or a
+/// triangle mesh (world vertices and their index triples).
+/// </summary>
+internal readonly partial struct WorldShape
 {
     public readonly bool IsBox;
     public readonly Vector3 Center, AxisX, AxisY, AxisZ, Half; // box
     public readonly Vector3 A, B; // capsule segment
     public readonly float Radius;
+    public readonly Vector3[]? Vertices; // mesh, in world space
+    public readonly int[]? Triangles;
+    private readonly Bounds _meshBounds;
 
     private WorldShape(bool box, Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half, Vector3 a, Vector3 b, float radius)
     {
         IsBox = box; Center = center; AxisX = ax; AxisY = ay; AxisZ = az; Half = half; A = a; B = b; Radius = radius;
     }
 
+    private WorldShape(Vector3[] vertices, int[] triangles, Bounds bounds)
+    {
+        Vertices = vertices; Triangles = triangles; _meshBounds = bounds; Center = bounds.Center;
+    }
+
+    public bool IsMesh => Vertices is not null;
+
     public static WorldShape Box(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half) => new(true, center, ax, ay, az, half, default, default, 0);
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius) => new(false, (a + b) / 2, default, default, default, default, a, b, radius);
+
+    public static WorldShape Mesh(Vector3[] worldVertices, int[] triangles)
+    {
+        if (worldVertices.Length == 0) return new(worldVertices, triangles, default);
+        Vector3 min = worldVertices[0], max = min;
+        foreach (var v in worldVertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return new(worldVertices, triangles, Bounds.FromMinMax(min, max));
+    }
 
     public Bounds Bounds
     {
         get
         {
+            if (IsMesh) return _meshBounds;
             if (!IsBox)
             {
                 var r = new Vector3(Radius);
@@ -36,6 +58,7 @@ internal readonly struct WorldShape
 
     public static bool Overlap(in WorldShape p, in WorldShape q)
     {
+        if (p.IsMesh || q.IsMesh) return MeshOverlap(p, q);
         if (!p.IsBox && !q.IsBox)
         {
             float r = p.Radius + q.Radius;

@@ -152,4 +152,14 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     /// <summary>The full size.</summary>
     public Vector3 Size => Extents * 2;
+
+    /// <summary>Whether a point is inside the box or on its faces.</summary>
+    public bool Contains(Vector3 point)
+    {
+        var d = Vector3.Abs(point - Center);
+        return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
+    }
+
+    /// <summary>The point of the box nearest to a point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
 }

@@ -75,19 +75,33 @@ public class AssetBundleBuildConfigTests
         Assert.Equal("b{.asset", Parse("a=>b{")[0].packName);
 
     // Found by fuzzing: a runaway expression cost a full match time-out on every lookup, so that a rule text
-    // with a few of them froze each new asset request for seconds.
+    // with a few of them froze each new asset request for seconds. An expression that runs past the time-out
+    // moves to the linear-time engine: the fuzzer's one answers, and correctly, and stays on.
+    [Fact]
+    public void The_fuzzers_runaway_expression_answers_at_once_and_stays_on()
+    {
+        var rules = Parse(@"a+(.*)+(.*)\.png8 => slow", "assets/.* => fast");
+
+        Assert.Equal("fast.asset", AssetBundleBuildConfig.MatchFirst(rules, "assets/res/ui/textures/bg/a.png")?.packName);
+        Assert.False(rules[0].RanAway);
+        Assert.Equal("slow.asset", AssetBundleBuildConfig.MatchFirst(rules, "aaa/b.png8")?.packName);
+    }
+
+    // A look-around needs the backtracking engine, which keeps the time-out: one that runs past it matches
+    // nothing until its text changes.
     [Fact]
     public void An_expression_that_runs_past_the_time_out_matches_nothing_from_then_on()
     {
-        var rules = Parse(@"a+(.*)+(.*)\.png8 => slow", "assets/.* => fast"); // the fuzzer's expression
+        string path = new string('a', 40);
+        var rules = Parse(@"(?=a)(a+a+)+b => slow", "a.* => fast");
 
-        Assert.Equal("fast.asset", AssetBundleBuildConfig.MatchFirst(rules, "assets/res/ui/textures/bg/a.png")?.packName);
+        Assert.Equal("fast.asset", AssetBundleBuildConfig.MatchFirst(rules, path)?.packName);
         Assert.True(rules[0].RanAway);
-        Assert.Null(AssetBundleBuildConfig.MatchFirst(rules, "a.png8"));
+        Assert.Equal("fast.asset", AssetBundleBuildConfig.MatchFirst(rules, path + "b")?.packName);
 
-        rules[0].expression = @"a+\.png8";
+        rules[0].expression = @"(?=a)a+b";
         Assert.False(rules[0].RanAway);
-        Assert.Equal("slow.asset", AssetBundleBuildConfig.MatchFirst(rules, "a.png8")?.packName);
+        Assert.Equal("slow.asset", AssetBundleBuildConfig.MatchFirst(rules, path + "b")?.packName);
     }
 
     [Fact]

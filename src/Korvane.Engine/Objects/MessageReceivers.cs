@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// The message receivers of each component type, found once per type and method name and kept as compiled
+/// calls. A receiver is a public instance method of that name declared by the component's own type or a base
+/// of it below the engine's <see cref="Component"/> and <see cref="Behaviour"/>, taking no parameter or one.
+/// </summary>
+public static class MessageReceivers
+{
+    private static readonly ConcurrentDictionary<Type, TypeReceivers> s_types = new();
+
+    /// <summary>The receiver of the name on the type, or null when the type declares none.</summary>
+    public static MessageReceiver? Find(Type componentType, string methodName)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        var receivers = s_types.GetOrAdd(componentType, static t => new TypeReceivers(t));
+        return receivers.Find(methodName);
+    }
+
+    private sealed class TypeReceivers(Type type)
+    {
+        private readonly ConcurrentDictionary<string, Entry> _byName = new(StringComparer.Ordinal);
+        // Messages are nearly always the same literal again: one reference compare before the table.
+        private volatile Entry? _last;
+
+        public MessageReceiver? Find(string name)
+        {
+            var last = _last;
+            if (last is not null && ReferenceEquals(last.Name, name)) return last.Receiver;
+            if (!_byName.TryGetValue(name, out var entry))
+                entry = _byName.GetOrAdd(name, n => new Entry(n, MessageReceiver.Resolve(type, n)));
+            _last = entry;
+            return entry.Receiver;
+        }
+    }
+
+    private sealed record Entry(string Name, MessageReceiver? Receiver);
+}
+
+/// <summary>One type's receiver of one message name: its call without a parameter, with one, or both.</summary>
+public sealed class MessageReceiver
+{
+    private readonly Action<object>? _plain;
+    private readonly Action<object, object?>? _withParameter;
+    private readonly Type? _parameterType;
+
+    private MessageReceiver(Action<object>? plain, Action<object, object?>? withParameter, Type? parameterType)
+    {
+        _plain = plain;
+        _withParameter = withParameter;
+        _parameterType = parameterType;
+    }
+
+    /// <summary>
+    /// Calls the receiver on the component: the one-parameter form when the parameter fits it (a null fits a
+    /// reference type), else the form without a parameter; a parameter that fits neither is an error.
+    /// </summary>
+    public void Invoke(object component, object? parameter)
+    {
+        if (_withParameter is not null && Fits(parameter)) { _withParameter(component, parameter); return; }
+        if (_plain is not null) { _plain(component); return; }
+        throw new ArgumentException($"The receiver takes a {_parameterType!.Name}, not {(parameter is null ? "nothing" : parameter.GetType().Name)}.");
+    }
+
+    private bool Fits(object? parameter) =>
+        parameter is null ? !_parameterType!.IsValueType : _parameterType!.IsInstanceOfType(parameter);
+
+    internal static MessageReceiver? Resolve(Type type, string name)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type)) return null;
+        MethodInfo? plain = null, single = null;
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
+                var ps = m.GetParameters();
+                // The most derived declaration wins; an override is found on its own type first.
+                if (ps.Length == 0) plain ??= m;
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && !ps[0].ParameterType.IsPointer) single ??= m;
+            }
+        }
+        if (plain is null && single is null) return null;
+        var target = Expression.Parameter(typeof(object), "target");
+        var argument = Expression.Parameter(typeof(object), "argument");
+        var self = Expression.Convert(target, type);
+        Action<object>? plainCall = plain is null ? null
+            : Expression.Lambda<Action<object>>(Expression.Call(self, plain), target).Compile();
+        Action<object, object?>? singleCall = null;
+        Type? parameterType = null;
+        if (single is not null)
+        {
+            parameterType = single.GetParameters()[0].ParameterType;
+            singleCall = Expression.Lambda<Action<object, object?>>(
+                Expression.Call(self, single, Expression.Convert(argument, parameterType)), target, argument).Compile();
+        }
+        return new MessageReceiver(plainCall, singleCall, parameterType);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Korvane.Engine.Physics;
+
+/// <summary>
+/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks every
+/// collider's cached world shape: a changed set builds the tree again, moved shapes only refit the boxes
+/// (children after their parents, so one backward pass). A query walks the boxes its ray or sweep meets.
+/// </summary>
+internal sealed class QueryTree
+{
+    private const int LeafSize = 2;
+
+    private Collider[] _colliders = Array.Empty<Collider>();
+    private WorldShape[] _shapes = Array.Empty<WorldShape>();
+    private Vector3[] _min = Array.Empty<Vector3>(), _max = Array.Empty<Vector3>();
+    private int[] _serials = Array.Empty<int>();
+    private int[] _order = Array.Empty<int>();
+    private int _count, _builtSet = -1;
+
+    // Nodes: box, then either two children (left, right) or a leaf's run of _order (start, count).
+    private Vector3[] _nodeMin = Array.Empty<Vector3>(), _nodeMax = Array.Empty<Vector3>();
+    private int[] _left = Array.Empty<int>(), _right = Array.Empty<int>(), _start = Array.Empty<int>(), _run = Array.Empty<int>();
+    private int _nodes;
+
+    public int Count => _count;
+
+    public Collider ColliderAt(int index) => _colliders[index];
+
+    public ref readonly WorldShape ShapeAt(int index) => ref _shapes[index];
+
+    /// <summary>Brings the tree up to the world's colliders.</summary>
+    public void Update(PhysicsWorld world)
+    {
+        var list = world.Colliders;
+        bool rebuild = world.SetVersion != _builtSet || list.Count != _count;
+        if (rebuild)
+        {
+            _count = list.Count;
+            if (_colliders.Length < _count)
+            {
+                int n = Math.Max(_count, _colliders.Length * 2);
+                Array.Resize(ref _colliders, n);
+                Array.Resize(ref _shapes, n);
+                Array.Resize(ref _min, n);
+                Array.Resize(ref _max, n);
+                Array.Resize(ref _serials, n);
+                Array.Resize(ref _order, n);
+            }
+            for (int i = 0; i < _count; i++) _colliders[i] = list[i];
+            Array.Clear(_colliders, _count, _colliders.Length - _count);
+        }
+        bool moved = false;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _colliders[i];
+            ref readonly var shape = ref c.CachedShape();
+            if (!rebuild && c.CacheSerial == _serials[i]) continue;
+            _shapes[i] = shape;
+            var b = shape.Bounds;
+            _min[i] = b.Min;
+            _max[i] = b.Max;
+            _serials[i] = c.CacheSerial;
+            moved = true;
+        }
+        if (rebuild) Build(world.SetVersion);
+        else if (moved) Refit();
+    }
+
+    private void Build(int set)
+    {
+        _builtSet = set;
+        _nodes = 0;
+        for (int i = 0; i < _count; i++) _order[i] = i;
+        int most = Math.Max(1, 2 * _count);
+        if (_nodeMin.Length < most)
+        {
+            Array.Resize(ref _nodeMin, most);
+            Array.Resize(ref _nodeMax, most);
+            Array.Resize(ref _left, most);
+            Array.Resize(ref _right, most);
+            Array.Resize(ref _start, most);
+            Array.Resize(ref _run, most);
+        }
+        if (_count > 0) BuildNode(0, _count);
+    }
+
+    private int BuildNode(int start, int count)
+    {
+        int node = _nodes++;
+        _left[node] = -1;
+        _start[node] = start;
+        _run[node] = count;
+        if (count <= LeafSize) { FitLeaf(node); return node; }
+        // Split at the median of the centres along the widest axis of the centres.
+        Vector3 cmin = new(float.PositiveInfinity), cmax = new(float.NegativeInfinity);
+        for (int i = start; i < start + count; i++)
+        {
+            var c = (_min[_order[i]] + _max[_order[i]]) / 2;
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        var span = cmax - cmin;
+        int axis = span.X >= span.Y && span.X >= span.Z ? 0 : span.Y >= span.Z ? 1 : 2;
+        var keys = _min;
+        var highs = _max;
+        Array.Sort(_order, start, count, Comparer<int>.Create((a, b) => (keys[a][axis] + highs[a][axis]).CompareTo(keys[b][axis] + highs[b][axis])));
+        int half = count / 2;
+        int left = BuildNode(start, half);
+        int right = BuildNode(start + half, count - half);
+        _left[node] = left;
+        _right[node] = right;
+        _nodeMin[node] = Vector3.Min(_nodeMin[left], _nodeMin[right]);
+        _nodeMax[node] = Vector3.Max(_nodeMax[left], _nodeMax[right]);
+        return node;
+    }
+
+    private void FitLeaf(int node)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = _start[node]; i < _start[node] + _run[node]; i++)
+        {
+            min = Vector3.Min(min, _min[_order[i]]);
+            max = Vector3.Max(max, _max[_order[i]]);
+        }
+        _nodeMin[node] = min;
+        _nodeMax[node] = max;
+    }
+
+    private void Refit()
+    {
+        for (int node = _nodes - 1; node >= 0; node--)
+        {
+            if (_left[node] < 0) { FitLeaf(node); continue; }
+            _nodeMin[node] = Vector3.Min(_nodeMin[_left[node]], _nodeMin[_right[node]]);
+            _nodeMax[node] = Vector3.Max(_nodeMax[_left[node]], _nodeMax[_right[node]]);
+        }
+    }
+
+    /// <summary>
+    /// Walks the tree along a sweep (radius 0: a ray) and hands each met candidate to the visitor, which answers
+    /// the new search distance (shorter for a nearest-hit search) or a negative number to stop.
+    /// </summary>
+    public void Walk<TVisitor>(Vector3 origin, Vector3 dir, float radius, float max, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    {
+        if (_count == 0) return;
+        // A zero component becomes a tiny one, so the slab products stay finite (no 0 x infinity).
+        var inv = new Vector3(1 / NonZero(dir.X), 1 / NonZero(dir.Y), 1 / NonZero(dir.Z));
+        var grow = new Vector3(radius);
+        // A median split keeps the depth near log2 of the count, far below the stack's size.
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int node = stack[--top];
+            if (!Meets(origin, inv, _nodeMin[node] - grow, _nodeMax[node] + grow, max)) continue;
+            if (_left[node] >= 0)
+            {
+                stack[top++] = _right[node];
+                stack[top++] = _left[node];
+                continue;
+            }
+            for (int i = _start[node]; i < _start[node] + _run[node]; i++)
+            {
+                int index = _order[i];
+                if (!Meets(origin, inv, _min[index] - grow, _max[index] + grow, max)) continue;
+                max = visitor.Visit(index, max);
+                if (max < 0) return;
+            }
+        }
+    }
+
+    private static float NonZero(float v) => v == 0 ? 1e-30f : v;
+
+    // A ray against a box within the distance (the slab test on the inverse direction; infinities compare right).
+    private static bool Meets(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float dist)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, dist));
+        return enter <= exit;
+    }
+}
+
+/// <summary>What a query does with each candidate the tree meets.</summary>
+internal interface ITreeVisitor
+{
+    /// <summary>Tests the candidate; answers the distance to search on, or a negative number to stop.</summary>
+    float Visit(int index, float max);
+}
