@@ -71,6 +71,40 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.DoesNotContain("Error", log);
     }
 
+    [Fact]
+    public void The_ui_gallery_runs_headless_from_an_input_script_its_panel_bound_by_its_script_module()
+    {
+        // Clicks on bound buttons, on the world box where no panel lies and on a panel in front of the world.
+        string script = Path.Combine(_dir, "gallery.txt");
+        File.WriteAllText(script, """
+            wait 10
+            press 声音 10s
+            press 引导 10s
+            press 灰色 10s
+            click 905 470
+            wait 3
+            click 700 180
+            wait 3
+            expect 加载中 10s
+            wait 60
+            quit
+            """);
+        var run = AppProcess.Run(["--scene", "ui-gallery", "--headless", "--frames", "600", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Contains("UIGalleryCtrl: Awake", log);
+        Assert.Contains("UIGalleryCtrl: bound, closed button state 3", log);
+        Assert.Contains("UIGalleryCtrl: click Sound", log);
+        Assert.Contains("UIGalleryCtrl: click Greyed (greyed, still clickable)", log);
+        Assert.DoesNotContain("never:", log);
+        Assert.Contains("UIGallery: picked WorldCrate", log);
+        Assert.Contains("UIGallery: the click was over the UI: nothing picked", log);
+        Assert.Contains("UIGallery: move tween complete", log);
+        Assert.Contains("UIGallery: value tween complete (by name)", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
     [Theory]
     [InlineData("nosuchscene")]
     [InlineData("boot")]
