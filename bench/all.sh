@@ -68,6 +68,8 @@ script update: downloads in flight                           | scriptupdate.infl
 script update: longest frame (ms)                            | scriptupdate.longestframe      | -                             | 33
 script re-copy, against cp -r                                | scriptupdate.recopy            | scriptupdate.cp               | 2
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
+UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
+UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
 '
 

@@ -150,4 +150,36 @@ public sealed class UiEventSystemTests : IDisposable
         Touch(650, 300); Lift();
         Assert.Contains("click Outside", _events);
     }
+
+    [Fact]
+    public void A_swipe_off_the_ui_turns_its_object_about_y_and_one_that_began_on_a_box_does_not()
+    {
+        Box("A", Vector3.Zero);
+        var model = new SceneObject("Model");
+        model.AddComponent<SwipeRotate>().Sensitivity = 0.5f;
+
+        Touch(100, 100); Touch(140, 100); Lift(); // 40 px right: -20 degrees
+        Assert.Equal(340f, model.Transform.LocalEulerAngles.Y, 2);
+        Touch(400, 300); Touch(440, 300); Lift(); // began on the box
+        Assert.Equal(340f, model.Transform.LocalEulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void A_play_sound_plays_on_its_trigger_and_one_set_to_custom_only_when_told()
+    {
+        var a = Box("A", Vector3.Zero);
+        var sound = a.AddComponent<PlaySound>();
+        sound.Clip = new Korvane.Engine.Platform.AudioClip("tick", 0.5);
+        var audio = (Korvane.Engine.Headless.NullAudioBackend)_host.Engine.Platform.Audio;
+        int Plays() => audio.Playing.Count(p => p.Clip == sound.Clip);
+        Touch(400, 300); Lift();
+        Assert.Equal(1, Plays()); // on the click
+
+        sound.TriggerOn = PlaySoundTrigger.Custom;
+        Touch(400, 300); Lift();
+        sound.Play(0f); // silent volume: nothing
+        Assert.Equal(1, Plays());
+        sound.Play();
+        Assert.Equal(2, Plays());
+    }
 }
