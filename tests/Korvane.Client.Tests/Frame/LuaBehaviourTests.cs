@@ -35,10 +35,8 @@ public sealed class LuaBehaviourTests : IDisposable
     public LuaBehaviourTests()
     {
         _s.Run(Scripts);
-        var cameraObj = new SceneObject("UICamera") { Layer = Layers.UI };
-        var camera = cameraObj.AddComponent<Camera>();
-        (camera.Orthographic, camera.OrthographicSize, camera.CullingMask) = (true, 300f, Layers.Mask(Layers.UI));
-        _panel = new SceneObject("Demo", cameraObj.Transform) { Layer = Layers.UI };
+        var camera = UiTestCamera.Make(300f);
+        _panel = new SceneObject("Demo", camera.Transform) { Layer = Layers.UI };
         _behaviour = _panel.AddComponent<LuaBehaviour>();
         _s.Fx.Frame();
         _lifeStart = Seen();

@@ -22,13 +22,7 @@ public sealed class LuaGeometryTests : IDisposable
         return obj.AddComponent<Camera>();
     }
 
-    private static Camera GuiCamera()
-    {
-        var obj = new SceneObject("UICamera") { Layer = Layers.UI, Tag = LuaManager.GuiCameraTag };
-        var c = obj.AddComponent<Camera>();
-        (c.Orthographic, c.OrthographicSize, c.CullingMask) = (true, 300f, Layers.Mask(Layers.UI));
-        return c;
-    }
+    private static Camera GuiCamera() => UiTestCamera.Make(300f, LuaManager.GuiCameraTag);
 
     [Fact]
     public void Without_tagged_cameras_the_conversions_answer_their_fallbacks_and_only_the_ui_position_logs()

@@ -59,10 +59,8 @@ public sealed class LuaTweenPickTests : IDisposable
         Assert.Same(box, M.GetRaycastHitObjectByLayer(ray, 100, 0));
 
         // A finger on a panel: nothing is picked, whatever lies behind.
-        var ui = new SceneObject("UICamera") { Layer = Layers.UI };
-        var camera = ui.AddComponent<Camera>();
-        (camera.Orthographic, camera.OrthographicSize, camera.CullingMask) = (true, 300f, Layers.Mask(Layers.UI));
-        var panel = new SceneObject("panel", ui.Transform) { Layer = Layers.UI };
+        var camera = UiTestCamera.Make(300f);
+        var panel = new SceneObject("panel", camera.Transform) { Layer = Layers.UI };
         panel.AddComponent<SpriteWidget>();
         panel.AddComponent<BoxCollider>();
         _s.Fx.Input.TouchDown(1, new Vector2(400, 300));

@@ -24,7 +24,7 @@ public sealed class FolderDependencyTests
         new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
         new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
         new("cutscene",         "cutscene and animation tools",                                         "state"),
-        new("widgets",          "interface widgets, panel components and the UI gallery demo; panels reach the frame and the asset API", "assets, frame, engine, lua"),
+        new("widgets",          "interface widgets, panel components and the UI gallery demo; panels reach the frame, the asset API and (the demo) the click player", "assets, audio, frame, engine, lua"),
         new("scene/cameras",    "the camera's size and fitting (folder scene/camera/)",                "state, engine"),
         new("scene/effects",    "lights, face lights and the lighting source",                         "frame, state, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/effects, state, engine, lua"),

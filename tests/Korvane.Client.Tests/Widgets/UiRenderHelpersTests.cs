@@ -17,9 +17,7 @@ public sealed class UiRenderHelpersTests : IDisposable
 
     public UiRenderHelpersTests()
     {
-        var obj = new SceneObject("UICamera") { Layer = Layers.UI, Tag = LuaManager.GuiCameraTag };
-        _camera = obj.AddComponent<Camera>();
-        (_camera.Orthographic, _camera.OrthographicSize, _camera.CullingMask) = (true, 360f, Layers.Mask(Layers.UI));
+        _camera = UiTestCamera.Make(360f, LuaManager.GuiCameraTag);
     }
 
     public void Dispose() => _s.Dispose();

@@ -16,11 +16,7 @@ public sealed class PanelDrawTests : IDisposable
 
     public PanelDrawTests()
     {
-        var obj = new SceneObject("UICamera") { Layer = Layers.UI };
-        _camera = obj.AddComponent<Camera>();
-        _camera.Orthographic = true;
-        _camera.OrthographicSize = 300f;
-        _camera.CullingMask = Layers.Mask(Layers.UI);
+        _camera = UiTestCamera.Make();
     }
 
     public void Dispose() => _host.Dispose();
