@@ -52,7 +52,9 @@ public static class Program
         {
             StartupWarmup.Start();
             StartJitProfile(dataDir);
-            return Run(options);
+            int code = Run(options);
+            DesktopWebView.AwaitClosedBrowsers(TimeSpan.FromSeconds(4));
+            return code;
         }
     }
 

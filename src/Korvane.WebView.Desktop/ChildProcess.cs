@@ -108,11 +108,35 @@ internal sealed partial class ChildProcess : IDisposable
     public void Dispose()
     {
         try { Input.Dispose(); } catch (IOException) { }
-        _ = Task.Run(async () =>
+        Task ending = Task.Run(async () =>
         {
             await WaitOrKillAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false);
             Output.Dispose();
         });
+        lock (s_ending)
+        {
+            s_ending.RemoveAll(static t => t.IsCompleted);
+            s_ending.Add(ending);
+        }
+    }
+
+    // Children told to end whose exit has not been seen yet.
+    private static readonly List<Task> s_ending = new();
+
+    /// <summary>
+    /// Waits, at most <paramref name="timeout"/>, for every child told to end to be gone (each is killed after its
+    /// grace time anyway). The program calls it on its way out, so that no browser outlives it still writing into
+    /// the data folder after the folder's lock is released.
+    /// </summary>
+    public static void AwaitEnding(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (s_ending) pending = s_ending.ToArray();
+        // Called after the last frame, when no frame or queue is left to stall: a short poll on the exits.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning disable RS0030 // the program's last step: no frame is left to stall
+        while (Array.Exists(pending, static t => !t.IsCompleted) && watch.Elapsed < timeout) Thread.Sleep(10);
+#pragma warning restore RS0030
     }
 
     // Both ends close on exec; ends below 5 move up first, so that the dup2 onto 3 and 4 cannot overwrite one another.

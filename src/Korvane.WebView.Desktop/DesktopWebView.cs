@@ -9,6 +9,12 @@ public static class DesktopWebView
     /// <summary>The back end name for the log.</summary>
     public const string Name = "chromium";
 
+    /// <summary>
+    /// Waits, at most <paramref name="timeout"/>, until every browser of a closed view has ended (the program's
+    /// last step, so that none outlives it writing into the data folder).
+    /// </summary>
+    public static void AwaitClosedBrowsers(TimeSpan timeout) => ChildProcess.AwaitEnding(timeout);
+
     /// <summary>Why the desktop view cannot run here, or null when it can (a display, a data folder and the browser).</summary>
     public static string? Probe(GameEngine engine)
     {

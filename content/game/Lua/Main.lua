@@ -1,5 +1,6 @@
 -- Entry script: run once after the launcher hands over; the native side then calls Main.New().
 require "GlobalManager"
+require "CommonManager"
 require "Login/LoginRoad"
 require "UIDownloadResView"
 require "UIDownloadResCtrl"

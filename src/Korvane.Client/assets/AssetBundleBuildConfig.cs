@@ -173,13 +173,7 @@ public static partial class AssetBundleBuildConfig
         if (rule.SwitchToLinear(withoutSuffix) && (withoutSuffix ? rule.RegexWithoutSuffix : rule.FullRegex) is { } linear)
         {
             ClientLog.Warning("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule moves to the linear-time engine");
-            try
-            {
-                return linear.Match(path);
-            }
-            catch (RegexMatchTimeoutException)
-            {
-            }
+            return linear.Match(path);
         }
         rule.MarkRanAway();
         ClientLog.Error("MatchAssets time-out: [" + rule.expression + "] " + path + ": the rule matches nothing from now on");
@@ -234,7 +228,9 @@ public static partial class AssetBundleBuildConfig
     {
         try
         {
-            return new Regex(expression, RegexOptions.NonBacktracking, MatchTimeout);
+            // Linear in the path's length whatever the expression: it needs no time-out, and a busy machine
+            // must not cut it off either.
+            return new Regex(expression, RegexOptions.NonBacktracking, Regex.InfiniteMatchTimeout);
         }
         catch (NotSupportedException)
         {

@@ -128,6 +128,9 @@ public static class LuaBinder
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
         .Add(typeof(CameraSize), null, "ScaleFor")
         .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
+        .AddOnly<ShotMove>(null, "BeginMove", "BeginMove2", "GetTotalMoveTime", "GetFirstPointPos", "target", "move")
+        .AddOnly<CameraPathSetting>(null, "PathShowPlay", "PathShowDataSetting", "PathShowDataTargetSetting", "PathShowOrientationModeSetting", "PathAnimator")
+        .AddOnly<Korvane.Engine.Paths.CameraPathAnimator>(null, "Play", "Stop", "IsPlaying", "PathSpeed")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",

@@ -53,4 +53,29 @@ public sealed class SceneBindingTests : IDisposable
         Assert.Equal(60.0, Convert.ToDouble(r[5], CultureInfo.InvariantCulture), 3);
         Assert.True(avatar.m_defaultEnableSpringBone);
     }
+
+    [Fact]
+    public void Scripts_start_a_camera_shot_and_read_its_time_and_first_point()
+    {
+        new SceneObject("Main Camera") { Tag = Korvane.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Korvane.Engine.Rendering.Camera>();
+        var shot = new SceneObject("Shot");
+        var path = shot.AddComponent<ShotPath>();
+        var piece = path.CreateBezierCurve();
+        piece.Time = 1.5f;
+        piece.Points = [new(1, 2, 3), new(4, 2, 3), new(2, 2, 3)];
+        path.CreateCircleCurve().Time = 2.5f;
+        var move = shot.AddComponent<ShotMove>();
+        var hero = new SceneObject("Hero");
+        var r = _host.Run("""
+            local move, hero = ...
+            local before = move:GetFirstPointPos()
+            move.target = hero
+            move:BeginMove2()
+            local first = move:GetFirstPointPos()
+            return move:GetTotalMoveTime(), before.x, first.x, first.y, first.z, move.target == hero
+            """, move, hero);
+        Assert.Equal([4.0, 0.0, 1.0, 2.0, 3.0], r.Take(5).Select(v => Convert.ToDouble(v, CultureInfo.InvariantCulture)));
+        Assert.Equal(true, r[5]);
+        Assert.Equal(2, move.curveList.Count);
+    }
 }
