@@ -18,7 +18,7 @@ public sealed class UIParticleClip : Behaviour
     public bool _isInitial;
     public bool _isRefresh;
 
-    private const string AreaProperty = "_Area";
+    private const string AreaProperty = Material.UiClipAreaProperty;
 
     protected override void OnStart()
     {

@@ -271,7 +271,16 @@ public sealed class Camera : Renderer, IAnimatedProperties
             {
                 (q, so, int i) = _order[_nextMesh];
                 if (q > queue || q == queue && so > sortingOrder) break;
-                render.DrawMesh(_meshes[i]);
+                // A UI camera cuts a mesh whose material names a clip area (an effect in a scrolling panel) to it.
+                if (PixelsPerUnit > 0 && _meshes[i].Material.TryGetSetVector(Material.UiClipAreaProperty, out var area))
+                {
+                    var min = WorldToPixel(new Vector3(area.X, area.W, 0));
+                    var max = WorldToPixel(new Vector3(area.Z, area.Y, 0));
+                    render.PushClip(new Rect(min.X, min.Y, MathF.Max(0, max.X - min.X), MathF.Max(0, max.Y - min.Y)));
+                    render.DrawMesh(_meshes[i]);
+                    render.PopClip();
+                }
+                else render.DrawMesh(_meshes[i]);
             }
         }
         finally { render.EndCamera(); }

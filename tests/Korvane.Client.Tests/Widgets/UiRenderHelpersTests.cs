@@ -126,6 +126,12 @@ public sealed class UiRenderHelpersTests : IDisposable
         panel.ClipOffset = new Vector2(5, 0);
         Assert.Equal(new Vector4(-70, -50, 130, 50), renderer.SharedMaterial.GetVector("_Area"));
         Assert.True(clip._isInitial && clip._isRefresh);
+        // The UI camera cuts the quad to that rectangle: 130 wide and 100 high around the screen's middle row.
+        _s.Fx.Frame();
+        var frame = _s.Fx.Render.Frame;
+        int mesh = frame.ToList().FindIndex(c => c.Kind == DrawKind.Mesh && c.Text == "spark");
+        Assert.Equal(new Rect(640 - 70, 360 - 50, 200, 100), frame[mesh - 1].Rect);
+        Assert.Equal(DrawKind.PopClip, frame[mesh + 1].Kind);
 
         _camera.SceneObject.Tag = "Untagged";
         var lonely = UiObject("lonely").AddComponent<UIParticleClip>();

@@ -163,6 +163,8 @@ public sealed class UiGalleryDemo : Behaviour
         var sparkMaterial = NewMaterial("spark");
         sparkMaterial.SetColor(Material.ColorProperty, new Color(1f, 0.9f, 0.3f));
         spark.AddComponent<MeshRenderer>().SharedMaterials = [sparkMaterial];
+        // The quad draws in front of the handle and is cut at the clip's edge as the content is dragged.
+        spark.AddComponent<UIAdd3Ds>().basewidget = face;
         clipObj.AddComponent<Korvane.Client.Widgets.UIParticleClip>();
         var listener = UiEventListener.Get(handle);
         listener.OnDrag = (_, delta) => _dragContent!.Transform.LocalPosition += new Vector3(delta, 0);
