@@ -184,7 +184,7 @@ public sealed class UiRenderHelpersTests : IDisposable
     }
 
     [Fact]
-    public void Type_marks_back_boxes_and_text_id_labels()
+    public void Type_marks_back_boxes_card_entries_and_text_id_labels()
     {
         var marked = new SceneObject("m").AddComponent<UITypeSign>();
         marked.UiType = UIType.UICtrl;
@@ -208,7 +208,9 @@ public sealed class UiRenderHelpersTests : IDisposable
               SetLabelValueByExcel = function(label, id) asked[#asked + 1] = "excel " .. id; label.Text = "caption " .. id end,
               SetLabelValueByText = function(label, id) asked[#asked + 1] = "text " .. id end,
             }
+            UIDrawCardCtrl = { DrawNewCardInfoShow = function(go, id) asked[#asked + 1] = "card " .. go.Name .. " " .. id end }
             """);
+        UiObject("Card").AddComponent<DrawNewCardInfo>().cardId = 9;
         var filled = UiObject("filled");
         filled.AddComponent<LabelWidget>();
         var prefab = filled.AddComponent<LabelPrefabShow>(); // TextId 0
@@ -218,6 +220,6 @@ public sealed class UiRenderHelpersTests : IDisposable
         shown.AddComponent<LabelWidget>();
         shown.AddComponent<LabelTextShow>().TextId = 42;
         _s.Fx.Frame();
-        Assert.Equal(new object?[] { "excel 0;text 42" }, _s.Run("return table.concat(asked, ';')"));
+        Assert.Equal(new object?[] { "excel 0;card Card 9;text 42" }, _s.Run("return table.concat(asked, ';')"));
     }
 }
