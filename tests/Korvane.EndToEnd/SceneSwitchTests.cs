@@ -74,10 +74,13 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_ui_gallery_runs_headless_from_an_input_script_its_panel_bound_by_its_script_module()
     {
-        // Clicks on bound buttons, on the world box where no panel lies and on a panel in front of the world.
+        // Clicks on bound buttons (one again after its cool-down), on the world box where no panel lies and on a
+        // panel in front of the world.
         string script = Path.Combine(_dir, "gallery.txt");
         File.WriteAllText(script, """
             wait 10
+            press 声音 10s
+            wait 2.5s
             press 声音 10s
             press 引导 10s
             press 灰色 10s
@@ -89,13 +92,13 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             wait 60
             quit
             """);
-        var run = AppProcess.Run(["--scene", "ui-gallery", "--headless", "--frames", "600", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
+        var run = AppProcess.Run(["--scene", "ui-gallery", "--headless", "--frames", "900", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
             NoDisplay, programDir: program.Dir);
         string log = run.Output + run.Error;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
         Assert.Contains("UIGalleryCtrl: Awake", log);
         Assert.Contains("UIGalleryCtrl: bound, closed button state 3", log);
-        Assert.Contains("UIGalleryCtrl: click Sound", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("UIGalleryCtrl: click Sound")));
         Assert.Contains("UIGalleryCtrl: click Greyed (greyed, still clickable)", log);
         Assert.DoesNotContain("never:", log);
         Assert.Contains("UIGallery: picked WorldCrate", log);

@@ -242,9 +242,18 @@ public sealed class UiGalleryDemo : Behaviour
 
     // ------------------------------------------------------------ per frame
 
+    private double _lastTick;
+
     protected override void OnFrame()
     {
         _frame++;
+        // A demo scene has no Main: the coarse ticker that ends the buttons' cool-downs is driven here, as Main does.
+        double now = Time.RealTimeSinceStartup;
+        if (now - _lastTick >= Main.TIME_DEFAULT)
+        {
+            TimeTick.Instance.TickTick((float)(now - _lastTick));
+            _lastTick = now;
+        }
         // The loading panel hears the resource events.
         if (_frame % 10 == 0)
         {
