@@ -203,6 +203,7 @@ public static class Program
         var engine = new GameEngine(new EngineOptions { Platform = platform, DataDirectory = dataDir, Launch = options });
         script?.Attach(engine);
         engine.TargetFrameRate = 60;
+        if (options.TouchMouse) engine.Input.IsMobilePlatform = true;
 
         // Ctrl+C, Ctrl+\ and a termination request end the frame loop; the engine then shuts down as usual.
         void Quit(PosixSignalContext signal) { signal.Cancel = true; engine.Quit(); }

@@ -108,6 +108,26 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.DoesNotContain("Error", log);
     }
 
+    [Fact]
+    public void The_courtyard_scene_runs_headless_with_its_rig_and_keys()
+    {
+        string script = Path.Combine(_dir, "courtyard.txt");
+        File.WriteAllText(script, "wait 10\nkey F\nwait 5\nkey P\nwait 5\nkey P\nkey B\nwait 30\nkey K\nkey J\nwait 90\nkey C\nwait 560\nquit\n");
+        var run = AppProcess.Run(["--scene", "courtyard", "--headless", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
+            NoDisplay, programDir: program.Dir);
+        string log = run.Output + run.Error;
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        Assert.Contains("CourtyardDemo: courtyard ready: free camera on the hero, distance 8", log);
+        Assert.Contains("CourtyardDemo: follow and rotate, yaw 30, following true", log);
+        Assert.Contains("CourtyardDemo: move, following false", log);
+        Assert.Contains("CourtyardDemo: free camera", log);
+        Assert.Contains("CourtyardDemo: head scale opened", log);
+        Assert.Contains("CourtyardDemo: rig shake", log);
+        Assert.Contains("CourtyardDemo: fade back in", log);
+        Assert.Contains("CommonManager.CameraPathMoveEnd(CameraPathShow)", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
     [Theory]
     [InlineData("nosuchscene")]
     [InlineData("boot")]

@@ -126,6 +126,21 @@ public static class LuaBinder
         .Add<List<CampPosUnit>>("CampPosUnitList")
         .Add<SkinnedMeshRenderer>()
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
+        .AddOnly<HangingPoint>(null, "hangingPointList", "BingAnimator", "GetHangingPointObject", "HangingPointDic", "EditorInit",
+            "HideAllHangingPoint", "GetSelfObj", "SetAnimationBoneScale", "OpenAnimationBoneScale", "CloseAnimationBoneScale")
+        // cameras: the free orbit camera, the script rig, shake and mask
+        .AddOnly<FreeCam>(null, "m_EnableBreath", "m_AngleXOffestBreath", "m_BreathSpeed", "GetTarget", "SetTarget", "GetTargetOffestY",
+            "SetTargetOffestY", "GetTiltAngleX", "SetTiltAngleX", "GetTiltAngleY", "SetTiltAngleY", "GetDistance", "SetDistance",
+            "SetEnableFree", "SetSmoothSpeed", "SetMaxTiltAngleX", "SetMinTiltAngleX", "SetMaxTiltAngleY", "SetMinTiltAngleY",
+            "SetTargetMinAngleY", "SetTurnSpeed", "SetEnableTouchAreaLimit", "SetEnableProtectFromWall", "GetEnableProtectFromWall",
+            "EnableMoveBehind", "SetEnableBreath", "SetCamLimitCollider", "SetCamPosDirect", "LerpMove", "CancleCameraLearpFollow",
+            "GetIsCameraLearpFollow")
+        .AddOnly<ProtectCamFromWall>(null, "SetCamDistanceDirect", "SetEnableProtectFromWall")
+        .AddOnly<ShakeCamOnMove>(null, "m_Enable", "m_DirX", "m_DirY", "m_Offest", "m_Time", "m_Count", "m_bMoveTo", "m_MoveSpeed",
+            "m_DirShake", "curCount", "Excute", "RecordOriginPos", "GetIsShake")
+        .AddOnly<CameraCtrl>(null, "Execute", "GetFollowOffestAngleX", "CheckIsFollowState")
+        .AddOnly<CameraShakeCtrl>(null, "BeginShake", "CameraShakeBegin", "CameraShakeStop", "CameraShakeInit")
+        .AddOnly<CameraMask>(null, "Fade", "UpdateMaterialAlpha", "DisableMask", "AdjustMaskPos")
         .Add(typeof(CameraSize), null, "ScaleFor")
         .AddOnly<CameraAdjust>(null, "GetAdjustFOV")
         .AddOnly<ShotMove>(null, "BeginMove", "BeginMove2", "GetTotalMoveTime", "GetFirstPointPos", "target", "move")

@@ -5,8 +5,8 @@ namespace Korvane.Engine;
 /// (PNG of the last frame), <c>--data-dir DIR</c> (persistent storage), <c>--show-log</c> (logging on from the first
 /// frame), <c>--channel N</c> (overrides the base configuration's channel id for one run), <c>--scene NAME</c> (a demo
 /// scene of the built-in resources in place of the start screen and the launcher), <c>--input FILE</c> (an input
-/// script that drives the run) and <c>--older-launcher</c> (the older step-machine launcher starts in place of the
-/// live one).
+/// script that drives the run), <c>--older-launcher</c> (the older step-machine launcher starts in place of the
+/// live one) and <c>--touch-mouse</c> (the run answers as a touch device, the mouse standing in as one finger).
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -37,12 +37,15 @@ public sealed record LaunchOptions
     /// <summary>Start the older step-machine launcher in place of the live one.</summary>
     public bool OlderLauncher { get; init; }
 
+    /// <summary>Answer as a touch device, the mouse standing in as one finger (shows the touch roads on a desktop).</summary>
+    public bool TouchMouse { get; init; }
+
     /// <summary>The built-in demo scene to start in ("Scenes/NAME"), skipping start screen and launcher (null: the normal start).</summary>
     public string? Scene { get; init; }
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME] [--input FILE] [--older-launcher]";
+        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME] [--input FILE] [--older-launcher] [--touch-mouse]";
 
     /// <summary>Reads the command line; answers null with an error text when it is not understood.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -62,6 +65,7 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--show-log": o = o with { ShowLog = true }; break;
                 case "--older-launcher": o = o with { OlderLauncher = true }; break;
+                case "--touch-mouse": o = o with { TouchMouse = true }; break;
                 case "--frames":
                     if (!TryParseWhole(Value(), allowSign: false, out int frames) || frames <= 0)
                     { error = "--frames needs a positive whole number"; return null; }

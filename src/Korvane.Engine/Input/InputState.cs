@@ -20,6 +20,44 @@ public sealed class InputState
     /// <summary>Whether the mouse stands in as one touch when the back end reports no fingers (on by default).</summary>
     public bool MouseAsTouch { get; set; } = true;
 
+    /// <summary>The name of the horizontal mouse axis.</summary>
+    public const string MouseXAxis = "Mouse X";
+
+    /// <summary>The name of the vertical mouse axis.</summary>
+    public const string MouseYAxis = "Mouse Y";
+
+    private Vector2 _mouseDelta;
+    private bool _mouseSeen;
+    private bool _mobile;
+
+    /// <summary>Axis units per pixel of mouse movement (the mouse axes' sensitivity).</summary>
+    public float MouseSensitivity { get; set; } = 0.1f;
+
+    /// <summary>
+    /// Whether the program runs on a touch device: off on the desktop. Switching it on there (the
+    /// <c>--touch-mouse</c> switch) also feeds the mouse as one touch, so that the touch roads can be seen.
+    /// </summary>
+    public bool IsMobilePlatform
+    {
+        get => _mobile;
+        set
+        {
+            _mobile = value;
+            if (value) MouseAsTouch = true;
+        }
+    }
+
+    /// <summary>
+    /// An input axis of this frame: "Mouse X" and "Mouse Y" are the mouse's movement since the last frame in
+    /// pixels times <see cref="MouseSensitivity"/>, y growing upwards. Another name is a programming error.
+    /// </summary>
+    public float GetAxis(string name) => name switch
+    {
+        MouseXAxis => _mouseDelta.X * MouseSensitivity,
+        MouseYAxis => (0 - _mouseDelta.Y) * MouseSensitivity,   // 0 - y: no negative zero for a still mouse
+        _ => throw new ArgumentException($"there is no input axis '{name}'", nameof(name)),
+    };
+
     /// <summary>Whether the key is held.</summary>
     public bool GetKey(Key key) => _now.Keys[(int)key];
 
@@ -70,6 +108,9 @@ public sealed class InputState
         _now.Scroll = Vector2.Zero;
         _now.TypedText.Clear();
         _backend.Read(_now);
+        // The first frame has no earlier position to move from.
+        _mouseDelta = _mouseSeen ? _now.MousePosition - _before.MousePosition : Vector2.Zero;
+        _mouseSeen = true;
         BuildTouches();
     }
 

@@ -15,6 +15,9 @@ internal sealed class UiScene
     public readonly UiTouchRouter Touches;
 
     private UiScene() => Touches = new UiTouchRouter(this);
+
+    /// <summary>The event system's over-interface answer, when one is installed (see <see cref="UiPointer"/>).</summary>
+    public Func<System.Numerics.Vector2, bool>? OverUi;
     private long _sequence;
 
     /// <summary>Grows with every change that can reorder or regroup the widgets' draw calls.</summary>

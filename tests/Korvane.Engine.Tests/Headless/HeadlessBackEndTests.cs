@@ -101,13 +101,13 @@ public class HeadlessBackEndTests
     }
 
     [Theory]
-    [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a/b.png", "--data-dir", "d", "--show-log", "--channel", "301", "--scene", "formation" }, true, 5, "a/b.png", "d", true, 301, "formation")]
-    [InlineData(new string[0], false, null, null, null, false, null, null)]
-    public void Launch_options_are_read_from_the_command_line(string[] args, bool headless, int? frames, string? shot, string? dir, bool showLog, int? channel, string? scene)
+    [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a/b.png", "--data-dir", "d", "--show-log", "--channel", "301", "--scene", "formation", "--touch-mouse" }, true, 5, "a/b.png", "d", true, 301, "formation", true)]
+    [InlineData(new string[0], false, null, null, null, false, null, null, false)]
+    public void Launch_options_are_read_from_the_command_line(string[] args, bool headless, int? frames, string? shot, string? dir, bool showLog, int? channel, string? scene, bool touchMouse)
     {
         var o = LaunchOptions.Parse(args, out var error);
         Assert.Null(error);
-        Assert.Equal(new LaunchOptions { Headless = headless, Frames = frames, ScreenshotPath = shot, DataDir = dir, ShowLog = showLog, Channel = channel, Scene = scene }, o);
+        Assert.Equal(new LaunchOptions { Headless = headless, Frames = frames, ScreenshotPath = shot, DataDir = dir, ShowLog = showLog, Channel = channel, Scene = scene, TouchMouse = touchMouse }, o);
     }
 
     [Theory]

@@ -113,29 +113,14 @@ public sealed class FormationDemo : Behaviour
     // engine) the scene still runs; the keys that need the script then do nothing.
     private void StartScript()
     {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (host?.Lua is null) { Say("no script host: the script side of the demo is off"); return; }
-        try
-        {
-            host.DoFile(ScriptFile);
-        }
-        catch (Korvane.Lua.LuaException e)
-        {
-            Engine.Log.Error("FormationDemo: the demo script cannot run: " + e.Message);
-            return;
-        }
-        Util.CallMethod(ScriptModule, "Start", Hero);
+        if (DemoScript.Run(Engine, ScriptModule, ScriptFile)) Util.CallMethod(ScriptModule, "Start", Hero);
     }
 
     /// <summary>The demo's script file.</summary>
     public const string ScriptFile = "Demo/FormationDemo";
 
     /// <summary>A line on the console's channel of the demo and in the log.</summary>
-    private void Say(string text)
-    {
-        MyDebugger.AddLog(ScriptModule, text, false, false);
-        Engine.Log.Info("FormationDemo: " + text);
-    }
+    private void Say(string text) => DemoScript.Say(Engine, ScriptModule, text);
 
     private void MarkSlots(CampSpawnFactory formation)
     {
