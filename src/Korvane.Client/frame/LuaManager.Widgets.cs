@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
@@ -187,6 +188,21 @@ public partial class LuaManager
             box = list.FirstOrDefault(b => !ReferenceEquals(b.SceneObject, obj));
         }
         if (box is not null) box.IsTrigger = isBol;
+    }
+
+    /// <summary>Shakes the object (its shake component added when missing): duration, x and y amplitudes, shakes per second, start delay.</summary>
+    public void SetObjShake(SceneObject obj, float shakeTime, float shakeX, float shakeY, float shakeFps, float shakeDelay)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var shake = obj.GetComponent<CameraShakeCtrl>() ?? obj.AddComponent<CameraShakeCtrl>();
+        shake.BeginShake(shakeTime, shakeX, shakeY, shakeFps, shakeDelay);
+    }
+
+    /// <summary>Stops the object's shake when it has one.</summary>
+    public void SetObjShakeStop(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.GetComponent<CameraShakeCtrl>()?.CameraShakeStop();
     }
 
     /// <summary>Sets up the swipe that turns the object about its Y axis; with it on, an object without a box gets one from its shelf targets.</summary>

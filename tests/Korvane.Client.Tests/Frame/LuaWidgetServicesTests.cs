@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Client.Frame;
+using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
@@ -161,5 +162,23 @@ public sealed class LuaWidgetServicesTests : IDisposable
         var anchored = new SceneObject("a").AddComponent<SpriteWidget>();
         M.SetTransformUIAnchor(anchored.Transform, widget.Transform, 1, 4);
         Assert.Equal(new WidgetAnchor(widget.Transform, 1, 4), anchored.BottomAnchor);
+    }
+
+    [Fact]
+    public void A_shake_adds_its_component_once_starts_after_its_delay_and_stops_when_asked()
+    {
+        var obj = new SceneObject("shaken");
+        M.SetObjShakeStop(obj); // no shake yet: nothing
+        Assert.Null(obj.GetComponent<CameraShakeCtrl>());
+        M.SetObjShake(obj, 1.5f, 4, 2, 20, 0.3f);
+        M.SetObjShake(obj, 1.5f, 4, 2, 20, 0.3f);
+        var shakes = new List<CameraShakeCtrl>();
+        obj.GetComponents(shakes);
+        var shake = Assert.Single(shakes);
+        Assert.Equal((1.5f, 4f, 2f, 20f, 0.3f), (shake.ShakeTime, shake.ShakeLevelX, shake.ShakeLevelY, shake.ShakeFps, shake.ShakeDelay));
+        TimeTick.Instance.TickTick(0.4f);
+        Assert.True(shake.isshakeCamera);
+        M.SetObjShakeStop(obj);
+        Assert.False(shake.isshakeCamera);
     }
 }
