@@ -52,6 +52,8 @@ start-up headless, warm, against the bare program            | startup.headless.
 start-up headless, first start in a new folder               | startup.headless-first.game    | startup.headless-first.bare   | -
 start-up window, warm, against the bare program              | startup.window.game            | startup.window.bare           | 1.2
 start-up window, first start in a new folder                 | startup.window-first.game      | startup.window-first.bare     | -
+navigation: 1,000 paths on 200 x 200 cells, against plain A*  | NavigationBench.SurfacePaths.median  | NavigationBench.PlainAStarPaths.median | 1.5
+navigation: 50 agents steering, against a plain point loop    | NavigationBench.AgentSteering.median | NavigationBench.PlainPointLoop.median  | 2.0
 scene graph, 10,000 objects, against flat arrays             | SceneGraphBench.Transforms.median | SceneGraphBench.FlatArrays.median | 2.0
 scene graph allocates (B)                                    | SceneGraphBench.Transforms.alloc  | -                             | 0
 skinning 50 figures, against a flat palette loop             | SkinningBench.EngineSkinning.median | SkinningBench.FlatPaletteLoop.median | 1.5
@@ -72,6 +74,9 @@ idle in the login scene: CPU, against a bare loop            | idle.cpu.game    
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
+pb.decode 1 KiB from Lua, against Google.Protobuf's parse   | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
+pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
+pb.encode 1 KiB from Lua, against Google.Protobuf's write   | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)

@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly HashSet<Type> _installed = new();
     private int _defaultMetatableRef;
     private bool _directStack;
+    private int _collectorTotal;
 
     /// <summary>Where script sources come from; chunks are always loaded as text.</summary>
     public LuaFileLoader Loader { get; set; }
@@ -126,7 +127,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _vector2Ref = HelperRef("Vector2"u8);
         _vector3Ref = HelperRef("Vector3"u8);
         lua_settop(l, 0);
-        _directStack = StackReads.Verify(l);
+        _directStack = VerifyDirectStack(l);
+        _collectorTotal = _directStack ? CollectorReads.Verify(l) : 0;
     }
 
     private int HelperRef(ReadOnlySpan<byte> name)
@@ -376,15 +378,27 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int TracebackRef => _tracebackRef;
 
     /// <summary>
-    /// Whether the call sequence reads the stack top and number results itself (checked against the C
-    /// interface when the state opened) instead of asking the library. Can be switched off, not on
-    /// against a failed check.
+    /// Whether the call sequence reads the stack top and number results itself, and the pb codec also
+    /// pushes and pops its plain values itself (both checked against the C interface when the state
+    /// opened), instead of asking the library. Can be switched off, not on against a failed check.
     /// </summary>
     internal bool DirectStackReads
     {
         get => _directStack;
-        set => _directStack = value && !IsDisposed && StackReads.Verify(_l);
+        set
+        {
+            _directStack = value && !IsDisposed && VerifyDirectStack(_l);
+            _collectorTotal = _directStack ? CollectorReads.Verify(_l) : 0;
+        }
     }
+
+    /// <summary>
+    /// Where <see cref="CollectorReads"/> finds the collector's total on this state, or 0 when its check failed
+    /// (or direct stack access is off): then every allocating call keeps the GC transition.
+    /// </summary>
+    internal int CollectorTotalOffset => _collectorTotal;
+
+    private static bool VerifyDirectStack(IntPtr l) => StackReads.Verify(l) && StackWrites.Verify(l);
 
     // ---- disposal ----
 

@@ -19,11 +19,18 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         File.WriteAllText(Path.Combine(program.Dir, "content", "builtin", "Scenes", name + ".json"),
             $$"""{ "sceneName": "{{name}}", "objects": [ { "name": "ProbeObject" } ] }""");
 
-    // Runs a demo scene headless for some frames; it must end well. Answers its output.
-    private string RunDemo(string scene, int frames)
+    // Runs a demo scene headless for some frames (driven by an input script when one is given); it must end well.
+    // Answers its output.
+    private string RunDemo(string scene, int frames, string? input = null)
     {
-        var run = AppProcess.Run(["--scene", scene, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_dir, "data")],
-            NoDisplay, programDir: program.Dir);
+        List<string> args = ["--scene", scene, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_dir, "data")];
+        if (input is not null)
+        {
+            string file = Path.Combine(_dir, scene + "-input.txt");
+            File.WriteAllText(file, input);
+            args.AddRange(["--input", file]);
+        }
+        var run = AppProcess.Run(args, NoDisplay, programDir: program.Dir);
         string log = run.Output + run.Error;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
         return log;
@@ -76,8 +83,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     {
         // Clicks on bound buttons (one again after its cool-down), on the world box where no panel lies and on a
         // panel in front of the world.
-        string script = Path.Combine(_dir, "gallery.txt");
-        File.WriteAllText(script, """
+        string log = RunDemo("ui-gallery", 900, """
             wait 10
             press 声音 10s
             wait 2.5s
@@ -92,10 +98,6 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             wait 60
             quit
             """);
-        var run = AppProcess.Run(["--scene", "ui-gallery", "--headless", "--frames", "900", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
-            NoDisplay, programDir: program.Dir);
-        string log = run.Output + run.Error;
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
         Assert.Contains("UIGalleryCtrl: Awake", log);
         Assert.Contains("UIGalleryCtrl: bound, closed button state 3", log);
         Assert.Equal(2, log.Split('\n').Count(l => l.Contains("UIGalleryCtrl: click Sound")));
@@ -105,6 +107,23 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("UIGallery: the click was over the UI: nothing picked", log);
         Assert.Contains("UIGallery: move tween complete", log);
         Assert.Contains("UIGallery: value tween complete (by name)", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
+    {
+        // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.
+        string log = RunDemo("home", 400, "wait 10\nclick 900 300\nwait 200\ndown W\nwait 30\nup W\nwait 30\nquit\n");
+        Assert.Contains("HomeDemo: home ground on layer 21", log);
+        Assert.Contains("HomeDemo: ground click at", log);
+        Assert.Contains("HomeDemo: OnAnimatorPlay Hero01Prefab(Clone) walk", log);
+        Assert.Contains("HomeDemo: OnAnimatorPlay Hero01Prefab(Clone) comidle", log);
+        Assert.Contains("HomeDemo: stop callback 1", log);
+        Assert.Contains("HomeDemo: OnJoystickMove", log);
+        Assert.Contains("HomeDemo: OnJoystickStop", log);
+        Assert.Contains("HomeDemo: the patrol heads for point 2", log);
+        Assert.Matches(@"HomeDemo: the watcher turns toward the hero in \d+\.\d frames", log);
         Assert.DoesNotContain("Error", log);
     }
 

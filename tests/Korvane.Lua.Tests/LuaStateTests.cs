@@ -71,6 +71,24 @@ public class LuaStateTests
     }
 
     [Fact]
+    public unsafe void The_collector_read_finds_its_total_and_follows_its_threshold_without_moving_it()
+    {
+        using var s = NewState();
+        int offset = s.CollectorTotalOffset;
+        Assert.NotEqual(0, offset); // found with the library installed here
+        IntPtr l = s.L;
+        LuaApi.RunCollector(l, LuaApi.LUA_GCSTOP);
+        Assert.True(CollectorReads.BelowThreshold(l, offset));
+        LuaApi.RunCollector(l, LuaApi.LUA_GCRESTART); // the threshold is the total itself: the next check steps
+        Assert.False(CollectorReads.BelowThreshold(l, offset));
+        s.DirectStackReads = false;
+        Assert.Equal(0, s.CollectorTotalOffset);
+        s.DirectStackReads = true;
+        Assert.Equal(offset, s.CollectorTotalOffset);
+        Assert.Equal(true, s.DoString("return collectgarbage('step', 0) ~= nil")![0]); // the check left a working collector
+    }
+
+    [Fact]
     public void The_call_sequence_reads_the_stack_itself_and_answers_what_the_C_interface_answers()
     {
         using var s = NewState();

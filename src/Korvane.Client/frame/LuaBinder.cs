@@ -149,7 +149,16 @@ public static class LuaBinder
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
-            "SetUILigheShadow", "SetUICharater");
+            "SetUILigheShadow", "SetUICharater")
+        // scene: unit movement
+        .AddOnly<MoveCtrl>(null, "speed", "gravity", "SetMoveSpeed", "Start", "AddListener", "RemoveListener")
+        .AddOnly<CallerMoveCtrl>(null, "SetTouchSetting", "SetSpeed", "SetAngularSpeed", "SetRadiusValue", "NavMeshMoveStart",
+            "NavMeshMoveStop", "AddListener", "RemoveListener")
+        .AddOnly<NavMeshMove>(null, "Init", "SetPathWithTable", "SetPathWithVector3", "SetSpeed", "SetAngularSpeed", "Move", "Stop")
+        .AddOnly<UnitDirection>(null, "target", "needTimer", "maxRotatSpeed", "origin", "GetRotateTimeByTarget", "GetRotateTimeByQuater", "SetEnabled")
+        .AddOnly<MoveFollow>(null, "_goTarget", "_vecPosOffest", "_vecRotOffest", "_isAccpetParentRot", "_isEnableLookAt",
+            "SetFollowTarget", "SetFollowOffest", "SetLookAtOffest", "SetEnableLookAt", "SeAcceptParentRot")
+        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart");
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

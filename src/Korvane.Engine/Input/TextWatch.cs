@@ -5,7 +5,8 @@ namespace Korvane.Engine.Input;
 
 /// <summary>
 /// A drawing back end in front of another that notes the texts of the frame it draws, so that an input script
-/// can wait for what the screen shows, on a window and headless alike.
+/// can wait for what the screen shows, on a window and headless alike. Every member of the back end is passed on
+/// (a member left to the interface's default would silently draw nothing behind the watch).
 /// </summary>
 public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
 {
@@ -47,6 +48,21 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
 
     /// <inheritdoc />
     public void PopClip() => Inner.PopClip();
+
+    /// <inheritdoc />
+    public void ClearDepth() => Inner.ClearDepth();
+
+    /// <inheritdoc />
+    public void BeginCamera(in Rendering.CameraView view) => Inner.BeginCamera(view);
+
+    /// <inheritdoc />
+    public void DrawMesh(in Rendering.MeshDraw draw) => Inner.DrawMesh(draw);
+
+    /// <inheritdoc />
+    public void EndCamera() => Inner.EndCamera();
+
+    /// <inheritdoc />
+    public bool ReadPixels(int x, int y, Rendering.PixelTexture into) => Inner.ReadPixels(x, y, into);
 
     /// <inheritdoc />
     public bool SaveScreenshot(string path) => Inner.SaveScreenshot(path);

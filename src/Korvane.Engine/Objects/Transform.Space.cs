@@ -19,9 +19,15 @@ public sealed partial class Transform
     /// <summary>Rises whenever the world place goes stale after it was read, so caches of world shapes can tell it moved.</summary>
     internal int WorldStamp { get; private set; }
 
+    // The common case (already stale: nobody read the world values since the last change) stays inline.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        if (_dirty && _turnDirty) return;
+        if (!(_dirty && _turnDirty)) MarkSubtreeDirty();
+    }
+
+    private void MarkSubtreeDirty()
+    {
         if (!_dirty) WorldStamp++;
         _dirty = true;
         _turnDirty = true;

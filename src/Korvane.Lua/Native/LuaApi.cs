@@ -36,6 +36,8 @@ internal static unsafe class LuaApi
     public const int LUA_ERRERR = 5;
     public const int LUA_ERRFILE = 6;
 
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
@@ -124,8 +126,12 @@ internal static unsafe class LuaApi
     /// </summary>
     public static void EnsureStack(IntPtr L, int extra)
     {
-        if (lua_checkstack(L, extra) == 0) throw new LuaException($"Lua stack overflow: no room for {extra} more values");
+        if (lua_checkstack(L, extra) == 0) ThrowStackFull(extra);
     }
+
+    // Out of line, so that callers that inline the check carry no message-building code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowStackFull(int extra) => throw new LuaException($"Lua stack overflow: no room for {extra} more values");
 
     /// <summary>Pops a table and makes it the metatable of the value at <paramref name="idx"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

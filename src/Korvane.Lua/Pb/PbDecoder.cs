@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Korvane.Lua.Native;
 using static Korvane.Lua.Native.LuaApi;
 using static Korvane.Lua.Pb.PbLua;
 
@@ -20,14 +21,68 @@ internal unsafe struct PbDecoder
     private readonly int _names;
     private readonly PbInt64Mode _int64;
     private readonly bool _defaults;
+    // Plain values (names, numbers, booleans, copies) go onto the stack by direct writes when the state allows.
+    private readonly bool _direct;
+    private readonly ulong[] _nameBits;
+    // Where the collector's total sits (0: unknown), for making tables and strings without the transition.
+    private readonly int _collectorTotal;
 
-    public PbDecoder(PbTypes types, IntPtr l, int names)
+    public PbDecoder(PbTypes types, IntPtr l, int names, bool direct, int collectorTotal)
     {
+        _collectorTotal = collectorTotal;
         _types = types;
         _l = l;
         _names = names;
         _int64 = types.Int64Mode;
         _defaults = types.UseDefaults;
+        _direct = direct;
+        _nameBits = direct ? types.NameBits(l) : [];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NewTable(int narr, int nrec)
+    {
+        if (_collectorTotal != 0 && CollectorReads.BelowThreshold(_l, _collectorTotal)) CreateTableQuiet(_l, narr, nrec);
+        else CreateTable(_l, narr, nrec);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushBytes(byte* s, int len)
+    {
+        if (_collectorTotal != 0 && CollectorReads.BelowThreshold(_l, _collectorTotal)) PushLStringQuiet(_l, s, (nuint)len);
+        else PushLString(_l, s, (nuint)len);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushName(int slot)
+    {
+        if (_direct) StackWrites.Push(_l, _nameBits[slot]);
+        else lua_rawgeti(_l, _names, slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushNumber(double d)
+    {
+        if (_direct) StackWrites.PushNumber(_l, d);
+        else lua_pushnumber(_l, d);
+    }
+
+    /// <summary>Pushes a copy of the value at a positive index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushCopy(int index)
+    {
+        if (_direct) StackWrites.Push(_l, StackReads.Slot(_l, index));
+        else lua_pushvalue(_l, index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Top() => _direct ? StackReads.Top(_l) : lua_gettop(_l);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Pop()
+    {
+        if (_direct) StackWrites.Pop(_l, 1);
+        else lua_pop(_l, 1);
     }
 
     /// <summary>
@@ -40,7 +95,7 @@ internal unsafe struct PbDecoder
         // message field or list can be made without looking for one to merge into.
         ulong absent = fresh ? ulong.MaxValue : 0;
         IntPtr l = _l;
-        if (depth > MaxDepth) throw Malformed(m, null, $"nesting deeper than {MaxDepth}");
+        if (depth > MaxDepth) throw TooDeep(m);
         EnsureStack(l, 8);
         while (p < end)
         {
@@ -61,7 +116,7 @@ internal unsafe struct PbDecoder
             else if (f.Kind == PbKind.Message) MessageField(m, f, ref p, end, t, depth, isAbsent);
             else
             {
-                lua_rawgeti(l, _names, f.NameSlot);
+                PushName(f.NameSlot);
                 Scalar(m, f, ref p, end);
                 RawSet(l, t);
             }
@@ -78,7 +133,7 @@ internal unsafe struct PbDecoder
         foreach (PbField other in m.Oneofs[f.Oneof])
         {
             if (other == f || IsAbsent(absent, other)) continue;
-            lua_rawgeti(_l, _names, other.NameSlot);
+            PushName(other.NameSlot);
             lua_pushnil(_l);
             RawSet(_l, t);
             if (other.Index < 64) absent |= 1UL << other.Index;
@@ -89,9 +144,10 @@ internal unsafe struct PbDecoder
     private void NewFieldTable(PbField f, int t, int narr, int nrec)
     {
         IntPtr l = _l;
-        lua_createtable(l, narr, nrec);
-        lua_rawgeti(l, _names, f.NameSlot);
-        lua_pushvalue(l, -2);
+        NewTable(narr, nrec);
+        int table = Top();
+        PushName(f.NameSlot);
+        PushCopy(table);
         RawSet(l, t);
     }
 
@@ -103,17 +159,17 @@ internal unsafe struct PbDecoder
         bool fresh = isAbsent;
         if (!isAbsent)
         {
-            lua_rawgeti(l, _names, f.NameSlot);
+            PushName(f.NameSlot);
             lua_rawget(l, t);
             if (lua_type(l, -1) != LUA_TTABLE)
             {
-                lua_pop(l, 1);
+                Pop();
                 fresh = true;
             }
         }
         if (fresh) NewFieldTable(f, t, 0, f.Message!.Fields.Length);
-        Message(f.Message!, p, p + len, lua_gettop(l), depth + 1, fresh);
-        lua_pop(l, 1);
+        Message(f.Message!, p, p + len, Top(), depth + 1, fresh);
+        Pop();
         p += len;
     }
 
@@ -125,13 +181,13 @@ internal unsafe struct PbDecoder
     {
         IntPtr l = _l;
         int n = 0;
-        if (isAbsent) NewFieldTable(f, t, 4, 0);
+        if (isAbsent) NewFieldTable(f, t, RunLength(f, tag, p, end), 0);
         else
         {
             FieldTable(f, t);
             n = (int)lua_objlen(l, -1);
         }
-        int list = lua_gettop(l);
+        int list = Top();
         while (true)
         {
             if ((tag & 7) == 2 && f.Packable)
@@ -162,7 +218,54 @@ internal unsafe struct PbDecoder
             if (Varint(ref q, end, m, null) != tag) break;
             p = q;
         }
-        lua_pop(l, 1);
+        Pop();
+    }
+
+    /// <summary>
+    /// How many elements the run of a list starting at p holds, so that its table is made at its size at
+    /// once instead of growing by rehashes. Only a size hint: it stops at anything malformed, which the
+    /// reading itself then reports.
+    /// </summary>
+    private static int RunLength(PbField f, uint tag, byte* p, byte* end)
+    {
+        int n = 0;
+        while (p < end)
+        {
+            ulong len;
+            switch (tag & 7)
+            {
+                case 0:
+                    while (p < end && *p >= 0x80) p++;
+                    p++;
+                    n++;
+                    break;
+                case 1: p += 8; n++; break;
+                case 5: p += 4; n++; break;
+                case 2:
+                    if (!TryVarint(ref p, end, out len) || len > (ulong)(end - p)) return n;
+                    if (!f.Packable) n++;
+                    else if (f.WireType == 0)
+                        for (byte* q = p, stop = p + (long)len; q < stop; q++) n += *q < 0x80 ? 1 : 0;
+                    else n += (int)(len / (f.WireType == 1 ? 8UL : 4UL));
+                    p += (long)len;
+                    break;
+                default: return n;
+            }
+            if (p >= end || !TryVarint(ref p, end, out ulong next) || next != tag) break;
+        }
+        return n;
+    }
+
+    private static bool TryVarint(ref byte* p, byte* end, out ulong v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 70 && p < end; shift += 7)
+        {
+            byte b = *p++;
+            v |= (ulong)(b & 0x7f) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
     }
 
     /// <summary>One entry of a map: a missing key or value reads as its default; a later entry for a key replaces it.</summary>
@@ -234,37 +337,34 @@ internal unsafe struct PbDecoder
     private int FieldTable(PbField f, int t)
     {
         IntPtr l = _l;
-        lua_rawgeti(l, _names, f.NameSlot);
+        PushName(f.NameSlot);
         lua_rawget(l, t);
         if (lua_type(l, -1) != LUA_TTABLE)
         {
-            lua_pop(l, 1);
-            lua_createtable(l, f.Map ? 0 : 4, f.Map ? 4 : 0);
-            lua_rawgeti(l, _names, f.NameSlot);
-            lua_pushvalue(l, -2);
-            RawSet(l, t);
+            Pop();
+            NewFieldTable(f, t, f.Map ? 0 : 4, f.Map ? 4 : 0);
         }
-        return lua_gettop(l);
+        return Top();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void NewTable(PbMessage m) => lua_createtable(_l, 0, m.Fields.Length);
+    private void NewTable(PbMessage m) => NewTable(0, m.Fields.Length);
 
     private void Scalar(PbMessage m, PbField f, ref byte* p, byte* end)
     {
         IntPtr l = _l;
         switch (f.Kind)
         {
-            case PbKind.Double: lua_pushnumber(l, BitConverter.Int64BitsToDouble((long)Fixed64(ref p, end, m, f))); break;
-            case PbKind.Float: lua_pushnumber(l, BitConverter.UInt32BitsToSingle(Fixed32(ref p, end, m, f))); break;
-            case PbKind.Int32: lua_pushnumber(l, (int)Varint(ref p, end, m, f)); break;
-            case PbKind.UInt32: lua_pushnumber(l, (uint)Varint(ref p, end, m, f)); break;
+            case PbKind.Double: PushNumber(BitConverter.Int64BitsToDouble((long)Fixed64(ref p, end, m, f))); break;
+            case PbKind.Float: PushNumber(BitConverter.UInt32BitsToSingle(Fixed32(ref p, end, m, f))); break;
+            case PbKind.Int32: PushNumber((int)Varint(ref p, end, m, f)); break;
+            case PbKind.UInt32: PushNumber((uint)Varint(ref p, end, m, f)); break;
             case PbKind.SInt32:
                 uint z32 = (uint)Varint(ref p, end, m, f);
-                lua_pushnumber(l, (int)(z32 >> 1) ^ -(int)(z32 & 1));
+                PushNumber((int)(z32 >> 1) ^ -(int)(z32 & 1));
                 break;
-            case PbKind.Fixed32: lua_pushnumber(l, Fixed32(ref p, end, m, f)); break;
-            case PbKind.SFixed32: lua_pushnumber(l, (int)Fixed32(ref p, end, m, f)); break;
+            case PbKind.Fixed32: PushNumber(Fixed32(ref p, end, m, f)); break;
+            case PbKind.SFixed32: PushNumber((int)Fixed32(ref p, end, m, f)); break;
             case PbKind.Int64: Push64((long)Varint(ref p, end, m, f)); break;
             case PbKind.UInt64: PushU64(Varint(ref p, end, m, f)); break;
             case PbKind.SInt64:
@@ -273,12 +373,16 @@ internal unsafe struct PbDecoder
                 break;
             case PbKind.Fixed64: PushU64(Fixed64(ref p, end, m, f)); break;
             case PbKind.SFixed64: Push64((long)Fixed64(ref p, end, m, f)); break;
-            case PbKind.Bool: lua_pushboolean(l, Varint(ref p, end, m, f) != 0 ? 1 : 0); break;
+            case PbKind.Bool:
+                bool b = Varint(ref p, end, m, f) != 0;
+                if (_direct) StackWrites.PushBoolean(l, b);
+                else lua_pushboolean(l, b ? 1 : 0);
+                break;
             case PbKind.Enum: PushEnum(f, (int)Varint(ref p, end, m, f)); break;
             case PbKind.String:
             case PbKind.Bytes:
                 int len = Length(ref p, end, m, f);
-                lua_pushlstring(l, len == 0 ? (byte*)&len : p, (nuint)len);
+                PushBytes(len == 0 ? (byte*)&len : p, len);
                 p += len;
                 break;
             default:
@@ -288,15 +392,15 @@ internal unsafe struct PbDecoder
 
     private void PushEnum(PbField f, int number)
     {
-        if (f.EnumSlots!.TryGetValue(number, out int slot)) lua_rawgeti(_l, _names, slot);
-        else lua_pushnumber(_l, number);
+        if (f.EnumSlots!.TryGetValue(number, out int slot)) PushName(slot);
+        else PushNumber(number);
     }
 
     private void Push64(long v)
     {
         switch (_int64)
         {
-            case PbInt64Mode.Number: lua_pushnumber(_l, v); break;
+            case PbInt64Mode.Number: PushNumber(v); break;
             case PbInt64Mode.String: LuaState.PushString(_l, v.ToString(CultureInfo.InvariantCulture)); break;
             default: PushInteger(v, unsigned: false); break;
         }
@@ -306,13 +410,14 @@ internal unsafe struct PbDecoder
     {
         switch (_int64)
         {
-            case PbInt64Mode.Number: lua_pushnumber(_l, v); break;
+            case PbInt64Mode.Number: PushNumber(v); break;
             case PbInt64Mode.String: LuaState.PushString(_l, v.ToString(CultureInfo.InvariantCulture)); break;
             default: PushInteger((long)v, unsigned: true); break;
         }
     }
 
     /// <summary>Pushes a LuaJIT int64_t or uint64_t holding the bits.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void PushInteger(long bits, bool unsigned)
     {
         IntPtr l = _l;
@@ -357,7 +462,7 @@ internal unsafe struct PbDecoder
             lua_pop(l, 1);
             if (!absent) continue;
             lua_rawgeti(l, _names, f.NameSlot);
-            if (f.Repeated) lua_createtable(l, 0, 0);
+            if (f.Repeated) NewTable(0, 0);
             else PushDefault(f);
             RawSet(l, t);
         }
@@ -404,6 +509,25 @@ internal unsafe struct PbDecoder
 
     private static ulong VarintSlow(ref byte* p, byte* end, PbMessage m, PbField? f)
     {
+        if (end - p >= 10)
+        {
+            // Room for the longest varint: no bounds check per byte. Two and three bytes are the usual lengths.
+            byte* q = p;
+            ulong v = (ulong)(*q++ & 0x7f);
+            ulong b = *q++;
+            v |= (b & 0x7f) << 7;
+            if (b < 0x80) { p = q; return v; }
+            b = *q++;
+            v |= (b & 0x7f) << 14;
+            if (b < 0x80) { p = q; return v; }
+            for (int shift = 21; shift < 70; shift += 7)
+            {
+                b = *q++;
+                v |= (b & 0x7f) << shift;
+                if (b < 0x80) { p = q; return v; }
+            }
+            throw Malformed(m, f, "varint longer than 10 bytes");
+        }
         ulong r = 0;
         for (int shift = 0; shift < 70; shift += 7)
         {
@@ -418,7 +542,7 @@ internal unsafe struct PbDecoder
     private static int Length(ref byte* p, byte* end, PbMessage m, PbField? f)
     {
         ulong n = Varint(ref p, end, m, f);
-        if (n > (ulong)(end - p)) throw Malformed(m, f, $"length {n} past the end of the data");
+        if (n > (ulong)(end - p)) throw Malformed(m, f, "length " + n.ToString(CultureInfo.InvariantCulture) + " past the end of the data");
         return (int)n;
     }
 
@@ -443,6 +567,10 @@ internal unsafe struct PbDecoder
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException TooDeep(PbMessage m) => Malformed(m, null, $"nesting deeper than {MaxDepth}");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaException Malformed(PbMessage m, PbField? f, string why) =>
         new(f == null ? $"pb.decode: malformed {m.FullName}: {why}" : $"pb.decode: malformed {m.FullName}.{f.Name}: {why}");
 }

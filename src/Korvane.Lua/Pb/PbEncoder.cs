@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Unicode;
+using Korvane.Lua.Native;
 using static Korvane.Lua.Native.LuaApi;
 using static Korvane.Lua.Pb.PbLua;
 
@@ -19,45 +21,100 @@ internal unsafe struct PbEncoder
     private readonly IntPtr _l;
     private readonly int _names;
     private readonly PbWriter _w;
+    // Names go onto the stack, and numbers, booleans and nils are read off it, without calls when the state allows.
+    private readonly bool _direct;
+    private readonly ulong[] _nameBits;
 
-    public PbEncoder(PbTypes types, IntPtr l, int names)
+    public PbEncoder(PbTypes types, IntPtr l, int names, bool direct)
     {
         _types = types;
         _l = l;
         _names = names;
         _w = types.Writer;
+        _direct = direct;
+        _nameBits = direct ? types.NameBits(l) : [];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushName(int slot)
+    {
+        if (_direct) StackWrites.Push(_l, _nameBits[slot]);
+        else lua_rawgeti(_l, _names, slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Top() => _direct ? StackReads.Top(_l) : lua_gettop(_l);
+
+    /// <summary>Sets the top to a positive index at or below it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Lower(int index)
+    {
+        if (_direct) StackWrites.Lower(_l, index);
+        else lua_settop(_l, index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsNil(int index) => _direct ? StackReads.Slot(_l, index) == StackWrites.NilBits : lua_type(_l, index) == LUA_TNIL;
+
+    /// <summary>The value at a positive index when it is a number (no conversion of text), read off the stack when allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsNumber(int index, out double d)
+    {
+        if (_direct)
+        {
+            ulong bits = StackReads.Slot(_l, index);
+            d = BitConverter.UInt64BitsToDouble(bits);
+            return StackReads.IsNumber(bits);
+        }
+        bool number = lua_type(_l, index) == LUA_TNUMBER;
+        d = number ? lua_tonumber(_l, index) : 0;
+        return number;
     }
 
     public void Message(PbMessage m, int t, int depth)
     {
-        if (depth > MaxDepth) throw new LuaException($"pb.encode: {m.FullName}: nesting deeper than {MaxDepth}");
+        if (depth > MaxDepth) throw TooDeep(m);
         IntPtr l = _l;
         EnsureStack(l, 8);
-        Span<int> members = m.Oneofs.Length <= 16 ? stackalloc int[m.Oneofs.Length] : new int[m.Oneofs.Length];
-        members.Clear();
+        if (m.Oneofs.Length != 0) CheckOneofs(m, t);
         PbField[] fields = m.Fields;
-        int top = lua_gettop(l);
+        int top = Top();
         int v = top + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             PbField f = fields[i];
-            lua_rawgeti(l, _names, f.NameSlot);
+            PushName(f.NameSlot);
             lua_rawget(l, t);
-            if (lua_type(l, v) == LUA_TNIL)
+            if (IsNil(v))
             {
-                lua_settop(l, top);
+                Lower(top);
                 continue;
-            }
-            if (f.Oneof >= 0)
-            {
-                if (members[f.Oneof] != 0)
-                    throw new LuaException($"pb.encode: {m.FullName}: '{fields[members[f.Oneof] - 1].Name}' and '{f.Name}' are members of one oneof");
-                members[f.Oneof] = i + 1;
             }
             if (f.Map) MapField(f, v, depth);
             else if (f.Repeated) List(f, v, depth);
             else Single(f, v, depth);
-            lua_settop(l, top);
+            Lower(top);
+        }
+    }
+
+    /// <summary>Refuses a table that sets two members of one oneof (named in number order), before anything is written.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CheckOneofs(PbMessage m, int t)
+    {
+        int top = Top();
+        foreach (PbField[] members in m.Oneofs)
+        {
+            PbField? first = null;
+            foreach (PbField f in members)
+            {
+                PushName(f.NameSlot);
+                lua_rawget(_l, t);
+                bool present = !IsNil(top + 1);
+                Lower(top);
+                if (!present) continue;
+                if (first != null) throw TwoMembers(m, first, f);
+                first = f;
+            }
         }
     }
 
@@ -72,7 +129,7 @@ internal unsafe struct PbEncoder
             _w.EndLength(start);
             return;
         }
-        if (f.Kind == PbKind.Group) throw new LuaException($"pb.encode: {f.Path}: groups are not supported");
+        if (f.Kind == PbKind.Group) throw Refused(f, "groups are not supported");
         _w.Varint(f.Tag);
         Scalar(f, v);
     }
@@ -96,7 +153,7 @@ internal unsafe struct PbEncoder
         while (Next(l, v) != 0)
         {
             n++;
-            if (lua_type(l, -2) != LUA_TNUMBER || lua_tonumber(l, -2) != n)
+            if (!IsNumber(v + 1, out double key) || key != n)
             {
                 inOrder = false;
                 break;
@@ -104,9 +161,9 @@ internal unsafe struct PbEncoder
             // the traversal gives no nil values: no hole check here
             if (f.Packed) Scalar(f, v + 2);
             else Single(f, v + 2, depth);
-            lua_settop(l, v + 1);
+            Lower(v + 1);
         }
-        lua_settop(l, v);
+        Lower(v);
         if (!inOrder)
         {
             _w.Pos = mark;
@@ -130,7 +187,7 @@ internal unsafe struct PbEncoder
 
     private void Element(PbField f, int e, int depth)
     {
-        if (lua_type(_l, e) == LUA_TNIL) throw new LuaException($"pb.encode: {f.Path}: the list has a hole");
+        if (lua_type(_l, e) == LUA_TNIL) throw Refused(f, "the list has a hole");
         if (f.Packed) Scalar(f, e);
         else Single(f, e, depth);
     }
@@ -154,7 +211,7 @@ internal unsafe struct PbEncoder
             ok = lua_type(l, -1) != LUA_TNIL;
             lua_pop(l, 1);
         }
-        if (!ok) throw new LuaException($"pb.encode: {f.Path}: the list has a hole or a key other than 1..n");
+        if (!ok) throw Refused(f, "the list has a hole or a key other than 1..n");
         return n;
     }
 
@@ -166,14 +223,14 @@ internal unsafe struct PbEncoder
         lua_pushnil(l);
         while (Next(l, v) != 0)
         {
-            int val = lua_gettop(l);
+            int val = Top();
             _w.Varint(f.Tag);
             int start = _w.BeginLength();
             _w.Varint(key.Tag);
             Scalar(key, val - 1); // never converts in place: the traversal needs the key as it is
             Single(value, val, depth + 1);
             _w.EndLength(start);
-            lua_settop(l, val - 1);
+            Lower(val - 1);
         }
     }
 
@@ -200,16 +257,19 @@ internal unsafe struct PbEncoder
             case PbKind.SFixed64: _w.Fixed64((ulong)Int64(f, v)); break;
             case PbKind.UInt64: _w.Varint(UInt64(f, v)); break;
             case PbKind.Fixed64: _w.Fixed64(UInt64(f, v)); break;
-            case PbKind.Bool: _w.Varint(lua_toboolean(l, v) != 0 ? 1UL : 0UL); break;
+            case PbKind.Bool:
+                bool truth = _direct ? StackWrites.IsTrue(StackReads.Slot(l, v)) : lua_toboolean(l, v) != 0;
+                _w.Varint(truth ? 1UL : 0UL);
+                break;
             case PbKind.String:
             case PbKind.Bytes:
                 int t = lua_type(l, v);
                 if (t == LUA_TSTRING)
                 {
                     nuint len;
-                    byte* p = lua_tolstring(l, v, &len);
+                    byte* p = StringBytes(l, v, &len);
                     if (f.Kind == PbKind.String && !Utf8.IsValid(new ReadOnlySpan<byte>(p, (int)len)))
-                        throw new LuaException($"pb.encode: {f.Path}: the text is not valid UTF-8");
+                        throw Refused(f, "the text is not valid UTF-8");
                     _w.Bytes(p, (int)len);
                 }
                 else if (t == LUA_TNUMBER)
@@ -226,19 +286,20 @@ internal unsafe struct PbEncoder
                 {
                     string name = LuaState.ToStringAt(l, v)!;
                     if (!f.EnumNumbers!.TryGetValue(name, out int number))
-                        throw new LuaException($"pb.encode: {f.Path}: '{name}' is not a value of {f.Descriptor.EnumType.FullName}");
+                        throw NotAValue(f, name);
                     _w.Varint((ulong)(long)number);
                 }
                 else _w.Varint((ulong)Int(f, v, int.MinValue, int.MaxValue));
                 break;
             default:
-                throw new LuaException($"pb.encode: {f.Path}: unsupported type {f.Kind}");
+                throw Refused(f, "unsupported type " + f.Kind);
         }
     }
 
     /// <summary>A number, or text Lua reads as one.</summary>
     private double Real(PbField f, int v)
     {
+        if (IsNumber(v, out double n)) return n;
         int isnum;
         double d = lua_tonumberx(_l, v, &isnum);
         if (isnum != 0) return d;
@@ -251,6 +312,7 @@ internal unsafe struct PbEncoder
     /// </summary>
     private long Int(PbField f, int v, long min, long max)
     {
+        if (IsNumber(v, out double n)) return WholeNumber(f, n, min, max + 1.0);
         int isnum;
         double d = lua_tonumberx(_l, v, &isnum);
         if (isnum != 0) return WholeNumber(f, d, min, max + 1.0);
@@ -262,8 +324,8 @@ internal unsafe struct PbEncoder
 
     private long Int64(PbField f, int v)
     {
+        if (IsNumber(v, out double n)) return WholeNumber(f, n, -9223372036854775808.0, 9223372036854775808.0);
         int t = lua_type(_l, v);
-        if (t == LUA_TNUMBER) return WholeNumber(f, lua_tonumber(_l, v), -9223372036854775808.0, 9223372036854775808.0);
         Int128 big = Exact(f, v, t);
         if (big < long.MinValue || big > long.MaxValue) throw OutOfRange(f, big.ToString(CultureInfo.InvariantCulture));
         return (long)big;
@@ -271,20 +333,20 @@ internal unsafe struct PbEncoder
 
     private ulong UInt64(PbField f, int v)
     {
-        int t = lua_type(_l, v);
-        if (t == LUA_TNUMBER)
+        if (IsNumber(v, out double d))
         {
-            double d = lua_tonumber(_l, v);
             CheckWhole(f, d);
             if (!(d >= 0 && d < 18446744073709551616.0)) throw OutOfRange(f, Show(d));
             return (ulong)d;
         }
+        int t = lua_type(_l, v);
         Int128 big = Exact(f, v, t);
         if (big < 0 || big > ulong.MaxValue) throw OutOfRange(f, big.ToString(CultureInfo.InvariantCulture));
         return (ulong)big;
     }
 
     /// <summary>A whole number in [min, maxExclusive): no fraction, no NaN or infinity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long WholeNumber(PbField f, double d, double min, double maxExclusive)
     {
         CheckWhole(f, d);
@@ -292,13 +354,15 @@ internal unsafe struct PbEncoder
         return (long)d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckWhole(PbField f, double d)
     {
-        if (!double.IsFinite(d)) throw new LuaException($"pb.encode: {f.Path}: {Show(d)} is not a finite number");
-        if (d != Math.Floor(d)) throw new LuaException($"pb.encode: {f.Path}: {Show(d)} has a fraction");
+        if (!double.IsFinite(d)) throw Refused(f, Show(d) + " is not a finite number");
+        if (d != Math.Floor(d)) throw Refused(f, Show(d) + " has a fraction");
     }
 
     /// <summary>The exact value of decimal text or of a LuaJIT 64-bit integer.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Int128 Exact(PbField f, int v, int t)
     {
         IntPtr l = _l;
@@ -332,9 +396,28 @@ internal unsafe struct PbEncoder
     private static string Show(double d) =>
         double.IsNaN(d) ? "nan" : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf") : LuaState.FormatNumber(d);
 
+    // The errors are made out of line: message building inlined into the per-value methods would make
+    // every call of them set up its locals.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException Refused(PbField f, string why) => new($"pb.encode: {f.Path}: {why}");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException TooDeep(PbMessage m) => new($"pb.encode: {m.FullName}: nesting deeper than {MaxDepth}");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException TwoMembers(PbMessage m, PbField first, PbField second) =>
+        new($"pb.encode: {m.FullName}: '{first.Name}' and '{second.Name}' are members of one oneof");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException NotAValue(PbField f, string name) =>
+        new($"pb.encode: {f.Path}: '{name}' is not a value of {f.Descriptor.EnumType.FullName}");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaException OutOfRange(PbField f, string value) =>
         new($"pb.encode: {f.Path}: {value} is out of range for {f.Kind.ToString().ToLowerInvariant()}");
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private LuaException Expects(PbField f, string what, int v) =>
         new($"pb.encode: {f.Path}: expects {what}, got {Binding.LuaMarshal.TypeName(_l, v)}");
 }

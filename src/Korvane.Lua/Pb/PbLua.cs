@@ -19,4 +19,26 @@ internal static unsafe class PbLua
 
     [DllImport(LuaApi.Lib, EntryPoint = "lua_next", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int Next(IntPtr l, int idx);
+
+    /// <summary>The bytes of a value that is a string (only then: other values may be converted, which allocates).</summary>
+    [DllImport(LuaApi.Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern byte* StringBytes(IntPtr l, int idx, nuint* len);
+
+    // The calls that allocate keep the transition, out of line: a method with a transitioning call inlined
+    // sets up a transition frame on every entry, which the codec's per-value methods cannot afford.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CreateTable(IntPtr l, int narr, int nrec) => LuaApi.lua_createtable(l, narr, nrec);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void PushLString(IntPtr l, byte* s, nuint len) => LuaApi.lua_pushlstring(l, s, len);
+
+    // The same two without the transition, only for when CollectorReads.BelowThreshold holds: then they run
+    // no collector step, hence no finaliser and nothing that could call back into managed code.
+
+    [DllImport(LuaApi.Lib, EntryPoint = "lua_createtable", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void CreateTableQuiet(IntPtr l, int narr, int nrec);
+
+    [DllImport(LuaApi.Lib, EntryPoint = "lua_pushlstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void PushLStringQuiet(IntPtr l, byte* s, nuint len);
 }

@@ -127,7 +127,7 @@ public static class PbModule
         types.PushNames(l);
         PbWriter w = types.Writer;
         w.Reset();
-        new PbEncoder(types, l, 3).Message(m, 2, 0);
+        new PbEncoder(types, l, 3, s.DirectStackReads).Message(m, 2, 0);
         lua_settop(l, 2);
         LuaState.PushBytes(l, w.Written);
         return 1;
@@ -147,7 +147,7 @@ public static class PbModule
         if (len > int.MaxValue) throw new LuaException("pb.decode: data too large");
         types.PushNames(l);
         lua_createtable(l, 0, m.Fields.Length);
-        new PbDecoder(types, l, 3).Message(m, p, p + len, 4, 0);
+        new PbDecoder(types, l, 3, s.DirectStackReads, s.CollectorTotalOffset).Message(m, p, p + len, 4, 0);
         return 1;
     }
 

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Korvane.Lua.Native;
 using static Korvane.Lua.Native.LuaApi;
 
 namespace Korvane.Lua.Pb;
@@ -136,6 +137,30 @@ public sealed unsafe class PbTypes
         lua_rawseti(l, -2, slot);
         lua_pop(l, 1);
         return slot;
+    }
+
+    private ulong[] _nameBits = [];
+
+    /// <summary>
+    /// The stack-slot bits of every name (by slot), for direct pushes: the names table keeps each string
+    /// alive, so its bits stay valid. Read again when names were added. Only for states whose direct
+    /// stack access passed its check.
+    /// </summary>
+    internal ulong[] NameBits(IntPtr l)
+    {
+        if (_nameBits.Length == _slots.Count + 1) return _nameBits;
+        var bits = new ulong[_slots.Count + 1];
+        PushNames(l);
+        int names = lua_gettop(l);
+        for (int i = 1; i < bits.Length; i++)
+        {
+            lua_rawgeti(l, names, i);
+            bits[i] = StackReads.Slot(l, names + 1);
+            lua_pop(l, 1);
+        }
+        lua_pop(l, 1);
+        _nameBits = bits;
+        return bits;
     }
 
     /// <summary>Pushes the names table (slot -> interned field or enum name).</summary>

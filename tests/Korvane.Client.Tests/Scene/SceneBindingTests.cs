@@ -55,6 +55,34 @@ public sealed class SceneBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_drive_the_movement_components_through_their_bound_operations()
+    {
+        var unit = new SceneObject("Unit");
+        var target = new SceneObject("Target");
+        target.Transform.Position = new System.Numerics.Vector3(0, 0, 5);
+        var dir = unit.AddComponent<UnitDirection>();
+        var follow = unit.AddComponent<MoveFollow>();
+        var move = unit.AddComponent<MoveCtrl>();
+        var r = _host.Run("""
+            local dir, follow, move, target = ...
+            dir.maxRotatSpeed = 600
+            dir:SetEnabled(false)
+            follow:SetFollowTarget(target.Transform)
+            follow:SetFollowOffest(1, 0, 0)
+            follow:SetLookAtOffest(0, 0, 2)
+            move:SetMoveSpeed(6)
+            move.gravity = -60
+            return dir.maxRotatSpeed, follow._isEnableLookAt, UIJoystickEvent.JoystickMoving
+            """, dir, follow, move, target);
+        Assert.Equal(600.0, Convert.ToDouble(r[0], CultureInfo.InvariantCulture));
+        Assert.Equal(true, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.False(dir.Enabled);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 5), unit.Transform.Position);
+        Assert.Equal((6f, -60f), (move.speed, move.gravity));
+    }
+
+    [Fact]
     public void Scripts_start_a_camera_shot_and_read_its_time_and_first_point()
     {
         new SceneObject("Main Camera") { Tag = Korvane.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Korvane.Engine.Rendering.Camera>();

@@ -75,6 +75,25 @@ public sealed class InputScriptTests
         for (int i = 0; i < n && !engine.QuitRequested; i++) { clock.Advance(1 / 60.0); engine.Step(); }
     }
 
+    // The watch once left the 3D members to the interface's empty defaults: under an input script the window
+    // drew the interface over an empty sky.
+    [Fact]
+    public void Under_a_script_the_world_is_still_drawn_and_every_drawing_member_reaches_the_back_end()
+    {
+        var (engine, clock, _) = Play("wait 10");
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var body = new SceneObject("body");
+        body.AddComponent<MeshFilter>().SharedMesh = Primitives.Quad();
+        body.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderLibrary.For(engine).Find(BuiltinShaders.Character)!, "skin");
+        Frames(engine, clock, 2);
+        var inner = Assert.IsType<RecordingRenderBackend>(Assert.IsType<TextWatch>(engine.Platform.Render).Inner);
+        Assert.Equal("body", Assert.Single(inner.MeshDraws).ObjectName);
+
+        var map = typeof(TextWatch).GetInterfaceMap(typeof(Korvane.Engine.Platform.IRenderBackend));
+        Assert.All(map.TargetMethods, m => Assert.Equal(typeof(TextWatch), m.DeclaringType));
+    }
+
     [Fact]
     public void A_script_taps_keys_once_presses_a_button_by_its_text_when_it_shows_and_quits_with_its_code()
     {

@@ -25,10 +25,14 @@ public class PbConformanceTests
         Assert.Equal(g, Everything.Parser.ParseFrom(h.Encode(Top)));
     }
 
-    [Fact]
-    public void Random_messages_go_both_ways_unchanged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // every value through the C interface, as on a library whose layout the state's check refused
+    public void Random_messages_go_both_ways_unchanged(bool directStack)
     {
         using var h = new PbHarness();
+        h.S.DirectStackReads = directStack;
+        Assert.Equal(directStack, h.S.DirectStackReads);
         h.S.DoString("pb.option('int64', 'string')");
         var rnd = new Random(20261227);
         for (int i = 0; i < 300; i++)
@@ -40,6 +44,35 @@ public class PbConformanceTests
             Everything back = Everything.Parser.ParseFrom(h.Encode(Top));
             Assert.True(g.Equals(back), $"sample {i}: {g}\nback: {back}");
         }
+    }
+
+    [Fact]
+    public void Decoding_while_the_collector_steps_and_its_finalisers_call_the_host()
+    {
+        // A collector that steps at almost every allocation, and garbage whose finalisers call a host function:
+        // the decoder's tables and strings are made both below the collector's threshold and at it.
+        Everything g = PbHarness.EdgeSample();
+        byte[] bytes = g.ToByteArray();
+        using var h = new PbHarness();
+        h.S.DoString("""
+            pb.option('int64', 'string')
+            collectgarbage('setpause', 100)
+            collectgarbage('setstepmul', 1000)
+            FINALISED = 0
+            function GARBAGE()
+              for i = 1, 20 do
+                getmetatable(newproxy(true)).__gc = function() FINALISED = FINALISED + 1; pb.option('defaults') end
+              end
+            end
+            """);
+        for (int i = 0; i < 40; i++)
+        {
+            h.S.DoString("GARBAGE()");
+            PbHarness.AssertSame(g, h.Decode(Top, bytes), int64AsText: true);
+            Assert.Equal(g, Everything.Parser.ParseFrom(h.Encode(Top)));
+        }
+        h.S.DoString("collectgarbage('collect')");
+        Assert.Equal(800.0, h.S.DoString("return FINALISED")![0]);
     }
 
     [Fact]
@@ -86,6 +119,7 @@ public class PbConformanceTests
         { "conf.Scalars", "18 80 80 80 80 10", "return t.f_int32 == 0", "an int32 varint keeps its low 32 bits" },
         { "conf.Scalars", "80 01 2a", "return t.f_enum == 42", "an unknown enum number reads as the number" },
         { "conf.Scalars", "72 02 ff fe", "return t.f_string == '\\255\\254'", "the bytes of a string reach the script as sent" },
+        { "conf.Scalars", "09 ff ff ff ff ff ff ff ff 15 01 00 c0 ff", "return t.f_double ~= t.f_double and t.f_float ~= t.f_float and type(t.f_double) == 'number'", "NaNs of any bit pattern read as NaN" },
     };
 
     [Theory]
@@ -240,14 +274,19 @@ public class PbConformanceTests
     public void Encoding_refuses_what_does_not_fit_naming_message_and_field(string type, string table, string expected)
     {
         using var h = new PbHarness();
-        object?[] r = h.S.DoString($"""
-            local ok, e = pcall(pb.encode, '{type}', {table})
-            return ok, e, pb.encode('conf.Inner', {"{"} a = 150 {"}"}) == '\8\150\1'
+        foreach (bool directStack in new[] { true, false })
+        {
+            h.S.DirectStackReads = directStack;
+            object?[] r = h.S.DoString($"""
+                local ok, e = pcall(pb.encode, '{type}', {table})
+                return ok, e, pb.encode('conf.Inner', {"{"} a = 150 {"}"}) == '\8\150\1'
 
-            """)!;
-        Assert.Equal(false, r[0]);
-        Assert.Contains(expected, (string)r[1]!, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(true, r[2]); // the next encode starts clean
+                """)!;
+            Assert.Equal(false, r[0]);
+            Assert.Contains(expected, (string)r[1]!, StringComparison.OrdinalIgnoreCase);
+            Assert.Equal(true, r[2]); // the next encode starts clean
+            Assert.Equal(0, Native.LuaApi.lua_gettop(h.S.L));
+        }
     }
 
     [Fact]
