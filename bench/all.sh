@@ -71,6 +71,11 @@ script update: downloads in flight                           | scriptupdate.infl
 script update: longest frame (ms)                            | scriptupdate.longestframe      | -                             | 33
 script re-copy, against cp -r                                | scriptupdate.recopy            | scriptupdate.cp               | 2
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
+10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
+particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0
+home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
+home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
+home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
@@ -89,6 +94,7 @@ startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
+homememory    | bench/home-memory.sh 10
 '
 
 trim() { sed -e 's/^ *//' -e 's/ *$//'; }
