@@ -12,6 +12,8 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
             return HotUpdate.HotUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == HotUpdate.StandbySideBySide.Command)
+            return HotUpdate.StandbySideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.ScriptUpdateSideBySide.Command)
             return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.OlderStepsSideBySide.Command)

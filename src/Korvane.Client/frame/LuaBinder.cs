@@ -43,6 +43,13 @@ public static class LuaBinder
         .Add<SceneObject>()
         .Add<Transform>()
         .Add<Camera>()
+        // the UI toolkit: widgets, panels and touches that the panel scripts reach
+        .Add<Widget>()
+        .Add<LabelWidget>()
+        .Add<SpriteWidget>()
+        .Add<TextureWidget>()
+        .Add<Panel>()
+        .Add<UiEventListener>()
         // lists that bound members take and answer (ThreadEvent.evParams, FileHelper.GetAllFiles)
         .Add<List<object?>>("ObjectList")
         .Add<List<string>>("StringList")
@@ -65,6 +72,17 @@ public static class LuaBinder
         // the named managers (scripts reach them with Util.GetManager(name)) and what their operations take
         .AddOnly<GameManager>(null, "OnResourceInited", "CurrentWidth", "CurrentHeight")
         .Add<PanelManager>()
+        .Add<LuaBehaviour>()
+        .Add<BtnInfo>()
+        .Add(typeof(BtnClickTypeEnum))
+        .Add(typeof(UITierEnum))
+        // UI render helpers and panel components the scripts drive
+        .AddOnly<Korvane.Client.Widgets.UIAdd3Ds>(null, "UpdateSortUI", "ResetSortUI", "basewidget", "addQueue", "models", "addQueueDepth")
+        .AddOnly<Korvane.Client.Widgets.UIParticleClip>(null, "Initial", "RefreshChildRender", "_isInitial", "_isRefresh")
+        .AddOnly<Korvane.Client.Widgets.UIMask>(null, "SetPos", "mColor", "mAlpha", "mFade", "mPos")
+        .AddOnly<Korvane.Client.Widgets.DrawCardMaterialChange>(null, "MaterialChange", "matWhite", "matWhitePbr", "matBlue", "matBluePbr",
+            "matPurple", "matPurplePbr", "matOrange", "matOrangePbr")
+        .Add<Korvane.Client.Widgets.BackBoxElement>()
         .Add<ResourceManager>()
         .Add<SettingManager>()
         .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
