@@ -96,6 +96,7 @@ public static class LuaBinder
         .Add<ByteBuffer>()
         .Add<SdkManager>()
         .Add<WebViewMgr>()
+        .AddOnly<UserAgreementCtrl>(null, "ShowTipsUI", "ShowAgreementUI", "DestroyTipsUI", "DestroyAgreementUI", "Instance", "RefreshInstance")
         .AddOnly<Korvane.Engine.Web.WebView>(null, "Show", "Hide", "SetVisible", "Load", "Close", "ClearCache", "SetMargins", "Visible", "Url")
         .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine.Platform;
+using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.UI;
 
@@ -11,6 +12,8 @@ public sealed class LabelWidget : Widget
 {
     private string _text = "";
     private string[] _lines = [""];
+    private bool _linkMarkup;
+    private LabelLinks.Span[] _links = [];
 
     /// <summary>The text; "\n" breaks lines.</summary>
     public string Text
@@ -19,8 +22,27 @@ public sealed class LabelWidget : Widget
         set
         {
             _text = value ?? "";
-            _lines = _text.Replace("\r\n", "\n").Split('\n');
+            Parse();
         }
+    }
+
+    /// <summary>Whether "[url=name]shown[/url]" in the text marks a link: only the shown part is drawn.</summary>
+    public bool LinkMarkup
+    {
+        get => _linkMarkup;
+        set { _linkMarkup = value; Parse(); }
+    }
+
+    /// <summary>The text as drawn: the markup taken out when <see cref="LinkMarkup"/> is on.</summary>
+    public string ShownText { get; private set; } = "";
+
+    /// <summary>The height of the drawn lines in world units.</summary>
+    public float TextHeight => FontSize * LineSpacing * (_lines.Length - 1) + FontSize;
+
+    private void Parse()
+    {
+        (ShownText, _links) = _linkMarkup ? LabelLinks.Parse(_text) : (_text, []);
+        _lines = ShownText.Replace("\r\n", "\n").Split('\n');
     }
 
     /// <summary>The line height in world units.</summary>
@@ -55,27 +77,69 @@ public sealed class LabelWidget : Widget
     {
         float size = FontSize * pixelsPerUnit;
         if (size <= 0) return;
-        float step = size * LineSpacing;
-        float block = step * (_lines.Length - 1) + size;
-        float y = screen.Y + (screen.Height - block) / 2f;
-        int index = 0;
-        foreach (var line in _lines)
+        float y = FirstLineTop(screen, size);
+        for (int index = 0; index < _lines.Length; index++, y += size * LineSpacing)
         {
-            if (line.Length > 0)
-            {
-                float width = render.MeasureText(line, size).X;
-                float x = Alignment switch
-                {
-                    TextAlignment.Left => screen.X,
-                    TextAlignment.Right => screen.Right - width,
-                    _ => screen.X + (screen.Width - width) / 2f,
-                };
-                DrawLine(render, line, new Vector2(x, y), size, LineTint(tint, index));
-            }
-            y += step;
-            index++;
+            string line = _lines[index];
+            if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index));
         }
     }
+
+    private float FirstLineTop(Rect screen, float size)
+        => screen.Y + (screen.Height - (size * LineSpacing * (_lines.Length - 1) + size)) / 2f;
+
+    private float LineLeft(IRenderBackend render, string line, Rect screen, float size)
+    {
+        float width = line.Length == 0 ? 0f : render.MeasureText(line, size).X;
+        return Alignment switch
+        {
+            TextAlignment.Left => screen.X,
+            TextAlignment.Right => screen.Right - width,
+            _ => screen.X + (screen.Width - width) / 2f,
+        };
+    }
+
+    /// <summary>
+    /// The index in <see cref="ShownText"/> of the character drawn under a screen pixel (from the top left) as
+    /// the camera shows the label, or -1 when the pixel lies on no character. Measured as the label draws.
+    /// </summary>
+    public int GetCharacterIndexAt(Camera camera, Vector2 pixel)
+    {
+        float size = FontSize * camera.PixelsPerUnit;
+        if (size <= 0) return -1;
+        IRenderBackend render = camera.Engine.Platform.Render;
+        Rect screen = ScreenRect(camera);
+        float step = size * LineSpacing;
+        float rel = pixel.Y - FirstLineTop(screen, size);
+        if (rel < 0) return -1;
+        int row = (int)(rel / step);
+        if (row >= _lines.Length || rel - row * step > size) return -1; // between lines
+        int start = 0;
+        for (int i = 0; i < row; i++) start += _lines[i].Length + 1;
+        string line = _lines[row];
+        float x = pixel.X - LineLeft(render, line, screen, size);
+        if (x < 0) return -1;
+        // the first character whose right edge lies past the point
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length) { if (render.MeasureText(line[..(i + 2)], size).X > x) return start + i; i++; continue; }
+            if (render.MeasureText(line[..(i + 1)], size).X > x) return start + i;
+        }
+        return -1;
+    }
+
+    /// <summary>The name of the link drawn under a screen pixel (from the top left), or "" when there is none.</summary>
+    public string GetUrlAt(Camera camera, Vector2 pixel)
+    {
+        int index = GetCharacterIndexAt(camera, pixel);
+        if (index < 0) return "";
+        foreach (var link in _links)
+            if (index >= link.Start && index < link.End) return link.Name;
+        return "";
+    }
+
+    /// <summary>The name of the link at a UI hit's point (pixels from the lower left), or "".</summary>
+    public string GetUrlAt(UiHit hit) => GetUrlAt(hit.Camera, new Vector2(hit.Point.X, hit.Camera.Engine.Screen.Height - hit.Point.Y));
 
     private Color LineTint(Color tint, int line)
     {
