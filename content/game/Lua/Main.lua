@@ -5,6 +5,7 @@ require "Login/LoginRoad"
 require "UIDownloadResView"
 require "UIDownloadResCtrl"
 require "Login/NoticeView"
+require "Login/AgreementView"
 
 Main = Main or {}
 

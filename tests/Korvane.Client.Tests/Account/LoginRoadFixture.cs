@@ -60,7 +60,7 @@ internal sealed class LoginRoadFixture : IDisposable
     /// </summary>
     public static LoginRoadFixture Start(string isLoginTest = "1", params FaultRule[] faults)
     {
-        var fx = new FrameFixture();
+        var fx = new FrameFixture(builtinRoot: Korvane.Client.Tests.Config.RepoContent.Builtin);
         ResetConfig();
         BaseConfigXml.Instance.ConfigData = new BaseConfigData { IsLoginTest = isLoginTest, ChannelId = "100", DistributeId = "1", LogEnabled = "1" };
         var root = Path.Combine(fx.DataDir, "served");

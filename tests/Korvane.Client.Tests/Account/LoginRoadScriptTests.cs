@@ -4,6 +4,7 @@ using Korvane.Client.Frame;
 using Korvane.DevServer;
 using Korvane.DevServer.Faults;
 using Korvane.Engine;
+using Korvane.Engine.Data;
 
 namespace Korvane.Client.Tests.Account;
 
@@ -40,6 +41,10 @@ public sealed class LoginRoadScriptTests
         f.FillListsFromCheckIn(); // what the launcher's check-in leaves behind
         GameConfig.IsDown = false; // no launcher in this test: the login-time check-in goes straight on
 
+        ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
+        TextsHintXml.Instance.Init();
+        PanelRoot.InitUIRoot();
         _ = new SceneObject("LoginScene").AddComponent<LoginMain>();
         List<string> Steps() =>
             (host.Lua!.DoString("return table.concat(LoginRoad.steps, '|')")?[0] as string ?? "").Split('|').ToList();
@@ -74,6 +79,21 @@ public sealed class LoginRoadScriptTests
         Assert.True(recorder.Disposed);
         Assert.Equal("loaded " + f.Url(DevServerPaths.Notice) + "|message OnCloseWebView|closed",
             host.Lua!.DoString("return table.concat(NoticeView.lines, '|', #NoticeView.lines - 2)")![0]);
+
+        // Then the agreement tips: the privacy link opens its full text, each popup's right button closes it,
+        // and the tips' one runs the script's action.
+        string Agreement() => host.Lua!.DoString("return table.concat(AgreementView.lines, '|')")?[0] as string ?? "";
+        var tips = UserAgreementCtrl.Instance.TipsObject!.GetComponent<UserAgreementTipsUI>()!;
+        Assert.Equal("用户协议与隐私政策", tips.TitleLabel!.Text);
+        var content = tips.ContentLabel!;
+        PopupTaps.Click(f.Fx, PopupTaps.PixelOf(content, content.ShownText.IndexOf("隐私", StringComparison.Ordinal)));
+        var agreement = UserAgreementCtrl.Instance.AgreementObject!.GetComponent<UserAgreementUIEx>()!;
+        Assert.Equal((TextsHintXml.GetTextHintDesc(900018), TextsHintXml.GetTextHintDesc(900019)), (agreement.TitleLabel!.Text, agreement.ContentLabel!.Text));
+        PopupTaps.Press(f.Fx, agreement.RightBtn!);
+        Assert.Null(UserAgreementCtrl.Instance.AgreementObject);
+        PopupTaps.Press(f.Fx, tips.RightBtn!);
+        Assert.Null(UserAgreementCtrl.Instance.TipsObject);
+        Assert.Equal("tips shown|agreed", Agreement());
 
         if (mode == FailMode.Status500)
         {

@@ -6,8 +6,6 @@ using Korvane.Client.Tests.Config;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Data;
-using Korvane.Engine.Headless;
-using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Tests.Account;
@@ -38,30 +36,9 @@ public sealed class UserAgreementTests : IDisposable
 
     private UserAgreementBtnClickDelegate Record(string name) => () => _ran.Add(name);
 
-    private Camera UiCamera => PanelRoot.Instance!.uiCamera!;
+    private void Click(Vector2 pixel) => PopupTaps.Click(_f, pixel);
 
-    private void Click(Vector2 pixel)
-    {
-        _f.Input.Click(pixel);
-        while (_f.Input.PendingSteps > 0) _f.Frame();
-        _f.Frame();
-    }
-
-    private void Press(SceneObject obj)
-    {
-        var r = obj.GetComponent<Widget>()!.ScreenRect(UiCamera);
-        Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-    }
-
-    // The middle of a character of the first line of a left-aligned label, in pixels from the top left.
-    private Vector2 PixelOf(LabelWidget label, int index)
-    {
-        var r = label.ScreenRect(UiCamera);
-        float size = label.FontSize * UiCamera.PixelsPerUnit;
-        string shown = label.ShownText;
-        float x = r.X + RecordingRenderBackend.TextWidth(shown[..index], size) + RecordingRenderBackend.TextWidth(shown[index].ToString(), size) / 2;
-        return new Vector2(x, r.Y + size / 2);
-    }
+    private void Press(SceneObject obj) => PopupTaps.Press(_f, obj);
 
     [Fact]
     public void The_tips_popup_shows_once_and_its_buttons_close_it_before_their_actions()
@@ -121,7 +98,7 @@ public sealed class UserAgreementTests : IDisposable
     {
         Ctrl.ShowTipsUI("tips", Tips, null, null);
         _f.Frame();
-        Click(PixelOf(TipsUi!.ContentLabel!, index));
+        Click(PopupTaps.PixelOf(TipsUi!.ContentLabel!, index));
 
         Assert.Equal(link == "" ? 0 : 1, _f.Infos.Count(m => m.Contains("onClickUrl url=" + link, StringComparison.Ordinal)));
         if (title is null)
