@@ -36,7 +36,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
-        public int Model, LightDir, LightColor;
+        public int Model, LightDir, LightColor, Eye;
+        public Rendering.Material? LastMaterial;
         public string[] Keywords = Array.Empty<string>();
         public int[] KeywordLocations = Array.Empty<int>();
         public int Location(string name)
@@ -123,10 +124,13 @@ internal sealed unsafe class MeshPainter : IDisposable
 
         var material = draw.Material;
         var pass = material.Shader.Passes.Count > 0 ? material.Shader.Passes[0].Program : material.Shader.Name;
-        var program = ProgramFor(pass, draw.Renderer.Engine.Resources.Root);
+        var program = ProgramFor(pass, material.Shader, draw.Renderer.Engine.Resources.Root);
         var sh = program.Shader;
 
-        // Globals first, the material's own values over them.
+        // The shader's defaults, then the globals, then the material's own values over them: a program's uniforms
+        // keep the last draw's values, so a material that leaves one unset must not inherit another's.
+        if (!ReferenceEquals(program.LastMaterial, material)) ApplyDefaults(program, material.Shader);
+        program.LastMaterial = material;
         ApplyValues(program, _view.Globals);
         ApplyValues(program, material);
         for (int i = 0; i < program.Keywords.Length; i++)
@@ -142,6 +146,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         float li = light?.Intensity ?? 1f;
         if (program.LightDir >= 0) RL.SetShaderValue(sh, program.LightDir, lightDir, ShaderUniformDataType.Vec3);
         if (program.LightColor >= 0) RL.SetShaderValue(sh, program.LightColor, new Vector4(lc.R * li, lc.G * li, lc.B * li, 1), ShaderUniformDataType.Vec4);
+        if (program.Eye >= 0) RL.SetShaderValue(sh, program.Eye, _view.Camera.Transform.Position, ShaderUniformDataType.Vec3);
 
         // Mirrored vertex -> engine world -> clip. Raylib reads the matrix transposed from the engine's row-vector form.
         var model = s_mirror * draw.LocalToWorld;
@@ -152,11 +157,30 @@ internal sealed unsafe class MeshPainter : IDisposable
         maps[0].Texture = Gpu(material.MainTexture, _white);
         maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         maps[1].Texture = Gpu(material.GetTexture("_MaskTex"), _black);
+        bool additive = material.Shader.GetTag(BuiltinShaders.BlendTag) == "Additive";
+        if (additive) RL.BeginBlendMode(BlendMode.Additive);
         RL.DrawMesh(part, program.Material, Matrix4x4.Transpose(mvp));
+        if (additive) RL.EndBlendMode();
     }
 
     private Texture2D Gpu(UI.Texture? texture, Texture2D fallback) =>
         texture is not null && _textures.TryGet(texture, out var gpu) ? gpu : fallback;
+
+    private static void ApplyDefaults(Program p, Rendering.Shader shader)
+    {
+        var sh = p.Shader;
+        foreach (var prop in shader.Properties)
+        {
+            int loc = p.Location(prop.Name);
+            if (loc < 0) continue;
+            switch (prop.Kind)
+            {
+                case ShaderPropertyKind.Float: RL.SetShaderValue(sh, loc, prop.DefaultFloat, ShaderUniformDataType.Float); break;
+                case ShaderPropertyKind.Int: RL.SetShaderValue(sh, loc, (int)prop.DefaultFloat, ShaderUniformDataType.Int); break;
+                case ShaderPropertyKind.Vector or ShaderPropertyKind.Color: RL.SetShaderValue(sh, loc, prop.DefaultVector, ShaderUniformDataType.Vec4); break;
+            }
+        }
+    }
 
     private static void ApplyValues(Program p, Rendering.Material m)
     {
@@ -168,11 +192,12 @@ internal sealed unsafe class MeshPainter : IDisposable
         foreach (var (k, v) in m.Matrices) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(v)); }
     }
 
-    private Program ProgramFor(string name, string builtinRoot)
+    private Program ProgramFor(string name, Rendering.Shader shader, string builtinRoot)
     {
         if (_programs.TryGetValue(name, out var p)) return p;
         p = new Program();
-        string vs = ReadSource(builtinRoot, name, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
+        // A program that brings only its fragment stage shares the plain vertex stage.
+        string vs = ReadSource(builtinRoot, name, ".vs") ?? ReadSource(builtinRoot, BuiltinShaders.Unlit, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
         p.Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!RL.IsShaderValid(p.Shader))
         {
@@ -184,7 +209,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Model = p.Location("uModel");
         p.LightDir = p.Location("uLightDir");
         p.LightColor = p.Location("uLightColor");
-        p.Keywords = BuiltinShaders.CharacterKeywords;
+        p.Eye = p.Location("uEye");
+        p.Keywords = shader.Keywords.Count > 0 ? shader.Keywords.ToArray() : BuiltinShaders.CharacterKeywords;
         p.KeywordLocations = p.Keywords.Select(p.Location).ToArray();
         // Defaults for values no material sets.
         SetDefault(p, "_Color", Vector4.One);

@@ -20,11 +20,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     /// <summary>The tag of the main camera's object.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private readonly List<(Widget Widget, int PanelDepth, float Alpha)> _draw = new();
-    private static readonly Comparison<(Widget Widget, int PanelDepth, float Alpha)> s_order = static (a, b) =>
-        a.PanelDepth != b.PanelDepth ? a.PanelDepth.CompareTo(b.PanelDepth)
-        : a.Widget.Depth != b.Widget.Depth ? a.Widget.Depth.CompareTo(b.Widget.Depth)
-        : a.Widget.Sequence.CompareTo(b.Widget.Sequence);
+    private readonly UiDrawList _drawList = new();
     private readonly List<MeshDraw> _meshes = new();
     private readonly List<(int Queue, int SortingOrder, int Index)> _order = new();
     private Matrix4x4? _worldToCamera, _projection;
@@ -249,15 +245,53 @@ public sealed class Camera : Renderer, IAnimatedProperties
         var screen = Engine.Screen;
         if (ClearFlags == CameraClearFlags.SolidColor && !FrameClearedForIt) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
         if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
-        RenderMeshes(render);
+        CollectMeshes();
+        _nextMesh = 0;
         RenderWidgets(render);
+        DrawMeshesBefore(render, int.MaxValue, int.MaxValue);
+        _meshes.Clear();
+        _order.Clear();
     }
 
-    private void RenderMeshes(IRenderBackend render)
+    private int _nextMesh;
+
+    // Meshes and widgets share one order: render queue, then sorting order. Meshes up to a widget draw call's
+    // queue draw under it (at the same queue and sorting order too), those after it over it; an effect put at a
+    // widget's queue plus one so stands in front of that widget and behind the next draw call.
+    private void DrawMeshesBefore(IRenderBackend render, int queue, int sortingOrder)
     {
+        if (_nextMesh >= _order.Count) return;
+        var (q, so, _) = _order[_nextMesh];
+        if (q > queue || q == queue && so > sortingOrder) return;
+        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
+        render.BeginCamera(view);
+        try
+        {
+            for (; _nextMesh < _order.Count; _nextMesh++)
+            {
+                (q, so, int i) = _order[_nextMesh];
+                if (q > queue || q == queue && so > sortingOrder) break;
+                // A UI camera cuts a mesh whose material names a clip area (an effect in a scrolling panel) to it.
+                if (PixelsPerUnit > 0 && _meshes[i].Material.TryGetSetVector(Material.UiClipAreaProperty, out var area))
+                {
+                    var min = WorldToPixel(new Vector3(area.X, area.W, 0));
+                    var max = WorldToPixel(new Vector3(area.Z, area.Y, 0));
+                    render.PushClip(new Rect(min.X, min.Y, MathF.Max(0, max.X - min.X), MathF.Max(0, max.Y - min.Y)));
+                    render.DrawMesh(_meshes[i]);
+                    render.PopClip();
+                }
+                else render.DrawMesh(_meshes[i]);
+            }
+        }
+        finally { render.EndCamera(); }
+    }
+
+    private void CollectMeshes()
+    {
+        _meshes.Clear();
+        _order.Clear();
         var world = RenderWorld.For(Engine);
         if (world.Renderers.Count == 0) return;
-        _meshes.Clear();
         foreach (var r in world.Renderers)
         {
             if (!r.IsActiveAndEnabled || !RendersLayer(r.SceneObject.Layer)) continue;
@@ -274,20 +308,16 @@ public sealed class Camera : Renderer, IAnimatedProperties
                 _meshes.Add(new MeshDraw(r, mesh, sub, slot, material, matrix, deformed?.Vertices, deformed?.Normals, light));
             }
         }
-        if (_meshes.Count == 0) return;
         // Render queue first, then the renderer's sorting order, then the order the renderers were switched on.
-        _order.Clear();
         for (int i = 0; i < _meshes.Count; i++) _order.Add((_meshes[i].Material.RenderQueue, _meshes[i].Renderer.SortingOrder, i));
         _order.Sort();
-        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
-        render.BeginCamera(view);
-        try
-        {
-            foreach (var (_, _, i) in _order) render.DrawMesh(_meshes[i]);
-        }
-        finally { render.EndCamera(); }
-        _meshes.Clear();
     }
+
+    /// <summary>The draw calls of its widgets as last built (see <see cref="UiDrawCall"/>).</summary>
+    public IReadOnlyList<UiDrawCall> UiDrawCalls => _drawList.Calls;
+
+    /// <summary>Brings its widgets' draw calls up to date and answers them (also done by every render).</summary>
+    public IReadOnlyList<UiDrawCall> BuildUiDrawCalls() => _drawList.Update(UiScene.For(Engine), CullingMask);
 
     private void RenderWidgets(IRenderBackend render)
     {
@@ -295,22 +325,37 @@ public sealed class Camera : Renderer, IAnimatedProperties
         if (k <= 0) return;
         var ui = UiScene.For(Engine);
         if (ui.Widgets.Count == 0) return;
-        _draw.Clear();
         foreach (var w in ui.Widgets)
+            if (w.BottomAnchor is not null) w.ApplyBottomAnchor();
+        var calls = _drawList.Update(ui, CullingMask);
+        foreach (var call in calls)
         {
-            if (!RendersLayer(w.SceneObject.Layer) || !w.IsActiveAndEnabled) continue;
-            var (panelDepth, panelAlpha) = Panel.Of(w);
-            float alpha = w.Color.A * panelAlpha;
-            if (alpha <= 0f) continue;
-            _draw.Add((w, panelDepth, alpha));
+            DrawMeshesBefore(render, call.RenderQueue, call.SortingOrder);
+            Rect? clip = call.Panel?.ScreenClip(this);
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+            bool drawn = false;
+            foreach (var w in call.Items)
+            {
+                var (_, panelAlpha) = Panel.Of(w);
+                float alpha = w.Color.A * panelAlpha;
+                if (alpha <= 0f) continue;
+                var rect = w.ScreenRect(this);
+                if (rect.Width <= 0 || rect.Height <= 0) continue;
+                if (clip is { } c && !Panel.Overlaps(c, rect)) continue;
+                if (!drawn)
+                {
+                    drawn = true;
+                    if (clip is { } open) render.PushClip(open);
+                }
+                // The callback may change the material before the widget draws with it.
+                if (w.OnRender is { } onRender)
+                {
+                    try { onRender(w, call.Material); }
+                    catch (Exception e) { Engine.Log.Error($"The render callback of '{w.SceneObject.Name}' failed: {e.Message}"); }
+                }
+                w.Draw(render, rect, w.Color with { A = alpha }, k);
+            }
+            if (drawn && clip is not null) render.PopClip();
         }
-        _draw.Sort(s_order);
-        foreach (var (w, _, alpha) in _draw)
-        {
-            var rect = w.ScreenRect(this);
-            if (rect.Width <= 0 || rect.Height <= 0) continue;
-            w.Draw(render, rect, w.Color with { A = alpha }, k);
-        }
-        _draw.Clear();
     }
 }
