@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Korvane.Engine;
@@ -144,7 +145,7 @@ public class NavigationBench
         }
     }
 
-    // The point loop does the agent's work the plain way: the walk, and a heading per point turned toward each
+    // The point loop does the agent's work the plain way: the walk, and a heading per point turned toward its
     // leg by at most the same angular speed (one arc tangent when a leg starts, a clamp a step).
     [Benchmark(Baseline = true), BenchmarkCategory("steering")]
     public void PlainPointLoop()
@@ -154,22 +155,7 @@ public class NavigationBench
         for (int a = 0; a < points.Length; a++)
         {
             var list = _lists[a];
-            Vector3 p = points[a];
-            int next = _next[a];
-            float budget = Speed * Dt;
-            while (true)
-            {
-                Vector3 d = list[next] - p;
-                float len = d.Length();
-                if (len > budget) { p += d * (budget / len); break; }
-                budget -= len;
-                p = list[next];
-                if (++next == list.Length) { p = list[0]; next = 1; }
-                Aim(a, list[next] - p);
-                if (next == 1) break;
-            }
-            points[a] = p;
-            _next[a] = next;
+            if (Walk(list, ref points[a], ref _next[a], Speed * Dt)) Aim(a, list[_next[a]] - points[a]);
             if (!_turning[a]) continue;
             float delta = _aim[a] - _yaw[a];
             if (delta > MathF.PI) delta -= 2 * MathF.PI;
@@ -191,24 +177,29 @@ public class NavigationBench
     public void PlainWalkLoop()
     {
         var points = _walkPoints;
-        for (int a = 0; a < points.Length; a++)
+        for (int a = 0; a < points.Length; a++) Walk(_lists[a], ref points[a], ref _walkNext[a], Speed * Dt);
+    }
+
+    // One step along the list (back to its start after its end): true when a new leg started.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Walk(Vector3[] list, ref Vector3 point, ref int corner, float budget)
+    {
+        Vector3 p = point;
+        int next = corner;
+        bool turned = false;
+        while (true)
         {
-            var list = _lists[a];
-            Vector3 p = points[a];
-            int next = _walkNext[a];
-            float budget = Speed * Dt;
-            while (true)
-            {
-                Vector3 d = list[next] - p;
-                float len = d.Length();
-                if (len > budget) { p += d * (budget / len); break; }
-                budget -= len;
-                p = list[next];
-                if (++next == list.Length) { p = list[0]; next = 1; break; }
-            }
-            points[a] = p;
-            _walkNext[a] = next;
+            Vector3 d = list[next] - p;
+            float len = d.Length();
+            if (len > budget) { p += d * (budget / len); break; }
+            budget -= len;
+            p = list[next];
+            turned = true;
+            if (++next == list.Length) { p = list[0]; next = 1; break; }
         }
+        point = p;
+        corner = next;
+        return turned;
     }
 
     /// <summary>The textbook grid A*: the path's cell count, or 0 when there is none.</summary>
