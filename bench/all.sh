@@ -71,6 +71,10 @@ script update, against curl -Z and md5sum lists             | scriptupdate.clien
 script update: downloads in flight                           | scriptupdate.inflight          | -                             | 20
 script update: longest frame (ms)                            | scriptupdate.longestframe      | -                             | 33
 script re-copy, against cp -r                                | scriptupdate.recopy            | scriptupdate.cp               | 2
+2,000 running tweens: a frame, against a plain loop         | TweenFrameBench.TweenStep.median | TweenFrameBench.PlainLoop.median | 3.0
+2,000 running tweens: a frame allocates (B)                  | TweenFrameBench.TweenStep.alloc  | -                               | 0
+2,000 tween ends by method name, against delegates           | TweenCompletionBench.ByName.median | TweenCompletionBench.ByDelegate.median | 2.0
+2,000 messages by name, against delegate calls (history)     | TweenCompletionBench.MessagesByName.median | TweenCompletionBench.DirectCalls.median | -
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
 10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
 particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0

@@ -5,6 +5,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Effects;
 using Korvane.Client.Scene.Units;
+using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
@@ -159,6 +160,14 @@ public static class LuaBinder
         .AddOnly<ShotMove>(null, "BeginMove", "BeginMove2", "GetTotalMoveTime", "GetFirstPointPos", "target", "move")
         .AddOnly<CameraPathSetting>(null, "PathShowPlay", "PathShowDataSetting", "PathShowDataTargetSetting", "PathShowOrientationModeSetting", "PathAnimator")
         .AddOnly<Korvane.Engine.Paths.CameraPathAnimator>(null, "Play", "Stop", "IsPlaying", "PathSpeed")
+        // widgets: tween helpers, the scripts' tween component, delays
+        .Add(typeof(TweenElementCtrl))
+        .Add<List<System.Numerics.Vector3>>("Vector3List")
+        .Add(typeof(TweenElementCtrl.LoopTypeEnum))
+        .Add(typeof(TweenElementCtrl.ModelMoveRRollerEnum))
+        .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
+            "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
+        .AddOnly<Delay>(null, "delayTime", "Excute")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
