@@ -26,6 +26,15 @@ for _, name in ipairs({
   logged(name)
 end
 
+-- Runs fn after every later OnVersionCheckSuccess: the native side calls that one by name, so it is chained.
+function GlobalManager.AfterVersionCheck(fn)
+  local before = GlobalManager.OnVersionCheckSuccess
+  GlobalManager.OnVersionCheckSuccess = function(...)
+    if before then before(...) end
+    fn(...)
+  end
+end
+
 -- The login scene starts; with KORVANE_SDK_DEMO=1 the SDK demo walks the channel's SDK road from here.
 -- With KORVANE_DOWNLOAD_DEMO=1 (./run sets it) the demo download view asks for the script update's size.
 function GlobalManager.OnLoginInit(...)

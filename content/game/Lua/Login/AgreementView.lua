@@ -24,14 +24,10 @@ function A.Open()
     function() log("declined") end)
 end
 
--- After the login road's check-in: the native side calls GlobalManager by name, so chain the call once.
+-- After the login road's check-in, once.
 if not A.chained then
   A.chained = true
-  local onVersionCheckSuccess = GlobalManager.OnVersionCheckSuccess
-  GlobalManager.OnVersionCheckSuccess = function(...)
-    if onVersionCheckSuccess then onVersionCheckSuccess(...) end
-    A.Open()
-  end
+  GlobalManager.AfterVersionCheck(A.Open)
 end
 
 return AgreementView

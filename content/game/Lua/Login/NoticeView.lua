@@ -31,17 +31,15 @@ function N.Open()
   end
 end
 
--- After the login road's check-in: the native side calls GlobalManager by name, so chain the call once.
+-- After the login road's check-in, once.
 if not N.chained then
   N.chained = true
-  local onVersionCheckSuccess = GlobalManager.OnVersionCheckSuccess
-  GlobalManager.OnVersionCheckSuccess = function(...)
-    if onVersionCheckSuccess then onVersionCheckSuccess(...) end
+  GlobalManager.AfterVersionCheck(function()
     if not N.opened then
       N.opened = true
       N.Open()
     end
-  end
+  end)
 end
 
 return NoticeView
