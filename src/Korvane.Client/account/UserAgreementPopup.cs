@@ -54,7 +54,12 @@ public abstract class UserAgreementPopup : Behaviour
 
         if (RightBtn is not null) Touchable(RightBtn).OnClick = _ => OnRightBtnClick();
         if (LeftBtn is not null) Touchable(LeftBtn).OnClick = _ => OnLeftBtnClick();
-        if (ContentLabel is not null && scrollView is not null) scrollView.WireDrag(ContentLabel.SceneObject);
+        if (scrollView is not null)
+        {
+            // drags on the view scroll it; on the tips the tappable text lies over the view and scrolls it too
+            scrollView.WireDrag(scrollView.SceneObject);
+            if (ContentLabel?.GetComponent<BoxCollider>() is not null) scrollView.WireDrag(ContentLabel.SceneObject);
+        }
     }
 
     /// <summary>The listener of a touchable child; a child without a box takes its widget's rectangle.</summary>

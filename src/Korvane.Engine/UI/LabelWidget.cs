@@ -120,10 +120,11 @@ public sealed class LabelWidget : Widget
         float x = pixel.X - LineLeft(render, line, screen, size);
         if (x < 0) return -1;
         // the first character whose right edge lies past the point
-        for (int i = 0; i < line.Length; i++)
+        for (int i = 0; i < line.Length;)
         {
-            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length) { if (render.MeasureText(line[..(i + 2)], size).X > x) return start + i; i++; continue; }
-            if (render.MeasureText(line[..(i + 1)], size).X > x) return start + i;
+            int next = i + (char.IsSurrogatePair(line, i) ? 2 : 1);
+            if (render.MeasureText(line[..next], size).X > x) return start + i;
+            i = next;
         }
         return -1;
     }

@@ -134,6 +134,18 @@ public sealed class UserAgreementTests : IDisposable
         Assert.True(ui.scrollView!.Range > 0);
         Assert.Equal(PanelClipping.Rect, ui.scrollView.GetComponent<Panel>()!.Clipping);
 
+        // a drag upwards over the view scrolls the text up, and the bar follows
+        var view = ui.scrollView.SceneObject.GetComponent<Korvane.Engine.Physics.BoxCollider>()!.ScreenRect(PanelRoot.Instance!.uiCamera!)!.Value;
+        var from = new Vector2(view.X + view.Width / 2, view.Y + view.Height / 2);
+        _f.Input.Then(s => s.MoveMouse(from).PressMouse())
+            .Then(s => s.MoveMouse(from - new Vector2(0, 40)))
+            .Then(s => s.MoveMouse(from - new Vector2(0, 100)))
+            .Then(s => s.ReleaseMouse());
+        while (_f.Input.PendingSteps > 0) _f.Frame();
+        _f.Frame();
+        Assert.InRange(ui.scrollView.Offset, 1f, ui.scrollView.Range);
+        Assert.Equal(ui.scrollView.Offset / ui.scrollView.Range, ui.scrollBar!.Value, 3);
+
         ui.scrollBar!.Value = 1f;
         Assert.Equal(ui.scrollView.Range, ui.scrollView.Offset);
         Press(ui.LeftBtn!);

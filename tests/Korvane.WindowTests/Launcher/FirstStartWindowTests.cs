@@ -38,6 +38,7 @@ public sealed class FirstStartWindowTests(UpdatingProgramFolder program) : IClas
             "expect 登录中 30s",
             "expect 1. 签到：版本检查通过 30s",
             "expect 客户端已连接 60s",
+            "press 同意 30s            # the agreement tips over the login scene",
             "wait 20",
             "quit");
         var run = AppProcess.Run(["--input", script, "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot],

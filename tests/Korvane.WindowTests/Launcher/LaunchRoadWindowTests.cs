@@ -1,4 +1,5 @@
 using Korvane.App;
+using Korvane.Client.Account;
 using Korvane.Client.Config;
 using Korvane.Client.Launcher;
 using Korvane.DevServer.Faults;
@@ -35,6 +36,9 @@ public sealed class LaunchRoadWindowTests
         float shown = (float)host.PanelEvents.Last(e => e.Id == 3001).Value!;
 
         host.RunUntil(() => host.Engine.ActiveScene.Name == "login" && host.PanelEvents.Any(e => e.Id == 3003), seconds: 60, what: "the login scene");
+        // the agreement tips that the check-in brings up over the scene are answered first
+        host.RunUntil(() => UserAgreementCtrl.Instance.TipsObject is not null, seconds: 30, what: "the agreement tips");
+        UserAgreementCtrl.Instance.DestroyTipsUI();
         host.RunFor(0.3);
         var login = new Screenshot(host.Screenshot("login"));
 
