@@ -21,6 +21,9 @@ public sealed class ShaderLibrary
     /// <summary>The library of an engine.</summary>
     public static ShaderLibrary For(GameEngine engine) => s_libraries.GetValue(engine, static _ => new ShaderLibrary());
 
+    /// <summary>The highest shader detail level drawn.</summary>
+    public int MaximumDetail { get; set; } = int.MaxValue;
+
     /// <summary>The global values, keywords included, as a property bag.</summary>
     public Material Globals { get; }
 
