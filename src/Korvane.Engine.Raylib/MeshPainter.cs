@@ -178,6 +178,9 @@ internal sealed unsafe class MeshPainter : IDisposable
     internal void ApplyMaterial(Program program, Rendering.Material globals, Rendering.Material? material)
     {
         var sh = program.Shader;
+        // A program keeps the values the last material sent: the shader's defaults come first, so that a
+        // material without a value of its own does not draw with the one drawn before it.
+        if (material is not null) ApplyDefaults(program, material.Shader);
         ApplyValues(program, globals);
         if (material is not null) ApplyValues(program, material);
         for (int i = 0; i < program.Keywords.Length; i++)
@@ -238,6 +241,19 @@ internal sealed unsafe class MeshPainter : IDisposable
         {
             if (_white.Id == 0) { _white = Solid(new Raylib_cs.Color(255, 255, 255, 255)); _black = Solid(new Raylib_cs.Color(0, 0, 0, 255)); }
             return _white;
+        }
+    }
+
+    private static void ApplyDefaults(Program p, Rendering.Shader shader)
+    {
+        foreach (var prop in shader.Properties)
+        {
+            switch (prop.Kind)
+            {
+                case ShaderPropertyKind.Float: { int loc = p.Location(prop.Name); if (loc >= 0) RL.SetShaderValue(p.Shader, loc, prop.DefaultFloat, ShaderUniformDataType.Float); break; }
+                case ShaderPropertyKind.Int: { int loc = p.Location(prop.Name); if (loc >= 0) RL.SetShaderValue(p.Shader, loc, (int)prop.DefaultFloat, ShaderUniformDataType.Int); break; }
+                case ShaderPropertyKind.Vector or ShaderPropertyKind.Color: { int loc = p.Location(prop.Name); if (loc >= 0) RL.SetShaderValue(p.Shader, loc, prop.DefaultVector, ShaderUniformDataType.Vec4); break; }
+            }
         }
     }
 

@@ -127,7 +127,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var c = ToRaylib(background);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        _meshes.Clear((clearDepth ? MeshPainter.DepthBit : 0) | (clearColor ? MeshPainter.ColorBit : 0));
+        // rlgl clears colour and depth together; a single one goes through GL itself.
+        if (clearDepth && clearColor) Rlgl.ClearScreenBuffers();
+        else _meshes.Clear((clearDepth ? MeshPainter.DepthBit : 0) | (clearColor ? MeshPainter.ColorBit : 0));
     }
 
     /// <inheritdoc />
