@@ -23,7 +23,10 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     private Rendering.RenderTexture? _target;
     private Color _clear;
 
-    /// <summary>Every render texture drawn into this frame (by a camera, a clear or a blit), once each, in the order first used.</summary>
+    /// <summary>
+    /// Every render texture drawn into this frame (by a camera, a clear or a blit), once each, in the order first
+    /// used; like <see cref="Passes"/> and <see cref="TargetClears"/> it holds what was done since the last frame ended.
+    /// </summary>
     public IReadOnlyList<RenderTargetRecord> Targets => _targets;
 
     /// <summary>The full-screen passes (blits) of this frame, in order, with the values sent.</summary>
@@ -58,16 +61,24 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _meshes.Clear();
         _geometry.Clear();
         _depthClearsAt.Clear();
-        _targets.Clear();
-        _passes.Clear();
-        _clearRecords.Clear();
+        // Target work done between two frames (a shadow clearing its target in the update) counts to the next one.
+        _targets.RemoveRange(0, Math.Min(_targetsAtEnd, _targets.Count));
+        _passes.RemoveRange(0, Math.Min(_passesAtEnd, _passes.Count));
+        _clearRecords.RemoveRange(0, Math.Min(_clearsAtEnd, _clearRecords.Count));
+        _targetsAtEnd = _passesAtEnd = _clearsAtEnd = 0;
         _target = null;
         DepthClears = 0;
         _clear = clear;
     }
 
     /// <inheritdoc />
-    public void EndFrame() => FramesEnded++;
+    public void EndFrame()
+    {
+        FramesEnded++;
+        (_targetsAtEnd, _passesAtEnd, _clearsAtEnd) = (_targets.Count, _passes.Count, _clearRecords.Count);
+    }
+
+    private int _targetsAtEnd, _passesAtEnd, _clearsAtEnd;
 
     /// <inheritdoc />
     public void DrawRectangle(Rect rect, Color color) => _current.Add(new DrawCall(DrawKind.Rectangle, rect, color));

@@ -85,6 +85,9 @@ public sealed class Shader
     /// <summary>A global float (0 when unset).</summary>
     public static float GetGlobalFloat(string name) => ShaderLibrary.For(GameEngine.Current).Globals.GetFloat(name);
 
+    /// <summary>A global matrix (the identity when unset).</summary>
+    public static Matrix4x4 GetGlobalMatrix(string name) => ShaderLibrary.For(GameEngine.Current).Globals.GetMatrix(name);
+
     /// <summary>A global vector (zero when unset).</summary>
     public static Vector4 GetGlobalVector(string name) => ShaderLibrary.For(GameEngine.Current).Globals.GetVector(name);
 
