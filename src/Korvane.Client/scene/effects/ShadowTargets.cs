@@ -37,10 +37,15 @@ public static class ShadowTargets
     public static RenderTexture Make(string variant, int instanceId, int size, TextureFilter filter) =>
         new(size, size, 8, RenderTextureFormat.R8) { Name = variant + instanceId, Filter = filter, Wrap = TextureWrap.Clamp };
 
+    /// <summary>The drawing order of the shadow cameras: before every camera of the scene.</summary>
+    public const int ShadowCameraDepth = -100;
+
     /// <summary>Points a shadow camera at its target: casters only, drawn white by the replacement shader.</summary>
     public static void SetUpCamera(Camera camera, RenderTexture target, bool setMask = true)
     {
         camera.TargetTexture = target;
+        // Before the screen's cameras, so that the ground samples this frame's casters.
+        camera.Depth = ShadowCameraDepth;
         if (setMask) camera.CullingMask = 1 << CasterLayer;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.Clear;
