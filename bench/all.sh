@@ -70,11 +70,28 @@ script update, against curl -Z and md5sum lists             | scriptupdate.clien
 script update: downloads in flight                           | scriptupdate.inflight          | -                             | 20
 script update: longest frame (ms)                            | scriptupdate.longestframe      | -                             | 33
 script re-copy, against cp -r                                | scriptupdate.recopy            | scriptupdate.cp               | 2
+2,000 running tweens: a frame, against a plain loop         | TweenFrameBench.TweenStep.median | TweenFrameBench.PlainLoop.median | 3.0
+2,000 running tweens: a frame allocates (B)                  | TweenFrameBench.TweenStep.alloc  | -                               | 0
+2,000 tween ends by method name, against delegates           | TweenCompletionBench.ByName.median | TweenCompletionBench.ByDelegate.median | 2.0
+2,000 messages by name, against delegate calls (history)     | TweenCompletionBench.MessagesByName.median | TweenCompletionBench.DirectCalls.median | -
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
+10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
+particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0
+home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
+home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
+home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0
+UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
+UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
-pb.decode 1 KiB from Lua, against Google.Protobuf's parse   | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
+older launcher hash check, against md5sum lists              | oldersteps.hash.client         | oldersteps.hash.md5sum        | 1.0
+older launcher unzip step, against unzip -P in turn          | oldersteps.unzip.client        | oldersteps.unzip.unzip        | 2
+package download, join and digest, against curl and md5sum   | standby.apk.client             | standby.apk.curl              | 1.5
+package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
+standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
+standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
+pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
-pb.encode 1 KiB from Lua, against Google.Protobuf's write   | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
+pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
@@ -87,6 +104,9 @@ startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
+oldersteps    | bench/oldersteps-side-by-side.sh
+standby       | bench/standby-side-by-side.sh
+homememory    | bench/home-memory.sh 10
 '
 
 trim() { sed -e 's/^ *//' -e 's/ *$//'; }

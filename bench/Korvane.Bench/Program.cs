@@ -5,18 +5,23 @@ namespace Korvane.Bench;
 internal static class Program
 {
     // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
-    // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check, instead;
+    // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
+    // "homememory [MINUTES]" the home effects' memory run, instead;
     // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == HotUpdate.HotUpdateSideBySide.Command)
             return HotUpdate.HotUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == HotUpdate.StandbySideBySide.Command)
+            return HotUpdate.StandbySideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.ScriptUpdateSideBySide.Command)
             return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.OlderStepsSideBySide.Command)
             return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Scene.HomeMemoryRun.Command)
+            return Scene.HomeMemoryRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == Net.SocketToLuaBench.Command)
             return Net.SocketToLuaBench.RunCheck(args[1..]);
         if (args.Length > 0 && args[0] == SuiteValues.Command)

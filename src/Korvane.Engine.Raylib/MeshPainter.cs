@@ -36,7 +36,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
-        public int Model, LightDir, LightColor;
+        public int Model, LightDir, LightColor, Eye;
+        public Rendering.Material? LastMaterial;
         public string[] Keywords = Array.Empty<string>();
         public int[] KeywordLocations = Array.Empty<int>();
         public int Location(string name)
@@ -140,7 +141,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         var material = draw.Material;
         var shader = draw.Shader;
         var pass = shader.Passes.Count > draw.Pass ? shader.Passes[draw.Pass].Program : shader.Name;
-        var program = ProgramFor(pass, draw.Renderer.Engine.Resources.Root, shader);
+        var program = ProgramFor(pass, shader, draw.Renderer.Engine.Resources.Root);
         var sh = program.Shader;
         ApplyMaterial(program, _view.Globals, material);
         var light = draw.Light;
@@ -149,6 +150,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         float li = light?.Intensity ?? 1f;
         if (program.LightDir >= 0) RL.SetShaderValue(sh, program.LightDir, lightDir, ShaderUniformDataType.Vec3);
         if (program.LightColor >= 0) RL.SetShaderValue(sh, program.LightColor, new Vector4(lc.R * li, lc.G * li, lc.B * li, 1), ShaderUniformDataType.Vec4);
+        if (program.Eye >= 0) RL.SetShaderValue(sh, program.Eye, _view.Camera.Transform.Position, ShaderUniformDataType.Vec3);
 
         // Mirrored vertex -> engine world -> clip. Raylib reads the matrix transposed from the engine's row-vector form.
         var model = s_mirror * draw.LocalToWorld;
@@ -159,7 +161,10 @@ internal sealed unsafe class MeshPainter : IDisposable
         maps[0].Texture = Sampled(material, _view.Globals, Rendering.Material.MainTextureProperty, _white);
         maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         maps[1].Texture = Sampled(material, _view.Globals, "_MaskTex", _black);
+        bool additive = draw.Shader.GetTag(BuiltinShaders.BlendTag) == "Additive";
+        if (additive) RL.BeginBlendMode(BlendMode.Additive);
         RL.DrawMesh(part, program.Material, Matrix4x4.Transpose(mvp));
+        if (additive) RL.EndBlendMode();
     }
 
     private Texture2D Gpu(UI.Texture? texture, Texture2D fallback) =>
@@ -178,9 +183,10 @@ internal sealed unsafe class MeshPainter : IDisposable
     internal void ApplyMaterial(Program program, Rendering.Material globals, Rendering.Material? material)
     {
         var sh = program.Shader;
-        // A program keeps the values the last material sent: the shader's defaults come first, so that a
-        // material without a value of its own does not draw with the one drawn before it.
-        if (material is not null) ApplyDefaults(program, material.Shader);
+        // The shader's defaults, then the globals, then the material's own values over them: a program's uniforms
+        // keep the last draw's values, so a material that leaves one unset must not inherit another's.
+        if (material is not null && !ReferenceEquals(program.LastMaterial, material)) ApplyDefaults(program, material.Shader);
+        program.LastMaterial = material;
         ApplyValues(program, globals);
         if (material is not null) ApplyValues(program, material);
         for (int i = 0; i < program.Keywords.Length; i++)
@@ -246,13 +252,16 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private static void ApplyDefaults(Program p, Rendering.Shader shader)
     {
+        var sh = p.Shader;
         foreach (var prop in shader.Properties)
         {
+            int loc = p.Location(prop.Name);
+            if (loc < 0) continue;
             switch (prop.Kind)
             {
-                case ShaderPropertyKind.Float: { int loc = p.Location(prop.Name); if (loc >= 0) RL.SetShaderValue(p.Shader, loc, prop.DefaultFloat, ShaderUniformDataType.Float); break; }
-                case ShaderPropertyKind.Int: { int loc = p.Location(prop.Name); if (loc >= 0) RL.SetShaderValue(p.Shader, loc, (int)prop.DefaultFloat, ShaderUniformDataType.Int); break; }
-                case ShaderPropertyKind.Vector or ShaderPropertyKind.Color: { int loc = p.Location(prop.Name); if (loc >= 0) RL.SetShaderValue(p.Shader, loc, prop.DefaultVector, ShaderUniformDataType.Vec4); break; }
+                case ShaderPropertyKind.Float: RL.SetShaderValue(sh, loc, prop.DefaultFloat, ShaderUniformDataType.Float); break;
+                case ShaderPropertyKind.Int: RL.SetShaderValue(sh, loc, (int)prop.DefaultFloat, ShaderUniformDataType.Int); break;
+                case ShaderPropertyKind.Vector or ShaderPropertyKind.Color: RL.SetShaderValue(sh, loc, prop.DefaultVector, ShaderUniformDataType.Vec4); break;
             }
         }
     }
@@ -267,14 +276,15 @@ internal sealed unsafe class MeshPainter : IDisposable
         foreach (var (k, v) in m.Matrices) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(v)); }
     }
 
-    internal Program ProgramFor(string name, string builtinRoot, Rendering.Shader? shader = null)
+    internal Program ProgramFor(string name, Rendering.Shader? shader, string builtinRoot, bool fullScreen = false)
     {
-        if (_programs.TryGetValue(name, out var p)) return p;
+        string key = fullScreen ? name + " (full screen)" : name;
+        if (_programs.TryGetValue(key, out var p)) return p;
         p = new Program();
-        // A program with a fragment part only is a full-screen pass over the shared quad's vertex part.
-        string? fsText = ReadSource(builtinRoot, name, ".fs");
-        string vs = ReadSource(builtinRoot, name, ".vs") ?? (fsText is null ? null : ReadSource(builtinRoot, FullScreenProgram, ".vs")) ?? FallbackVertex;
-        string fs = fsText ?? FallbackFragment;
+        // A program that brings only its fragment stage shares the plain vertex stage, or the full-screen quad's
+        // for a pass drawn over a whole target.
+        string shared = fullScreen ? FullScreenProgram : BuiltinShaders.Unlit;
+        string vs = ReadSource(builtinRoot, name, ".vs") ?? ReadSource(builtinRoot, shared, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
         p.Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!RL.IsShaderValid(p.Shader))
         {
@@ -286,6 +296,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Model = p.Location("uModel");
         p.LightDir = p.Location("uLightDir");
         p.LightColor = p.Location("uLightColor");
+        p.Eye = p.Location("uEye");
         p.Keywords = shader is { Keywords.Count: > 0 } ? shader.Keywords.ToArray() : BuiltinShaders.CharacterKeywords;
         p.KeywordLocations = p.Keywords.Select(p.Location).ToArray();
         // Defaults for values no material sets.
@@ -296,7 +307,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (p.Location("_Alpha") is >= 0 and var a) RL.SetShaderValue(p.Shader, a, 1f, ShaderUniformDataType.Float);
         if (p.Location("_EdgeLength") is >= 0 and var e) RL.SetShaderValue(p.Shader, e, 0.05f, ShaderUniformDataType.Float);
         if (p.Location("_HeadWorldToLocalMatrix") is >= 0 and var h) RL.SetShaderValueMatrix(p.Shader, h, Matrix4x4.Identity);
-        _programs[name] = p;
+        _programs[key] = p;
         return p;
     }
 

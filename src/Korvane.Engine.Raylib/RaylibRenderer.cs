@@ -140,8 +140,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var previous = _target;
         Bind(destination);
         var program = material is null || pass >= material.Shader.PassCount
-            ? _meshes.ProgramFor(MeshPainter.CopyProgram, engine.Resources.Root)
-            : _meshes.ProgramFor(material.Shader.Passes[pass].Program, engine.Resources.Root, material.Shader);
+            ? _meshes.ProgramFor(MeshPainter.CopyProgram, null, engine.Resources.Root, fullScreen: true)
+            : _meshes.ProgramFor(material.Shader.Passes[pass].Program, material.Shader, engine.Resources.Root, fullScreen: true);
         var sampled = source is null ? _meshes.White : _targets.Get(source).Sampled;
         _meshes.FullScreenQuad(program, sampled, ShaderLibrary.For(engine).Globals, material);
         Bind(previous);

@@ -90,6 +90,38 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_ui_gallery_runs_headless_from_an_input_script_its_panel_bound_by_its_script_module()
+    {
+        // Clicks on bound buttons (one again after its cool-down), on the world box where no panel lies and on a
+        // panel in front of the world.
+        string log = RunDemo("ui-gallery", 900, """
+            wait 10
+            press 声音 10s
+            wait 2.5s
+            press 声音 10s
+            press 引导 10s
+            press 灰色 10s
+            click 905 470
+            wait 3
+            click 700 180
+            wait 3
+            expect 加载中 10s
+            wait 60
+            quit
+            """);
+        Assert.Contains("UIGalleryCtrl: Awake", log);
+        Assert.Contains("UIGalleryCtrl: bound, closed button state 3", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("UIGalleryCtrl: click Sound")));
+        Assert.Contains("UIGalleryCtrl: click Greyed (greyed, still clickable)", log);
+        Assert.DoesNotContain("never:", log);
+        Assert.Contains("UIGallery: picked WorldCrate", log);
+        Assert.Contains("UIGallery: the click was over the UI: nothing picked", log);
+        Assert.Contains("UIGallery: move tween complete", log);
+        Assert.Contains("UIGallery: value tween complete (by name)", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.

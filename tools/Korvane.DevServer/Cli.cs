@@ -13,6 +13,7 @@ public static class Cli
     public const string Usage =
         "usage: Korvane.DevServer --root DIR [--port N] [--game-port N] [--battle-port N] [--faults FILE]\n" +
         "                         [--res-version NAME] [--apk-version V] [--channel-key KEY] [--verbose]\n" +
+        "                         [--apk-file FILE] [--version-xml FILE]\n" +
         "  listens on 127.0.0.1 (defaults: http 18600, game 18601, battle 18602; 0 picks a free port) and\n" +
         "  prints \"listening http=P game=P battle=P\" as its first line.";
 
@@ -79,6 +80,9 @@ public static class Cli
 
     private sealed class UsageException(string message) : Exception(message);
 
+    private static string ExistingFile(string arg, string path) =>
+        File.Exists(path) ? Path.GetFullPath(path) : throw new UsageException($"{arg}: file not found: {path}");
+
     private static DevServerOptions Parse(string[] args, TextWriter stdout)
     {
         string? root = null;
@@ -115,6 +119,8 @@ public static class Cli
                 case "--res-url": settings.ResourceServerUrl = Value(); break;
                 case "--apk-version": settings.ApkVersion = Value(); break;
                 case "--channel-key": settings.ChannelKey = Value(); break;
+                case "--apk-file": settings.ApkPackageFile = ExistingFile(arg, Value()); break;
+                case "--version-xml": settings.VersionXmlFile = ExistingFile(arg, Value()); break;
                 case "--verbose": verbose = true; break;
                 default: throw new UsageException($"unknown argument \"{arg}\"");
             }

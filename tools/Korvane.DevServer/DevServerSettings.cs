@@ -30,6 +30,15 @@ public sealed class DevServerSettings
     public string? ResourceVersion { get; set; }
 
     /// <summary>
+    /// The application package file that the package page ("apkDownURL") serves, with HEAD and single byte ranges
+    /// as the served tree; null: the page is the text page.
+    /// </summary>
+    public string? ApkPackageFile { get; set; }
+
+    /// <summary>A version.xml served in place of the tree's own (the platform folder's "version.xml"); null: the tree's.</summary>
+    public string? VersionXmlFile { get; set; }
+
+    /// <summary>
     /// Check-in "clientResServerURLs": the address of a resource server elsewhere (an ordinary HTTP server or CDN
     /// serving the bundle tool's server tree). Null: this server's own resource root.
     /// </summary>

@@ -73,6 +73,10 @@ internal static class OlderStepsSideBySide
             double hashRatio = Median(check) / Median(md5sum);
             double unzipRatio = Median(step) / Median(unzip);
             Console.WriteLine("load average " + LoadAverage());
+            HotUpdateSideBySide.Value("oldersteps.hash.client", Median(check));
+            HotUpdateSideBySide.Value("oldersteps.hash.md5sum", Median(md5sum));
+            HotUpdateSideBySide.Value("oldersteps.unzip.client", Median(step));
+            HotUpdateSideBySide.Value("oldersteps.unzip.unzip", Median(unzip));
             bool ok = Check($"hash check: ratio {hashRatio:0.00} (goal at most 1.0)", hashRatio <= 1.0);
             ok &= Check($"unzip step: ratio {unzipRatio:0.00} (goal at most 2)", unzipRatio <= 2);
             return ok ? 0 : 1;

@@ -34,6 +34,14 @@ function GlobalManager.OnLoginInit(...)
   if os.getenv("KORVANE_DOWNLOAD_DEMO") == "1" and UIDownloadResCtrl then UIDownloadResCtrl.Start() end
 end
 
+-- The home scene's trigger boxes, printed to the console: a plain box names itself, a camera-tilt zone names
+-- the avatar's object id.
+for _, name in ipairs({
+  "OnTriggerEnter", "OnTriggerExit", "OnTriggerEnter_HomeLand_CameraTilt", "OnTriggerExit_HomeLand_CameraTilt",
+}) do
+  GlobalManager[name] = function(...) print("GlobalManager." .. name .. "(" .. describe(...) .. ")") end
+end
+
 logged("IsGuideClick", false)
 -- The main player's object id, set by the scene that knows it (the formation demo names "hero"). The native
 -- avatar registry asks for every avatar it shows, so the answer is not logged.

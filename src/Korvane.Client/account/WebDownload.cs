@@ -40,6 +40,9 @@ public sealed class WebDownload
     /// <summary>The body (without a body handler), once done.</summary>
     public byte[] Bytes { get; private set; } = [];
 
+    /// <summary>The length the answer announced, -1 until it is known or when it announced none.</summary>
+    public long ContentLength => Interlocked.Read(ref _length);
+
     /// <summary>Bytes of the body received so far.</summary>
     public long Received => Interlocked.Read(ref _received);
 
@@ -58,6 +61,14 @@ public sealed class WebDownload
     public static WebDownload Get(string url, Func<Stream, CancellationToken, Task>? bodyHandler = null)
     {
         var request = new WebDownload(url);
+        _ = Task.Run(() => request.Run(bodyHandler is null ? null : (_, body, token) => bodyHandler(body, token)));
+        return request;
+    }
+
+    /// <summary>Starts the GET off the main thread; the body handler also gets the request (its status and length are known by then).</summary>
+    public static WebDownload Get(string url, Func<WebDownload, Stream, CancellationToken, Task> bodyHandler)
+    {
+        var request = new WebDownload(url);
         _ = Task.Run(() => request.Run(bodyHandler));
         return request;
     }
@@ -68,7 +79,7 @@ public sealed class WebDownload
         if (!_done) _abort.Cancel();
     }
 
-    private async Task Run(Func<Stream, CancellationToken, Task>? bodyHandler)
+    private async Task Run(Func<WebDownload, Stream, CancellationToken, Task>? bodyHandler)
     {
         try
         {
@@ -88,7 +99,7 @@ public sealed class WebDownload
 #pragma warning disable CA2000 // the counting wrapper owns nothing: the body it reads is disposed above
             var counting = new CountingStream(body, this);
 #pragma warning restore CA2000
-            if (bodyHandler is not null) await bodyHandler(counting, token).ConfigureAwait(false);
+            if (bodyHandler is not null) await bodyHandler(this, counting, token).ConfigureAwait(false);
             else Bytes = await ReadAll(counting, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)

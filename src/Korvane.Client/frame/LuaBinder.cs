@@ -5,6 +5,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Effects;
 using Korvane.Client.Scene.Units;
+using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
@@ -42,6 +43,13 @@ public static class LuaBinder
         .Add<SceneObject>()
         .Add<Transform>()
         .Add<Camera>()
+        // the UI toolkit: widgets, panels and touches that the panel scripts reach
+        .Add<Widget>()
+        .Add<LabelWidget>()
+        .Add<SpriteWidget>()
+        .Add<TextureWidget>()
+        .Add<Panel>()
+        .Add<UiEventListener>()
         // lists that bound members take and answer (ThreadEvent.evParams, FileHelper.GetAllFiles)
         .Add<List<object?>>("ObjectList")
         .Add<List<string>>("StringList")
@@ -64,6 +72,17 @@ public static class LuaBinder
         // the named managers (scripts reach them with Util.GetManager(name)) and what their operations take
         .AddOnly<GameManager>(null, "OnResourceInited", "CurrentWidth", "CurrentHeight")
         .Add<PanelManager>()
+        .Add<LuaBehaviour>()
+        .Add<BtnInfo>()
+        .Add(typeof(BtnClickTypeEnum))
+        .Add(typeof(UITierEnum))
+        // UI render helpers and panel components the scripts drive
+        .AddOnly<Korvane.Client.Widgets.UIAdd3Ds>(null, "UpdateSortUI", "ResetSortUI", "basewidget", "addQueue", "models", "addQueueDepth")
+        .AddOnly<Korvane.Client.Widgets.UIParticleClip>(null, "Initial", "RefreshChildRender", "_isInitial", "_isRefresh")
+        .AddOnly<Korvane.Client.Widgets.UIMask>(null, "SetPos", "mColor", "mAlpha", "mFade", "mPos")
+        .AddOnly<Korvane.Client.Widgets.DrawCardMaterialChange>(null, "MaterialChange", "matWhite", "matWhitePbr", "matBlue", "matBluePbr",
+            "matPurple", "matPurplePbr", "matOrange", "matOrangePbr")
+        .Add<Korvane.Client.Widgets.BackBoxElement>()
         .Add<ResourceManager>()
         .Add<SettingManager>()
         .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
@@ -98,6 +117,19 @@ public static class LuaBinder
         .Add<BaseUnit>()
         .Add<BaseAvatar>()
         .Add(typeof(BaseAvatar.ModelLevel))
+        // scene: unit add-ons and material and particle effects
+        .AddOnly<OmbrinFamework.Avatar.AvatarStruggle>(null, "Struggle", "doStruggle", "m_Enable", "m_StruggleTime", "m_StruggleOffest", "m_StrggleCount")
+        .AddOnly<OmbrinFamework.Avatar.ChangeParticleSystemSpeed>(null, "Create", "ChangeSpeed")
+        .AddOnly<AnimationEventDispatcher>(null, "AddEvent", "curClipName")
+        .AddOnly<AnimEffectDispose>(null)
+        .AddOnly<ArrowLock>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget", "height",
+            "AlphaValue", "AlphaTime", "AlphaDistance")
+        .AddOnly<Trigger_HomeLand_CameaTilt>(null)
+        .AddOnly<GhostShadow>(null, "duration", "interval", "Intension", "col", "IsEnableTexure", "Alpha", "isBegin", "GetColor", "IntToColor", "Begin", "Stop")
+        .AddOnly<RoleAppear>(null, "begin", "myColor", "worldPositionMax", "worldPositionMin", "speed", "cloneGo", "BeginAppear", "Stop")
+        .AddOnly<ParticlePlay>(null, "Play", "PlayInTheEnd", "GetParticalEffectMaxLength")
+        .AddOnly<ParticleScale>(null, "ScaleValue")
+        .AddOnly<LineEffect>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget")
         .Add<BaseElement>()
         .Add<BaseBuild>()
         .Add<BaseCricket>()
@@ -128,6 +160,14 @@ public static class LuaBinder
         .AddOnly<ShotMove>(null, "BeginMove", "BeginMove2", "GetTotalMoveTime", "GetFirstPointPos", "target", "move")
         .AddOnly<CameraPathSetting>(null, "PathShowPlay", "PathShowDataSetting", "PathShowDataTargetSetting", "PathShowOrientationModeSetting", "PathAnimator")
         .AddOnly<Korvane.Engine.Paths.CameraPathAnimator>(null, "Play", "Stop", "IsPlaying", "PathSpeed")
+        // widgets: tween helpers, the scripts' tween component, delays
+        .Add(typeof(TweenElementCtrl))
+        .Add<List<System.Numerics.Vector3>>("Vector3List")
+        .Add(typeof(TweenElementCtrl.LoopTypeEnum))
+        .Add(typeof(TweenElementCtrl.ModelMoveRRollerEnum))
+        .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
+            "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
+        .AddOnly<Delay>(null, "delayTime", "Excute")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",

@@ -207,7 +207,12 @@ public sealed class Main : Behaviour, ITimerBehaviour
         AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)?.MusicSoundCreateByClick(music);
         var musicSource = new SceneObject("MusicAudioSource", music.Transform);
         musicSource.AddComponent<AudioSource>();
-        if (Engine.Launch.OlderLauncher) BundleLoadMain.Instance.BundleRestart(null);
+        if (Engine.Launch.OlderLauncher)
+        {
+            BundleLoadMain host = BundleLoadMain.Instance;
+            host.AfterInitStep = BundleLoadMain.StepKindOf(Engine.Launch.OlderLauncherStep);
+            host.BundleRestart(null);
+        }
         else BundleHotDownload.BundleLoadBegin();
         PerSecondExecute();
     }

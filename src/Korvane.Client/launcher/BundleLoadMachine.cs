@@ -21,7 +21,7 @@ public sealed class BundleLoadMachine
     /// <summary>A new step of the kind; any value not in the table gives the init step.</summary>
     public static BaseBundleLoad GetBundleLoad(BundleFlowEnum kind) => kind switch
     {
-        BundleFlowEnum.FLOW_BUNDLE_APK => new BundleLoadNotBuilt(kind, "BundleLoadApk", 20101),
+        BundleFlowEnum.FLOW_BUNDLE_APK => new BundleLoadApk(),
         BundleFlowEnum.FLOW_BUNDLE_COPY => new BundleLoadCopy(),
         BundleFlowEnum.FLOW_LUA_COPY => new LuaLoadCopy(),
         BundleFlowEnum.FLOW_BUNDLE_UPDATE => new BundleLoadUpdate(),

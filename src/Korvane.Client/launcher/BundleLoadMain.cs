@@ -63,6 +63,22 @@ public sealed class BundleLoadMain : Behaviour
     /// <summary>The machine, or null before the first switch.</summary>
     public BundleLoadMachine? Machine => _bundleLoadMachine;
 
+    /// <summary>
+    /// The step that follows the init step in place of the one it asks for, once (the command line's
+    /// <c>--older-launcher KIND</c>): it shows steps that nothing leads to on the desktop.
+    /// </summary>
+    public BundleFlowEnum? AfterInitStep { get; set; }
+
+    /// <summary>The step kind of a command-line name (apk, copy, hash, unzip), or null.</summary>
+    public static BundleFlowEnum? StepKindOf(string? name) => name switch
+    {
+        "apk" => BundleFlowEnum.FLOW_BUNDLE_APK,
+        "copy" => BundleFlowEnum.FLOW_BUNDLE_COPY,
+        "hash" => BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK,
+        "unzip" => BundleFlowEnum.FLOW_BUNDLE_ZIP,
+        _ => null,
+    };
+
     /// <summary>The platform whose rules new steps follow (tests give others).</summary>
     public LauncherPlatform Platform { get; set; } = LauncherPlatformRules.Current;
 
@@ -134,6 +150,12 @@ public sealed class BundleLoadMain : Behaviour
     /// <summary>Switches the machine (made on first use) to a new step of the kind and beats it once at once.</summary>
     public void BundleLoadFlowNext(BundleFlowEnum kind)
     {
+        if (AfterInitStep is { } chosen && kind != BundleFlowEnum.FLOW_BUNDLE_INIT && _bundleLoadMachine?.CurrentBundleFlow is BundleLoadInit)
+        {
+            DebugPro.LogBundle("#[BundleLoadMain]# " + kind + " replaced by the chosen step " + chosen);
+            AfterInitStep = null;
+            kind = chosen;
+        }
         BaseBundleLoad step = BundleLoadMachine.GetBundleLoad(kind);
         step.Platform = Platform;
         BundleLoadFlowNext(step);

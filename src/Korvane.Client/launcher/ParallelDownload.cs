@@ -16,7 +16,7 @@ namespace Korvane.Client.Launcher;
 /// arrive. Everything the caller sees (progress, the result, the failure) happens on the main thread.</para>
 /// </summary>
 [SuppressMessage("Design", "CA1001", Justification = "Components release what they own in their destroy callback, which the engine runs for every object, at shut-down too.")]
-public sealed class ParallelDownload : Behaviour
+public sealed class ParallelDownload : BatchDownload
 {
     /// <summary>Most requests in flight at once.</summary>
     public const int ThreadContMax = 32;
@@ -27,21 +27,11 @@ public sealed class ParallelDownload : Behaviour
     /// <summary>Connections the client may open to one server.</summary>
     public const int ConnectionLimit = 128;
 
-    /// <summary>The warning of a failure reported after the batch has already failed.</summary>
-    public const string AlreadyFailedWarning = "已经报错 停止处理!!";
-
     private static readonly ClientField<ParallelDownload> s_instanceField = new();
     private static ParallelDownload? s_instance { get => s_instanceField.Value; set => s_instanceField.Value = value; }
 
     private Batch? _batch;
     private HttpClient? _client;
-    private Action<bool>? resultCallBack;
-    private Action<long, long, long>? processAndSpeed;
-    private int threadStard;
-    private long _downloadTotalLength;
-    private long lastDownloadPreSecond;
-    private float downLoadDeltaTime;
-    private long downLoadSpeedPreSecond;
 
     /// <summary>How long a connection may take to open.</summary>
     public static TimeSpan ConnectTimeout { get => s_connectTimeout.Value; set => s_connectTimeout.Value = value; }
@@ -65,25 +55,6 @@ public sealed class ParallelDownload : Behaviour
             return obj.AddComponent<ParallelDownload>();
         }
     }
-
-    /// <summary>Bytes written to files in this batch.</summary>
-    public long downloadTotalLength
-    {
-        get => Interlocked.Read(ref _downloadTotalLength);
-        set => Interlocked.Exchange(ref _downloadTotalLength, value);
-    }
-
-    /// <summary>Bytes this batch set out to fetch: the listed sizes less what the files already held when queued.</summary>
-    public long downLoadMaxSize { get; set; }
-
-    /// <summary>The message of the last failure.</summary>
-    public string ErrorMessage { get; set; } = "";
-
-    /// <summary>The number of running workers.</summary>
-    public int RunningWorkers => threadStard;
-
-    /// <summary>Whether a batch is running.</summary>
-    public bool IsBusy => threadStard > 0;
 
     /// <summary>The paths of the files being fetched right now.</summary>
     public IReadOnlyCollection<string> InFlightFiles => (IReadOnlyCollection<string>?)_batch?.InFlight.Keys ?? Array.Empty<string>();
@@ -137,38 +108,8 @@ public sealed class ParallelDownload : Behaviour
         }
     }
 
-    /// <summary>
-    /// Ends the batch with failure: every request in flight is aborted, the waiting ones are dropped, the
-    /// counters start again from 0 and the result callback gets false (once; a later failure only warns).
-    /// </summary>
-    public void Error(string error)
-    {
-        if (resultCallBack is null)
-        {
-            Engine.Log.Warning(AlreadyFailedWarning);
-            return;
-        }
-        ErrorMessage = error;
-        StopBatch();
-        GC.Collect();
-        Action<bool> callback = resultCallBack;
-        resultCallBack = null;
-        callback(false);
-    }
-
-    protected override void OnFrame()
-    {
-        if (threadStard <= 0) return;
-        if (downLoadDeltaTime >= 1f)
-        {
-            downLoadDeltaTime -= 1f;
-            long total = downloadTotalLength;
-            downLoadSpeedPreSecond = total - lastDownloadPreSecond;
-            lastDownloadPreSecond = total;
-        }
-        downLoadDeltaTime += Time.UnscaledDelta;
-        processAndSpeed?.Invoke(downloadTotalLength, downLoadMaxSize, downLoadSpeedPreSecond);
-    }
+    // the failed batch's buffers and connections go at once
+    private protected override void OnBatchFailed() => GC.Collect();
 
     protected override void OnDestroy()
     {
@@ -178,7 +119,7 @@ public sealed class ParallelDownload : Behaviour
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    private void StopBatch()
+    private protected override void StopBatch()
     {
         Batch? batch = _batch;
         _batch = null;
@@ -189,30 +130,7 @@ public sealed class ParallelDownload : Behaviour
             batch.InFlight.Clear();
             batch.Tasks.Clear();
         }
-        threadStard = 0;
-        ResetCounters();
-    }
-
-    private void ResetCounters()
-    {
-        downloadTotalLength = 0;
-        downLoadMaxSize = 0;
-        lastDownloadPreSecond = 0;
-        downLoadDeltaTime = 0;
-        downLoadSpeedPreSecond = 0;
-    }
-
-    private static long ExistingLength(string filePath)
-    {
-        try
-        {
-            var info = new FileInfo(filePath);
-            return info.Exists ? info.Length : 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return 0;
-        }
+        ClearBatchState();
     }
 
     // ---------------------------------------------------------------- workers (off the main thread)
@@ -308,21 +226,13 @@ public sealed class ParallelDownload : Behaviour
             if (ExistingLength(data.filePath) == data.size && File.Exists(data.filePath))
             {
                 // already complete: it counts once its digest matches, else it is fetched again
-                string digest;
-                try
-                {
-                    digest = ToolsMd5.HashFileHex(data.filePath);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return "the file cannot be read: " + e.Message;
-                }
-                if (string.Equals(digest, data.md5Hash, StringComparison.OrdinalIgnoreCase)) return null;
+                string? mismatch = Mismatch(data.filePath, data.size, data.md5Hash, out bool unreadable);
+                if (mismatch is null) return null;
+                if (unreadable) return mismatch;
                 engine.Log.Warning("The file has the listed length but another digest, fetched again: " + data.filePath);
                 FileHelper.DeleteFile(data.filePath);
             }
-            var downloader = new ParallelDownloader(data.url, data.filePath, data.size, data.md5Hash, client, RequestTimeout,
-                n => Interlocked.Add(ref _downloadTotalLength, n));
+            var downloader = new ParallelDownloader(data.url, data.filePath, data.size, data.md5Hash, client, RequestTimeout, AddReceived);
             batch.InFlight[data.filePath] = downloader;
             try
             {

@@ -20,10 +20,17 @@ public enum WrapMode
 /// </summary>
 public sealed record CurveBinding(string Path, string Component, string Property, AnimationCurve Curve);
 
-/// <summary>An animation clip: named curve bindings over a length in seconds.</summary>
+/// <summary>
+/// A call a clip makes when its playback passes a time: the method of that name on the animated object's
+/// components, with the text as its one argument.
+/// </summary>
+public sealed record AnimationEvent(float Time, string FunctionName, string StringParameter = "");
+
+/// <summary>An animation clip: named curve bindings over a length in seconds, and events at times.</summary>
 public sealed class AnimationClip : Resource
 {
     private readonly List<CurveBinding> _bindings = new();
+    private readonly List<AnimationEvent> _events = new();
 
     /// <summary>An empty clip.</summary>
     public AnimationClip(string name) => Name = name;
@@ -33,6 +40,47 @@ public sealed class AnimationClip : Resource
 
     /// <summary>The bindings in the order they were added.</summary>
     public IReadOnlyList<CurveBinding> Bindings => _bindings;
+
+    /// <summary>The events in time order.</summary>
+    public IReadOnlyList<AnimationEvent> Events => _events;
+
+    /// <summary>Adds an event (after those at the same time).</summary>
+    public void AddEvent(AnimationEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        int i = _events.Count;
+        while (i > 0 && _events[i - 1].Time > evt.Time) i--;
+        _events.Insert(i, evt);
+    }
+
+    /// <summary>
+    /// The events that playback passes going from one play time to a later one, in the order they are passed:
+    /// those after <paramref name="from"/> up to and including <paramref name="to"/>, across every loop in
+    /// between. An event at the clip's end fires as the end is reached; a clip that plays once passes its
+    /// events a single time.
+    /// </summary>
+    public void EventsBetween(float from, float to, List<AnimationEvent> passed)
+    {
+        if (_events.Count == 0 || to <= from) return;
+        if (Length <= 0 || WrapMode == WrapMode.Once)
+        {
+            float end = Length > 0 ? Math.Min(to, Length) : to;
+            foreach (var e in _events) if (e.Time > from && e.Time <= end) passed.Add(e);
+            return;
+        }
+        // Loops (ping-pong counted as forward passes of the clip's time): walk cycle by cycle.
+        int first = (int)MathF.Floor(from / Length), last = (int)MathF.Floor(to / Length);
+        if (last - first > 2) first = last - 2; // a long stall fires one lap, not hundreds
+        for (int cycle = first; cycle <= last; cycle++)
+        {
+            float start = cycle * Length;
+            foreach (var e in _events)
+            {
+                float t = start + e.Time;
+                if (t > from && t <= to) passed.Add(e);
+            }
+        }
+    }
 
     /// <summary>The clip's length: the last key time of its curves (or as set).</summary>
     public float Length { get; set; }

@@ -66,13 +66,15 @@ public sealed class Animator : Behaviour
     /// <summary>Binds the clips to the object tree again (after objects below were added or renamed).</summary>
     public void Rebind() => _binder = null;
 
-    /// <summary>Advances by a time step and writes the pose.</summary>
+    /// <summary>Advances by a time step, writes the pose and fires the clip's events that playback passed.</summary>
     public void Update(float deltaTime)
     {
         if (_state?.Clip is not { } clip) return;
+        float from = _time;
         _time += deltaTime * Speed * _state.Speed;
         _binder ??= ClipBinder.Bind(clip, Transform);
         _binder.Apply(clip.WrapTime(_time));
+        ClipEvents.Fire(clip, from, _time, SceneObject);
     }
 
     /// <inheritdoc />

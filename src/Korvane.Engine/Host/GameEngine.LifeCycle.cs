@@ -58,8 +58,13 @@ public sealed partial class GameEngine
         _frame.Remove(b); _late.Remove(b); _fixed.Remove(b); _interface.Remove(b);
     }
 
+    // Counts the changes of any object's activity in the hierarchy, so that a system holding many objects can
+    // keep their activity and look again only after a change (the tweens do, instead of walking every frame).
+    internal int HierarchyVersion;
+
     internal void OnHierarchyActiveChanged(SceneObject root)
     {
+        HierarchyVersion++;
         bool active = root.ActiveInHierarchy;
         if (!active) Routines.StopAllOf(root);
         Walk(root, active);

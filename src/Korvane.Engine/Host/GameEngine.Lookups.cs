@@ -61,7 +61,7 @@ public sealed partial class GameEngine
 
     private static SceneObject? FindIn(SceneObject obj, string? name, string? tag)
     {
-        if (!obj.IsAlive || !obj.ActiveSelf) return null;
+        if (!obj.IsAlive || !obj.ActiveSelf || (obj.HideFlags & HideFlags.HideInHierarchy) != 0) return null;
         if ((name is not null && obj.Name == name) || (tag is not null && obj.Tag == tag)) return obj;
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -74,7 +74,7 @@ public sealed partial class GameEngine
 
     private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> list)
     {
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (!obj.IsAlive || !obj.ActiveSelf || (obj.HideFlags & HideFlags.HideInHierarchy) != 0) return;
         if (obj.Tag == tag) list.Add(obj);
         foreach (var child in obj.Transform.Children) CollectTagged(child.SceneObject, tag, list);
     }

@@ -237,6 +237,7 @@ public sealed partial class GameEngine
         Invocations.RunDue();
         Routines.RunDue();
         Animation.AnimationSystem.Sample(this);
+        Rendering.ParticleWorld.Step(this);
         RunLatePhase();
 
         Platform.Audio.Update(Time.RealTimeSinceStartup);

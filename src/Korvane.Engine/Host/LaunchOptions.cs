@@ -5,8 +5,9 @@ namespace Korvane.Engine;
 /// (PNG of the last frame), <c>--data-dir DIR</c> (persistent storage), <c>--show-log</c> (logging on from the first
 /// frame), <c>--channel N</c> (overrides the base configuration's channel id for one run), <c>--scene NAME</c> (a demo
 /// scene of the built-in resources in place of the start screen and the launcher), <c>--input FILE</c> (an input
-/// script that drives the run), <c>--older-launcher</c> (the older step-machine launcher starts in place of the
-/// live one) and <c>--touch-mouse</c> (the run answers as a touch device, the mouse standing in as one finger).
+/// script that drives the run), <c>--older-launcher [KIND]</c> (the older step-machine launcher starts in place of the
+/// live one; with a step kind, that step follows the init step) and <c>--touch-mouse</c> (the run answers as a touch
+/// device, the mouse standing in as one finger).
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -37,6 +38,12 @@ public sealed record LaunchOptions
     /// <summary>Start the older step-machine launcher in place of the live one.</summary>
     public bool OlderLauncher { get; init; }
 
+    /// <summary>The step kinds <c>--older-launcher</c> may name: steps no other step leads to on the desktop.</summary>
+    public static readonly IReadOnlyList<string> OlderLauncherSteps = ["apk", "copy", "hash", "unzip"];
+
+    /// <summary>The older launcher's step to enter after its init step, one of <see cref="OlderLauncherSteps"/> (null: the usual successor).</summary>
+    public string? OlderLauncherStep { get; init; }
+
     /// <summary>Answer as a touch device, the mouse standing in as one finger (shows the touch roads on a desktop).</summary>
     public bool TouchMouse { get; init; }
 
@@ -45,7 +52,7 @@ public sealed record LaunchOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME] [--input FILE] [--older-launcher] [--touch-mouse]";
+        "Usage: Korvane.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--show-log] [--channel N] [--scene NAME] [--input FILE] [--older-launcher [apk|copy|hash|unzip]] [--touch-mouse]";
 
     /// <summary>Reads the command line; answers null with an error text when it is not understood.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -64,7 +71,12 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--show-log": o = o with { ShowLog = true }; break;
-                case "--older-launcher": o = o with { OlderLauncher = true }; break;
+                case "--older-launcher":
+                    string? step = Value();
+                    if (step is not null && !OlderLauncherSteps.Contains(step))
+                    { error = "--older-launcher takes a step kind: " + string.Join(", ", OlderLauncherSteps); return null; }
+                    o = o with { OlderLauncher = true, OlderLauncherStep = step };
+                    break;
                 case "--touch-mouse": o = o with { TouchMouse = true }; break;
                 case "--frames":
                     if (!TryParseWhole(Value(), allowSign: false, out int frames) || frames <= 0)

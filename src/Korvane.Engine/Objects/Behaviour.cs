@@ -88,6 +88,21 @@ public abstract class Behaviour : Component
     /// <summary>Calls the action once after the given game seconds.</summary>
     public void Invoke(Action action, float delay) => Engine.Invocations.Add(this, action, delay, -1f);
 
+    /// <summary>
+    /// Calls this behaviour's public method of that name (taking no parameter) once after the given game seconds;
+    /// a name the behaviour has no such method for logs a warning and schedules nothing.
+    /// </summary>
+    public void Invoke(string methodName, float delay)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        if (MessageReceivers.Find(GetType(), methodName) is not { } receiver)
+        {
+            Engine.Log.Warning($"{GetType().Name} on '{Name}' has no method '{methodName}' to call later.");
+            return;
+        }
+        Engine.Invocations.Add(this, () => receiver.Invoke(this, null), delay, -1f);
+    }
+
     /// <summary>Calls the action after the delay and then every period game seconds, until cancelled or destroyed.</summary>
     public void InvokeRepeating(Action action, float delay, float period)
     {

@@ -9,6 +9,9 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
+    // The message receivers of this component's type, found on the first message it gets.
+    internal MessageReceivers.TypeReceivers? Receivers;
+
     /// <summary>The scene object this component is attached to (still readable after destruction).</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 

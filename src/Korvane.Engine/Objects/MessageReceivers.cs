@@ -17,11 +17,13 @@ public static class MessageReceivers
     public static MessageReceiver? Find(Type componentType, string methodName)
     {
         ArgumentNullException.ThrowIfNull(componentType);
-        var receivers = s_types.GetOrAdd(componentType, static t => new TypeReceivers(t));
-        return receivers.Find(methodName);
+        return Of(componentType).Find(methodName);
     }
 
-    private sealed class TypeReceivers(Type type)
+    internal static TypeReceivers Of(Type componentType) => s_types.GetOrAdd(componentType, static t => new TypeReceivers(t));
+
+    /// <summary>The receivers of one type by method name, each found once.</summary>
+    internal sealed class TypeReceivers(Type type)
     {
         private readonly ConcurrentDictionary<string, Entry> _byName = new(StringComparer.Ordinal);
         // Messages are nearly always the same literal again: one reference compare before the table.
@@ -67,7 +69,8 @@ public sealed class MessageReceiver
     }
 
     private bool Fits(object? parameter) =>
-        parameter is null ? !_parameterType!.IsValueType : _parameterType!.IsInstanceOfType(parameter);
+        parameter is null ? !_parameterType!.IsValueType
+        : ReferenceEquals(parameter.GetType(), _parameterType) || _parameterType!.IsInstanceOfType(parameter);
 
     internal static MessageReceiver? Resolve(Type type, string name)
     {

@@ -20,7 +20,7 @@ public sealed partial class SceneObject
         {
             var c = components[i];
             if (!c.IsAlive || c is Transform) continue;
-            var receiver = MessageReceivers.Find(c.GetType(), methodName);
+            var receiver = (c.Receivers ??= MessageReceivers.Of(c.GetType())).Find(methodName);
             if (receiver is null) continue;
             taken++;
             try { receiver.Invoke(c, parameter); }

@@ -63,7 +63,13 @@ public sealed partial class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = (uint)value < Layers.Count ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+        set
+        {
+            if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (_layer == value) return;
+            _layer = value;
+            UI.UiScene.HierarchyChanged(Engine);
+        }
     }
 
     /// <summary>The object's transform.</summary>

@@ -108,6 +108,7 @@ public sealed partial class Transform : Component
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var obj = SceneObject;
+        UI.UiScene.HierarchyChanged(obj.Engine);
         if (_parent is not null) _parent._children.Remove(this);
         else obj.Scene?.RemoveRoot(obj);
 

@@ -20,11 +20,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     /// <summary>The tag of the main camera's object.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private readonly List<(Widget Widget, int PanelDepth, float Alpha)> _draw = new();
-    private static readonly Comparison<(Widget Widget, int PanelDepth, float Alpha)> s_order = static (a, b) =>
-        a.PanelDepth != b.PanelDepth ? a.PanelDepth.CompareTo(b.PanelDepth)
-        : a.Widget.Depth != b.Widget.Depth ? a.Widget.Depth.CompareTo(b.Widget.Depth)
-        : a.Widget.Sequence.CompareTo(b.Widget.Sequence);
+    private readonly UiDrawList _drawList = new();
     private readonly List<MeshDraw> _meshes = new();
     private readonly List<(int Queue, int SortingOrder, int Index)> _order = new();
     private readonly List<IAfterRender> _after = new();
@@ -343,8 +339,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
                 if (ClearFlags == CameraClearFlags.SolidColor && !FrameClearedForIt) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
                 if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
             }
-            RenderMeshes(render, into, state.InvertCulling);
-            if (into is null) RenderWidgets(render);
+            DrawScene(render, into, state.InvertCulling, tellRenderers: true, widgets: into is null);
             if ((DepthTextureMode & DepthTextureMode.Depth) != 0) RenderDepthTexture(render, state);
             if (own is not null) RunAfterRender(render, state, pool, own);
             own = null;
@@ -401,7 +396,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
         }
         state.SetTarget(render, _depthTexture);
         render.ClearRenderTarget(true, true, Color.White);
-        RenderMeshes(render, _depthTexture, state.InvertCulling);
+        DrawScene(render, _depthTexture, state.InvertCulling, tellRenderers: false, widgets: false);
         ShaderLibrary.For(Engine).Globals.SetTexture(DepthTextureProperty, _depthTexture);
     }
 
@@ -413,13 +408,29 @@ public sealed class Camera : Renderer, IAnimatedProperties
         base.OnDestroy();
     }
 
-    private void RenderMeshes(IRenderBackend render, RenderTexture? target, bool invertCulling)
+    // The meshes (and, on the screen, the widgets between them) into the target drawn into now.
+    private void DrawScene(IRenderBackend render, RenderTexture? target, bool invertCulling, bool tellRenderers, bool widgets)
+    {
+        if (tellRenderers) TellRenderers();
+        _drawTarget = target;
+        _drawInvert = invertCulling;
+        CollectMeshes();
+        _nextMesh = 0;
+        if (widgets) RenderWidgets(render);
+        DrawMeshesBefore(render, int.MaxValue, int.MaxValue);
+        _meshes.Clear();
+        _order.Clear();
+        _drawTarget = null;
+    }
+
+    private RenderTexture? _drawTarget;
+    private bool _drawInvert;
+    private int _nextMesh;
+
+    // A callback may render another camera (a mirror): every one runs before this camera's list is built.
+    private void TellRenderers()
     {
         var world = RenderWorld.For(Engine);
-        if (world.Renderers.Count == 0) return;
-        int maxDetail = ShaderLibrary.For(Engine).MaximumDetail;
-        _meshes.Clear();
-        // A callback may render another camera (a mirror): the list is built only after all of them ran.
         for (int i = 0; i < world.Renderers.Count; i++)
         {
             var r = world.Renderers[i];
@@ -427,6 +438,48 @@ public sealed class Camera : Renderer, IAnimatedProperties
             if (r.DrawnMesh is not { VertexCount: > 0 } || r.MaterialCount == 0) continue;
             r.TellAboutToRender(this);
         }
+    }
+
+    // Meshes and widgets share one order: render queue, then sorting order. Meshes up to a widget draw call's
+    // queue draw under it (at the same queue and sorting order too), those after it over it; an effect put at a
+    // widget's queue plus one so stands in front of that widget and behind the next draw call.
+    private void DrawMeshesBefore(IRenderBackend render, int queue, int sortingOrder)
+    {
+        if (_nextMesh >= _order.Count) return;
+        var (q, so, _) = _order[_nextMesh];
+        if (q > queue || q == queue && so > sortingOrder) return;
+        var rect = PixelRect;
+        if (_drawTarget is not null && !ReferenceEquals(_drawTarget, TargetTexture)) rect = new Rect(0, 0, _drawTarget.Width, _drawTarget.Height);
+        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, rect, ShaderLibrary.For(Engine).Globals, _drawTarget, _drawInvert);
+        render.BeginCamera(view);
+        try
+        {
+            for (; _nextMesh < _order.Count; _nextMesh++)
+            {
+                (q, so, int i) = _order[_nextMesh];
+                if (q > queue || q == queue && so > sortingOrder) break;
+                // A UI camera cuts a mesh whose material names a clip area (an effect in a scrolling panel) to it.
+                if (PixelsPerUnit > 0 && _meshes[i].Material.TryGetSetVector(Material.UiClipAreaProperty, out var area))
+                {
+                    var min = WorldToPixel(new Vector3(area.X, area.W, 0));
+                    var max = WorldToPixel(new Vector3(area.Z, area.Y, 0));
+                    render.PushClip(new Rect(min.X, min.Y, MathF.Max(0, max.X - min.X), MathF.Max(0, max.Y - min.Y)));
+                    render.DrawMesh(_meshes[i]);
+                    render.PopClip();
+                }
+                else render.DrawMesh(_meshes[i]);
+            }
+        }
+        finally { render.EndCamera(); }
+    }
+
+    private void CollectMeshes()
+    {
+        _meshes.Clear();
+        _order.Clear();
+        var world = RenderWorld.For(Engine);
+        if (world.Renderers.Count == 0) return;
+        int maxDetail = ShaderLibrary.For(Engine).MaximumDetail;
         foreach (var r in world.Renderers)
         {
             if (!r.IsActiveAndEnabled || !RendersLayer(r.SceneObject.Layer)) continue;
@@ -455,23 +508,16 @@ public sealed class Camera : Renderer, IAnimatedProperties
                 _meshes.Add(new MeshDraw(r, mesh, sub, slot, material, matrix, deformed?.Vertices, deformed?.Normals, light, replacement, pass));
             }
         }
-        if (_meshes.Count == 0) return;
         // Render queue first, then the renderer's sorting order, then the order the renderers were switched on.
-        _order.Clear();
         for (int i = 0; i < _meshes.Count; i++) _order.Add((_meshes[i].Material.RenderQueue, _meshes[i].Renderer.SortingOrder, i));
         _order.Sort();
-        var rect = PixelRect;
-        if (target is not null && !ReferenceEquals(target, TargetTexture))
-            rect = new Rect(0, 0, target.Width, target.Height);
-        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, rect, ShaderLibrary.For(Engine).Globals, target, invertCulling);
-        render.BeginCamera(view);
-        try
-        {
-            foreach (var (_, _, i) in _order) render.DrawMesh(_meshes[i]);
-        }
-        finally { render.EndCamera(); }
-        _meshes.Clear();
     }
+
+    /// <summary>The draw calls of its widgets as last built (see <see cref="UiDrawCall"/>).</summary>
+    public IReadOnlyList<UiDrawCall> UiDrawCalls => _drawList.Calls;
+
+    /// <summary>Brings its widgets' draw calls up to date and answers them (also done by every render).</summary>
+    public IReadOnlyList<UiDrawCall> BuildUiDrawCalls() => _drawList.Update(UiScene.For(Engine), CullingMask);
 
     private void RenderWidgets(IRenderBackend render)
     {
@@ -479,22 +525,37 @@ public sealed class Camera : Renderer, IAnimatedProperties
         if (k <= 0) return;
         var ui = UiScene.For(Engine);
         if (ui.Widgets.Count == 0) return;
-        _draw.Clear();
         foreach (var w in ui.Widgets)
+            if (w.BottomAnchor is not null) w.ApplyBottomAnchor();
+        var calls = _drawList.Update(ui, CullingMask);
+        foreach (var call in calls)
         {
-            if (!RendersLayer(w.SceneObject.Layer) || !w.IsActiveAndEnabled) continue;
-            var (panelDepth, panelAlpha) = Panel.Of(w);
-            float alpha = w.Color.A * panelAlpha;
-            if (alpha <= 0f) continue;
-            _draw.Add((w, panelDepth, alpha));
+            DrawMeshesBefore(render, call.RenderQueue, call.SortingOrder);
+            Rect? clip = call.Panel?.ScreenClip(this);
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+            bool drawn = false;
+            foreach (var w in call.Items)
+            {
+                var (_, panelAlpha) = Panel.Of(w);
+                float alpha = w.Color.A * panelAlpha;
+                if (alpha <= 0f) continue;
+                var rect = w.ScreenRect(this);
+                if (rect.Width <= 0 || rect.Height <= 0) continue;
+                if (clip is { } c && !Panel.Overlaps(c, rect)) continue;
+                if (!drawn)
+                {
+                    drawn = true;
+                    if (clip is { } open) render.PushClip(open);
+                }
+                // The callback may change the material before the widget draws with it.
+                if (w.OnRender is { } onRender)
+                {
+                    try { onRender(w, call.Material); }
+                    catch (Exception e) { Engine.Log.Error($"The render callback of '{w.SceneObject.Name}' failed: {e.Message}"); }
+                }
+                w.Draw(render, rect, w.Color with { A = alpha }, k);
+            }
+            if (drawn && clip is not null) render.PopClip();
         }
-        _draw.Sort(s_order);
-        foreach (var (w, _, alpha) in _draw)
-        {
-            var rect = w.ScreenRect(this);
-            if (rect.Width <= 0 || rect.Height <= 0) continue;
-            w.Draw(render, rect, w.Color with { A = alpha }, k);
-        }
-        _draw.Clear();
     }
 }

@@ -84,6 +84,15 @@ public sealed class Material : Resource
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v
         : _colors.TryGetValue(name, out var c) ? new Vector4(c.R, c.G, c.B, c.A) : Shader.FindProperty(name)?.DefaultVector ?? Vector4.Zero;
 
+    /// <summary>The vector set under the name, if one was set (shader defaults do not count).</summary>
+    public bool TryGetSetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
+
+    /// <summary>
+    /// The vector property a UI camera clips a mesh to: its world rectangle (min x, min y, max x, max y), written
+    /// by the particle clip of a scrolling panel.
+    /// </summary>
+    public const string UiClipAreaProperty = "_Area";
+
     /// <summary>Sets a colour.</summary>
     public void SetColor(string name, Color value) { _colors[name] = value; Version++; }
     /// <summary>A colour: the set value (a vector of that name as RGBA), else the shader's default.</summary>

@@ -45,6 +45,19 @@ public static class BuiltinShaders
     public const string ShadowReplace = "Hidden/ShaderReplace";
     /// <summary>The shader of the ground's shadow material.</summary>
     public const string ShadowReceiver = "Hidden/MyShadow";
+    /// <summary>The after-image: a see-through rim of "_RimColor" at "_Intension", the texture under it with ENABLE_TEXTURE.</summary>
+    public const string Xray = "Quelmir/Xray";
+    /// <summary>The appearance sweep: drawn above the height "_Appear" only, tinted by "_TintColor" near the edge.</summary>
+    public const string ModelAppear = "Quelmir/ModelAppear";
+    /// <summary>A texture tinted by "_TintColor" (doubled, so grey 0.5 keeps it), its tiling and offset scrolled by the effect.</summary>
+    public const string UVScrollTint = "Effects/UVScrollTint";
+    /// <summary>Particles added onto what is behind them, tinted by "_TintColor".</summary>
+    public const string AdditiveParticles = "Particles/Additive";
+    /// <summary>The target-lock arrow: texture and colour at the opacity "_Alpha".</summary>
+    public const string ArrowLine = "Effects/ArrowLine";
+
+    /// <summary>The shader tag a back end reads for the blend of a pass ("Additive"; otherwise blended by alpha).</summary>
+    public const string BlendTag = "Blend";
 
     /// <summary>
     /// The keywords the character shader answers: the fade and the dissolve of the avatars, and the face light
@@ -98,5 +111,52 @@ public static class BuiltinShaders
         ],
         [new ShaderPass("Forward", "Unlit")],
         new Dictionary<string, string> { ["RenderType"] = "Opaque" });
+
+        var transparent = new Dictionary<string, string> { ["RenderType"] = "Transparent", ["Queue"] = "Transparent" };
+        yield return new Shader(Xray,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_RimColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(1, 0.92f, 0.016f, 1)),
+            new ShaderProperty("_Intension", ShaderPropertyKind.Float, 1f),
+            new ShaderProperty("_Alpha", ShaderPropertyKind.Float, 0.3f),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "QuelmirXray")], transparent, RenderQueues.Transparent, ["ENABLE_TEXTURE"]);
+
+        yield return new Shader(ModelAppear,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_Color", ShaderPropertyKind.Color, DefaultVector: Vector4.One),
+            new ShaderProperty("_TintColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(1, 0.92f, 0.016f, 1)),
+            new ShaderProperty("_Appear", ShaderPropertyKind.Float, -1000f),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "QuelmirModelAppear")], new Dictionary<string, string> { ["RenderType"] = "TransparentCutout" }, RenderQueues.AlphaTest);
+
+        yield return new Shader(UVScrollTint,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_TintColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(0.5f, 0.5f, 0.5f, 0.5f)),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "UVScrollTint")], transparent, RenderQueues.Transparent);
+
+        yield return new Shader(AdditiveParticles,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_TintColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(0.5f, 0.5f, 0.5f, 0.5f)),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "AdditiveParticles")],
+        new Dictionary<string, string> { ["RenderType"] = "Transparent", ["Queue"] = "Transparent", [BlendTag] = "Additive" }, RenderQueues.Transparent);
+
+        yield return new Shader(ArrowLine,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_Color", ShaderPropertyKind.Color, DefaultVector: Vector4.One),
+            new ShaderProperty("_Alpha", ShaderPropertyKind.Float, 1f),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "ArrowLine")], transparent, RenderQueues.Transparent);
     }
 }

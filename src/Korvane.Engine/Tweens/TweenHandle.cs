@@ -18,6 +18,13 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Whether the tween is still running (also while it waits out its delay or its object is inactive).</summary>
     public bool IsRunning => _state is not null && _state.Run == _run && !_state.Done;
 
+    /// <summary>Switches a running tween between real time and game time from its next step on.</summary>
+    public void SetIgnoreTimeScale(bool ignore)
+    {
+        if (!IsRunning) return;
+        _state!.RealTime = ignore;
+    }
+
     /// <summary>Stops the tween where it is, without its completion.</summary>
     public void Stop()
     {

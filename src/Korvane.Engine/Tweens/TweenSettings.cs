@@ -38,7 +38,7 @@ public struct TweenSettings
     /// <summary>A move keeps the object facing this world point.</summary>
     public Vector3? LookTarget { get; set; }
 
-    /// <summary>Seconds the facing takes to catch up with its aim; 0 faces it at once.</summary>
+    /// <summary>How slowly the facing follows its aim: each step closes the share step time ÷ look time of the turn left; 0 faces it at once.</summary>
     public float LookTime { get; set; }
 
     /// <summary>Called once when the tween ends on its own (never when stopped, never for loops).</summary>

@@ -13,23 +13,50 @@ internal enum TweenKind { Move, MovePath, RotateTo, RotateBy, RotateAxis, Scale,
 /// </summary>
 internal sealed class TweenState
 {
+    // What the step reads every frame, kept together in this small record so that a step touches few cache
+    // lines; what a step rarely needs is in the record's details.
     public int Run;
-    public bool Done;
+    public bool Done, Begun, Stepped;
+    // The object's activity in the hierarchy, as last seen (read again after any activity change in the engine).
+    public bool Active;
     public TweenKind Kind;
-    public SceneObject Target = null!;
-    public TweenSettings Settings;
-    public double StartedAt;
-    public float Elapsed, DelayLeft, Duration;
-    public bool Begun, Stepped;
-    public Vector3 From, To;
+    public TweenLoop Loop;
+    public TweenEasing Easing;
+    public bool Local, RealTime;
+    // Whether a move turns the object (to a look point or along its way).
+    public bool Faces;
+    public float Elapsed, DelayLeft, Duration, InverseDuration;
     public float FromValue, ToValue;
-    public int Axis;
+    public Vector3 From, To;
+    public SceneObject Target = null!;
+    public Transform Transform = null!;
+    public Action<float>? OnUpdate;
+    // A fade of one material keeps it here; more go to the details' lists.
+    public Material? FadeMaterial;
+    private readonly TweenDetails _details = new();
+
+    public ref TweenSettings Settings => ref _details.Settings;
+    public ref double StartedAt => ref _details.StartedAt;
+    public ref int Axis => ref _details.Axis;
     // Path points from index 1 on; index 0 holds the leading leg's start when there is one.
-    public Vector3[] Points = Array.Empty<Vector3>();
-    public float[] Lengths = Array.Empty<float>();
-    public int PointCount, PathStart;
-    public readonly List<Material> Materials = new();
-    public readonly List<float> Alphas = new();
+    public ref Vector3[] Points => ref _details.Points;
+    public ref float[] Lengths => ref _details.Lengths;
+    public ref int PointCount => ref _details.PointCount;
+    public ref int PathStart => ref _details.PathStart;
+    public List<Material> Materials => _details.Materials;
+    public List<float> Alphas => _details.Alphas;
+
+    private sealed class TweenDetails
+    {
+        public TweenSettings Settings;
+        public double StartedAt;
+        public int Axis;
+        public Vector3[] Points = Array.Empty<Vector3>();
+        public float[] Lengths = Array.Empty<float>();
+        public int PointCount, PathStart;
+        public readonly List<Material> Materials = new();
+        public readonly List<float> Alphas = new();
+    }
 
     public void SetPath(ReadOnlySpan<Vector3> points)
     {
@@ -44,7 +71,10 @@ internal sealed class TweenState
     {
         Run++;
         Target = null!;
+        Transform = null!;
+        OnUpdate = null;
         Settings = default;
+        FadeMaterial = null;
         Materials.Clear();
         Alphas.Clear();
     }
@@ -53,8 +83,9 @@ internal sealed class TweenState
     public void Begin()
     {
         Begun = true;
-        var t = Target.Transform;
-        bool local = Settings.Local;
+        var t = Transform;
+        Faces = Settings.LookTarget.HasValue || Settings.OrientToPath;
+        bool local = Local;
         Duration = Settings.Duration;
         switch (Kind)
         {
@@ -95,6 +126,8 @@ internal sealed class TweenState
                 CollectMaterials();
                 break;
         }
+        float inverse = Duration > 0 ? 1f / Duration : 0f;
+        InverseDuration = float.IsFinite(inverse) ? inverse : 0f; // an endless or broken duration ends at once
     }
 
     // The turn from one angle to another the short way round, in degrees.
@@ -122,27 +155,35 @@ internal sealed class TweenState
             }
         }
         renderers.Clear();
+        if (Materials.Count == 1)
+        {
+            FadeMaterial = Materials[0];
+            FromValue = Alphas[0];
+        }
     }
 
-    /// <summary>Applies the eased share of the way; <paramref name="dt"/> paces the facing of moves.</summary>
-    public void Apply(float e, float dt, Random random)
+    /// <summary>
+    /// Applies the eased share of the way; <paramref name="dt"/> paces the facing of moves, which face back along
+    /// the way while a ping-pong runs <paramref name="backward"/>.
+    /// </summary>
+    public void Apply(float e, float dt, bool backward, Random random)
     {
-        var t = Target.Transform;
-        bool local = Settings.Local;
+        var t = Transform;
+        bool local = Local;
         switch (Kind)
         {
             case TweenKind.Move:
             {
                 var p = Vector3.Lerp(From, To, e);
                 if (local) t.LocalPosition = p; else t.Position = p;
-                Face(t, To - From, dt);
+                if (Faces) Face(t, backward ? From - To : To - From, dt);
                 break;
             }
             case TweenKind.MovePath:
             {
                 var (p, tangent) = PathPoint(e);
                 if (local) t.LocalPosition = p; else t.Position = p;
-                Face(t, tangent, dt);
+                if (Faces) Face(t, backward ? -tangent : tangent, dt);
                 break;
             }
             case TweenKind.RotateTo:
@@ -165,14 +206,22 @@ internal sealed class TweenState
                 break;
             }
             case TweenKind.Fade:
+                if (FadeMaterial is { } single)
+                {
+                    single.Color = single.Color with { A = Lerp(FromValue, ToValue, e) };
+                    break;
+                }
                 for (int i = 0; i < Materials.Count; i++)
                 {
                     var m = Materials[i];
-                    m.Color = m.Color with { A = Alphas[i] + (ToValue - Alphas[i]) * e };
+                    m.Color = m.Color with { A = Lerp(Alphas[i], ToValue, e) };
                 }
                 break;
         }
     }
+
+    /// <summary>The value between a and b at t, exactly a at 0 and b at 1.</summary>
+    public static float Lerp(float a, float b, float t) => a * (1f - t) + b * t;
 
     private static float Jitter(Random random) => (float)(random.NextDouble() * 2.0 - 1.0);
 
@@ -200,7 +249,7 @@ internal sealed class TweenState
         Vector3 aim;
         if (Settings.LookTarget is { } point) aim = point - t.Position;
         else if (Settings.OrientToPath)
-            aim = Settings.Local && t.Parent is { } parent ? parent.TransformDirection(tangent) : tangent;
+            aim = Local && t.Parent is { } parent ? parent.TransformDirection(tangent) : tangent;
         else return;
         if (aim.LengthSquared() < 1e-12f) return;
         var wanted = Orientation.LookRotation(aim);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.Tweens;
@@ -15,6 +16,7 @@ public sealed class TweenSystem
     private readonly List<TweenState> _running = new();
     private readonly Stack<TweenState> _pool = new();
     private bool _finished;
+    private int _hierarchyVersion;
 
     // The shake's jitter: seeded, so that a run under the fake clock repeats itself.
     internal readonly Random Random = new(7177);
@@ -76,7 +78,14 @@ public sealed class TweenSystem
         s.Done = false;
         s.Kind = kind;
         s.Target = target;
+        s.Transform = target.Transform;
+        s.Active = target.ActiveInHierarchy;
         s.Settings = settings;
+        s.Loop = settings.Loop;
+        s.Easing = settings.Easing;
+        s.Local = settings.Local;
+        s.RealTime = settings.IgnoreTimeScale;
+        s.OnUpdate = settings.OnUpdate;
         s.StartedAt = _engine.Time.RealTimeSinceStartup;
         s.Elapsed = 0;
         s.DelayLeft = settings.Delay;
@@ -102,15 +111,21 @@ public sealed class TweenSystem
         var time = _engine.Time;
         float scaled = time.Delta, unscaled = time.UnscaledDelta;
         double frameStart = time.UnscaledGameTime;
-        // Only the tweens that were running when the step began: one started by a completion waits a frame.
-        int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        // Only the tweens that were running when the step began: one started by a completion waits a frame (it is
+        // added to the list, which may then move to a new array; the span keeps reading the old one, unchanged).
+        var running = CollectionsMarshal.AsSpan(_running);
+        // Reading each object's activity walks its parents: do it only after an activity change somewhere.
+        int version = _engine.HierarchyVersion;
+        bool activityChanged = version != _hierarchyVersion;
+        _hierarchyVersion = version;
+        for (int i = 0; i < running.Length; i++)
         {
-            var s = _running[i];
+            var s = running[i];
             if (s.Done) { _finished = true; continue; }
-            if (!s.Target.IsAlive) { Finish(s); continue; }
-            if (!s.Target.ActiveInHierarchy) continue;
-            bool real = s.Settings.IgnoreTimeScale;
+            if (!s.Transform.IsAlive) { Finish(s); continue; } // the object was destroyed
+            if (activityChanged) s.Active = s.Target.ActiveInHierarchy;
+            if (!s.Active) continue;
+            bool real = s.RealTime;
             float dt = real ? unscaled : scaled;
             if (!s.Stepped)
             {
@@ -141,37 +156,39 @@ public sealed class TweenSystem
         }
         if (!s.Begun) s.Begin();
         s.Elapsed += dt;
-        var loop = s.Settings.Loop;
-        float d = s.Duration, t;
-        bool ended = false;
-        if (d <= 0 || !float.IsFinite(d)) { t = 1f; ended = true; } // a loop of no length ends too, at once
-        else if (loop == TweenLoop.Loop)
-        {
-            s.Elapsed %= d;
-            t = s.Elapsed / d;
-        }
-        else if (loop == TweenLoop.PingPong)
-        {
-            s.Elapsed %= 2 * d;
-            t = s.Elapsed <= d ? s.Elapsed / d : 2f - s.Elapsed / d;
-        }
+        var loop = s.Loop;
+        float inv = s.InverseDuration, t;
+        bool ended = false, backward = false;
+        if (inv <= 0) { t = 1f; ended = true; } // no length: the end at once, a loop too
         else
         {
-            t = s.Elapsed / d;
-            if (t >= 1f) { t = 1f; ended = true; }
+            t = s.Elapsed * inv;
+            if (loop == TweenLoop.Loop)
+            {
+                if (t >= 1f) { s.Elapsed = Wrap(s.Elapsed, s.Duration); t = s.Elapsed * inv; }
+            }
+            else if (loop == TweenLoop.PingPong)
+            {
+                if (t >= 2f) { s.Elapsed = Wrap(s.Elapsed, 2 * s.Duration); t = s.Elapsed * inv; }
+                if (t > 1f) { backward = true; t = 2f - t; }
+            }
+            else if (t >= 1f) { t = 1f; ended = true; }
         }
-        float e = ended ? 1f : Easing.Evaluate(s.Settings.Easing, t);
-        s.Apply(e, dt, Random);
-        s.Settings.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? s.FromValue + (s.ToValue - s.FromValue) * e : e);
+        float e = ended ? 1f : s.Easing == TweenEasing.Linear ? Math.Clamp(t, 0f, 1f) : Easing.Evaluate(s.Easing, t);
+        s.Apply(e, dt, backward, Random);
+        s.OnUpdate?.Invoke(s.Kind == TweenKind.Value ? TweenState.Lerp(s.FromValue, s.ToValue, e) : e);
         if (!ended || s.Done) return;
         Finish(s);
         if (loop != TweenLoop.None) return;
         Complete(s);
     }
 
+    // The time into the current round (a float remainder is a library call; this runs only when a round ends).
+    private static float Wrap(float elapsed, float round) => elapsed - round * MathF.Floor(elapsed / round);
+
     private void Complete(TweenState s)
     {
-        var settings = s.Settings;
+        ref var settings = ref s.Settings;
         if (settings.OnComplete is { } callback)
         {
             try { callback(); }

@@ -11,10 +11,15 @@ public sealed class SpriteWidget : Widget
     /// <summary>The sprite's name in the atlas.</summary>
     public string SpriteName { get; set; } = "";
 
+    /// <summary>How much of it shows, 0 to 1, filled from the left edge (1: all of it).</summary>
+    public float FillAmount { get => _fill; set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+
+    private float _fill = 1f;
+
     /// <inheritdoc />
     protected internal override void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
     {
         if (Atlas?.GetSprite(SpriteName) is not { } source) return;
-        render.DrawTexture(Atlas.Texture, source, screen, tint);
+        if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(Atlas.Texture, source, screen, tint);
     }
 }

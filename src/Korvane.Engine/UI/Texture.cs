@@ -29,6 +29,9 @@ public sealed class Texture : Resource
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>How the texture is sampled between its pixels.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
     /// <summary>The pixels as RGBA bytes, row by row from the top, decoded on first use.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels ??= PngDecoder.Decode(Png, out _, out _);
 
@@ -166,4 +169,15 @@ internal static class PngDecoder
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
+}
+
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>The nearest pixel: blocky up close.</summary>
+    Point,
+    /// <summary>Blended between the four nearest pixels.</summary>
+    Bilinear,
+    /// <summary>Blended between pixels and between mip levels.</summary>
+    Trilinear,
 }

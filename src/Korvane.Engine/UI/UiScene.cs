@@ -12,11 +12,22 @@ internal sealed class UiScene
     public readonly List<Widget> Widgets = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<BoxCollider> Colliders = new();
-    public readonly UiTouchRouter Touches = new();
+    public readonly UiTouchRouter Touches;
+
+    private UiScene() => Touches = new UiTouchRouter(this);
 
     /// <summary>The event system's over-interface answer, when one is installed (see <see cref="UiPointer"/>).</summary>
     public Func<System.Numerics.Vector2, bool>? OverUi;
     private long _sequence;
+
+    /// <summary>Grows with every change that can reorder or regroup the widgets' draw calls.</summary>
+    public long Version;
+
+    /// <summary>Counts a change of an object's parent or layer, for the engines that draw widgets.</summary>
+    public static void HierarchyChanged(GameEngine engine)
+    {
+        if (s_scenes.TryGetValue(engine, out var ui) && ui.Widgets.Count > 0) ui.Version++;
+    }
 
     public static UiScene For(GameEngine engine) => s_scenes.GetValue(engine, static _ => new UiScene());
 

@@ -1,17 +1,20 @@
+using Korvane.Engine.Tweens;
+
 namespace Korvane.Engine.UI;
 
 /// <summary>
-/// A value tween: from a start value to an end value over a duration, driven by the frame loop on the object it
-/// was started on. Every frame it hands the current value to its step callback (linear in time); the frame its
-/// time is up it hands over the end value exactly, then calls its end callback once and removes itself. It
-/// runs on game time unless told to ignore the time scale, from the moment it was started (a long frame before
-/// its start does not count), pauses while its object is inactive and stops with it.
+/// A value tween as a component: from a start value to an end value over a duration, run by the tween library
+/// on the object it was started on. Every frame it hands the current value to its step callback (linear in
+/// time); the frame its time is up it hands over the end value exactly, then calls its end callback once and
+/// removes itself. It runs on game time unless told to ignore the time scale, from the moment it was started
+/// (a long frame before its start does not count), pauses while its object is inactive and stops with it.
 /// </summary>
 public sealed class ValueTween : Behaviour
 {
-    private float _elapsed;
+    private TweenHandle _run;
     private bool _done;
-    private double _startedAt = double.NegativeInfinity;
+    private float _value;
+    private bool _stepped;
 
     /// <summary>The start value.</summary>
     public float From { get; set; }
@@ -34,13 +37,13 @@ public sealed class ValueTween : Behaviour
     /// <summary>Called once, after the last step.</summary>
     public Action? OnEnd { get; set; }
 
-    /// <summary>Whether it has handed over its end value.</summary>
+    /// <summary>Whether it has handed over its end value, or was stopped.</summary>
     public bool IsDone => _done;
 
-    /// <summary>The value at the current time.</summary>
-    public float Value => Duration <= 0 ? To : From + (To - From) * Math.Clamp(_elapsed / Duration, 0f, 1f);
+    /// <summary>The value of the last step (before the first: the start value, or the end for no duration).</summary>
+    public float Value => _stepped ? _value : Duration <= 0 ? To : From;
 
-    /// <summary>Starts a tween on the object; its first step comes with the next per-frame pass.</summary>
+    /// <summary>Starts a tween on the object; its first step comes with the next frame's tweens.</summary>
     public static ValueTween Start(SceneObject target, float from, float to, float duration, Action<float>? onStep, Action? onEnd,
         float delay = 0f, bool ignoreTimeScale = false)
     {
@@ -50,8 +53,12 @@ public sealed class ValueTween : Behaviour
             From = from, To = to, Duration = duration, Delay = delay, IgnoreTimeScale = ignoreTimeScale,
             OnStep = onStep, OnEnd = onEnd,
         };
-        tween._startedAt = target.Engine.Time.RealTimeSinceStartup;
         target.AddComponent(tween);
+        tween._run = Tween.Value(target, from, to, new TweenSettings
+        {
+            Duration = duration, Delay = delay, IgnoreTimeScale = ignoreTimeScale,
+            OnUpdate = tween.Step, OnComplete = tween.End,
+        });
         return tween;
     }
 
@@ -68,32 +75,29 @@ public sealed class ValueTween : Behaviour
     {
         if (_done) return;
         _done = true;
+        _run.Stop();
         SceneObject.Destroy(this);
     }
 
-    /// <inheritdoc />
-    protected internal override void OnFrame()
+    private void Step(float value)
+    {
+        _value = value;
+        _stepped = true;
+        OnStep?.Invoke(value);
+    }
+
+    private void End()
     {
         if (_done) return;
-        float dt = IgnoreTimeScale ? Time.UnscaledDelta : Time.Delta;
-        // A tween started in the middle of the last frame counts only the time since its start, not the part of
-        // the frame before it (a start-up frame that loads for a second would otherwise skip most of a fade).
-        double frameStart = Time.UnscaledGameTime;
-        if (_startedAt > frameStart - Time.UnscaledDelta)
-            dt = Math.Min(dt, (float)Math.Max(0, frameStart - _startedAt) * (IgnoreTimeScale ? 1f : Time.TimeScale));
-        if (Delay > 0)
-        {
-            Delay -= dt;
-            if (Delay > 0) return;
-            dt = -Delay;
-            Delay = 0;
-        }
-        _elapsed += dt;
-        bool end = Duration <= 0 || _elapsed >= Duration;
-        OnStep?.Invoke(end ? To : Value);
-        if (!end || _done) return;
         _done = true;
         SceneObject.Destroy(this);
         OnEnd?.Invoke();
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        _done = true;
+        _run.Stop();
     }
 }

@@ -12,9 +12,26 @@ namespace Korvane.Engine.UI;
 public abstract class Widget : Behaviour
 {
     internal long Sequence;
+    private int _depth;
+    private Material? _material;
 
     /// <summary>The drawing order within its panel: lower draws first (further back).</summary>
-    public int Depth { get; set; }
+    public int Depth { get => _depth; set { if (_depth != value) { _depth = value; Changed(); } } }
+
+    /// <summary>
+    /// The material it draws with: neighbouring widgets of one panel with the same material share one draw call
+    /// (null: the toolkit's plain material).
+    /// </summary>
+    public Material? Material { get => _material; set { if (!ReferenceEquals(_material, value)) { _material = value; Changed(); } } }
+
+    /// <summary>The draw call it was last put in (null before its first draw list).</summary>
+    public UiDrawCall? DrawCall { get; internal set; }
+
+    /// <summary>Called each time its draw call is drawn, with the draw call's material (null: the plain one).</summary>
+    public Action<Widget, Material?>? OnRender { get; set; }
+
+    /// <summary>Where its bottom edge is held, relative to another transform (null: not anchored).</summary>
+    public WidgetAnchor? BottomAnchor { get; set; }
 
     /// <summary>Width in world units.</summary>
     public float Width { get; set; } = 100f;
@@ -59,6 +76,40 @@ public abstract class Widget : Behaviour
         return new Rect(at.X - Pivot.X * w, at.Y - (1f - Pivot.Y) * h, w, h);
     }
 
+    /// <summary>Its rectangle in its parent's space (pivot considered), local scale included.</summary>
+    internal (float Bottom, float Top) LocalVerticalEdges()
+    {
+        float h = Height * Transform.LocalScale.Y;
+        float bottom = Transform.LocalPosition.Y - Pivot.Y * h;
+        return (bottom, bottom + h);
+    }
+
+    /// <summary>Moves the widget so that its bottom edge sits where its bottom anchor says (a missing target leaves it).</summary>
+    internal void ApplyBottomAnchor()
+    {
+        if (BottomAnchor is not { } anchor || anchor.Target is not { SceneObject.IsAlive: true } target || Transform.Parent is not { } parent) return;
+        float targetBottom, targetHeight;
+        if (target.SceneObject.GetComponent<Widget>() is { } tw)
+        {
+            float h = tw.Height * MathF.Abs(target.LossyScale.Y);
+            targetBottom = target.Position.Y - tw.Pivot.Y * h;
+            targetHeight = h;
+        }
+        else { targetBottom = target.Position.Y; targetHeight = 0f; }
+        // The anchor's line in world space, then in the parent's space.
+        float worldY = targetBottom + anchor.Relative * targetHeight + anchor.Absolute * MathF.Abs(target.LossyScale.Y);
+        var local = parent.InverseTransformPoint(new Vector3(target.Position.X, worldY, 0));
+        var (bottom, _) = LocalVerticalEdges();
+        if (MathF.Abs(local.Y - bottom) < 1e-4f) return;
+        var pos = Transform.LocalPosition;
+        Transform.LocalPosition = pos with { Y = pos.Y + (local.Y - bottom) };
+    }
+
+    private void Changed()
+    {
+        if (IsAlive) UiScene.For(Engine).Version++;
+    }
+
     /// <summary>Draws the content over its screen rectangle; <paramref name="tint"/> holds the final alpha, <paramref name="pixelsPerUnit"/> the camera's scale.</summary>
     protected internal abstract void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit);
 
@@ -68,8 +119,14 @@ public abstract class Widget : Behaviour
         var ui = UiScene.For(Engine);
         Sequence = ui.NextSequence();
         ui.Widgets.Add(this);
+        ui.Version++;
     }
 
     /// <summary>Takes the widget off its engine's cameras.</summary>
-    protected internal sealed override void OnDisable() => UiScene.For(Engine).Widgets.Remove(this);
+    protected internal sealed override void OnDisable()
+    {
+        var ui = UiScene.For(Engine);
+        ui.Widgets.Remove(this);
+        ui.Version++;
+    }
 }

@@ -7,9 +7,9 @@ namespace Korvane.Client.Tests.Frame;
 /// <summary>A headless engine with the facade started on channel 100 and its script host, for scripts run by tests.</summary>
 internal sealed class ScriptHost : IDisposable
 {
-    public ScriptHost(int width = 1280, int height = 720)
+    public ScriptHost(int width = 1280, int height = 720, string? builtinRoot = null)
     {
-        Fx = new FrameFixture(width: width, height: height);
+        Fx = new FrameFixture(width: width, height: height, builtinRoot: builtinRoot);
         BaseConfigXml.Instance.ConfigData = new BaseConfigData { LogEnabled = "1", ChannelId = "100" };
         TextsHintXml.RefreshInstance();
         _ = new SceneObject("GameManager");

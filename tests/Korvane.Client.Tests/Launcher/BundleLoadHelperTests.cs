@@ -55,13 +55,17 @@ public sealed class BundleLoadHelperTests
             Assert.Equal("1.0.3.13", GameConfig.VersionServer);
             Assert.ThrowsAny<System.Xml.XmlException>(() => BundleLoadHelper.XmlDataLoad(XmlLoadEnum.XML_LOAD_SERVER, "not xml"));
 
-            // without a local file the application's version stands in, which has no fourth component
+            // without a local file the application's version (1.0.0.0) stands in
             if (File.Exists(local)) File.Delete(local);
-            Assert.False(BundleLoadHelper.IsVersionCheck(BundleVersionCheckEnum.VERSION_CHECK_4));
+            Assert.True(BundleLoadHelper.IsVersionCheck(BundleVersionCheckEnum.VERSION_CHECK_4));
             Assert.Equal(Util.AppVersion, GameConfig.VersionClient);
+            // a version without four components cannot be compared: the fatal box
+            GameConfig.VersionServer = "1.0.3";
+            Assert.False(BundleLoadHelper.IsVersionCheck(BundleVersionCheckEnum.VERSION_CHECK_4));
             f.RunUntil(() => f.Box is not null, "the fatal box");
             Assert.Equal("版本号解析失败", f.Box!.Info);
             BundleLoadHelper.BundleErrorPromptClose();
+            GameConfig.VersionServer = "1.0.3.13";
 
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             File.WriteAllText(local, """<?xml version="1.0"?><!-- local --><objects version="1.0.3.12"/>""");

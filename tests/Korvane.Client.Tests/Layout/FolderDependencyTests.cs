@@ -24,12 +24,12 @@ public sealed class FolderDependencyTests
         new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
         new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
         new("cutscene",         "cutscene and animation tools",                                         "state"),
-        new("widgets",          "interface widgets and the joystick's bridge to the event bus",          "frame, state, engine"),
+        new("widgets",          "interface widgets, panel components, the joystick's bridge to the event bus and the UI gallery demo; panels reach the frame, the asset API and (the demo) the click player", "assets, audio, frame, state, engine, lua"),
         new("scene/cameras",    "the camera's size and fitting, the free and script camera rigs, shake and mask, shot paths, the path cart and camera paths (folder scene/camera/)", "frame, state, engine, lua"),
-        new("scene/effects",    "lights, face lights and the lighting source",                         "frame, state, engine"),
+        new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
-        new("scene/demo",       "the demo scenes: the formation, the courtyard and its paths, home, the mannequin, built meshes", "assets, frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
+        new("scene/demo",       "the demo scenes: the formation, the courtyard and its paths, home and its effects, the mannequin, built meshes", "assets, frame, scene/cameras, scene/effects, scene/units, widgets, engine, lua"),
     ];
 
     [Fact]

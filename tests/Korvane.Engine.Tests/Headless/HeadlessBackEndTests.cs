@@ -110,6 +110,23 @@ public class HeadlessBackEndTests
         Assert.Equal(new LaunchOptions { Headless = headless, Frames = frames, ScreenshotPath = shot, DataDir = dir, ShowLog = showLog, Channel = channel, Scene = scene, TouchMouse = touchMouse }, o);
     }
 
+    // the older launcher alone, with one of its step kinds, and with a word that is no step kind
+    [Theory]
+    [InlineData(new[] { "--older-launcher" }, true, null, null)]
+    [InlineData(new[] { "--older-launcher", "apk", "--headless" }, true, "apk", null)]
+    [InlineData(new[] { "--older-launcher", "unzip" }, true, "unzip", null)]
+    [InlineData(new[] { "--older-launcher", "--frames", "3" }, true, null, null)]
+    [InlineData(new[] { "--older-launcher", "login" }, false, null, "--older-launcher takes a step kind: apk, copy, hash, unzip")]
+    public void The_older_launcher_switch_takes_an_optional_step_kind(string[] args, bool parsed, string? step, string? error)
+    {
+        var o = LaunchOptions.Parse(args, out var why);
+        Assert.Equal(error, why);
+        Assert.Equal(parsed, o is not null);
+        if (o is null) return;
+        Assert.True(o.OlderLauncher);
+        Assert.Equal(step, o.OlderLauncherStep);
+    }
+
     [Theory]
     [InlineData("--channel", "-2147483648", -2147483648)]
     [InlineData("--channel", "+7", 7)]

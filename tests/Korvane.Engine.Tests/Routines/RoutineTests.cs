@@ -159,4 +159,24 @@ public class RoutineTests
         host.Frame(1.0);
         Assert.Equal(2, repeated);
     }
+
+    private sealed class Fuse : Behaviour
+    {
+        public int Burnt;
+        public void Burn() => Burnt++;
+    }
+
+    [Fact]
+    public void A_delayed_call_by_method_name_runs_the_method_once_and_an_unknown_name_warns()
+    {
+        using var host = new TestHost();
+        var fuse = new SceneObject("fuse").AddComponent<Fuse>();
+        fuse.Invoke(nameof(Fuse.Burn), 1f);
+        fuse.Invoke("Explode", 1f);
+        host.Frame(0.5);
+        Assert.Equal(0, fuse.Burnt);
+        host.Frames(3, 0.5);
+        Assert.Equal(1, fuse.Burnt);
+        Assert.Contains(host.Logged, e => e.Level == LogLevel.Warning && e.Message.Contains("'Explode'"));
+    }
 }

@@ -181,6 +181,12 @@ public sealed class TweenTests : IDisposable
         obj.SetActive(true);
         _host.Frame(0.5);
         Assert.Equal(1.5f, Round(obj.Transform.Position.X));
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        obj.Transform.SetParent(hidden.Transform, keepWorld: false); // inactive by its new parent
+        _host.Frames(2, 0.25);
+        Assert.Equal(1.5f, Round(obj.Transform.LocalPosition.X));
+        obj.Transform.SetParent(null, keepWorld: false);
 
         int ends = 0;
         Tween.ScaleTo(obj, Vector3.Zero, new TweenSettings { Duration = 1, OnComplete = () => ends++ });

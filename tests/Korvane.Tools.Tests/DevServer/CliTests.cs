@@ -57,6 +57,8 @@ public sealed partial class CliTests : IDisposable
         { ["--root", "{dir}", "--faults", "{dir}/missing.json"], "cannot read faults file {dir}/missing.json" },
         { ["--root", "{dir}", "--faults", "{dir}/bad.json"], "faults file {dir}/bad.json: rule 1: unknown action \"melt\"" },
         { ["--root", "{dir}", "--color"], "unknown argument \"--color\"" },
+        { ["--root", "{dir}", "--apk-file", "{dir}/none.apk"], "--apk-file: file not found: {dir}/none.apk" },
+        { ["--root", "{dir}", "--version-xml", "{dir}/none.xml"], "--version-xml: file not found: {dir}/none.xml" },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Net;
+using Korvane.DevServer;
 
 namespace Korvane.Tools.Tests.DevServer;
 
@@ -84,6 +85,33 @@ public sealed class StaticServingTests
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(type, response.Content.Headers.ContentType!.MediaType);
         Assert.Equal(text, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_given_package_and_version_file_are_served_in_place_of_the_page_and_the_trees_version_file()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        string package = Path.Combine(f.Folder, "p.apk");
+        string version = Path.Combine(f.Folder, "version.xml");
+        File.WriteAllBytes(package, ServerFixture.BundleA);
+        File.WriteAllText(version, "<objects version=\"1.1.0.0\" />");
+        f.Host.Settings.ApkPackageFile = package;
+        f.Host.Settings.VersionXmlFile = version;
+
+        using (var head = await f.GetAsync(DevServerPaths.ApkPage, null, HttpMethod.Head))
+            Assert.Equal((HttpStatusCode.OK, (long?)L), (head.StatusCode, head.Content.Headers.ContentLength));
+        using (var part = await f.GetAsync(DevServerPaths.ApkPage, "bytes=40000-59999"))
+        {
+            Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal(ServerFixture.BundleA[40_000..60_000], await part.Content.ReadAsByteArrayAsync());
+        }
+        using (var xml = await f.GetAsync("/res/Android/version.xml"))
+            Assert.Equal("<objects version=\"1.1.0.0\" />", await xml.Content.ReadAsStringAsync());
+
+        // without a package file the page is the text page again
+        f.Host.Settings.ApkPackageFile = null;
+        using var page = await f.GetAsync(DevServerPaths.ApkPage);
+        Assert.Equal("text/html", page.Content.Headers.ContentType!.MediaType);
     }
 
     [Theory]

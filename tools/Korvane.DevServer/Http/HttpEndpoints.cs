@@ -40,8 +40,7 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         app.MapGet(DevServerPaths.Notice, ctx => AnswerWriter.TextAsync(ctx, 200, Html, NoticePage(host.Settings.NoticeTitle, host.Settings.NoticeText), stopping));
         app.MapGet(DevServerPaths.Missing, ctx => AnswerWriter.TextAsync(ctx, 404, Html, Page("404", "There is no page here."), stopping));
         app.MapGet(DevServerPaths.DownPages, ctx => AnswerWriter.TextAsync(ctx, 200, Xml, DownPages(host.BaseUrl), stopping));
-        app.MapGet(DevServerPaths.ApkPage, ctx => AnswerWriter.TextAsync(ctx, 200, Html,
-            Page("Korvane", $"A new application version is required: {host.Settings.ApkVersion}"), stopping));
+        app.MapMethods(DevServerPaths.ApkPage, [HttpMethods.Get, HttpMethods.Head], ServePackage);
 
         app.Map(DevServerPaths.Fail500 + "/{**rest}", ctx => AnswerWriter.TextAsync(ctx, 500, PlainText, "injected failure\n", stopping));
         app.Map(DevServerPaths.Fail500, ctx => AnswerWriter.TextAsync(ctx, 500, PlainText, "injected failure\n", stopping));
@@ -119,16 +118,32 @@ internal sealed class HttpEndpoints(DevServerHost host, CancellationToken stoppi
         }
     }
 
-    private async Task ServeFile(HttpContext ctx)
+    /// <summary>The package page: the package file when one is set (ranges and faults as under the tree), else the text page.</summary>
+    private Task ServePackage(HttpContext ctx)
+    {
+        if (host.Settings.ApkPackageFile is { } package && File.Exists(package))
+            return ServeBytes(ctx, package, AnswerWriter.GetFault(ctx));
+        return AnswerWriter.TextAsync(ctx, 200, Html, Page("Korvane", $"A new application version is required: {host.Settings.ApkVersion}"), stopping);
+    }
+
+    private Task ServeFile(HttpContext ctx)
     {
         string rel = ctx.Request.RouteValues["path"] as string ?? "";
         var rule = AnswerWriter.GetFault(ctx);
+        if (rel == StaticTree.Platform + "/version.xml" && host.Settings.VersionXmlFile is { } versionXml && File.Exists(versionXml))
+            return ServeBytes(ctx, versionXml, rule);
         string? file = host.Tree.Resolve(rule?.Action == FaultAction.Swap ? rule.With! : rel);
         if (file is null || (rule?.Action == FaultAction.Swap && host.Tree.Resolve(rel) is null))
         {
             ctx.Response.StatusCode = 404;
-            return;
+            return Task.CompletedTask;
         }
+        return ServeBytes(ctx, file, rule);
+    }
+
+    // A file's bytes: HEAD, a whole GET or one byte range, with the fault rule in force.
+    private async Task ServeBytes(HttpContext ctx, string file, FaultRule? rule)
+    {
         long length = new FileInfo(file).Length;
         var response = ctx.Response;
         response.Headers.AcceptRanges = "bytes";

@@ -48,6 +48,9 @@ public sealed class HomeDemo : Behaviour
     public UnitDirection? Watcher { get; private set; }
     public UIJoystickEvent? Stick { get; private set; }
 
+    /// <summary>The keys of the home effects (G, R, X).</summary>
+    public HomeEffectsKeys? Effects { get; private set; }
+
     /// <summary>The hero's click-to-move, while it has one (the stick tears it down; a click makes it again).</summary>
     public CallerMoveCtrl? Clicker => Hero?.GetComponent<CallerMoveCtrl>();
 
@@ -104,9 +107,9 @@ public sealed class HomeDemo : Behaviour
 
         Stick = new SceneObject("UiJoystick", root).AddComponent<UIJoystickEvent>();
 
-        // EFFECTS CALL SITE: the home ground's effects (lock arrow, after-image, sweep, spinner, bobber, burst,
-        // struggle, the attack's end event, trigger boxes) join here as
-        //     HomeEffects.Install(Root, Hero, watcher);
+        // The home ground's effects: lock arrow, after-image, sweep, spinner, bobber, burst, struggle, the attack's
+        // end event, trigger boxes.
+        Effects = HomeEffects.Install(Root, Hero, watcher);
 
         Say($"home ground on layer {GroundLayer}, surface {Surface.Data!.Width} x {Surface.Data.Depth} cells; patrol of {PatrolPoints.Length} points.");
         StartScript();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Korvane.Client.Config;
+using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
-using Korvane.Engine.Tweens;
 
 namespace Korvane.Client.Scene.Units;
 
@@ -114,16 +114,8 @@ public sealed class HangingPoint : Behaviour
     public IReadOnlyDictionary<string, AnimationBoneScaleData> BoneScales => _boneScales;
 
     // Linear, played once; the opening one tells this object "OpenAnimationBoneScale" by name when it ends.
-    private void ScaleTo(Transform bone, Vector3 target, float time, bool open)
-    {
-        var settings = TweenSettings.Over(time);
-        if (open)
-        {
-            settings.CompleteTarget = SceneObject;
-            settings.CompleteMessage = OpenMessage;
-        }
-        Tween.ScaleTo(bone.SceneObject, target, settings);
-    }
+    private void ScaleTo(Transform bone, Vector3 target, float time, bool open) =>
+        TweenElementCtrl.ScaleTo(bone.SceneObject, target, time, TweenElementCtrl.LoopTypeEnum.none, open ? SceneObject : null, open ? OpenMessage : "");
 
     /// <inheritdoc />
     protected override void OnLateFrame()

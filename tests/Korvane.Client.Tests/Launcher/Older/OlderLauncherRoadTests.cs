@@ -48,6 +48,26 @@ public class OlderLauncherRoadTests
         Assert.True(rig.Logged("#[BundleLoadVersion]# Enter Game"));
     }
 
+    [Theory]
+    [InlineData("apk", BundleFlowEnum.FLOW_BUNDLE_APK, "BundleLoadApk")]
+    [InlineData("copy", BundleFlowEnum.FLOW_BUNDLE_COPY, "BundleLoadCopy")]
+    [InlineData("hash", BundleFlowEnum.FLOW_BUNDLE_HASH_CHECK, "BundleHashCheck")]
+    [InlineData("unzip", BundleFlowEnum.FLOW_BUNDLE_ZIP, "BundleLoadUnZip")]
+    public void A_chosen_step_kind_follows_the_init_step_in_place_of_the_version_step_once(string name, BundleFlowEnum kind, string script)
+    {
+        using var rig = Rig();
+        rig.Host.AfterInitStep = BundleLoadMain.StepKindOf(name);
+        rig.Host.BundleRestart(null);
+        string entered = "#[热更新]# 当前执行脚本【" + script + "】";
+        rig.RunUntil(() => rig.Logged(entered), "the chosen step");
+
+        // the init step asked for the version step; the host entered the chosen one instead
+        Assert.Equal(BundleFlowEnum.FLOW_BUNDLE_VERSION, rig.Flows[0]);
+        Assert.True(rig.Logged("#[BundleLoadMain]# FLOW_BUNDLE_VERSION replaced by the chosen step " + kind));
+        Assert.Null(rig.Host.AfterInitStep);
+        Assert.Null(BundleLoadMain.StepKindOf("login"));
+    }
+
     [Fact]
     public void The_resource_server_version_request_sets_the_script_server_or_reports_success_without_hot_update()
     {

@@ -9,7 +9,7 @@ public class StepMachineTests
 {
     [Theory]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_INIT, typeof(BundleLoadInit), 10101)]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_APK, typeof(BundleLoadNotBuilt), 20101)]
+    [InlineData(BundleFlowEnum.FLOW_BUNDLE_APK, typeof(BundleLoadApk), 20101)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_COPY, typeof(BundleLoadCopy), 30101)]
     [InlineData(BundleFlowEnum.FLOW_LUA_COPY, typeof(LuaLoadCopy), 40101)]
     [InlineData(BundleFlowEnum.FLOW_BUNDLE_UPDATE, typeof(BundleLoadUpdate), 50101)]
@@ -72,18 +72,6 @@ public class StepMachineTests
         Assert.Equal(["enter 3", "execute 3"], calls);
         rig.F.Frame(2);
         Assert.Equal(["enter 3", "execute 3", "execute 3", "execute 3"], calls);
-    }
-
-    [Theory]
-    [InlineData(BundleFlowEnum.FLOW_BUNDLE_APK)]
-    public void A_kind_not_built_yet_logs_so_and_asks_for_no_successor(BundleFlowEnum kind)
-    {
-        using var rig = new OlderRig();
-        rig.Host.BundleLoadFlowNext(kind);
-        rig.F.Frame(3);
-        Assert.Empty(rig.Flows);
-        Assert.True(rig.Logged("is not built; the launcher stops here"));
-        Assert.IsType<BundleLoadNotBuilt>(rig.Host.Machine!.CurrentBundleFlow);
     }
 
     [Fact]
