@@ -106,8 +106,6 @@ public sealed class CommonShadow : Behaviour
 public sealed class BattleShadow : Behaviour
 {
     private static readonly SharedShadowTarget s_shared = new();
-    private static readonly ClientValue<bool> s_enabled = new(true);
-    private static readonly ClientValue<bool> s_needClear = new();
 
     public float FadeOutDistance = 4f;
     public float FadeOutScale = 0.55f;
@@ -120,20 +118,11 @@ public sealed class BattleShadow : Behaviour
     public List<Material> mMaterialList = new();
     private bool _joined;
 
-    public static bool isEnableShadow { get => s_enabled.Value; set => s_enabled.Value = value; }
-    public static bool isNeedClear { get => s_needClear.Value; set => s_needClear.Value = value; }
+    public static bool isEnableShadow { get => s_shared.Enabled; set => s_shared.Enabled = value; }
+    public static bool isNeedClear { get => s_shared.NeedClear; set => s_shared.NeedClear = value; }
 
     /// <summary>Setting a different value stores it; false also marks the shared target to be cleared once.</summary>
-    public static bool IsEnableShadow
-    {
-        get => isEnableShadow;
-        set
-        {
-            if (value == isEnableShadow) return;
-            isEnableShadow = value;
-            if (!value) isNeedClear = true;
-        }
-    }
+    public static bool IsEnableShadow { get => isEnableShadow; set => s_shared.Switch(value); }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -156,19 +145,13 @@ public sealed class BattleShadow : Behaviour
             ShadowTargets.Fade(mMaterialList, FadeOutDistance, FadeOutScale);
             return;
         }
-        if (mCam is not null) mCam.Enabled = false;
-        if (isNeedClear)
-        {
-            isNeedClear = false;
-            if (s_shared.Target is { } rt) ShadowTargets.Clear(rt);
-        }
+        s_shared.Off(mCam);
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (mCam is not null && mCam.TargetTexture == s_shared.Target) mCam.TargetTexture = null;
-        if (_joined) s_shared.Leave();
+        if (_joined) s_shared.Leave(mCam);
         _joined = false;
     }
 }
@@ -180,8 +163,6 @@ public sealed class BattleShadow : Behaviour
 public sealed class ShadowT : Behaviour
 {
     private static readonly SharedShadowTarget s_shared = new();
-    private static readonly ClientValue<bool> s_enabled = new(true);
-    private static readonly ClientValue<bool> s_needClear = new();
 
     /// <summary>The ground objects, by name, in the order their materials are added.</summary>
     public static readonly string[] GroundNames =
@@ -194,24 +175,15 @@ public sealed class ShadowT : Behaviour
     public static RenderTexture? mRT => s_shared.Target;
 
     public Camera? mCam;
-    public static bool isEnableShadow { get => s_enabled.Value; set => s_enabled.Value = value; }
-    public static bool isNeedClear { get => s_needClear.Value; set => s_needClear.Value = value; }
+    public static bool isEnableShadow { get => s_shared.Enabled; set => s_shared.Enabled = value; }
+    public static bool isNeedClear { get => s_shared.NeedClear; set => s_shared.NeedClear = value; }
     public SceneObject? mRole;
     public Vector3 worldPositionOffset;
     public string ShadowShaderPath = "Art/Shader/Shadow/MyShadow";
     private bool _joined;
 
     /// <summary>Setting a different value stores it; false also marks the shared target to be cleared once.</summary>
-    public static bool IsEnableShadow
-    {
-        get => isEnableShadow;
-        set
-        {
-            if (value == isEnableShadow) return;
-            isEnableShadow = value;
-            if (!value) isNeedClear = true;
-        }
-    }
+    public static bool IsEnableShadow { get => isEnableShadow; set => s_shared.Switch(value); }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -238,19 +210,13 @@ public sealed class ShadowT : Behaviour
             ShadowTargets.Publish(mCam);
             return;
         }
-        if (mCam is not null) mCam.Enabled = false;
-        if (isNeedClear)
-        {
-            isNeedClear = false;
-            if (s_shared.Target is { } rt) ShadowTargets.Clear(rt);
-        }
+        s_shared.Off(mCam);
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (mCam is not null && mCam.TargetTexture == s_shared.Target) mCam.TargetTexture = null;
-        if (_joined) s_shared.Leave();
+        if (_joined) s_shared.Leave(mCam);
         _joined = false;
     }
 }

@@ -114,6 +114,38 @@ public sealed class SharedShadowTarget
 {
     private readonly ClientField<RenderTexture> _target = new();
     private readonly ClientValue<int> _users = new();
+    private readonly ClientValue<bool> _enabled = new(true);
+    private readonly ClientValue<bool> _needClear = new();
+
+    /// <summary>The variant's switch.</summary>
+    public bool Enabled { get => _enabled.Value; set => _enabled.Value = value; }
+
+    /// <summary>Whether the target is to be cleared once, at the next frame that finds the switch off.</summary>
+    public bool NeedClear { get => _needClear.Value; set => _needClear.Value = value; }
+
+    /// <summary>Setting a different value stores it; switching off also marks the target to be cleared once.</summary>
+    public void Switch(bool value)
+    {
+        if (value == Enabled) return;
+        Enabled = value;
+        if (!value) NeedClear = true;
+    }
+
+    /// <summary>A frame with the switch off: the camera stops, and the target is cleared when so marked.</summary>
+    public void Off(Camera? camera)
+    {
+        if (camera is not null) camera.Enabled = false;
+        if (!NeedClear) return;
+        NeedClear = false;
+        if (Target is { } rt) ShadowTargets.Clear(rt);
+    }
+
+    /// <summary>A user goes: its camera lets go of the target, and the last user releases it.</summary>
+    public void Leave(Camera? camera)
+    {
+        if (camera is not null && camera.TargetTexture == Target) camera.TargetTexture = null;
+        Leave();
+    }
 
     /// <summary>The shared target, or null.</summary>
     public RenderTexture? Target => _target.Value;

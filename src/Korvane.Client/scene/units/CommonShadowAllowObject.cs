@@ -1,10 +1,9 @@
 using System.Numerics;
 using Korvane.Client.Assets;
-using Korvane.Client.Scene.Units;
 using Korvane.Engine;
 using Korvane.Engine.Rendering;
 
-namespace Korvane.Client.Scene.Effects;
+namespace Korvane.Client.Scene.Units;
 
 /// <summary>
 /// The shadow anchor: it follows the main player, or the avatar nearest the screen centre, as the avatar shadow
