@@ -18,6 +18,9 @@ public sealed class CommonShadowAllowObject : Behaviour
     public Camera? mainCamera;
     private bool _maskLoading;
 
+    /// <summary>Whether a mask load is on its way.</summary>
+    internal bool MaskLoading => _maskLoading;
+
     /// <summary>Stores the object to follow; the anchor moves to it at once.</summary>
     public void SetFollowObj(SceneObject? obj)
     {
