@@ -116,7 +116,8 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.DoesNotContain("never:", log);
         Assert.Contains("UIGallery: picked WorldCrate", log);
         Assert.Contains("UIGallery: the click was over the UI: nothing picked", log);
-        Assert.Contains("UIGallery: move tween complete", log);
+        Assert.Contains("UIGallery: move tween complete (TweenMove)", log);
+        Assert.Contains("UIGallery: scale tween complete (TweenElementCtrl, by name)", log);
         Assert.Contains("UIGallery: value tween complete (by name)", log);
         Assert.DoesNotContain("Error", log);
     }

@@ -3,41 +3,13 @@ using Korvane.Client.Config;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
 using Korvane.Engine.Physics;
-using Korvane.Engine.Tweens;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Frame;
 
-// Script services: UI tweens of scale, alpha, rotation and position over the engine's tween library, and picking.
+// Script services: the UI toolkit's tweens of scale, alpha, rotation and position, and picking.
 public partial class LuaManager
 {
-    private enum UiTweenKind { Scale, Alpha, Rotation, Position }
-
-    // One running UI tween of each kind per object: a new one restarts it from the current value.
-    private readonly Dictionary<(SceneObject, UiTweenKind), TweenHandle> _uiTweens = new();
-    // The time-scale switch each object's position tween was last given (a curve-less start leaves it as it was).
-    private readonly Dictionary<SceneObject, bool> _positionIgnoresTimeScale = new();
-
-    /// <summary>
-    /// Starts (or restarts) the object's UI tween of a kind: a value tween of the library from 0 to 1 whose
-    /// steps, shaped by the curve when one is given, apply the kind's lerp. A duration of 0 or less applies the
-    /// end at once and stops the tween.
-    /// </summary>
-    private void StartUiTween(SceneObject go, UiTweenKind kind, float duration, float delay, bool ignoreTimeScale, AnimationCurve? curve, Action<float> apply)
-    {
-        if (_uiTweens.Remove((go, kind), out var running)) running.Stop();
-        if (duration <= 0)
-        {
-            apply(1f);
-            return;
-        }
-        var settings = TweenSettings.Over(duration);
-        settings.Delay = delay;
-        settings.IgnoreTimeScale = ignoreTimeScale;
-        settings.OnUpdate = t => { if (go.IsAlive) apply(curve is null ? t : curve.Evaluate(t)); };
-        _uiTweens[(go, kind)] = Tween.Value(go, 0f, 1f, settings);
-    }
-
     private AnimationCurve? LoadCurve(string? curvePath)
     {
         if (string.IsNullOrEmpty(curvePath)) return null;
@@ -51,73 +23,69 @@ public partial class LuaManager
         }
     }
 
-    public void SetObjectScale(SceneObject? go, float duration, Vector3 scale) => SetObjectScale(go, duration, scale, null);
+    // A curve that loads replaces the tween's curve and makes it follow the game's time scale; none leaves both.
+    private void UseCurve(UiTween tween, string? curvePath)
+    {
+        if (LoadCurve(curvePath) is not { } curve) return;
+        tween.Curve = curve;
+        tween.IgnoreTimeScale = false;
+    }
+
+    public void SetObjectScale(SceneObject? go, float duration, Vector3 scale)
+    {
+        if (go is not null) UiScaleTween.Begin(go, duration, scale);
+    }
 
     public void SetObjectScale(SceneObject? go, float duration, Vector3 scale, string? CurvePath)
     {
         if (go is null) return;
-        var from = go.Transform.LocalScale;
-        StartUiTween(go, UiTweenKind.Scale, duration, 0f, true, LoadCurve(CurvePath), t => go.Transform.LocalScale = Vector3.Lerp(from, scale, t));
+        var tween = UiScaleTween.Begin(go, duration, scale);
+        if (LoadCurve(CurvePath) is { } curve) tween.Curve = curve;
     }
 
     /// <summary>The alpha of the object's widget (or panel) to the value after a delay.</summary>
     public void SetObjectAlpha(SceneObject? go, float duration, float alpha, float delay)
     {
-        if (go is null) return;
-        var widget = go.GetComponent<Widget>();
-        var panel = widget is null ? go.GetComponent<Panel>() : null;
-        float from = widget?.Alpha ?? panel?.Alpha ?? 1f;
-        StartUiTween(go, UiTweenKind.Alpha, duration, delay, true, null, t =>
-        {
-            float a = from + (alpha - from) * t;
-            if (widget is not null) widget.Alpha = a;
-            else if (panel is not null) panel.Alpha = a;
-        });
+        if (go is not null) UiAlphaTween.Begin(go, duration, alpha, delay);
     }
 
     public void SetObjectRotation(SceneObject? go, float duration, Vector3 rotate)
     {
-        if (go is null) return;
-        RotateTween(go, duration, go.Transform.LocalEulerAngles, rotate, null);
+        if (go is not null) Rotate(UiRotationTween.Begin(go, duration, rotate), duration);
     }
 
     public void SetObjectRotationFromTo(SceneObject? go, float duration, Vector3 FromRotate, Vector3 ToRotate)
     {
-        if (go is null) return;
-        RotateTween(go, duration, FromRotate, ToRotate, null);
+        if (go is not null) Rotate(UiRotationTween.Begin(go, duration, FromRotate, ToRotate), duration);
     }
 
     public void SetObjectRotation(SceneObject? go, float duration, Vector3 rotate, string? CurvePath)
     {
         if (go is null) return;
-        RotateTween(go, duration, go.Transform.LocalEulerAngles, rotate, LoadCurve(CurvePath));
+        var tween = UiRotationTween.Begin(go, duration, rotate);
+        if (LoadCurve(CurvePath) is { } curve) tween.Curve = curve;
+        Rotate(tween, duration);
     }
 
-    // Euler angles lerped as numbers, as a rotation tween between two Euler triples does.
-    private void RotateTween(SceneObject go, float duration, Vector3 from, Vector3 to, AnimationCurve? curve) =>
-        StartUiTween(go, UiTweenKind.Rotation, duration, 0f, true, curve, t => go.Transform.LocalEulerAngles = Vector3.Lerp(from, to, t));
+    // With no duration the rotation is sampled at its end at once and the tween switched off.
+    private static void Rotate(UiRotationTween tween, float duration)
+    {
+        if (duration > 0) return;
+        tween.SampleAtEnd();
+        tween.Enabled = false;
+    }
 
     public void SetObjPosition(SceneObject? go, float duration, Vector3 pos, bool isWorldSpace)
     {
         if (go is null) return;
-        _positionIgnoresTimeScale[go] = false;
-        var t0 = go.Transform;
-        var from = isWorldSpace ? t0.Position : t0.LocalPosition;
-        StartUiTween(go, UiTweenKind.Position, duration, 0f, false, null, t =>
-        {
-            var p = Vector3.Lerp(from, pos, t);
-            if (isWorldSpace) t0.Position = p; else t0.LocalPosition = p;
-        });
+        var tween = UiPositionTween.Begin(go, duration, pos, isWorldSpace);
+        tween.IgnoreTimeScale = false;
     }
 
     public void SetObjPosition(SceneObject? go, float duration, Vector3 pos, string? CurvePath)
     {
         if (go is null) return;
-        var curve = LoadCurve(CurvePath);
-        bool ignore = curve is null ? _positionIgnoresTimeScale.GetValueOrDefault(go, true) : false;
-        _positionIgnoresTimeScale[go] = ignore;
-        var from = go.Transform.LocalPosition;
-        StartUiTween(go, UiTweenKind.Position, duration, 0f, ignore, curve, t => go.Transform.LocalPosition = Vector3.Lerp(from, pos, t));
+        UseCurve(UiPositionTween.Begin(go, duration, pos), CurvePath);
     }
 
     // ------------------------------------------------------------ picking

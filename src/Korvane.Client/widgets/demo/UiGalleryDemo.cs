@@ -224,18 +224,19 @@ public sealed class UiGalleryDemo : Behaviour
     {
         _tweened ??= ButtonObject(PanelRoot.GetPanelParent(UITierEnum.FixedBottom)!.Transform, "Tweened", "补间", new Vector2(-320, 40), new Color(0.6f, 0.4f, 0.8f));
         _tweened.Transform.LocalPosition = new Vector3(-320, 40, 0);
-        var settings = TweenSettings.Over(1.2f);
-        settings.Easing = TweenEasing.InOutSine;
-        settings.Local = true;
-        settings.OnComplete = () => Engine.Log.Info("UIGallery: move tween complete");
-        Tween.MoveTo(_tweened, new Vector3(-320, -60, 0), settings);
-        _host?.SetObjectScale(_tweened, 0.6f, new Vector3(1.2f, 1.2f, 1));
+        // The scripts' two tween classes: the move reports through its callback slot, the scale by method name.
+        TweenMove.MoveTo(_tweened, new Vector3(-320, -60, 0), 1.2f, 0, () => Engine.Log.Info("UIGallery: move tween complete (TweenMove)"), true);
+        _tweened.Transform.LocalScale = Vector3.One;
+        TweenElementCtrl.ScaleTo(_tweened, new Vector3(1.2f, 1.2f, 1), 0.6f, TweenElementCtrl.LoopTypeEnum.none, SceneObject, nameof(OnScaleTweenDone));
         var value = TweenSettings.Over(0.8f);
         value.CompleteTarget = SceneObject;
         value.CompleteMessage = nameof(OnValueTweenDone);
         value.CompleteParameter = "value";
         Tween.Value(SceneObject, 0, 1, value);
     }
+
+    /// <summary>The completion of the element scale tween, called by name.</summary>
+    public void OnScaleTweenDone() => Engine.Log.Info("UIGallery: scale tween complete (TweenElementCtrl, by name)");
 
     /// <summary>The completion of the value tween, called by name.</summary>
     public void OnValueTweenDone(object? what) => Engine.Log.Info($"UIGallery: {what} tween complete (by name)");
