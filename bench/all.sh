@@ -54,6 +54,7 @@ start-up window, warm, against the bare program              | startup.window.ga
 start-up window, first start in a new folder                 | startup.window-first.game      | startup.window-first.bare     | -
 navigation: 1,000 paths on 200 x 200 cells, against plain A*  | NavigationBench.SurfacePaths.median  | NavigationBench.PlainAStarPaths.median | 1.5
 navigation: 50 agents steering, against a plain point loop    | NavigationBench.AgentSteering.median | NavigationBench.PlainPointLoop.median  | 2.0
+navigation: 50 agents steering, against the walk alone (history) | NavigationBench.AgentSteering.median | NavigationBench.PlainWalkLoop.median | -
 scene graph, 10,000 objects, against flat arrays             | SceneGraphBench.Transforms.median | SceneGraphBench.FlatArrays.median | 2.0
 scene graph allocates (B)                                    | SceneGraphBench.Transforms.alloc  | -                             | 0
 skinning 50 figures, against a flat palette loop             | SkinningBench.EngineSkinning.median | SkinningBench.FlatPaletteLoop.median | 1.5

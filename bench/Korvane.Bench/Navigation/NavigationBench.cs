@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Korvane.Engine;
@@ -12,7 +13,8 @@ namespace Korvane.Bench.Navigation;
 /// (A* and the corners pulled tight) against a plain grid A* over the same cells (eight directions, no cutting
 /// past a blocked side, octile estimate, the built-in priority queue, generation stamps instead of clearing).
 /// Steering: one step of 50 agents walking long corner lists on a headless engine, against a plain loop moving
-/// 50 points along the same lists at the same speed.
+/// 50 points along the same lists at the same speed, each point's heading turned toward its leg at the same
+/// angular speed (and, for history, the same loop without the heading).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -20,7 +22,7 @@ namespace Korvane.Bench.Navigation;
 public class NavigationBench
 {
     public const int Side = 200, Queries = 1_000, Agents = 50;
-    private const float Speed = 3.5f, Dt = 1f / 60;
+    private const float Speed = 3.5f, AngularSpeed = 360f, Dt = 1f / 60;
 
     private NavGrid _grid = null!;
     private bool[] _open = null!;
@@ -33,7 +35,10 @@ public class NavigationBench
     private NavPath[] _paths = null!;
     private Vector3[][] _lists = null!;
     private Vector3[] _points = null!;
-    private int[] _next = null!;
+    private int[] _next = null!, _walkNext = null!;
+    private Vector3[] _walkPoints = null!;
+    private float[] _yaw = null!, _aim = null!;
+    private bool[] _turning = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -60,6 +65,11 @@ public class NavigationBench
         _lists = new Vector3[Agents][];
         _points = new Vector3[Agents];
         _next = new int[Agents];
+        _walkPoints = new Vector3[Agents];
+        _walkNext = new int[Agents];
+        _yaw = new float[Agents];
+        _aim = new float[Agents];
+        _turning = new bool[Agents];
         for (int a = 0; a < Agents; a++)
         {
             var list = new List<Vector3>();
@@ -80,11 +90,12 @@ public class NavigationBench
             obj.Transform.Position = list[0];
             var agent = obj.AddComponent<NavAgent>();
             agent.Speed = Speed;
-            agent.AngularSpeed = 360;
+            agent.AngularSpeed = AngularSpeed;
             agent.SetPath(path);
             _agents[a] = agent;
-            _points[a] = list[0];
-            _next[a] = 1;
+            _points[a] = _walkPoints[a] = list[0];
+            _next[a] = _walkNext[a] = 1;
+            Aim(a, list[1] - list[0]);
         }
     }
 
@@ -134,28 +145,61 @@ public class NavigationBench
         }
     }
 
+    // The point loop does the agent's work the plain way: the walk, and a heading per point turned toward its
+    // leg by at most the same angular speed (one arc tangent when a leg starts, a clamp a step).
     [Benchmark(Baseline = true), BenchmarkCategory("steering")]
     public void PlainPointLoop()
     {
+        const float turnStep = AngularSpeed * (MathF.PI / 180f) * Dt;
         var points = _points;
         for (int a = 0; a < points.Length; a++)
         {
             var list = _lists[a];
-            Vector3 p = points[a];
-            int next = _next[a];
-            float budget = Speed * Dt;
-            while (true)
-            {
-                Vector3 d = list[next] - p;
-                float len = d.Length();
-                if (len > budget) { p += d * (budget / len); break; }
-                budget -= len;
-                p = list[next];
-                if (++next == list.Length) { p = list[0]; next = 1; break; }
-            }
-            points[a] = p;
-            _next[a] = next;
+            if (Walk(list, ref points[a], ref _next[a], Speed * Dt)) Aim(a, list[_next[a]] - points[a]);
+            if (!_turning[a]) continue;
+            float delta = _aim[a] - _yaw[a];
+            if (delta > MathF.PI) delta -= 2 * MathF.PI;
+            else if (delta < -MathF.PI) delta += 2 * MathF.PI;
+            if (MathF.Abs(delta) <= turnStep) { _yaw[a] = _aim[a]; _turning[a] = false; }
+            else _yaw[a] += delta > 0 ? turnStep : -turnStep;
         }
+    }
+
+    private void Aim(int a, Vector3 leg)
+    {
+        if (leg.X * leg.X + leg.Z * leg.Z < 1e-12f) return;
+        _aim[a] = MathF.Atan2(leg.X, leg.Z);
+        _turning[a] = true;
+    }
+
+    // The walk alone, without the heading: the figure the goal was first read against.
+    [Benchmark, BenchmarkCategory("steering")]
+    public void PlainWalkLoop()
+    {
+        var points = _walkPoints;
+        for (int a = 0; a < points.Length; a++) Walk(_lists[a], ref points[a], ref _walkNext[a], Speed * Dt);
+    }
+
+    // One step along the list (back to its start after its end): true when a new leg started.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Walk(Vector3[] list, ref Vector3 point, ref int corner, float budget)
+    {
+        Vector3 p = point;
+        int next = corner;
+        bool turned = false;
+        while (true)
+        {
+            Vector3 d = list[next] - p;
+            float len = d.Length();
+            if (len > budget) { p += d * (budget / len); break; }
+            budget -= len;
+            p = list[next];
+            turned = true;
+            if (++next == list.Length) { p = list[0]; next = 1; break; }
+        }
+        point = p;
+        corner = next;
+        return turned;
     }
 
     /// <summary>The textbook grid A*: the path's cell count, or 0 when there is none.</summary>

@@ -189,7 +189,9 @@ public sealed class NavAgent : Behaviour
             at = corners[next];
             if (next == _count - 1)
             {
-                Write(t, root, at);
+                if (root) t.LocalPosition = at;
+                else t.Position = at;
+                _written = at;
                 Arrive();
                 return;
             }
@@ -197,8 +199,20 @@ public sealed class NavAgent : Behaviour
             Aim(at);
         }
         _next = next;
-        Write(t, root, at);
-        if (_turning) Turn(t, AngularSpeed * (MathF.PI / 180f) * dt);
+        _written = at;
+        if (!_turning)
+        {
+            if (root) t.LocalPosition = at;
+            else t.Position = at;
+            return;
+        }
+        var turn = Turn(AngularSpeed * (MathF.PI / 180f) * dt);
+        if (root) t.SetLocalPlace(at, turn); // one change for both, the turn kept unit length here
+        else
+        {
+            t.Position = at;
+            t.Rotation = turn;
+        }
     }
 
     private static Vector2 Half(float angle)
@@ -208,16 +222,18 @@ public sealed class NavAgent : Behaviour
     }
 
     // Toward the leg's heading by at most the step, about the vertical. A step turns the heading by a fixed turn
-    // (made again only when the step's size or side changes), so a frame of turning costs no sine.
-    private void Turn(Transform t, float step)
+    // (made again only when the step's size or side changes), so a frame of turning costs no sine; one Newton
+    // step keeps the composed heading at unit length.
+    private Quaternion Turn(float step)
     {
         float delta = _aim - _yaw;
         if (delta > MathF.PI) delta -= 2 * MathF.PI;
         else if (delta < -MathF.PI) delta += 2 * MathF.PI;
+        Vector2 h;
         if (MathF.Abs(delta) <= step)
         {
             _yaw = _aim;
-            _heading = _aimTurn;
+            h = _aimTurn;
             _turning = false;
         }
         else
@@ -225,19 +241,13 @@ public sealed class NavAgent : Behaviour
             float signed = delta > 0 ? step : -step;
             _yaw += signed;
             if (signed != _stepSize) { _stepSize = signed; _stepTurn = Half(signed); }
-            var h = _heading;
-            _heading = new Vector2(h.X * _stepTurn.Y + h.Y * _stepTurn.X, h.Y * _stepTurn.Y - h.X * _stepTurn.X);
+            var s = _stepTurn;
+            h = _heading;
+            h = new Vector2(h.X * s.Y + h.Y * s.X, h.Y * s.Y - h.X * s.X);
+            h *= 1.5f - 0.5f * (h.X * h.X + h.Y * h.Y);
         }
-        var turn = new Quaternion(0, _heading.X, 0, _heading.Y);
-        if (t.Parent is null) t.LocalRotation = turn;
-        else t.Rotation = turn;
-    }
-
-    private void Write(Transform t, bool root, Vector3 at)
-    {
-        if (root) t.LocalPosition = at;
-        else t.Position = at;
-        _written = at;
+        _heading = h;
+        return new Quaternion(0, h.X, 0, h.Y);
     }
 
     private void Arrive()

@@ -143,6 +143,14 @@ public sealed partial class Transform : Component
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
 
+    // For movers that write both every frame and keep their turn unit length themselves: one change, no normalising.
+    internal void SetLocalPlace(Vector3 position, Quaternion unitRotation)
+    {
+        _localPosition = position;
+        _localRotation = unitRotation;
+        MarkDirty();
+    }
+
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 

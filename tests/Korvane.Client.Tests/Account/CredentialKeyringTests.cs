@@ -52,12 +52,16 @@ public sealed class CredentialKeyringTests : IDisposable
     [Fact]
     public void A_keyring_that_refuses_leaves_the_key_in_its_owner_only_file()
     {
+        // The refusal is logged as an error: an engine of this test's own takes it (a line from a thread without
+        // one would reach whichever engine bound the log last, another test's).
+        using var host = new Korvane.TestHarness.HeadlessHost(noData: true);
         var store = new ProtectedCredentialStore(_dir, new MemoryKeyring(refuse: true));
         store.Set("pw", "secret-3");
         string keyFile = Path.Combine(_dir, ProtectedCredentialStore.KeyFileName);
         Assert.True(File.Exists(keyFile));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         Assert.Equal("secret-3", new ProtectedCredentialStore(_dir).Get("pw"));
+        Assert.Contains(host.Log.Errors, e => e.Contains("the secret service refused", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -114,6 +114,24 @@ public sealed class NavAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_long_slow_turn_keeps_the_rotation_unit_length()
+    {
+        var agent = Agent(new Vector3(-4, 0, -4));
+        agent.AngularSpeed = 1;
+        agent.Speed = 0.001f;
+        // Thousands of small turns composed one on another: still unit length, still on the clock.
+        Assert.True(agent.SetDestination(new Vector3(4, 0, -4)));
+        var east = Orientation.LookRotation(Vector3.UnitX);
+        for (int second = 5; second <= 100; second += 5)
+        {
+            _host.Frames(300, 1.0 / 60);
+            Assert.Equal(1f, agent.Transform.LocalRotation.Length(), 5);
+            Assert.Equal((float)Math.Max(0, 90 - second), Orientation.Angle(east, agent.Transform.Rotation), 0.2f);
+        }
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
     public void Off_the_surface_switched_off_or_after_the_data_is_removed_there_is_no_path()
     {
         var path = new NavPath();

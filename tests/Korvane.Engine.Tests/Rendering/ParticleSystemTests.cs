@@ -114,8 +114,6 @@ public class ParticleSystemTests
         }).ToArray();
         host.Frames(120, 1 / 60.0);
         Assert.All(systems, p => Assert.InRange(p.ParticleCount, 190, 210));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(60, 1 / 60.0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Korvane.TestHarness.Allocations.OneWindowAllocatesNothing(() => host.Frames(60, 1 / 60.0), out string seen), seen);
     }
 }

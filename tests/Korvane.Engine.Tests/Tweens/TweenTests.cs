@@ -375,10 +375,7 @@ public sealed class TweenTests : IDisposable
         }
         _host.Frames(5);
         var system = TweenSystem.For(_host.Engine);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) { _host.Frame(); }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Korvane.TestHarness.Allocations.OneWindowAllocatesNothing(() => { for (int i = 0; i < 20; i++) _host.Frame(); }, out string seen), seen);
         Assert.Equal(120, system.RunningCount);
-        Assert.Equal(0, allocated);
     }
 }

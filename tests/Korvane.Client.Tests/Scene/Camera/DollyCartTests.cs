@@ -157,11 +157,8 @@ public sealed class DollyCartTests : IDisposable
         animator.PathSpeed = 0.1f;
         animator.Play();
         _fx.Frame(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _fx.Frame(20);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Korvane.TestHarness.Allocations.OneWindowAllocatesNothing(() => _fx.Frame(20), out string seen), seen);
         Assert.True(animator.IsPlaying);
         Assert.True(frameCart.m_Position > 0 && physicsCart.m_Position > 0);
-        Assert.Equal(0, allocated);
     }
 }
