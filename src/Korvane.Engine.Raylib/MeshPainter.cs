@@ -31,7 +31,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         public GpuMesh(object source) => Source = new WeakReference<object>(source);
     }
 
-    private sealed class Program
+    internal sealed class Program
     {
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
@@ -53,6 +53,7 @@ internal sealed unsafe class MeshPainter : IDisposable
     private readonly List<GpuMesh> _all = new();
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
     private readonly TextureCache _textures;
+    private readonly RenderTargets _targets;
     private Texture2D _white, _black;
     private CameraView _view;
     private Matrix4x4 _savedProjection, _savedModelview;
@@ -60,8 +61,13 @@ internal sealed unsafe class MeshPainter : IDisposable
     private int _frames;
     private bool _noDepthClear;
 
-    public MeshPainter(TextureCache textures) => _textures = textures;
+    public MeshPainter(TextureCache textures, RenderTargets targets)
+    {
+        _textures = textures;
+        _targets = targets;
+    }
 
+    // The surface drawn into (the screen or a render texture) is the viewport given back after a camera.
     public void BeginCamera(in CameraView view, int screenWidth, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
@@ -75,6 +81,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         Rlgl.Viewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // A render through a mirror sees every triangle wound the other way round.
+        Rlgl.SetCullFace(view.InvertCulling ? CullFront : CullBack);
         if (_white.Id == 0)
         {
             _white = Solid(new Raylib_cs.Color(255, 255, 255, 255));
@@ -91,17 +99,25 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (!_inCamera) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelview);
         Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
         _inCamera = false;
     }
 
-    public void ClearDepth()
+    private const int CullFront = 0, CullBack = 1;
+
+    public void ClearDepth() => Clear(DepthBit);
+
+    internal const uint DepthBit = 0x100, ColorBit = 0x4000;
+
+    /// <summary>Clears the bound surface's depth, colour (to rlgl's clear colour) or both.</summary>
+    public void Clear(uint mask)
     {
-        if (_noDepthClear) return;
+        if (_noDepthClear || mask == 0) return;
         Rlgl.DrawRenderBatchActive();
-        try { GlClear(0x100); }
+        try { GlClear(mask); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noDepthClear = true; }
     }
 
@@ -123,23 +139,11 @@ internal sealed unsafe class MeshPainter : IDisposable
         }
 
         var material = draw.Material;
-        var pass = material.Shader.Passes.Count > 0 ? material.Shader.Passes[0].Program : material.Shader.Name;
-        var program = ProgramFor(pass, material.Shader, draw.Renderer.Engine.Resources.Root);
+        var shader = draw.Shader;
+        var pass = shader.Passes.Count > draw.Pass ? shader.Passes[draw.Pass].Program : shader.Name;
+        var program = ProgramFor(pass, shader, draw.Renderer.Engine.Resources.Root);
         var sh = program.Shader;
-
-        // The shader's defaults, then the globals, then the material's own values over them: a program's uniforms
-        // keep the last draw's values, so a material that leaves one unset must not inherit another's.
-        if (!ReferenceEquals(program.LastMaterial, material)) ApplyDefaults(program, material.Shader);
-        program.LastMaterial = material;
-        ApplyValues(program, _view.Globals);
-        ApplyValues(program, material);
-        for (int i = 0; i < program.Keywords.Length; i++)
-        {
-            int loc = program.KeywordLocations[i];
-            if (loc < 0) continue;
-            int on = material.IsKeywordEnabled(program.Keywords[i]) || _view.Globals.IsKeywordEnabled(program.Keywords[i]) ? 1 : 0;
-            RL.SetShaderValue(sh, loc, on, ShaderUniformDataType.Int);
-        }
+        ApplyMaterial(program, _view.Globals, material);
         var light = draw.Light;
         var lightDir = light is not null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var lc = light is not null ? light.Color : Color.White;
@@ -154,10 +158,10 @@ internal sealed unsafe class MeshPainter : IDisposable
         var mvp = model * _view.WorldToClip;
 
         var maps = program.Material.Maps;
-        maps[0].Texture = Gpu(material.MainTexture, _white);
+        maps[0].Texture = Sampled(material, _view.Globals, Rendering.Material.MainTextureProperty, _white);
         maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
-        maps[1].Texture = Gpu(material.GetTexture("_MaskTex"), _black);
-        bool additive = material.Shader.GetTag(BuiltinShaders.BlendTag) == "Additive";
+        maps[1].Texture = Sampled(material, _view.Globals, "_MaskTex", _black);
+        bool additive = draw.Shader.GetTag(BuiltinShaders.BlendTag) == "Additive";
         if (additive) RL.BeginBlendMode(BlendMode.Additive);
         RL.DrawMesh(part, program.Material, Matrix4x4.Transpose(mvp));
         if (additive) RL.EndBlendMode();
@@ -165,6 +169,86 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private Texture2D Gpu(UI.Texture? texture, Texture2D fallback) =>
         texture is not null && _textures.TryGet(texture, out var gpu) ? gpu : fallback;
+
+    // A texture property: the material's render texture or picture, else the global one, else the fallback.
+    private Texture2D Sampled(Rendering.Material material, Rendering.Material globals, string property, Texture2D fallback)
+    {
+        if (material.GetRenderTexture(property) is { } rt) return _targets.Get(rt).Sampled;
+        if (material.GetTexture(property) is { } tex) return Gpu(tex, fallback);
+        if (globals.GetRenderTexture(property) is { } grt) return _targets.Get(grt).Sampled;
+        return Gpu(globals.GetTexture(property), fallback);
+    }
+
+    /// <summary>Sends the globals, then the material's own values over them, and the keywords of the program.</summary>
+    internal void ApplyMaterial(Program program, Rendering.Material globals, Rendering.Material? material)
+    {
+        var sh = program.Shader;
+        // The shader's defaults, then the globals, then the material's own values over them: a program's uniforms
+        // keep the last draw's values, so a material that leaves one unset must not inherit another's.
+        if (material is not null && !ReferenceEquals(program.LastMaterial, material)) ApplyDefaults(program, material.Shader);
+        program.LastMaterial = material;
+        ApplyValues(program, globals);
+        if (material is not null) ApplyValues(program, material);
+        for (int i = 0; i < program.Keywords.Length; i++)
+        {
+            int loc = program.KeywordLocations[i];
+            if (loc < 0) continue;
+            int on = material?.IsKeywordEnabled(program.Keywords[i]) == true || globals.IsKeywordEnabled(program.Keywords[i]) ? 1 : 0;
+            RL.SetShaderValue(sh, loc, on, ShaderUniformDataType.Int);
+        }
+    }
+
+    /// <summary>
+    /// Draws a full-screen quad with a program into the bound surface, <paramref name="source"/> in texture unit 0;
+    /// every other texture property the program has a sampler for is bound beside it.
+    /// </summary>
+    internal void FullScreenQuad(Program program, Texture2D source, Rendering.Material globals, Rendering.Material? material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(program.Shader);
+        ApplyMaterial(program, globals, material);
+        if (material is not null)
+        {
+            foreach (var (k, v) in material.RenderTextures) BindExtra(program, k, v is null ? _black : _targets.Get(v).Sampled);
+            foreach (var (k, v) in material.Textures) BindExtra(program, k, Gpu(v, _black));
+        }
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(source.Id);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(-1, 1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, -1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, -1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void BindExtra(Program program, string property, Texture2D texture)
+    {
+        if (property == Rendering.Material.MainTextureProperty) return;
+        int loc = program.Location(property);
+        if (loc >= 0) RL.SetShaderValueTexture(program.Shader, loc, texture);
+    }
+
+    /// <summary>The white texture (made on first use).</summary>
+    internal Texture2D White
+    {
+        get
+        {
+            if (_white.Id == 0) { _white = Solid(new Raylib_cs.Color(255, 255, 255, 255)); _black = Solid(new Raylib_cs.Color(0, 0, 0, 255)); }
+            return _white;
+        }
+    }
 
     private static void ApplyDefaults(Program p, Rendering.Shader shader)
     {
@@ -192,12 +276,15 @@ internal sealed unsafe class MeshPainter : IDisposable
         foreach (var (k, v) in m.Matrices) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(v)); }
     }
 
-    private Program ProgramFor(string name, Rendering.Shader shader, string builtinRoot)
+    internal Program ProgramFor(string name, Rendering.Shader? shader, string builtinRoot, bool fullScreen = false)
     {
-        if (_programs.TryGetValue(name, out var p)) return p;
+        string key = fullScreen ? name + " (full screen)" : name;
+        if (_programs.TryGetValue(key, out var p)) return p;
         p = new Program();
-        // A program that brings only its fragment stage shares the plain vertex stage.
-        string vs = ReadSource(builtinRoot, name, ".vs") ?? ReadSource(builtinRoot, BuiltinShaders.Unlit, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
+        // A program that brings only its fragment stage shares the plain vertex stage, or the full-screen quad's
+        // for a pass drawn over a whole target.
+        string shared = fullScreen ? FullScreenProgram : BuiltinShaders.Unlit;
+        string vs = ReadSource(builtinRoot, name, ".vs") ?? ReadSource(builtinRoot, shared, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
         p.Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!RL.IsShaderValid(p.Shader))
         {
@@ -210,7 +297,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.LightDir = p.Location("uLightDir");
         p.LightColor = p.Location("uLightColor");
         p.Eye = p.Location("uEye");
-        p.Keywords = shader.Keywords.Count > 0 ? shader.Keywords.ToArray() : BuiltinShaders.CharacterKeywords;
+        p.Keywords = shader is { Keywords.Count: > 0 } ? shader.Keywords.ToArray() : BuiltinShaders.CharacterKeywords;
         p.KeywordLocations = p.Keywords.Select(p.Location).ToArray();
         // Defaults for values no material sets.
         SetDefault(p, "_Color", Vector4.One);
@@ -220,9 +307,15 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (p.Location("_Alpha") is >= 0 and var a) RL.SetShaderValue(p.Shader, a, 1f, ShaderUniformDataType.Float);
         if (p.Location("_EdgeLength") is >= 0 and var e) RL.SetShaderValue(p.Shader, e, 0.05f, ShaderUniformDataType.Float);
         if (p.Location("_HeadWorldToLocalMatrix") is >= 0 and var h) RL.SetShaderValueMatrix(p.Shader, h, Matrix4x4.Identity);
-        _programs[name] = p;
+        _programs[key] = p;
         return p;
     }
+
+    /// <summary>The vertex part every full-screen pass shares ("Shaders/FullScreen.vs").</summary>
+    internal const string FullScreenProgram = "FullScreen";
+
+    /// <summary>The plain copy of a texture ("Shaders/Copy.fs").</summary>
+    internal const string CopyProgram = "Copy";
 
     private static void SetDefault(Program p, string name, Vector4 value)
     {

@@ -14,13 +14,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Stack<Rect> _clips = new();
     private readonly TextureCache _textures = new();
     private readonly MeshPainter _meshes;
+    private readonly RenderTargets _targets = new();
+    private RenderTexture? _target;
     private bool _inFrame;
 
     internal RaylibRenderer(RaylibWindow window, GlyphFont font)
     {
         _window = window;
         _font = font;
-        _meshes = new MeshPainter(_textures);
+        _meshes = new MeshPainter(_textures, _targets);
     }
 
     /// <summary>Whether text is drawn with a real CJK font file (false: raylib's built-in Latin font).</summary>
@@ -36,6 +38,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _window.CheckThread();
         RL.BeginDrawing();
+        _target = null;
         RL.ClearBackground(ToRaylib(clear));
         _clips.Clear();
         _inFrame = true;
@@ -46,11 +49,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _window.CheckThread();
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
+        if (_target is not null) Bind(null);
         RL.EndDrawing();
         _window.Presented();
         _inFrame = false;
         _textures.Sweep();
         _meshes.Sweep();
+        _targets.Sweep();
     }
 
     /// <inheritdoc />
@@ -87,7 +92,60 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void ClearDepth() => _meshes.ClearDepth();
 
     /// <inheritdoc />
-    public void BeginCamera(in Rendering.CameraView view) => _meshes.BeginCamera(view, _window.Width, _window.Height);
+    public void BeginCamera(in Rendering.CameraView view) =>
+        _meshes.BeginCamera(view, _target?.Width ?? _window.Width, _target?.Height ?? _window.Height);
+
+    /// <summary>How many render-texture framebuffers the window holds now.</summary>
+    public int FramebufferCount => _targets.Count;
+
+    /// <inheritdoc />
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        _window.CheckThread();
+        Bind(target);
+    }
+
+    private void Bind(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _target = target;
+        if (target is null)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, _window.Width, _window.Height);
+            return;
+        }
+        var t = _targets.Get(target);
+        Rlgl.EnableFramebuffer(t.Framebuffer);
+        Rlgl.Viewport(0, 0, t.Width, t.Height);
+    }
+
+    /// <inheritdoc />
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color background)
+    {
+        _window.CheckThread();
+        var c = ToRaylib(background);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        // rlgl clears colour and depth together; a single one goes through GL itself.
+        if (clearDepth && clearColor) Rlgl.ClearScreenBuffers();
+        else _meshes.Clear((clearDepth ? MeshPainter.DepthBit : 0) | (clearColor ? MeshPainter.ColorBit : 0));
+    }
+
+    /// <inheritdoc />
+    public void Blit(RenderTexture? source, RenderTexture? destination, Rendering.Material? material, int pass)
+    {
+        _window.CheckThread();
+        var engine = GameEngine.Current;
+        var previous = _target;
+        Bind(destination);
+        var program = material is null || pass >= material.Shader.PassCount
+            ? _meshes.ProgramFor(MeshPainter.CopyProgram, null, engine.Resources.Root, fullScreen: true)
+            : _meshes.ProgramFor(material.Shader.Passes[pass].Program, material.Shader, engine.Resources.Root, fullScreen: true);
+        var sampled = source is null ? _meshes.White : _targets.Get(source).Sampled;
+        _meshes.FullScreenQuad(program, sampled, ShaderLibrary.For(engine).Globals, material);
+        Bind(previous);
+    }
 
     /// <inheritdoc />
     public void DrawMesh(in Rendering.MeshDraw draw) => _meshes.Draw(draw);
@@ -152,6 +210,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _targets.Dispose();
         _textures.Dispose();
         _font.Dispose();
     }

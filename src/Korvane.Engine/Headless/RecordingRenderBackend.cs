@@ -16,8 +16,27 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     private readonly List<MeshDrawRecord> _meshes = new();
     private readonly List<MeshRaster.Geometry> _geometry = new();
     private readonly List<int> _depthClearsAt = new();
+    private readonly List<RenderTargetRecord> _targets = new();
+    private readonly List<PassRecord> _passes = new();
+    private readonly List<ClearRecord> _clearRecords = new();
     private Rendering.CameraView? _view;
+    private Rendering.RenderTexture? _target;
     private Color _clear;
+
+    /// <summary>
+    /// Every render texture drawn into this frame (by a camera, a clear or a blit), once each, in the order first
+    /// used; like <see cref="Passes"/> and <see cref="TargetClears"/> it holds what was done since the last frame ended.
+    /// </summary>
+    public IReadOnlyList<RenderTargetRecord> Targets => _targets;
+
+    /// <summary>The full-screen passes (blits) of this frame, in order, with the values sent.</summary>
+    public IReadOnlyList<PassRecord> Passes => _passes;
+
+    /// <summary>The clears of render targets this frame (and of the screen through the same call), in order.</summary>
+    public IReadOnlyList<ClearRecord> TargetClears => _clearRecords;
+
+    /// <summary>The render texture drawn into now (null: the screen).</summary>
+    public Rendering.RenderTexture? CurrentTarget => _target;
 
     /// <summary>The draw calls of the last finished frame (or of the current one while it is being drawn).</summary>
     public IReadOnlyList<DrawCall> Frame => _current;
@@ -42,12 +61,24 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _meshes.Clear();
         _geometry.Clear();
         _depthClearsAt.Clear();
+        // Target work done between two frames (a shadow clearing its target in the update) counts to the next one.
+        _targets.RemoveRange(0, Math.Min(_targetsAtEnd, _targets.Count));
+        _passes.RemoveRange(0, Math.Min(_passesAtEnd, _passes.Count));
+        _clearRecords.RemoveRange(0, Math.Min(_clearsAtEnd, _clearRecords.Count));
+        _targetsAtEnd = _passesAtEnd = _clearsAtEnd = 0;
+        _target = null;
         DepthClears = 0;
         _clear = clear;
     }
 
     /// <inheritdoc />
-    public void EndFrame() => FramesEnded++;
+    public void EndFrame()
+    {
+        FramesEnded++;
+        (_targetsAtEnd, _passesAtEnd, _clearsAtEnd) = (_targets.Count, _passes.Count, _clearRecords.Count);
+    }
+
+    private int _targetsAtEnd, _passesAtEnd, _clearsAtEnd;
 
     /// <inheritdoc />
     public void DrawRectangle(Rect rect, Color color) => _current.Add(new DrawCall(DrawKind.Rectangle, rect, color));
@@ -87,12 +118,58 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
     }
 
     /// <inheritdoc />
+    public void SetRenderTarget(Rendering.RenderTexture? target)
+    {
+        _target = target;
+        Note(target);
+    }
+
+    /// <inheritdoc />
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color background)
+    {
+        _clearRecords.Add(new ClearRecord(_target?.Name, clearDepth, clearColor, background));
+        if (_target is not null) return;
+        if (clearColor) _current.Add(new DrawCall(DrawKind.Rectangle, new Rect(0, 0, width, height), background));
+        if (clearDepth) ClearDepth();
+    }
+
+    /// <inheritdoc />
+    public void Blit(Rendering.RenderTexture? source, Rendering.RenderTexture? destination, Rendering.Material? material, int pass)
+    {
+        Note(source);
+        Note(destination);
+        _passes.Add(new PassRecord(source?.Name, destination?.Name, material?.Shader.Name, material?.Name, pass,
+            material is null ? Array.Empty<string>() : MaterialValues.Keywords(material),
+            material is null ? new Dictionary<string, object?>() : MaterialValues.Of(material)));
+    }
+
+    private void Note(Rendering.RenderTexture? t)
+    {
+        if (t is null) return;
+        foreach (var r in _targets) if (r.Id == t.Id) return;
+        _targets.Add(new RenderTargetRecord(t.Id, t.Name, t.Width, t.Height, t.Format, t.DepthBits, t.Filter, t.Wrap));
+    }
+
+    /// <summary>The record of the render texture of that name drawn into this frame, or null.</summary>
+    public RenderTargetRecord? Target(string name)
+    {
+        foreach (var r in _targets) if (r.Name == name) return r;
+        return null;
+    }
+
+    /// <inheritdoc />
     public void BeginCamera(in Rendering.CameraView view) => _view = view;
 
     /// <inheritdoc />
     public void DrawMesh(in Rendering.MeshDraw draw)
     {
         if (_view is not { } view) return;
+        if (view.Target is not null)
+        {
+            // Drawn into a texture: recorded, but not part of the screen's picture.
+            _meshes.Add(MeshDrawRecord.Of(draw, view));
+            return;
+        }
         _current.Add(new DrawCall(DrawKind.Mesh, view.PixelRect, draw.Material.Color, draw.Renderer.SceneObject.Name, FontSize: _meshes.Count));
         _meshes.Add(MeshDrawRecord.Of(draw, view));
         _geometry.Add(MeshRaster.Capture(draw, view));
@@ -229,3 +306,18 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
 
     private static byte Blend(byte under, float over, float alpha) => Color.ToByte(under / 255f * (1 - alpha) + over * alpha);
 }
+
+/// <summary>A render texture as drawn into: its id, name, size, format, depth bits, filter and wrap.</summary>
+public sealed record RenderTargetRecord(int Id, string Name, int Width, int Height, Rendering.RenderTextureFormat Format, int DepthBits,
+    Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap);
+
+/// <summary>One full-screen pass: source and destination by name (null: the screen), the shader, material and pass, and the values sent.</summary>
+public sealed record PassRecord(string? Source, string? Destination, string? ShaderName, string? MaterialName, int Pass,
+    IReadOnlyList<string> Keywords, IReadOnlyDictionary<string, object?> Values)
+{
+    /// <summary>A sent value as a T (floats, integers, Vector4, Color, Matrix4x4; textures by name as strings).</summary>
+    public T? Value<T>(string name) => Values.TryGetValue(name, out var v) && v is T t ? t : default;
+}
+
+/// <summary>A clear of the target drawn into (null: the screen): depth, colour, and the colour.</summary>
+public sealed record ClearRecord(string? Target, bool Depth, bool Color, Korvane.Engine.Color Background);

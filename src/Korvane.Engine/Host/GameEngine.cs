@@ -242,6 +242,7 @@ public sealed partial class GameEngine
 
         Platform.Audio.Update(Time.RealTimeSinceStartup);
         Platform.Render.BeginFrame(FrameClear());
+        Rendering.RenderState.For(this).BeginFrame();
         RunRenderers();
         Gui.BeginPass();
         RunInterfacePhase();

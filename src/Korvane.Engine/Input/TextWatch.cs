@@ -62,6 +62,16 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
     public void EndCamera() => Inner.EndCamera();
 
     /// <inheritdoc />
+    public void SetRenderTarget(Rendering.RenderTexture? target) => Inner.SetRenderTarget(target);
+
+    /// <inheritdoc />
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color background) => Inner.ClearRenderTarget(clearDepth, clearColor, background);
+
+    /// <inheritdoc />
+    public void Blit(Rendering.RenderTexture? source, Rendering.RenderTexture? destination, Rendering.Material? material, int pass) =>
+        Inner.Blit(source, destination, material, pass);
+
+    /// <inheritdoc />
     public bool ReadPixels(int x, int y, Rendering.PixelTexture into) => Inner.ReadPixels(x, y, into);
 
     /// <inheritdoc />

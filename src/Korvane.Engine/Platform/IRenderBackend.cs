@@ -48,6 +48,18 @@ public interface IRenderBackend
     /// <summary>Ends the mesh draws of a camera; 2D drawing follows on top.</summary>
     void EndCamera() { }
 
+    /// <summary>Sends the later drawing into a render texture (null: back to the screen).</summary>
+    void SetRenderTarget(Rendering.RenderTexture? target) { }
+
+    /// <summary>Clears the target drawn into now: its depth, its colour to <paramref name="background"/>, or both.</summary>
+    void ClearRenderTarget(bool clearDepth, bool clearColor, Color background) { }
+
+    /// <summary>
+    /// Draws a full-screen quad into <paramref name="destination"/> (null: the screen) with a pass of a material
+    /// whose "_MainTex" is <paramref name="source"/> (no material: a copy); the target drawn into stays as it was.
+    /// </summary>
+    void Blit(Rendering.RenderTexture? source, Rendering.RenderTexture? destination, Rendering.Material? material, int pass) { }
+
     /// <summary>
     /// Reads what this frame has drawn so far in the screen rectangle at (x, y) from the lower-left corner, of the
     /// texture's size, into the texture (RGB, rows from the top; black outside the screen); false when it cannot.

@@ -23,7 +23,14 @@ public sealed class Camera : Renderer, IAnimatedProperties
     private readonly UiDrawList _drawList = new();
     private readonly List<MeshDraw> _meshes = new();
     private readonly List<(int Queue, int SortingOrder, int Index)> _order = new();
-    private Matrix4x4? _worldToCamera, _projection;
+    private readonly List<IAfterRender> _after = new();
+    private Matrix4x4? _worldToCamera, _projection, _culling;
+    private Shader? _replacement;
+    private string _replacementTag = "";
+    private RenderTexture? _depthTexture;
+
+    /// <summary>The global texture a camera with <see cref="DepthTextureMode.Depth"/> publishes its depth as.</summary>
+    public const string DepthTextureProperty = "_CameraDepthTexture";
     private Rect _viewport = new(0, 0, 1, 1);
 
     /// <summary>The layers it renders, one bit per layer (-1: all; 32: the "UI" layer only).</summary>
@@ -56,6 +63,58 @@ public sealed class Camera : Renderer, IAnimatedProperties
     /// <summary>The part of the screen it draws into, 0 to 1 from the lower left (the whole screen by default).</summary>
     public Rect Viewport { get => _viewport; set => _viewport = value; }
 
+    /// <summary>The render texture it draws into (null: the screen); its rectangle is then the texture's.</summary>
+    [Data.NotCopied]
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Whether it draws into a texture of its own and copies that to the screen (an after-render chain does so too).</summary>
+    public bool ForceIntoRenderTexture { get; set; }
+
+    /// <summary>What it renders besides its picture.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>
+    /// The objects are hidden from <see cref="AllCameras"/>, <see cref="Main"/> and the lookups by layer (cameras an
+    /// effect renders by hand).
+    /// </summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>The camera rendering now in the current engine, or null.</summary>
+    public static Camera? Current => RenderState.For(GameEngine.Current).Current;
+
+    /// <summary>The replacement shader set, or null.</summary>
+    public Shader? ReplacementShader => _replacement;
+
+    /// <summary>The tag the replacement shader is chosen by ("" : every object takes its first pass).</summary>
+    public string ReplacementTag => _replacementTag;
+
+    /// <summary>
+    /// Draws every object with a pass of <paramref name="shader"/> instead: the pass named after the value of the
+    /// object's shader tag <paramref name="tag"/> (objects without a matching pass are left out), or with an empty
+    /// tag the first pass for all. The material's values stay the ones read.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string tag)
+    {
+        _replacement = shader ?? throw new ArgumentNullException(nameof(shader));
+        _replacementTag = tag ?? "";
+    }
+
+    /// <summary>Goes back to every object's own shader.</summary>
+    public void ResetReplacementShader() { _replacement = null; _replacementTag = ""; }
+
+    /// <summary>The matrix objects are culled with: world to clip unless set (then held until <see cref="ResetCullingMatrix"/>).</summary>
+    [Data.NotCopied]
+    public Matrix4x4 CullingMatrix { get => _culling ?? WorldToClip; set => _culling = value; }
+
+    /// <summary>Goes back to culling with the world-to-clip matrix.</summary>
+    public void ResetCullingMatrix() => _culling = null;
+
+    /// <summary>
+    /// The projection with its near plane replaced by a plane in camera space (x, y, z the normal, w the offset;
+    /// the side the normal points to is kept), the far plane tilted to keep depth in range.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => CameraMaths.Oblique(ProjectionMatrix, clipPlane);
+
     /// <summary>Whether the camera renders objects on the layer.</summary>
     public bool RendersLayer(int layer) => (CullingMask & Layers.Mask(layer)) != 0;
 
@@ -64,7 +123,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     {
         get
         {
-            float w = Engine.Screen.Width, h = Engine.Screen.Height;
+            float w = TargetTexture?.Width ?? Engine.Screen.Width, h = TargetTexture?.Height ?? Engine.Screen.Height;
             return new Rect(_viewport.X * w, _viewport.Y * h, _viewport.Width * w, _viewport.Height * h);
         }
     }
@@ -195,12 +254,12 @@ public sealed class Camera : Renderer, IAnimatedProperties
     public static Camera? MainOf(GameEngine engine)
     {
         foreach (var c in UiScene.For(engine).Cameras)
-            if (c.IsActiveAndEnabled && c.SceneObject.CompareTag(MainCameraTag)) return c;
+            if (c.IsActiveAndEnabled && !c.Hidden && c.SceneObject.CompareTag(MainCameraTag)) return c;
         return null;
     }
 
     /// <summary>The switched-on cameras, in the order they were switched on.</summary>
-    public static IReadOnlyList<Camera> AllCameras => UiScene.For(GameEngine.Current).Cameras;
+    public static IReadOnlyList<Camera> AllCameras => UiScene.For(GameEngine.Current).Cameras.Where(static c => !c.Hidden).ToList();
 
     /// <summary>The first switched-on camera whose culling mask holds the layer, or null (the toolkit's lookup by layer).</summary>
     public static Camera? FindForLayer(int layer) => FindForLayer(GameEngine.Current, layer);
@@ -209,7 +268,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
     public static Camera? FindForLayer(GameEngine engine, int layer)
     {
         foreach (var c in UiScene.For(engine).Cameras)
-            if (c.IsActiveAndEnabled && c.RendersLayer(layer)) return c;
+            if (c.IsActiveAndEnabled && !c.Hidden && c.RendersLayer(layer)) return c;
         return null;
     }
 
@@ -237,23 +296,149 @@ public sealed class Camera : Renderer, IAnimatedProperties
     protected internal override void OnDisable() => UiScene.For(Engine).Cameras.Remove(this);
 
     /// <inheritdoc />
-    protected internal override Color? FullScreenClear => ClearFlags == CameraClearFlags.SolidColor ? BackgroundColor : null;
+    protected internal override Color? FullScreenClear =>
+        ClearFlags == CameraClearFlags.SolidColor && TargetTexture is null && !ForceIntoRenderTexture ? BackgroundColor : null;
 
     /// <inheritdoc />
     protected internal override void Render(IRenderBackend render)
     {
-        var screen = Engine.Screen;
-        if (ClearFlags == CameraClearFlags.SolidColor && !FrameClearedForIt) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
-        if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
+        if (!Hidden) RenderNow(render);
+    }
+
+    /// <summary>Renders now, by hand (a camera switched off or hidden renders only so), into its target or the screen.</summary>
+    public void Render() => RenderNow(Engine.Platform.Render);
+
+    private void RenderNow(IRenderBackend render)
+    {
+        var state = RenderState.For(Engine);
+        var outerCamera = state.Current;
+        var outerTarget = state.ActiveTarget;
+        state.Current = this;
+        RenderTexture? own = null;
+        try
+        {
+            CollectAfterRender();
+            var pool = RenderTexturePool.For(Engine);
+            // The chain and the forced texture draw the picture into a texture of the camera's size first.
+            if (_after.Count > 0 || (ForceIntoRenderTexture && TargetTexture is null))
+            {
+                var size = PixelRect;
+                own = pool.Get(Math.Max(1, (int)MathF.Round(size.Width)), Math.Max(1, (int)MathF.Round(size.Height)), 24);
+            }
+            var into = own ?? TargetTexture;
+            if (into is not null)
+            {
+                state.SetTarget(render, into);
+                if (ClearFlags != CameraClearFlags.Nothing)
+                    render.ClearRenderTarget(true, ClearFlags == CameraClearFlags.SolidColor, BackgroundColor);
+            }
+            else
+            {
+                state.SetTarget(render, null);
+                var screen = Engine.Screen;
+                if (ClearFlags == CameraClearFlags.SolidColor && !FrameClearedForIt) render.DrawRectangle(new Rect(0, 0, screen.Width, screen.Height), BackgroundColor);
+                if (ClearFlags != CameraClearFlags.Nothing) render.ClearDepth();
+            }
+            DrawScene(render, into, state.InvertCulling, tellRenderers: true, widgets: into is null);
+            if ((DepthTextureMode & DepthTextureMode.Depth) != 0) RenderDepthTexture(render, state);
+            if (own is not null) RunAfterRender(render, state, pool, own);
+            own = null;
+        }
+        finally
+        {
+            if (own is not null) RenderTexturePool.For(Engine).Return(own);
+            state.SetTarget(render, outerTarget);
+            state.Current = outerCamera;
+        }
+    }
+
+    private void CollectAfterRender()
+    {
+        _after.Clear();
+        foreach (var c in SceneObject.Components)
+            if (c is IAfterRender step && c is not Behaviour { Enabled: false }) _after.Add(step);
+    }
+
+    // Each step draws into a fresh temporary, the last into the camera's own target (or the screen); every
+    // temporary goes back to the pool as soon as the next step has read it.
+    private void RunAfterRender(IRenderBackend render, RenderState state, RenderTexturePool pool, RenderTexture source)
+    {
+        var final = TargetTexture;
+        if (_after.Count == 0)
+        {
+            state.SetTarget(render, final);
+            render.Blit(source, final, null, 0);
+            pool.Return(source);
+            return;
+        }
+        var from = source;
+        for (int i = 0; i < _after.Count; i++)
+        {
+            var to = i == _after.Count - 1 ? final : pool.Get(source.Width, source.Height, 24);
+            state.SetTarget(render, to);
+            try { _after[i].AfterRender(from, to); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+            pool.Return(from);
+            if (to is null) break;
+            from = to;
+        }
+        _after.Clear();
+    }
+
+    private void RenderDepthTexture(IRenderBackend render, RenderState state)
+    {
+        var r = PixelRect;
+        int w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        if (_depthTexture is null || _depthTexture.Width != w || _depthTexture.Height != h)
+        {
+            _depthTexture?.Release();
+            _depthTexture = new RenderTexture(w, h, 24, RenderTextureFormat.Depth) { Name = SceneObject.Name + " depth", Filter = TextureFilter.Point };
+        }
+        state.SetTarget(render, _depthTexture);
+        render.ClearRenderTarget(true, true, Color.White);
+        DrawScene(render, _depthTexture, state.InvertCulling, tellRenderers: false, widgets: false);
+        ShaderLibrary.For(Engine).Globals.SetTexture(DepthTextureProperty, _depthTexture);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        _depthTexture?.Release();
+        _depthTexture = null;
+        base.OnDestroy();
+    }
+
+    // The meshes (and, on the screen, the widgets between them) into the target drawn into now.
+    private void DrawScene(IRenderBackend render, RenderTexture? target, bool invertCulling, bool tellRenderers, bool widgets)
+    {
+        if (tellRenderers) TellRenderers();
+        _drawTarget = target;
+        _drawInvert = invertCulling;
         CollectMeshes();
         _nextMesh = 0;
-        RenderWidgets(render);
+        if (widgets) RenderWidgets(render);
         DrawMeshesBefore(render, int.MaxValue, int.MaxValue);
         _meshes.Clear();
         _order.Clear();
+        _drawTarget = null;
     }
 
+    private RenderTexture? _drawTarget;
+    private bool _drawInvert;
     private int _nextMesh;
+
+    // A callback may render another camera (a mirror): every one runs before this camera's list is built.
+    private void TellRenderers()
+    {
+        var world = RenderWorld.For(Engine);
+        for (int i = 0; i < world.Renderers.Count; i++)
+        {
+            var r = world.Renderers[i];
+            if (!r.IsActiveAndEnabled || !RendersLayer(r.SceneObject.Layer)) continue;
+            if (r.DrawnMesh is not { VertexCount: > 0 } || r.MaterialCount == 0) continue;
+            r.TellAboutToRender(this);
+        }
+    }
 
     // Meshes and widgets share one order: render queue, then sorting order. Meshes up to a widget draw call's
     // queue draw under it (at the same queue and sorting order too), those after it over it; an effect put at a
@@ -263,7 +448,9 @@ public sealed class Camera : Renderer, IAnimatedProperties
         if (_nextMesh >= _order.Count) return;
         var (q, so, _) = _order[_nextMesh];
         if (q > queue || q == queue && so > sortingOrder) return;
-        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, ShaderLibrary.For(Engine).Globals);
+        var rect = PixelRect;
+        if (_drawTarget is not null && !ReferenceEquals(_drawTarget, TargetTexture)) rect = new Rect(0, 0, _drawTarget.Width, _drawTarget.Height);
+        var view = new CameraView(this, WorldToCameraMatrix, ProjectionMatrix, rect, ShaderLibrary.For(Engine).Globals, _drawTarget, _drawInvert);
         render.BeginCamera(view);
         try
         {
@@ -292,6 +479,7 @@ public sealed class Camera : Renderer, IAnimatedProperties
         _order.Clear();
         var world = RenderWorld.For(Engine);
         if (world.Renderers.Count == 0) return;
+        int maxDetail = ShaderLibrary.For(Engine).MaximumDetail;
         foreach (var r in world.Renderers)
         {
             if (!r.IsActiveAndEnabled || !RendersLayer(r.SceneObject.Layer)) continue;
@@ -304,8 +492,20 @@ public sealed class Camera : Renderer, IAnimatedProperties
             {
                 var material = r.GetSharedMaterial(slot);
                 if (material is null) continue;
+                Shader? replacement = null;
+                int pass = 0;
+                if (_replacement is { } rep)
+                {
+                    if (_replacementTag.Length > 0)
+                    {
+                        pass = rep.FindPass(material.Shader.GetTag(_replacementTag));
+                        if (pass < 0) continue;
+                    }
+                    replacement = rep;
+                }
+                if ((replacement ?? material.Shader).DetailLevel > maxDetail) continue;
                 int sub = Math.Min(slot, mesh.SubMeshCount - 1);
-                _meshes.Add(new MeshDraw(r, mesh, sub, slot, material, matrix, deformed?.Vertices, deformed?.Normals, light));
+                _meshes.Add(new MeshDraw(r, mesh, sub, slot, material, matrix, deformed?.Vertices, deformed?.Normals, light, replacement, pass));
             }
         }
         // Render queue first, then the renderer's sorting order, then the order the renderers were switched on.

@@ -32,4 +32,24 @@ public static class CameraMaths
             0, 0, 2f / depth, 0,
             0, 0, -(far + near) / depth, 1);
     }
+
+    /// <summary>
+    /// The projection with its near plane moved onto a camera-space plane (normal x, y, z and offset w; points with
+    /// a positive distance are kept): depth is -1 on the plane and the far corner of the view opposite the plane
+    /// stays at 1, so nothing in front of the plane is lost to the far plane.
+    /// </summary>
+    public static Matrix4x4 Oblique(Matrix4x4 projection, Vector4 plane)
+    {
+        if (!Matrix4x4.Invert(projection, out var inverse)) return projection;
+        var corner = Vector4.Transform(new Vector4(MathF.Sign(plane.X), MathF.Sign(plane.Y), 1, 1), inverse);
+        float d = Vector4.Dot(plane, corner);
+        if (d == 0) return projection;
+        var c = plane * (2f / d);
+        var m = projection;
+        m.M13 = c.X - m.M14;
+        m.M23 = c.Y - m.M24;
+        m.M33 = c.Z - m.M34;
+        m.M43 = c.W - m.M44;
+        return m;
+    }
 }

@@ -16,6 +16,7 @@ public sealed class Material : Resource
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RenderTexture?> _renderTextures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private int _renderQueue = -1;
 
@@ -65,7 +66,7 @@ public sealed class Material : Resource
     /// <summary>Whether the material or its shader has a property of that name.</summary>
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _ints.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name)
-        || _textures.ContainsKey(name) || _matrices.ContainsKey(name) || Shader.FindProperty(name) is not null;
+        || _textures.ContainsKey(name) || _renderTextures.ContainsKey(name) || _matrices.ContainsKey(name) || Shader.FindProperty(name) is not null;
 
     /// <summary>Sets a float.</summary>
     public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
@@ -102,10 +103,15 @@ public sealed class Material : Resource
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
-    /// <summary>Sets a texture (null: none).</summary>
-    public void SetTexture(string name, Texture? value) { _textures[name] = value; Version++; }
+    /// <summary>Sets a texture (null: none); it replaces a render texture of that name.</summary>
+    public void SetTexture(string name, Texture? value) { _renderTextures.Remove(name); _textures[name] = value; Version++; }
     /// <summary>A texture, or null.</summary>
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Sets a render texture (null: none); it replaces a texture of that name.</summary>
+    public void SetTexture(string name, RenderTexture? value) { _textures.Remove(name); _renderTextures[name] = value; Version++; }
+    /// <summary>A render texture, or null.</summary>
+    public RenderTexture? GetRenderTexture(string name) => _renderTextures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Sets a matrix.</summary>
     public void SetMatrix(string name, Matrix4x4 value) { _matrices[name] = value; Version++; }
@@ -146,6 +152,7 @@ public sealed class Material : Resource
     {
         Copy(source._floats, _floats); Copy(source._ints, _ints); Copy(source._vectors, _vectors);
         Copy(source._colors, _colors); Copy(source._textures, _textures); Copy(source._matrices, _matrices);
+        Copy(source._renderTextures, _renderTextures);
         _keywords.Clear(); _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
         Version++;
@@ -167,6 +174,8 @@ public sealed class Material : Resource
     public PropertyView<Color> Colors => new(_colors);
     /// <summary>The textures set on this material.</summary>
     public PropertyView<Texture?> Textures => new(_textures);
+    /// <summary>The render textures set on this material.</summary>
+    public PropertyView<RenderTexture?> RenderTextures => new(_renderTextures);
     /// <summary>The matrices set on this material.</summary>
     public PropertyView<Matrix4x4> Matrices => new(_matrices);
 

@@ -80,6 +80,18 @@ public abstract class MaterialRenderer : Behaviour
     /// <summary>The vertices and normals to draw, when they differ from the mesh's (skinned ones); else null.</summary>
     internal virtual (Vector3[] Vertices, Vector3[] Normals)? DeformedVertices() => null;
 
+    // The components of this object that want to know the camera about to draw it.
+    internal void TellAboutToRender(Camera camera)
+    {
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IAboutToRender listener || components[i] is Behaviour { Enabled: false }) continue;
+            try { listener.AboutToRender(camera); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+
     /// <inheritdoc />
     protected internal override void OnEnable() => RenderWorld.For(Engine).Renderers.Add(this);
 

@@ -48,6 +48,9 @@ public sealed class Shader
     /// <summary>The default render queue of its materials.</summary>
     public int RenderQueue { get; }
 
+    /// <summary>Its detail level: above <see cref="Graphics.MaximumShaderDetail"/> its materials draw nothing.</summary>
+    public int DetailLevel { get; init; }
+
     /// <summary>The property of that name, or null.</summary>
     public ShaderProperty? FindProperty(string name) => _properties.GetValueOrDefault(name);
 
@@ -76,8 +79,14 @@ public sealed class Shader
     /// <summary>Sets a global texture.</summary>
     public static void SetGlobalTexture(string name, UI.Texture? value) => ShaderLibrary.For(GameEngine.Current).Globals.SetTexture(name, value);
 
+    /// <summary>Sets a global render texture.</summary>
+    public static void SetGlobalTexture(string name, RenderTexture? value) => ShaderLibrary.For(GameEngine.Current).Globals.SetTexture(name, value);
+
     /// <summary>A global float (0 when unset).</summary>
     public static float GetGlobalFloat(string name) => ShaderLibrary.For(GameEngine.Current).Globals.GetFloat(name);
+
+    /// <summary>A global matrix (the identity when unset).</summary>
+    public static Matrix4x4 GetGlobalMatrix(string name) => ShaderLibrary.For(GameEngine.Current).Globals.GetMatrix(name);
 
     /// <summary>A global vector (zero when unset).</summary>
     public static Vector4 GetGlobalVector(string name) => ShaderLibrary.For(GameEngine.Current).Globals.GetVector(name);

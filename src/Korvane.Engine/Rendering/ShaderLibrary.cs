@@ -21,6 +21,9 @@ public sealed class ShaderLibrary
     /// <summary>The library of an engine.</summary>
     public static ShaderLibrary For(GameEngine engine) => s_libraries.GetValue(engine, static _ => new ShaderLibrary());
 
+    /// <summary>The highest shader detail level drawn.</summary>
+    public int MaximumDetail { get; set; } = int.MaxValue;
+
     /// <summary>The global values, keywords included, as a property bag.</summary>
     public Material Globals { get; }
 
@@ -38,6 +41,10 @@ public static class BuiltinShaders
     public const string Character = "Character";
     /// <summary>A flat colour-and-texture shader without light.</summary>
     public const string Unlit = "Unlit";
+    /// <summary>The replacement shader of the shadow cameras.</summary>
+    public const string ShadowReplace = "Hidden/ShaderReplace";
+    /// <summary>The shader of the ground's shadow material.</summary>
+    public const string ShadowReceiver = "Hidden/MyShadow";
     /// <summary>The after-image: a see-through rim of "_RimColor" at "_Intension", the texture under it with ENABLE_TEXTURE.</summary>
     public const string Xray = "Quelmir/Xray";
     /// <summary>The appearance sweep: drawn above the height "_Appear" only, tinted by "_TintColor" near the edge.</summary>
@@ -79,6 +86,22 @@ public static class BuiltinShaders
         [new ShaderPass("Forward", "Character")],
         new Dictionary<string, string> { ["RenderType"] = "Opaque", ["LightMode"] = "Forward" },
         RenderQueues.Geometry, CharacterKeywords);
+
+        // Shadow casters drawn into a one-channel target: an "Opaque" sub-program writing 1 into red.
+        yield return new Shader(ShadowReplace, passes: [new ShaderPass("Opaque", "ShaderReplace")],
+            tags: new Dictionary<string, string> { ["RenderType"] = "Opaque" });
+
+        // The ground's extra material: darkens where the shadow target, seen through the shadow camera's
+        // published matrices, holds a caster; fades out with distance.
+        yield return new Shader(ShadowReceiver,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_FadeOutDistance", ShaderPropertyKind.Float, 4f),
+            new ShaderProperty("_FadeOutScale", ShaderPropertyKind.Float, 0.55f),
+            new ShaderProperty("_ShadowStrength", ShaderPropertyKind.Float, 0.6f),
+        ],
+        [new ShaderPass("Forward", "MyShadow")],
+        new Dictionary<string, string> { ["RenderType"] = "Transparent" }, RenderQueues.Geometry + 1);
 
         yield return new Shader(Unlit,
         [

@@ -1,0 +1,5 @@
+#version 330
+// Shadow casters: position only.
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
