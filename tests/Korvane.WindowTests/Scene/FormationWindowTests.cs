@@ -26,19 +26,12 @@ public sealed class FormationWindowTests : IDisposable
             engine.Step();
             var cam = demo.SceneCamera!;
 
-            Screenshot Shot(string name)
-            {
-                string file = Path.Combine(_dir, name + ".png");
-                engine.RequestScreenshot(file);
-                engine.Step();
-                return new Screenshot(file);
-            }
+            Screenshot Shot(string name) => SceneShots.Shot(engine, _dir, name);
             // The middle of the face plate of a mannequin on a slot.
             (int X, int Y) Face(Screenshot shot, int slot)
             {
                 var at = demo.Avatars[slot - 1].Transform.Find("Bip/Hips/Spine/Neck/Head")!.Position + new Vector3(0, 0.12f, 0.14f);
-                var s = cam.WorldToScreenPoint(at);
-                return ((int)s.X, shot.Height - 1 - (int)s.Y);
+                return SceneShots.PixelOf(cam, shot, at);
             }
             static bool Skin(Raylib_cs.Color c) => c.R > 150 && c.R > c.G && c.G > c.B;
 

@@ -38,13 +38,7 @@ public sealed class HomeEffectsWindowTests : IDisposable
             keys.Ghost!.Enabled = false;                              // the ribbon alone
             engine.Step();
 
-            Screenshot Shot(string name)
-            {
-                string file = Path.Combine(_dir, name + ".png");
-                engine.RequestScreenshot(file);
-                engine.Step();
-                return new Screenshot(file);
-            }
+            Screenshot Shot(string name) => SceneShots.Shot(engine, _dir, name);
             static bool Ribbon(Raylib_cs.Color c) => c.R > 150 && c.G > 90 && c.B < 120;
 
             var before = Shot("before");
@@ -54,8 +48,7 @@ public sealed class HomeEffectsWindowTests : IDisposable
             Assert.True(hero.Transform.Position.X >= 0, "the hero dashed");
             var during = Shot("during");
             // Half a unit behind the hero at the ribbon's height: where it passed moments ago, empty before.
-            var s = cam.WorldToScreenPoint(hero.Transform.Position + new Vector3(-0.5f, 0.9f, 0));
-            int x = (int)s.X, y = during.Height - 1 - (int)s.Y;
+            var (x, y) = SceneShots.PixelOf(cam, during, hero.Transform.Position + new Vector3(-0.5f, 0.9f, 0));
             Assert.False(Ribbon(before[x, y]), $"nothing ribbon-coloured at {x},{y} before the dash: {before[x, y].R},{before[x, y].G},{before[x, y].B}");
             Assert.True(Ribbon(during[x, y]), $"the ribbon is drawn at {x},{y}: {during[x, y].R},{during[x, y].G},{during[x, y].B}");
         }

@@ -23,14 +23,11 @@ public sealed class HomeWindowTests : IDisposable
             engine.Step();
             engine.Step();
             var cam = demo.SceneCamera!;
-            string file = Path.Combine(_dir, "home.png");
-            engine.RequestScreenshot(file);
-            engine.Step();
-            var shot = new Screenshot(file);
+            var shot = SceneShots.Shot(engine, _dir, "home");
             Raylib_cs.Color At(Vector3 world)
             {
-                var s = cam.WorldToScreenPoint(world);
-                return shot[(int)s.X, shot.Height - 1 - (int)s.Y];
+                var (x, y) = SceneShots.PixelOf(cam, shot, world);
+                return shot[x, y];
             }
 
             var ground = At(new Vector3(-6, 0, -8));

@@ -24,18 +24,8 @@ public sealed class RenderWindowTests : IDisposable
             engine.Step();
             engine.Step();
             var cam = demo.SceneCamera!;
-            Screenshot Shot(string name)
-            {
-                string file = Path.Combine(_dir, name + ".png");
-                engine.RequestScreenshot(file);
-                engine.Step();
-                return new Screenshot(file);
-            }
-            (int X, int Y) Pixel(Screenshot shot, Vector3 world)
-            {
-                var s = cam.WorldToScreenPoint(world);
-                return ((int)s.X, shot.Height - 1 - (int)s.Y);
-            }
+            Screenshot Shot(string name) => SceneShots.Shot(engine, _dir, name);
+            (int X, int Y) Pixel(Screenshot shot, Vector3 world) => SceneShots.PixelOf(cam, shot, world);
             // Where the shadow camera's view line through the hero's waist meets the ground, and a bare spot in front.
             var f = demo.Shadow!.Transform.Forward;
             var waist = demo.Hero!.Transform.Position + new Vector3(0, 0.9f, 0);
