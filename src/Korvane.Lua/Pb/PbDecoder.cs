@@ -18,12 +18,10 @@ internal unsafe struct PbDecoder
 
     private readonly PbTypes _types;
     private readonly IntPtr _l;
-    private readonly int _names;
     private readonly PbInt64Mode _int64;
     private readonly bool _defaults;
     // Plain values (names, numbers, booleans, copies) go onto the stack by direct writes when the state allows.
-    private readonly bool _direct;
-    private readonly ulong[] _nameBits;
+    private readonly PbStack _s;
     // Where the collector's total sits (0: unknown), for making tables and strings without the transition.
     private readonly int _collectorTotal;
 
@@ -32,11 +30,9 @@ internal unsafe struct PbDecoder
         _collectorTotal = collectorTotal;
         _types = types;
         _l = l;
-        _names = names;
         _int64 = types.Int64Mode;
         _defaults = types.UseDefaults;
-        _direct = direct;
-        _nameBits = direct ? types.NameBits(l) : [];
+        _s = new PbStack(types, l, names, direct);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -54,16 +50,9 @@ internal unsafe struct PbDecoder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PushName(int slot)
-    {
-        if (_direct) StackWrites.Push(_l, _nameBits[slot]);
-        else lua_rawgeti(_l, _names, slot);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushNumber(double d)
     {
-        if (_direct) StackWrites.PushNumber(_l, d);
+        if (_s.Direct) StackWrites.PushNumber(_l, d);
         else lua_pushnumber(_l, d);
     }
 
@@ -71,17 +60,14 @@ internal unsafe struct PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushCopy(int index)
     {
-        if (_direct) StackWrites.Push(_l, StackReads.Slot(_l, index));
+        if (_s.Direct) StackWrites.Push(_l, StackReads.Slot(_l, index));
         else lua_pushvalue(_l, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Top() => _direct ? StackReads.Top(_l) : lua_gettop(_l);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Pop()
     {
-        if (_direct) StackWrites.Pop(_l, 1);
+        if (_s.Direct) StackWrites.Pop(_l, 1);
         else lua_pop(_l, 1);
     }
 
@@ -116,7 +102,7 @@ internal unsafe struct PbDecoder
             else if (f.Kind == PbKind.Message) MessageField(m, f, ref p, end, t, depth, isAbsent);
             else
             {
-                PushName(f.NameSlot);
+                _s.PushName(f.NameSlot);
                 Scalar(m, f, ref p, end);
                 RawSet(l, t);
             }
@@ -133,7 +119,7 @@ internal unsafe struct PbDecoder
         foreach (PbField other in m.Oneofs[f.Oneof])
         {
             if (other == f || IsAbsent(absent, other)) continue;
-            PushName(other.NameSlot);
+            _s.PushName(other.NameSlot);
             lua_pushnil(_l);
             RawSet(_l, t);
             if (other.Index < 64) absent |= 1UL << other.Index;
@@ -145,8 +131,8 @@ internal unsafe struct PbDecoder
     {
         IntPtr l = _l;
         NewTable(narr, nrec);
-        int table = Top();
-        PushName(f.NameSlot);
+        int table = _s.Top();
+        _s.PushName(f.NameSlot);
         PushCopy(table);
         RawSet(l, t);
     }
@@ -159,7 +145,7 @@ internal unsafe struct PbDecoder
         bool fresh = isAbsent;
         if (!isAbsent)
         {
-            PushName(f.NameSlot);
+            _s.PushName(f.NameSlot);
             lua_rawget(l, t);
             if (lua_type(l, -1) != LUA_TTABLE)
             {
@@ -168,7 +154,7 @@ internal unsafe struct PbDecoder
             }
         }
         if (fresh) NewFieldTable(f, t, 0, f.Message!.Fields.Length);
-        Message(f.Message!, p, p + len, Top(), depth + 1, fresh);
+        Message(f.Message!, p, p + len, _s.Top(), depth + 1, fresh);
         Pop();
         p += len;
     }
@@ -187,7 +173,7 @@ internal unsafe struct PbDecoder
             FieldTable(f, t);
             n = (int)lua_objlen(l, -1);
         }
-        int list = Top();
+        int list = _s.Top();
         while (true)
         {
             if ((tag & 7) == 2 && f.Packable)
@@ -337,14 +323,14 @@ internal unsafe struct PbDecoder
     private int FieldTable(PbField f, int t)
     {
         IntPtr l = _l;
-        PushName(f.NameSlot);
+        _s.PushName(f.NameSlot);
         lua_rawget(l, t);
         if (lua_type(l, -1) != LUA_TTABLE)
         {
             Pop();
             NewFieldTable(f, t, f.Map ? 0 : 4, f.Map ? 4 : 0);
         }
-        return Top();
+        return _s.Top();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -375,7 +361,7 @@ internal unsafe struct PbDecoder
             case PbKind.SFixed64: Push64((long)Fixed64(ref p, end, m, f)); break;
             case PbKind.Bool:
                 bool b = Varint(ref p, end, m, f) != 0;
-                if (_direct) StackWrites.PushBoolean(l, b);
+                if (_s.Direct) StackWrites.PushBoolean(l, b);
                 else lua_pushboolean(l, b ? 1 : 0);
                 break;
             case PbKind.Enum: PushEnum(f, (int)Varint(ref p, end, m, f)); break;
@@ -392,7 +378,7 @@ internal unsafe struct PbDecoder
 
     private void PushEnum(PbField f, int number)
     {
-        if (f.EnumSlots!.TryGetValue(number, out int slot)) PushName(slot);
+        if (f.EnumSlots!.TryGetValue(number, out int slot)) _s.PushName(slot);
         else PushNumber(number);
     }
 
@@ -456,12 +442,12 @@ internal unsafe struct PbDecoder
         foreach (PbField f in m.Fields)
         {
             if (f.HasPresence) continue;
-            lua_rawgeti(l, _names, f.NameSlot);
+            lua_rawgeti(l, _s.Names, f.NameSlot);
             lua_rawget(l, t);
             bool absent = lua_type(l, -1) == LUA_TNIL;
             lua_pop(l, 1);
             if (!absent) continue;
-            lua_rawgeti(l, _names, f.NameSlot);
+            lua_rawgeti(l, _s.Names, f.NameSlot);
             if (f.Repeated) NewTable(0, 0);
             else PushDefault(f);
             RawSet(l, t);

@@ -19,48 +19,34 @@ internal unsafe struct PbEncoder
 
     private readonly PbTypes _types;
     private readonly IntPtr _l;
-    private readonly int _names;
     private readonly PbWriter _w;
     // Names go onto the stack, and numbers, booleans and nils are read off it, without calls when the state allows.
-    private readonly bool _direct;
-    private readonly ulong[] _nameBits;
+    private readonly PbStack _s;
 
     public PbEncoder(PbTypes types, IntPtr l, int names, bool direct)
     {
         _types = types;
         _l = l;
-        _names = names;
         _w = types.Writer;
-        _direct = direct;
-        _nameBits = direct ? types.NameBits(l) : [];
+        _s = new PbStack(types, l, names, direct);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PushName(int slot)
-    {
-        if (_direct) StackWrites.Push(_l, _nameBits[slot]);
-        else lua_rawgeti(_l, _names, slot);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Top() => _direct ? StackReads.Top(_l) : lua_gettop(_l);
 
     /// <summary>Sets the top to a positive index at or below it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Lower(int index)
     {
-        if (_direct) StackWrites.Lower(_l, index);
+        if (_s.Direct) StackWrites.Lower(_l, index);
         else lua_settop(_l, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsNil(int index) => _direct ? StackReads.Slot(_l, index) == StackWrites.NilBits : lua_type(_l, index) == LUA_TNIL;
+    private bool IsNil(int index) => _s.Direct ? StackReads.Slot(_l, index) == StackWrites.NilBits : lua_type(_l, index) == LUA_TNIL;
 
     /// <summary>The value at a positive index when it is a number (no conversion of text), read off the stack when allowed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsNumber(int index, out double d)
     {
-        if (_direct)
+        if (_s.Direct)
         {
             ulong bits = StackReads.Slot(_l, index);
             d = BitConverter.UInt64BitsToDouble(bits);
@@ -78,12 +64,12 @@ internal unsafe struct PbEncoder
         EnsureStack(l, 8);
         if (m.Oneofs.Length != 0) CheckOneofs(m, t);
         PbField[] fields = m.Fields;
-        int top = Top();
+        int top = _s.Top();
         int v = top + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             PbField f = fields[i];
-            PushName(f.NameSlot);
+            _s.PushName(f.NameSlot);
             lua_rawget(l, t);
             if (IsNil(v))
             {
@@ -101,13 +87,13 @@ internal unsafe struct PbEncoder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void CheckOneofs(PbMessage m, int t)
     {
-        int top = Top();
+        int top = _s.Top();
         foreach (PbField[] members in m.Oneofs)
         {
             PbField? first = null;
             foreach (PbField f in members)
             {
-                PushName(f.NameSlot);
+                _s.PushName(f.NameSlot);
                 lua_rawget(_l, t);
                 bool present = !IsNil(top + 1);
                 Lower(top);
@@ -223,7 +209,7 @@ internal unsafe struct PbEncoder
         lua_pushnil(l);
         while (Next(l, v) != 0)
         {
-            int val = Top();
+            int val = _s.Top();
             _w.Varint(f.Tag);
             int start = _w.BeginLength();
             _w.Varint(key.Tag);
@@ -258,7 +244,7 @@ internal unsafe struct PbEncoder
             case PbKind.UInt64: _w.Varint(UInt64(f, v)); break;
             case PbKind.Fixed64: _w.Fixed64(UInt64(f, v)); break;
             case PbKind.Bool:
-                bool truth = _direct ? StackWrites.IsTrue(StackReads.Slot(l, v)) : lua_toboolean(l, v) != 0;
+                bool truth = _s.Direct ? StackWrites.IsTrue(StackReads.Slot(l, v)) : lua_toboolean(l, v) != 0;
                 _w.Varint(truth ? 1UL : 0UL);
                 break;
             case PbKind.String:
