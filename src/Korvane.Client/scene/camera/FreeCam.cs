@@ -145,10 +145,14 @@ public sealed class FreeCam : Behaviour
     }
 
     /// <summary>Stops a running lerp-follow.</summary>
-    public void CancleCameraLearpFollow() => GetComponent<CameraLerpFollow>()?.SetEnableLerpFollow(false);
+    public void CancleCameraLearpFollow() => LerpFollow?.SetEnableLerpFollow(false);
 
     /// <summary>Whether a lerp-follow is present and running.</summary>
-    public bool GetIsCameraLearpFollow() => GetComponent<CameraLerpFollow>() is { EnableLerpFollow: true };
+    public bool GetIsCameraLearpFollow() => LerpFollow is { EnableLerpFollow: true };
+
+    // Asked every frame by the drag: kept once found, looked up again only while there is none.
+    private CameraLerpFollow? LerpFollow => _lerpFollow is { IsAlive: true } ? _lerpFollow : _lerpFollow = GetComponent<CameraLerpFollow>();
+    private CameraLerpFollow? _lerpFollow;
 
     /// <inheritdoc />
     protected override void OnFrame()

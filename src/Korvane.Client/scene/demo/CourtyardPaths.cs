@@ -179,11 +179,7 @@ public sealed class CourtyardPaths : Behaviour
 
     private void Hold() => _holdCamera?.Invoke(CameraBusy);
 
-    private void Say(string text)
-    {
-        MyDebugger.AddLog(ConsoleChannel, text, false, false);
-        Engine.Log.Info("CourtyardPaths: " + text);
-    }
+    private void Say(string text) => DemoScript.Say(Engine, ConsoleChannel, text);
 
     private static readonly string s_help = $"{ShotKey} shot   {OrientationKey} cart orientation   {CameraPathKey} camera path";
 

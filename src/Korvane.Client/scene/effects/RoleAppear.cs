@@ -81,12 +81,16 @@ public sealed class RoleAppear : Behaviour
     {
         if (myCloneRenders is null || shader is null) return;
         foreach (var r in myCloneRenders)
-            foreach (var m in r.Materials)
+        {
+            // The clone's own copies, made on the first read; walked by slot, as this runs every frame.
+            _ = r.Material;
+            for (int i = 0; i < r.MaterialCount; i++)
             {
-                if (m is null) continue;
+                if (r.GetSharedMaterial(i) is not { } m) continue;
                 if (!ReferenceEquals(m.Shader, shader)) m.Shader = shader;
                 m.SetColor(TintProperty, myColor);
             }
+        }
     }
 
     protected override void OnFrame()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Engine.Maths;
 using Korvane.Engine.Physics;
 using Korvane.Engine.Rendering;
 
@@ -81,7 +82,7 @@ public sealed class ArrowLock : Behaviour
         }
         float target = Vector3.Distance(s, e) < AlphaDistance ? AlphaValue : 1f;
         float step = AlphaTime > 0 ? (1f - AlphaValue) / AlphaTime * Time.Delta : float.PositiveInfinity;
-        m_CurAlpha = MathF.Abs(target - m_CurAlpha) <= step ? target : m_CurAlpha + MathF.Sign(target - m_CurAlpha) * step;
+        m_CurAlpha = Smoothing.MoveTowards(m_CurAlpha, target, step);
         m_Material?.SetFloat(AlphaProperty, m_CurAlpha);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Engine.Maths;
 
 namespace OmbrinFamework.Avatar;
 
@@ -41,10 +42,7 @@ public sealed class AvatarStruggle : Behaviour
     protected override void OnLateFrame()
     {
         if (!m_Enable) return;
-        var pos = Transform.Position;
-        var to = m_TargetPos - pos;
-        float step = m_MoveSpeed * Time.Delta, left = to.Length();
-        pos = left <= step || left == 0 ? m_TargetPos : pos + to / left * step;
+        var pos = Orientation.MoveTowards(Transform.Position, m_TargetPos, m_MoveSpeed * Time.Delta);
         Transform.Position = pos;
         if (Vector3.Distance(pos, m_TargetPos) >= 0.001f) return;
         m_CurCount += 1;
