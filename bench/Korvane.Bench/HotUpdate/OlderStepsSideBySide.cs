@@ -168,13 +168,7 @@ internal static class OlderStepsSideBySide
         Action<object[]> onNext = _ => done = true;
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_FlowNext, onNext);
         var step = new BundleLoadHashCheck();
-        var watch = Stopwatch.StartNew();
-        BundleLoadMain.Instance.BundleLoadFlowNext(step);
-        HotUpdateRunner.RunPaced(engine, 0, () => done);
-        double seconds = watch.Elapsed.TotalSeconds;
-        EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_FlowNext, onNext);
-        engine.Shutdown();
-        AppFacade.Reset();
+        double seconds = TimeStep(engine, step, GEnum.EventEnum.Event_Bundle_FlowNext, onNext, () => done);
         if (step.HashCheckMaxCount != files || step.FailedCount != 0)
             throw new InvalidOperationException($"the hash check saw {step.HashCheckMaxCount} files, {step.FailedCount} failed");
         return seconds;
@@ -224,15 +218,22 @@ internal static class OlderStepsSideBySide
                                                  && Convert.ToSingle(d[2], CultureInfo.InvariantCulture) == 100f;
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, onExtract);
         var step = new BundleLoadUnZip();
-        var watch = Stopwatch.StartNew();
-        BundleLoadMain.Instance.BundleLoadFlowNext(step);
-        HotUpdateRunner.RunPaced(engine, 0, () => done);
-        double seconds = watch.Elapsed.TotalSeconds;
-        EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_Bundle_ResourceExtract, onExtract);
-        engine.Shutdown();
-        AppFacade.Reset();
+        double seconds = TimeStep(engine, step, GEnum.EventEnum.Event_Bundle_ResourceExtract, onExtract, () => done);
         if (step.ZipMaxCount != count || step.FailedArchives.Count != 0)
             throw new InvalidOperationException($"the unzip step saw {step.ZipMaxCount} archives, {step.FailedArchives.Count} failed");
+        return seconds;
+    }
+
+    // Runs the step from its start until done, paced by the game loop; unhooks the handler and ends the engine after.
+    private static double TimeStep(GameEngine engine, BaseBundleLoad step, GEnum.EventEnum hooked, Action<object[]> handler, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        BundleLoadMain.Instance.BundleLoadFlowNext(step);
+        HotUpdateRunner.RunPaced(engine, 0, done);
+        double seconds = watch.Elapsed.TotalSeconds;
+        EventDispatcher.RemoveEvent(hooked, handler);
+        engine.Shutdown();
+        AppFacade.Reset();
         return seconds;
     }
 }
