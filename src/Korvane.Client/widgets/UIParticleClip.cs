@@ -18,6 +18,8 @@ public sealed class UIParticleClip : Behaviour
     public bool _isInitial;
     public bool _isRefresh;
 
+    private readonly List<MaterialRenderer> _found = new();
+
     private const string AreaProperty = Material.UiClipAreaProperty;
 
     protected override void OnStart()
@@ -55,9 +57,10 @@ public sealed class UIParticleClip : Behaviour
         _isRefresh = true;
         if (m_panel is { IsAlive: true } panel)
         {
-            var list = new List<MaterialRenderer>();
-            panel.SceneObject.GetComponentsInChildren(list, true);
-            Renders = list.ToArray();
+            // Runs every frame: reuse one list, and make a new array only when the renderers changed.
+            _found.Clear();
+            panel.SceneObject.GetComponentsInChildren(_found, true);
+            if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found).SequenceEqual(Renders)) Renders = _found.ToArray();
         }
         ApplyClip();
     }
