@@ -136,6 +136,9 @@ public sealed class TimelineAsset : Resource
 {
     private readonly List<TrackAsset> _tracks = new();
 
+    /// <summary>An empty timeline with the name its errors are reported under.</summary>
+    public TimelineAsset(string name = "") => Name = name;
+
     /// <summary>The top-level tracks in order.</summary>
     public IReadOnlyList<TrackAsset> RootTracks => _tracks;
 

@@ -164,6 +164,8 @@ public sealed class TimelineDirector : Behaviour
             switch (WrapMode)
             {
                 case DirectorWrapMode.Loop when duration > 0:
+                    // Going back to the start leaves every clip in play, so that each is entered again.
+                    if (!_graph.PauseAll(leaving: true)) return;
                     next %= duration;
                     break;
                 case DirectorWrapMode.Loop:
@@ -172,7 +174,8 @@ public sealed class TimelineDirector : Behaviour
                     break;
                 default:
                     _time = duration;
-                    if (_graph.Evaluate(seconds, transitions: true)) Stop();
+                    // A callback that paused it or moved its time back keeps it from stopping.
+                    if (_graph.Evaluate(seconds, transitions: true) && State == PlayState.Playing && _time >= duration) Stop();
                     return;
             }
         }

@@ -70,7 +70,7 @@ public sealed class TimelineGraph
                 }
                 graph._outputs.Add(new Output(track, mixer, clips, playables));
             }
-            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or InvalidCastException or ArgumentException)
+            catch (Exception e)
             {
                 // One track that cannot build stops only itself: its playables go, the others play.
                 log.Error($"The timeline '{timeline.Name}' cannot build its track '{track.Name}': {e.Message}");
@@ -91,9 +91,14 @@ public sealed class TimelineGraph
         foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStart(p);
     }
 
-    /// <summary>Raises the pause of every clip that plays now with the weight it has (a director pause).</summary>
-    internal void PauseAll()
+    /// <summary>
+    /// Raises the pause of every clip that plays now: with the weight it has (a director pause), or with 0 when the
+    /// time leaves them all (a loop going back to the start). Answers false when a callback paused or stopped the
+    /// director, which ends it there.
+    /// </summary>
+    internal bool PauseAll(bool leaving = false)
     {
+        long generation = Director.Generation;
         foreach (var o in _outputs)
         {
             for (int i = 0; i < o.Clips.Length; i++)
@@ -102,10 +107,14 @@ public sealed class TimelineGraph
                 o.Played[i] = false;
                 var p = o.Playables[i];
                 p.PlayState = PlayState.Paused;
-                p.Behaviour?.OnPause(p, new FrameInfo(0f, o.Weight[i]));
+                float weight = leaving ? 0f : o.Weight[i];
+                if (leaving) o.Weight[i] = 0f;
+                p.Behaviour?.OnPause(p, new FrameInfo(0f, weight));
+                if (leaving && Director.Generation != generation) return false;
             }
             o.Mixer.PlayState = PlayState.Paused;
         }
+        return true;
     }
 
     internal void Destroy()
@@ -178,7 +187,7 @@ public sealed class TimelineGraph
     /// there. A held clip plays before its start back to the end of the clip before it (pre) or after its end up to
     /// the start of the next (post).
     /// </summary>
-    internal static bool IsActive(TimelineClip[] clips, int i, double time, double duration, out float weight, out double local)
+    public static bool IsActive(TimelineClip[] clips, int i, double time, double duration, out float weight, out double local)
     {
         var c = clips[i];
         weight = 1f;
