@@ -140,4 +140,22 @@ public sealed class CarouselTests : IDisposable
         Assert.Contains("GridObj == null", _s.Fx.Errors);
         Assert.False(main.isInited);
     }
+
+    [Fact]
+    public void A_script_fills_the_carousel_from_its_table_and_hears_updates_and_centring()
+    {
+        var main = Build(true, 200);
+        _s.Run("""
+            heard = {}
+            local anim = ScrollAnimation.Get(...)
+            anim:OnInit({ 3, 5, 8 },
+              function(item) heard[#heard + 1] = "update " .. item.Name end,
+              function(item) heard[#heard + 1] = "enter " .. item.Name end,
+              function(item) heard[#heard + 1] = "last " .. item.Name end, 1)
+            anim:OnJumpToCenter(2, 1.2)
+            anim.ScrollScaleValue = 2
+            """, main.SceneObject);
+        Assert.Equal(new object?[] { "update 0003,update 0005,update 0008,enter 0005,last 0005,enter 0008" }, _s.Run("return table.concat(heard, ',')"));
+        Assert.Equal(2f, main.scaleValue);
+    }
 }

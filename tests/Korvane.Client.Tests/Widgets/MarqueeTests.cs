@@ -117,4 +117,19 @@ public sealed class MarqueeTests : IDisposable
         scroll.Stop(true);
         Assert.Equal(new Rect(0, 0, 2, 2), tex.UvRect);
     }
+
+    [Fact]
+    public void A_script_queues_texts_and_sets_the_finish_call()
+    {
+        var m = Build();
+        _s.Run("""
+            finished = 0
+            local marquee = UIBroadcasts.Get(...)
+            marquee.OnLampPlayFinishDelegate = function() finished = finished + 1 end
+            marquee:Push(UIBroadcastsData.New("ab", 0.2, 0))
+            marquee:BroadcastsInit("cd", 1, 0)
+            """, m.SceneObject);
+        Assert.Equal(["ab", "cd"], Watch(_s, m));
+        Assert.Equal(new object?[] { 1.0 }, _s.Run("return finished"));
+    }
 }
