@@ -121,6 +121,15 @@ public class RecycledListBench
     [Benchmark]
     public void RecycledList() => _wrap.Frame();
 
+    /// <summary>The plain view's frame without moving it: what the frame itself costs and allocates.</summary>
+    [Benchmark]
+    public void FrameAlone()
+    {
+        _plain.Engine.MakeCurrent();
+        _plain.Clock.Advance(1.0 / 60);
+        _plain.Engine.Step();
+    }
+
     /// <summary>10,000 real rows clipped by the panel.</summary>
     [Benchmark]
     public void RealRowsClipped() => _real.Frame();
