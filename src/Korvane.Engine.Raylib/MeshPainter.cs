@@ -13,7 +13,9 @@ namespace Korvane.Engine.Raylib;
 /// uploaded, one GPU mesh per sub-mesh; skinned poses refresh the positions and normals of those copies. The
 /// matrix sent to the shaders undoes the mirror, so every light direction stays in the engine's world. Each
 /// shader pass is a GLSL 330 program read from the built-in resources ("Shaders/NAME.vs" and ".fs"); material
-/// values go to the uniforms of the same names, keywords to int uniforms named after them.
+/// values go to the uniforms of the same names, keywords to int uniforms named after them. Samplers "texture0" and
+/// "texture1" carry "_MainTex" and "_MaskTex", "texture2" the shader's next texture property; "uViewport" is the
+/// pixel rectangle drawn into, for shaders that look a texture up at the fragment's screen point.
 /// </summary>
 internal sealed unsafe class MeshPainter : IDisposable
 {
