@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Korvane.Client.Scene.Demo;
 using Korvane.Engine;
@@ -18,11 +17,7 @@ internal static class HomeMemoryRun
 
     public static int Run(string[] args)
     {
-        double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        var clock = new FakeClock();
-        var engine = new GameEngine(new EngineOptions { Clock = clock, Platform = HeadlessPlatform.Create() });
-        engine.Log.Output = null;
-        try
+        return SceneHoldings.Headless(args, (engine, clock, minutes) =>
         {
             var keys = HomeScene(engine, clock);
             var hero = keys.Hero!;
@@ -39,11 +34,7 @@ internal static class HomeMemoryRun
             Console.WriteLine($"value homememory.meshgrowth {end.Meshes - warmFigures.Meshes}");
             Console.WriteLine($"value homememory.materialgrowth {end.Materials - warmFigures.Materials}");
             return 0;
-        }
-        finally
-        {
-            engine.Shutdown();
-        }
+        });
     }
 
     // The home scene as the command line starts it, without its script side (no script host here).

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvane.Client.Scene.Demo;
 using Korvane.Client.Scene.Effects;
 using Korvane.Engine;
@@ -20,11 +19,7 @@ internal static class RenderMemoryRun
 
     public static int Run(string[] args)
     {
-        double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        var clock = new FakeClock();
-        var engine = new GameEngine(new EngineOptions { Clock = clock, Platform = HeadlessPlatform.Create() });
-        engine.Log.Output = null;
-        try
+        return SceneHoldings.Headless(args, (engine, clock, minutes) =>
         {
             _ = new SceneObject("RenderDemo").AddComponent<RenderDemo>();
             const int cycle = 20 * 60, off = 15 * 60;
@@ -44,10 +39,6 @@ internal static class RenderMemoryRun
             Console.WriteLine($"value rendermemory.poolgrowth {pool.CreatedCount - Math.Max(0, poolAtWarm)}");
             Console.WriteLine($"value rendermemory.meshgrowth {end.Meshes - warm.Meshes}");
             return 0;
-        }
-        finally
-        {
-            engine.Shutdown();
-        }
+        });
     }
 }

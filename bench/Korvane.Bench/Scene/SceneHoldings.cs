@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
@@ -8,6 +9,17 @@ namespace Korvane.Bench.Scene;
 /// <summary>What a scene holds at one moment: the managed heap after a full collection, and the distinct meshes, materials and render textures its objects reach.</summary>
 internal readonly record struct SceneHoldings(long Heap, int Meshes, int Materials, int RenderTextures)
 {
+    /// <summary>Runs <paramref name="run"/> on a headless engine with a fake clock and no log output, for the minutes the first argument names (default 10).</summary>
+    public static int Headless(string[] args, Func<GameEngine, FakeClock, double, int> run)
+    {
+        double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var clock = new FakeClock();
+        var engine = new GameEngine(new EngineOptions { Clock = clock, Platform = HeadlessPlatform.Create() });
+        engine.Log.Output = null;
+        try { return run(engine, clock, minutes); }
+        finally { engine.Shutdown(); }
+    }
+
     /// <summary>
     /// Runs MINUTES of frames at 60 a second on the fake clock, calling <paramref name="beforeFrame"/> with each frame's
     /// number first, and measures after a minute of warm-up and at the end, both on the first frame of a cycle of

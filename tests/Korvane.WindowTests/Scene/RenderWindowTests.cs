@@ -13,8 +13,8 @@ public sealed class RenderWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
-    public void The_heros_shadow_darkens_the_ground_and_goes_when_the_casters_leave()
+    // The render scene in a window, two frames in.
+    private void InTheWindow(Action<GameEngine, RenderDemo> body)
     {
         if (RaylibPlatform.Probe() is { } why) { Assert.Fail("The window tests need a display: " + why); return; }
         var engine = new GameEngine(new EngineOptions { Platform = RaylibPlatform.Create(1280, 720, "Korvane render"), DataDirectory = Path.Combine(_dir, "data") });
@@ -23,6 +23,19 @@ public sealed class RenderWindowTests : IDisposable
             var demo = new SceneObject("RenderDemo").AddComponent<RenderDemo>();
             engine.Step();
             engine.Step();
+            body(engine, demo);
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void The_heros_shadow_darkens_the_ground_and_goes_when_the_casters_leave()
+    {
+        InTheWindow((engine, demo) =>
+        {
             var cam = demo.SceneCamera!;
             Screenshot Shot(string name) => SceneShots.Shot(engine, _dir, name);
             (int X, int Y) Pixel(Screenshot shot, Vector3 world) => SceneShots.PixelOf(cam, shot, world);
@@ -44,23 +57,14 @@ public sealed class RenderWindowTests : IDisposable
             var without = Shot("without");
             var gone = without[sx, sy];
             Assert.True(Math.Abs(gone.R - b.R) < 20, $"no caster, no shadow: {gone.R},{gone.G},{gone.B} against {b.R},{b.G},{b.B}");
-        }
-        finally
-        {
-            engine.Shutdown();
-        }
+        });
     }
 
     [Fact]
     public void The_red_prop_shows_in_the_floor_mirror_until_the_reflection_is_switched_off()
     {
-        if (RaylibPlatform.Probe() is { } why) { Assert.Fail("The window tests need a display: " + why); return; }
-        var engine = new GameEngine(new EngineOptions { Platform = RaylibPlatform.Create(1280, 720, "Korvane render"), DataDirectory = Path.Combine(_dir, "data") });
-        try
+        InTheWindow((engine, demo) =>
         {
-            var demo = new SceneObject("RenderDemo").AddComponent<RenderDemo>();
-            engine.Step();
-            engine.Step();
             var cam = demo.SceneCamera!;
             // A point high on the prop mirrored in the floor: the camera sees it through the patch in front of the prop.
             var prop = demo.MirroredProp!.Transform.Position;
@@ -81,10 +85,6 @@ public sealed class RenderWindowTests : IDisposable
             Assert.True(o.R < o.B + 30, $"without the reflection the patch shows its own colour: {o.R},{o.G},{o.B}");
             var ob = off[bx, by];
             Assert.True(ob.B < b.B - 40, $"and so does the second patch: {ob.R},{ob.G},{ob.B} against {b.R},{b.G},{b.B}");
-        }
-        finally
-        {
-            engine.Shutdown();
-        }
+        });
     }
 }

@@ -67,11 +67,7 @@ public sealed class Mirror : MirrorSurface
     {
         to.ClearFlags = from.ClearFlags;
         to.BackgroundColor = from.BackgroundColor;
-        to.FarClipPlane = from.FarClipPlane;
-        to.NearClipPlane = from.NearClipPlane;
-        to.Orthographic = from.Orthographic;
-        to.FieldOfView = from.FieldOfView;
-        to.OrthographicSize = from.OrthographicSize;
+        PlanarReflection.CopyLens(from, to);
     }
 
     /// <inheritdoc />

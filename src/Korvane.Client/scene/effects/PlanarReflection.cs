@@ -69,6 +69,16 @@ public static class PlanarReflection
         }
     }
 
+    /// <summary>Copies the lens: clip planes, projection kind, field of view and orthographic size.</summary>
+    public static void CopyLens(Camera from, Camera to)
+    {
+        to.FarClipPlane = from.FarClipPlane;
+        to.NearClipPlane = from.NearClipPlane;
+        to.Orthographic = from.Orthographic;
+        to.FieldOfView = from.FieldOfView;
+        to.OrthographicSize = from.OrthographicSize;
+    }
+
     /// <summary>Puts the texture into "_Ref" and switches "ENABLE_REF" on, or (without one) off, on each material that has "_Ref".</summary>
     public static void Supply(IReadOnlyList<Material?>? materials, RenderTexture? texture)
     {

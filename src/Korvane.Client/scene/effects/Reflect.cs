@@ -45,11 +45,7 @@ public sealed class Reflect : Behaviour, IAboutToRender
         var camera = new SceneObject(CameraName).AddComponent<Camera>();
         if (main is not null)
         {
-            camera.Orthographic = main.Orthographic;
-            camera.OrthographicSize = main.OrthographicSize;
-            camera.FieldOfView = main.FieldOfView;
-            camera.NearClipPlane = main.NearClipPlane;
-            camera.FarClipPlane = main.FarClipPlane;
+            PlanarReflection.CopyLens(main, camera);
             camera.Depth = main.Depth;
             camera.Viewport = main.Viewport;
             camera.Transform.Position = main.Transform.Position;

@@ -40,11 +40,8 @@ public sealed class UIMirror : MirrorSurface
     /// <inheritdoc />
     protected override void CopySettings(Camera from, Camera to)
     {
-        to.FarClipPlane = from.FarClipPlane;
+        PlanarReflection.CopyLens(from, to);
         to.NearClipPlane = 0.1f;
-        to.Orthographic = from.Orthographic;
-        to.FieldOfView = from.FieldOfView;
-        to.OrthographicSize = from.OrthographicSize;
     }
 
     /// <inheritdoc />
