@@ -6,7 +6,7 @@ using Korvane.Engine.Raylib;
 
 namespace Korvane.WindowTests.Scene;
 
-/// <summary>The render scene in the window: the hero's projected shadow darkens the ground beside it; the props show in the mirrors.</summary>
+/// <summary>The render scene in the window: the hero's projected shadow darkens the ground beside it; the props show in the mirrors; the fog tints the far pillars.</summary>
 public sealed class RenderWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-render-").FullName;
@@ -85,6 +85,24 @@ public sealed class RenderWindowTests : IDisposable
             Assert.True(o.R < o.B + 30, $"without the reflection the patch shows its own colour: {o.R},{o.G},{o.B}");
             var ob = off[bx, by];
             Assert.True(ob.B < b.B - 40, $"and so does the second patch: {ob.R},{ob.G},{ob.B} against {b.R},{b.G},{b.B}");
+        });
+    }
+
+    [Fact]
+    public void The_fog_tints_the_far_pillars_towards_its_colour()
+    {
+        InTheWindow((engine, demo) =>
+        {
+            var cam = demo.SceneCamera!;
+            var pillar = demo.FarProps[3].Transform.Position with { Y = 1.5f };
+            var fogged = SceneShots.Shot(engine, _dir, "fog");
+            var (x, y) = SceneShots.PixelOf(cam, fogged, pillar);
+            var f = fogged[x, y];
+            demo.Fog!._FogExp = 0f;
+            var clear = SceneShots.Shot(engine, _dir, "no-fog");
+            var c = clear[x, y];
+            Assert.True(c.R > c.B + 80, $"the pillar's own orange without the fog at {x},{y}: {c.R},{c.G},{c.B}");
+            Assert.True(f.B > c.B + 50 && f.R < c.R, $"the fog turns it towards its blue-grey: {f.R},{f.G},{f.B} against {c.R},{c.G},{c.B}");
         });
     }
 }

@@ -103,8 +103,10 @@ public sealed class RenderDemo : Behaviour
         MirroredProp = Prop("prop_red", Primitives.Cube(new Vector3(0.8f, 1.2f, 0.8f)), new Vector3(3.3f, 0.6f, 0.4f), new Color(0.95f, 0.12f, 0.1f));
         Prop("prop_blue", Primitives.Sphere(0.45f), new Vector3(5.8f, 0.45f, 0.3f), new Color(0.15f, 0.3f, 0.95f));
         Prop("prop_green", Primitives.Cube(new Vector3(0.7f, 0.7f, 0.7f)), new Vector3(-1.8f, 0.35f, 3.6f), new Color(0.2f, 0.8f, 0.3f));
-        for (int i = 0; i < 5; i++)
-            FarProps.Add(Prop("pillar" + i, Primitives.Cube(new Vector3(1, 5, 1)), new Vector3(-8 + i * 4, 2.5f, 26 + (i % 2) * 4), new Color(0.85f, 0.5f, 0.15f)));
+        // Three on each side of the wall, far enough for the fog.
+        float[] across = [-20, -16, -12, 12, 16, 20];
+        for (int i = 0; i < across.Length; i++)
+            FarProps.Add(Prop("pillar" + i, Primitives.Cube(new Vector3(1.2f, 5, 1.2f)), new Vector3(across[i], 2.5f, 24 + (i % 2) * 4), new Color(0.85f, 0.5f, 0.15f)));
 
         Fog = new SceneObject("CustomFog").AddComponent<CustomFog>();
         Fog._DepthFogColor = SceneCamera!.BackgroundColor;
