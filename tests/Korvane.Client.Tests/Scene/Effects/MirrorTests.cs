@@ -257,4 +257,16 @@ public sealed class MirrorTests : IDisposable
         _fx.Frame();
         Assert.Same(refl, second.m_refCamera);
     }
+
+    [Fact]
+    public void A_reflecting_wall_without_a_main_camera_takes_half_the_screen_and_renders_for_the_cameras_there_are()
+    {
+        SceneCamera("Side Camera", new Vector3(0, 2, -6), new Vector3(5, 0, 0), main: false);
+        var reflect = Patch("wall", new Vector3(0, 1, 3)).AddComponent<Reflect>();
+        _fx.Frame(2);
+
+        Assert.Equal((640, 360), (reflect.m_reflTex!.Width, reflect.m_reflTex.Height));
+        Assert.Contains(_fx.Render.MeshDraws, d => d.TargetName == reflect.m_reflTex.Name);
+        Assert.Empty(_fx.Errors);
+    }
 }
