@@ -7,7 +7,11 @@ namespace Korvane.Engine.Timeline;
 /// write their pose onto the animator's object at clip-local time while in play. Tracks are evaluated in output
 /// order, so where two tracks animate the same property the later one wins.
 /// </summary>
-public class AnimationTrack : TrackAsset;
+public class AnimationTrack : TrackAsset
+{
+    /// <inheritdoc />
+    public override Type? BindingType => typeof(Animator);
+}
 
 /// <summary>An animation clip on a timeline: the animation it samples onto the bound animator's object.</summary>
 public class AnimationClipAsset : PlayableAsset

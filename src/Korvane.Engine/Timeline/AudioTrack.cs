@@ -4,7 +4,11 @@ using Korvane.Engine.Platform;
 namespace Korvane.Engine.Timeline;
 
 /// <summary>The engine's audio track: bound to an <see cref="AudioSource"/>, its clips (<see cref="AudioClipAsset"/>) play on it.</summary>
-public class AudioTrack : TrackAsset;
+public class AudioTrack : TrackAsset
+{
+    /// <inheritdoc />
+    public override Type? BindingType => typeof(AudioSource);
+}
 
 /// <summary>
 /// An audio clip on a timeline: it plays its sound on the track's source when the clip is entered and stops it when

@@ -99,6 +99,9 @@ public abstract class TrackAsset
         return track;
     }
 
+    /// <summary>The component its binding is on its object (null: the scene object itself).</summary>
+    public virtual Type? BindingType => null;
+
     /// <summary>Whether it makes an output of its own (group tracks do not).</summary>
     public virtual bool HasOutput => true;
 
