@@ -18,7 +18,8 @@ public enum DirectorWrapMode
 /// <item>graph start and stop are raised once per graph (start at the first play, stop when the graph goes: stop,
 /// rebuild, destroy);</item>
 /// <item>a clip's play is raised when the time enters it and on every resume inside it; its pause with weight 0 when
-/// the time leaves it and with its current weight when the director pauses;</item>
+/// the time leaves it and with its current weight when the director pauses (a clip paused so and found outside its
+/// span when the director plays again gets its pause with weight 0 then);</item>
 /// <item>within a frame, the tracks in output order, and in each the clips (in clip order) before their mixer;</item>
 /// <item>a time written in a callback counts at once for what is evaluated after it, without sub-steps: clips jumped
 /// over never play;</item>

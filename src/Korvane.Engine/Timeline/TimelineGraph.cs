@@ -20,6 +20,8 @@ public sealed class TimelineGraph
         // Per clip: whether it is inside its span now and whether its play was raised since it entered or resumed.
         public readonly bool[] Active = new bool[clips.Length];
         public readonly bool[] Played = new bool[clips.Length];
+        // Per clip: paused by the director while in play; if the time is outside it when evaluated again, it is left.
+        public readonly bool[] Held = new bool[clips.Length];
         public readonly float[] Weight = new float[clips.Length];
     }
 
@@ -105,6 +107,7 @@ public sealed class TimelineGraph
             {
                 if (!o.Played[i]) continue;
                 o.Played[i] = false;
+                o.Held[i] = !leaving;
                 var p = o.Playables[i];
                 p.PlayState = PlayState.Paused;
                 float weight = leaving ? 0f : o.Weight[i];
@@ -153,6 +156,7 @@ public sealed class TimelineGraph
                     if (transitions && !o.Played[i])
                     {
                         o.Played[i] = true;
+                        o.Held[i] = false;
                         p.PlayState = PlayState.Playing;
                         p.Behaviour?.OnPlay(p, new FrameInfo(delta, weight));
                         if (director.Generation != generation) return false;
@@ -162,9 +166,10 @@ public sealed class TimelineGraph
                     p.Behaviour?.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
                     if (director.Generation != generation) return false;
                 }
-                else if (transitions && o.Played[i])
+                else if (transitions && (o.Played[i] || o.Held[i]))
                 {
                     o.Played[i] = false;
+                    o.Held[i] = false;
                     p.PlayState = PlayState.Paused;
                     p.Behaviour?.OnPause(p, new FrameInfo(delta, 0f));
                     if (director.Generation != generation) return false;

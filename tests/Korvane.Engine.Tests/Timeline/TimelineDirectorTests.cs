@@ -44,6 +44,22 @@ public sealed class TimelineDirectorTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_paused_by_the_director_and_outside_it_when_play_goes_on_is_left_with_weight_0()
+    {
+        var f = new TimelineFixture();
+        f.Clip(f.Track("T"), "a", 0, 1);
+        f.Asset.FixedDuration = 3;
+        f.PlayQuietly();
+        f.Director.Advance(0.5f);
+        f.Director.Pause();
+        f.Director.Time = 2;
+        f.Director.Resume();
+        f.Director.Advance(0.1f);
+        f.Director.Advance(0.1f);
+        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "a.pause(0)" }, f.Only("play", "pause"));
+    }
+
+    [Fact]
     public void A_director_pause_tells_the_clip_its_current_weight()
     {
         var f = new TimelineFixture();
