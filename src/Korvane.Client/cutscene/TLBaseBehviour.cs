@@ -13,9 +13,11 @@ public class TLBaseBehviour : PlayableBehaviour
     public const string ScriptTable = "TLbrocastToLua";
 
     /// <summary>The timing of this behaviour's clip; looked up at play.</summary>
+    [Korvane.Engine.Data.NotCopied]
     public ClipData? clipData;
 
     /// <summary>The command asset that made this behaviour: the key into the registry.</summary>
+    [Korvane.Engine.Data.NotCopied]
     public TLBaseCommond? CommondID;
 
     public override void OnGraphStart(Playable playable) { }

@@ -9,9 +9,11 @@ namespace Korvane.Client.Cutscene;
 public class TLClipBehaviour : PlayableBehaviour
 {
     /// <summary>Set at the first play with weight; never cleared.</summary>
+    [Korvane.Engine.Data.NotCopied]
     public bool clipPlayed;
 
     /// <summary>The director, taken when the playable is made.</summary>
+    [Korvane.Engine.Data.NotCopied]
     public TimelineDirector? director;
 
     public override void OnPlayableCreated(Playable playable) => director = playable.Graph.Director;

@@ -217,13 +217,20 @@ public sealed class CutsceneFile
             return result;
         }
 
-        private void SetField(PlayableAsset asset, JsonProperty field, string track, string clip)
+        private void SetField(object target, JsonProperty field, string track, string clip)
         {
-            var members = s_members.GetOrAdd(asset.GetType(), static t => MembersOf(t));
-            if (!members.TryGetValue(field.Name, out var member)) throw Fail($"unknown field '{field.Name}' of {asset.GetType().Name}", track, clip);
+            var members = s_members.GetOrAdd(target.GetType(), static t => MembersOf(t));
+            if (!members.TryGetValue(field.Name, out var member)) throw Fail($"unknown field '{field.Name}' of {target.GetType().Name}", track, clip);
             var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
             object? value;
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ExposedReference<>))
+            if (typeof(PlayableBehaviour).IsAssignableFrom(type) && field.Value.ValueKind == JsonValueKind.Object)
+            {
+                // A template behaviour that the clip copies into each playable: its fields, read as strictly.
+                if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null) throw Fail($"the field '{field.Name}' cannot be written from a file", track, clip);
+                value = Activator.CreateInstance(type)!;
+                foreach (var f in field.Value.EnumerateObject()) SetField(value, f, track, clip);
+            }
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ExposedReference<>))
             {
                 if (field.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw Fail($"the field '{field.Name}' must be an exposed name", track, clip);
                 value = Activator.CreateInstance(type);
@@ -238,8 +245,8 @@ public sealed class CutsceneFile
                     EngineLog.Current.Error($"Cutscene '{file}', track '{track}', clip '{clip}': the {type.Name} '{path}' of '{field.Name}' was not found.");
             }
             else value = Read(field.Value, type, field.Name, track, clip);
-            if (member is PropertyInfo prop) prop.SetValue(asset, value);
-            else ((FieldInfo)member).SetValue(asset, value);
+            if (member is PropertyInfo prop) prop.SetValue(target, value);
+            else ((FieldInfo)member).SetValue(target, value);
         }
 
         private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> s_members = new();
