@@ -181,7 +181,22 @@ public static class LuaBinder
         .AddOnly<UnitDirection>(null, "target", "needTimer", "maxRotatSpeed", "origin", "GetRotateTimeByTarget", "GetRotateTimeByQuater", "SetEnabled")
         .AddOnly<MoveFollow>(null, "_goTarget", "_vecPosOffest", "_vecRotOffest", "_isAccpetParentRot", "_isEnableLookAt",
             "SetFollowTarget", "SetFollowOffest", "SetLookAtOffest", "SetEnableLookAt", "SeAcceptParentRot")
-        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart");
+        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart")
+        // widgets: drag-and-drop items of the line-up, card, theatre, fishing, abyss, arena, cricket and home screens
+        .AddOnly<MyFirstDragDropItem>(null, "SelfDragDropRelease", "OnLuaToDragDropRelease", "type")
+        .Add(typeof(DragDropType))
+        .AddOnly<CardItemDragDrop>(null, "SetSelfObject")
+        .AddOnly<UIAbyssDrag>(null, "SetOffset", "SetTempGo")
+        .AddOnly<UIAbyssDiamondsDrag>(null, "SetOffset", "SetTempGo")
+        .AddOnly<CricketItemDragDrop>(null, "InitPutItemDrag")
+        .AddOnly<CricketItemDragTarget>(null, "CricketDragPutTypeCheck", "cricketDragType")
+        .Add(typeof(DragTargetEnum))
+        .AddOnly<HomeItemDragDrop>(null, "HomeDecorateDragInit", "HomeDecorateNumUpdate", "SetHomeDecorateIsDragValue")
+        .AddOnly<HomeItemSetting>(null, "HomeDecoratePressClickCallBack", "HomeDecoratePressClickUpCallBack", "OnApplicationFocusNotice",
+            "HomeDecorateSettingSuccessCallBack", "IsHomeDecorateSetting")
+        .Add<HomeDecorateItemData>()
+        .Add(typeof(HomeDecorateStateEnum))
+        .Add(typeof(HomeDecorateIsPutEnum));
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

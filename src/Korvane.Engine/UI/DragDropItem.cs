@@ -148,21 +148,21 @@ public class DragDropItem : Behaviour
         Transform.Position += new Vector3(delta, 0);
     }
 
-    /// <summary>The release notice: the box back on, the item back under its parent where it was let go, then the end notice.</summary>
+    /// <summary>The release notice: the drag is over, the box back on, the item back under its parent where it was let go, then the end notice.</summary>
     protected virtual void OnDragDropRelease(SceneObject? surface)
     {
+        _dragging = false;
+        _pressed = false;
+        _touch = null;
         if (GetComponent<BoxCollider>() is { } box && _boxWasOn) box.Enabled = true;
         if (!_isCopy && _parentBefore is { IsAlive: true } parent && !ReferenceEquals(parent, Transform.Parent))
             Transform.SetParent(parent, keepWorld: true);
         OnDragDropEnd();
     }
 
-    /// <summary>The end notice: the drag is over; a copy is discarded at once.</summary>
+    /// <summary>The end notice: a copy is discarded at once.</summary>
     protected virtual void OnDragDropEnd()
     {
-        _dragging = false;
-        _pressed = false;
-        _touch = null;
         if (_isCopy && IsAlive) SceneObject.DestroyNow(SceneObject);
     }
 
