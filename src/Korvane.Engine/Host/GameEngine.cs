@@ -203,6 +203,12 @@ public sealed partial class GameEngine
     /// <summary>The command line the program was started with (defaults when the engine runs in a test).</summary>
     public LaunchOptions Launch { get; }
 
+    /// <summary>
+    /// Rises whenever a transform's world place goes stale after it was read, or a collider's shape changes:
+    /// while it stands still, nothing the physics queries have seen has moved.
+    /// </summary>
+    internal int WorldMoves;
+
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
     internal bool InEndOfFramePhase { get; private set; }

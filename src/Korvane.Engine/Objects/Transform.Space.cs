@@ -28,7 +28,11 @@ public sealed partial class Transform
 
     private void MarkSubtreeDirty()
     {
-        if (!_dirty) WorldStamp++;
+        if (!_dirty)
+        {
+            WorldStamp++;
+            if (Attached is { } obj) obj.Engine.WorldMoves++;
+        }
         _dirty = true;
         _turnDirty = true;
         foreach (var child in CollectionsMarshal.AsSpan(_children)) child.MarkDirty();

@@ -25,7 +25,11 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get; set; }
 
     /// <summary>Subclasses call it when a field of the shape changes, so the cached world shape is made again.</summary>
-    protected void ShapeChanged() => _version++;
+    protected void ShapeChanged()
+    {
+        _version++;
+        if (Attached is { } obj) obj.Engine.WorldMoves++;
+    }
 
     /// <summary>
     /// The world shape, made again only when the object moved or the shape changed since the last call: static

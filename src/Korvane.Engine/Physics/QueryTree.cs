@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Korvane.Engine.Physics;
 
 /// <summary>
-/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks every
-/// collider's cached world shape: a changed set builds the tree again, moved shapes only refit the boxes
-/// (children after their parents, so one backward pass). A query walks the boxes its ray or sweep meets.
+/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks the
+/// colliders' cached world shapes, unless nothing in the engine moved since the last check: a changed set
+/// builds the tree again, a few moved shapes refit only the boxes above their leaves, many moved ones refit
+/// every box (children after their parents, so one backward pass). A query walks the boxes its ray or sweep meets.
 /// </summary>
 internal sealed class QueryTree
 {
@@ -16,7 +17,9 @@ internal sealed class QueryTree
     private Vector3[] _min = Array.Empty<Vector3>(), _max = Array.Empty<Vector3>();
     private int[] _serials = Array.Empty<int>();
     private int[] _order = Array.Empty<int>();
-    private int _count, _builtSet = -1;
+    private int _count, _builtSet = -1, _seenMoves;
+    private int[] _leafOf = Array.Empty<int>(), _parentOf = Array.Empty<int>();
+    private readonly List<int> _moved = new();
 
     // Nodes: box, then either two children (left, right) or a leaf's run of _order (start, count).
     private Vector3[] _nodeMin = Array.Empty<Vector3>(), _nodeMax = Array.Empty<Vector3>();
@@ -34,6 +37,8 @@ internal sealed class QueryTree
     {
         var list = world.Colliders;
         bool rebuild = world.SetVersion != _builtSet || list.Count != _count;
+        // Nothing moved and no shape changed since the last check: every cached shape still holds.
+        if (!rebuild && world.WorldMoves == _seenMoves) return;
         if (rebuild)
         {
             _count = list.Count;
@@ -46,11 +51,12 @@ internal sealed class QueryTree
                 Array.Resize(ref _max, n);
                 Array.Resize(ref _serials, n);
                 Array.Resize(ref _order, n);
+                Array.Resize(ref _leafOf, n);
             }
             for (int i = 0; i < _count; i++) _colliders[i] = list[i];
             Array.Clear(_colliders, _count, _colliders.Length - _count);
         }
-        bool moved = false;
+        _moved.Clear();
         for (int i = 0; i < _count; i++)
         {
             var c = _colliders[i];
@@ -61,10 +67,24 @@ internal sealed class QueryTree
             _min[i] = b.Min;
             _max[i] = b.Max;
             _serials[i] = c.CacheSerial;
-            moved = true;
+            if (!rebuild) _moved.Add(i);
         }
+        _seenMoves = world.WorldMoves;
         if (rebuild) Build(world.SetVersion);
-        else if (moved) Refit();
+        else if (_moved.Count > _count / 8) Refit();
+        else foreach (int i in _moved) RefitAbove(_leafOf[i]);
+        _moved.Clear();
+    }
+
+    // A leaf's box again, then each box on the way up to the root.
+    private void RefitAbove(int leaf)
+    {
+        FitLeaf(leaf);
+        for (int node = _parentOf[leaf]; node >= 0; node = _parentOf[node])
+        {
+            _nodeMin[node] = Vector3.Min(_nodeMin[_left[node]], _nodeMin[_right[node]]);
+            _nodeMax[node] = Vector3.Max(_nodeMax[_left[node]], _nodeMax[_right[node]]);
+        }
     }
 
     private void Build(int set)
@@ -81,8 +101,13 @@ internal sealed class QueryTree
             Array.Resize(ref _right, most);
             Array.Resize(ref _start, most);
             Array.Resize(ref _run, most);
+            Array.Resize(ref _parentOf, most);
         }
-        if (_count > 0) BuildNode(0, _count);
+        if (_count > 0)
+        {
+            BuildNode(0, _count);
+            _parentOf[0] = -1;
+        }
     }
 
     private int BuildNode(int start, int count)
@@ -91,7 +116,12 @@ internal sealed class QueryTree
         _left[node] = -1;
         _start[node] = start;
         _run[node] = count;
-        if (count <= LeafSize) { FitLeaf(node); return node; }
+        if (count <= LeafSize)
+        {
+            for (int i = start; i < start + count; i++) _leafOf[_order[i]] = node;
+            FitLeaf(node);
+            return node;
+        }
         // Split at the median of the centres along the widest axis of the centres.
         Vector3 cmin = new(float.PositiveInfinity), cmax = new(float.NegativeInfinity);
         for (int i = start; i < start + count; i++)
@@ -110,6 +140,7 @@ internal sealed class QueryTree
         int right = BuildNode(start + half, count - half);
         _left[node] = left;
         _right[node] = right;
+        _parentOf[left] = _parentOf[right] = node;
         _nodeMin[node] = Vector3.Min(_nodeMin[left], _nodeMin[right]);
         _nodeMax[node] = Vector3.Max(_nodeMax[left], _nodeMax[right]);
         return node;
