@@ -64,6 +64,13 @@ public class FurnitureFollowBench
     [GlobalCleanup]
     public void Cleanup() => _engine.Shutdown();
 
+    [Benchmark]
+    public HomeDecorateIsPutEnum Queries()
+    {
+        _piece.Transform.Position = _setting.FollowPosition() + new Vector3((_next++ & 7) * 0.1f, 0, 0);
+        return _setting.PutState();
+    }
+
     /// <summary>One headless frame: the finger moves, the piece follows it and its spot is tested.</summary>
     [Benchmark]
     public HomeDecorateIsPutEnum Frame()

@@ -204,10 +204,26 @@ public sealed partial class GameEngine
     public LaunchOptions Launch { get; }
 
     /// <summary>
-    /// Rises whenever a transform's world place goes stale after it was read, or a collider's shape changes:
-    /// while it stands still, nothing the physics queries have seen has moved.
+    /// The transforms carrying colliders whose world place went stale after it was read, or whose collider's
+    /// shape changed, since the physics queries last looked (see <see cref="NoteColliderMoved"/>).
     /// </summary>
-    internal int WorldMoves;
+    internal readonly List<Transform> MovedColliders = new();
+
+    /// <summary>More colliders moved than the journal keeps: the queries look at every collider once.</summary>
+    internal bool MovedCollidersOverflow;
+
+    /// <summary>Notes a transform with colliders that moved; past a bound the journal gives way to a full look.</summary>
+    internal void NoteColliderMoved(Transform t)
+    {
+        if (MovedCollidersOverflow) return;
+        if (MovedColliders.Count >= 4096)
+        {
+            MovedColliders.Clear();
+            MovedCollidersOverflow = true;
+            return;
+        }
+        MovedColliders.Add(t);
+    }
 
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }

@@ -23,8 +23,8 @@ internal sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    /// <summary>The engine's count of world moves and shape changes (see <see cref="GameEngine.WorldMoves"/>).</summary>
-    public int WorldMoves => _engine.WorldMoves;
+    /// <summary>The engine the colliders live in.</summary>
+    public GameEngine Engine => _engine;
 
     /// <summary>Rises when a collider is switched on or off, so the query tree knows to build itself again.</summary>
     public int SetVersion { get; private set; }

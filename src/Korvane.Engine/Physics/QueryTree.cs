@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Korvane.Engine.Physics;
 
 /// <summary>
-/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks the
-/// colliders' cached world shapes, unless nothing in the engine moved since the last check: a changed set
-/// builds the tree again, a few moved shapes refit only the boxes above their leaves, many moved ones refit
-/// every box (children after their parents, so one backward pass). A query walks the boxes its ray or sweep meets.
+/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks the cached
+/// world shapes of the colliders that moved since the last check (the engine notes them; after very many, or a
+/// changed set, it checks every one): a changed set builds the tree again, a few moved shapes refit only the
+/// boxes above their leaves, many moved ones refit every box (children after their parents, so one backward
+/// pass). A query walks the boxes its ray or sweep meets.
 /// </summary>
 internal sealed class QueryTree
 {
@@ -17,7 +18,8 @@ internal sealed class QueryTree
     private Vector3[] _min = Array.Empty<Vector3>(), _max = Array.Empty<Vector3>();
     private int[] _serials = Array.Empty<int>();
     private int[] _order = Array.Empty<int>();
-    private int _count, _builtSet = -1, _seenMoves;
+    private int _count, _builtSet = -1;
+    private readonly List<Collider> _onObject = new();
     private int[] _leafOf = Array.Empty<int>(), _parentOf = Array.Empty<int>();
     private readonly List<int> _moved = new();
 
@@ -37,8 +39,11 @@ internal sealed class QueryTree
     {
         var list = world.Colliders;
         bool rebuild = world.SetVersion != _builtSet || list.Count != _count;
+        var engine = world.Engine;
+        var journal = engine.MovedColliders;
+        bool all = rebuild || engine.MovedCollidersOverflow;
         // Nothing moved and no shape changed since the last check: every cached shape still holds.
-        if (!rebuild && world.WorldMoves == _seenMoves) return;
+        if (!all && journal.Count == 0) return;
         if (rebuild)
         {
             _count = list.Count;
@@ -53,27 +58,48 @@ internal sealed class QueryTree
                 Array.Resize(ref _order, n);
                 Array.Resize(ref _leafOf, n);
             }
-            for (int i = 0; i < _count; i++) _colliders[i] = list[i];
+            for (int i = 0; i < _count; i++) { _colliders[i] = list[i]; list[i].TreeIndex = i; }
             Array.Clear(_colliders, _count, _colliders.Length - _count);
         }
         _moved.Clear();
-        for (int i = 0; i < _count; i++)
+        if (all)
         {
-            var c = _colliders[i];
-            ref readonly var shape = ref c.CachedShape();
-            if (!rebuild && c.CacheSerial == _serials[i]) continue;
-            _shapes[i] = shape;
-            var b = shape.Bounds;
-            _min[i] = b.Min;
-            _max[i] = b.Max;
-            _serials[i] = c.CacheSerial;
-            if (!rebuild) _moved.Add(i);
+            for (int i = 0; i < _count; i++) Look(i, rebuild);
         }
-        _seenMoves = world.WorldMoves;
+        else
+        {
+            foreach (var t in journal)
+            {
+                if (!t.IsAlive) continue;
+                t.SceneObject.GetComponents(_onObject);
+                foreach (var c in _onObject)
+                {
+                    int i = c.TreeIndex;
+                    if ((uint)i < (uint)_count && ReferenceEquals(_colliders[i], c)) Look(i, false);
+                }
+                _onObject.Clear();
+            }
+        }
+        journal.Clear();
+        engine.MovedCollidersOverflow = false;
         if (rebuild) Build(world.SetVersion);
         else if (_moved.Count > _count / 8) Refit();
         else foreach (int i in _moved) RefitAbove(_leafOf[i]);
         _moved.Clear();
+    }
+
+    // One collider's cached shape: taken again when it changed (or on a rebuild), and noted as moved.
+    private void Look(int i, bool rebuild)
+    {
+        var c = _colliders[i];
+        ref readonly var shape = ref c.CachedShape();
+        if (!rebuild && c.CacheSerial == _serials[i]) return;
+        _shapes[i] = shape;
+        var b = shape.Bounds;
+        _min[i] = b.Min;
+        _max[i] = b.Max;
+        _serials[i] = c.CacheSerial;
+        if (!rebuild) _moved.Add(i);
     }
 
     // A leaf's box again, then each box on the way up to the root.
