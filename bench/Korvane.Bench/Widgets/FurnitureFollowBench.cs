@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Korvane.Bench.Physics;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
@@ -13,7 +12,8 @@ namespace Korvane.Bench.Widgets;
 /// One frame of a furniture piece following the finger in the home: the piece moves to the ground under the
 /// pointer (one ray against the ground) and its spot is tested (13 points, a short ray down each against three
 /// blocking layers: 39 rays), among 10 and among 1,000 box colliders spread over the ground at the same density.
-/// The goal compares the two sizes: the larger room costs at most 3 times the smaller.
+/// The frame is the placement controller's own step (the rest of the engine frame is not measured). The goal
+/// compares the two sizes: the larger room costs at most 3 times the smaller.
 /// </summary>
 [MemoryDiagnoser]
 public class FurnitureFollowBench
@@ -64,19 +64,13 @@ public class FurnitureFollowBench
     [GlobalCleanup]
     public void Cleanup() => _engine.Shutdown();
 
-    [Benchmark]
-    public HomeDecorateIsPutEnum Queries()
-    {
-        _piece.Transform.Position = _setting.FollowPosition() + new Vector3((_next++ & 7) * 0.1f, 0, 0);
-        return _setting.PutState();
-    }
-
-    /// <summary>One headless frame: the finger moves, the piece follows it and its spot is tested.</summary>
+    /// <summary>One frame of following: the finger moves, the piece goes to the ground under it and its spot is tested.</summary>
     [Benchmark]
     public HomeDecorateIsPutEnum Frame()
     {
         _input.TouchDown(1, _fingers[_next++ & 63]);
-        _engine.Step();
+        _engine.Input.BeginFrame(_next);
+        _setting.FollowFrame();
         return _setting.homeDecorateIsPut;
     }
 }

@@ -196,7 +196,10 @@ public sealed class HomeItemSetting : Behaviour
     // ------------------------------------------------------------ following
 
     /// <inheritdoc />
-    protected override void OnFrame()
+    protected override void OnFrame() => FollowFrame();
+
+    /// <summary>The frame's step while following: the model to the follow position, and its put state reported when it changed.</summary>
+    public void FollowFrame()
     {
         if (homeDecorateObj is not { IsAlive: true } model || !isFollow) return;
         model.Transform.Position = FollowPosition();
