@@ -207,12 +207,6 @@ public sealed class UIJoystick : Behaviour
         if (!_isForBid && _isHolding) Raise(s_notices.Value.Holding);
     }
 
-    // A focus loss is a release: nothing lifts the finger the joystick is waiting for.
-    protected override void OnFocusChanged(bool focused)
-    {
-        if (!focused && _isHolding) OnPress(false);
-    }
-
     private void OnIsUse(object[] payload)
     {
         bool use = payload.Length > 0 && payload[0] is bool b && b;
