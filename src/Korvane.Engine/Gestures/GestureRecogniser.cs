@@ -16,7 +16,8 @@ namespace Korvane.Engine.Gestures;
 /// double tap in place of its touch up; when the time runs out without one, the first is reported as a simple tap.
 /// A second touch that drags or long-taps meanwhile drops the first's simple tap. With <see cref="UiMode"/> on, a
 /// finger that goes down over a touchable box of one of <see cref="UiCameras"/> gives nothing until it comes up.
-/// Times are real time. Read <see cref="Current"/> every frame (the first read of a frame takes in its touches).
+/// Times are real time. Read <see cref="Current"/> every frame: the first read of a frame takes in its touches,
+/// and a finger that went down in a frame nobody read is not followed.
 /// </summary>
 public sealed class GestureRecogniser
 {
@@ -35,6 +36,7 @@ public sealed class GestureRecogniser
     private bool _tapPending;
     private Vector2 _tapPosition;
     private double _tapTime;
+    private bool _tapOverUi;
 
     private GestureRecogniser(GameEngine engine) => _engine = engine;
 
@@ -101,7 +103,7 @@ public sealed class GestureRecogniser
             for (int i = 0; i < input.TouchCount; i++)
             {
                 var t = input.GetTouch(i);
-                if (t.Phase == TouchPhase.Ended) continue;
+                if (t.Phase != TouchPhase.Began) continue;   // fingers already down stay left alone
                 Begin(t.Id, new Vector2(t.Position.X, height - t.Position.Y), now);
                 break;
             }
@@ -111,7 +113,7 @@ public sealed class GestureRecogniser
         {
             if (_current.Kind != GestureKind.None) return;   // one gesture a frame: the tap waits for the next
             _tapPending = false;
-            _current = new Gesture(GestureKind.SimpleTap, -1, _tapPosition, _tapPosition, Vector2.Zero, 0, false);
+            _current = new Gesture(GestureKind.SimpleTap, -1, _tapPosition, _tapPosition, Vector2.Zero, 0, _tapOverUi);
         }
     }
 
@@ -167,7 +169,7 @@ public sealed class GestureRecogniser
         }
         else
         {
-            (_tapPending, _tapPosition, _tapTime) = (true, _position, now);
+            (_tapPending, _tapPosition, _tapTime, _tapOverUi) = (true, _position, now, _overUi);
             Report(GestureKind.TouchUp, Vector2.Zero, now);
         }
     }
