@@ -4,6 +4,7 @@ using Korvane.Engine.Physics;
 using Korvane.Engine.Pointers;
 using Korvane.Engine.UI;
 using Korvane.Lua;
+using Korvane.Lua.Binding;
 
 namespace Korvane.Client.Widgets;
 
@@ -24,7 +25,9 @@ public sealed class EventUtil : Behaviour
         if (GetComponent<PointerInputModule>() is null) SceneObject.AddComponent<PointerInputModule>();
     }
 
-    /// <summary>Adds a click entry that hands the event's data to a native action (a box collider is added when the object has no collider).</summary>
+    /// <summary>Adds a click entry that hands the event's data to a native action (a box around its mesh is added when the object has no collider).</summary>
+    // Hidden from the scripts: a script function would be taken for this action and lose its entry argument.
+    [LuaHide]
     public static PointerTriggerEntry? AddClickEvent(SceneObject? obj, Action<PointerEventData>? action)
     {
         if (obj is not { IsAlive: true } || action is null) return null;
@@ -40,7 +43,7 @@ public sealed class EventUtil : Behaviour
 
     private static PointerTriggerEntry Add(SceneObject obj, Action<PointerEventData, PointerTriggerEntry> handler)
     {
-        if (obj.GetComponent<Collider>() is null) obj.AddComponent<BoxCollider>();
+        if (obj.GetComponent<Collider>() is null) FittedBox(obj);
         var trigger = PointerEventTrigger.Get(obj);
         var entry = new PointerTriggerEntry { EventId = PointerEventKind.PointerClick };
         entry.Callback = data =>
@@ -50,6 +53,14 @@ public sealed class EventUtil : Behaviour
         };
         trigger.Triggers.Add(entry);
         return entry;
+    }
+
+    // A box around the object's mesh, as the engine fits a new box to what it draws (a unit cube without one).
+    private static void FittedBox(SceneObject obj)
+    {
+        var box = obj.AddComponent<BoxCollider>();
+        if (obj.GetComponent<Korvane.Engine.Rendering.MeshFilter>()?.SharedMesh is { } mesh) (box.Center, box.Size) = (mesh.Bounds.Center, mesh.Bounds.Size);
+        else box.Size = System.Numerics.Vector3.One;
     }
 
     private static bool OverUi(GameEngine engine, PointerEventData data) =>
