@@ -41,8 +41,8 @@ public sealed partial class InteractionGalleryDemo
 
         Welkin = new SceneObject("WelkinTouch", panel.Transform).AddComponent<UIWelkinTouchMove>();
 
-        CricketUp = Strip(panel, "CricketViewUp", "cricket view up: swipe up", new Vector2(470, 230), CricketBattleDrag.UpDown.up);
-        CricketDown = Strip(panel, "CricketViewDown", "cricket view down: swipe down", new Vector2(470, 20), CricketBattleDrag.UpDown.down);
+        CricketUp = Strip(panel, "CricketViewUp", "cricket view up: swipe up", new Vector2(470, 100), CricketBattleDrag.UpDown.up);
+        CricketDown = Strip(panel, "CricketViewDown", "cricket view down: swipe down", new Vector2(470, -150), CricketBattleDrag.UpDown.down);
 
         var icon = new SceneObject("FunctionIcon") { Layer = Layers.Icon3D };
         icon.Transform.Position = new Vector3(2.5f, 1.5f, 1);
