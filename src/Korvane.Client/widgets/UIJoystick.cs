@@ -202,7 +202,9 @@ public sealed class UIJoystick : Behaviour
     }
 
     // Held: the holding notice, after this frame's press and drag notices.
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Hold();
+
+    internal void Hold()
     {
         if (!_isForBid && _isHolding) Raise(s_notices.Value.Holding);
     }
