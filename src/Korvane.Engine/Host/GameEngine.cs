@@ -230,7 +230,6 @@ public sealed partial class GameEngine
         RunSceneLoads();
 
         PollWindow();
-        Input.Focused = _focused;
         Input.BeginFrame(Time.FrameCount, new System.Numerics.Vector2(Screen.Width, Screen.Height));
         if (Input.HandInput && Input.GetKeyDown(InputState.FocusKey))
         {
@@ -425,6 +424,8 @@ public sealed partial class GameEngine
     {
         if (_focused == focused) return;
         _focused = focused;
+        // A focus loss lets go of every finger: nothing would lift the ones that are down.
+        if (!focused) Input.ReleaseTouches();
         Broadcast(CallbackMask.Focus, focused);
         FocusChanged?.Invoke(focused);
     }

@@ -39,11 +39,18 @@ public sealed class InputState
 
     private Vector2 _screen;
 
+    // Fingers that were down when the focus went: they end then, and stay up until they are really lifted.
+    private readonly HashSet<int> _released = new();
+    private readonly List<(int Id, Vector2 Position)> _down = new();
+
     /// <summary>
-    /// Whether the application has focus: without it no finger is down (the engine sets it), so that every touch
-    /// ends as a release when the focus goes.
+    /// Ends every touch that is down, as a release (the engine calls it when the focus goes): each stays ended
+    /// until it is really lifted, and touches that begin later count as usual (an unfocused window still takes them).
     /// </summary>
-    internal bool Focused { get; set; } = true;
+    internal void ReleaseTouches()
+    {
+        foreach (var id in _lastTouch.Keys) _released.Add(id);
+    }
 
     /// <summary>The name of the horizontal mouse axis.</summary>
     public const string MouseXAxis = "Mouse X";
@@ -143,17 +150,17 @@ public sealed class InputState
     private void BuildTouches()
     {
         _touches.Clear();
+        _down.Clear();
         var raw = _now.Touches;
-        if (!Focused) { }
-        else if (raw.Count == 0 && MouseAsTouch)
+        if (raw.Count == 0 && MouseAsTouch)
         {
-            if (_now.MouseButtons[0]) AddTouch(0, _now.MousePosition);
+            if (_now.MouseButtons[0]) _down.Add((0, _now.MousePosition));
             if (HandInput) AddHandTouches();
         }
-        else
-        {
-            foreach (var (id, pos) in raw) AddTouch(id, pos);
-        }
+        else _down.AddRange(raw);
+        // A released finger that is no longer down may come back as a new touch.
+        if (_released.Count > 0) _released.RemoveWhere(id => !_down.Exists(t => t.Id == id));
+        foreach (var (id, pos) in _down) AddTouch(id, pos);
         // Fingers that were down and are gone end in this frame.
         List<int>? gone = null;
         foreach (var (id, pos) in _lastTouch)
@@ -168,13 +175,14 @@ public sealed class InputState
 
     private void AddHandTouches()
     {
-        if (_now.MouseButtons[1]) AddTouch(MirroredFinger, _screen - _now.MousePosition);
+        if (_now.MouseButtons[1]) _down.Add((MirroredFinger, _screen - _now.MousePosition));
         int still = _now.Keys[(int)Key.F3] ? 2 : _now.Keys[(int)Key.F2] ? 1 : 0;
-        for (int i = 0; i < still; i++) AddTouch(FirstStillFinger + i, StillFingers[i] * _screen);
+        for (int i = 0; i < still; i++) _down.Add((FirstStillFinger + i, StillFingers[i] * _screen));
     }
 
     private void AddTouch(int id, Vector2 pos)
     {
+        if (_released.Contains(id)) return;
         if (!_lastTouch.TryGetValue(id, out var last)) { _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began)); return; }
         var delta = pos - last;
         _touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));

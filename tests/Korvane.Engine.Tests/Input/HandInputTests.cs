@@ -36,6 +36,16 @@ public sealed class HandInputTests : IDisposable
     }
 
     [Fact]
+    public void An_unfocused_window_still_takes_new_touches()
+    {
+        _host.Window.IsFocused = false;
+        _host.Frame();
+        _host.Input.MoveMouse(new Vector2(100, 150)).PressMouse(0);
+        _host.Frame();
+        Assert.Equal("0:100,150:Began", Touches());
+    }
+
+    [Fact]
     public void Without_hand_input_the_right_button_and_the_keys_add_nothing()
     {
         _host.Engine.Input.HandInput = false;
@@ -45,7 +55,7 @@ public sealed class HandInputTests : IDisposable
     }
 
     [Fact]
-    public void The_focus_key_switches_the_focus_off_and_on_and_the_fingers_end_as_it_goes()
+    public void The_focus_key_switches_the_focus_off_and_on_and_the_fingers_down_end_as_it_goes()
     {
         var seen = new List<bool>();
         _host.Engine.FocusChanged += seen.Add;
@@ -63,6 +73,11 @@ public sealed class HandInputTests : IDisposable
         _host.Input.PressKey(InputState.FocusKey);
         _host.Frame();
         Assert.True(_host.Engine.IsFocused);
+        _host.Frame();
+        Assert.Equal("", Touches());            // the released finger stays up until it is lifted
+        _host.Input.ReleaseMouse();
+        _host.Frame();
+        _host.Input.PressMouse();
         _host.Frame();
         Assert.Equal("0:100,150:Began", Touches());
         Assert.Equal([false, true], seen);
