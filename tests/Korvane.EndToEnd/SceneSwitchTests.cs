@@ -123,6 +123,18 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_interaction_gallery_walks_its_unit_by_the_joystick_and_prints_a_tap_on_the_open_right_half()
+    {
+        string log = RunDemo("interaction-gallery", 300, "wait 5\ndown D\nwait 20\nup D\nwait 10\nclick 800 120\nwait 40\nquit\n");
+        Assert.Contains("InteractionGallery: the gallery is ready", log);
+        Assert.Contains("InteractionGallery: OnJoystickStart", log);
+        Assert.Matches(@"InteractionGallery: the unit stops at -?\d+\.\d", log);
+        Assert.Contains("InteractionGallery: On_TouchDown 800, 600", log);
+        Assert.Contains("InteractionGallery: On_SimpleTap 800, 600", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.

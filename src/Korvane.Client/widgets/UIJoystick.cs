@@ -93,6 +93,17 @@ public sealed class UIJoystick : Behaviour
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Joystick_IsUse, _onIsUse);
     }
 
+    // A template whose parts are built after its root component finds them once they are there.
+    protected override void OnStart()
+    {
+        if (bg is not null && thumb is not null) return;
+        bg ??= Part("bg");
+        thumb ??= Part("thumb");
+        if (thumb is not null) thumb.Transform.LocalPosition = Vector3.Zero;
+        SetJoystickSize(radius);
+        SetAlpha(Alpha);
+    }
+
     private Widget? Part(string name)
     {
         foreach (var child in Transform.Children)
@@ -196,21 +207,18 @@ public sealed class UIJoystick : Behaviour
         var at = Transform.LocalPosition;
         var v = local - new Vector2(at.X, at.Y);
         if (isLimitInCircle && v.Length() > radius) v = Vector2.Normalize(v) * radius;
-        if (thumb is not null) thumb.Transform.LocalPosition = new Vector3(v, 0);
+        // A finger held still leaves the thumb where it is, and its transform clean.
+        if (thumb is not null && thumb.Transform.LocalPosition != new Vector3(v, 0)) thumb.Transform.LocalPosition = new Vector3(v, 0);
         _lastJoystickAxis = _joystickAxis;
         _joystickAxis = radius != 0 ? v / radius : Vector2.Zero;
     }
 
     // Held: the holding notice, after this frame's press and drag notices.
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Hold();
+
+    internal void Hold()
     {
         if (!_isForBid && _isHolding) Raise(s_notices.Value.Holding);
-    }
-
-    // A focus loss is a release: nothing lifts the finger the joystick is waiting for.
-    protected override void OnFocusChanged(bool focused)
-    {
-        if (!focused && _isHolding) OnPress(false);
     }
 
     private void OnIsUse(object[] payload)

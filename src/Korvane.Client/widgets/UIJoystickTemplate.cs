@@ -19,7 +19,7 @@ public static class UIJoystickTemplate
     public static readonly Vector2 InterfaceSize = new(1280, 720);
 
     /// <summary>Builds the joystick under the parent; with <paramref name="keys"/>, W A S D stand in for a finger.</summary>
-    public static UIJoystick Build(SceneObject parent, bool keys = false)
+    public static UIJoystick Build(SceneObject parent, bool keys = false, string joystickName = "UiJoystick")
     {
         ArgumentNullException.ThrowIfNull(parent);
         var area = new SceneObject("UiJoystickArea", parent.Transform) { Layer = Layers.UI };
@@ -33,7 +33,7 @@ public static class UIJoystickTemplate
         rootWidget.Depth = 40;
         var bg = Part(root, "bg", new Color(0.85f, 0.88f, 0.95f, 0.55f), 41);
         var thumb = Part(root, "thumb", new Color(1f, 1f, 1f, 0.95f), 42);
-        var stick = new UIJoystick { bg = bg, thumb = thumb };
+        var stick = new UIJoystick { bg = bg, thumb = thumb, joystickName = joystickName };
         root.AddComponent(stick);
         stick.Attach(area);
         if (keys) root.AddComponent<UIJoystickKeys>();
