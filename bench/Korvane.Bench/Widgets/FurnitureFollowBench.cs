@@ -69,7 +69,7 @@ public class FurnitureFollowBench
     public HomeDecorateIsPutEnum Frame()
     {
         _input.TouchDown(1, _fingers[_next++ & 63]);
-        _engine.Input.BeginFrame(_next);
+        _engine.Input.BeginFrame(_next, new Vector2(1280, 720));
         _setting.FollowFrame();
         return _setting.homeDecorateIsPut;
     }
