@@ -29,23 +29,13 @@ public sealed class CardItemDragDrop : DragDropItem
         if (obj is not null) objLabel = obj.Transform.Find("LevelLabel")?.SceneObject.GetComponent<LabelWidget>();
     }
 
-    /// <inheritdoc />
-    protected override void StartDragging()
+    /// <summary>The copy links back to the card and draws over the cards; the card greys and lets the touch go.</summary>
+    protected override void OnCopyDragStarted(DragDropItem copy)
     {
-        if (!Interactable || IsDragging) return;
-        if (!CloneOnDrag)
-        {
-            IsDragging = true;
-            OnDragDropStart();
-            return;
-        }
-        IsPressed = false;
-        var copy = (CardItemDragDrop)MakeCopy();
-        HandTouchTo(copy);
-        copy.OnDragDropStart();
-        copy.mparentDrag = this;
+        if (copy is not CardItemDragDrop card) return;
+        card.mparentDrag = this;
         if (objLabel is not null) objLabel.Text = SceneObject.Name;
-        RaiseDepths(copy.Transform);
+        RaiseDepths(card.Transform);
         if (GetComponent<Widget>() is { } own) own.Alpha = 0.1f;
         SendPressAndHoverEnded();
         Util.CallMethod(ScriptModule, "ShowCanChangeModel");

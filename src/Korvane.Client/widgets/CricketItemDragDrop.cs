@@ -72,7 +72,12 @@ public sealed class CricketItemDragDrop : FocusDragDropItem
             return;
         }
         RemoveModel();
-        if (asset is not Template template) return;
+        if (asset is not Template template)
+        {
+            // Nothing to place: the drag goes on without a model, and the load's reference is given back now.
+            ABLoadManager.ReleaseRes(path);
+            return;
+        }
         moveItemObj = template.Instantiate(Engine);
         moveItemObj.Transform.Position = FollowPosition();
         moveItemObj.Name = putItemId.ToString(CultureInfo.InvariantCulture) + "_" + putType.ToString(CultureInfo.InvariantCulture);

@@ -130,7 +130,11 @@ public class DragDropItem : Behaviour
         var copy = MakeCopy();
         HandTouchTo(copy);
         copy.OnDragDropStart();
+        OnCopyDragStarted(copy);
     }
+
+    /// <summary>A copy of this item has taken its touch and started to follow it (nothing here: items that grey themselves or link their copies do it).</summary>
+    protected virtual void OnCopyDragStarted(DragDropItem copy) { }
 
     /// <summary>The drag start notice: lifts the item under the drag root (when there is one) and switches its box off.</summary>
     protected virtual void OnDragDropStart()

@@ -25,6 +25,7 @@ public sealed class CricketDragTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_builtin, "models"));
         File.WriteAllText(Path.Combine(_builtin, "models", "jar.json"), """{ "name": "Jar" }""");
+        File.WriteAllText(Path.Combine(_builtin, "models", "notes.txt"), "not a model");
         _s = new DragScreen(_builtin);
         Asset.Initialize("Assets/Res", LoadType.Resource, false);
         AssetRef.Clear();
@@ -133,6 +134,19 @@ public sealed class CricketDragTests : IDisposable
         Assert.Null(Model());
         Assert.Equal(0, AssetRef.Count(JarModel));
         Assert.Empty(_s.Calls());
+    }
+
+    [Fact]
+    public void An_asset_that_is_no_model_places_nothing_and_its_reference_goes_back_at_once()
+    {
+        var entry = Entry(2);
+        entry.InitPutItemDrag(ItemId, 2, "", "Models/notes");
+        _s.Drag(EntryAt, EntryAt + new Vector2(200, 0));
+        _s.Fx.Frame(3);
+        Assert.Null(Model());
+        Assert.Equal(0, AssetRef.Count("Models/notes"));
+        Assert.True(entry.isDragDropItem); // the drag goes on without a model
+        _s.Lift();
     }
 
     [Fact]

@@ -201,15 +201,15 @@ public sealed class DragDropItemsTests : IDisposable
     // ------------------------------------------------------------ abyss
 
     [Theory]
-    [InlineData(typeof(UIAbyssDrag), "OnItemDragStart", "OnItemDropMove", "OnItemDragEnd")]
-    [InlineData(typeof(UIAbyssDiamondsDrag), "OnDiamondsItemDragStart", "OnDiamondsItemDragMove", "OnDiamondsItemDragEnd")]
-    public void An_abyss_piece_sits_at_the_finger_plus_its_offset_and_lets_go_when_the_last_finger_is_gone(Type kind, string start, string move, string end)
+    [InlineData(typeof(UIAbyssDrag), "OnItemDragStart", "OnItemDropMove", "OnItemDragEnd", true)]
+    [InlineData(typeof(UIAbyssDiamondsDrag), "OnDiamondsItemDragStart", "OnDiamondsItemDragMove", "OnDiamondsItemDragEnd", true)]
+    [InlineData(typeof(UIAbyssDrag), "OnItemDragStart", "OnItemDropMove", "OnItemDragEnd", false)] // no marker given: the same place
+    public void An_abyss_piece_sits_at_the_finger_plus_its_offset_and_lets_go_when_the_last_finger_is_gone(Type kind, string start, string move, string end, bool marked)
     {
         _s.Record(AbyssDragItem.ScriptModule, start, move, end);
         var piece = (AbyssDragItem)_s.Widget("Gem", CardAt).AddComponent(kind);
-        var marker = new SceneObject("Marker", _s.List.Transform);
         piece.SetOffset(0, 40);
-        piece.SetTempGo(marker.Transform);
+        if (marked) piece.SetTempGo(new SceneObject("Marker", _s.List.Transform).Transform);
         _s.Drag(CardAt, CardAt + new Vector2(20, 0));
         Assert.True(Vector3.Distance(new Vector3(-280, 40, 0), piece.Transform.LocalPosition) < 1e-3f);
         UiTouchRouter.Of(_s.Engine).GetTouch(1)!.Dragged = null;
