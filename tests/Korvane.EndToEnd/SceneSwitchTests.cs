@@ -135,6 +135,15 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_interaction_gallerys_line_up_card_dragged_by_the_held_mouse_reports_its_slot()
+    {
+        // One UI unit a pixel: the card stands at (-540, 250) from the middle, slot 2 at (-320, 250).
+        string log = RunDemo("interaction-gallery", 200,
+            "wait 10\nhold 100 110\nwait 2\nmove 130 110\nwait 2\nmove 200 110\nwait 2\nmove 270 110\nwait 2\nmove 320 110\nwait 3\nrelease\nwait 10\nquit\n");
+        Assert.Contains("DragGallery: LineupCard dropped on slot 2", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.

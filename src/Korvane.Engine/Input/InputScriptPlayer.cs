@@ -119,6 +119,14 @@ public sealed class InputScriptPlayer : IInputBackend
                 case InputCommandKind.Click:
                     ClickAt(c.Position);
                     break;
+                case InputCommandKind.Hold:
+                    _mouse = c.Position;
+                    _mouseOwned = true;
+                    _mouseDown = true;
+                    break;
+                case InputCommandKind.Release:
+                    _mouseDown = false;
+                    break;
                 case InputCommandKind.Type:
                     _typed += c.Text;
                     break;

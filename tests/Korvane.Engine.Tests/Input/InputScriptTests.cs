@@ -20,6 +20,8 @@ public sealed class InputScriptTests
     [InlineData("press 更新 30s", InputCommandKind.Press, 0, 30.0)]
     [InlineData("expect \"client connected 10s\"", InputCommandKind.Expect, 0, InputScript.DefaultTimeoutSeconds)]
     [InlineData("expect \"a # b\" 5s", InputCommandKind.Expect, 0, 5.0)]
+    [InlineData("hold 100 110", InputCommandKind.Hold, 0, null)]
+    [InlineData("release", InputCommandKind.Release, 0, null)]
     public void Lines_read_as_their_command(string line, InputCommandKind kind, int frames, double? seconds)
     {
         var c = Assert.Single(InputScript.Parse(line, out string? error)!);

@@ -33,27 +33,27 @@ public sealed partial class InteractionGalleryDemo
         try { host?.DoFile(DragScriptFile); }
         catch (Korvane.Lua.LuaException e) { Engine.Log.Error(ScriptModule + ": the drag script cannot run: " + e.Message); }
 
-        Caption(panel, "line-up: drop on a slot (2nd finger cancels)", new Vector2(-420, 300));
-        LineUpCard = Piece(panel, "LineupCard", "卡", new Vector2(-580, 250), new Color(0.85f, 0.45f, 0.3f)).AddComponent<MyFirstDragDropItem>();
-        Piece(panel, "cardLineup_1", "1", new Vector2(-450, 250), new Color(0.3f, 0.3f, 0.38f), 70);
-        Piece(panel, "cardLineup_2", "2", new Vector2(-360, 250), new Color(0.3f, 0.3f, 0.38f), 70);
+        Caption(panel, "line-up: drop on a slot (2nd finger cancels)", new Vector2(-380, 300));
+        LineUpCard = Piece(panel, "LineupCard", "卡", new Vector2(-540, 250), new Color(0.85f, 0.45f, 0.3f)).AddComponent<MyFirstDragDropItem>();
+        Piece(panel, "cardLineup_1", "1", new Vector2(-410, 250), new Color(0.3f, 0.3f, 0.38f), 70);
+        Piece(panel, "cardLineup_2", "2", new Vector2(-320, 250), new Color(0.3f, 0.3f, 0.38f), 70);
 
-        Caption(panel, "battle card: drag sideways", new Vector2(-420, 195));
-        var card = Piece(panel, "BattleCard", "", new Vector2(-580, 150), new Color(0.35f, 0.6f, 0.85f));
+        Caption(panel, "battle card: drag sideways", new Vector2(-380, 195));
+        var card = Piece(panel, "BattleCard", "", new Vector2(-540, 150), new Color(0.35f, 0.6f, 0.85f));
         var level = Text(card.Transform, "Lv.3", Vector2.Zero, 62, 18);
         level.SceneObject.Name = "LevelLabel";
         BattleCard = card.AddComponent<CardItemDragDrop>();
         BattleCard.SetSelfObject(card, isVertical: false, isClone: true, isInteractable: true);
 
-        Caption(panel, "cricket: drag into the room", new Vector2(-420, 95));
-        JarEntry = Piece(panel, "JarEntry", "罐", new Vector2(-580, 50), new Color(0.55f, 0.75f, 0.9f)).AddComponent<CricketItemDragDrop>();
+        Caption(panel, "cricket: drag into the room", new Vector2(-380, 95));
+        JarEntry = Piece(panel, "JarEntry", "罐", new Vector2(-540, 50), new Color(0.55f, 0.75f, 0.9f)).AddComponent<CricketItemDragDrop>();
         JarEntry.InitPutItemDrag(11, (int)DragTargetEnum.CricketJarSite, "", JarModel);
-        FoodEntry = Piece(panel, "FoodEntry", "食", new Vector2(-490, 50), new Color(0.95f, 0.8f, 0.3f)).AddComponent<CricketItemDragDrop>();
+        FoodEntry = Piece(panel, "FoodEntry", "食", new Vector2(-450, 50), new Color(0.95f, 0.8f, 0.3f)).AddComponent<CricketItemDragDrop>();
         FoodEntry.InitPutItemDrag(12, (int)DragTargetEnum.CricketFoodSite, "", FoodModel);
         BuildCricketRoom();
 
-        Caption(panel, "furniture: drag onto the ground, Y place, N cancel", new Vector2(-360, -5));
-        SofaEntry = Piece(panel, "SofaEntry", "沙发", new Vector2(-580, -50), new Color(0.8f, 0.8f, 0.8f)).AddComponent<HomeItemDragDrop>();
+        Caption(panel, "furniture: drag onto the ground, Y place, N cancel", new Vector2(-320, -5));
+        SofaEntry = Piece(panel, "SofaEntry", "沙发", new Vector2(-540, -50), new Color(0.8f, 0.8f, 0.8f)).AddComponent<HomeItemDragDrop>();
         SofaEntry.HomeDecorateDragInit(5, 101, SofaModel, 4);
         BuildHomeGround();
     }
