@@ -20,6 +20,10 @@ public enum InputCommandKind
     Move,
     /// <summary>Press the left button at a point in one frame, let it go in the next.</summary>
     Click,
+    /// <summary>Press the left button at a point and keep it down (a later move drags it).</summary>
+    Hold,
+    /// <summary>Let the held left button go.</summary>
+    Release,
     /// <summary>Type text.</summary>
     Type,
     /// <summary>Wait until a button with this text is on screen, then click it.</summary>
@@ -120,13 +124,18 @@ public static class InputScript
                 var kind = verb switch { "key" => InputCommandKind.Tap, "down" => InputCommandKind.Down, _ => InputCommandKind.Up };
                 return new InputCommand(n, kind) { Key = key };
             }
+            case "release":
+                if (rest.Length > 0) { why = "takes nothing"; return null; }
+                return new InputCommand(n, InputCommandKind.Release);
             case "click":
             case "move":
+            case "hold":
             {
                 var parts = rest.Split([' ', '\t', ','], StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length != 2 || !TryNumber(parts[0], out double x) || !TryNumber(parts[1], out double y))
                 { why = "needs two numbers, x and y in pixels"; return null; }
-                return new InputCommand(n, verb == "click" ? InputCommandKind.Click : InputCommandKind.Move) { Position = new Vector2((float)x, (float)y) };
+                var kind = verb switch { "click" => InputCommandKind.Click, "hold" => InputCommandKind.Hold, _ => InputCommandKind.Move };
+                return new InputCommand(n, kind) { Position = new Vector2((float)x, (float)y) };
             }
             case "type":
             {

@@ -119,6 +119,12 @@ public sealed class InputScriptPlayer : IInputBackend
                 case InputCommandKind.Click:
                     ClickAt(c.Position);
                     break;
+                case InputCommandKind.Hold:
+                    (_mouse, _mouseOwned, _mouseDown) = (c.Position, true, true);
+                    break;
+                case InputCommandKind.Release:
+                    _mouseDown = false;
+                    break;
                 case InputCommandKind.Type:
                     _typed += c.Text;
                     break;
