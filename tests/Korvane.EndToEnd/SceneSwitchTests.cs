@@ -124,12 +124,14 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
-    public void The_interaction_gallery_walks_its_unit_by_the_joystick_and_prints_a_tap_on_the_open_right_half()
+    public void The_interaction_gallery_walks_its_unit_by_the_mouse_on_the_joystick_and_prints_a_tap_on_the_open_right_half()
     {
-        string log = RunDemo("interaction-gallery", 300, "wait 5\ndown D\nwait 20\nup D\nwait 10\nclick 800 120\nwait 40\nquit\n");
+        // The joystick held by the mouse in the lower left and dragged right, then a tap on the right half.
+        string log = RunDemo("interaction-gallery", 300, "wait 5\nhold 200 570\nwait 2\nmove 260 570\nwait 20\nrelease\nwait 10\nclick 800 120\nwait 40\nquit\n");
         Assert.Contains("InteractionGallery: the gallery is ready", log);
         Assert.Contains("InteractionGallery: OnJoystickStart", log);
         Assert.Matches(@"InteractionGallery: the unit stops at -?\d+\.\d", log);
+        Assert.DoesNotContain("the unit stops at -2.0", log);
         Assert.Contains("InteractionGallery: On_TouchDown 800, 600", log);
         Assert.Contains("InteractionGallery: On_SimpleTap 800, 600", log);
         Assert.DoesNotContain("Error", log);

@@ -20,7 +20,7 @@ public enum InputCommandKind
     Move,
     /// <summary>Press the left button at a point in one frame, let it go in the next.</summary>
     Click,
-    /// <summary>Move the mouse to a point and hold the left button down there (a drag follows the moves after it).</summary>
+    /// <summary>Press the left button at a point and keep it down (a later move drags it).</summary>
     Hold,
     /// <summary>Let the held left button go.</summary>
     Release,
@@ -125,6 +125,7 @@ public static class InputScript
                 return new InputCommand(n, kind) { Key = key };
             }
             case "release":
+                if (rest.Length > 0) { why = "takes nothing"; return null; }
                 return new InputCommand(n, InputCommandKind.Release);
             case "click":
             case "move":

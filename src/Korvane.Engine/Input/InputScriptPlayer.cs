@@ -120,9 +120,7 @@ public sealed class InputScriptPlayer : IInputBackend
                     ClickAt(c.Position);
                     break;
                 case InputCommandKind.Hold:
-                    _mouse = c.Position;
-                    _mouseOwned = true;
-                    _mouseDown = true;
+                    (_mouse, _mouseOwned, _mouseDown) = (c.Position, true, true);
                     break;
                 case InputCommandKind.Release:
                     _mouseDown = false;

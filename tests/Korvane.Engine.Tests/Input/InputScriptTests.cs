@@ -50,10 +50,28 @@ public sealed class InputScriptTests
     [InlineData("wait soon", "line 2: needs a number")]
     [InlineData("press", "line 2: needs the text")]
     [InlineData("quit now", "line 2: takes an exit code")]
+    [InlineData("hold 10", "line 2: needs two numbers")]
+    [InlineData("release 3", "line 2: takes nothing")]
     public void A_line_not_understood_fails_the_script_with_its_number(string line, string why)
     {
         Assert.Null(InputScript.Parse("# first line\n" + line, out string? error));
         Assert.Contains(why, error);
+    }
+
+    [Fact]
+    public void A_held_button_is_dragged_by_the_moves_after_it_until_it_is_released()
+    {
+        var (engine, clock, _) = Play("hold 100 200\nwait 2\nmove 150 200\nwait 2\nrelease\nwait 2");
+        var seen = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            Frames(engine, clock, 1);
+            var input = engine.Input;
+            seen.Add(input.TouchCount == 0 ? "-" : $"{input.GetTouch(0).Phase} {input.GetTouch(0).Position.X}");
+        }
+        // Runs of one state read as one.
+        Assert.Equal(["Began 100", "Stationary 100", "Moved 150", "Stationary 150", "Ended 150", "-"], seen.Where((s, i) => i == 0 || s != seen[i - 1]));
+        engine.Shutdown();
     }
 
     private sealed class Screen : Behaviour
