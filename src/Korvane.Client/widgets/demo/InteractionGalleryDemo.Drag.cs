@@ -40,7 +40,7 @@ public sealed partial class InteractionGalleryDemo
 
         Caption(panel, "battle card: drag sideways", new Vector2(-380, 195));
         var card = Piece(panel, "BattleCard", "", new Vector2(-540, 150), new Color(0.35f, 0.6f, 0.85f));
-        var level = Text(card.Transform, "Lv.3", Vector2.Zero, 62, 18);
+        var level = Text(card.Transform, "Lv.3", Vector2.Zero, 81, 18);
         level.SceneObject.Name = "LevelLabel";
         BattleCard = card.AddComponent<CardItemDragDrop>();
         BattleCard.SetSelfObject(card, isVertical: false, isClone: true, isInteractable: true);
