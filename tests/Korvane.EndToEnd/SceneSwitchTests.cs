@@ -126,8 +126,8 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_interaction_gallery_walks_its_unit_by_the_mouse_on_the_joystick_and_prints_a_tap_on_the_open_right_half()
     {
-        // The joystick held by the mouse in the lower left and dragged right, then a tap on the right half.
-        string log = RunDemo("interaction-gallery", 300, "wait 5\nhold 200 570\nwait 2\nmove 260 570\nwait 20\nrelease\nwait 10\nclick 800 120\nwait 40\nquit\n");
+        // The joystick taken by the mouse in the lower left and dragged right over 20 frames, then a tap on the right half.
+        string log = RunDemo("interaction-gallery", 300, "wait 5\ndrag 200 570 260 570 20\nwait 10\nclick 800 120\nwait 40\nquit\n");
         Assert.Contains("InteractionGallery: the gallery is ready", log);
         Assert.Contains("InteractionGallery: OnJoystickStart", log);
         Assert.Matches(@"InteractionGallery: the unit stops at -?\d+\.\d", log);
@@ -138,12 +138,35 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
-    public void The_interaction_gallerys_line_up_card_dragged_by_the_held_mouse_reports_its_slot()
+    public void The_interaction_gallerys_line_up_card_dragged_by_the_mouse_reports_its_slot()
     {
         // One UI unit a pixel: the card stands at (-540, 250) from the middle, slot 2 at (-320, 250).
         string log = RunDemo("interaction-gallery", 200,
-            "wait 10\nhold 100 110\nwait 2\nmove 130 110\nwait 2\nmove 200 110\nwait 2\nmove 270 110\nwait 2\nmove 320 110\nwait 3\nrelease\nwait 10\nquit\n");
+            "wait 10\ndrag 100 110 320 110 12\nwait 10\nquit\n");
         Assert.Contains("DragGallery: LineupCard dropped on slot 2", log);
+    }
+
+    [Fact]
+    public void The_widget_gallery_runs_headless_its_list_carousel_marquee_and_texture_driven_by_its_script()
+    {
+        // A drag down the list and one across the carousel, then the marquee runs out.
+        string log = RunDemo("widget-gallery", 1500, """
+            wait 10
+            drag 240 370 240 120 20
+            wait 60
+            drag 870 200 700 200 10
+            wait 1400
+            quit
+            """);
+        Assert.Contains("WidgetGallery: ready", log);
+        Assert.Contains("WidgetGalleryCtrl: list of 10000 rows, row 9 filled last", log);
+        Assert.Contains("WidgetGalleryCtrl: rows down to 10 filled", log);
+        Assert.Contains("WidgetGalleryCtrl: centred 0021", log);
+        Assert.Contains("WidgetGalleryCtrl: left the centre 0021", log);
+        Assert.Contains("WidgetGallery: marquee shows \"欢迎 welcome\" for 5 s", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("WidgetGallery: marquee shows \"第二条 second\"")));
+        Assert.Single(log.Split('\n'), l => l.Contains("WidgetGalleryCtrl: marquee finished"));
+        Assert.DoesNotContain("Error", log);
     }
 
     [Fact]

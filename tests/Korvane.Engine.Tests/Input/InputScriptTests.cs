@@ -20,8 +20,8 @@ public sealed class InputScriptTests
     [InlineData("press 更新 30s", InputCommandKind.Press, 0, 30.0)]
     [InlineData("expect \"client connected 10s\"", InputCommandKind.Expect, 0, InputScript.DefaultTimeoutSeconds)]
     [InlineData("expect \"a # b\" 5s", InputCommandKind.Expect, 0, 5.0)]
-    [InlineData("hold 100 110", InputCommandKind.Hold, 0, null)]
-    [InlineData("release", InputCommandKind.Release, 0, null)]
+    [InlineData("drag 10 20 30 40", InputCommandKind.Drag, 10, null)]
+    [InlineData("drag 10, 20, 30, 40, 4", InputCommandKind.Drag, 4, null)]
     public void Lines_read_as_their_command(string line, InputCommandKind kind, int frames, double? seconds)
     {
         var c = Assert.Single(InputScript.Parse(line, out string? error)!);
@@ -50,28 +50,12 @@ public sealed class InputScriptTests
     [InlineData("wait soon", "line 2: needs a number")]
     [InlineData("press", "line 2: needs the text")]
     [InlineData("quit now", "line 2: takes an exit code")]
-    [InlineData("hold 10", "line 2: needs two numbers")]
-    [InlineData("release 3", "line 2: takes nothing")]
+    [InlineData("drag 1 2 3", "line 2: needs x and y where it starts")]
+    [InlineData("drag 1 2 3 4 0", "line 2: needs x and y where it starts")]
     public void A_line_not_understood_fails_the_script_with_its_number(string line, string why)
     {
         Assert.Null(InputScript.Parse("# first line\n" + line, out string? error));
         Assert.Contains(why, error);
-    }
-
-    [Fact]
-    public void A_held_button_is_dragged_by_the_moves_after_it_until_it_is_released()
-    {
-        var (engine, clock, _) = Play("hold 100 200\nwait 2\nmove 150 200\nwait 2\nrelease\nwait 2");
-        var seen = new List<string>();
-        for (int i = 0; i < 10; i++)
-        {
-            Frames(engine, clock, 1);
-            var input = engine.Input;
-            seen.Add(input.TouchCount == 0 ? "-" : $"{input.GetTouch(0).Phase} {input.GetTouch(0).Position.X}");
-        }
-        // Runs of one state read as one.
-        Assert.Equal(["Began 100", "Stationary 100", "Moved 150", "Stationary 150", "Ended 150", "-"], seen.Where((s, i) => i == 0 || s != seen[i - 1]));
-        engine.Shutdown();
     }
 
     private sealed class Screen : Behaviour
