@@ -123,6 +123,14 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_widget_gallery_runs_headless()
+    {
+        string log = RunDemo("widget-gallery", 60);
+        Assert.Contains("WidgetGallery: ready", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.
