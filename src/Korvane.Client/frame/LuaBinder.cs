@@ -169,6 +169,11 @@ public static class LuaBinder
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
+        // widgets: chat labels with faces
+        .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height")
+        .AddOnly<EmotionData>(null, "sprite_name", "spriteId", "line_index", "pos", "go")
+        .Add<List<EmotionData>>("EmotionDataList")
+        .AddOnly<SymbolAnimation>(null, "SetSpriteList")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
