@@ -11,13 +11,18 @@ public sealed class SymbolAnimation : SpriteAnimation
     /// <summary>The time each frame shows.</summary>
     public const float Pace = 0.2f;
 
+    private float _elapsed;
+
+    /// <summary>Whether each frame takes its sprite's own size (set off by <see cref="SetSpriteList"/>).</summary>
+    public bool PixelSnap { get; set; }
+
     /// <inheritdoc />
     protected override void Step(float delta)
     {
         if (!IsPlaying || SpriteNames.Count <= 1 || FramesPerSecond <= 0) return;
-        Elapsed += delta;
-        if (Elapsed <= Pace) return;
-        Elapsed -= Pace;
+        _elapsed += delta;
+        if (_elapsed <= Pace) return;
+        _elapsed -= Pace;
         if (++FrameIndex >= SpriteNames.Count)
         {
             if (Loop) FrameIndex = 1; // the first name is not shown again
@@ -27,15 +32,11 @@ public sealed class SymbolAnimation : SpriteAnimation
                 IsPlaying = false;
             }
         }
-        Show(SpriteNames[FrameIndex]);
+        Show();
     }
 
-    /// <summary>Takes the object's sprite when it has none and puts the names in text order (so "face10" before "face2").</summary>
-    public override void RebuildSpriteList()
-    {
-        Sprite ??= GetComponent<SpriteWidget>();
-        SpriteNames.Sort(StringComparer.Ordinal);
-    }
+    /// <summary>Keeps its own names and puts them in text order (so "face10" before "face2"); the sprite is its object's.</summary>
+    public override void RebuildSpriteList() => SpriteNames.Sort(StringComparer.Ordinal);
 
     /// <summary>Shows <paramref name="name"/>, then <paramref name="name"/>1 to <paramref name="name"/><paramref name="lenth"/>.</summary>
     public void SetSpriteList(string name, int lenth)
