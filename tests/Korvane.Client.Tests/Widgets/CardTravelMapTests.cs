@@ -409,6 +409,25 @@ public sealed class CardTravelMapTests : IDisposable
         Assert.Equal(-1f, curves.GetYPosByX(-1, 10f));
     }
 
+    [Fact]
+    public void Scripts_drive_the_map_through_its_bound_members()
+    {
+        var map = Map();
+        map.firstOpenPanel = false;
+        _s!.Run("""
+            local map = ...
+            map:SetAccountID(77)
+            map:SetNoticeLuaDragOrMove(function(kind) Notices = (Notices or 0) + kind end)
+            map:AddActionPoint(9, 3500, -540, 0, nil, "boss")
+            map:SetMoveToActionItem(1500, -540, 0)
+            """, map);
+        Assert.Equal(77, map.AccountID);
+        Assert.True(map.actionArrowList[0].IsShown);
+        SailUntilStill();
+        _s.Run("local map = ... map:MarkBoatPostion()", map);
+        Assert.Equal(_boat.Transform.LocalPosition.X, _s.Lua.GetCardTravelVehiclePosX(77));
+    }
+
     private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
