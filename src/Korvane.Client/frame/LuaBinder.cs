@@ -172,7 +172,8 @@ public static class LuaBinder
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
         // widgets: chat labels with faces
-        .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height")
+        .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height",
+            "Transform", "SceneObject")
         .AddOnly<EmotionData>(null, "sprite_name", "spriteId", "line_index", "pos", "go")
         .Add<List<EmotionData>>("EmotionDataList")
         .AddOnly<SymbolAnimation>(null, "SetSpriteList")

@@ -42,8 +42,15 @@ public sealed class WidgetGalleryDemo : Behaviour
     /// <summary>Builds every section; a section of a later change adds its line here.</summary>
     private void BuildSections(SceneObject root)
     {
-        _ = root;
+        Chat = ChatGallerySection.Build(root.Transform, new Vector2(290, 290));
+        TravelMap = TravelMapGallerySection.Build(root.Transform);
     }
+
+    /// <summary>The chat view with animated faces.</summary>
+    public ChatGallerySection? Chat { get; private set; }
+
+    /// <summary>The travel map screen (M).</summary>
+    public TravelMapGallerySection? TravelMap { get; private set; }
 
     private void LoadScript()
     {
