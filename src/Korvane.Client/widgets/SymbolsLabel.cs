@@ -34,8 +34,8 @@ public sealed partial class SymbolsLabel : LabelWidget
     public EmotionData? data;
     public int showType = 1;
 
-    private readonly List<Vector3> _positions = new();
-    private readonly List<int> _indices = new();
+    private IReadOnlyList<Vector3> _positions = [];
+    private IReadOnlyList<int> _indices = [];
     private int _messageShowType = 1;
     // Grows with every message: a template delivered for an older message belongs to a chain that was replaced.
     private int _message;
@@ -107,7 +107,8 @@ public sealed partial class SymbolsLabel : LabelWidget
     private EmotionData? FindFace(string s)
     {
         if (string.IsNullOrEmpty(Text) && s.Length == 0) return null;
-        foreach (Match m in FaceCode().Matches(s))
+        // every code has digits, so the first match is the face; the first place of its text is the match's own
+        for (var m = FaceCode().Match(s); m.Success; m = m.NextMatch())
         {
             int start = s.IndexOf(m.Value, StringComparison.Ordinal);
             var e = new EmotionData(m.Value, InfoType.Face, FontSize) { start_index = start, end_index = start + m.Value.Length };
@@ -194,13 +195,17 @@ public sealed partial class SymbolsLabel : LabelWidget
     private void Lay(string text)
     {
         Text = text;
-        GetCharacterPositions(_positions, _indices);
+        var layout = Layout;
+        _positions = layout.Positions;
+        _indices = layout.Indices;
     }
 
     // The first position tagged with the index; the first position of all when none is.
     private Vector3 Position(int index)
     {
-        int i = _indices.IndexOf(index);
+        int i = -1;
+        for (int k = 0; k < _indices.Count; k++)
+            if (_indices[k] == index) { i = k; break; }
         return i >= 0 ? _positions[i] : _positions.Count > 0 ? _positions[0] : Vector3.Zero;
     }
 

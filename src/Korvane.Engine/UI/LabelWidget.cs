@@ -17,7 +17,10 @@ public class LabelWidget : Widget
     private (string Text, float Size, LabelFit Fit, TextAlignment Align, float Spacing, float Width, float Height, Vector2 Pivot, FontMetrics? Font) _laid;
     private bool _hasLayout;
     private string _text = "";
-    private string[] _lines = [""];
+    private string[]? _splitLines = [""];
+
+    // The shown text split at its line breaks, made when first needed after a change.
+    private string[] SplitLines => _splitLines ??= ShownText.Replace("\r\n", "\n").Split('\n');
     private bool _linkMarkup;
     private LabelLinks.Span[] _links = [];
 
@@ -27,7 +30,9 @@ public class LabelWidget : Widget
         get => _text;
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (string.Equals(value, _text, StringComparison.Ordinal)) return; // nothing to parse or lay out again
+            _text = value;
             Parse();
             if (IsAlive) Metrics.Expect(ShownText);
         }
@@ -73,6 +78,9 @@ public class LabelWidget : Widget
         _hasLayout = true;
     }
 
+    /// <summary>Forgets the layout, so that the next use lays the text out again.</summary>
+    public void MarkChanged() => _hasLayout = false;
+
     /// <summary>Fills the lists with the laid-out character positions and their character indexes (see <see cref="LabelLayout"/>).</summary>
     public void GetCharacterPositions(List<Vector3> positions, List<int> indices)
     {
@@ -94,12 +102,12 @@ public class LabelWidget : Widget
     public string ShownText { get; private set; } = "";
 
     /// <summary>The height of the drawn lines in world units.</summary>
-    public float TextHeight => Fit == LabelFit.None ? FontSize * LineSpacing * (_lines.Length - 1) + FontSize : Layout.TextHeight;
+    public float TextHeight => Fit == LabelFit.None ? FontSize * LineSpacing * (SplitLines.Length - 1) + FontSize : Layout.TextHeight;
 
     private void Parse()
     {
         (ShownText, _links) = _linkMarkup ? LabelLinks.Parse(_text) : (_text, []);
-        _lines = ShownText.Replace("\r\n", "\n").Split('\n');
+        _splitLines = null;
     }
 
     /// <summary>The line height in world units.</summary>
@@ -140,15 +148,15 @@ public class LabelWidget : Widget
         float size = FontSize * pixelsPerUnit;
         if (size <= 0) return;
         float y = FirstLineTop(screen, size);
-        for (int index = 0; index < _lines.Length; index++, y += size * LineSpacing)
+        for (int index = 0; index < SplitLines.Length; index++, y += size * LineSpacing)
         {
-            string line = _lines[index];
-            if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index, _lines.Length));
+            string line = SplitLines[index];
+            if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index, SplitLines.Length));
         }
     }
 
     private float FirstLineTop(Rect screen, float size)
-        => screen.Y + (screen.Height - (size * LineSpacing * (_lines.Length - 1) + size)) / 2f;
+        => screen.Y + (screen.Height - (size * LineSpacing * (SplitLines.Length - 1) + size)) / 2f;
 
     // The broken lines of the layout, placed as the layout places them.
     private void DrawLaidOut(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
@@ -198,10 +206,10 @@ public class LabelWidget : Widget
         float rel = pixel.Y - FirstLineTop(screen, size);
         if (rel < 0) return -1;
         int row = (int)(rel / step);
-        if (row >= _lines.Length || rel - row * step > size) return -1; // between lines
+        if (row >= SplitLines.Length || rel - row * step > size) return -1; // between lines
         int start = 0;
-        for (int i = 0; i < row; i++) start += _lines[i].Length + 1;
-        string line = _lines[row];
+        for (int i = 0; i < row; i++) start += SplitLines[i].Length + 1;
+        string line = SplitLines[row];
         float x = pixel.X - LineLeft(render, line, screen, size);
         if (x < 0) return -1;
         // the first character whose right edge lies past the point

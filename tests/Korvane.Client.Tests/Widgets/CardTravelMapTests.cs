@@ -428,6 +428,29 @@ public sealed class CardTravelMapTests : IDisposable
         Assert.Equal(_boat.Transform.LocalPosition.X, _s.Lua.GetCardTravelVehiclePosX(77));
     }
 
+    [Theory]
+    [InlineData(400f, 650f, "放大手势")]
+    [InlineData(400f, 150f, "缩小手势")]
+    [InlineData(400f, 480f, "")] // less than 100 pixels of change
+    public void Two_fingers_that_spread_or_close_by_more_than_100_pixels_write_the_gesture(float from, float to, string words)
+    {
+        Map();
+        var touch = new SceneObject("Pinch").AddComponent<CardTravelTouch>();
+        touch.text = new SceneObject("Words").AddComponent<LabelWidget>();
+        var input = _s!.Fx.Input;
+        input.TouchDown(0, new Vector2(100f, 300f)).TouchDown(1, new Vector2(100f + from, 300f));
+        Frames();
+        input.TouchDown(1, new Vector2(100f + from + 1f, 300f)); // the first moving frame sets the start distance
+        Frames();
+        Assert.True(touch.IsZoom);
+        input.TouchDown(1, new Vector2(100f + to, 300f));
+        Frames();
+        Assert.Equal(words, touch.text.Text);
+        input.TouchUp(0).TouchUp(1);
+        Frames();
+        Assert.False(touch.IsZoom);
+    }
+
     private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
