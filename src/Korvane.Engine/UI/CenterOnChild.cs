@@ -21,6 +21,12 @@ public sealed class CenterOnChild : Behaviour
     /// <summary>Told when the spring to a child has arrived.</summary>
     public Action? OnFinished { get; set; }
 
+    /// <summary>
+    /// Where a child will stand in the world once centred (null: where it stands now); a layout that moves its
+    /// children with the scroll position names their resting place here.
+    /// </summary>
+    public Func<Transform, Vector3>? RestingPosition { get; set; }
+
     /// <summary>The child last centred, or null.</summary>
     public SceneObject? CenteredObject { get; private set; }
 
@@ -66,7 +72,7 @@ public sealed class CenterOnChild : Behaviour
     public void CenterOn(Transform? target)
     {
         if (target is not { IsAlive: true } || FindView() is not { } view || view.Panel is not { } panel) return;
-        var offset = target.Position - ClipCentre(panel);
+        var offset = (RestingPosition?.Invoke(target) ?? target.Position) - ClipCentre(panel);
         var local = view.Transform.Parent is { } p ? p.InverseTransformVector(offset) : offset;
         local = view.Movement == ScrollMovement.Horizontal ? new Vector3(local.X, 0, 0) : new Vector3(0, local.Y, 0);
         CenteredObject = target.SceneObject;

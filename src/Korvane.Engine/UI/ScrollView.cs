@@ -248,6 +248,7 @@ public sealed class ScrollView : Behaviour
         amount = Math.Clamp(amount, 0f, 1f);
         var (clipMin, clipMax) = ClipRect();
         var b = ContentBounds();
+        if (b.Empty) return; // nothing to scroll over yet
         Vector2 shift;
         if (vertical)
         {

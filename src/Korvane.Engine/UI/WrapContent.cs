@@ -151,8 +151,7 @@ public class WrapContent : Behaviour
     {
         if (ScrollPanel is not { IsAlive: true } panel || Children.Count == 0 || ItemSize <= 0) return true;
         var region = panel.FinalClipRegion;
-        var toLocal = panel.Transform.LocalToWorld * Transform.WorldToLocal;
-        var centre3 = Vector3.Transform(new Vector3(region.X, region.Y, 0), toLocal);
+        var centre3 = ClipCentreHere(panel, new Vector3(region.X, region.Y, 0));
         float centre = Horizontal ? centre3.X : centre3.Y;
         float extents = ItemSize * Children.Count * 0.5f;
         float ext2 = extents * 2f;
@@ -180,6 +179,20 @@ public class WrapContent : Behaviour
             }
         }
         return allWithinRange;
+    }
+
+    // The clip's centre in this object's space. Between a list and its panel there are usually only plain
+    // offsets: then the sum of the local positions does, without inverting a matrix each time the clip moves.
+    private Vector3 ClipCentreHere(Panel panel, Vector3 centre)
+    {
+        var offset = Vector3.Zero;
+        for (var t = Transform; !ReferenceEquals(t, panel.Transform); t = t.Parent)
+        {
+            if (t is null || t.LocalRotation != Quaternion.Identity || t.LocalScale != Vector3.One)
+                return Vector3.Transform(centre, panel.Transform.LocalToWorld * Transform.WorldToLocal);
+            offset += t.LocalPosition;
+        }
+        return centre - offset;
     }
 
     private bool Allowed(float coordinate)

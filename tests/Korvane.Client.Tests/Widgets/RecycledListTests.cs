@@ -200,4 +200,18 @@ public sealed class RecycledListTests : IDisposable
         silent.Handle.Init(10, null, 0);
         Assert.Equal(6, _s.Fx.Errors.Count(e => e == "Wrap content change call back is null !"));
     }
+
+    [Fact]
+    public void A_script_sets_the_list_up_and_hears_rows_1_based()
+    {
+        var list = Build();
+        _s.Run("""
+            local grid = ...
+            told = {}
+            WrapContentHandle.Get(grid):Init(30, function(row, index) told[#told + 1] = row.Name .. "=" .. index end, 0)
+            """, list.Grid);
+        Assert.Equal(new object?[] { "1=1 2=2 3=3 4=4 5=5 6=6" }, _s.Run("return table.concat(told, ' ')"));
+        _s.Run("told = {} WrapContentHandle.Get(...):ResetData(40)", list.Grid);
+        Assert.Equal(new object?[] { "1=1 2=2 3=3 4=4 5=5 6=6" }, _s.Run("return table.concat(told, ' ')"));
+    }
 }

@@ -9,9 +9,10 @@ namespace Korvane.Client.Widgets.Demo;
 /// <summary>
 /// The scene "widget-gallery": the screens that move most, each in a corner of its own under the UI root and
 /// driven by the demo script module "WidgetGalleryCtrl": a long recycled list, a looping carousel, a marquee and
-/// a scrolling texture. Each section builds itself in one method; more sections join the same way.
+/// a scrolling texture. Each section builds itself in one method; more sections join the same way. The scripts
+/// take their sections over on the first frame, once the sections' own components have started.
 /// </summary>
-public sealed class WidgetGalleryDemo : Behaviour
+public sealed partial class WidgetGalleryDemo : Behaviour
 {
     /// <summary>The demo's script module and file.</summary>
     public const string ScriptModule = "WidgetGalleryCtrl";
@@ -42,6 +43,10 @@ public sealed class WidgetGalleryDemo : Behaviour
     /// <summary>Builds every section; a section of a later change adds its line here.</summary>
     private void BuildSections(SceneObject root)
     {
+        BuildList(root);
+        BuildCarousel(root);
+        BuildMarquee(root);
+        BuildTextureScroll(root);
         Chat = ChatGallerySection.Build(root.Transform, new Vector2(290, 290));
         TravelMap = TravelMapGallerySection.Build(root.Transform);
     }
