@@ -167,7 +167,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             quit
             """;
         string log = RunDemo("widget-gallery", 2000, input);
-        Assert.Contains("WidgetGallery: chat shows 5 lines", log);
+        Assert.Contains("WidgetGallery: chat shows 4 lines", log);
         Assert.Contains("WidgetGallery: travel map open, the boat at 960, -540", log);
         Assert.Contains("WidgetGallery: the map takes a tap", log);
         Assert.Contains("WidgetGallery: the boat reached its action point", log);

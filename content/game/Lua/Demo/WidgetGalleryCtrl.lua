@@ -46,6 +46,7 @@ function WidgetGalleryCtrl.StartTexture(obj)
   local scroller = UITextureScrollCtrl.Get(obj)
   scroller:Init(0.25, 0.1)
   scroller:Play()
+end
 
 -- The chat view: five lines of messages with face codes; each call shows the next five and stacks the lines by
 -- the heights the labels answer.

@@ -14,7 +14,7 @@ namespace Korvane.Client.Widgets.Demo;
 public sealed class ChatGallerySection : Behaviour
 {
     /// <summary>The chat lines shown at once.</summary>
-    public const int Lines = 5;
+    public const int Lines = 4;
 
     /// <summary>The frames each face animates over (the atlas has three per face).</summary>
     public const int FaceFrames = 3;
@@ -29,17 +29,17 @@ public sealed class ChatGallerySection : Behaviour
     {
         var view = WidgetGalleryDemo.Ui("ChatView", parent, at);
         var panel = view.AddComponent<Panel>();
-        (panel.Depth, panel.Clipping, panel.BaseClipRegion) = (20, PanelClipping.Rect, new Vector4(170f, -280f, 340f, 560f));
-        var back = WidgetGalleryDemo.Ui("Back", view.Transform, new Vector2(170f, -280f)).AddComponent<TextureWidget>();
-        (back.MainTexture, back.Width, back.Height, back.Depth) = (WidgetGalleryDemo.Solid(new Color(0.1f, 0.12f, 0.18f, 0.9f)), 340f, 560f, 0);
-        WidgetGalleryDemo.Label(view.Transform, "chat (C: next)", new Vector2(120f, 16f), 3, 18);
+        (panel.Depth, panel.Clipping, panel.BaseClipRegion) = (20, PanelClipping.Rect, new Vector4(165f, -210f, 330f, 420f));
+        var back = WidgetGalleryDemo.Ui("Back", view.Transform, new Vector2(165f, -210f)).AddComponent<TextureWidget>();
+        (back.MainTexture, back.Width, back.Height, back.Depth) = (WidgetGalleryDemo.Solid(new Color(0.1f, 0.12f, 0.18f, 0.9f)), 330f, 420f, 0);
+        WidgetGalleryDemo.Label(parent, "chat (C: next)", at + new Vector2(120f, 16f), 3, 18); // above the view's clip
         var section = view.AddComponent<ChatGallerySection>();
         for (int i = 0; i < Lines; i++)
         {
             var line = WidgetGalleryDemo.Ui("Line" + (i + 1), view.Transform, new Vector2(10f, -10f - 56f * i));
             _ = WidgetGalleryDemo.Ui("Bg", line.Transform, Vector2.Zero); // child 0 of a chat line is its own
             var label = line.AddComponent<SymbolsLabel>();
-            (label.Width, label.Height, label.FontSize, label.Depth) = (320f, 24f, 20f, 4);
+            (label.Width, label.Height, label.FontSize, label.Depth) = (310f, 24f, 20f, 4);
             (label.Fit, label.Alignment, label.Pivot) = (LabelFit.GrowHeight, TextAlignment.Left, new Vector2(0f, 1f));
             section._labels.Add(label);
         }

@@ -47,7 +47,7 @@ public sealed partial class WidgetGalleryDemo : Behaviour
         BuildCarousel(root);
         BuildMarquee(root);
         BuildTextureScroll(root);
-        Chat = ChatGallerySection.Build(root.Transform, new Vector2(290, 290));
+        Chat = ChatGallerySection.Build(root.Transform, new Vector2(305, 295));
         TravelMap = TravelMapGallerySection.Build(root.Transform);
     }
 
