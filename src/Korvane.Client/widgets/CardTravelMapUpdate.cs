@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Korvane.Client.Frame;
-using Korvane.Client.Scene.Units;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 
@@ -135,7 +134,7 @@ public sealed class CardTravelMapUpdate : Behaviour
     /// <summary>The sailing effect: the first child of the object's hanging point "bone_Center"; hidden until the boat sails.</summary>
     public void SetMoveEffectObj(SceneObject? obj)
     {
-        var point = obj?.GetComponent<HangingPoint>()?.GetHangingPointObject("bone_Center", true);
+        var point = obj?.GetComponent<IHangingPoints>()?.GetHangingPointObject("bone_Center", true);
         moveEffectObj = point is { IsAlive: true } && point.Transform.ChildCount > 0 ? point.Transform.GetChild(0).SceneObject : null;
         ShowEffect(false);
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
-using Korvane.Client.Scene.Units;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.Physics;
@@ -164,7 +163,7 @@ public sealed class HomeItemSetting : Behaviour
         Log("Bundle加载模型完毕");
         var obj = template.Instantiate(Engine);
         if (obj.Name.EndsWith(Template.CloneSuffix, StringComparison.Ordinal)) obj.Name = obj.Name[..^Template.CloneSuffix.Length];
-        obj.GetComponent<BaseUnit>()?.SetName(string.Create(CultureInfo.InvariantCulture,
+        obj.GetComponent<IUnitName>()?.SetName(string.Create(CultureInfo.InvariantCulture,
             $"{record.homeItemGridID}_0_{record.homeItemID}_{record.homeItemType}"));
         if (record.homeItemType == CricketShelfType) AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.SetCricketShelfBoxState(obj);
         TakeModel(obj);
