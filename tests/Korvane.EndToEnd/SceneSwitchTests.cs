@@ -124,6 +124,29 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_interaction_gallery_walks_its_unit_by_the_mouse_on_the_joystick_and_prints_a_tap_on_the_open_right_half()
+    {
+        // The joystick taken by the mouse in the lower left and dragged right over 20 frames, then a tap on the right half.
+        string log = RunDemo("interaction-gallery", 300, "wait 5\ndrag 200 570 260 570 20\nwait 10\nclick 800 120\nwait 40\nquit\n");
+        Assert.Contains("InteractionGallery: the gallery is ready", log);
+        Assert.Contains("InteractionGallery: OnJoystickStart", log);
+        Assert.Matches(@"InteractionGallery: the unit stops at -?\d+\.\d", log);
+        Assert.DoesNotContain("the unit stops at -2.0", log);
+        Assert.Contains("InteractionGallery: On_TouchDown 800, 600", log);
+        Assert.Contains("InteractionGallery: On_SimpleTap 800, 600", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_interaction_gallerys_line_up_card_dragged_by_the_mouse_reports_its_slot()
+    {
+        // One UI unit a pixel: the card stands at (-540, 250) from the middle, slot 2 at (-320, 250).
+        string log = RunDemo("interaction-gallery", 200,
+            "wait 10\ndrag 100 110 320 110 12\nwait 10\nquit\n");
+        Assert.Contains("DragGallery: LineupCard dropped on slot 2", log);
+    }
+
+    [Fact]
     public void The_widget_gallery_runs_headless_its_list_carousel_marquee_and_texture_driven_by_its_script()
     {
         // A drag down the list and one across the carousel, then the marquee runs out.
@@ -143,6 +166,37 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("WidgetGallery: marquee shows \"欢迎 welcome\" for 5 s", log);
         Assert.Equal(2, log.Split('\n').Count(l => l.Contains("WidgetGallery: marquee shows \"第二条 second\"")));
         Assert.Single(log.Split('\n'), l => l.Contains("WidgetGalleryCtrl: marquee finished"));
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_gallery_chat_shows_faces_and_the_travel_map_sails_the_boat_and_keeps_its_place_for_the_account()
+    {
+        const string input = """
+            wait 10
+            key C
+            wait 5
+            key M
+            wait 5
+            click 900 360
+            wait 5
+            click 1000 200
+            wait 120
+            key A
+            wait 400
+            key M
+            wait 5
+            key M
+            wait 5
+            quit
+            """;
+        string log = RunDemo("widget-gallery", 2000, input);
+        Assert.Contains("WidgetGallery: chat shows 4 lines", log);
+        Assert.Contains("WidgetGallery: travel map open, the boat at 960, -540", log);
+        Assert.Contains("WidgetGallery: the map takes a tap", log);
+        Assert.Contains("WidgetGallery: the boat reached its action point", log);
+        Assert.Contains("WidgetGallery: travel map closed, the boat's place kept", log);
+        Assert.Matches("travel map open, the boat at 1[0-9]{3}, -[0-9]+", log);
         Assert.DoesNotContain("Error", log);
     }
 
