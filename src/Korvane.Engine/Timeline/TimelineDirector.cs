@@ -62,7 +62,7 @@ public sealed class TimelineDirector : Behaviour
     public DirectorWrapMode WrapMode { get; set; } = DirectorWrapMode.None;
 
     /// <summary>The timeline's length.</summary>
-    public double Duration => _asset?.Duration ?? 0;
+    public double Duration => _graph?.Duration ?? _asset?.Duration ?? 0;
 
     /// <summary>The graph it built (null before its first play or evaluation and after a stop).</summary>
     public TimelineGraph? Graph => _graph;

@@ -30,6 +30,9 @@ public sealed class TimelineGraph
     /// <summary>The director that built it: behaviours reach it here (and resolve exposed references through it).</summary>
     public TimelineDirector Director { get; }
 
+    /// <summary>The timeline's length when the graph was built (a length from the clips walks every track: read once).</summary>
+    public double Duration { get; private init; }
+
     /// <summary>True once destroyed: its playables are no longer valid.</summary>
     public bool IsDestroyed { get; private set; }
 
@@ -51,7 +54,7 @@ public sealed class TimelineGraph
 
     internal static TimelineGraph Build(TimelineDirector director, TimelineAsset timeline, SceneObject owner, EngineLog log)
     {
-        var graph = new TimelineGraph(director);
+        var graph = new TimelineGraph(director) { Duration = timeline.Duration };
         foreach (var track in timeline.OutputTracks())
         {
             if (track.Muted) continue;
@@ -60,7 +63,7 @@ public sealed class TimelineGraph
             {
                 var clips = track.Clips.ToArray();
                 var mixer = track.CreateTrackMixer(graph, owner, clips.Length);
-                mixer.Duration = timeline.Duration;
+                mixer.Duration = graph.Duration;
                 var playables = new Playable[clips.Length];
                 for (int i = 0; i < clips.Length; i++)
                 {
@@ -138,6 +141,7 @@ public sealed class TimelineGraph
     {
         var director = Director;
         long generation = director.Generation;
+        double duration = Duration;
         foreach (var o in _outputs)
         {
             object? binding = director.GetGenericBinding(o.Track);
@@ -145,7 +149,7 @@ public sealed class TimelineGraph
             {
                 // The time is read again for each clip: one written by a callback counts at once.
                 double time = director.Time;
-                bool active = IsActive(o.Clips, i, time, director.Duration, out float weight, out double local);
+                bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
                 var p = o.Playables[i];
                 o.Weight[i] = active ? weight : 0f;
                 o.Mixer.SetInputWeight(i, o.Weight[i]);
