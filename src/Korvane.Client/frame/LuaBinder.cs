@@ -143,6 +143,14 @@ public static class LuaBinder
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
         .AddOnly<HangingPoint>(null, "hangingPointList", "BingAnimator", "GetHangingPointObject", "HangingPointDic", "EditorInit",
             "HideAllHangingPoint", "GetSelfObj", "SetAnimationBoneScale", "OpenAnimationBoneScale", "CloseAnimationBoneScale")
+        // scene: the battle read-outs over units, story panels and flying numbers
+        .Add(typeof(Korvane.Client.Scene.Hud.MoveType))
+        .AddOnly<Korvane.Client.Scene.Hud.UIBattleAvatarUpdate>(null, "InitCamera", "SetFollowTrans", "SetUpdateState", "worldCamera", "uiCamera",
+            "WorldToUI", "IsInView")
+        .AddOnly<Korvane.Client.Scene.Hud.UIBattleSelectItemUpdate>(null, "InitCamera", "SetFollowTrans", "SetUpdateState", "worldCamera", "uiCamera",
+            "WorldToUI", "IsInView")
+        .AddOnly<Korvane.Client.Scene.Hud.UIDramPanelUpdate>(null, "AddDramObj", "RemoveDramObj", "LuaMgr", "DramObjList")
+        .AddOnly<Korvane.Client.Scene.Hud.AutoMoveUI>(null, "SetBeginPosition", "LoadInfo", "Reuse", "Clear", "IsTimeOut")
         // cameras: the free orbit camera, the script rig, shake and mask
         .AddOnly<FreeCam>(null, "m_EnableBreath", "m_AngleXOffestBreath", "m_BreathSpeed", "GetTarget", "SetTarget", "GetTargetOffestY",
             "SetTargetOffestY", "GetTiltAngleX", "SetTiltAngleX", "GetTiltAngleY", "SetTiltAngleY", "GetDistance", "SetDistance",
