@@ -58,42 +58,51 @@ public sealed class FlyNumber : Resource
         var s = new FlyNumber();
         foreach (var p in root.EnumerateObject())
         {
-            var v = p.Value;
-            switch (p.Name)
+            try { s.Read(p); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
             {
-                case nameof(Name): s.Name = v.GetString() ?? ""; break;
-                case nameof(Duration): s.Duration = v.GetSingle(); break;
-                case nameof(MaxNum): s.MaxNum = v.GetInt32(); break;
-                case nameof(FontSize): s.FontSize = v.GetSingle(); break;
-                case nameof(TextColor): s.TextColor = ReadColor(v); break;
-                case nameof(EnableIcon): s.EnableIcon = v.GetBoolean(); break;
-                case nameof(IconName): s.IconName = v.GetString() ?? ""; break;
-                case nameof(EnableGradient): s.EnableGradient = v.GetBoolean(); break;
-                case nameof(GradientColorTop): s.GradientColorTop = ReadColor(v); break;
-                case nameof(GradientColorBottom): s.GradientColorBottom = ReadColor(v); break;
-                case nameof(EnableOutline): s.EnableOutline = v.GetBoolean(); break;
-                case nameof(OutlineColor): s.OutlineColor = ReadColor(v); break;
-                case nameof(OutLineX): s.OutLineX = v.GetSingle(); break;
-                case nameof(OutLineY): s.OutLineY = v.GetSingle(); break;
-                case nameof(PosXCurve): s.PosXCurve = ReadCurve(v); break;
-                case nameof(PosYCurve): s.PosYCurve = ReadCurve(v); break;
-                case nameof(ScaleCurve): s.ScaleCurve = ReadCurve(v); break;
-                case nameof(AlphaCurve): s.AlphaCurve = ReadCurve(v); break;
-                case nameof(VelocityX): s.VelocityX = v.GetSingle(); break;
-                case nameof(VelocityY): s.VelocityY = v.GetSingle(); break;
-                case nameof(AccelerationX): s.AccelerationX = v.GetSingle(); break;
-                case nameof(AccelerationY): s.AccelerationY = v.GetSingle(); break;
-                case nameof(ShowTime): s.ShowTime = v.GetSingle(); break;
-                case nameof(FadeTime): s.FadeTime = v.GetSingle(); break;
-                case nameof(ScaleDelayTime): s.ScaleDelayTime = v.GetSingle(); break;
-                case nameof(TextSizeMax): s.TextSizeMax = v.GetSingle(); break;
-                case nameof(ScalePlusTime): s.ScalePlusTime = v.GetSingle(); break;
-                case nameof(TextSizeOver): s.TextSizeOver = v.GetSingle(); break;
-                case nameof(ScaleMinusTime): s.ScaleMinusTime = v.GetSingle(); break;
-                default: throw new JsonException($"a fly number style has no field '{p.Name}'");
+                throw new JsonException($"the field '{p.Name}' of a fly number style does not fit: {e.Message}", e);
             }
         }
         return s;
+    }
+
+    private void Read(JsonProperty p)
+    {
+        var v = p.Value;
+        switch (p.Name)
+        {
+            case nameof(Name): Name = v.GetString() ?? ""; break;
+            case nameof(Duration): Duration = v.GetSingle(); break;
+            case nameof(MaxNum): MaxNum = v.GetInt32(); break;
+            case nameof(FontSize): FontSize = v.GetSingle(); break;
+            case nameof(TextColor): TextColor = ReadColor(v); break;
+            case nameof(EnableIcon): EnableIcon = v.GetBoolean(); break;
+            case nameof(IconName): IconName = v.GetString() ?? ""; break;
+            case nameof(EnableGradient): EnableGradient = v.GetBoolean(); break;
+            case nameof(GradientColorTop): GradientColorTop = ReadColor(v); break;
+            case nameof(GradientColorBottom): GradientColorBottom = ReadColor(v); break;
+            case nameof(EnableOutline): EnableOutline = v.GetBoolean(); break;
+            case nameof(OutlineColor): OutlineColor = ReadColor(v); break;
+            case nameof(OutLineX): OutLineX = v.GetSingle(); break;
+            case nameof(OutLineY): OutLineY = v.GetSingle(); break;
+            case nameof(PosXCurve): PosXCurve = ReadCurve(v); break;
+            case nameof(PosYCurve): PosYCurve = ReadCurve(v); break;
+            case nameof(ScaleCurve): ScaleCurve = ReadCurve(v); break;
+            case nameof(AlphaCurve): AlphaCurve = ReadCurve(v); break;
+            case nameof(VelocityX): VelocityX = v.GetSingle(); break;
+            case nameof(VelocityY): VelocityY = v.GetSingle(); break;
+            case nameof(AccelerationX): AccelerationX = v.GetSingle(); break;
+            case nameof(AccelerationY): AccelerationY = v.GetSingle(); break;
+            case nameof(ShowTime): ShowTime = v.GetSingle(); break;
+            case nameof(FadeTime): FadeTime = v.GetSingle(); break;
+            case nameof(ScaleDelayTime): ScaleDelayTime = v.GetSingle(); break;
+            case nameof(TextSizeMax): TextSizeMax = v.GetSingle(); break;
+            case nameof(ScalePlusTime): ScalePlusTime = v.GetSingle(); break;
+            case nameof(TextSizeOver): TextSizeOver = v.GetSingle(); break;
+            case nameof(ScaleMinusTime): ScaleMinusTime = v.GetSingle(); break;
+            default: throw new JsonException($"a fly number style has no field '{p.Name}'");
+        }
     }
 
     private static AnimationCurve? ReadCurve(JsonElement v) => v.ValueKind == JsonValueKind.Null ? null : AnimationCurveAsset.ReadKeys(v);
