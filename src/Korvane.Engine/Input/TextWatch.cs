@@ -44,6 +44,10 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => Inner.DrawTexture(texture, source, destination, tint);
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        Inner.DrawTexture(texture, source, destination, tint, material);
+
+    /// <inheritdoc />
     public void PushClip(Rect rect) => Inner.PushClip(rect);
 
     /// <inheritdoc />

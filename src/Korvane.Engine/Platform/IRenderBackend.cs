@@ -30,6 +30,13 @@ public interface IRenderBackend
     /// </summary>
     void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => DrawRectangle(destination, tint);
 
+    /// <summary>
+    /// Draws part of a texture as <see cref="DrawTexture(UI.Texture, Rect, Rect, Color)"/> does, through a
+    /// material's shader and values (a widget's material); null, or a back end without shaders, draws it plainly.
+    /// </summary>
+    void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        DrawTexture(texture, source, destination, tint);
+
     /// <summary>Draws only inside the rectangle until the matching <see cref="PopClip"/> (clips nest by intersection).</summary>
     void PushClip(Rect rect);
 

@@ -2,7 +2,7 @@ using Korvane.Engine.Platform;
 
 namespace Korvane.Engine.UI;
 
-/// <summary>A widget that shows a whole texture stretched over its rectangle; nothing without one.</summary>
+/// <summary>A widget that shows a whole texture stretched over its rectangle, through its material when it has one; nothing without a texture.</summary>
 public sealed class TextureWidget : Widget
 {
     /// <summary>The picture shown.</summary>
@@ -18,6 +18,6 @@ public sealed class TextureWidget : Widget
     {
         if (MainTexture is not { } tex) return;
         var source = new Rect(0, 0, tex.Width, tex.Height);
-        if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(tex, source, screen, tint);
+        if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(tex, source, screen, tint, Material);
     }
 }
