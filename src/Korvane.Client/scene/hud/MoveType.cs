@@ -1,6 +1,6 @@
 namespace Korvane.Client.Scene.Hud;
 
-/// <summary>The kind of a number: a critical hit or an ordinary one.</summary>
+/// <summary>The kind of a damage number: a critical hit grows on its own scale curve.</summary>
 public enum MoveType
 {
     BOOM = 0,
