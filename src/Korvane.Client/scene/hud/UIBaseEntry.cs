@@ -1,0 +1,59 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Animation;
+
+namespace Korvane.Client.Scene.Hud;
+
+/// <summary>
+/// One read-out: an instance of a column's template, pooled and reused, whose offsets, alpha and scale follow
+/// the column's curves from the real time it was made or last reused.
+/// </summary>
+public class UIBaseEntry
+{
+    /// <summary>Entries never fade below this: a hidden entry sits at it rather than at 0.</summary>
+    public const float MinAlpha = 0.001f;
+
+    public ENTRYTYPE entryType;
+    public float time;
+    public float stay;
+    public float yoffset;
+    public float xoffset;
+    public int fontSize = 40;
+    public SceneObject? ItemObj;
+    public AnimationCurve? xOffsetCurve;
+    public AnimationCurve? yOffsetCurve;
+    public AnimationCurve? alphaCurve;
+    public AnimationCurve? normalScaleCurve;
+    public AnimationCurve? boomScaleCurve;
+    public AnimationCurve? curScaleCurve;
+
+    /// <summary>When its movement starts: its making (or reuse) plus its stay.</summary>
+    public float movementStart => time + stay;
+
+    public virtual void SetObjAlpha(float alpha) { }
+
+    public virtual void SetObjScale(Vector3 scale) { }
+
+    public virtual void Hide() => SetObjAlpha(MinAlpha);
+
+    public virtual void Show() => SetObjAlpha(1f);
+
+    public virtual void SetObjName(string name)
+    {
+        if (ItemObj is not null) ItemObj.Name = name;
+    }
+
+    public virtual void SetObjPosition(Vector3 pos)
+    {
+        if (ItemObj is not null) ItemObj.Transform.LocalPosition = pos;
+    }
+
+    /// <summary>Sets the local scale of its instance (the entry kinds whose scale goes to the instance itself).</summary>
+    protected void ScaleInstance(Vector3 scale)
+    {
+        if (ItemObj is not null) ItemObj.Transform.LocalScale = scale;
+    }
+
+    /// <summary>The instance's child at a path, or null.</summary>
+    protected T? Child<T>(string path) where T : Component => ItemObj?.Transform.Find(path)?.SceneObject.GetComponent<T>();
+}

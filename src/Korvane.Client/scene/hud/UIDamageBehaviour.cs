@@ -1,0 +1,96 @@
+using System.Numerics;
+using Korvane.Client.Config;
+using Korvane.Engine;
+using Korvane.Engine.Data;
+
+namespace Korvane.Client.Scene.Hud;
+
+/// <summary>
+/// The damage numbers of one unit in a left and a right column, with buff names and up or down marks; the
+/// damage-only twin of <see cref="UIHudText"/>, its curves held by curve assets and its stacking step scaled by
+/// <see cref="distanceCoefficient"/>.
+/// </summary>
+public sealed class UIDamageBehaviour : UIBattleBaseUpdate
+{
+    public AnimationCurveAsset? yOffsetCurve;
+    public AnimationCurveAsset? xOffsetCurve;
+    public AnimationCurveAsset? alphaCurve;
+    public AnimationCurveAsset? normalScaleCurve;
+    public AnimationCurveAsset? boomScaleCurve;
+    public float maxHeight;
+    public float leftToRightSpacing;
+    public Vector3 beginPositionOffset;
+    public float distanceCoefficient = 1f;
+    public Template? damagePrefab;
+
+    private SceneObject? _player;
+    private Transform? _follow;
+    private bool _updating;
+    private HudColumn<UIDamageEntry>? _left, _right;
+
+    /// <summary>The left column.</summary>
+    public HudColumn<UIDamageEntry> Left => _left ??= Column(ENTRYTYPE.LIFTDAMAGE);
+
+    /// <summary>The right column.</summary>
+    public HudColumn<UIDamageEntry> Right => _right ??= Column(ENTRYTYPE.RIGHTDAMAGE);
+
+    /// <summary>Whether the entries move each frame (between <see cref="Show"/> and <see cref="Hide"/>).</summary>
+    public bool IsUpdating => _updating;
+
+    /// <summary>The followed unit's object, or null.</summary>
+    public SceneObject? FollowedPlayer => _player;
+
+    private HudColumn<UIDamageEntry> Column(ENTRYTYPE type) => new(type, static () => new UIDamageEntry(), Instantiate);
+
+    private void Instantiate(UIDamageEntry entry, Transform parent) =>
+        entry.InitObj(damagePrefab ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no damage template"), parent);
+
+    public void InitCamera() => (worldCamera, uiCamera) = HudView.DefaultCameras(Engine);
+
+    public void SetFollowPlayer(SceneObject? player)
+    {
+        if (player is null) return;
+        _player = player;
+        _follow = HudView.FindLifePoint(player);
+    }
+
+    public void AddLeft(int damage, MoveType isbaoji, float stayDuration, string? buffName, int restrainType) =>
+        Add(Left, damage, isbaoji, stayDuration, buffName, restrainType);
+
+    public void AddRight(int damage, MoveType isbaoji, float stayDuration, string? buffName, int restrainType) =>
+        Add(Right, damage, isbaoji, stayDuration, buffName, restrainType);
+
+    private void Add(HudColumn<UIDamageEntry> column, int damage, MoveType isbaoji, float stayDuration, string? buffName, int restrainType)
+    {
+        // Entries take the curve each asset holds now.
+        column.SetCurves(xOffsetCurve?.Curve, yOffsetCurve?.Curve, alphaCurve?.Curve, normalScaleCurve?.Curve, boomScaleCurve?.Curve);
+        var entry = column.Take((float)Time.RealTimeSinceStartup, Transform);
+        entry.Show();
+        entry.stay = stayDuration;
+        entry.val = damage;
+        entry.SetLabelValue(isbaoji, buffName, restrainType);
+        column.Sort();
+    }
+
+    public void Show()
+    {
+        Transform.LocalScale = Vector3.One;
+        _updating = true;
+    }
+
+    public void Hide()
+    {
+        Transform.LocalScale = Vector3.Zero;
+        _updating = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_updating) return;
+        HudView.Follow(Transform, worldCamera, uiCamera, _follow, beginPositionOffset);
+        float now = (float)Time.RealTimeSinceStartup;
+        float half = leftToRightSpacing / 2f;
+        if (_left is { } left) { left.Update(now); left.Stack(-half, maxHeight, distanceCoefficient); }
+        if (_right is { } right) { right.Update(now); right.Stack(half, maxHeight, distanceCoefficient); }
+    }
+}
