@@ -149,6 +149,15 @@ public static class LuaBinder
             "WorldToUI", "IsInView")
         .AddOnly<Korvane.Client.Scene.Hud.UIBattleSelectItemUpdate>(null, "InitCamera", "SetFollowTrans", "SetUpdateState", "worldCamera", "uiCamera",
             "WorldToUI", "IsInView")
+        .AddOnly<Korvane.Client.Scene.Hud.UIBattleTipsBehaviour>(null, "InitCamera", "SetFollowPlayer", "Show", "Hide", "AddSkillInfo", "AddEquipInfo",
+            "AddBuffTipsInfo", "worldCamera", "uiCamera", "yOffsetCurve_Skill", "xOffsetCurve_Skill", "alphaCurve_Skill", "normalScaleCurve_Skill",
+            "maxHeight_Skill", "beginPositionOffset", "leftToRightSpacing", "skillInfoPrefab", "element1Effect", "element2Effect", "element3Effect",
+            "element4Effect", "element5Effect", "yOffsetCurve_Equip", "xOffsetCurve_Equip", "alphaCurve_Equip", "normalScaleCurve_Equip",
+            "maxHeight_Equip", "equipInfoPrefab", "yOffsetCurve_Buff", "xOffsetCurve_Buff", "alphaCurve_Buff", "normalScaleCurve_Buff",
+            "maxHeight_Buff", "buffInfoPrefab")
+        .AddOnly<Korvane.Client.Scene.Hud.UIBattleDialogTipsBehaviour>(null, "InitCamera", "SetFollowPlayer", "Show", "Hide", "AddDialogInfo",
+            "worldCamera", "uiCamera", "yOffsetCurve_Dialog", "xOffsetCurve_Dialog", "alphaCurve_Dialog", "normalScaleCurve_Dialog",
+            "maxHeight_Dialog", "beginPositionOffset", "DialogInfoPrefab", "DialogCounter")
         .AddOnly<Korvane.Client.Scene.Hud.UIDramPanelUpdate>(null, "AddDramObj", "RemoveDramObj", "LuaMgr", "DramObjList")
         .AddOnly<Korvane.Client.Scene.Hud.AutoMoveUI>(null, "SetBeginPosition", "LoadInfo", "Reuse", "Clear", "IsTimeOut")
         // cameras: the free orbit camera, the script rig, shake and mask

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Korvane.Client.Assets;
+using Korvane.Engine;
+using Korvane.Engine.Data;
+using Korvane.Engine.UI;
+
+namespace Korvane.Client.Scene.Hud;
+
+/// <summary>
+/// An equipment tip: an icon on the texture widget "skillIcon", cut to a circle when its texture arrives, over a
+/// background sprite "bg". Later icons of a column draw over earlier ones.
+/// </summary>
+public sealed class UIEquipInfoEntry : UIBaseEntry
+{
+    /// <summary>How far each active equipment tip raises its widgets' depths.</summary>
+    public const int DepthStep = 5;
+
+    public TextureWidget? EquipIcon;
+    public SpriteWidget? bgSprite;
+    public int iconDepth;
+    public int bgDepth;
+
+    private Widget? _root;
+    private int _load;
+
+    /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its widgets and their depths.</summary>
+    public void InitObj(Template template, Transform parent)
+    {
+        ItemObj = template.Instantiate(parent);
+        UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
+        _root = ItemObj.GetComponent<Widget>();
+        EquipIcon = Child<TextureWidget>("skillIcon");
+        bgSprite = Child<SpriteWidget>("bg");
+        iconDepth = EquipIcon?.Depth ?? 0;
+        bgDepth = bgSprite?.Depth ?? 0;
+    }
+
+    public override void SetObjAlpha(float alpha)
+    {
+        if (_root is not null) _root.Alpha = MathF.Max(alpha, MinAlpha);
+    }
+
+    public override void SetObjScale(Vector3 scale) => ScaleInstance(scale);
+
+    /// <summary>Raises the icon and the background over their template depths by 5 for each of the <paramref name="n"/> active tips.</summary>
+    public void RefreshDepth(int n)
+    {
+        if (EquipIcon is not null) EquipIcon.Depth = iconDepth + DepthStep * n;
+        if (bgSprite is not null) bgSprite.Depth = bgDepth + DepthStep * n;
+    }
+
+    /// <summary>
+    /// Loads the icon through the asset loader; when it arrives, <paramref name="cut"/> shows it on the icon.
+    /// Only the entry's latest load counts, so a slow load of an earlier use cannot show in a later one; a
+    /// load that brings no texture leaves the icon it had.
+    /// </summary>
+    public void LoadIcon(string? texturePath, Action<SceneObject, Texture> cut)
+    {
+        int load = ++_load;
+        if (string.IsNullOrEmpty(texturePath)) return;
+        ABLoadManager.LoadAsset(texturePath, asset =>
+        {
+            if (load != _load || asset is not Texture texture || EquipIcon is not { IsAlive: true } icon) return;
+            cut(icon.SceneObject, texture);
+        }, true);
+    }
+}
