@@ -1,3 +1,4 @@
+using Korvane.Client.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Widgets;
@@ -29,6 +30,9 @@ public sealed class UIBattleTipsBehaviour : HudFollowBehaviour
     public AnimationCurveAsset? yOffsetCurve_Buff, xOffsetCurve_Buff, alphaCurve_Buff, normalScaleCurve_Buff;
     public float maxHeight_Buff;
     public Template? buffInfoPrefab;
+
+    /// <summary>How equipment icons load: through the asset loader, which keeps script paths inside its roots.</summary>
+    internal Action<string, Action<object?>> IconLoad { get; set; } = static (path, done) => ABLoadManager.LoadAsset(path, done, true);
 
     private HudColumn<UISkillInfoEntry>? _skill;
     private HudColumn<UIEquipInfoEntry>? _equip;
@@ -65,7 +69,7 @@ public sealed class UIBattleTipsBehaviour : HudFollowBehaviour
     {
         var entry = Begin(Equip, xOffsetCurve_Equip, yOffsetCurve_Equip, alphaCurve_Equip, normalScaleCurve_Equip);
         entry.RefreshDepth(Equip.Active.Count);
-        entry.LoadIcon(texturePath, CutIcon);
+        entry.LoadIcon(texturePath, IconLoad, CutIcon);
         Equip.Sort();
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Client.Assets;
 using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.UI;
@@ -50,18 +49,18 @@ public sealed class UIEquipInfoEntry : UIBaseEntry
     }
 
     /// <summary>
-    /// Loads the icon through the asset loader; when it arrives, <paramref name="cut"/> shows it on the icon.
-    /// Only the entry's latest load counts, so a slow load of an earlier use cannot show in a later one; a
-    /// load that brings no texture leaves the icon it had.
+    /// Loads the icon through <paramref name="load"/> (the asset loader); when it arrives, <paramref name="cut"/>
+    /// shows it on the icon. Only the entry's latest load counts, so a slow load of an earlier use cannot show in
+    /// a later one; a load that brings no texture leaves the icon it had. The texture is not released here.
     /// </summary>
-    public void LoadIcon(string? texturePath, Action<SceneObject, Texture> cut)
+    public void LoadIcon(string? texturePath, Action<string, Action<object?>> load, Action<SceneObject, Texture> cut)
     {
-        int load = ++_load;
+        int ticket = ++_load;
         if (string.IsNullOrEmpty(texturePath)) return;
-        ABLoadManager.LoadAsset(texturePath, asset =>
+        load(texturePath, asset =>
         {
-            if (load != _load || asset is not Texture texture || EquipIcon is not { IsAlive: true } icon) return;
+            if (ticket != _load || asset is not Texture texture || EquipIcon is not { IsAlive: true } icon) return;
             cut(icon.SceneObject, texture);
-        }, true);
+        });
     }
 }
