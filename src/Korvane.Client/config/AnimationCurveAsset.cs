@@ -31,4 +31,25 @@ public sealed class AnimationCurveAsset : Resource
         }
         return new AnimationCurve(keys.ToArray());
     }
+
+    /// <summary>
+    /// The curve asset at a resource path, read through the engine's resources (which keep every path inside
+    /// their roots); null with an error in the log when it is missing or not a curve asset.
+    /// </summary>
+    public static AnimationCurveAsset? Load(GameEngine engine, string? path, string who)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var text = engine.Resources.Load<TextResource>(path);
+        if (text is null)
+        {
+            engine.Log.Error($"{who}: the curve '{path}' was not found.");
+            return null;
+        }
+        try { return FromJson(text.Text); }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            engine.Log.Error($"{who}: the curve '{path}' is not a curve asset: {e.Message}");
+            return null;
+        }
+    }
 }
