@@ -45,6 +45,13 @@ for y in range(64):
         if 22 <= d <= 30 or (y > 46 and abs(x - 31.5) < (63 - y) * 0.6 and y < 63):
             marks.put(160 + x, y, (255, 220, 60, 255))
 sprites["select_ring"] = [160, 0, 64, 64]
+# The equipment icon's frame: a gold disc a little larger than the cut icon.
+for y in range(60):
+    for x in range(60):
+        d = math.hypot(x - 29.5, y - 29.5)
+        if d <= 29.5:
+            marks.put(160 + x, 64 + y, (250, 215, 90, 255) if d > 25 else (40, 30, 20, 255))
+sprites["equip_frame"] = [160, 64, 60, 60]
 marks.rect(0, 64, 140, 34, (20, 30, 60, 220), (200, 180, 120, 255)); sprites["name_panel"] = [0, 64, 140, 34]
 open("content/builtin/UI/Atlas/HudMarks.png", "wb").write(png(marks.w, marks.h, marks.px))
 with open("content/builtin/UI/Atlas/HudMarks.json", "w") as f:

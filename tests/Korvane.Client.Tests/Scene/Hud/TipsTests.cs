@@ -7,6 +7,7 @@ using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
 using Korvane.Engine.Data;
+using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
 
 namespace Korvane.Client.Tests.Scene.Hud;
@@ -195,5 +196,34 @@ public sealed class TipsTests : IDisposable
         _s.Fx.Frame();
         Assert.Equal(new Vector3(12, 0, 0), entry.ItemObj.Transform.LocalPosition);
         Assert.Equal(ENTRYTYPE.DIALOGTIPS, entry.entryType);
+    }
+}
+
+/// <summary>The tip and follower templates that the built-in resources ship.</summary>
+public sealed class ShippedTipContentTests : IDisposable
+{
+    private readonly FrameFixture _fx = new(builtinRoot: Config.RepoContent.Builtin);
+
+    static ShippedTipContentTests() => ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void The_shipped_tip_templates_hold_their_named_parts()
+    {
+        Template Shipped(string name) => _fx.Engine.Resources.Load<Template>("Prefabs/Hud/" + name)!;
+        var parent = new SceneObject("parent").Transform;
+        var equip = new UIEquipInfoEntry();
+        equip.InitObj(Shipped("EquipEntry"), parent);
+        Assert.Equal(BuiltinShaders.UiClipShape, equip.EquipIcon!.Material!.Shader.Name);
+        Assert.NotNull(equip.bgSprite);
+        var buff = new UIBuffTipsInfoEntry();
+        buff.InitObj(Shipped("BuffEntry"), parent);
+        Assert.All(buff.tipsNums.Append(buff.buffSprite).Append<Widget?>(buff.tipsNumParent), Assert.NotNull);
+        var bubble = new UIBattleDialogEntry();
+        bubble.InitObj(Shipped("DialogEntry"), parent);
+        Assert.NotNull(bubble.label);
+        foreach (var name in new[] { "HeadBar", "SelectRing", "NamePanel" }) Assert.NotNull(Shipped(name).Instantiate(parent).GetComponentInChildren<Widget>());
+        Assert.Empty(_fx.Errors);
     }
 }
