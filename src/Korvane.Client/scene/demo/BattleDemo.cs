@@ -52,6 +52,9 @@ public sealed class BattleDemo : Behaviour
     /// <summary>The unit kept behind the camera.</summary>
     public Fighter Behind => Fighters[^1];
 
+    /// <summary>Whether the random hits run (off: only what the caller adds shows).</summary>
+    public bool AutoHits { get; set; } = true;
+
     /// <summary>How many hits have been dealt.</summary>
     public int Hits { get; private set; }
 
@@ -149,7 +152,8 @@ public sealed class BattleDemo : Behaviour
         if (input.GetKey(Key.Down)) _pitch = Math.Clamp(_pitch - 40 * dt, 5, 70);
         if (Fighters.Count == 0) return;
         PlaceCamera();
-        for (double now = Time.RealTimeSinceStartup; now >= _nextHit; _nextHit += HitInterval) Hit();
+        for (double now = Time.RealTimeSinceStartup; now >= _nextHit; _nextHit += HitInterval)
+            if (AutoHits) Hit();
     }
 
     // One blow: a random attacker on the field hits a random foe (now and then heals a friend instead, or
