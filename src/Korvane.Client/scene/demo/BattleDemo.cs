@@ -230,7 +230,7 @@ public sealed class BattleDemo : Behaviour
             AnimationCurveAsset? Curve(string name) => AnimationCurveAsset.Load(engine, "AnimationAssets/" + name, who);
             var damage = Prefab("Prefabs/Hud/DamageEntry");
             var skill = Prefab("Prefabs/Hud/SkillEntry");
-            var curves = new[] { "hud_y", "hud_x", "hud_alpha", "normal", "boom", "skill_y", "skill_alpha", "skill_scale" }.Select(Curve).ToArray();
+            var curves = new[] { "hud_y", "hud_x", "hud_alpha", "hud_scale_normal", "hud_scale_boom", "skill_y", "skill_alpha", "skill_scale" }.Select(Curve).ToArray();
             for (int i = 0; i < 5; i++) h._elements[i] = Prefab($"Prefabs/Hud/Element{i + 1}");
             if (damage is null || skill is null || curves.Any(c => c is null)) return null;
             (h._damage, h._skill) = (damage, skill);
