@@ -103,8 +103,8 @@ public sealed class BattleTipsDemo : Behaviour
         }
         (_headBar, _ring, _namePanel, _equip, _buff, _bubble, _skill) =
             (Prefab("HeadBar"), Prefab("SelectRing"), Prefab("NamePanel"), Prefab("EquipEntry"), Prefab("BuffEntry"), Prefab("DialogEntry"), Prefab("SkillEntry"));
-        (_y, _x, _alpha, _scale) = (AnimationCurveAsset.Load(Engine, "AnimationAssets/hud_y", who), AnimationCurveAsset.Load(Engine, "AnimationAssets/hud_x", who),
-            AnimationCurveAsset.Load(Engine, "AnimationAssets/hud_alpha", who), AnimationCurveAsset.Load(Engine, "AnimationAssets/skill_scale", who));
+        (_y, _x, _alpha, _scale) = (AnimationCurveAsset.Load(Engine, "AnimationAssets/tips_y", who), AnimationCurveAsset.Load(Engine, "AnimationAssets/hud_x", who),
+            AnimationCurveAsset.Load(Engine, "AnimationAssets/tips_alpha", who), AnimationCurveAsset.Load(Engine, "AnimationAssets/tips_scale", who));
         if (_headBar is null || _ring is null || _namePanel is null || _equip is null || _buff is null || _bubble is null) return true;
         foreach (var fighter in _battle.Fighters) Units.Add(Enlist(fighter));
         var ring = Instantiate(_ring);
@@ -172,8 +172,8 @@ public sealed class BattleTipsDemo : Behaviour
         bool crit = _random.NextDouble() < 0.25;
         Fly(unit, crit ? MoveType.BOOM : MoveType.NORMAL, _random.Next(10, crit ? 9999 : 999));
         double roll = _random.NextDouble();
-        if (roll < 0.2) unit.Tips.AddEquipInfo(EquipIcons[_random.Next(EquipIcons.Length)]);
-        else if (roll < 0.45)
+        if (roll < 0.3) unit.Tips.AddEquipInfo(EquipIcons[_random.Next(EquipIcons.Length)]);
+        else if (roll < 0.6)
         {
             // One, two or three digits, each in turn.
             int count = (_hits % 3) switch { 0 => _random.Next(1, 10), 1 => _random.Next(10, 100), _ => _random.Next(100, 1000) };
