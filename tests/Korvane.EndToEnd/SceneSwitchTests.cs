@@ -140,6 +140,18 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_battle_scene_runs_headless_with_its_tips_story_panels_and_keys()
+    {
+        string log = RunDemo("battle", 400, "wait 90\nkey S\nwait 5\nkey T\nwait 30\nkey X\nwait 30\nkey T\nwait 10\nkey Digit0\nwait 60\nquit\n");
+        Assert.Contains("BattleTipsDemo: tips, bubbles and head bars on 11 units", log);
+        Assert.Contains("BattleTipsDemo: story panels on 11 heads", log);
+        Assert.Contains("BattleTipsDemo: deleted Unit0_2", log);
+        Assert.Contains("BattleTipsDemo: story panels off", log);
+        Assert.Contains("BattleDemo: time scale 0", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_courtyard_scene_runs_headless_with_its_rig_and_keys()
     {
         string script = Path.Combine(_dir, "courtyard.txt");
