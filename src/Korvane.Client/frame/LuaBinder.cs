@@ -4,6 +4,7 @@ using Korvane.Client.Audio;
 using Korvane.Client.Config;
 using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Effects;
+using Korvane.Client.Scene.Hud;
 using Korvane.Client.Scene.Units;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
@@ -143,6 +144,16 @@ public static class LuaBinder
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
         .AddOnly<HangingPoint>(null, "hangingPointList", "BingAnimator", "GetHangingPointObject", "HangingPointDic", "EditorInit",
             "HideAllHangingPoint", "GetSelfObj", "SetAnimationBoneScale", "OpenAnimationBoneScale", "CloseAnimationBoneScale")
+        // scene: the battle read-outs
+        .Add(typeof(MoveType))
+        .Add(typeof(ENTRYTYPE))
+        .AddOnly<UIHudText>(null, "yOffsetCurve", "xOffsetCurve", "alphaCurve", "normalScaleCurve", "boomScaleCurve", "maxHeight",
+            "leftToRightSpacing", "beginPositionOffset", "damagePrefab", "yOffsetCurve_Skill", "xOffsetCurve_Skill", "alphaCurve_Skill",
+            "normalScaleCurve_Skill", "maxHeight_Skill", "beginPositionOffset_Skill", "skillInfoPrefab", "element1Effect", "element2Effect",
+            "element3Effect", "element4Effect", "element5Effect", "InitCamera", "SetFollowPlayer", "AddLeft", "AddRight", "AddSkillInfo", "Show", "Hide")
+        .AddOnly<UIDamageBehaviour>(null, "worldCamera", "uiCamera", "WorldToUI", "IsInView", "yOffsetCurve", "xOffsetCurve", "alphaCurve",
+            "normalScaleCurve", "boomScaleCurve", "maxHeight", "leftToRightSpacing", "beginPositionOffset", "distanceCoefficient", "damagePrefab",
+            "InitCamera", "SetFollowPlayer", "AddLeft", "AddRight", "Show", "Hide")
         // cameras: the free orbit camera, the script rig, shake and mask
         .AddOnly<FreeCam>(null, "m_EnableBreath", "m_AngleXOffestBreath", "m_BreathSpeed", "GetTarget", "SetTarget", "GetTargetOffestY",
             "SetTargetOffestY", "GetTiltAngleX", "SetTiltAngleX", "GetTiltAngleY", "SetTiltAngleY", "GetDistance", "SetDistance",

@@ -15,7 +15,7 @@ public sealed class FolderDependencyTests
     private static readonly Row[] s_table =
     [
         // folder             holds                                                                       may use
-        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, scene/cameras, scene/units, state, widgets, engine, lua"),
+        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, launcher, scene/cameras, scene/hud, scene/units, state, widgets, engine, lua"),
         new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, state, engine"),
         new("assets",           "bundles, asset loading and their reference counts, pools, the resource kit", "config, cutscene, frame, launcher, state, engine, lua"),
         new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, state, engine, lua"),
