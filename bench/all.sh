@@ -93,6 +93,9 @@ standby thread downloader: requests in flight                | standby.files.inf
 pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
 pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
+battle read-outs, 500 units, one second, against plain structs | HudReadoutBench.Battle.median | HudReadoutBench.PlainBattle.median | 2.0
+battle read-outs: one second allocates (B; 2,000 adds, 1 KiB each) | HudReadoutBench.Battle.alloc | -                       | 2048000
+battle read-outs: a frame without adds allocates (B)         | HudReadoutBench.FrameWithoutAdds.alloc | -                    | 0
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)

@@ -11,47 +11,32 @@ public abstract class HudFollowBehaviour : UIBattleBaseUpdate
 {
     public Vector3 beginPositionOffset;
 
-    private SceneObject? _player;
-    private Transform? _follow;
-    private bool _updating;
+    private readonly HudFollow _follow = new();
 
     /// <summary>Whether the entries move each frame (between <see cref="Show"/> and <see cref="Hide"/>).</summary>
-    public bool IsUpdating => _updating;
+    public bool IsUpdating => _follow.Updating;
 
     /// <summary>The followed unit's object, or null.</summary>
-    public SceneObject? FollowedPlayer => _player;
+    public SceneObject? FollowedPlayer => _follow.Player;
 
     /// <summary>Real seconds since start-up: the read-outs run unaffected by the game's time scale.</summary>
     protected float Now => (float)Time.RealTimeSinceStartup;
 
     public void InitCamera() => (worldCamera, uiCamera) = HudView.DefaultCameras(Engine);
 
-    public void SetFollowPlayer(SceneObject? player)
-    {
-        if (player is null) return;
-        _player = player;
-        _follow = HudView.FindLifePoint(player);
-    }
+    public void SetFollowPlayer(SceneObject? player) => _follow.SetFollowPlayer(player);
 
-    public void Show()
-    {
-        Transform.LocalScale = Vector3.One;
-        _updating = true;
-    }
+    public void Show() => _follow.Show(Transform);
 
-    public void Hide()
-    {
-        Transform.LocalScale = Vector3.Zero;
-        _updating = false;
-    }
+    public void Hide() => _follow.Hide(Transform);
 
     /// <summary>Moves and stacks the columns at real time <paramref name="now"/>.</summary>
     protected abstract void UpdateColumns(float now);
 
     protected override void OnFrame()
     {
-        if (!_updating) return;
-        HudView.Follow(Transform, worldCamera, uiCamera, _follow, beginPositionOffset);
+        if (!_follow.Updating) return;
+        _follow.Place(Transform, worldCamera, uiCamera, beginPositionOffset);
         UpdateColumns(Now);
     }
 }

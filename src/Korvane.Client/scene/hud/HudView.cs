@@ -41,12 +41,14 @@ public static class HudView
         var at = target.Position;
         if (!IsInView(worldCamera, at))
         {
-            self.LocalScale = Vector3.Zero;
+            if (self.LocalScale != Vector3.Zero) self.LocalScale = Vector3.Zero;
             return;
         }
-        self.LocalScale = Vector3.One;
-        self.Position = WorldToUI(worldCamera, uiCamera, at);
-        self.LocalPosition += beginPositionOffset;
+        if (self.LocalScale != Vector3.One) self.LocalScale = Vector3.One;
+        // The world place on the point, then the offset in the parent's space: one write.
+        var world = WorldToUI(worldCamera, uiCamera, at);
+        var local = (self.Parent is { } parent ? parent.InverseTransformPoint(world) : world) + beginPositionOffset;
+        if (self.LocalPosition != local) self.LocalPosition = local;
     }
 
     /// <summary>The "bone_Life" point of the first hanging-point table in the player's hierarchy, asked with logging; null when there is none.</summary>

@@ -45,13 +45,22 @@ public class UIBaseEntry
 
     public virtual void SetObjPosition(Vector3 pos)
     {
-        if (ItemObj is not null) ItemObj.Transform.LocalPosition = pos;
+        // An unchanged place is not written again: the write would mark the instance's subtree for a new matrix.
+        if (ItemObj is { Transform: var t } && t.LocalPosition != pos) t.LocalPosition = pos;
     }
 
     /// <summary>Sets the local scale of its instance (the entry kinds whose scale goes to the instance itself).</summary>
     protected void ScaleInstance(Vector3 scale)
     {
-        if (ItemObj is not null) ItemObj.Transform.LocalScale = scale;
+        if (ItemObj is { Transform: var t } && t.LocalScale != scale) t.LocalScale = scale;
+    }
+
+    /// <summary>Instantiates the template under the parent, keeping the template's local placement, on the parent's layer.</summary>
+    protected SceneObject Instantiate(Korvane.Engine.Data.Template template, Transform parent)
+    {
+        ItemObj = template.Instantiate(parent);
+        Korvane.Engine.UI.UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
+        return ItemObj;
     }
 
     /// <summary>The instance's child at a path, or null.</summary>

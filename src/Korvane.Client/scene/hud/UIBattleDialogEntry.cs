@@ -18,10 +18,9 @@ public sealed class UIBattleDialogEntry : UIBaseEntry
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its label.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        ItemObj = template.Instantiate(parent);
-        UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
-        TemplateScale = ItemObj.Transform.LocalScale;
-        _root = ItemObj.GetComponent<Widget>();
+        Instantiate(template, parent);
+        TemplateScale = ItemObj!.Transform.LocalScale;
+        _root = ItemObj!.GetComponent<Widget>();
         label = Child<LabelWidget>("value");
     }
 

@@ -24,9 +24,8 @@ public sealed class UIBuffTipsInfoEntry : UIBaseEntry
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its sprites.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        ItemObj = template.Instantiate(parent);
-        UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
-        _root = ItemObj.GetComponent<Widget>();
+        Instantiate(template, parent);
+        _root = ItemObj!.GetComponent<Widget>();
         buffSprite = Child<SpriteWidget>("buffSprite");
         tipsNumParent = Child<Widget>("numParent");
         for (int i = 0; i < tipsNums.Length; i++) tipsNums[i] = Child<SpriteWidget>("numParent/" + (i + 1).ToString(CultureInfo.InvariantCulture));

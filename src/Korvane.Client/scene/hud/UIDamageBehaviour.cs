@@ -23,9 +23,7 @@ public sealed class UIDamageBehaviour : UIBattleBaseUpdate
     public float distanceCoefficient = 1f;
     public Template? damagePrefab;
 
-    private SceneObject? _player;
-    private Transform? _follow;
-    private bool _updating;
+    private readonly HudFollow _follow = new();
     private HudColumn<UIDamageEntry>? _left, _right;
 
     /// <summary>The left column.</summary>
@@ -35,10 +33,10 @@ public sealed class UIDamageBehaviour : UIBattleBaseUpdate
     public HudColumn<UIDamageEntry> Right => _right ??= Column(ENTRYTYPE.RIGHTDAMAGE);
 
     /// <summary>Whether the entries move each frame (between <see cref="Show"/> and <see cref="Hide"/>).</summary>
-    public bool IsUpdating => _updating;
+    public bool IsUpdating => _follow.Updating;
 
     /// <summary>The followed unit's object, or null.</summary>
-    public SceneObject? FollowedPlayer => _player;
+    public SceneObject? FollowedPlayer => _follow.Player;
 
     private HudColumn<UIDamageEntry> Column(ENTRYTYPE type) => new(type, static () => new UIDamageEntry(), Instantiate);
 
@@ -47,12 +45,7 @@ public sealed class UIDamageBehaviour : UIBattleBaseUpdate
 
     public void InitCamera() => (worldCamera, uiCamera) = HudView.DefaultCameras(Engine);
 
-    public void SetFollowPlayer(SceneObject? player)
-    {
-        if (player is null) return;
-        _player = player;
-        _follow = HudView.FindLifePoint(player);
-    }
+    public void SetFollowPlayer(SceneObject? player) => _follow.SetFollowPlayer(player);
 
     public void AddLeft(int damage, MoveType isbaoji, float stayDuration, string? buffName, int restrainType) =>
         Add(Left, damage, isbaoji, stayDuration, buffName, restrainType);
@@ -64,30 +57,17 @@ public sealed class UIDamageBehaviour : UIBattleBaseUpdate
     {
         // Entries take the curve each asset holds now.
         column.SetCurves(xOffsetCurve?.Curve, yOffsetCurve?.Curve, alphaCurve?.Curve, normalScaleCurve?.Curve, boomScaleCurve?.Curve);
-        var entry = column.Take((float)Time.RealTimeSinceStartup, Transform);
-        entry.Show();
-        entry.stay = stayDuration;
-        entry.val = damage;
-        entry.SetLabelValue(isbaoji, buffName, restrainType);
-        column.Sort();
+        UIDamageEntry.AddTo(column, (float)Time.RealTimeSinceStartup, Transform, damage, isbaoji, stayDuration, buffName, restrainType);
     }
 
-    public void Show()
-    {
-        Transform.LocalScale = Vector3.One;
-        _updating = true;
-    }
+    public void Show() => _follow.Show(Transform);
 
-    public void Hide()
-    {
-        Transform.LocalScale = Vector3.Zero;
-        _updating = false;
-    }
+    public void Hide() => _follow.Hide(Transform);
 
     protected override void OnFrame()
     {
-        if (!_updating) return;
-        HudView.Follow(Transform, worldCamera, uiCamera, _follow, beginPositionOffset);
+        if (!_follow.Updating) return;
+        _follow.Place(Transform, worldCamera, uiCamera, beginPositionOffset);
         float now = (float)Time.RealTimeSinceStartup;
         float half = leftToRightSpacing / 2f;
         if (_left is { } left) { left.Update(now); left.Stack(-half, maxHeight, distanceCoefficient); }

@@ -24,13 +24,27 @@ public sealed class UIDamageEntry : UIBaseEntry
     public LabelWidget? baojiText;
     public LabelWidget? buffSprite;
 
+    /// <summary>
+    /// Adds a number to a column at real time <paramref name="now"/>: an entry reused or made under the parent,
+    /// shown, filled, and the column put back in movement-start order.
+    /// </summary>
+    public static UIDamageEntry AddTo(HudColumn<UIDamageEntry> column, float now, Transform parent, int damage, MoveType type, float stayDuration, string? buffName, int restrainType)
+    {
+        var entry = column.Take(now, parent);
+        entry.Show();
+        entry.stay = stayDuration;
+        entry.val = damage;
+        entry.SetLabelValue(type, buffName, restrainType);
+        column.Sort();
+        return entry;
+    }
+
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its labels.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        ItemObj = template.Instantiate(parent);
-        UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
+        var root = Instantiate(template, parent);
         damageText = Child<LabelWidget>("num");
-        baojiText = ItemObj.GetComponent<LabelWidget>();
+        baojiText = root.GetComponent<LabelWidget>();
         buffSprite = Child<LabelWidget>("buffSprite");
     }
 

@@ -25,9 +25,8 @@ public sealed class UIEquipInfoEntry : UIBaseEntry
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its widgets and their depths.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        ItemObj = template.Instantiate(parent);
-        UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
-        _root = ItemObj.GetComponent<Widget>();
+        Instantiate(template, parent);
+        _root = ItemObj!.GetComponent<Widget>();
         EquipIcon = Child<TextureWidget>("skillIcon");
         bgSprite = Child<SpriteWidget>("bg");
         iconDepth = EquipIcon?.Depth ?? 0;

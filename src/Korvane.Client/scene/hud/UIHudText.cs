@@ -36,9 +36,7 @@ public sealed class UIHudText : Behaviour
     public Template? element5Effect;
 
     private Camera? _worldCamera, _uiCamera;
-    private SceneObject? _player;
-    private Transform? _follow;
-    private bool _updating;
+    private readonly HudFollow _follow = new();
     private HudColumn<UIDamageEntry>? _left, _right;
     private HudColumn<UISkillInfoEntry>? _skill;
 
@@ -52,10 +50,10 @@ public sealed class UIHudText : Behaviour
     public HudColumn<UISkillInfoEntry> Skill => _skill ??= new HudColumn<UISkillInfoEntry>(ENTRYTYPE.SKILLINFO, static () => new UISkillInfoEntry(), InstantiateSkill);
 
     /// <summary>Whether the entries move each frame (between <see cref="Show"/> and <see cref="Hide"/>).</summary>
-    public bool IsUpdating => _updating;
+    public bool IsUpdating => _follow.Updating;
 
     /// <summary>The followed unit's object, or null.</summary>
-    public SceneObject? FollowedPlayer => _player;
+    public SceneObject? FollowedPlayer => _follow.Player;
 
     private HudColumn<UIDamageEntry> DamageColumn(ENTRYTYPE type) => new(type, static () => new UIDamageEntry(), InstantiateDamage);
 
@@ -67,12 +65,7 @@ public sealed class UIHudText : Behaviour
 
     public void InitCamera() => (_worldCamera, _uiCamera) = HudView.DefaultCameras(Engine);
 
-    public void SetFollowPlayer(SceneObject? player)
-    {
-        if (player is null) return;
-        _player = player;
-        _follow = HudView.FindLifePoint(player);
-    }
+    public void SetFollowPlayer(SceneObject? player) => _follow.SetFollowPlayer(player);
 
     public void AddLeft(int damage, MoveType isbaoji, float stayDuration) => AddDamage(Left, damage, isbaoji, stayDuration);
 
@@ -81,12 +74,7 @@ public sealed class UIHudText : Behaviour
     private void AddDamage(HudColumn<UIDamageEntry> column, int damage, MoveType isbaoji, float stayDuration)
     {
         column.SetCurves(xOffsetCurve, yOffsetCurve, alphaCurve, normalScaleCurve, boomScaleCurve);
-        var entry = column.Take(Now, Transform);
-        entry.Show();
-        entry.stay = stayDuration;
-        entry.val = damage;
-        entry.SetLabelValue(isbaoji, "", 0);
-        column.Sort();
+        UIDamageEntry.AddTo(column, Now, Transform, damage, isbaoji, stayDuration, "", 0);
     }
 
     public void AddSkillInfo(string? texturePath, string? name, int element)
@@ -104,24 +92,16 @@ public sealed class UIHudText : Behaviour
         1 => element1Effect, 2 => element2Effect, 3 => element3Effect, 4 => element4Effect, 5 => element5Effect, _ => null,
     };
 
-    public void Show()
-    {
-        Transform.LocalScale = Vector3.One;
-        _updating = true;
-    }
+    public void Show() => _follow.Show(Transform);
 
-    public void Hide()
-    {
-        Transform.LocalScale = Vector3.Zero;
-        _updating = false;
-    }
+    public void Hide() => _follow.Hide(Transform);
 
     private float Now => (float)Time.RealTimeSinceStartup;
 
     protected override void OnFrame()
     {
-        if (!_updating) return;
-        HudView.Follow(Transform, _worldCamera, _uiCamera, _follow, beginPositionOffset);
+        if (!_follow.Updating) return;
+        _follow.Place(Transform, _worldCamera, _uiCamera, beginPositionOffset);
         float now = Now;
         float half = leftToRightSpacing / 2f;
         if (_left is { } left) { left.Update(now); left.Stack(-half, maxHeight); }

@@ -18,10 +18,9 @@ public sealed class UISkillInfoEntry : UIBaseEntry
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its widgets.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        ItemObj = template.Instantiate(parent);
-        UiKit.SetLayer(ItemObj, parent.SceneObject.Layer);
+        var root = Instantiate(template, parent);
         skillName = Child<LabelWidget>("num");
-        skillItemWidget = ItemObj.GetComponent<Widget>();
+        skillItemWidget = root.GetComponent<Widget>();
         skillNameBg = Child<SpriteWidget>("bg");
     }
 

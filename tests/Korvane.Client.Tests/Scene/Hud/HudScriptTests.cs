@@ -1,0 +1,47 @@
+using Korvane.Client.Scene.Hud;
+using Korvane.Client.Tests.Config;
+using Korvane.Client.Tests.Frame;
+using Korvane.Engine;
+using Korvane.Engine.Data;
+
+namespace Korvane.Client.Tests.Scene.Hud;
+
+/// <summary>The scripts drive the read-outs through the bound surface: settings, cameras, following and adds.</summary>
+public sealed class HudScriptTests : IDisposable
+{
+    private readonly ScriptHost _host;
+
+    public HudScriptTests()
+    {
+        ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(UIDamageBehaviour).Assembly);
+        _host = new ScriptHost(builtinRoot: RepoContent.Builtin);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_script_sets_up_a_damage_readout_and_adds_numbers_by_enum_name_and_number()
+    {
+        var d = new SceneObject("hud").AddComponent<UIDamageBehaviour>();
+        d.damagePrefab = _host.Fx.Engine.Resources.Load<Template>("Prefabs/Hud/DamageEntry");
+        var unit = new SceneObject("unit");
+        var result = _host.Run("""
+            local d, unit = ...
+            d.maxHeight = 240
+            d.distanceCoefficient = 0.5
+            d:InitCamera()
+            d:SetFollowPlayer(unit)
+            d:Show()
+            d:AddLeft(-25, MoveType.NORMAL, 0, "", 1)
+            d:AddRight(-120, 0, 0.5, "", 0)
+            return d.maxHeight, d.distanceCoefficient
+            """, d, unit);
+        Assert.Equal(240.0, Convert.ToDouble(result[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0.5, Convert.ToDouble(result[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(d.IsUpdating);
+        Assert.Equal(("h2h5", "up"), (d.Left.Active[0].damageText!.Text, d.Left.Active[0].baojiText!.Text));
+        Assert.Equal(("jin1jin2jin0", "baoji", 0.5f), (d.Right.Active[0].damageText!.Text, d.Right.Active[0].baojiText!.Text, d.Right.Active[0].stay));
+        Assert.Contains(_host.Fx.Errors, e => e.Contains("bone_Life")); // the unit has no hanging points
+    }
+}
