@@ -63,6 +63,7 @@ sphere sweep, 10 colliders, against a flat-array loop        | SphereSweepBench.
 sphere sweep allocates (B)                                   | SphereSweepBench.SceneQuerySweep(Colliders=1000).alloc | -                    | 0
 courtyard camera frame allocates (B)                         | CourtyardCameraBench.CameraFrame.alloc | -                                    | 0
 12 lit figures in the window, against plain Raylib-cs        | scenewindow.engine             | scenewindow.plain             | 1.3
+battle read-outs in the window, against plain Raylib-cs      | battlewindow.engine            | battlewindow.plain            | 1.3
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
 spawn pool cycles, against instantiate and destroy           | SpawnPoolBench.SpawnAndDespawn.median       | SpawnPoolBench.InstantiateAndDestroy.median | 0.5
@@ -106,6 +107,7 @@ hotupdate6000 | bench/hotupdate-side-by-side.sh --files 6000 --mib 440
 socketlua     | '"$bench"' socketlua
 startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
+battlewindow  | bench/battle-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh

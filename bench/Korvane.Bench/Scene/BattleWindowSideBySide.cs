@@ -43,8 +43,6 @@ internal static class BattleWindowSideBySide
         return 0;
     }
 
-    private static Vector3 Place(int i) => new((i % 6 - 2.5f) * 0.9f, 0, (i / 6) * 1.2f);
-
     private static string Data => Path.Combine(Path.GetTempPath(), "korvane-bench-data");
 
     // The scene both sides show: the engine side runs it, the plain side replays a headless frame of it.
@@ -70,7 +68,7 @@ internal static class BattleWindowSideBySide
         for (int i = 0; i < Figures; i++)
         {
             var (root, _, _) = BenchMannequin.Create(mesh, material, clip);
-            root.Transform.Position = Place(i);
+            root.Transform.Position = SceneWindowSideBySide.Place(i);
             root.Transform.EulerAngles = new Vector3(0, 180, 0);
             var head = new SceneObject("head", root.Transform);
             head.Transform.LocalPosition = new Vector3(0, 1.9f, 0);
@@ -147,31 +145,8 @@ internal static class BattleWindowSideBySide
         var (draws, particles) = Record();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(1280, 720, "plain battle");
-        var mesh = BenchMannequin.CreateMesh(out _);
-        var m = new Raylib_cs.Mesh(mesh.VertexCount, mesh.Triangles.Length / 3);
-        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
-        var pos = m.VerticesAs<Vector3>();
-        var nor = m.NormalsAs<Vector3>();
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            pos[i] = mesh.Vertices[i] with { Z = -mesh.Vertices[i].Z };
-            nor[i] = mesh.Normals[i] with { Z = -mesh.Normals[i].Z };
-        }
-        var idx = m.IndicesAs<ushort>();
-        var tris = mesh.Triangles;
-        for (int t = 0; t < tris.Length; t += 3) { idx[t] = (ushort)tris[t]; idx[t + 1] = (ushort)tris[t + 2]; idx[t + 2] = (ushort)tris[t + 1]; }
-        RL.UploadMesh(ref m, false);
-        string dir = Path.Combine(AppContext.BaseDirectory, "content", "builtin", "Shaders");
-        var shader = RL.LoadShaderFromMemory(File.ReadAllText(Path.Combine(dir, "Character.vs")), File.ReadAllText(Path.Combine(dir, "Character.fs")));
-        var material = RL.LoadMaterialDefault();
-        material.Shader = shader;
-        int model = RL.GetShaderLocation(shader, "uModel"), light = RL.GetShaderLocation(shader, "uLightDir"), color = RL.GetShaderLocation(shader, "_Color");
-        int lightColor = RL.GetShaderLocation(shader, "uLightColor"), st = RL.GetShaderLocation(shader, "_MainTex_ST");
-        RL.SetShaderValue(shader, light, Vector3.Normalize(new Vector3(0.4f, -0.6f, 0.7f)), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, lightColor, Vector4.One, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(shader, color, new Vector4(0.8f, 0.7f, 0.6f, 1), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(shader, st, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-        var camera = new Camera3D(new Vector3(0, 1.4f, 4.5f), new Vector3(0, 0.6f, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var (m, shader, material, model) = SceneWindowSideBySide.PlainFigure();
+        var camera = SceneWindowSideBySide.PlainCamera;
 
         // Every picture the headless frame drew, uploaded once; the particles drawn as quads of a white picture.
         var uploaded = new Dictionary<Korvane.Engine.UI.Texture, Texture2D>();
@@ -194,15 +169,7 @@ internal static class BattleWindowSideBySide
             sw.Restart();
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
-            RL.BeginMode3D(camera);
-            for (int i = 0; i < Figures; i++)
-            {
-                var p = Place(i);
-                var placed = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
-                RL.SetShaderValueMatrix(shader, model, placed);
-                RL.DrawMesh(m, material, placed);
-            }
-            RL.EndMode3D();
+            SceneWindowSideBySide.DrawPlainFigures(camera, m, shader, material, model, Figures);
             foreach (var d in draws)
             {
                 var dest = new Rectangle(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height);
