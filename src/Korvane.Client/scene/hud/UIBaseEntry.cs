@@ -63,6 +63,12 @@ public class UIBaseEntry
         return ItemObj;
     }
 
-    /// <summary>The instance's child at a path, or null.</summary>
-    protected T? Child<T>(string path) where T : Component => ItemObj?.Transform.Find(path)?.SceneObject.GetComponent<T>();
+    /// <summary>The instance's child at a path, or null (logged: the template lacks a part the entry fills).</summary>
+    protected T? Child<T>(string path) where T : Component
+    {
+        var found = ItemObj?.Transform.Find(path)?.SceneObject.GetComponent<T>();
+        if (found is null && ItemObj is not null)
+            ItemObj.Engine.Log.Error($"{GetType().Name}: the template of '{ItemObj.Name}' has no child \"{path}\" with a {typeof(T).Name}; that part stays empty.");
+        return found;
+    }
 }

@@ -55,6 +55,11 @@ public sealed class UIDamageBehaviour : UIBattleBaseUpdate
 
     private void Add(HudColumn<UIDamageEntry> column, int damage, MoveType isbaoji, float stayDuration, string? buffName, int restrainType)
     {
+        if (damagePrefab is null && column.Pool.Count == 0)
+        {
+            Engine.Log.Error($"UIDamageBehaviour: '{SceneObject.Name}' has no damage template; the number {damage} is not shown.");
+            return;
+        }
         // Entries take the curve each asset holds now.
         column.SetCurves(xOffsetCurve?.Curve, yOffsetCurve?.Curve, alphaCurve?.Curve, normalScaleCurve?.Curve, boomScaleCurve?.Curve);
         UIDamageEntry.AddTo(column, (float)Time.RealTimeSinceStartup, Transform, damage, isbaoji, stayDuration, buffName, restrainType);

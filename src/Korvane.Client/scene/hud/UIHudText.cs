@@ -73,12 +73,22 @@ public sealed class UIHudText : Behaviour
 
     private void AddDamage(HudColumn<UIDamageEntry> column, int damage, MoveType isbaoji, float stayDuration)
     {
+        if (damagePrefab is null && column.Pool.Count == 0)
+        {
+            Engine.Log.Error($"UIHudText: '{SceneObject.Name}' has no damage template; the number {damage} is not shown.");
+            return;
+        }
         column.SetCurves(xOffsetCurve, yOffsetCurve, alphaCurve, normalScaleCurve, boomScaleCurve);
         UIDamageEntry.AddTo(column, Now, Transform, damage, isbaoji, stayDuration, "", 0);
     }
 
     public void AddSkillInfo(string? texturePath, string? name, int element)
     {
+        if (skillInfoPrefab is null && Skill.Pool.Count == 0)
+        {
+            Engine.Log.Error($"UIHudText: '{SceneObject.Name}' has no skill template; the caption \"{name}\" is not shown.");
+            return;
+        }
         Skill.SetCurves(xOffsetCurve_Skill, yOffsetCurve_Skill, alphaCurve_Skill, normalScaleCurve_Skill, null);
         var entry = Skill.Take(Now, Transform);
         entry.Show();

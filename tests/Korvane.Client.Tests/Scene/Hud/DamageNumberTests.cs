@@ -228,4 +228,23 @@ public sealed class DamageNumberTests : IDisposable
         _hud.Frame();
         Assert.Equal(before, d.Transform.Position);
     }
+
+    [Fact]
+    public void An_add_without_a_template_or_with_a_template_missing_its_parts_is_logged_and_nothing_breaks()
+    {
+        var d = _hud.Damage();
+        d.damagePrefab = null;
+        d.AddLeft(-5, MoveType.NORMAL, 0f, "", 0);
+        Assert.Empty(d.Left.Active);
+        Assert.Contains(_hud.Fx.Errors, e => e.Contains("no damage template"));
+
+        d.damagePrefab = Korvane.Engine.Data.Template.Parse("""{ "name": "Bare", "components": [ { "type": "LabelWidget" } ] }""");
+        d.AddRight(-5, MoveType.BOOM, 0f, "", 0);
+        _hud.Frame();
+        var e = Assert.Single(d.Right.Active);
+        Assert.Equal("baoji", e.baojiText!.Text);
+        Assert.Null(e.damageText);
+        Assert.Contains(_hud.Fx.Errors, m => m.Contains("no child \"num\""));
+        Assert.Contains(_hud.Fx.Errors, m => m.Contains("no child \"buffSprite\""));
+    }
 }
