@@ -14,7 +14,7 @@ public sealed class UIBattleDialogTipsBehaviour : HudFollowBehaviour
 
     /// <summary>The bubble column.</summary>
     public HudColumn<UIBattleDialogEntry> Dialog => _dialog ??= new(ENTRYTYPE.DIALOGTIPS, static () => new UIBattleDialogEntry(),
-        (e, parent) => e.InitObj(DialogInfoPrefab ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no bubble template"), parent));
+        (e, parent) => e.InitObj(DialogInfoPrefab!, parent));
 
     /// <summary>How many bubbles the column has made; the next new one is named by it.</summary>
     public int DialogCounter => _dialog?.Counter ?? 0;
@@ -22,6 +22,11 @@ public sealed class UIBattleDialogTipsBehaviour : HudFollowBehaviour
     /// <summary>Adds a bubble with the text.</summary>
     public void AddDialogInfo(string? dialog)
     {
+        if (DialogInfoPrefab is null && Dialog.Pool.Count == 0)
+        {
+            Engine.Log.Error($"UIBattleDialogTipsBehaviour: '{SceneObject.Name}' has no bubble template; \"{dialog}\" is not shown.");
+            return;
+        }
         Dialog.SetCurves(xOffsetCurve_Dialog?.Curve, yOffsetCurve_Dialog?.Curve, alphaCurve_Dialog?.Curve, normalScaleCurve_Dialog?.Curve, null);
         int made = DialogCounter;
         var entry = Dialog.Take(Now, Transform);

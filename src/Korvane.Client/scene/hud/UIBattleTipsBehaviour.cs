@@ -40,23 +40,20 @@ public sealed class UIBattleTipsBehaviour : HudFollowBehaviour
 
     /// <summary>The skill-name column.</summary>
     public HudColumn<UISkillInfoEntry> Skill => _skill ??= new(ENTRYTYPE.SKILLINFO, static () => new UISkillInfoEntry(),
-        (e, parent) => e.InitObj(Required(skillInfoPrefab, "skill"), parent));
+        (e, parent) => e.InitObj(skillInfoPrefab!, parent));
 
     /// <summary>The equipment column.</summary>
     public HudColumn<UIEquipInfoEntry> Equip => _equip ??= new(ENTRYTYPE.EQUIPINFO, static () => new UIEquipInfoEntry(),
-        (e, parent) => e.InitObj(Required(equipInfoPrefab, "equipment"), parent));
+        (e, parent) => e.InitObj(equipInfoPrefab!, parent));
 
     /// <summary>The buff column.</summary>
     public HudColumn<UIBuffTipsInfoEntry> Buff => _buff ??= new(ENTRYTYPE.BUFFTIPS, static () => new UIBuffTipsInfoEntry(),
-        (e, parent) => e.InitObj(Required(buffInfoPrefab, "buff"), parent));
-
-    private Template Required(Template? template, string column) =>
-        template ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no {column} tip template");
+        (e, parent) => e.InitObj(buffInfoPrefab!, parent));
 
     /// <summary>Adds a skill name on its background sprite, with the effect of its element (1 to 5) behind it.</summary>
     public void AddSkillInfo(string? texturePath, string? name, int element)
     {
-        var entry = Begin(Skill, xOffsetCurve_Skill, yOffsetCurve_Skill, alphaCurve_Skill, normalScaleCurve_Skill);
+        if (Begin(Skill, skillInfoPrefab, xOffsetCurve_Skill, yOffsetCurve_Skill, alphaCurve_Skill, normalScaleCurve_Skill, name) is not { } entry) return;
         entry.SetLabelValue(texturePath, name, element, element switch
         {
             1 => element1Effect, 2 => element2Effect, 3 => element3Effect, 4 => element4Effect, 5 => element5Effect, _ => null,
@@ -67,7 +64,7 @@ public sealed class UIBattleTipsBehaviour : HudFollowBehaviour
     /// <summary>Adds an equipment icon loaded from the asset path, cut to a circle when it arrives.</summary>
     public void AddEquipInfo(string? texturePath)
     {
-        var entry = Begin(Equip, xOffsetCurve_Equip, yOffsetCurve_Equip, alphaCurve_Equip, normalScaleCurve_Equip);
+        if (Begin(Equip, equipInfoPrefab, xOffsetCurve_Equip, yOffsetCurve_Equip, alphaCurve_Equip, normalScaleCurve_Equip, texturePath) is not { } entry) return;
         entry.RefreshDepth(Equip.Active.Count);
         entry.LoadIcon(texturePath, IconLoad, CutIcon);
         Equip.Sort();
@@ -76,15 +73,21 @@ public sealed class UIBattleTipsBehaviour : HudFollowBehaviour
     /// <summary>Adds a buff icon with its count, digits named by the colour prefix, then the identifier sprite.</summary>
     public void AddBuffTipsInfo(string? texturePath, int tipsNum, string? numColorStr, string? identifyStr)
     {
-        var entry = Begin(Buff, xOffsetCurve_Buff, yOffsetCurve_Buff, alphaCurve_Buff, normalScaleCurve_Buff);
+        if (Begin(Buff, buffInfoPrefab, xOffsetCurve_Buff, yOffsetCurve_Buff, alphaCurve_Buff, normalScaleCurve_Buff, texturePath) is not { } entry) return;
         entry.SetLabelValue(texturePath, tipsNum, numColorStr, identifyStr);
         Buff.Sort();
     }
 
-    // Makes or reuses an entry with the column's curves (the scale curve in use is the normal one), shown and without a stay.
-    private TEntry Begin<TEntry>(HudColumn<TEntry> column, AnimationCurveAsset? x, AnimationCurveAsset? y, AnimationCurveAsset? alpha, AnimationCurveAsset? scale)
-        where TEntry : UIBaseEntry
+    // Makes or reuses an entry with the column's curves (the scale curve in use is the normal one), shown and
+    // without a stay; none, logged, when a new one is needed and the column has no template.
+    private TEntry? Begin<TEntry>(HudColumn<TEntry> column, Template? template, AnimationCurveAsset? x, AnimationCurveAsset? y, AnimationCurveAsset? alpha,
+        AnimationCurveAsset? scale, string? what) where TEntry : UIBaseEntry
     {
+        if (template is null && column.Pool.Count == 0)
+        {
+            Engine.Log.Error($"UIBattleTipsBehaviour: '{SceneObject.Name}' has no {column.EntryType} template; \"{what}\" is not shown.");
+            return null;
+        }
         column.SetCurves(x?.Curve, y?.Curve, alpha?.Curve, scale?.Curve, null);
         var entry = column.Take(Now, Transform);
         entry.Show();

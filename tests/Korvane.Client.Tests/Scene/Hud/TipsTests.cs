@@ -165,6 +165,27 @@ public sealed class TipsTests : IDisposable
         Assert.Same(latestLoads ? fast : old, entry.EquipIcon!.MainTexture);
     }
 
+    [Theory]
+    [InlineData("skill")]
+    [InlineData("equipment")]
+    [InlineData("buff")]
+    [InlineData("bubble")]
+    public void A_column_without_a_template_logs_and_shows_nothing(string column)
+    {
+        var bubbles = new SceneObject("Bubbles").AddComponent<UIBattleDialogTipsBehaviour>();
+        _tips.equipInfoPrefab = _tips.buffInfoPrefab = null;
+        switch (column)
+        {
+            case "skill": _tips.AddSkillInfo("skill_bg1", "烈焰斩", 1); break;
+            case "equipment": _tips.AddEquipInfo("UI/Icons/equip_ring"); break;
+            case "buff": _tips.AddBuffTipsInfo("buff_attack", 3, "r", "x"); break;
+            default: bubbles.AddDialogInfo("冲啊！"); break;
+        }
+        Assert.Single(_s.Fx.Errors, e => e.Contains("template", StringComparison.Ordinal));
+        Assert.Empty(_tips.Skill.Active.Concat<UIBaseEntry>(_tips.Equip.Active).Concat(_tips.Buff.Active).Concat(bubbles.Dialog.Active));
+        Assert.Empty(_loads);
+    }
+
     // ------------------------------------------------------------ columns
 
     [Fact]
