@@ -77,6 +77,20 @@ public sealed class HudTextTests : IDisposable
     }
 
     [Fact]
+    public void The_element_effect_draws_in_front_of_the_caption_background_in_the_ui_order()
+    {
+        _text.Show();
+        _text.AddSkillInfo("skill_bg2", "寒冰", 2);
+        _hud.Frame();
+        _hud.Frame();
+        var entry = _text.Skill.Active[0];
+        var call = entry.skillNameBg!.DrawCall!;
+        var renderer = entry.curEffectObj!.GetComponentInChildren<MaterialRenderer>()!;
+        Assert.Equal(call.RenderQueue + 1, renderer.GetSharedMaterial(0)!.RenderQueue);
+        Assert.Equal(call.SortingOrder, renderer.SortingOrder);
+    }
+
+    [Fact]
     public void A_recycled_caption_hides_its_effect_and_shows_it_again_when_reused()
     {
         _text.Show();
