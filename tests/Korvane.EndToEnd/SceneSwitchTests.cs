@@ -65,6 +65,15 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_battle_scene_runs_headless_and_key_0_stops_the_game_time()
+    {
+        string log = RunDemo("battle", 60, "wait 20\nkey 0\nwait 10\nquit\n");
+        Assert.Contains("BattleDemo: formations \"1-4\" and \"1-2\" face each other with 10 units and one behind the camera.", log);
+        Assert.Contains("BattleDemo: time scale 0", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_render_scene_runs_headless_and_its_shadow_target_follows_the_image_quality()
     {
         string log = RunDemo("render", 40, "wait 5\nkey Q\nwait 5\nkey Q\nwait 5\nkey S\nwait 5\nquit\n");
