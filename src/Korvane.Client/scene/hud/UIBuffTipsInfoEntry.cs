@@ -10,7 +10,7 @@ namespace Korvane.Client.Scene.Hud;
 /// A buff tip: its icon on the sprite "buffSprite" and a count of up to four sprites under "numParent" (digits
 /// named by a colour prefix and the digit, then an identifier sprite).
 /// </summary>
-public sealed class UIBuffTipsInfoEntry : UIBaseEntry
+public sealed class UIBuffTipsInfoEntry : RootWidgetEntry
 {
     /// <summary>The count group's alpha when the count is 0.</summary>
     public const float HiddenCountAlpha = 0.002f;
@@ -19,24 +19,14 @@ public sealed class UIBuffTipsInfoEntry : UIBaseEntry
     public Widget? tipsNumParent;
     public SpriteWidget?[] tipsNums = new SpriteWidget?[4];
 
-    private Widget? _root;
-
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its sprites.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        Instantiate(template, parent);
-        _root = ItemObj!.GetComponent<Widget>();
+        InstantiateWithRoot(template, parent);
         buffSprite = Child<SpriteWidget>("buffSprite");
         tipsNumParent = Child<Widget>("numParent");
         for (int i = 0; i < tipsNums.Length; i++) tipsNums[i] = Child<SpriteWidget>("numParent/" + (i + 1).ToString(CultureInfo.InvariantCulture));
     }
-
-    public override void SetObjAlpha(float alpha)
-    {
-        if (_root is not null) _root.Alpha = MathF.Max(alpha, MinAlpha);
-    }
-
-    public override void SetObjScale(Vector3 scale) => ScaleInstance(scale);
 
     /// <summary>
     /// Shows the icon at its natural size and the count: one digit, two or three (the hundreds take the whole

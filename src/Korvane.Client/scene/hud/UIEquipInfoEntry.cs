@@ -9,7 +9,7 @@ namespace Korvane.Client.Scene.Hud;
 /// An equipment tip: an icon on the texture widget "skillIcon", cut to a circle when its texture arrives, over a
 /// background sprite "bg". Later icons of a column draw over earlier ones.
 /// </summary>
-public sealed class UIEquipInfoEntry : UIBaseEntry
+public sealed class UIEquipInfoEntry : RootWidgetEntry
 {
     /// <summary>How far each active equipment tip raises its widgets' depths.</summary>
     public const int DepthStep = 5;
@@ -19,26 +19,17 @@ public sealed class UIEquipInfoEntry : UIBaseEntry
     public int iconDepth;
     public int bgDepth;
 
-    private Widget? _root;
     private int _load;
 
     /// <summary>Instantiates the template under the parent (keeping its local placement) and finds its widgets and their depths.</summary>
     public void InitObj(Template template, Transform parent)
     {
-        Instantiate(template, parent);
-        _root = ItemObj!.GetComponent<Widget>();
+        InstantiateWithRoot(template, parent);
         EquipIcon = Child<TextureWidget>("skillIcon");
         bgSprite = Child<SpriteWidget>("bg");
         iconDepth = EquipIcon?.Depth ?? 0;
         bgDepth = bgSprite?.Depth ?? 0;
     }
-
-    public override void SetObjAlpha(float alpha)
-    {
-        if (_root is not null) _root.Alpha = MathF.Max(alpha, MinAlpha);
-    }
-
-    public override void SetObjScale(Vector3 scale) => ScaleInstance(scale);
 
     /// <summary>Raises the icon and the background over their template depths by 5 for each of the <paramref name="n"/> active tips.</summary>
     public void RefreshDepth(int n)
