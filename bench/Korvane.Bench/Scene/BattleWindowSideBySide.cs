@@ -107,17 +107,7 @@ internal static class BattleWindowSideBySide
         engine.Log.Output = null;
         engine.TargetFrameRate = -1;
         Build(engine);
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < Warmup + Frames; f++)
-        {
-            sw.Restart();
-            if (f == Warmup - 1 && screenshot is not null) engine.RequestScreenshot(screenshot);
-            engine.Step();
-            if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        engine.Shutdown();
-        return times;
+        return SceneWindowSideBySide.TimeFrames(engine, screenshot, Warmup, Frames);
     }
 
     // What the plain loop draws: one headless frame of the scene after the warm-up, and its particles.

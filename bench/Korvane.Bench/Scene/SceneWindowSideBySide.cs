@@ -51,14 +51,20 @@ internal static class SceneWindowSideBySide
             root.Transform.Position = Place(i);
             root.Transform.EulerAngles = new Vector3(0, 180, 0);
         }
+        return TimeFrames(engine, screenshot, Warmup, Frames);
+    }
+
+    /// <summary>Steps the engine through the warm-up and the timed frames (the screenshot, if asked, of the last warm-up frame), then shuts it down.</summary>
+    internal static List<double> TimeFrames(GameEngine engine, string? screenshot, int warmup, int frames)
+    {
         var times = new List<double>();
         var sw = new Stopwatch();
-        for (int f = 0; f < Warmup + Frames; f++)
+        for (int f = 0; f < warmup + frames; f++)
         {
             sw.Restart();
-            if (f == Warmup - 1 && screenshot is not null) engine.RequestScreenshot(screenshot);
+            if (f == warmup - 1 && screenshot is not null) engine.RequestScreenshot(screenshot);
             engine.Step();
-            if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
         }
         engine.Shutdown();
         return times;
