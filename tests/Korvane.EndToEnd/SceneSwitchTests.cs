@@ -133,6 +133,29 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_widget_gallery_runs_headless_its_list_carousel_marquee_and_texture_driven_by_its_script()
+    {
+        // A drag down the list and one across the carousel, then the marquee runs out.
+        string log = RunDemo("widget-gallery", 1500, """
+            wait 10
+            drag 240 370 240 120 20
+            wait 60
+            drag 870 200 700 200 10
+            wait 1400
+            quit
+            """);
+        Assert.Contains("WidgetGallery: ready", log);
+        Assert.Contains("WidgetGalleryCtrl: list of 10000 rows, row 9 filled last", log);
+        Assert.Contains("WidgetGalleryCtrl: rows down to 10 filled", log);
+        Assert.Contains("WidgetGalleryCtrl: centred 0021", log);
+        Assert.Contains("WidgetGalleryCtrl: left the centre 0021", log);
+        Assert.Contains("WidgetGallery: marquee shows \"欢迎 welcome\" for 5 s", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("WidgetGallery: marquee shows \"第二条 second\"")));
+        Assert.Single(log.Split('\n'), l => l.Contains("WidgetGalleryCtrl: marquee finished"));
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.
