@@ -74,13 +74,14 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
-    public void The_render_scene_runs_headless_and_its_shadow_target_follows_the_image_quality()
+    public void The_render_scene_runs_headless_its_shadow_target_follows_the_image_quality_and_M_switches_the_mirrors()
     {
-        string log = RunDemo("render", 40, "wait 5\nkey Q\nwait 5\nkey Q\nwait 5\nkey S\nwait 5\nquit\n");
+        string log = RunDemo("render", 50, "wait 5\nkey Q\nwait 5\nkey Q\nwait 5\nkey S\nwait 5\nkey M\nwait 5\nquit\n");
         Assert.Contains("RenderDemo: shadow target \"CommonShadow", log);
         Assert.Matches("RenderDemo: image quality 6: shadow target \"CommonShadow[0-9]+\" 1024 x 1024", log);
         Assert.Matches("RenderDemo: image quality 8: shadow target \"CommonShadow[0-9]+\" 2048 x 2048", log);
         Assert.Contains("RenderDemo: shadow off.", log);
+        Assert.Contains("RenderDemo: reflection off.", log);
         Assert.DoesNotContain("Error", log);
     }
 
@@ -128,6 +129,29 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("UIGallery: move tween complete (TweenMove)", log);
         Assert.Contains("UIGallery: scale tween complete (TweenElementCtrl, by name)", log);
         Assert.Contains("UIGallery: value tween complete (by name)", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_widget_gallery_runs_headless_its_list_carousel_marquee_and_texture_driven_by_its_script()
+    {
+        // A drag down the list and one across the carousel, then the marquee runs out.
+        string log = RunDemo("widget-gallery", 1500, """
+            wait 10
+            drag 240 370 240 120 20
+            wait 60
+            drag 870 200 700 200 10
+            wait 1400
+            quit
+            """);
+        Assert.Contains("WidgetGallery: ready", log);
+        Assert.Contains("WidgetGalleryCtrl: list of 10000 rows, row 9 filled last", log);
+        Assert.Contains("WidgetGalleryCtrl: rows down to 10 filled", log);
+        Assert.Contains("WidgetGalleryCtrl: centred 0021", log);
+        Assert.Contains("WidgetGalleryCtrl: left the centre 0021", log);
+        Assert.Contains("WidgetGallery: marquee shows \"欢迎 welcome\" for 5 s", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("WidgetGallery: marquee shows \"第二条 second\"")));
+        Assert.Single(log.Split('\n'), l => l.Contains("WidgetGalleryCtrl: marquee finished"));
         Assert.DoesNotContain("Error", log);
     }
 

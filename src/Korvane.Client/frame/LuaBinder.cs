@@ -132,6 +132,11 @@ public static class LuaBinder
         .AddOnly<ParticlePlay>(null, "Play", "PlayInTheEnd", "GetParticalEffectMaxLength")
         .AddOnly<ParticleScale>(null, "ScaleValue")
         .AddOnly<LineEffect>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget")
+        // scene: projected shadows (the scripts and the cutscene shadow track drive them)
+        .AddOnly<CommonShadow>(null, "ControlByTime", "MyInstance", "FadeOutDistance", "FadeOutScale", "GroundObjList", "isEnableShadow",
+            "mRole", "worldPositionOffset", "isControlByTimeline", "mCamSize", "IsEnableShadow")
+        .AddOnly<ShadowT>(null, "mRole", "worldPositionOffset", "IsEnableShadow")
+        .AddOnly<CommonShadowAllowObject>(null, "SetFollowObj", "GetShadowCamFollowObj", "InitShadowMask")
         .Add<BaseElement>()
         .Add<BaseBuild>()
         .Add<BaseCricket>()
@@ -200,6 +205,15 @@ public static class LuaBinder
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
             "SetUILigheShadow", "SetUICharater")
+        // widgets: recycled lists, the carousel, the marquee and the texture scroll
+        .AddOnly<WrapContentHandle>(null, "Get", "Init", "ResetData", "SetViewToTop")
+        .AddOnly<GUIWrapContentItem>(null, "index", "Init", "Info")
+        .AddOnly<ScrollAnimation>(null, "Get", "OnInit", "OnRefresh", "OnJumpToCenter", "OnClear", "ScrollScaleValue", "scrollAnimationMain")
+        .AddOnly<UIScrollAnimationMain>(null, "Clear", "OnInit", "JumpToCenter", "curveValue", "scaleValue", "alphaValue", "GridObj", "ScrollListPrefab")
+        .AddOnly<UIBroadcastsData>(null, "New", "LampDesc", "LampTime", "LampLoopCount", "LampObj", "LeftRightBorder")
+        .AddOnly<UIBroadcasts>(null, "Get", "BroadcastsInit", "Push", "SetBroadcastShow", "Clear", "BroadcastsObj", "BroadcastsShowLabelObj",
+            "scrollview", "OnLampPlayFinishDelegate")
+        .AddOnly<UITextureScrollCtrl>(null, "Get", "Init", "Play", "PlayRevert", "Stop", "Reset")
         // scene: unit movement
         .AddOnly<MoveCtrl>(null, "speed", "gravity", "SetMoveSpeed", "Start", "AddListener", "RemoveListener")
         .AddOnly<CallerMoveCtrl>(null, "SetTouchSetting", "SetSpeed", "SetAngularSpeed", "SetRadiusValue", "NavMeshMoveStart",

@@ -49,6 +49,12 @@ public class UIBaseEntry
         if (ItemObj is { Transform: var t } && t.LocalPosition != pos) t.LocalPosition = pos;
     }
 
+    /// <summary>Gives a widget of the entry the alpha, never below the floor (the entry kinds whose alpha goes to one widget).</summary>
+    protected static void Fade(Korvane.Engine.UI.Widget? widget, float alpha)
+    {
+        if (widget is not null) widget.Alpha = MathF.Max(alpha, MinAlpha);
+    }
+
     /// <summary>Sets the local scale of its instance (the entry kinds whose scale goes to the instance itself).</summary>
     protected void ScaleInstance(Vector3 scale)
     {

@@ -48,10 +48,7 @@ public sealed class UIDamageEntry : UIBaseEntry
         buffSprite = Child<LabelWidget>("buffSprite");
     }
 
-    public override void SetObjAlpha(float alpha)
-    {
-        if (baojiText is not null) baojiText.Alpha = MathF.Max(alpha, MinAlpha);
-    }
+    public override void SetObjAlpha(float alpha) => Fade(baojiText, alpha);
 
     public override void SetObjScale(Vector3 scale) => ScaleInstance(scale);
 

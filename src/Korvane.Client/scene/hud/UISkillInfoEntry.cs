@@ -24,10 +24,7 @@ public sealed class UISkillInfoEntry : UIBaseEntry
         skillNameBg = Child<SpriteWidget>("bg");
     }
 
-    public override void SetObjAlpha(float alpha)
-    {
-        if (skillItemWidget is not null) skillItemWidget.Alpha = MathF.Max(alpha, MinAlpha);
-    }
+    public override void SetObjAlpha(float alpha) => Fade(skillItemWidget, alpha);
 
     public override void SetObjScale(Vector3 scale) => ScaleInstance(scale);
 
