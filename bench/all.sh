@@ -66,6 +66,7 @@ courtyard camera frame allocates (B)                         | CourtyardCameraBe
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
 spawn pool cycles, against instantiate and destroy           | SpawnPoolBench.SpawnAndDespawn.median       | SpawnPoolBench.InstantiateAndDestroy.median | 0.5
+200 chat lines with 3 faces, against the texts without faces  | ChatLabelBench.AddData.median               | ChatLabelBench.LayoutWithoutFaces.median    | 6.0
 500 kit loads, against the asset API                         | KitLoadBench.ThroughOneKitLoader.median      | KitLoadBench.ThroughTheAssetApi.median      | 2.0
 script update, against curl -Z and md5sum lists             | scriptupdate.client            | scriptupdate.curl             | 1.5
 script update: downloads in flight                           | scriptupdate.inflight          | -                             | 20

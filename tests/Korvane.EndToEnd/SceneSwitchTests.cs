@@ -156,6 +156,37 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_gallery_chat_shows_faces_and_the_travel_map_sails_the_boat_and_keeps_its_place_for_the_account()
+    {
+        const string input = """
+            wait 10
+            key C
+            wait 5
+            key M
+            wait 5
+            click 900 360
+            wait 5
+            click 1000 200
+            wait 120
+            key A
+            wait 400
+            key M
+            wait 5
+            key M
+            wait 5
+            quit
+            """;
+        string log = RunDemo("widget-gallery", 2000, input);
+        Assert.Contains("WidgetGallery: chat shows 4 lines", log);
+        Assert.Contains("WidgetGallery: travel map open, the boat at 960, -540", log);
+        Assert.Contains("WidgetGallery: the map takes a tap", log);
+        Assert.Contains("WidgetGallery: the boat reached its action point", log);
+        Assert.Contains("WidgetGallery: travel map closed, the boat's place kept", log);
+        Assert.Matches("travel map open, the boat at 1[0-9]{3}, -[0-9]+", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.

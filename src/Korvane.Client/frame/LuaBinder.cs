@@ -50,6 +50,8 @@ public static class LuaBinder
         .Add<SpriteWidget>()
         .Add<TextureWidget>()
         .Add<Panel>()
+        .Add<ScrollView>()
+        .Add<ScrollBar>()
         .Add<UiEventListener>()
         // lists that bound members take and answer (ThreadEvent.evParams, FileHelper.GetAllFiles)
         .Add<List<object?>>("ObjectList")
@@ -185,6 +187,19 @@ public static class LuaBinder
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
+        // widgets: chat labels with faces
+        .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height",
+            "Transform", "SceneObject")
+        .AddOnly<EmotionData>(null, "sprite_name", "spriteId", "line_index", "pos", "go")
+        .Add<List<EmotionData>>("EmotionDataList")
+        .AddOnly<SymbolAnimation>(null, "SetSpriteList")
+        // widgets: the card-travel map
+        .AddOnly<CardTravelMapUpdate>(null, "Init", "SetAccountID", "InitMaxMapSize", "SetUpdateState", "InitBoatDefaultPosition",
+            "SetMoveToActionItem", "SetSliderLastValue", "SetNoticeLuaDragOrMove", "SetMoveEffectObj", "StopBoatMove", "SetMapBoatCanMove",
+            "MarkBoatPostion", "AddActionPoint", "RemoveActionPoint", "AccountID", "wrapMapScrollView", "wrapMapPanel", "wrapMineBoat",
+            "wrapMineBoatObj", "wrapMapHorzontalSlider", "wrapMapVerticalSlider", "DirectionItem", "BoatDirectionItem", "DirectionItemParent",
+            "wrapMineBoatWidget")
+        .AddOnly<CardTravelChapterCurve>(null, "GetYPosByX", "chapterCurveAssets")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",

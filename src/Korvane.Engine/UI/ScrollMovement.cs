@@ -8,4 +8,7 @@ public enum ScrollMovement
 
     /// <summary>Up and down.</summary>
     Vertical = 1,
+
+    /// <summary>Along both axes at once (a map).</summary>
+    Free = 2,
 }

@@ -180,7 +180,12 @@ public sealed class ScrollView : Behaviour
     {
         if (!IsDragging) return;
         var local = Transform.Parent is { } p ? p.InverseTransformVector(new Vector3(worldDelta, 0)) : new Vector3(worldDelta, 0);
-        local = Movement == ScrollMovement.Horizontal ? new Vector3(local.X, 0, 0) : new Vector3(0, local.Y, 0);
+        local = Movement switch
+        {
+            ScrollMovement.Horizontal => new Vector3(local.X, 0, 0),
+            ScrollMovement.Vertical => new Vector3(0, local.Y, 0),
+            _ => local with { Z = 0 },
+        };
         if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return;
         if (RestrictWithinPanel && Constraint() != Vector2.Zero) local *= 0.5f;
         float dt = Time.UnscaledDelta;
@@ -327,9 +332,13 @@ public sealed class ScrollView : Behaviour
     {
         var (clipMin, clipMax) = ClipRect();
         var b = ContentBounds();
-        return Movement == ScrollMovement.Horizontal
-            ? b.Max.X - b.Min.X <= clipMax.X - clipMin.X
-            : b.Max.Y - b.Min.Y <= clipMax.Y - clipMin.Y;
+        bool fitsX = b.Max.X - b.Min.X <= clipMax.X - clipMin.X, fitsY = b.Max.Y - b.Min.Y <= clipMax.Y - clipMin.Y;
+        return Movement switch
+        {
+            ScrollMovement.Horizontal => fitsX,
+            ScrollMovement.Vertical => fitsY,
+            _ => fitsX && fitsY,
+        };
     }
 
     /// <summary>How far the clip must shift (its own units) for the content to cover it along the axis: zero when it does.</summary>
@@ -338,17 +347,25 @@ public sealed class ScrollView : Behaviour
         var (clipMin, clipMax) = ClipRect();
         var b = ContentBounds();
         if (b.Empty) return Vector2.Zero;
-        if (Movement == ScrollMovement.Horizontal)
-        {
-            if (b.Max.X - b.Min.X <= clipMax.X - clipMin.X) return new Vector2(b.Min.X - clipMin.X, 0);
-            if (clipMin.X < b.Min.X) return new Vector2(b.Min.X - clipMin.X, 0);
-            if (clipMax.X > b.Max.X) return new Vector2(b.Max.X - clipMax.X, 0);
-            return Vector2.Zero;
-        }
-        if (b.Max.Y - b.Min.Y <= clipMax.Y - clipMin.Y) return new Vector2(0, b.Max.Y - clipMax.Y);
-        if (clipMax.Y > b.Max.Y) return new Vector2(0, b.Max.Y - clipMax.Y);
-        if (clipMin.Y < b.Min.Y) return new Vector2(0, b.Min.Y - clipMin.Y);
-        return Vector2.Zero;
+        float x = Movement == ScrollMovement.Vertical ? 0f : ConstraintX(b, clipMin, clipMax);
+        float y = Movement == ScrollMovement.Horizontal ? 0f : ConstraintY(b, clipMin, clipMax);
+        return new Vector2(x, y);
+    }
+
+    private static float ConstraintX(Bounds2 b, Vector2 clipMin, Vector2 clipMax)
+    {
+        if (b.Max.X - b.Min.X <= clipMax.X - clipMin.X) return b.Min.X - clipMin.X;
+        if (clipMin.X < b.Min.X) return b.Min.X - clipMin.X;
+        if (clipMax.X > b.Max.X) return b.Max.X - clipMax.X;
+        return 0f;
+    }
+
+    private static float ConstraintY(Bounds2 b, Vector2 clipMin, Vector2 clipMax)
+    {
+        if (b.Max.Y - b.Min.Y <= clipMax.Y - clipMin.Y) return b.Max.Y - clipMax.Y;
+        if (clipMax.Y > b.Max.Y) return b.Max.Y - clipMax.Y;
+        if (clipMin.Y < b.Min.Y) return b.Min.Y - clipMin.Y;
+        return 0f;
     }
 
     // The clip rectangle in its own units, offset included (the view's size around its origin without a panel).

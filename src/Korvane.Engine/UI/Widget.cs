@@ -143,7 +143,9 @@ public abstract class Widget : Behaviour
     protected internal sealed override void OnDisable()
     {
         var ui = UiScene.For(Engine);
-        ui.Widgets.Remove(this);
+        // from the end: the widgets switched off most often (pooled ones) were switched on last
+        int at = ui.Widgets.LastIndexOf(this);
+        if (at >= 0) ui.Widgets.RemoveAt(at);
         ui.Version++;
     }
 }

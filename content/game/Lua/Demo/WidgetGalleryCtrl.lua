@@ -48,4 +48,76 @@ function WidgetGalleryCtrl.StartTexture(obj)
   scroller:Play()
 end
 
+-- The chat view: five lines of messages with face codes; each call shows the next five and stacks the lines by
+-- the heights the labels answer.
+WidgetGalleryCtrl.chatMessages = {
+  "hello there {10} welcome to the harbour",
+  "{23}{23} two of the same",
+  "a longer line that wraps before its face {45} and goes on after it for a while",
+  "codes like {09} and {100} stay as text",
+  "{77} right at the start",
+  "storm ahead {31} keep to the coast {62}",
+  "plain text, no faces at all",
+  "{88} {12} {56} three faces",
+}
+WidgetGalleryCtrl.chatNext = 1
+
+function WidgetGalleryCtrl.ShowChat(...)
+  local labels = { ... }
+  local y = 10
+  for i = 1, #labels do
+    local label = labels[i]
+    local text = WidgetGalleryCtrl.chatMessages[WidgetGalleryCtrl.chatNext]
+    WidgetGalleryCtrl.chatNext = WidgetGalleryCtrl.chatNext % #WidgetGalleryCtrl.chatMessages + 1
+    label:ClearEmotions()
+    local height = label:AddData(text, 1)
+    label.Transform.LocalPosition = { x = 10, y = -y, z = 0 }
+    y = y + height
+  end
+  print(string.format("WidgetGallery: chat shows %d lines", #labels))
+end
+
+-- The travel map: the account's boat comes back where it rested; seven action points lie on the two chapter
+-- paths; A sails to the next of them, and the arrival is reported.
+WidgetGalleryCtrl.travelAccount = 1001
+WidgetGalleryCtrl.travelPoints = {
+  { chapter = 0, x = 1700 }, { chapter = 0, x = 2900 }, { chapter = 0, x = 3700 }, { chapter = 1, x = 500 },
+  { chapter = 1, x = 1500 }, { chapter = 1, x = 2600 }, { chapter = 1, x = 3500 },
+}
+WidgetGalleryCtrl.travelNext = 1
+
+function WidgetGalleryCtrl.OpenTravelMap(map, chapters, ...)
+  local markers = { ... }
+  local host = Util.GetManager("LuaScriptMgr")
+  local account = WidgetGalleryCtrl.travelAccount
+  map:SetAccountID(account)
+  map:Init(function() print("WidgetGallery: the boat reached its action point") end, 420)
+  map:InitMaxMapSize(4000, 3000)
+  local x, y = host:GetCardTravelVehiclePosX(account), host:GetCardTravelVehiclePosY(account)
+  if x == 0 and y == 0 then x, y = 960, -540 end
+  map:InitBoatDefaultPosition(x, y, 0)
+  map:SetNoticeLuaDragOrMove(function(kind)
+    if kind == 2 then print("WidgetGallery: the map takes a tap") end
+  end)
+  for i, p in ipairs(WidgetGalleryCtrl.travelPoints) do
+    p.y = chapters:GetYPosByX(p.chapter, p.x)
+    markers[i].Transform.LocalPosition = { x = p.x, y = p.y, z = 0 }
+    map:AddActionPoint(100 + i, p.x, p.y, 0, markers[i], tostring(10 + i * 11))
+  end
+  map:SetUpdateState(true)
+  print(string.format("WidgetGallery: travel map open, the boat at %.0f, %.0f", x, y))
+end
+
+function WidgetGalleryCtrl.TravelNextPoint(map)
+  local p = WidgetGalleryCtrl.travelPoints[WidgetGalleryCtrl.travelNext]
+  WidgetGalleryCtrl.travelNext = WidgetGalleryCtrl.travelNext % #WidgetGalleryCtrl.travelPoints + 1
+  map:SetMoveToActionItem(p.x, p.y, 0)
+end
+
+function WidgetGalleryCtrl.CloseTravelMap(map)
+  map:MarkBoatPostion()
+  map:SetUpdateState(false)
+  print("WidgetGallery: travel map closed, the boat's place kept")
+end
+
 return WidgetGalleryCtrl

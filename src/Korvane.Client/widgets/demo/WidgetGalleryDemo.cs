@@ -47,7 +47,15 @@ public sealed partial class WidgetGalleryDemo : Behaviour
         BuildCarousel(root);
         BuildMarquee(root);
         BuildTextureScroll(root);
+        Chat = ChatGallerySection.Build(root.Transform, new Vector2(305, 295));
+        TravelMap = TravelMapGallerySection.Build(root.Transform);
     }
+
+    /// <summary>The chat view with animated faces.</summary>
+    public ChatGallerySection? Chat { get; private set; }
+
+    /// <summary>The travel map screen (M).</summary>
+    public TravelMapGallerySection? TravelMap { get; private set; }
 
     private void LoadScript()
     {
