@@ -8,8 +8,8 @@ namespace Korvane.Engine.UI;
 /// A widget that shows text in the back end's font (CJK included): one line per line break, centred as a block
 /// in its rectangle's height and aligned across its width. The font size is in world units. With a
 /// <see cref="Fit"/> other than none, lines also break at its width and the label can grow or shrink to its text;
-/// <see cref="Layout"/> answers where every character lies. With a symbol table the codes it holds draw as
-/// images (the longest matching code first), the rest of the text as letters.
+/// <see cref="Layout"/> answers where every character lies. With a symbol table the codes it holds draw as images
+/// (the longest matching code first) and the rest of the text as letters, line by line at the font size (no fit).
 /// </summary>
 public class LabelWidget : Widget
 {
@@ -25,9 +25,11 @@ public class LabelWidget : Widget
     private bool _linkMarkup;
     private LabelLinks.Span[] _links = [];
     private LabelSymbols? _symbols;
-    // With a symbol table: the pieces of every line in order, and each line's first piece and piece count.
+    // With a symbol table: the pieces of every line in order, and each line's first piece and piece count, cut
+    // again when first needed after a change of the text or the table.
     private readonly List<Piece> _pieces = new();
     private readonly List<(int First, int Count)> _lineRanges = new();
+    private bool _piecesStale = true;
 
     /// <summary>One piece of a line drawn with symbols: a run of letters, or one image.</summary>
     private readonly record struct Piece(string? Text, Rect Sprite);
@@ -36,7 +38,7 @@ public class LabelWidget : Widget
     public LabelSymbols? Symbols
     {
         get => _symbols;
-        set { _symbols = value; Parse(); }
+        set { _symbols = value; _piecesStale = true; }
     }
 
     /// <summary>The text; "\n" breaks lines.</summary>
@@ -123,14 +125,14 @@ public class LabelWidget : Widget
     {
         (ShownText, _links) = _linkMarkup ? LabelLinks.Parse(_text) : (_text, []);
         _splitLines = null;
-        SplitSymbols();
+        _piecesStale = true;
     }
 
-    private void SplitSymbols()
+    private void SplitSymbols(LabelSymbols symbols)
     {
+        _piecesStale = false;
         _pieces.Clear();
         _lineRanges.Clear();
-        if (_symbols is not { } symbols) return;
         foreach (var line in SplitLines)
         {
             int first = _pieces.Count, run = 0;
@@ -180,6 +182,11 @@ public class LabelWidget : Widget
     /// <inheritdoc />
     protected internal override void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
     {
+        if (_symbols is { } symbols)
+        {
+            DrawSymbols(render, symbols, screen, tint, pixelsPerUnit);
+            return;
+        }
         if (Fit != LabelFit.None)
         {
             DrawLaidOut(render, screen, tint, pixelsPerUnit);
@@ -188,17 +195,21 @@ public class LabelWidget : Widget
         float size = FontSize * pixelsPerUnit;
         if (size <= 0) return;
         float y = FirstLineTop(screen, size);
-        if (_symbols is { } symbols)
-        {
-            for (int index = 0; index < _lineRanges.Count; index++, y += size * LineSpacing)
-                DrawSymbolLine(render, symbols, _lineRanges[index], screen, y, size, LineTint(tint, index, _lineRanges.Count));
-            return;
-        }
         for (int index = 0; index < SplitLines.Length; index++, y += size * LineSpacing)
         {
             string line = SplitLines[index];
             if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index, SplitLines.Length));
         }
+    }
+
+    private void DrawSymbols(IRenderBackend render, LabelSymbols symbols, Rect screen, Color tint, float pixelsPerUnit)
+    {
+        float size = FontSize * pixelsPerUnit;
+        if (size <= 0) return;
+        if (_piecesStale) SplitSymbols(symbols);
+        float y = FirstLineTop(screen, size);
+        for (int index = 0; index < _lineRanges.Count; index++, y += size * LineSpacing)
+            DrawSymbolLine(render, symbols, _lineRanges[index], screen, y, size, LineTint(tint, index, _lineRanges.Count));
     }
 
     // Images stand on the line's bottom, scaled by the font size over the table's line height.
