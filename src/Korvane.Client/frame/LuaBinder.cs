@@ -187,7 +187,17 @@ public static class LuaBinder
         .AddOnly<UnitDirection>(null, "target", "needTimer", "maxRotatSpeed", "origin", "GetRotateTimeByTarget", "GetRotateTimeByQuater", "SetEnabled")
         .AddOnly<MoveFollow>(null, "_goTarget", "_vecPosOffest", "_vecRotOffest", "_isAccpetParentRot", "_isEnableLookAt",
             "SetFollowTarget", "SetFollowOffest", "SetLookAtOffest", "SetEnableLookAt", "SeAcceptParentRot")
-        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart");
+        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart")
+        // widgets: the joystick and the touch bridges
+        .AddOnly<Korvane.Client.Widgets.UIJoystick>(null, "joystickName", "isLimitInCircle", "radius", "minAlpha", "rectangleStartX",
+            "rectangleStartY", "rectangleWidth", "rectangleHeight", "bg", "thumb", "JoystickName", "IsLimitInCircle", "Radius", "MinAlpha",
+            "JoystickAxis", "LastJoystickAxis", "IsForBid", "IsHolding", "SetJoystickSize", "Lighting", "FadeOut", "OnFadeOutTween",
+            "CalculateJoystickAxis", "OnPress", "OnDrag")
+        .AddOnly<Korvane.Client.Widgets.TouchGestureCtrl>(null, "Instance", "GetInstance", "SetJoystickPositionType", "BMoveingJoystick", "enabledUiMode")
+        .AddOnly<Korvane.Client.Widgets.FunctionIconLock>(null, "ObjCamera", "FunctionID", "SetFunctionID", "OnMouseDown")
+        .AddOnly(typeof(Korvane.Client.Widgets.EventUtil), null, "AddClickEvent", "RemoveClickEvent")
+        .AddOnly<Korvane.Engine.Pointers.PointerEventData>(null, "PointerId", "Position", "PressPosition", "PressedObject", "CurrentObject")
+        .AddOnly<Korvane.Engine.Pointers.PointerTriggerEntry>(null, "EventId");
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

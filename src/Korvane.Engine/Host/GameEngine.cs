@@ -177,6 +177,9 @@ public sealed partial class GameEngine
     /// <summary>Whether the application has focus.</summary>
     public bool IsFocused => _focused;
 
+    // The focus switched off by hand (the input's focus key): the window's focus does not bring it back.
+    private bool _focusHeldOff;
+
     /// <summary>Whether the application is paused (minimised).</summary>
     public bool IsPaused => _paused;
 
@@ -227,7 +230,14 @@ public sealed partial class GameEngine
         RunSceneLoads();
 
         PollWindow();
-        Input.BeginFrame(Time.FrameCount);
+        Input.Focused = _focused;
+        Input.BeginFrame(Time.FrameCount, new System.Numerics.Vector2(Screen.Width, Screen.Height));
+        if (Input.HandInput && Input.GetKeyDown(InputState.FocusKey))
+        {
+            _focusHeldOff = !_focusHeldOff;
+            SetFocus(Platform.Window.IsFocused && !_focusHeldOff);
+        }
+        Physics.MouseDownNotice.Run(this);
         if (_quitRequested && ScreenshotOnQuit is { } quitShot) { _screenshotPath = quitShot; ScreenshotOnQuit = null; }
 
         RunFixedSteps();
@@ -405,7 +415,8 @@ public sealed partial class GameEngine
     {
         var w = Platform.Window;
         if (w.CloseRequested) _quitRequested = true;
-        if (w.IsFocused != _focused) SetFocus(w.IsFocused);
+        bool focused = w.IsFocused && !_focusHeldOff;
+        if (focused != _focused) SetFocus(focused);
         if (w.IsMinimised != _paused) SetPaused(w.IsMinimised);
     }
 

@@ -20,6 +20,31 @@ public sealed class InputState
     /// <summary>Whether the mouse stands in as one touch when the back end reports no fingers (on by default).</summary>
     public bool MouseAsTouch { get; set; } = true;
 
+    /// <summary>
+    /// Extra fingers by hand where the mouse stands in as a touch (the program turns it on): the right button held is
+    /// a second finger mirrored about the window's centre, <see cref="Key.F2"/> held one still finger and
+    /// <see cref="Key.F3"/> held two (at <see cref="StillFingers"/>), and <see cref="FocusKey"/> switches the
+    /// application's focus off and on.
+    /// </summary>
+    public bool HandInput { get; set; }
+
+    /// <summary>The key that switches the application's focus by hand.</summary>
+    public const Key FocusKey = Key.F4;
+
+    /// <summary>Where the still fingers of F2 and F3 rest, as fractions of the screen from the top left.</summary>
+    public static readonly Vector2[] StillFingers = [new(0.85f, 0.2f), new(0.85f, 0.35f)];
+
+    /// <summary>The touch ids of the hand's mirrored finger and its first still finger.</summary>
+    public const int MirroredFinger = 1, FirstStillFinger = 2;
+
+    private Vector2 _screen;
+
+    /// <summary>
+    /// Whether the application has focus: without it no finger is down (the engine sets it), so that every touch
+    /// ends as a release when the focus goes.
+    /// </summary>
+    internal bool Focused { get; set; } = true;
+
     /// <summary>The name of the horizontal mouse axis.</summary>
     public const string MouseXAxis = "Mouse X";
 
@@ -102,8 +127,9 @@ public sealed class InputState
         }
     }
 
-    internal void BeginFrame(int frame)
+    internal void BeginFrame(int frame, Vector2 screen)
     {
+        _screen = screen;
         _now.CopyTo(_before);
         _now.Scroll = Vector2.Zero;
         _now.TypedText.Clear();
@@ -118,9 +144,11 @@ public sealed class InputState
     {
         _touches.Clear();
         var raw = _now.Touches;
-        if (raw.Count == 0 && MouseAsTouch)
+        if (!Focused) { }
+        else if (raw.Count == 0 && MouseAsTouch)
         {
             if (_now.MouseButtons[0]) AddTouch(0, _now.MousePosition);
+            if (HandInput) AddHandTouches();
         }
         else
         {
@@ -136,6 +164,13 @@ public sealed class InputState
         }
         if (gone is not null) foreach (var id in gone) _lastTouch.Remove(id);
         foreach (var t in _touches) if (t.Phase != TouchPhase.Ended) _lastTouch[t.Id] = t.Position;
+    }
+
+    private void AddHandTouches()
+    {
+        if (_now.MouseButtons[1]) AddTouch(MirroredFinger, _screen - _now.MousePosition);
+        int still = _now.Keys[(int)Key.F3] ? 2 : _now.Keys[(int)Key.F2] ? 1 : 0;
+        for (int i = 0; i < still; i++) AddTouch(FirstStillFinger + i, StillFingers[i] * _screen);
     }
 
     private void AddTouch(int id, Vector2 pos)
