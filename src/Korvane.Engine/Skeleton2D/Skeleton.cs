@@ -13,6 +13,9 @@ public sealed class Skeleton
     private readonly PartData[] _parts;
     private readonly Matrix3x2[] _partLocal;
     internal readonly float[] X, Y, Turn, ScaleX, ScaleY;
+    internal readonly float[] RestX, RestY, RestTurn, RestScaleX, RestScaleY;
+    private readonly Color[] _restColours;
+    private string?[] _restSprites;
     private readonly Matrix3x2[] _world;
     internal readonly string?[] Sprites;
     internal readonly Color[] Colours;
@@ -26,9 +29,18 @@ public sealed class Skeleton
         _parts = [.. data.Parts];
         int n = _bones.Length;
         X = new float[n]; Y = new float[n]; Turn = new float[n]; ScaleX = new float[n]; ScaleY = new float[n];
+        RestX = new float[n]; RestY = new float[n]; RestTurn = new float[n]; RestScaleX = new float[n]; RestScaleY = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bones[i];
+            RestX[i] = b.X; RestY[i] = b.Y; RestTurn[i] = b.Turn; RestScaleX[i] = b.ScaleX; RestScaleY[i] = b.ScaleY;
+        }
         _world = new Matrix3x2[n];
         Sprites = new string?[_parts.Length];
         Colours = new Color[_parts.Length];
+        _restColours = new Color[_parts.Length];
+        for (int i = 0; i < _parts.Length; i++) _restColours[i] = _parts[i].Colour;
+        _restSprites = SkinSprites(null);
         _partLocal = new Matrix3x2[_parts.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
@@ -54,6 +66,7 @@ public sealed class Skeleton
         var skin = Data.FindSkin(name);
         if (skin is null) return false;
         Skin = skin;
+        _restSprites = SkinSprites(skin);
         return true;
     }
 
@@ -73,18 +86,20 @@ public sealed class Skeleton
     /// <summary>Every bone back to its rest pose and every part to its skin's sprite and its own colour.</summary>
     public void SetToRest()
     {
-        for (int i = 0; i < _bones.Length; i++)
-        {
-            var b = _bones[i];
-            X[i] = b.X; Y[i] = b.Y; Turn[i] = b.Turn; ScaleX[i] = b.ScaleX; ScaleY[i] = b.ScaleY;
-        }
-        var skin = Skin;
+        int n = _bones.Length;
+        Array.Copy(RestX, X, n); Array.Copy(RestY, Y, n); Array.Copy(RestTurn, Turn, n);
+        Array.Copy(RestScaleX, ScaleX, n); Array.Copy(RestScaleY, ScaleY, n);
+        Array.Copy(_restSprites, Sprites, _parts.Length);
+        Array.Copy(_restColours, Colours, _parts.Length);
+    }
+
+    // Each part's sprite under a skin: the skin's, else the default skin's, else the part's own.
+    private string?[] SkinSprites(SkinData? skin)
+    {
+        var sprites = new string?[_parts.Length];
         var fallback = Data.DefaultSkin;
-        for (int i = 0; i < _parts.Length; i++)
-        {
-            Sprites[i] = skin?.SpriteOf(i) ?? fallback?.SpriteOf(i) ?? _parts[i].Sprite;
-            Colours[i] = _parts[i].Colour;
-        }
+        for (int i = 0; i < sprites.Length; i++) sprites[i] = skin?.SpriteOf(i) ?? fallback?.SpriteOf(i) ?? _parts[i].Sprite;
+        return sprites;
     }
 
     /// <summary>Composes every bone's matrix from its local pose, parents first.</summary>

@@ -159,21 +159,19 @@ internal static class Pose
 {
     public static void Apply(AnimationData animation, Skeleton skeleton, float time)
     {
-        var data = skeleton.Data;
         foreach (var line in animation.BoneTimelines)
         {
             int b = line.Bone;
-            var rest = data.Bones[b];
             var times = line.Times;
             var values = line.Values;
             if (line.Channel == BoneChannel.Turn)
             {
-                skeleton.Turn[b] = rest.Turn + Sample1(times, values, time);
+                skeleton.Turn[b] = skeleton.RestTurn[b] + Sample1(times, values, time);
                 continue;
             }
             var (x, y) = Sample2(times, values, time);
-            if (line.Channel == BoneChannel.Offset) { skeleton.X[b] = rest.X + x; skeleton.Y[b] = rest.Y + y; }
-            else { skeleton.ScaleX[b] = rest.ScaleX * x; skeleton.ScaleY[b] = rest.ScaleY * y; }
+            if (line.Channel == BoneChannel.Offset) { skeleton.X[b] = skeleton.RestX[b] + x; skeleton.Y[b] = skeleton.RestY[b] + y; }
+            else { skeleton.ScaleX[b] = skeleton.RestScaleX[b] * x; skeleton.ScaleY[b] = skeleton.RestScaleY[b] * y; }
         }
         foreach (var line in animation.SpriteTimelines)
             skeleton.Sprites[line.Part] = line.Sprites[Held(line.Times, time)];
@@ -197,8 +195,14 @@ internal static class Pose
     // The last key at or before the time (-1 before the first).
     private static int Before(float[] times, float time)
     {
-        int i = Array.BinarySearch(times, time);
-        return i >= 0 ? i : ~i - 1;
+        int lo = 0, hi = times.Length - 1;
+        if (time < times[0]) return -1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (times[mid] <= time) lo = mid; else hi = mid - 1;
+        }
+        return lo;
     }
 
     private static int Held(float[] times, float time) => Math.Max(0, Before(times, time));

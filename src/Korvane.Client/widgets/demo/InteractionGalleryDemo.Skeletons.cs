@@ -30,7 +30,7 @@ public sealed partial class InteractionGalleryDemo
             return;
         }
         var imp = new SceneObject("Imp", panel.Transform) { Layer = panel.Layer };
-        imp.Transform.LocalPosition = new Vector3(470, 40, 0);
+        imp.Transform.LocalPosition = new Vector3(540, -330, 0);   // the lower right, clear of the strips
         var animator = imp.AddComponent<SkeletonAnimator>();
         animator.SkeletonDataAsset = data;
         animator.Pivot = new Vector2(0.5f, 0f);
