@@ -81,6 +81,8 @@ script re-copy, against cp -r                                | scriptupdate.reco
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
 10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
 particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0
+50 skeletons of 40 bones posed into quads, against arrays    | SkeletonBench.Runtime.median | SkeletonBench.PlainArrays.median | 2.0
+skeleton frame allocates (B)                                 | SkeletonBench.Runtime.alloc  | -                               | 0
 home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
 home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
 home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0

@@ -86,6 +86,12 @@ public static class LuaBinder
         .AddOnly<Korvane.Client.Widgets.DrawCardMaterialChange>(null, "MaterialChange", "matWhite", "matWhitePbr", "matBlue", "matBluePbr",
             "matPurple", "matPurplePbr", "matOrange", "matOrangePbr")
         .Add<Korvane.Client.Widgets.BackBoxElement>()
+        // 2D skeletons: the control the screens drive, and what its calls take and answer
+        .AddOnly<Korvane.Client.Widgets.SkeletonAnimCtrl>(null, "SetSkeletonAsset", "PlayOnce", "PlayLoop", "PlayOnceSetTime",
+            "PlayLoopSetTime", "GetTrackTime", "AddAnimation", "TweenAlpha", "SetSpeed", "SetSkin", "GetSkin", "skeletonAnimation")
+        .AddOnly<Korvane.Engine.Skeleton2D.SkeletonAnimator>(null, "TimeScale", "SkeletonDataAsset")
+        .AddOnly<Korvane.Engine.Skeleton2D.TrackEntry>(null, "TrackTime", "Loop", "TrackIndex")
+        .AddOnly<Korvane.Engine.Skeleton2D.SkeletonData>(null, "Width", "Height")
         .Add<ResourceManager>()
         .Add<SettingManager>()
         .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
