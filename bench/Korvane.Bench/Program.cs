@@ -4,7 +4,7 @@ namespace Korvane.Bench;
 
 internal static class Program
 {
-    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
+    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow", "battlewindow",
     // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
     // "homememory [MINUTES]" the home effects' memory run, "rendermemory [MINUTES]" the render scene's, instead;
     // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
@@ -20,6 +20,8 @@ internal static class Program
             return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Scene.BattleWindowSideBySide.Command)
+            return Scene.BattleWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.HomeMemoryRun.Command)
             return Scene.HomeMemoryRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.RenderMemoryRun.Command)
