@@ -4,6 +4,7 @@ using Korvane.Client.Scene.Units;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Timeline;
+using static Korvane.Client.Tests.Cutscene.Cutscenes;
 
 namespace Korvane.Client.Tests.Cutscene;
 
@@ -13,23 +14,13 @@ public sealed class ActivationShadowTrackTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static TimelineDirector Director(TimelineAsset asset)
-    {
-        var d = new SceneObject("Cutscene").AddComponent<TimelineDirector>();
-        d.PlayableAsset = asset;
-        return d;
-    }
-
-    private static void Add(TrackAsset track, PlayableAsset asset, double start, double duration) =>
-        track.AddClip(new TimelineClip { Start = start, Duration = duration, Asset = asset });
-
     [Fact]
     public void The_activation_track_shows_its_object_while_either_of_two_overlapping_clips_is_active()
     {
         var asset = new TimelineAsset("acts") { FixedDuration = 6 };
         var track = asset.AddTrack(new TLActivationTrack { Name = "Box" });
-        Add(track, new TLActivationClip(), 1, 1);
-        Add(track, new TLActivationClip(), 1.5, 1.5);
+        Clip(track, new TLActivationClip(), 1, 1);
+        Clip(track, new TLActivationClip(), 1.5, 1.5);
         var box = new SceneObject("Box");
         var director = Director(asset);
         director.SetGenericBinding(track, box);
@@ -48,7 +39,7 @@ public sealed class ActivationShadowTrackTests : IDisposable
     {
         var asset = new TimelineAsset("acts") { FixedDuration = 6 };
         var track = asset.AddTrack(new TLActivationTrack { Name = "Box" });
-        Add(track, new TLActivationClip(), 1, 1);
+        Clip(track, new TLActivationClip(), 1, 1);
         var box = new SceneObject("Box");
         var director = Director(asset);
         director.SetGenericBinding(track, box);
@@ -71,7 +62,7 @@ public sealed class ActivationShadowTrackTests : IDisposable
         {
             var clip = new TLCommonShadowClip();
             clip.template.commonShadowParent = new ExposedReference<SceneObject> { Name = name };
-            Add(track, clip, start, duration);
+            Clip(track, clip, start, duration);
         }
         return (asset, track);
     }

@@ -6,6 +6,7 @@ using Korvane.Engine;
 using Korvane.Engine.Animation;
 using Korvane.Engine.CameraRig;
 using Korvane.Engine.Timeline;
+using static Korvane.Client.Tests.Cutscene.Cutscenes;
 
 namespace Korvane.Client.Tests.Cutscene;
 
@@ -47,16 +48,6 @@ public sealed class CommandTrackTests : IDisposable
     }
 
     public void Dispose() => _f.Dispose();
-
-    private static TimelineClip Clip(TrackAsset track, PlayableAsset asset, double start, double duration, string name = "clip") =>
-        track.AddClip(new TimelineClip { Start = start, Duration = duration, Asset = asset, DisplayName = name });
-
-    private static TimelineDirector Director(TimelineAsset asset)
-    {
-        var d = new SceneObject("Cutscene").AddComponent<TimelineDirector>();
-        d.PlayableAsset = asset;
-        return d;
-    }
 
     [Fact]
     public void Building_the_mixer_labels_exact_kinds_only_and_registers_every_clips_timing()

@@ -5,6 +5,7 @@ using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
 using Korvane.Engine.Timeline;
+using static Korvane.Client.Tests.Cutscene.Cutscenes;
 
 namespace Korvane.Client.Tests.Cutscene;
 
@@ -64,16 +65,6 @@ public sealed class FlowCommandTests : IDisposable
 
     private GameEngine Engine => _s.Fx.Engine;
 
-    private static TimelineDirector Director(TimelineAsset asset)
-    {
-        var d = new SceneObject("Cutscene").AddComponent<TimelineDirector>();
-        d.PlayableAsset = asset;
-        return d;
-    }
-
-    private static void Add(TrackAsset track, TLBaseCommond command, double start, double duration) =>
-        track.AddClip(new TimelineClip { Start = start, Duration = duration, Asset = command });
-
     private static void Send(GEnum.EventEnum id) => TLCommondHander.Instance.SendCommond((int)id);
 
     [Fact]
@@ -81,8 +72,8 @@ public sealed class FlowCommandTests : IDisposable
     {
         var asset = new TimelineAsset("story") { FixedDuration = 10 };
         var track = asset.AddTrack(new TLCommondMixerTrack { Name = "Commands" });
-        Add(track, new TLSkipCommond(), 1, 3);
-        Add(track, new TLEnterMapCommond { MapID = 7 }, 8, 1);
+        Clip(track, new TLSkipCommond(), 1, 3);
+        Clip(track, new TLEnterMapCommond { MapID = 7 }, 8, 1);
         var anim = asset.AddTrack(new AnimationTrack { Name = "Hero" });
         var director = Director(asset);
         var animator = new SceneObject("Hero").AddComponent<Animator>();
@@ -111,13 +102,13 @@ public sealed class FlowCommandTests : IDisposable
         var asset = new TimelineAsset("story") { FixedDuration = 10 };
         var track = asset.AddTrack(new TLCommondMixerTrack { Name = "Commands" });
         var other = asset.AddTrack(new DerivedCommandTrack { Name = "Other" });
-        Add(track, new TLSkipCommond(), 2, 3);
+        Clip(track, new TLSkipCommond(), 2, 3);
         foreach (var item in ahead.Split(' '))
         {
             var (what, at) = (item[..item.IndexOf('@')], double.Parse(item[(item.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
             TLBaseCommond command = what.EndsWith("map", StringComparison.Ordinal) && !what.StartsWith("battle", StringComparison.Ordinal)
                 ? new TLEnterMapCommond { MapID = 5 } : new TLEnterBattleMapCommond { BattleMapID = 11, BattleFinishMapID = 12 };
-            Add(what.StartsWith("othertrack", StringComparison.Ordinal) ? other : track, command, at, 0.5);
+            Clip(what.StartsWith("othertrack", StringComparison.Ordinal) ? other : track, command, at, 0.5);
         }
         var director = Director(asset);
         director.Play();
@@ -135,7 +126,7 @@ public sealed class FlowCommandTests : IDisposable
     public void The_skip_button_goes_in_the_clips_last_tenth_of_a_second_and_a_later_skip_does_nothing()
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLSkipCommond(), 0, 1);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLSkipCommond(), 0, 1);
         var director = Director(asset);
         director.Play();
         director.Advance(0.5f);
@@ -151,7 +142,7 @@ public sealed class FlowCommandTests : IDisposable
     public void Fast_forward_runs_the_engine_at_its_speed_between_start_and_stop_answers_and_ends_in_its_window()
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLSpeedCommond { Speed = 2 }, 0, 2);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLSpeedCommond { Speed = 2 }, 0, 2);
         var director = Director(asset);
         director.Play();
         director.Advance(0.1f);
@@ -175,7 +166,7 @@ public sealed class FlowCommandTests : IDisposable
     public void A_fast_forward_destroyed_while_on_clears_the_speed_flag_and_asks_the_scripts_to_reset_the_time_scale()
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLSpeedCommond { Speed = 3 }, 0, 4);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLSpeedCommond { Speed = 3 }, 0, 4);
         var director = Director(asset);
         director.Play();
         director.Advance(0.1f);
@@ -197,7 +188,7 @@ public sealed class FlowCommandTests : IDisposable
     public void Slow_motion_ramps_the_time_scale_towards_its_target_unless_fast_forward_is_on(double time, bool fast, float scale)
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLTimeScaleCommond { BulletTimeTimeScale = 0.2f }, 1, 2);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLTimeScaleCommond { BulletTimeTimeScale = 0.2f }, 1, 2);
         var director = Director(asset);
         Engine.Time.TimeScale = fast ? 2f : 1f;
         GameConfig.IsSpeed = fast;
@@ -211,7 +202,7 @@ public sealed class FlowCommandTests : IDisposable
     public void Slow_motion_captures_the_scale_again_at_every_play_and_restores_nothing_at_its_end()
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLTimeScaleCommond { BulletTimeTimeScale = 0f }, 0, 2);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLTimeScaleCommond { BulletTimeTimeScale = 0f }, 0, 2);
         var director = Director(asset);
         director.Play();
         director.Time = 1;
@@ -230,7 +221,7 @@ public sealed class FlowCommandTests : IDisposable
     {
         var asset = new TimelineAsset("story") { FixedDuration = 20 };
         var track = asset.AddTrack(new TLCommondMixerTrack());
-        Add(track, new TLTimeSkipCommond { frame = 0.5f }, 1, 1);
+        Clip(track, new TLTimeSkipCommond { frame = 0.5f }, 1, 1);
         var director = Director(asset);
         director.Play();
         director.Advance(1.2f);
@@ -246,7 +237,7 @@ public sealed class FlowCommandTests : IDisposable
     public void A_map_change_tells_the_scripts_once()
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLEnterMapCommond { MapID = 3 }, 0, 2);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLEnterMapCommond { MapID = 3 }, 0, 2);
         var director = Director(asset);
         director.Play();
         director.Advance(0.5f);
@@ -265,7 +256,7 @@ public sealed class FlowCommandTests : IDisposable
     public void A_battle_map_change_acts_once_inside_its_single_precision_margin(double left, bool acts)
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLEnterBattleMapCommond { BattleMapID = 9, BattleFinishMapID = 4 }, 1, 1);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLEnterBattleMapCommond { BattleMapID = 9, BattleFinishMapID = 4 }, 1, 1);
         var director = Director(asset);
         director.Play();
         director.Time = 2 - left;
@@ -278,7 +269,7 @@ public sealed class FlowCommandTests : IDisposable
     public void A_battle_map_change_shorter_than_its_margin_acts_at_its_first_frame()
     {
         var asset = new TimelineAsset("story") { FixedDuration = 5 };
-        Add(asset.AddTrack(new TLCommondMixerTrack()), new TLEnterBattleMapCommond { BattleMapID = 1, BattleFinishMapID = 2 }, 1, 0.05);
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLEnterBattleMapCommond { BattleMapID = 1, BattleFinishMapID = 2 }, 1, 0.05);
         var director = Director(asset);
         director.Play();
         director.Advance(1.01f);
