@@ -90,6 +90,20 @@ public sealed class FlowCommandTests : IDisposable
             Assert.Contains(lines, l => l.Contains(line, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_script_answers_the_skip_through_the_script_hosts_SendCommond()
+    {
+        var asset = new TimelineAsset("story") { FixedDuration = 5 };
+        Clip(asset.AddTrack(new TLCommondMixerTrack()), new TLSkipCommond(), 0, 3);
+        var director = Director(asset);
+        director.Play();
+        director.Advance(0.5f);
+        _s.Take();
+        _s.Host.Run("Util.GetManager('LuaScriptMgr'):SendCommond(...)", (int)GEnum.EventEnum.Event_Skip);
+        Assert.Equal(new[] { "SkipTimeLine false -1", "CloseTimeline" }, _s.Take());
+        Assert.Equal(PlayState.Paused, director.State);
+    }
+
     // What lies ahead of a skip clip starting at 2 and what a skip then calls before hiding its button.
     [Theory]
     [InlineData("map@2", "EnterMap 5")]                        // a map change at exactly the skip's start counts as ahead
