@@ -169,6 +169,12 @@ public static class LuaBinder
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
+        .AddOnly<PostFx>(null, "shader", "isEnableBloom", "threshold", "scaler", "bloomIntensity", "saturation", "exposure",
+            "bloomRangeScale", "isEnableFxaa", "contrastThreshold", "relativeThreshold", "subpixelBlending", "isEnableDof",
+            "isEnableDofAllP", "isEnableDofAll", "focalDistance", "nearBlurScale", "farBlurScale", "colorLUT", "isEnableRadiaBlur",
+            "blurDist", "blurStrength", "blurPositionX", "blurPositionY", "isFading", "isZhezhao", "Zhezhao", "beginShade",
+            "shadeTime", "colorMix", "isEnableScreenShatter", "ScreenShatterTex", "ShatterPos", "ShatterScale",
+            "Refresh", "GetCamera", "UpdateDepthTextureMode", "EnableOutLine", "EnableBattleShadow", "EnableMainSceneShadow", "SetScreenBreak")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",

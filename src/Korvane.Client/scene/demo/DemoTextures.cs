@@ -33,7 +33,7 @@ public static class DemoTextures
             for (int k = 0; k < rings.Length; k++) radii[s, k] = rings[k] * (0.85f + 0.3f * Next(ref seed));
 
         var px = new byte[side * side * 4];
-        float crack = 1.4f / side;
+        float crack = 2.5f / side;
         for (int y = 0; y < side; y++)
         {
             for (int x = 0; x < side; x++)
@@ -65,8 +65,10 @@ public static class DemoTextures
                     float dist = MathF.Abs(r - radii[sector, k]);
                     if (dist < toRing) toRing = dist;
                 }
-                if (r > 0.01f && MathF.Min(toRay, toRing) < crack)
-                    tilt = toRay < toRing ? across * 0.85f : Vector2.Normalize(d) * 0.85f;
+                // The groove fades out over a few pixels, so that the map stays smooth when stretched over a screen.
+                float near = 1f - Math.Clamp(MathF.Min(toRay, toRing) / crack, 0f, 1f);
+                if (r > 0.01f && near > 0)
+                    tilt = Vector2.Lerp(tilt, (toRay < toRing ? across : Vector2.Normalize(d)) * 0.85f, near * near * (3 - 2 * near));
                 float z = MathF.Sqrt(MathF.Max(0, 1 - tilt.LengthSquared()));
                 int o = (y * side + x) * 4;
                 px[o] = ToByte(tilt.X);

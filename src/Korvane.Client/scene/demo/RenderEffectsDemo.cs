@@ -20,7 +20,7 @@ public sealed class RenderEffectsDemo : Behaviour
     public static readonly Vector3 MainShadowAngles = new(55, -90, 0);
 
     /// <summary>The bloom threshold of the demo: only the glowing sphere and the brightest lit parts pass it.</summary>
-    public const float DemoThreshold = 0.8f;
+    public const float DemoThreshold = 0.9f;
 
     private bool _outline = true;
 
@@ -39,7 +39,7 @@ public sealed class RenderEffectsDemo : Behaviour
         if (_scene?.SceneCamera is not { } cam || _scene.Hero is null) return false;
         Fx = cam.SceneObject.AddComponent<PostFx>();
         Fx.threshold = DemoThreshold;
-        Fx.scaler = 1.5f;
+        Fx.scaler = 4f;
         Fx.bloomIntensity = 1.2f;
         Fx.Zhezhao = Engine.Resources.Load<Texture>(DemoTextures.OverlayMaskPath);
 

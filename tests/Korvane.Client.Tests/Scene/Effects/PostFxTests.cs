@@ -305,3 +305,36 @@ public sealed class PostFxTests : IDisposable
             (rt.Name, rt.Width, rt.Height, rt.DepthBits, rt.Format, rt.Wrap, rt.Filter));
     }
 }
+
+/// <summary>The effect chain as the scripts see it.</summary>
+public sealed class PostFxBindingTests : IDisposable
+{
+    private readonly ScriptHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Scripts_switch_and_tune_the_effects_and_the_global_switches()
+    {
+        var obj = new SceneObject("Main Camera");
+        obj.AddComponent<Camera>();
+        var fx = obj.AddComponent<PostFx>();
+        var r = _host.Run("""
+            local fx = ...
+            fx.isEnableBloom = true
+            fx.threshold = 0.6
+            fx.isEnableDofAll = false
+            fx:Refresh()
+            fx:SetScreenBreak(0.2, 0.4, -0.1)
+            fx.isEnableScreenShatter = true
+            PostFx.EnableOutLine(false)
+            PostFx.EnableMainSceneShadow(false)
+            return fx.isEnableDofAllP, fx:GetCamera() ~= nil, fx.ShatterScale
+            """, fx);
+        Assert.Equal(false, r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(-0.1, Convert.ToDouble(r[2], System.Globalization.CultureInfo.InvariantCulture), 5);
+        Assert.Equal((true, 0.6f, true, new Vector2(0.2f, 0.4f)), (fx.isEnableBloom, fx.threshold, fx.isEnableScreenShatter, fx.ShatterPos));
+        Assert.Equal((200, false), (Graphics.MaximumShaderDetail, ShadowT.IsEnableShadow));
+    }
+}
