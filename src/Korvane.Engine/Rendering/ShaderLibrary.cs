@@ -56,6 +56,15 @@ public static class BuiltinShaders
     /// <summary>The target-lock arrow: texture and colour at the opacity "_Alpha".</summary>
     public const string ArrowLine = "Effects/ArrowLine";
 
+    /// <summary>The shader tag a back end reads for the blend of a pass ("Additive"; otherwise blended by alpha).</summary>
+    public const string BlendTag = "Blend";
+
+    /// <summary>
+    /// The character outline, a second material on a figure's renderers: detail level 300, so that a global detail
+    /// ceiling of 200 hides it. Its "RenderType" is its own, so the shadow cameras' replacement leaves it out.
+    /// </summary>
+    public const string Outline = "Quelmir/Outline";
+
     /// <summary>The full-screen effect chain's shader: 19 passes, each a program of its own.</summary>
     public const string PostFx = "Hidden/PostFx";
 
@@ -70,9 +79,6 @@ public static class BuiltinShaders
         "PostFxDofComposite", "PostFxFxaa", "Copy", "PostFxBloomSetupReplaced", "PostFxRadialPrefilter",
         "PostFxRadialComposite", "PostFxShatter",
     ];
-
-    /// <summary>The shader tag a back end reads for the blend of a pass ("Additive"; otherwise blended by alpha).</summary>
-    public const string BlendTag = "Blend";
 
     /// <summary>
     /// The keywords the character shader answers: the fade and the dissolve of the avatars, and the face light
@@ -173,6 +179,13 @@ public static class BuiltinShaders
             new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
         ],
         [new ShaderPass("Forward", "ArrowLine")], transparent, RenderQueues.Transparent);
+
+        yield return new Shader(Outline,
+        [
+            new ShaderProperty("_OutlineColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(0.08f, 0.06f, 0.05f, 1)),
+            new ShaderProperty("_OutlineWidth", ShaderPropertyKind.Float, 0.025f),
+        ],
+        [new ShaderPass("Forward", "Outline")], new Dictionary<string, string> { ["RenderType"] = "Outline" }) { DetailLevel = 300 };
 
         // Full-screen passes read their inputs from the global textures the chain publishes ("sceneRT", the
         // bloom levels, "bloomTex", "blurRt", "shatterTex"); these are the values they answer.

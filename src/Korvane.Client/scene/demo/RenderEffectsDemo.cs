@@ -12,7 +12,7 @@ namespace Korvane.Client.Scene.Demo;
 /// effect chain, a glowing sphere for the bloom and a main-scene shadow lit from the right. Keys: B bloom,
 /// F anti-aliasing, D depth of field (focused on the hero), R radial blur centred on the hero, X screen shatter
 /// at the hero (placed by <see cref="PostFx.SetScreenBreak"/>), O the overlay mask, G fading, H the main-scene
-/// shadow, L character outlines (the shader detail level); each change is logged on the demo's channel.
+/// shadow, L the figures' outlines (drawn at shader detail 300, hidden by a ceiling of 200); each change is logged on the demo's channel.
 /// </summary>
 public sealed class RenderEffectsDemo : Behaviour
 {
@@ -46,6 +46,19 @@ public sealed class RenderEffectsDemo : Behaviour
         Glow = MeshBuilder.Prop("glow", Primitives.Sphere(0.45f, 24, 12),
             MeshBuilder.ShaderMaterial(BuiltinShaders.Unlit, "glow", new Color(1f, 0.97f, 0.85f)));
         Glow.Transform.Position = new Vector3(1.9f, 1.7f, 0.6f);
+
+        // Every figure's renderers draw a dark outline too, as long as the shader detail ceiling lets it (L).
+        if (Shader.Find(BuiltinShaders.Outline) is { } outline)
+        {
+            var outlined = new Material(outline) { Name = "outline" };
+            var parts = new List<SkinnedMeshRenderer>();
+            foreach (var figure in _scene.Figures)
+            {
+                parts.Clear();
+                figure.GetComponentsInChildren(parts, includeInactive: true);
+                foreach (var r in parts) r.SharedMaterials = [.. r.SharedMaterials, outlined];
+            }
+        }
 
         var shadowObj = new SceneObject("MainSceneShadow");
         shadowObj.Transform.EulerAngles = MainShadowAngles;
