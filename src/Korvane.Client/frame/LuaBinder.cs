@@ -174,7 +174,7 @@ public static class LuaBinder
             "isEnableDofAllP", "isEnableDofAll", "focalDistance", "nearBlurScale", "farBlurScale", "colorLUT", "isEnableRadiaBlur",
             "blurDist", "blurStrength", "blurPositionX", "blurPositionY", "isFading", "isZhezhao", "Zhezhao", "beginShade",
             "shadeTime", "colorMix", "isEnableScreenShatter", "ScreenShatterTex", "ShatterPos", "ShatterScale",
-            "Refresh", "GetCamera", "UpdateDepthTextureMode", "EnableOutLine", "EnableBattleShadow", "EnableMainSceneShadow", "SetScreenBreak")
+            "Refresh", "GetCamera", "UpdateDepthTextureMode", "EnableReflectRuntime", "EnableOutLine", "EnableBattleShadow", "EnableMainSceneShadow", "SetScreenBreak")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
