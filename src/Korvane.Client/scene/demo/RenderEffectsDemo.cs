@@ -9,16 +9,13 @@ namespace Korvane.Client.Scene.Demo;
 
 /// <summary>
 /// The render scene's full-screen effects, beside <see cref="RenderDemo"/> on its object: the scene camera's
-/// effect chain, a glowing sphere for the bloom and a main-scene shadow lit from the right. Keys: B bloom,
+/// effect chain, a glowing sphere for the bloom and a main-scene shadow that deepens the general one. Keys: B bloom,
 /// F anti-aliasing, D depth of field (focused on the hero), R radial blur centred on the hero, X screen shatter
 /// at the hero (placed by <see cref="PostFx.SetScreenBreak"/>), O the overlay mask, G fading, H the main-scene
 /// shadow, L the figures' outlines (drawn at shader detail 300, hidden by a ceiling of 200); each change is logged on the demo's channel.
 /// </summary>
 public sealed class RenderEffectsDemo : Behaviour
 {
-    /// <summary>The main-scene shadow camera's angles: from the right, so its shadows fall to the left in view.</summary>
-    public static readonly Vector3 MainShadowAngles = new(55, -90, 0);
-
     /// <summary>The bloom threshold of the demo: only the glowing sphere and the brightest lit parts pass it.</summary>
     public const float DemoThreshold = 0.9f;
 
@@ -60,12 +57,15 @@ public sealed class RenderEffectsDemo : Behaviour
             }
         }
 
+        // The shadows publish their camera's matrices as one pair of globals that every ground material reads,
+        // so the main-scene shadow takes the general shadow's view (same angles, offset and size): its casters
+        // fall on the same spots and deepen them.
         var shadowObj = new SceneObject("MainSceneShadow");
-        shadowObj.Transform.EulerAngles = MainShadowAngles;
+        shadowObj.Transform.EulerAngles = RenderDemo.ShadowAngles;
         shadowObj.Transform.Position = _scene.Hero.Transform.Position - shadowObj.Transform.Forward * 10f;
         var shadowCam = shadowObj.AddComponent<Camera>();
         shadowCam.Orthographic = true;
-        shadowCam.OrthographicSize = 8f;
+        shadowCam.OrthographicSize = _scene.Shadow?.mCamSize ?? 8f;
         MainShadow = shadowObj.AddComponent<ShadowT>();
         MainShadow.mRole = _scene.Hero;
         return true;
