@@ -84,6 +84,10 @@ particle frame allocates (B)                                 | ParticleBench.Eng
 home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
 home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
 home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0
+render scene 10 min: heap growth (KiB)                       | rendermemory.heapgrowthkib     | -                             | 256
+render scene 10 min: render texture growth                   | rendermemory.targetgrowth      | -                             | 0
+render scene 10 min: temporary texture growth                | rendermemory.poolgrowth        | -                             | 0
+render scene 10 min: mesh growth                             | rendermemory.meshgrowth        | -                             | 0
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
@@ -112,6 +116,7 @@ idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh
 standby       | bench/standby-side-by-side.sh
 homememory    | bench/home-memory.sh 10
+rendermemory  | bench/render-memory.sh 10
 '
 
 trim() { sed -e 's/^ *//' -e 's/ *$//'; }

@@ -13,7 +13,9 @@ namespace Korvane.Engine.Raylib;
 /// uploaded, one GPU mesh per sub-mesh; skinned poses refresh the positions and normals of those copies. The
 /// matrix sent to the shaders undoes the mirror, so every light direction stays in the engine's world. Each
 /// shader pass is a GLSL 330 program read from the built-in resources ("Shaders/NAME.vs" and ".fs"); material
-/// values go to the uniforms of the same names, keywords to int uniforms named after them.
+/// values go to the uniforms of the same names, keywords to int uniforms named after them. Samplers "texture0" and
+/// "texture1" carry "_MainTex" and "_MaskTex", "texture2" the shader's next texture property; "uViewport" is the
+/// pixel rectangle drawn into, for shaders that look a texture up at the fragment's screen point.
 /// </summary>
 internal sealed unsafe class MeshPainter : IDisposable
 {
@@ -36,7 +38,9 @@ internal sealed unsafe class MeshPainter : IDisposable
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
-        public int Model, LightDir, LightColor, Eye;
+        public int Model, LightDir, LightColor, Eye, Viewport;
+        // The shader's texture beyond "_MainTex" and "_MaskTex" ("texture2"), or null.
+        public string? ThirdTexture;
         public Rendering.Material? LastMaterial;
         public string[] Keywords = Array.Empty<string>();
         public int[] KeywordLocations = Array.Empty<int>();
@@ -151,6 +155,11 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (program.LightDir >= 0) RL.SetShaderValue(sh, program.LightDir, lightDir, ShaderUniformDataType.Vec3);
         if (program.LightColor >= 0) RL.SetShaderValue(sh, program.LightColor, new Vector4(lc.R * li, lc.G * li, lc.B * li, 1), ShaderUniformDataType.Vec4);
         if (program.Eye >= 0) RL.SetShaderValue(sh, program.Eye, _view.Camera.Transform.Position, ShaderUniformDataType.Vec3);
+        if (program.Viewport >= 0)
+        {
+            var r = _view.PixelRect;
+            RL.SetShaderValue(sh, program.Viewport, new Vector4(r.X, r.Y, r.Width, r.Height), ShaderUniformDataType.Vec4);
+        }
 
         // Mirrored vertex -> engine world -> clip. Raylib reads the matrix transposed from the engine's row-vector form.
         var model = s_mirror * draw.LocalToWorld;
@@ -161,6 +170,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         maps[0].Texture = Sampled(material, _view.Globals, Rendering.Material.MainTextureProperty, _white);
         maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         maps[1].Texture = Sampled(material, _view.Globals, "_MaskTex", _black);
+        if (program.ThirdTexture is { } third) maps[2].Texture = Sampled(material, _view.Globals, third, _black);
         bool additive = draw.Shader.GetTag(BuiltinShaders.BlendTag) == "Additive";
         if (additive) RL.BeginBlendMode(BlendMode.Additive);
         RL.DrawMesh(part, program.Material, Matrix4x4.Transpose(mvp));
@@ -305,6 +315,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.LightDir = p.Location("uLightDir");
         p.LightColor = p.Location("uLightColor");
         p.Eye = p.Location("uEye");
+        p.Viewport = p.Location("uViewport");
+        p.ThirdTexture = shader?.Properties.FirstOrDefault(static q => q.Kind == ShaderPropertyKind.Texture && q.Name is not (Rendering.Material.MainTextureProperty or "_MaskTex"))?.Name;
         p.Keywords = shader is { Keywords.Count: > 0 } ? shader.Keywords.ToArray() : BuiltinShaders.CharacterKeywords;
         p.KeywordLocations = p.Keywords.Select(p.Location).ToArray();
         // Defaults for values no material sets.

@@ -65,13 +65,14 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
-    public void The_render_scene_runs_headless_and_its_shadow_target_follows_the_image_quality()
+    public void The_render_scene_runs_headless_its_shadow_target_follows_the_image_quality_and_M_switches_the_mirrors()
     {
-        string log = RunDemo("render", 40, "wait 5\nkey Q\nwait 5\nkey Q\nwait 5\nkey S\nwait 5\nquit\n");
+        string log = RunDemo("render", 50, "wait 5\nkey Q\nwait 5\nkey Q\nwait 5\nkey S\nwait 5\nkey M\nwait 5\nquit\n");
         Assert.Contains("RenderDemo: shadow target \"CommonShadow", log);
         Assert.Matches("RenderDemo: image quality 6: shadow target \"CommonShadow[0-9]+\" 1024 x 1024", log);
         Assert.Matches("RenderDemo: image quality 8: shadow target \"CommonShadow[0-9]+\" 2048 x 2048", log);
         Assert.Contains("RenderDemo: shadow off.", log);
+        Assert.Contains("RenderDemo: reflection off.", log);
         Assert.DoesNotContain("Error", log);
     }
 

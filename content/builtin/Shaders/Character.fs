@@ -1,7 +1,9 @@
 #version 330
 // Lit character. "_LigDir" (toward the light) replaces the scene light while "_AutoLigDir" is 1; the face
 // light adds "_VirtualLightDir"; "ENABLE_CUTOFF" dissolves by the mask with a coloured edge; "ENABLE_FADE"
-// fades by "_Alpha".
+// fades by "_Alpha". The scene's fog (global values, all zero without a fog object): the depth fog
+// "_DepthFogColor" grows from "_FogStart" to "_FogEnd" by "_FogExp" plus "_FogMult" per unit of distance; the top
+// and middle fogs tint what lies above "_TopFogHeight" and below "_MiddleFogHeight" over their ranges, by distance.
 in vec3 worldNormal;
 in vec3 worldPos;
 in vec2 uv;
@@ -25,8 +27,34 @@ uniform int ENABLE_FADE;
 uniform int ENABLE_CUTOFF;
 uniform int ADD_FACE_LIGHT;
 uniform int ENABLE_FIX_HEAD_BONE;
+uniform vec3 uEye;
+uniform float _FogStart;
+uniform float _FogEnd;
+uniform float _FogMult;
+uniform float _FogExp;
+uniform vec4 _DepthFogColor;
+uniform vec4 _TopFogColor;
+uniform float _TopFogHeight;
+uniform float _TopFogRange;
+uniform float _TopFogMult;
+uniform vec4 _MiddleFogColor;
+uniform float _MiddleFogHeight;
+uniform float _MiddleFogRange;
+uniform float _MiddleFogMult;
 
 out vec4 finalColor;
+
+vec3 Fog(vec3 lit)
+{
+    float dist = length(worldPos - uEye);
+    float far = clamp((dist - _FogStart) / max(_FogEnd - _FogStart, 0.0001), 0.0, 1.0);
+    float top = clamp((worldPos.y - _TopFogHeight) / max(_TopFogRange, 0.0001), 0.0, 1.0) * _TopFogMult * far;
+    float middle = clamp((_MiddleFogHeight - worldPos.y) / max(_MiddleFogRange, 0.0001), 0.0, 1.0) * _MiddleFogMult * far;
+    float depth = clamp(1.0 - exp(-(_FogExp * far * far + _FogMult * dist)), 0.0, 1.0);
+    lit = mix(lit, _MiddleFogColor.rgb, clamp(middle, 0.0, 1.0));
+    lit = mix(lit, _TopFogColor.rgb, clamp(top, 0.0, 1.0));
+    return mix(lit, _DepthFogColor.rgb, depth);
+}
 
 void main()
 {
@@ -50,5 +78,5 @@ void main()
         if (m < _CutOff) discard;
         if (m < _CutOff + _EdgeLength) lit = _EdgeColor.rgb;
     }
-    finalColor = vec4(lit, alpha);
+    finalColor = vec4(Fog(lit), alpha);
 }

@@ -131,6 +131,11 @@ public static class LuaBinder
         .AddOnly<ParticlePlay>(null, "Play", "PlayInTheEnd", "GetParticalEffectMaxLength")
         .AddOnly<ParticleScale>(null, "ScaleValue")
         .AddOnly<LineEffect>(null, "SetPositions", "SetStartTarget", "SetEndTarget", "Step", "StartTarget", "EndTarget")
+        // scene: projected shadows (the scripts and the cutscene shadow track drive them)
+        .AddOnly<CommonShadow>(null, "ControlByTime", "MyInstance", "FadeOutDistance", "FadeOutScale", "GroundObjList", "isEnableShadow",
+            "mRole", "worldPositionOffset", "isControlByTimeline", "mCamSize", "IsEnableShadow")
+        .AddOnly<ShadowT>(null, "mRole", "worldPositionOffset", "IsEnableShadow")
+        .AddOnly<CommonShadowAllowObject>(null, "SetFollowObj", "GetShadowCamFollowObj", "InitShadowMask")
         .Add<BaseElement>()
         .Add<BaseBuild>()
         .Add<BaseCricket>()

@@ -391,8 +391,11 @@ public sealed partial class GameEngine
         if (_renderers.Count == 0) return;
         SortRenderers();
         var render = Platform.Render;
-        foreach (var r in _renderers)
+        // By index over the renderers there at the start: a renderer may make another while it draws (a mirror
+        // makes its reflection camera on its first render); the new one draws from the next frame.
+        for (int i = 0, n = _renderers.Count; i < n; i++)
         {
+            var r = _renderers[i];
             if (!r.Running) continue;
             try { r.Render(render); }
             catch (Exception e) { Log.Exception(e); }

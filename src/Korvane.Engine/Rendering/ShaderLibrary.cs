@@ -56,6 +56,9 @@ public static class BuiltinShaders
     /// <summary>The target-lock arrow: texture and colour at the opacity "_Alpha".</summary>
     public const string ArrowLine = "Effects/ArrowLine";
 
+    /// <summary>A mirror surface: its colour, and with ENABLE_REF the reflection "_Ref" looked up at the fragment's screen point, mixed in by "_RefStrength".</summary>
+    public const string MirrorSurface = "Effects/MirrorSurface";
+
     /// <summary>The shader tag a back end reads for the blend of a pass ("Additive"; otherwise blended by alpha).</summary>
     public const string BlendTag = "Blend";
 
@@ -123,6 +126,17 @@ public static class BuiltinShaders
         ],
         [new ShaderPass("Forward", "MyShadow")],
         new Dictionary<string, string> { ["RenderType"] = "Transparent" }, RenderQueues.Geometry + 1);
+
+        yield return new Shader(MirrorSurface,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_Color", ShaderPropertyKind.Color, DefaultVector: Vector4.One),
+            new ShaderProperty("_Ref", ShaderPropertyKind.Texture),
+            new ShaderProperty("_RefStrength", ShaderPropertyKind.Float, 0.75f),
+            new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        [new ShaderPass("Forward", "MirrorSurface")],
+        new Dictionary<string, string> { ["RenderType"] = "Opaque" }, RenderQueues.Geometry, ["ENABLE_REF"]);
 
         yield return new Shader(Unlit,
         [

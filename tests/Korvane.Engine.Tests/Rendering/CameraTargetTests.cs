@@ -170,6 +170,40 @@ public sealed class CameraTargetTests
         Assert.DoesNotContain(mirror, Camera.AllCameras);
     }
 
+    /// <summary>Makes its hidden mirror camera the first time its renderer is about to be drawn, then renders it.</summary>
+    private sealed class LateMirror : Behaviour, IAboutToRender
+    {
+        public Camera? Mirror;
+
+        public void AboutToRender(Camera camera)
+        {
+            if (camera == Mirror) return;
+            if (Mirror is null)
+            {
+                Mirror = new SceneObject("late mirror").AddComponent<Camera>();
+                Mirror.Hidden = true;
+                Mirror.Enabled = false;
+                Mirror.TargetTexture = new RenderTexture(64, 64, 8) { Name = "late" };
+            }
+            Mirror.Render();
+        }
+    }
+
+    [Fact]
+    public void A_camera_made_while_the_frame_renders_leaves_the_frame_whole()
+    {
+        using var host = new TestHost();
+        AddCamera("main");
+        AddCamera("second", depth: 1);
+        AddQuad("floor", new Material(Tagged("Test/Floor", "Opaque"))).SceneObject.AddComponent<LateMirror>();
+
+        (string, string?)[] expected = [("late mirror", "late"), ("main", null), ("late mirror", "late"), ("second", null)];
+        host.Frame();
+        Assert.Equal(expected, host.Render.MeshDraws.Select(d => (d.CameraName, d.TargetName)));
+        host.Frame();
+        Assert.Equal(expected, host.Render.MeshDraws.Select(d => (d.CameraName, d.TargetName)));
+    }
+
     /// <summary>An after-render step that blits with a pass of its material and notes its source and destination.</summary>
     private sealed class Step : Behaviour, IAfterRender
     {

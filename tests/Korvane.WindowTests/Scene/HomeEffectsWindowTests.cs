@@ -19,7 +19,10 @@ public sealed class HomeEffectsWindowTests : IDisposable
     public void The_dash_ribbon_is_drawn_behind_the_hero()
     {
         if (RaylibPlatform.Probe() is { } why) { Assert.Fail("The window tests need a display: " + why); return; }
-        var engine = new GameEngine(new EngineOptions { Platform = RaylibPlatform.Create(1280, 720, "Korvane home effects"), DataDirectory = Path.Combine(_dir, "data") });
+        // Frames step by a sixtieth of a second on a fake clock: on a loaded machine real time would fade the
+        // ribbon before the screenshot.
+        var clock = new FakeClock();
+        var engine = new GameEngine(new EngineOptions { Clock = clock, Platform = RaylibPlatform.Create(1280, 720, "Korvane home effects"), DataDirectory = Path.Combine(_dir, "data") });
         try
         {
             engine.ClearColor = new Color(0.05f, 0.05f, 0.1f);
@@ -43,8 +46,12 @@ public sealed class HomeEffectsWindowTests : IDisposable
 
             var before = Shot("before");
             keys.Dash();
-            // Frames run on real time here: step until the hero has run three units.
-            for (int i = 0; i < 5000 && keys.Dashing && hero.Transform.Position.X < 0; i++) engine.Step();
+            // Step until the hero has run three units.
+            for (int i = 0; i < 5000 && keys.Dashing && hero.Transform.Position.X < 0; i++)
+            {
+                clock.Advance(1.0 / 60);
+                engine.Step();
+            }
             Assert.True(hero.Transform.Position.X >= 0, "the hero dashed");
             var during = Shot("during");
             // Half a unit behind the hero at the ribbon's height: where it passed moments ago, empty before.

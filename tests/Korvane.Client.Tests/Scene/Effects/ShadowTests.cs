@@ -204,4 +204,39 @@ public sealed class ShadowTests : IDisposable
         SceneObject.DestroyNow(shadow.SceneObject);
         Assert.Null(CommonShadow.MyInstance);
     }
+
+    [Fact]
+    public void The_scripts_reach_the_shadows_and_the_anchor_through_their_bound_members()
+    {
+        using var host = new ScriptHost(builtinRoot: RepoContent.Builtin);
+        SettingConfigXml.Instance.Init();
+        var shadow = ShadowObject<CommonShadow>("shadow");
+        var main = ShadowObject<ShadowT>("main");
+        var anchor = new SceneObject("anchor").AddComponent<Korvane.Client.Scene.Units.CommonShadowAllowObject>();
+        var hero = new SceneObject("hero");
+        hero.Transform.Position = new Vector3(2, 0, 3);
+        host.Fx.Frame();
+
+        var got = host.Run("""
+            local main, anchor, hero = ...
+            local s = CommonShadow.MyInstance
+            s.mCamSize = 12
+            s.FadeOutDistance = 6
+            s.mRole = hero
+            s:ControlByTime(true)
+            local during = s.isControlByTimeline
+            s:ControlByTime(false)
+            main.mRole = hero
+            ShadowT.IsEnableShadow = false
+            CommonShadow.IsEnableShadow = false
+            anchor:SetFollowObj(hero)
+            return during, s.isControlByTimeline, s.mCamSize, anchor:GetShadowCamFollowObj(), CommonShadow.isEnableShadow
+            """, main, anchor, hero);
+
+        Assert.Equal([true, false, 8.0, anchor.SceneObject, false], got);
+        Assert.Equal((6f, hero, hero), (shadow.FadeOutDistance, shadow.mRole, main.mRole));
+        Assert.Equal((false, true), (ShadowT.IsEnableShadow, ShadowT.isNeedClear));
+        Assert.Equal(hero.Transform.Position, anchor.Transform.Position);
+        Assert.Empty(host.Fx.Errors);
+    }
 }
