@@ -174,18 +174,18 @@ internal static class PostFxSideBySide
         for (int i = 0; i < 5; i++) Step();
         var record = (RecordingRenderBackend)platform.Render;
         var renderers = new List<MaterialRenderer>();
-        var demo = effects.GetComponent<RenderDemo>()!;
-        foreach (var root in demo.Figures.Append(demo.Ground!).Append(demo.Platform!).Append(effects.Glow!))
+        foreach (var root in engine.ActiveScene.GetRootObjects())
         {
             var part = new List<MaterialRenderer>();
-            root.GetComponentsInChildren(part);
+            root.GetComponentsInChildren(part, includeInactive: true);
             renderers.AddRange(part);
         }
+        int skipped = 0;
         var targets = new List<(string?, int, int, List<(Korvane.Engine.Rendering.Mesh, Vector3[], int, Matrix4x4)>)>();
         foreach (var d in record.MeshDraws)
         {
             var r = renderers.FirstOrDefault(x => x.SceneObject.Name == d.ObjectName && x.DrawnMesh?.Name == d.MeshName);
-            if (r?.DrawnMesh is not { } mesh) continue;
+            if (r?.DrawnMesh is not { } mesh) { skipped++; continue; }
             var vertices = r is SkinnedMeshRenderer s ? s.SkinnedVertices.ToArray() : mesh.Vertices;
             int at = targets.FindIndex(t => t.Item1 == d.TargetName);
             if (at < 0)
@@ -198,6 +198,7 @@ internal static class PostFxSideBySide
         }
         var passes = record.Passes.Select(p => (p.Destination, p.DestinationWidth, p.DestinationHeight, p.Source)).ToList();
         engine.Shutdown();
+        if (skipped > 0) Console.Error.WriteLine($"plan: {skipped} mesh draws of the scene had no renderer to copy and are left out");
         return new Plan(targets, passes);
     }
 
