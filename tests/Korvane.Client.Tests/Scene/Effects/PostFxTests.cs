@@ -329,12 +329,13 @@ public sealed class PostFxBindingTests : IDisposable
             fx.isEnableScreenShatter = true
             PostFx.EnableOutLine(false)
             PostFx.EnableMainSceneShadow(false)
+            PostFx.EnableReflectRuntime(false)
             return fx.isEnableDofAllP, fx:GetCamera() ~= nil, fx.ShatterScale
             """, fx);
         Assert.Equal(false, r[0]);
         Assert.Equal(true, r[1]);
         Assert.Equal(-0.1, Convert.ToDouble(r[2], System.Globalization.CultureInfo.InvariantCulture), 5);
         Assert.Equal((true, 0.6f, true, new Vector2(0.2f, 0.4f)), (fx.isEnableBloom, fx.threshold, fx.isEnableScreenShatter, fx.ShatterPos));
-        Assert.Equal((200, false), (Graphics.MaximumShaderDetail, ShadowT.IsEnableShadow));
+        Assert.Equal((200, false, false), (Graphics.MaximumShaderDetail, ShadowT.IsEnableShadow, Mirror.s_isEnableReflectRuntime));
     }
 }
