@@ -69,6 +69,7 @@ render scene with effects in the window, against plain loop  | postfx.window.eng
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
 spawn pool cycles, against instantiate and destroy           | SpawnPoolBench.SpawnAndDespawn.median       | SpawnPoolBench.InstantiateAndDestroy.median | 0.5
+200 chat lines with 3 faces, against the texts without faces  | ChatLabelBench.AddData.median               | ChatLabelBench.LayoutWithoutFaces.median    | 6.0
 500 kit loads, against the asset API                         | KitLoadBench.ThroughOneKitLoader.median      | KitLoadBench.ThroughTheAssetApi.median      | 2.0
 script update, against curl -Z and md5sum lists             | scriptupdate.client            | scriptupdate.curl             | 1.5
 script update: downloads in flight                           | scriptupdate.inflight          | -                             | 20
@@ -90,6 +91,10 @@ render scene 10 min: temporary texture growth                | rendermemory.pool
 render scene 10 min: mesh growth                             | rendermemory.meshgrowth        | -                             | 0
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
+recycled list fling frame, against the view dragging its rows | RecycledListBench.RecycledList.median | RecycledListBench.ScrollViewAlone.median | 1.5
+recycled list fling frame, against 10,000 real rows clipped  | RecycledListBench.RecycledList.median | RecycledListBench.RealRowsClipped.median | 0.1
+recycled list frame allocates, against the bare frame (B)    | RecycledListBench.RecycledList.alloc | RecycledListBench.FrameAlone.alloc | 1.0
+carousel scale pass, 100 items, against plain arrays         | CarouselScaleBench.ScalePass.median | CarouselScaleBench.PlainArrays.median | 2.0
 idle in the login scene: memory, against a bare loop         | idle.rss.game                  | idle.rss.bare                 | 1.3
 older launcher hash check, against md5sum lists              | oldersteps.hash.client         | oldersteps.hash.md5sum        | 1.0
 older launcher unzip step, against unzip -P in turn          | oldersteps.unzip.client        | oldersteps.unzip.unzip        | 2

@@ -119,6 +119,24 @@ internal sealed class GlyphFont : IDisposable
         return new Vector2(MathF.Max(widest, width) * scale, height);
     }
 
+    /// <summary>The advance of each code point at the size; every glyph the set lacks is added in one pass.</summary>
+    public void MeasureGlyphs(ReadOnlySpan<int> codepoints, float size, Span<float> advances)
+    {
+        var all = new StringBuilder(codepoints.Length);
+        foreach (int c in codepoints)
+            if (Rune.IsValid(c)) all.Append(new Rune(c).ToString());
+        string text = all.ToString();
+        if (_ttf is not null) Ensure(text);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            int c = codepoints[i];
+            if (!Rune.IsValid(c) || c == 0 || c == '\n') { advances[i] = 0f; continue; }
+            if (_ttf is null) { advances[i] = RL.MeasureTextEx(RL.GetFontDefault(), new Rune(c).ToString(), size, size / 10f).X; continue; }
+            ref var g = ref GlyphFor(c);
+            advances[i] = (g.AdvanceX > 0 ? g.AdvanceX : g.Width + g.OffsetX) * (size / _baseSize);
+        }
+    }
+
     public void Draw(string text, Vector2 at, float size, Raylib_cs.Color color)
     {
         if (_ttf is null)

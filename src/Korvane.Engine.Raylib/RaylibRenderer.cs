@@ -81,6 +81,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
+    public void MeasureGlyphs(ReadOnlySpan<int> codepoints, float fontSize, Span<float> advances)
+    {
+        _window.CheckThread();
+        _font.MeasureGlyphs(codepoints, fontSize, advances);
+    }
+
+    /// <inheritdoc />
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint)
     {
         if (!_textures.TryGet(texture, out var gpu)) { DrawRectangle(destination, tint); return; }

@@ -134,6 +134,60 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_widget_gallery_runs_headless_its_list_carousel_marquee_and_texture_driven_by_its_script()
+    {
+        // A drag down the list and one across the carousel, then the marquee runs out.
+        string log = RunDemo("widget-gallery", 1500, """
+            wait 10
+            drag 240 370 240 120 20
+            wait 60
+            drag 870 200 700 200 10
+            wait 1400
+            quit
+            """);
+        Assert.Contains("WidgetGallery: ready", log);
+        Assert.Contains("WidgetGalleryCtrl: list of 10000 rows, row 9 filled last", log);
+        Assert.Contains("WidgetGalleryCtrl: rows down to 10 filled", log);
+        Assert.Contains("WidgetGalleryCtrl: centred 0021", log);
+        Assert.Contains("WidgetGalleryCtrl: left the centre 0021", log);
+        Assert.Contains("WidgetGallery: marquee shows \"欢迎 welcome\" for 5 s", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("WidgetGallery: marquee shows \"第二条 second\"")));
+        Assert.Single(log.Split('\n'), l => l.Contains("WidgetGalleryCtrl: marquee finished"));
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_gallery_chat_shows_faces_and_the_travel_map_sails_the_boat_and_keeps_its_place_for_the_account()
+    {
+        const string input = """
+            wait 10
+            key C
+            wait 5
+            key M
+            wait 5
+            click 900 360
+            wait 5
+            click 1000 200
+            wait 120
+            key A
+            wait 400
+            key M
+            wait 5
+            key M
+            wait 5
+            quit
+            """;
+        string log = RunDemo("widget-gallery", 2000, input);
+        Assert.Contains("WidgetGallery: chat shows 4 lines", log);
+        Assert.Contains("WidgetGallery: travel map open, the boat at 960, -540", log);
+        Assert.Contains("WidgetGallery: the map takes a tap", log);
+        Assert.Contains("WidgetGallery: the boat reached its action point", log);
+        Assert.Contains("WidgetGallery: travel map closed, the boat's place kept", log);
+        Assert.Matches("travel map open, the boat at 1[0-9]{3}, -[0-9]+", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_home_scene_walks_the_hero_by_click_and_by_the_keys_with_its_scripts()
     {
         // A click on the ground right of the hero, a walk there, then the stick (W) for half a second.

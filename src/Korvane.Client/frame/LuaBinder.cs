@@ -49,6 +49,8 @@ public static class LuaBinder
         .Add<SpriteWidget>()
         .Add<TextureWidget>()
         .Add<Panel>()
+        .Add<ScrollView>()
+        .Add<ScrollBar>()
         .Add<UiEventListener>()
         // lists that bound members take and answer (ThreadEvent.evParams, FileHelper.GetAllFiles)
         .Add<List<object?>>("ObjectList")
@@ -174,16 +176,39 @@ public static class LuaBinder
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
+        // scene: the scene camera's effect chain and its global switches
         .AddOnly<PostFx>(null, "shader", "isEnableBloom", "threshold", "scaler", "bloomIntensity", "saturation", "exposure",
             "bloomRangeScale", "isEnableFxaa", "contrastThreshold", "relativeThreshold", "subpixelBlending", "isEnableDof",
             "isEnableDofAllP", "isEnableDofAll", "focalDistance", "nearBlurScale", "farBlurScale", "colorLUT", "isEnableRadiaBlur",
             "blurDist", "blurStrength", "blurPositionX", "blurPositionY", "isFading", "isZhezhao", "Zhezhao", "beginShade",
             "shadeTime", "colorMix", "isEnableScreenShatter", "ScreenShatterTex", "ShatterPos", "ShatterScale",
             "Refresh", "GetCamera", "UpdateDepthTextureMode", "EnableReflectRuntime", "EnableOutLine", "EnableBattleShadow", "EnableMainSceneShadow", "SetScreenBreak")
+        // widgets: chat labels with faces
+        .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height",
+            "Transform", "SceneObject")
+        .AddOnly<EmotionData>(null, "sprite_name", "spriteId", "line_index", "pos", "go")
+        .Add<List<EmotionData>>("EmotionDataList")
+        .AddOnly<SymbolAnimation>(null, "SetSpriteList")
+        // widgets: the card-travel map
+        .AddOnly<CardTravelMapUpdate>(null, "Init", "SetAccountID", "InitMaxMapSize", "SetUpdateState", "InitBoatDefaultPosition",
+            "SetMoveToActionItem", "SetSliderLastValue", "SetNoticeLuaDragOrMove", "SetMoveEffectObj", "StopBoatMove", "SetMapBoatCanMove",
+            "MarkBoatPostion", "AddActionPoint", "RemoveActionPoint", "AccountID", "wrapMapScrollView", "wrapMapPanel", "wrapMineBoat",
+            "wrapMineBoatObj", "wrapMapHorzontalSlider", "wrapMapVerticalSlider", "DirectionItem", "BoatDirectionItem", "DirectionItemParent",
+            "wrapMineBoatWidget")
+        .AddOnly<CardTravelChapterCurve>(null, "GetYPosByX", "chapterCurveAssets")
         .AddOnly<LightingSource>(null, "Instance", "SceneLightOffsetX", "SceneLightOffsetY", "SceneLightOffsetZ", "SceneLightSpeed",
             "UILightOffsetX", "UILightOffsetY", "UIFrontSectionAngle", "UIBackSectionAngle", "UILightSpeed",
             "SetEnableLightShadow", "CheckEnableLightShadow", "SetCullingMask", "ResetCullingMask", "LateStep",
             "SetUILigheShadow", "SetUICharater")
+        // widgets: recycled lists, the carousel, the marquee and the texture scroll
+        .AddOnly<WrapContentHandle>(null, "Get", "Init", "ResetData", "SetViewToTop")
+        .AddOnly<GUIWrapContentItem>(null, "index", "Init", "Info")
+        .AddOnly<ScrollAnimation>(null, "Get", "OnInit", "OnRefresh", "OnJumpToCenter", "OnClear", "ScrollScaleValue", "scrollAnimationMain")
+        .AddOnly<UIScrollAnimationMain>(null, "Clear", "OnInit", "JumpToCenter", "curveValue", "scaleValue", "alphaValue", "GridObj", "ScrollListPrefab")
+        .AddOnly<UIBroadcastsData>(null, "New", "LampDesc", "LampTime", "LampLoopCount", "LampObj", "LeftRightBorder")
+        .AddOnly<UIBroadcasts>(null, "Get", "BroadcastsInit", "Push", "SetBroadcastShow", "Clear", "BroadcastsObj", "BroadcastsShowLabelObj",
+            "scrollview", "OnLampPlayFinishDelegate")
+        .AddOnly<UITextureScrollCtrl>(null, "Get", "Init", "Play", "PlayRevert", "Stop", "Reset")
         // scene: unit movement
         .AddOnly<MoveCtrl>(null, "speed", "gravity", "SetMoveSpeed", "Start", "AddListener", "RemoveListener")
         .AddOnly<CallerMoveCtrl>(null, "SetTouchSetting", "SetSpeed", "SetAngularSpeed", "SetRadiusValue", "NavMeshMoveStart",

@@ -20,6 +20,8 @@ public enum InputCommandKind
     Move,
     /// <summary>Press the left button at a point in one frame, let it go in the next.</summary>
     Click,
+    /// <summary>Press the left button at a point, move it to another over some frames, let it go.</summary>
+    Drag,
     /// <summary>Type text.</summary>
     Type,
     /// <summary>Wait until a button with this text is on screen, then click it.</summary>
@@ -42,8 +44,11 @@ public sealed record InputCommand(int Line, InputCommandKind Kind)
     /// <summary>The key of key lines.</summary>
     public Key Key { get; init; }
 
-    /// <summary>The point of mouse lines.</summary>
+    /// <summary>The point of mouse lines (where a drag starts).</summary>
     public Vector2 Position { get; init; }
+
+    /// <summary>Where a drag ends.</summary>
+    public Vector2 To { get; init; }
 
     /// <summary>The text of <c>type</c>, <c>press</c> and <c>expect</c>.</summary>
     public string Text { get; init; } = "";
@@ -127,6 +132,18 @@ public static class InputScript
                 if (parts.Length != 2 || !TryNumber(parts[0], out double x) || !TryNumber(parts[1], out double y))
                 { why = "needs two numbers, x and y in pixels"; return null; }
                 return new InputCommand(n, verb == "click" ? InputCommandKind.Click : InputCommandKind.Move) { Position = new Vector2((float)x, (float)y) };
+            }
+            case "drag":
+            {
+                // drag X0 Y0 X1 Y1 [FRAMES]
+                var parts = rest.Split([' ', '\t', ','], StringSplitOptions.RemoveEmptyEntries);
+                var v = new double[5];
+                v[4] = 10;
+                bool ok = parts.Length is 4 or 5;
+                for (int i = 0; ok && i < parts.Length; i++) ok = TryNumber(parts[i], out v[i]);
+                if (!ok || v[4] < 1) { why = "needs x and y where it starts, x and y where it ends (pixels), and optionally its frames"; return null; }
+                return new InputCommand(n, InputCommandKind.Drag)
+                { Position = new Vector2((float)v[0], (float)v[1]), To = new Vector2((float)v[2], (float)v[3]), Frames = (int)v[4] };
             }
             case "type":
             {

@@ -22,7 +22,8 @@ public sealed class InputScriptPlayer : IInputBackend
     private GameEngine? _engine;
     private int _index;
     private bool _lineStarted, _releaseNext, _mouseDown, _mouseOwned;
-    private int _lineFrame;
+    private int _lineFrame, _dragStep;
+    private bool _dragging;
     private double _lineTime;
     private Vector2 _mouse;
     private string _typed = "";
@@ -118,6 +119,19 @@ public sealed class InputScriptPlayer : IInputBackend
                     break;
                 case InputCommandKind.Click:
                     ClickAt(c.Position);
+                    break;
+                case InputCommandKind.Drag:
+                    // down at the start in one frame, then a step a frame to the end, let go in the frame after
+                    if (!_dragging)
+                    {
+                        (_dragging, _dragStep, _mouse, _mouseOwned, _mouseDown) = (true, 0, c.Position, true, true);
+                        return;
+                    }
+                    _dragStep++;
+                    _mouse = Vector2.Lerp(c.Position, c.To, Math.Min(1f, _dragStep / (float)Math.Max(1, c.Frames)));
+                    if (_dragStep < c.Frames) return;
+                    _dragging = false;
+                    _releaseNext = true;
                     break;
                 case InputCommandKind.Type:
                     _typed += c.Text;

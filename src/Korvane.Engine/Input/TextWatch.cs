@@ -41,6 +41,9 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
     public Vector2 MeasureText(string text, float fontSize) => Inner.MeasureText(text, fontSize);
 
     /// <inheritdoc />
+    public void MeasureGlyphs(ReadOnlySpan<int> codepoints, float fontSize, Span<float> advances) => Inner.MeasureGlyphs(codepoints, fontSize, advances);
+
+    /// <inheritdoc />
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => Inner.DrawTexture(texture, source, destination, tint);
 
     /// <inheritdoc />

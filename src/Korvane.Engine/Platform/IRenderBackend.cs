@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Korvane.Engine.Platform;
 
@@ -22,6 +23,16 @@ public interface IRenderBackend
 
     /// <summary>The width and height of one line of text at the font size.</summary>
     Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>
+    /// The advance of each code point at the font size, into <paramref name="advances"/>, in one go: a back end whose
+    /// font grows adds every missing glyph at once, instead of once per glyph.
+    /// </summary>
+    void MeasureGlyphs(ReadOnlySpan<int> codepoints, float fontSize, Span<float> advances)
+    {
+        for (int i = 0; i < codepoints.Length; i++)
+            advances[i] = Rune.IsValid(codepoints[i]) ? MeasureText(char.ConvertFromUtf32(codepoints[i]), fontSize).X : 0f;
+    }
 
     /// <summary>
     /// Draws the part <paramref name="source"/> of a texture (in texture pixels, from its top left) stretched over

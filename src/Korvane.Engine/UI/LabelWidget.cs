@@ -6,12 +6,21 @@ namespace Korvane.Engine.UI;
 
 /// <summary>
 /// A widget that shows text in the back end's font (CJK included): one line per line break, centred as a block
-/// in its rectangle's height and aligned across its width. The font size is in world units.
+/// in its rectangle's height and aligned across its width. The font size is in world units. With a
+/// <see cref="Fit"/> other than none, lines also break at its width and the label can grow or shrink to its text;
+/// <see cref="Layout"/> answers where every character lies.
 /// </summary>
-public sealed class LabelWidget : Widget
+public class LabelWidget : Widget
 {
+    private readonly LabelLayout _layout = new();
+    private FontMetrics? _metrics;
+    private (string Text, float Size, LabelFit Fit, TextAlignment Align, float Spacing, float Width, float Height, Vector2 Pivot, FontMetrics? Font) _laid;
+    private bool _hasLayout;
     private string _text = "";
-    private string[] _lines = [""];
+    private string[]? _splitLines = [""];
+
+    // The shown text split at its line breaks, made when first needed after a change.
+    private string[] SplitLines => _splitLines ??= ShownText.Replace("\r\n", "\n").Split('\n');
     private bool _linkMarkup;
     private LabelLinks.Span[] _links = [];
 
@@ -21,9 +30,65 @@ public sealed class LabelWidget : Widget
         get => _text;
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (string.Equals(value, _text, StringComparison.Ordinal)) return; // nothing to parse or lay out again
+            _text = value;
             Parse();
+            if (IsAlive) Metrics.Expect(ShownText);
         }
+    }
+
+    /// <summary>How the text fits the rectangle.</summary>
+    public LabelFit Fit { get; set; }
+
+    /// <summary>The glyph widths that layout uses (the drawing back end's font unless one is set, as tests do).</summary>
+    public FontMetrics Metrics
+    {
+        get => _metrics ?? (IsAlive ? FontMetrics.For(Engine) : s_defaultMetrics);
+        set => _metrics = value;
+    }
+
+    private static readonly FixedMetricsFont s_defaultMetrics = new();
+
+    /// <summary>The font size the text is shown at after layout: the font size, or less when the label shrinks its text.</summary>
+    public float FinalFontSize => Layout.FontSize;
+
+    /// <summary>
+    /// The text laid out with the label's current settings: laid out again here when the text or a setting changed
+    /// (a label that grows takes its text's height then).
+    /// </summary>
+    public LabelLayout Layout
+    {
+        get
+        {
+            ProcessText();
+            return _layout;
+        }
+    }
+
+    /// <summary>Lays the text out now when the text or a setting changed since the last layout.</summary>
+    public void ProcessText()
+    {
+        var font = Metrics;
+        var key = (ShownText, FontSize, Fit, Alignment, LineSpacing, Width, Height, Pivot, (FontMetrics?)font);
+        if (_hasLayout && key.Equals(_laid)) return;
+        _layout.Lay(ShownText, font, FontSize, Fit, Alignment, LineSpacing, Width, Height, Pivot);
+        if (Fit == LabelFit.GrowHeight) Height = _layout.TextHeight;
+        _laid = key with { Height = Height };
+        _hasLayout = true;
+    }
+
+    /// <summary>Forgets the layout, so that the next use lays the text out again.</summary>
+    public void MarkChanged() => _hasLayout = false;
+
+    /// <summary>Fills the lists with the laid-out character positions and their character indexes (see <see cref="LabelLayout"/>).</summary>
+    public void GetCharacterPositions(List<Vector3> positions, List<int> indices)
+    {
+        var layout = Layout;
+        positions.Clear();
+        indices.Clear();
+        positions.AddRange(layout.Positions);
+        indices.AddRange(layout.Indices);
     }
 
     /// <summary>Whether "[url=name]shown[/url]" in the text marks a link: only the shown part is drawn.</summary>
@@ -37,12 +102,12 @@ public sealed class LabelWidget : Widget
     public string ShownText { get; private set; } = "";
 
     /// <summary>The height of the drawn lines in world units.</summary>
-    public float TextHeight => FontSize * LineSpacing * (_lines.Length - 1) + FontSize;
+    public float TextHeight => Fit == LabelFit.None ? FontSize * LineSpacing * (SplitLines.Length - 1) + FontSize : Layout.TextHeight;
 
     private void Parse()
     {
         (ShownText, _links) = _linkMarkup ? LabelLinks.Parse(_text) : (_text, []);
-        _lines = ShownText.Replace("\r\n", "\n").Split('\n');
+        _splitLines = null;
     }
 
     /// <summary>The line height in world units.</summary>
@@ -75,18 +140,46 @@ public sealed class LabelWidget : Widget
     /// <inheritdoc />
     protected internal override void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
     {
+        if (Fit != LabelFit.None)
+        {
+            DrawLaidOut(render, screen, tint, pixelsPerUnit);
+            return;
+        }
         float size = FontSize * pixelsPerUnit;
         if (size <= 0) return;
         float y = FirstLineTop(screen, size);
-        for (int index = 0; index < _lines.Length; index++, y += size * LineSpacing)
+        for (int index = 0; index < SplitLines.Length; index++, y += size * LineSpacing)
         {
-            string line = _lines[index];
-            if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index));
+            string line = SplitLines[index];
+            if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index, SplitLines.Length));
         }
     }
 
     private float FirstLineTop(Rect screen, float size)
-        => screen.Y + (screen.Height - (size * LineSpacing * (_lines.Length - 1) + size)) / 2f;
+        => screen.Y + (screen.Height - (size * LineSpacing * (SplitLines.Length - 1) + size)) / 2f;
+
+    // The broken lines of the layout, placed as the layout places them.
+    private void DrawLaidOut(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
+    {
+        var layout = Layout;
+        float size = layout.FontSize * pixelsPerUnit;
+        if (size <= 0) return;
+        float y = screen.Y + (screen.Height - layout.TextHeight * pixelsPerUnit) / 2f;
+        float left = screen.X;
+        for (int n = 0; n < layout.Lines.Count; n++, y += size * LineSpacing)
+        {
+            var line = layout.Lines[n];
+            if (line.End <= line.Start) continue;
+            float w = line.Width * pixelsPerUnit;
+            float x = Alignment switch
+            {
+                TextAlignment.Left => left,
+                TextAlignment.Right => screen.Right - w,
+                _ => left + (screen.Width - w) / 2f,
+            };
+            DrawLine(render, layout.LineText(n), new Vector2(x, y), size, LineTint(tint, n, layout.Lines.Count));
+        }
+    }
 
     private float LineLeft(IRenderBackend render, string line, Rect screen, float size)
     {
@@ -113,10 +206,10 @@ public sealed class LabelWidget : Widget
         float rel = pixel.Y - FirstLineTop(screen, size);
         if (rel < 0) return -1;
         int row = (int)(rel / step);
-        if (row >= _lines.Length || rel - row * step > size) return -1; // between lines
+        if (row >= SplitLines.Length || rel - row * step > size) return -1; // between lines
         int start = 0;
-        for (int i = 0; i < row; i++) start += _lines[i].Length + 1;
-        string line = _lines[row];
+        for (int i = 0; i < row; i++) start += SplitLines[i].Length + 1;
+        string line = SplitLines[row];
         float x = pixel.X - LineLeft(render, line, screen, size);
         if (x < 0) return -1;
         // the first character whose right edge lies past the point
@@ -142,10 +235,10 @@ public sealed class LabelWidget : Widget
     /// <summary>The name of the link at a UI hit's point (pixels from the lower left), or "".</summary>
     public string GetUrlAt(UiHit hit) => GetUrlAt(hit.Camera, new Vector2(hit.Point.X, hit.Camera.Engine.Screen.Height - hit.Point.Y));
 
-    private Color LineTint(Color tint, int line)
+    private Color LineTint(Color tint, int line, int lines)
     {
         if (!ApplyGradient) return tint;
-        float t = _lines.Length > 1 ? line / (float)(_lines.Length - 1) : 0f;
+        float t = lines > 1 ? line / (float)(lines - 1) : 0f;
         Color a = GradientTop, b = GradientBottom;
         var g = new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
         return new Color(tint.R * g.R, tint.G * g.G, tint.B * g.B, tint.A * g.A);

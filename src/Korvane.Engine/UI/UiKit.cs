@@ -21,6 +21,21 @@ public static class UiKit
         return instance;
     }
 
+    /// <summary>
+    /// Makes a copy of a live template object as a child of the parent, placed and layered as
+    /// <see cref="AddChild(SceneObject, Template)"/> places a template's, and named as the template is.
+    /// </summary>
+    public static SceneObject AddChild(SceneObject parent, SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(template);
+        var instance = SceneObjectCopy.Instantiate(template, parent.Transform);
+        instance.Name = template.Name;
+        instance.Transform.ResetLocal();
+        SetLayer(instance, parent.Layer);
+        return instance;
+    }
+
     /// <summary>Makes a new empty child of the parent, with a reset local placement and the parent's layer.</summary>
     public static SceneObject AddChild(SceneObject parent, string name = "SceneObject")
     {

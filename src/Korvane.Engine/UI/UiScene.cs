@@ -19,6 +19,10 @@ internal sealed class UiScene
     /// <summary>The event system's over-interface answer, when one is installed (see <see cref="UiPointer"/>).</summary>
     public Func<System.Numerics.Vector2, bool>? OverUi;
     private long _sequence;
+    private GlyphMetricsCache? _glyphs;
+
+    /// <summary>The glyph advances of the engine's drawing back end, made on first use.</summary>
+    public GlyphMetricsCache Glyphs(GameEngine engine) => _glyphs ??= new GlyphMetricsCache(engine.Platform.Render);
 
     /// <summary>Grows with every change that can reorder or regroup the widgets' draw calls.</summary>
     public long Version;

@@ -66,6 +66,23 @@ public abstract class Widget : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether it shows on the screen now: alive and switched on, not fully transparent, at least in part inside
+    /// its panels' clip and the screen (as the camera that draws its layer sees it; true without such a camera).
+    /// </summary>
+    public bool IsVisibleOnScreen
+    {
+        get
+        {
+            if (!IsActiveAndEnabled || FinalAlpha <= 0f) return false;
+            var camera = Camera.FindForLayer(Engine, SceneObject.Layer);
+            if (camera is null || camera.PixelsPerUnit <= 0) return true;
+            var rect = ScreenRect(camera);
+            if (!Panel.Overlaps(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height))) return false;
+            return Panel is not { } panel || panel.IsVisible(this);
+        }
+    }
+
     /// <summary>The rectangle it covers on the screen as the orthographic camera draws it (pixels from the top left).</summary>
     public Rect ScreenRect(Camera camera)
     {
@@ -126,7 +143,9 @@ public abstract class Widget : Behaviour
     protected internal sealed override void OnDisable()
     {
         var ui = UiScene.For(Engine);
-        ui.Widgets.Remove(this);
+        // from the end: the widgets switched off most often (pooled ones) were switched on last
+        int at = ui.Widgets.LastIndexOf(this);
+        if (at >= 0) ui.Widgets.RemoveAt(at);
         ui.Version++;
     }
 }

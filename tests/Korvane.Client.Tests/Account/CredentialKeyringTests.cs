@@ -31,8 +31,11 @@ public sealed class CredentialKeyringTests : IDisposable
         Assert.Equal(32, Convert.FromBase64String(Assert.Single(keyring.Items).Value).Length);
         Assert.Equal(Path.GetFullPath(_dir), keyring.Items.Keys.Single());
         Assert.Equal("secret-1", new ProtectedCredentialStore(_dir, keyring).Get("pw"));
-        // without the keyring the value cannot be read
+        // without the keyring the value cannot be read: the store says so in its engine's log (an engine of this
+        // test's own, or the line would reach whichever engine bound the log sink last)
+        using var host = new Korvane.TestHarness.HeadlessHost(noData: true);
         Assert.Null(new ProtectedCredentialStore(_dir).Get("pw"));
+        Assert.Contains(host.Log.Errors, e => e.Contains("credential store unreadable (the key file is missing)"));
     }
 
     [Fact]

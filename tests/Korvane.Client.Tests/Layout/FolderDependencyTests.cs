@@ -24,7 +24,8 @@ public sealed class FolderDependencyTests
         new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
         new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
         new("cutscene",         "cutscene and animation tools",                                         "state"),
-        new("widgets",          "interface widgets, panel components, the joystick's bridge to the event bus and the UI gallery demo; panels reach the frame, the asset API and (the demo) the click player", "assets, audio, frame, state, engine, lua"),
+        new("widgets",          "interface widgets, panel components, the joystick's bridge to the event bus; panels reach the frame, the asset API and the click player; lists name their object's path through the config helpers; the card-travel map reaches its chapter curve assets and (through the frame's interface) the boat's hanging point", "assets, audio, config, frame, state, engine, lua"),
+        new("widgets/demo",     "the interface galleries (UI, interaction, widget): they compose the widgets with a world, units and the click player", "assets, audio, config, frame, scene/units, state, widgets, engine, lua"),
         new("scene/cameras",    "the camera's size and fitting, the free and script camera rigs, shake and mask, shot paths, the path cart and camera paths (folder scene/camera/)", "frame, state, engine, lua"),
         new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
@@ -77,7 +78,7 @@ public sealed class FolderDependencyTests
         {
             string[] parts = ns[client.Length..].Split('.');
             string first = parts[0].ToLowerInvariant();
-            return first is "account" or "scene" && parts.Length > 1 ? first + "/" + parts[1].ToLowerInvariant() : first;
+            return first is "account" or "scene" or "widgets" && parts.Length > 1 ? first + "/" + parts[1].ToLowerInvariant() : first;
         }
         if (ns == "Korvane.Engine" || ns.StartsWith("Korvane.Engine.", StringComparison.Ordinal)) return "engine";
         if (ns == "Korvane.Lua" || ns.StartsWith("Korvane.Lua.", StringComparison.Ordinal)) return "lua";

@@ -20,6 +20,8 @@ public sealed class InputScriptTests
     [InlineData("press 更新 30s", InputCommandKind.Press, 0, 30.0)]
     [InlineData("expect \"client connected 10s\"", InputCommandKind.Expect, 0, InputScript.DefaultTimeoutSeconds)]
     [InlineData("expect \"a # b\" 5s", InputCommandKind.Expect, 0, 5.0)]
+    [InlineData("drag 10 20 30 40", InputCommandKind.Drag, 10, null)]
+    [InlineData("drag 10, 20, 30, 40, 4", InputCommandKind.Drag, 4, null)]
     public void Lines_read_as_their_command(string line, InputCommandKind kind, int frames, double? seconds)
     {
         var c = Assert.Single(InputScript.Parse(line, out string? error)!);
@@ -48,6 +50,8 @@ public sealed class InputScriptTests
     [InlineData("wait soon", "line 2: needs a number")]
     [InlineData("press", "line 2: needs the text")]
     [InlineData("quit now", "line 2: takes an exit code")]
+    [InlineData("drag 1 2 3", "line 2: needs x and y where it starts")]
+    [InlineData("drag 1 2 3 4 0", "line 2: needs x and y where it starts")]
     public void A_line_not_understood_fails_the_script_with_its_number(string line, string why)
     {
         Assert.Null(InputScript.Parse("# first line\n" + line, out string? error));

@@ -90,6 +90,16 @@ public sealed class GlyphFontTests
                 Assert.Equal(points.Length, font.GlyphCount);
                 Assert.True(font.GlyphCount > seeded);
                 Assert.True(font.PageCount >= 2, $"{font.PageCount} page(s)");
+
+                // Layout asks for many new glyphs at once: they join the set in one pass and measure as drawn text does.
+                int[] asked = [.. Enumerable.Range(0x9000, 40), 'A', '\n'];
+                var advances = new float[asked.Length];
+                int before = font.GlyphCount;
+                font.MeasureGlyphs(asked, 30f, advances);
+                Assert.Equal(before + 40, font.GlyphCount); // the 40 new ideographs; 'A' was there
+                for (int i = 0; i < 41; i++)
+                    Assert.Equal(font.Measure(char.ConvertFromUtf32(asked[i]), 30f).X, advances[i], 3);
+                Assert.Equal(0f, advances[41]);
             }
             finally { RL.UnloadFont(reference); }
         }

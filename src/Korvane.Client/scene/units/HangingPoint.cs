@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Client.Config;
+using Korvane.Client.Frame;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
@@ -18,7 +19,7 @@ public sealed class AnimationBoneScaleData
 /// case; and bone scales the scripts open for a while: a bone is tweened to a scale, then held at it against
 /// the animation every frame until it is closed again.
 /// </summary>
-public sealed class HangingPoint : Behaviour
+public sealed class HangingPoint : Behaviour, IHangingPoints
 {
     /// <summary>The completion message of the opening scale tween.</summary>
     public const string OpenMessage = nameof(OpenAnimationBoneScale);

@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Korvane.Client.Assets;
+using Korvane.Client.Frame;
+using Korvane.Engine;
+using Korvane.Engine.Data;
+using Korvane.Engine.UI;
+
+namespace Korvane.Client.Widgets;
+
+/// <summary>
+/// A chat label whose face codes ("{10}" to "{99}") show as small face sprites: each code becomes blanks in the
+/// text, and a face object is placed where the blanks landed, breaking the line before the face when the blanks
+/// would be split over two lines. Faces come from the face template and go back to the pool "sysmbolsLabel".
+/// </summary>
+public sealed partial class SymbolsLabel : LabelWidget
+{
+    /// <summary>The pool key of the face objects.</summary>
+    public const string PoolKey = "sysmbolsLabel";
+
+    /// <summary>The face template.</summary>
+    public const string FaceTemplate = "Prefabs/UI/UIChat/UIChatFacePrefab";
+
+    /// <summary>The width and height of a face.</summary>
+    public const float FaceSize = 36f;
+
+    public string m_newEmotionText = "";
+    public string changeRow = "\n";
+    public List<EmotionData> m_spriteList = new();
+    public string pattern = "";
+    public bool isInstance;
+    public string trimString = "";
+    public string trimLeftString = "";
+    public EmotionData? data;
+    public int showType = 1;
+
+    private IReadOnlyList<Vector3> _positions = [];
+    private IReadOnlyList<int> _indices = [];
+    private int _messageShowType = 1;
+    // Grows with every message: a template delivered for an older message belongs to a chain that was replaced.
+    private int _message;
+
+    /// <summary>Whether a face of the current message waits for its template.</summary>
+    internal bool Pending { get; private set; }
+
+    /// <summary>Shows a message with its faces and answers the height it takes.</summary>
+    public float AddData(string data, int showType)
+    {
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 1; i--) t.GetChild(i).SceneObject.SetActive(false);
+        m_newEmotionText = "";
+        _messageShowType = showType;
+        _message++;
+        Metrics.Expect(data ?? "");
+        Process(data ?? "");
+        for (int i = t.ChildCount - 1; i >= 1; i--)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (!child.ActiveSelf) PoolManager.AddGameObjectToPool(PoolKey, child);
+        }
+        return m_spriteList.Count == 0 ? Height + 66f : m_spriteList[^1].line_index * 37f + 103f;
+    }
+
+    /// <summary>Sends every face object back to the pool and forgets the faces.</summary>
+    public void ClearEmotions()
+    {
+        foreach (var face in m_spriteList)
+            if (face.go is { IsAlive: true } go) PoolManager.AddGameObjectToPool(PoolKey, go);
+        m_spriteList.Clear();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        ClearEmotions();
+        base.OnDestroy();
+    }
+
+    /// <summary>The blanks that stand in for a face at a font size: enough to cover 36 units, with room on both sides.</summary>
+    public static int BlankCount(float fontSize)
+    {
+        float r = FaceSize / fontSize;
+        double n = Math.Ceiling(r / 2f + 3f * MathF.Truncate(r) + r % 2f);
+        return double.IsFinite(n) && n > 0 ? (int)Math.Min(n, 1000) : 0;
+    }
+
+    private void Process(string s)
+    {
+        var face = FindFace(s);
+        if (face is null)
+        {
+            ShiftRightPivotFaces();
+            Text = s;
+            ProcessText();
+            return;
+        }
+        m_spriteList.Add(face);
+        trimString = s[..face.end_index];
+        trimLeftString = s[face.end_index..];
+        data = face;
+        showType = _messageShowType;
+        int message = _message;
+        Pending = true;
+        ABLoadManager.LoadAsync(FaceTemplate, (asset, _, _, _) => OnFaceTemplate(asset, face, message), null, SceneObject, null);
+    }
+
+    private EmotionData? FindFace(string s)
+    {
+        if (string.IsNullOrEmpty(Text) && s.Length == 0) return null;
+        // every code has digits, so the first match is the face; the first place of its text is the match's own
+        for (var m = FaceCode().Match(s); m.Success; m = m.NextMatch())
+        {
+            int start = s.IndexOf(m.Value, StringComparison.Ordinal);
+            var e = new EmotionData(m.Value, InfoType.Face, FontSize) { start_index = start, end_index = start + m.Value.Length };
+            if (e.isHaveID) return e;
+        }
+        return null;
+    }
+
+    private void OnFaceTemplate(object? asset, EmotionData face, int message)
+    {
+        if (!IsAlive || message != _message) return;
+        Pending = false;
+        var go = PoolManager.GetGameObjectByPool(PoolKey);
+        if (go is null)
+        {
+            if (asset is not Template template)
+            {
+                Engine.Log.Error("SymbolsLabel: the face template is missing: " + FaceTemplate);
+                return; // the chain stops here; the text laid out so far stays
+            }
+            go = template.Instantiate(Engine, Transform);
+        }
+        go.Transform.SetParent(Transform, false);
+        go.Layer = SceneObject.Layer;
+        if (go.GetComponent<SpriteWidget>() is { } sprite)
+        {
+            sprite.SpriteName = face.sprite_name;
+            (sprite.Width, sprite.Height) = (FaceSize, FaceSize);
+            if (Pivot.X == 0f) sprite.Pivot = Vector2.Zero;
+            else if (Pivot.X == 1f) sprite.Pivot = new Vector2(1f, 0f);
+            sprite.Depth = Depth + 1;
+        }
+        go.Transform.LocalScale = Vector3.One;
+        go.SetActive(true);
+        face.go = go;
+        PlaceFace(face, trimString, face.start_index);
+        m_newEmotionText += trimLeftString;
+        Process(m_newEmotionText);
+    }
+
+    private void PlaceFace(EmotionData face, string head, int start)
+    {
+        int n = BlankCount(FontSize);
+        string text = head[..start] + new string(' ', n);
+        Lay(text);
+        bool broke = false;
+        if (!Position(start).Y.Equals(Position(start + n).Y))
+        {
+            text = text.Insert(start, changeRow);
+            Lay(text);
+            start += 1;
+            broke = true;
+        }
+        if (!string.Equals(text, m_newEmotionText, StringComparison.Ordinal))
+        {
+            m_newEmotionText = text;
+            Lay(text);
+        }
+        face.line_index = LineCount() - 1;
+        if (showType == 3 && face.line_index >= 1) face.go?.SetActive(false);
+
+        var anchor = Position(start);
+        if (broke && _positions.Count > 0) anchor = anchor with { X = _positions[0].X, Z = _positions[0].Z };
+        switch (showType)
+        {
+            case 2:
+                anchor.Y += 3f;
+                if (face.line_index > 0) anchor.X -= 380f;
+                break;
+            case 3:
+                anchor.Y += 22f;
+                break;
+            default:
+                anchor.Y += 3f;
+                break;
+        }
+        float f = Transform.LocalScale.X * FinalFontSize;
+        anchor.Y -= f * (face.go?.Transform.LocalScale.X ?? 1f) / 2f;
+        if (FaceSize > f) anchor.Y -= (FaceSize - f) / 2f;
+        if (face.go is { IsAlive: true } go) go.Transform.LocalPosition = anchor;
+        face.pos = anchor;
+    }
+
+    private void Lay(string text)
+    {
+        Text = text;
+        var layout = Layout;
+        _positions = layout.Positions;
+        _indices = layout.Indices;
+    }
+
+    // The first position tagged with the index; the first position of all when none is.
+    private Vector3 Position(int index)
+    {
+        int i = -1;
+        for (int k = 0; k < _indices.Count; k++)
+            if (_indices[k] == index) { i = k; break; }
+        return i >= 0 ? _positions[i] : _positions.Count > 0 ? _positions[0] : Vector3.Zero;
+    }
+
+    // One line for the first position and one more each time the y changes (the first line never counts as none,
+    // even where the layout puts its middle at y 0).
+    private int LineCount()
+    {
+        if (_positions.Count == 0) return 0;
+        int lines = 1;
+        for (int i = 1; i < _positions.Count; i++)
+            if (!_positions[i].Y.Equals(_positions[i - 1].Y)) lines++;
+        return lines;
+    }
+
+    // A right-aligned label moves the faces of its first line left by its width less a face.
+    private void ShiftRightPivotFaces()
+    {
+        if (Pivot.X != 1f || m_spriteList.Count == 0) return;
+        foreach (var face in m_spriteList)
+        {
+            if (face.line_index != 0) continue;
+            face.pos.X -= Width - FaceSize;
+            if (face.go is { IsAlive: true } go) go.Transform.LocalPosition = face.pos;
+        }
+    }
+
+    [GeneratedRegex(@"\{[1-9][0-9]\}", RegexOptions.CultureInvariant)]
+    private static partial Regex FaceCode();
+}
