@@ -61,6 +61,7 @@ skinning 50 figures, against a flat palette loop             | SkinningBench.Eng
 sphere sweep, 1,000 colliders, against a flat-array loop     | SphereSweepBench.SceneQuerySweep(Colliders=1000).median | SphereSweepBench.FlatArrayLoop(Colliders=1000).median | 1.0
 sphere sweep, 10 colliders, against a flat-array loop        | SphereSweepBench.SceneQuerySweep(Colliders=10).median | SphereSweepBench.FlatArrayLoop(Colliders=10).median | 1.5
 sphere sweep allocates (B)                                   | SphereSweepBench.SceneQuerySweep(Colliders=1000).alloc | -                    | 0
+furniture following, 1,000 colliders, against 10            | FurnitureFollowBench.Frame(Colliders=1000).median | FurnitureFollowBench.Frame(Colliders=10).median | 3.0
 courtyard camera frame allocates (B)                         | CourtyardCameraBench.CameraFrame.alloc | -                                    | 0
 12 lit figures in the window, against plain Raylib-cs        | scenewindow.engine             | scenewindow.plain             | 1.3
 effects headless 1280 x 720: targets created after warm-up   | postfx.headless.created        | -                             | 0
@@ -82,6 +83,8 @@ script re-copy, against cp -r                                | scriptupdate.reco
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
 10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
 particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0
+50 skeletons of 40 bones posed into quads, against arrays    | SkeletonBench.Runtime.median | SkeletonBench.PlainArrays.median | 2.0
+skeleton frame allocates (B)                                 | SkeletonBench.Runtime.alloc  | -                               | 0
 home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
 home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
 home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0
@@ -89,6 +92,7 @@ render scene 10 min: heap growth (KiB)                       | rendermemory.heap
 render scene 10 min: render texture growth                   | rendermemory.targetgrowth      | -                             | 0
 render scene 10 min: temporary texture growth                | rendermemory.poolgrowth        | -                             | 0
 render scene 10 min: mesh growth                             | rendermemory.meshgrowth        | -                             | 0
+held joystick frame: widget, bridge, 2 events, 2 calls       | JoystickFrameBench.HeldFrame.median | JoystickFrameBench.BareEventsAndCalls.median | 1.3
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 recycled list fling frame, against the view dragging its rows | RecycledListBench.RecycledList.median | RecycledListBench.ScrollViewAlone.median | 1.5

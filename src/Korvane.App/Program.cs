@@ -204,6 +204,8 @@ public static class Program
         script?.Attach(engine);
         engine.TargetFrameRate = 60;
         if (options.TouchMouse) engine.Input.IsMobilePlatform = true;
+        // The second finger, still fingers and the focus key by hand (the README's keys).
+        engine.Input.HandInput = true;
 
         // Ctrl+C, Ctrl+\ and a termination request end the frame loop; the engine then shuts down as usual.
         void Quit(PosixSignalContext signal) { signal.Cancel = true; engine.Quit(); }

@@ -134,6 +134,29 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_interaction_gallery_walks_its_unit_by_the_mouse_on_the_joystick_and_prints_a_tap_on_the_open_right_half()
+    {
+        // The joystick taken by the mouse in the lower left and dragged right over 20 frames, then a tap on the right half.
+        string log = RunDemo("interaction-gallery", 300, "wait 5\ndrag 200 570 260 570 20\nwait 10\nclick 800 120\nwait 40\nquit\n");
+        Assert.Contains("InteractionGallery: the gallery is ready", log);
+        Assert.Contains("InteractionGallery: OnJoystickStart", log);
+        Assert.Matches(@"InteractionGallery: the unit stops at -?\d+\.\d", log);
+        Assert.DoesNotContain("the unit stops at -2.0", log);
+        Assert.Contains("InteractionGallery: On_TouchDown 800, 600", log);
+        Assert.Contains("InteractionGallery: On_SimpleTap 800, 600", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_interaction_gallerys_line_up_card_dragged_by_the_mouse_reports_its_slot()
+    {
+        // One UI unit a pixel: the card stands at (-540, 250) from the middle, slot 2 at (-320, 250).
+        string log = RunDemo("interaction-gallery", 200,
+            "wait 10\ndrag 100 110 320 110 12\nwait 10\nquit\n");
+        Assert.Contains("DragGallery: LineupCard dropped on slot 2", log);
+    }
+
+    [Fact]
     public void The_widget_gallery_runs_headless_its_list_carousel_marquee_and_texture_driven_by_its_script()
     {
         // A drag down the list and one across the carousel, then the marquee runs out.

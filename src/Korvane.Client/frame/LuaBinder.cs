@@ -85,6 +85,12 @@ public static class LuaBinder
         .AddOnly<Korvane.Client.Widgets.DrawCardMaterialChange>(null, "MaterialChange", "matWhite", "matWhitePbr", "matBlue", "matBluePbr",
             "matPurple", "matPurplePbr", "matOrange", "matOrangePbr")
         .Add<Korvane.Client.Widgets.BackBoxElement>()
+        // 2D skeletons: the control the screens drive, and what its calls take and answer
+        .AddOnly<Korvane.Client.Widgets.SkeletonAnimCtrl>(null, "SetSkeletonAsset", "PlayOnce", "PlayLoop", "PlayOnceSetTime",
+            "PlayLoopSetTime", "GetTrackTime", "AddAnimation", "TweenAlpha", "SetSpeed", "SetSkin", "GetSkin", "skeletonAnimation")
+        .AddOnly<Korvane.Engine.Skeleton2D.SkeletonAnimator>(null, "TimeScale", "SkeletonDataAsset")
+        .AddOnly<Korvane.Engine.Skeleton2D.TrackEntry>(null, "TrackTime", "Loop", "TrackIndex")
+        .AddOnly<Korvane.Engine.Skeleton2D.SkeletonData>(null, "Width", "Height")
         .Add<ResourceManager>()
         .Add<SettingManager>()
         .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
@@ -217,7 +223,32 @@ public static class LuaBinder
         .AddOnly<UnitDirection>(null, "target", "needTimer", "maxRotatSpeed", "origin", "GetRotateTimeByTarget", "GetRotateTimeByQuater", "SetEnabled")
         .AddOnly<MoveFollow>(null, "_goTarget", "_vecPosOffest", "_vecRotOffest", "_isAccpetParentRot", "_isEnableLookAt",
             "SetFollowTarget", "SetFollowOffest", "SetLookAtOffest", "SetEnableLookAt", "SeAcceptParentRot")
-        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart");
+        .AddOnly<Korvane.Client.Widgets.UIJoystickEvent>(null, "JoystickMoving", "IsJoystickStart")
+        // widgets: the joystick and the touch bridges
+        .AddOnly<Korvane.Client.Widgets.UIJoystick>(null, "joystickName", "isLimitInCircle", "radius", "minAlpha", "rectangleStartX",
+            "rectangleStartY", "rectangleWidth", "rectangleHeight", "bg", "thumb", "JoystickName", "IsLimitInCircle", "Radius", "MinAlpha",
+            "JoystickAxis", "LastJoystickAxis", "IsForBid", "IsHolding", "SetJoystickSize", "Lighting", "FadeOut", "OnFadeOutTween",
+            "CalculateJoystickAxis", "OnPress", "OnDrag")
+        .AddOnly<Korvane.Client.Widgets.TouchGestureCtrl>(null, "Instance", "GetInstance", "SetJoystickPositionType", "BMoveingJoystick", "enabledUiMode")
+        .AddOnly<Korvane.Client.Widgets.FunctionIconLock>(null, "ObjCamera", "FunctionID", "SetFunctionID", "OnMouseDown")
+        .AddOnly(typeof(Korvane.Client.Widgets.EventUtil), null, "AddClickEvent", "RemoveClickEvent")
+        .AddOnly<Korvane.Engine.Pointers.PointerEventData>(null, "PointerId", "Position", "PressPosition", "PressedObject", "CurrentObject")
+        .AddOnly<Korvane.Engine.Pointers.PointerTriggerEntry>(null, "EventId")
+        // widgets: drag-and-drop items of the line-up, card, theatre, fishing, abyss, arena, cricket and home screens
+        .AddOnly<MyFirstDragDropItem>(null, "SelfDragDropRelease", "OnLuaToDragDropRelease", "type")
+        .Add(typeof(DragDropType))
+        .AddOnly<CardItemDragDrop>(null, "SetSelfObject")
+        .AddOnly<UIAbyssDrag>(null, "SetOffset", "SetTempGo")
+        .AddOnly<UIAbyssDiamondsDrag>(null, "SetOffset", "SetTempGo")
+        .AddOnly<CricketItemDragDrop>(null, "InitPutItemDrag")
+        .AddOnly<CricketItemDragTarget>(null, "CricketDragPutTypeCheck", "cricketDragType")
+        .Add(typeof(DragTargetEnum))
+        .AddOnly<HomeItemDragDrop>(null, "HomeDecorateDragInit", "HomeDecorateNumUpdate", "SetHomeDecorateIsDragValue")
+        .AddOnly<HomeItemSetting>(null, "HomeDecoratePressClickCallBack", "HomeDecoratePressClickUpCallBack", "OnApplicationFocusNotice",
+            "HomeDecorateSettingSuccessCallBack", "IsHomeDecorateSetting")
+        .Add<HomeDecorateItemData>()
+        .Add(typeof(HomeDecorateStateEnum))
+        .Add(typeof(HomeDecorateIsPutEnum));
 
     /// <summary>The classes currently bound.</summary>
     public static IReadOnlyList<ClassBinding> Classes => List.Value.Classes;

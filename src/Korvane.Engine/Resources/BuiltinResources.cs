@@ -25,6 +25,7 @@ public sealed class BuiltinResources
         RegisterLoader([".png"], UI.Texture.LoadFile);
         RegisterLoader([".json"], UI.SpriteAtlas.LoadFile);
         RegisterLoader([".mat"], file => Rendering.MaterialData.Parse(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), GameEngine.CurrentOrNull is { } e ? Rendering.ShaderLibrary.For(e) : null));
+        RegisterLoader([".json"], Skeleton2D.SkeletonData.LoadFile);
     }
 
     /// <summary>Opens the built-in resources under a folder.</summary>
