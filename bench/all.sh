@@ -67,6 +67,7 @@ courtyard camera frame allocates (B)                         | CourtyardCameraBe
 effects headless 1280 x 720: targets created after warm-up   | postfx.headless.created        | -                             | 0
 effects headless 1280 x 720: bytes allocated per frame       | postfx.headless.allocperframe  | -                             | 0
 render scene with effects in the window, against plain loop  | postfx.window.engine           | postfx.window.plain           | 1.25
+battle read-outs in the window, against plain Raylib-cs      | battlewindow.engine            | battlewindow.plain            | 1.3
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
 spawn pool cycles, against instantiate and destroy           | SpawnPoolBench.SpawnAndDespawn.median       | SpawnPoolBench.InstantiateAndDestroy.median | 0.5
@@ -109,6 +110,9 @@ standby thread downloader: requests in flight                | standby.files.inf
 pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
 pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
+battle read-outs, 500 units, one second, against plain structs | HudReadoutBench.Battle.median | HudReadoutBench.PlainBattle.median | 2.0
+battle read-outs: one second allocates (B; 2,000 adds, 1 KiB each) | HudReadoutBench.Battle.alloc | -                       | 2048000
+battle read-outs: a frame without adds allocates (B)         | HudReadoutBench.FrameWithoutAdds.alloc | -                    | 0
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
@@ -120,6 +124,7 @@ socketlua     | '"$bench"' socketlua
 startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
 postfx        | bench/postfx-side-by-side.sh
+battlewindow  | bench/battle-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh

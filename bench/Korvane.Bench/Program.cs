@@ -4,7 +4,7 @@ namespace Korvane.Bench;
 
 internal static class Program
 {
-    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
+    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow", "battlewindow",
     // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
     // "homememory [MINUTES]" the home effects' memory run, "rendermemory [MINUTES]" the render scene's, "postfx
     // headless|engine|plain" the effect chain's figures, instead;
@@ -23,6 +23,8 @@ internal static class Program
             return Scene.SceneWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.PostFxSideBySide.Command)
             return Scene.PostFxSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Scene.BattleWindowSideBySide.Command)
+            return Scene.BattleWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.HomeMemoryRun.Command)
             return Scene.HomeMemoryRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.RenderMemoryRun.Command)

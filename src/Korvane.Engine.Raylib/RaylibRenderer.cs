@@ -96,6 +96,26 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material)
+    {
+        var engine = GameEngine.CurrentOrNull;
+        string? program = material is null ? null : material.Shader.PassCount > 0 ? material.Shader.Passes[0].Program : material.Shader.Name;
+        // A material whose shader brings no interface stage of its own draws the picture plainly.
+        if (material is null || engine is null || !_textures.TryGet(texture, out var gpu) || !_meshes.HasFragment(engine.Resources.Root, program!))
+        {
+            DrawTexture(texture, source, destination, tint);
+            return;
+        }
+        var p = _meshes.ProgramFor(program!, material.Shader, engine.Resources.Root, vertex: MeshPainter.UiQuadProgram);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(p.Shader);
+        _meshes.ApplyMaterial(p, ShaderLibrary.For(engine).Globals, material);
+        RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
+        RL.EndShaderMode();
+    }
+
+    /// <inheritdoc />
     public void DrawTextureQuad(UI.Texture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!_textures.TryGet(texture, out var gpu))

@@ -110,6 +110,10 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source));
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source, Material: material));
+
+    /// <inheritdoc />
     public void ClearDepth()
     {
         DepthClears++;

@@ -42,6 +42,13 @@ public interface IRenderBackend
     void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => DrawRectangle(destination, tint);
 
     /// <summary>
+    /// Draws part of a texture as <see cref="DrawTexture(UI.Texture, Rect, Rect, Color)"/> does, through a
+    /// material's shader and values (a widget's material); null, or a back end without shaders, draws it plainly.
+    /// </summary>
+    void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        DrawTexture(texture, source, destination, tint);
+
+    /// <summary>
     /// Draws the part <paramref name="source"/> of a texture onto a four-cornered shape (pixels from the top left):
     /// the source's top-left, top-right, bottom-right and bottom-left corners land on the four points. A back end
     /// that cannot draw shapes draws the texture over the points' bounding rectangle.

@@ -56,6 +56,12 @@ public static class BuiltinShaders
     /// <summary>The target-lock arrow: texture and colour at the opacity "_Alpha".</summary>
     public const string ArrowLine = "Effects/ArrowLine";
 
+    /// <summary>Interface pictures cut to a shape: "_ClipShape" with its keyword (circle, diamond, rectangle) and "_Radius".</summary>
+    public const string UiClipShape = "UI/ClipShape";
+
+    /// <summary>The shape keywords of <see cref="UiClipShape"/>, for shapes 0 to 3.</summary>
+    public static readonly string[] ClipShapeKeywords = ["_CLIPSHAPE_NONE", "_CLIPSHAPE_CIRCLE", "_CLIPSHAPE_DIAMOND", "_CLIPSHAPE_RECTANGLE"];
+
     /// <summary>A mirror surface: its colour, and with ENABLE_REF the reflection "_Ref" looked up at the fragment's screen point, mixed in by "_RefStrength".</summary>
     public const string MirrorSurface = "Effects/MirrorSurface";
 
@@ -230,5 +236,13 @@ public static class BuiltinShaders
         ],
         PostFxPrograms.Select(static (program, i) => new ShaderPass("Pass" + i, program)),
         new Dictionary<string, string> { ["RenderType"] = "Overlay" }, RenderQueues.Overlay, ["BLOOM_ON", "LUT_ON"]);
+
+        yield return new Shader(UiClipShape,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_ClipShape", ShaderPropertyKind.Float, 0f),
+            new ShaderProperty("_Radius", ShaderPropertyKind.Float, 0.5f),
+        ],
+        [new ShaderPass("Forward", "UiClipShape")], transparent, RenderQueues.Transparent, ClipShapeKeywords);
     }
 }
