@@ -64,6 +64,9 @@ sphere sweep allocates (B)                                   | SphereSweepBench.
 furniture following, 1,000 colliders, against 10            | FurnitureFollowBench.Frame(Colliders=1000).median | FurnitureFollowBench.Frame(Colliders=10).median | 3.0
 courtyard camera frame allocates (B)                         | CourtyardCameraBench.CameraFrame.alloc | -                                    | 0
 12 lit figures in the window, against plain Raylib-cs        | scenewindow.engine             | scenewindow.plain             | 1.3
+effects headless 1280 x 720: targets created after warm-up   | postfx.headless.created        | -                             | 0
+effects headless 1280 x 720: bytes allocated per frame       | postfx.headless.allocperframe  | -                             | 0
+render scene with effects in the window, against plain loop  | postfx.window.engine           | postfx.window.plain           | 1.25
 battle read-outs in the window, against plain Raylib-cs      | battlewindow.engine            | battlewindow.plain            | 1.3
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
@@ -120,6 +123,7 @@ hotupdate6000 | bench/hotupdate-side-by-side.sh --files 6000 --mib 440
 socketlua     | '"$bench"' socketlua
 startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
+postfx        | bench/postfx-side-by-side.sh
 battlewindow  | bench/battle-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh

@@ -226,6 +226,11 @@ internal sealed unsafe class MeshPainter : IDisposable
             foreach (var (k, v) in material.RenderTextures) BindExtra(program, k, v is null ? _black : _targets.Get(v).Sampled);
             foreach (var (k, v) in material.Textures) BindExtra(program, k, Gpu(v, _black));
         }
+        // Passes that read no source take their inputs from the global textures of the names they sample.
+        foreach (var (k, v) in globals.RenderTextures)
+            if (v is not null && program.Location(k) >= 0 && !Holds(material, k)) BindExtra(program, k, _targets.Get(v).Sampled);
+        foreach (var (k, v) in globals.Textures)
+            if (v is not null && program.Location(k) >= 0 && !Holds(material, k)) BindExtra(program, k, Gpu(v, _black));
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetTexture(source.Id);
@@ -242,6 +247,9 @@ internal sealed unsafe class MeshPainter : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static bool Holds(Rendering.Material? material, string property) =>
+        material is not null && (material.GetRenderTexture(property) is not null || material.GetTexture(property) is not null);
 
     private static void BindExtra(Program program, string property, Texture2D texture)
     {

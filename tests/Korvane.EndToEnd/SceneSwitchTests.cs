@@ -86,6 +86,16 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_render_scene_switches_its_full_screen_effects_by_key_headless()
+    {
+        string log = RunDemo("render", 60, "wait 3\nkey B\nkey F\nkey D\nkey R\nwait 2\nkey X\nkey O\nkey G\nwait 2\nkey H\nkey L\nwait 3\nkey B\nkey L\nwait 3\nquit\n");
+        foreach (var line in new[] { "bloom on.", "anti-aliasing on.", "depth of field on.", "radial blur on.", "screen shatter on.", "overlay mask on.",
+            "fading on.", "main-scene shadow off.", "outlines off: shader detail 200.", "bloom off.", "outlines on: shader detail 300." })
+            Assert.Contains("RenderDemo: " + line, log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_pools_scene_runs_headless_with_its_scripts_and_the_kit()
     {
         string log = RunDemo("pools", 130);

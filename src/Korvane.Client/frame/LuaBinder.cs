@@ -209,6 +209,13 @@ public static class LuaBinder
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
+        // scene: the scene camera's effect chain and its global switches
+        .AddOnly<PostFx>(null, "shader", "isEnableBloom", "threshold", "scaler", "bloomIntensity", "saturation", "exposure",
+            "bloomRangeScale", "isEnableFxaa", "contrastThreshold", "relativeThreshold", "subpixelBlending", "isEnableDof",
+            "isEnableDofAllP", "isEnableDofAll", "focalDistance", "nearBlurScale", "farBlurScale", "colorLUT", "isEnableRadiaBlur",
+            "blurDist", "blurStrength", "blurPositionX", "blurPositionY", "isFading", "isZhezhao", "Zhezhao", "beginShade",
+            "shadeTime", "colorMix", "isEnableScreenShatter", "ScreenShatterTex", "ShatterPos", "ShatterScale",
+            "Refresh", "GetCamera", "UpdateDepthTextureMode", "EnableReflectRuntime", "EnableOutLine", "EnableBattleShadow", "EnableMainSceneShadow", "SetScreenBreak")
         // widgets: chat labels with faces
         .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height",
             "Transform", "SceneObject")
