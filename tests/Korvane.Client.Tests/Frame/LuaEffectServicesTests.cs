@@ -21,12 +21,7 @@ public sealed class LuaEffectServicesTests : IDisposable
 
     private LuaManager Host => _s.Lua;
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, false);
-        return child;
-    }
+    private static SceneObject Child(SceneObject parent, string name) => LuaTimelineServicesTests.Child(parent, name);
 
     private static ParticleSystem Particles(SceneObject obj, float rate, float delay = 0.5f, float duration = 5f, float lifetime = 1f)
     {
