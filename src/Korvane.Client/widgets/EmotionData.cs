@@ -30,8 +30,8 @@ public sealed partial class EmotionData
         textType = type;
         this.fontSize = fontSize;
         if (type != InfoType.Face) return;
-        var digits = Digits().Match(chatContent);
-        if (digits.Success && int.TryParse(digits.Value, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+        var digits = Digits().EnumerateMatches(chatContent);
+        if (digits.MoveNext() && int.TryParse(chatContent.AsSpan(digits.Current.Index, digits.Current.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int id))
         {
             spriteId = id;
             sprite_name = id.ToString(CultureInfo.InvariantCulture);

@@ -34,8 +34,9 @@ public sealed partial class SymbolsLabel : LabelWidget
     public EmotionData? data;
     public int showType = 1;
 
-    private IReadOnlyList<Vector3> _positions = [];
-    private IReadOnlyList<int> _indices = [];
+    // The heads of the message laid out while its faces are placed: each begins with the one before, so each is
+    // measured on from where the last ended, and no character positions are made for them.
+    private readonly LabelLayout _heads = new();
     private int _messageShowType = 1;
     // Grows with every message: a template delivered for an older message belongs to a chain that was replaced.
     private int _message;
@@ -108,10 +109,11 @@ public sealed partial class SymbolsLabel : LabelWidget
     {
         if (string.IsNullOrEmpty(Text) && s.Length == 0) return null;
         // every code has digits, so the first match is the face; the first place of its text is the match's own
-        for (var m = FaceCode().Match(s); m.Success; m = m.NextMatch())
+        foreach (var m in FaceCode().EnumerateMatches(s))
         {
-            int start = s.IndexOf(m.Value, StringComparison.Ordinal);
-            var e = new EmotionData(m.Value, InfoType.Face, FontSize) { start_index = start, end_index = start + m.Value.Length };
+            var code = s.AsSpan(m.Index, m.Length);
+            int start = s.AsSpan().IndexOf(code);
+            var e = new EmotionData(code.ToString(), InfoType.Face, FontSize) { start_index = start, end_index = start + m.Length };
             if (e.isHaveID) return e;
         }
         return null;
@@ -152,26 +154,30 @@ public sealed partial class SymbolsLabel : LabelWidget
     private void PlaceFace(EmotionData face, string head, int start)
     {
         int n = BlankCount(FontSize);
-        string text = head[..start] + new string(' ', n);
+        string text = string.Create(start + n, (head, start), static (chars, h) =>
+        {
+            h.head.AsSpan(0, h.start).CopyTo(chars);
+            chars[h.start..].Fill(' ');
+        });
         Lay(text);
         bool broke = false;
-        if (!Position(start).Y.Equals(Position(start + n).Y))
+        if (!_heads.PositionOf(start).Y.Equals(_heads.PositionOf(start + n).Y))
         {
             text = text.Insert(start, changeRow);
             Lay(text);
             start += 1;
             broke = true;
         }
-        if (!string.Equals(text, m_newEmotionText, StringComparison.Ordinal))
-        {
-            m_newEmotionText = text;
-            Lay(text);
-        }
-        face.line_index = LineCount() - 1;
+        if (!string.Equals(text, m_newEmotionText, StringComparison.Ordinal)) m_newEmotionText = text; // laid out already
+        face.line_index = _heads.PositionLines() - 1;
         if (showType == 3 && face.line_index >= 1) face.go?.SetActive(false);
 
-        var anchor = Position(start);
-        if (broke && _positions.Count > 0) anchor = anchor with { X = _positions[0].X, Z = _positions[0].Z };
+        var anchor = _heads.PositionOf(start);
+        if (broke && _heads.PositionLines() > 0)
+        {
+            var first = _heads.PositionOf(-1); // no position carries it: the first of all
+            anchor = anchor with { X = first.X, Z = first.Z };
+        }
         switch (showType)
         {
             case 2:
@@ -185,39 +191,20 @@ public sealed partial class SymbolsLabel : LabelWidget
                 anchor.Y += 3f;
                 break;
         }
-        float f = Transform.LocalScale.X * FinalFontSize;
+        float f = Transform.LocalScale.X * _heads.FontSize;
         anchor.Y -= f * (face.go?.Transform.LocalScale.X ?? 1f) / 2f;
         if (FaceSize > f) anchor.Y -= (FaceSize - f) / 2f;
         if (face.go is { IsAlive: true } go) go.Transform.LocalPosition = anchor;
         face.pos = anchor;
     }
 
+    // Shows a head and lays it out with the label's settings; the label's own layout follows when it is next
+    // asked for, and a growing label takes the head's height now, as laying it out would give it.
     private void Lay(string text)
     {
         Text = text;
-        var layout = Layout;
-        _positions = layout.Positions;
-        _indices = layout.Indices;
-    }
-
-    // The first position tagged with the index; the first position of all when none is.
-    private Vector3 Position(int index)
-    {
-        int i = -1;
-        for (int k = 0; k < _indices.Count; k++)
-            if (_indices[k] == index) { i = k; break; }
-        return i >= 0 ? _positions[i] : _positions.Count > 0 ? _positions[0] : Vector3.Zero;
-    }
-
-    // One line for the first position and one more each time the y changes (the first line never counts as none,
-    // even where the layout puts its middle at y 0).
-    private int LineCount()
-    {
-        if (_positions.Count == 0) return 0;
-        int lines = 1;
-        for (int i = 1; i < _positions.Count; i++)
-            if (!_positions[i].Y.Equals(_positions[i - 1].Y)) lines++;
-        return lines;
+        _heads.LayLines(ShownText, Metrics, FontSize, Fit, Alignment, LineSpacing, Width, Height, Pivot);
+        if (Fit == LabelFit.GrowHeight) Height = _heads.TextHeight;
     }
 
     // A right-aligned label moves the faces of its first line left by its width less a face.

@@ -9,7 +9,7 @@ internal sealed class UiScene
 {
     private static readonly ConditionalWeakTable<GameEngine, UiScene> s_scenes = new();
 
-    public readonly List<Widget> Widgets = new();
+    public readonly WidgetList Widgets = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<BoxCollider> Colliders = new();
     public readonly UiTouchRouter Touches;
