@@ -37,9 +37,13 @@ public sealed partial class SymbolsLabel : LabelWidget
     // The heads of the message laid out while its faces are placed: each begins with the one before, so each is
     // measured on from where the last ended, and no character positions are made for them.
     private readonly LabelLayout _heads = new();
+    // The head laid last, while the label does not show it yet.
+    private string? _head;
     private int _messageShowType = 1;
     // Grows with every message: a template delivered for an older message belongs to a chain that was replaced.
     private int _message;
+    // Where the search for the next code starts: the head laid so far holds none (its codes are blanks now).
+    private int _searchFrom;
 
     /// <summary>Whether a face of the current message waits for its template.</summary>
     internal bool Pending { get; private set; }
@@ -52,6 +56,8 @@ public sealed partial class SymbolsLabel : LabelWidget
         m_newEmotionText = "";
         _messageShowType = showType;
         _message++;
+        _searchFrom = 0;
+        _head = null;
         Metrics.Expect(data ?? "");
         Process(data ?? "");
         for (int i = t.ChildCount - 1; i >= 1; i--)
@@ -91,6 +97,7 @@ public sealed partial class SymbolsLabel : LabelWidget
         if (face is null)
         {
             ShiftRightPivotFaces();
+            _head = null;
             Text = s;
             ProcessText();
             return;
@@ -103,13 +110,14 @@ public sealed partial class SymbolsLabel : LabelWidget
         int message = _message;
         Pending = true;
         ABLoadManager.LoadAsync(FaceTemplate, (asset, _, _, _) => OnFaceTemplate(asset, face, message), null, SceneObject, null);
+        if (Pending && message == _message) ShowHead(); // the template comes later: the head laid so far shows meanwhile
     }
 
     private EmotionData? FindFace(string s)
     {
         if (string.IsNullOrEmpty(Text) && s.Length == 0) return null;
         // every code has digits, so the first match is the face; the first place of its text is the match's own
-        foreach (var m in FaceCode().EnumerateMatches(s))
+        foreach (var m in FaceCode().EnumerateMatches(s, Math.Min(_searchFrom, s.Length)))
         {
             var code = s.AsSpan(m.Index, m.Length);
             int start = s.AsSpan().IndexOf(code);
@@ -129,6 +137,7 @@ public sealed partial class SymbolsLabel : LabelWidget
             if (asset is not Template template)
             {
                 Engine.Log.Error("SymbolsLabel: the face template is missing: " + FaceTemplate);
+                ShowHead();
                 return; // the chain stops here; the text laid out so far stays
             }
             go = template.Instantiate(Engine, Transform);
@@ -147,6 +156,7 @@ public sealed partial class SymbolsLabel : LabelWidget
         go.SetActive(true);
         face.go = go;
         PlaceFace(face, trimString, face.start_index);
+        _searchFrom = m_newEmotionText.Length;
         m_newEmotionText += trimLeftString;
         Process(m_newEmotionText);
     }
@@ -198,13 +208,28 @@ public sealed partial class SymbolsLabel : LabelWidget
         face.pos = anchor;
     }
 
-    // Shows a head and lays it out with the label's settings; the label's own layout follows when it is next
-    // asked for, and a growing label takes the head's height now, as laying it out would give it.
+    // Lays a head out with the label's settings. While the faces of a message are placed one after the other the
+    // label takes the head as its text only where the chain waits or stops (see ShowHead); the label's own layout
+    // follows when it is next asked for, and a growing label takes the head's height now, as laying it out would.
     private void Lay(string text)
     {
-        Text = text;
-        _heads.LayLines(ShownText, Metrics, FontSize, Fit, Alignment, LineSpacing, Width, Height, Pivot);
+        string shown = text;
+        if (LinkMarkup)
+        {
+            Text = text;
+            shown = ShownText;
+        }
+        else _head = text;
+        _heads.LayLines(shown, Metrics, FontSize, Fit, Alignment, LineSpacing, Width, Height, Pivot);
         if (Fit == LabelFit.GrowHeight) Height = _heads.TextHeight;
+    }
+
+    // The label shows the head laid last.
+    private void ShowHead()
+    {
+        if (_head is null) return;
+        Text = _head;
+        _head = null;
     }
 
     // A right-aligned label moves the faces of its first line left by its width less a face.

@@ -98,10 +98,19 @@ public sealed class LabelLayout
         if (_advances.Length < Text.Length) _advances = new float[Math.Max(Text.Length, _advances.Length * 2)];
         float wrapAt = fit == LabelFit.None ? float.PositiveInfinity : width;
         int from = goOn ? GoOnFrom(before, font, size, fit, wrapAt) : 0;
+        int inserted = goOn && from == 0 ? InsertedAt(before, font, size, fit) : -1;
         if (from > 0)
         {
             Measure(font, size, from);
             Break(wrapAt, from);
+            TextHeight = LinesHeight(size, lineSpacing);
+        }
+        else if (inserted >= 0)
+        {
+            // one character put in: the advances after it move on by one, the lines are broken again
+            Array.Copy(_advances, inserted, _advances, inserted + 1, Text.Length - inserted - 1);
+            _advances[inserted] = font.Advance(Text[inserted], size);
+            Break(wrapAt, 0);
             TextHeight = LinesHeight(size, lineSpacing);
         }
         else
@@ -132,6 +141,17 @@ public sealed class LabelLayout
         if (!ReferenceEquals(font, _doneFont) || !size.Equals(_doneSize) || !wrapAt.Equals(_doneWrap)) return 0;
         if (char.IsHighSurrogate(before[done - 1])) return 0; // the pair may be completed now
         return Text.AsSpan().StartsWith(before.AsSpan()) ? done : 0;
+    }
+
+    // Where the text is the last one with one character put in (a line break before a face), measured with the
+    // same font and size; -1 otherwise, or when that character or its neighbour is half of a pair.
+    private int InsertedAt(string before, FontMetrics font, float size, LabelFit fit)
+    {
+        if (_doneLength != before.Length || Text.Length != before.Length + 1 || fit == LabelFit.Shrink) return -1;
+        if (!ReferenceEquals(font, _doneFont) || !size.Equals(_doneSize)) return -1;
+        int at = Text.AsSpan().CommonPrefixLength(before);
+        if (char.IsSurrogate(Text[at]) || (at > 0 && char.IsHighSurrogate(Text[at - 1]))) return -1;
+        return Text.AsSpan(at + 1).SequenceEqual(before.AsSpan(at)) ? at : -1;
     }
 
     private float LinesHeight(float size, float lineSpacing) =>

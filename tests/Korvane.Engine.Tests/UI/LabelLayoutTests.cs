@@ -128,26 +128,37 @@ public sealed class LabelLayoutTests : IDisposable
     {
         var pivot = new Vector2(pivotX, 1f);
         var growing = new LabelLayout();
+        var broken = new LabelLayout();
         for (int length = 0; length <= text.Length; length++)
         {
             string head = text[..length];
             growing.LayLines(head, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            AnswersAsLaidOut(growing, head);
+            // the same head with a line break put in, laid on from the head
+            broken.LayLines(head, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            string withBreak = head.Insert(length / 2, "\n");
+            broken.LayLines(withBreak, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            AnswersAsLaidOut(broken, withBreak);
+        }
+
+        void AnswersAsLaidOut(LabelLayout laid, string head)
+        {
             var full = new LabelLayout();
             full.Lay(head, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
-            Assert.Equal(full.Lines, growing.Lines);
-            Assert.Equal((full.TextHeight, full.FontSize), (growing.TextHeight, growing.FontSize));
+            Assert.Equal(full.Lines, laid.Lines);
+            Assert.Equal((full.TextHeight, full.FontSize), (laid.TextHeight, laid.FontSize));
             var positions = full.Positions;
             int lines = positions.Count == 0 ? 0 : 1;
             for (int i = 1; i < positions.Count; i++)
                 if (!positions[i].Y.Equals(positions[i - 1].Y)) lines++;
-            Assert.Equal(lines, growing.PositionLines());
-            for (int index = -1; index <= length + 1; index++)
+            Assert.Equal(lines, laid.PositionLines());
+            for (int index = -1; index <= head.Length + 1; index++)
             {
                 int at = full.Indices.ToList().IndexOf(index);
                 var expected = at >= 0 ? positions[at] : positions.Count > 0 ? positions[0] : Vector3.Zero;
-                Assert.Equal(expected, growing.PositionOf(index));
+                Assert.Equal(expected, laid.PositionOf(index));
             }
-            Assert.Equal(positions, growing.Positions); // made when asked for
+            Assert.Equal(positions, laid.Positions); // made when asked for
         }
     }
 }
