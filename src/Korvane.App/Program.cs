@@ -157,6 +157,8 @@ public static class Program
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
         ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
+        // Cutscene files name the client's track and command classes.
+        Korvane.Engine.Timeline.TimelineKinds.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
     }
 
     /// <summary>The built-in resources folder beside the executable.</summary>
@@ -204,6 +206,8 @@ public static class Program
         script?.Attach(engine);
         engine.TargetFrameRate = 60;
         if (options.TouchMouse) engine.Input.IsMobilePlatform = true;
+        // The second finger, still fingers and the focus key by hand (the README's keys).
+        engine.Input.HandInput = true;
 
         // Ctrl+C, Ctrl+\ and a termination request end the frame loop; the engine then shuts down as usual.
         void Quit(PosixSignalContext signal) { signal.Cancel = true; engine.Quit(); }

@@ -2,21 +2,35 @@ using System.Numerics;
 using Korvane.Client.Frame;
 using Korvane.Client.State;
 using Korvane.Engine;
-using Korvane.Engine.Input;
 
 namespace Korvane.Client.Widgets;
 
 /// <summary>
-/// The joystick's bridge to the event bus, standing in for the on-screen stick until it exists: W, A, S and D
-/// held are the stick held. The first key down fires event 21 (move start), each frame a key is held fires 22
-/// with the axis (x to the right, y forward, at most length 1), letting go of the last fires 23 (move end);
-/// <see cref="JoystickMoving"/> is true from the start to the end.
+/// The joystick's bridge: while enabled it hears the shared notices of <see cref="UIJoystick"/>s named
+/// "UiJoystick" and turns each into two events and two "GlobalManager" calls — start: 24, OnUIJoystickStart, 21,
+/// OnJoystickStart (only the first start until an end); holding: 25 [axis], OnUIJoystickExecute(axis), 22 [x, y],
+/// OnJoystickMove(x, y); end: 26, OnUIJoystickEnd, 23, OnJoystickStop. <see cref="JoystickMoving"/> is true from a
+/// forwarded start or holding notice to the end.
 /// </summary>
 public sealed class UIJoystickEvent : Behaviour
 {
+    /// <summary>The only joystick name the bridge forwards.</summary>
+    public const string ForwardedName = "UiJoystick";
+
+    private const string Module = "GlobalManager";
+
     private static readonly ClientValue<bool> s_joystickMoving = new();
 
-    /// <summary>True while the stick is held (shared by every bridge).</summary>
+    private readonly UIJoystick.JoystickEventHandler _onStart, _onHolding, _onEnd;
+
+    public UIJoystickEvent()
+    {
+        _onStart = OnStart;
+        _onHolding = OnHolding;
+        _onEnd = OnEnd;
+    }
+
+    /// <summary>True while a joystick is held (shared by every bridge).</summary>
     public static bool JoystickMoving
     {
         get => s_joystickMoving.Value;
@@ -26,44 +40,58 @@ public sealed class UIJoystickEvent : Behaviour
     /// <summary>A start has been forwarded and no end yet.</summary>
     public bool IsJoystickStart { get; private set; }
 
-    /// <summary>The axis of the keys held now.</summary>
-    public Vector2 Axis(InputState input)
+    protected override void OnEnable()
     {
-        ArgumentNullException.ThrowIfNull(input);
-        var axis = new Vector2((input.GetKey(Key.D) ? 1 : 0) - (input.GetKey(Key.A) ? 1 : 0), (input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.S) ? 1 : 0));
-        return axis.LengthSquared() > 1 ? Vector2.Normalize(axis) : axis;
+        UIJoystick.OnJoystickMoveStart += _onStart;
+        UIJoystick.OnJoystickHolding += _onHolding;
+        UIJoystick.OnJoystickMoveEnd += _onEnd;
     }
 
-    /// <inheritdoc />
-    protected override void OnFrame()
+    // Switched off while a start is forwarded, the end goes out first, so that nothing keeps walking and clicks are
+    // heard again.
+    protected override void OnDisable()
     {
-        var input = Engine.Input;
-        bool held = input.GetKey(Key.W) || input.GetKey(Key.A) || input.GetKey(Key.S) || input.GetKey(Key.D);
-        if (held)
-        {
-            if (!IsJoystickStart)
-            {
-                IsJoystickStart = true;
-                JoystickMoving = true;
-                EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveStart, []);
-            }
-            JoystickMoving = true;
-            var axis = Axis(input);
-            EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveExecute, [axis.X, axis.Y]);
-        }
-        else if (IsJoystickStart) End();
+        UIJoystick.OnJoystickMoveStart -= _onStart;
+        UIJoystick.OnJoystickHolding -= _onHolding;
+        UIJoystick.OnJoystickMoveEnd -= _onEnd;
+        if (IsJoystickStart) End();
+    }
+
+    private void OnStart(UIJoystick joystick)
+    {
+        if (joystick.joystickName != ForwardedName || IsJoystickStart) return;
+        IsJoystickStart = true;
+        JoystickMoving = true;
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_UIJoystick_MoveStart, []);
+        Util.CallMethod(Module, "OnUIJoystickStart");
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveStart, []);
+        Util.CallMethod(Module, "OnJoystickStart");
+    }
+
+    private void OnHolding(UIJoystick joystick)
+    {
+        if (joystick.joystickName != ForwardedName) return;
+        JoystickMoving = true;
+        Vector2 axis = joystick.JoystickAxis;
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_UIJoystick_MoveExecute, [axis]);
+        Util.CallMethod(Module, "OnUIJoystickExecute", axis);
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveExecute, [axis.X, axis.Y]);
+        Util.CallMethod(Module, "OnJoystickMove", axis.X, axis.Y);
+    }
+
+    private void OnEnd(UIJoystick joystick)
+    {
+        if (joystick.joystickName != ForwardedName) return;
+        End();
     }
 
     private void End()
     {
         JoystickMoving = false;
+        EventDispatcher.FireEvent(GEnum.EventEnum.Event_UIJoystick_MoveEnd, []);
+        Util.CallMethod(Module, "OnUIJoystickEnd");
         EventDispatcher.FireEvent(GEnum.EventEnum.Event_Joystick_MoveEnd, []);
+        Util.CallMethod(Module, "OnJoystickStop");
         IsJoystickStart = false;
-    }
-
-    // Switched off while held: the stick is let go, so that nothing keeps walking and clicks are heard again.
-    protected override void OnDisable()
-    {
-        if (IsJoystickStart) End();
     }
 }

@@ -177,6 +177,9 @@ public sealed partial class GameEngine
     /// <summary>Whether the application has focus.</summary>
     public bool IsFocused => _focused;
 
+    // The focus switched off by hand (the input's focus key): the window's focus does not bring it back.
+    private bool _focusHeldOff;
+
     /// <summary>Whether the application is paused (minimised).</summary>
     public bool IsPaused => _paused;
 
@@ -203,6 +206,28 @@ public sealed partial class GameEngine
     /// <summary>The command line the program was started with (defaults when the engine runs in a test).</summary>
     public LaunchOptions Launch { get; }
 
+    /// <summary>
+    /// The transforms carrying colliders whose world place went stale after it was read, or whose collider's
+    /// shape changed, since the physics queries last looked (see <see cref="NoteColliderMoved"/>).
+    /// </summary>
+    internal readonly List<Transform> MovedColliders = new();
+
+    /// <summary>More colliders moved than the journal keeps: the queries look at every collider once.</summary>
+    internal bool MovedCollidersOverflow;
+
+    /// <summary>Notes a transform with colliders that moved; past a bound the journal gives way to a full look.</summary>
+    internal void NoteColliderMoved(Transform t)
+    {
+        if (MovedCollidersOverflow) return;
+        if (MovedColliders.Count >= 4096)
+        {
+            MovedColliders.Clear();
+            MovedCollidersOverflow = true;
+            return;
+        }
+        MovedColliders.Add(t);
+    }
+
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
     internal bool InEndOfFramePhase { get; private set; }
@@ -227,7 +252,13 @@ public sealed partial class GameEngine
         RunSceneLoads();
 
         PollWindow();
-        Input.BeginFrame(Time.FrameCount);
+        Input.BeginFrame(Time.FrameCount, new System.Numerics.Vector2(Screen.Width, Screen.Height));
+        if (Input.HandInput && Input.GetKeyDown(InputState.FocusKey))
+        {
+            _focusHeldOff = !_focusHeldOff;
+            SetFocus(Platform.Window.IsFocused && !_focusHeldOff);
+        }
+        Physics.MouseDownNotice.Run(this);
         if (_quitRequested && ScreenshotOnQuit is { } quitShot) { _screenshotPath = quitShot; ScreenshotOnQuit = null; }
 
         RunFixedSteps();
@@ -408,7 +439,8 @@ public sealed partial class GameEngine
     {
         var w = Platform.Window;
         if (w.CloseRequested) _quitRequested = true;
-        if (w.IsFocused != _focused) SetFocus(w.IsFocused);
+        bool focused = w.IsFocused && !_focusHeldOff;
+        if (focused != _focused) SetFocus(focused);
         if (w.IsMinimised != _paused) SetPaused(w.IsMinimised);
     }
 
@@ -417,6 +449,8 @@ public sealed partial class GameEngine
     {
         if (_focused == focused) return;
         _focused = focused;
+        // A focus loss lets go of every finger: nothing would lift the ones that are down.
+        if (!focused) Input.ReleaseTouches();
         Broadcast(CallbackMask.Focus, focused);
         FocusChanged?.Invoke(focused);
     }

@@ -20,6 +20,38 @@ public sealed class InputState
     /// <summary>Whether the mouse stands in as one touch when the back end reports no fingers (on by default).</summary>
     public bool MouseAsTouch { get; set; } = true;
 
+    /// <summary>
+    /// Extra fingers by hand where the mouse stands in as a touch (the program turns it on): the right button held is
+    /// a second finger mirrored about the window's centre, <see cref="Key.F2"/> held one still finger and
+    /// <see cref="Key.F3"/> held two (at <see cref="StillFingers"/>), and <see cref="FocusKey"/> switches the
+    /// application's focus off and on.
+    /// </summary>
+    public bool HandInput { get; set; }
+
+    /// <summary>The key that switches the application's focus by hand.</summary>
+    public const Key FocusKey = Key.F4;
+
+    /// <summary>Where the still fingers of F2 and F3 rest, as fractions of the screen from the top left.</summary>
+    public static readonly Vector2[] StillFingers = [new(0.85f, 0.2f), new(0.85f, 0.35f)];
+
+    /// <summary>The touch ids of the hand's mirrored finger and its first still finger.</summary>
+    public const int MirroredFinger = 1, FirstStillFinger = 2;
+
+    private Vector2 _screen;
+
+    // Fingers that were down when the focus went: they end then, and stay up until they are really lifted.
+    private readonly HashSet<int> _released = new();
+    private readonly List<(int Id, Vector2 Position)> _down = new();
+
+    /// <summary>
+    /// Ends every touch that is down, as a release (the engine calls it when the focus goes): each stays ended
+    /// until it is really lifted, and touches that begin later count as usual (an unfocused window still takes them).
+    /// </summary>
+    internal void ReleaseTouches()
+    {
+        foreach (var id in _lastTouch.Keys) _released.Add(id);
+    }
+
     /// <summary>The name of the horizontal mouse axis.</summary>
     public const string MouseXAxis = "Mouse X";
 
@@ -102,8 +134,9 @@ public sealed class InputState
         }
     }
 
-    internal void BeginFrame(int frame)
+    internal void BeginFrame(int frame, Vector2 screen)
     {
+        _screen = screen;
         _now.CopyTo(_before);
         _now.Scroll = Vector2.Zero;
         _now.TypedText.Clear();
@@ -117,15 +150,17 @@ public sealed class InputState
     private void BuildTouches()
     {
         _touches.Clear();
+        _down.Clear();
         var raw = _now.Touches;
         if (raw.Count == 0 && MouseAsTouch)
         {
-            if (_now.MouseButtons[0]) AddTouch(0, _now.MousePosition);
+            if (_now.MouseButtons[0]) _down.Add((0, _now.MousePosition));
+            if (HandInput) AddHandTouches();
         }
-        else
-        {
-            foreach (var (id, pos) in raw) AddTouch(id, pos);
-        }
+        else _down.AddRange(raw);
+        // A released finger that is no longer down may come back as a new touch.
+        if (_released.Count > 0) _released.RemoveWhere(id => !_down.Exists(t => t.Id == id));
+        foreach (var (id, pos) in _down) AddTouch(id, pos);
         // Fingers that were down and are gone end in this frame.
         List<int>? gone = null;
         foreach (var (id, pos) in _lastTouch)
@@ -138,8 +173,16 @@ public sealed class InputState
         foreach (var t in _touches) if (t.Phase != TouchPhase.Ended) _lastTouch[t.Id] = t.Position;
     }
 
+    private void AddHandTouches()
+    {
+        if (_now.MouseButtons[1]) _down.Add((MirroredFinger, _screen - _now.MousePosition));
+        int still = _now.Keys[(int)Key.F3] ? 2 : _now.Keys[(int)Key.F2] ? 1 : 0;
+        for (int i = 0; i < still; i++) _down.Add((FirstStillFinger + i, StillFingers[i] * _screen));
+    }
+
     private void AddTouch(int id, Vector2 pos)
     {
+        if (_released.Contains(id)) return;
         if (!_lastTouch.TryGetValue(id, out var last)) { _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began)); return; }
         var delta = pos - last;
         _touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));

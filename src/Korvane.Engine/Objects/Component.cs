@@ -15,6 +15,9 @@ public abstract class Component
     /// <summary>The scene object this component is attached to (still readable after destruction).</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
+    /// <summary>The scene object, or null while the component is being made.</summary>
+    internal SceneObject? Attached => _sceneObject;
+
     /// <summary>The transform of the component's scene object.</summary>
     public Transform Transform => SceneObject.Transform;
 

@@ -9,6 +9,16 @@ public static class Layers
     public const int Default = 0;
     /// <summary>The interface layer (mask 32).</summary>
     public const int UI = 5;
+    /// <summary>Buildings: blocks furniture placement.</summary>
+    public const int Build = 14;
+    /// <summary>Placed furniture.</summary>
+    public const int Decoration = 16;
+    /// <summary>Boxes and other blockers of furniture placement.</summary>
+    public const int Box = 17;
+    /// <summary>The walkable ground that placement and clicks follow.</summary>
+    public const int Ground = 21;
+    /// <summary>World-space icons that take pointer clicks.</summary>
+    public const int Icon3D = 30;
 
     private static readonly string[] s_names = CreateNames();
 
@@ -21,6 +31,11 @@ public static class Layers
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
+        names[Build] = "Build";
+        names[Decoration] = "Decoration";
+        names[Box] = "Box";
+        names[Ground] = "Ground";
+        names[Icon3D] = "3DIcon";
         return names;
     }
 

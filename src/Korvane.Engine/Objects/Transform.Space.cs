@@ -19,6 +19,9 @@ public sealed partial class Transform
     /// <summary>Rises whenever the world place goes stale after it was read, so caches of world shapes can tell it moved.</summary>
     internal int WorldStamp { get; private set; }
 
+    /// <summary>How many switched-on colliders its object carries (their moves are noted for the queries).</summary>
+    internal int ColliderCount;
+
     // The common case (already stale: nobody read the world values since the last change) stays inline.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
@@ -28,7 +31,11 @@ public sealed partial class Transform
 
     private void MarkSubtreeDirty()
     {
-        if (!_dirty) WorldStamp++;
+        if (!_dirty)
+        {
+            WorldStamp++;
+            if (ColliderCount > 0 && Attached is { } obj) obj.Engine.NoteColliderMoved(this);
+        }
         _dirty = true;
         _turnDirty = true;
         foreach (var child in CollectionsMarshal.AsSpan(_children)) child.MarkDirty();

@@ -25,7 +25,11 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get; set; }
 
     /// <summary>Subclasses call it when a field of the shape changes, so the cached world shape is made again.</summary>
-    protected void ShapeChanged() => _version++;
+    protected void ShapeChanged()
+    {
+        _version++;
+        if (Attached is { } obj) obj.Engine.NoteColliderMoved(obj.Transform);
+    }
 
     /// <summary>
     /// The world shape, made again only when the object moved or the shape changed since the last call: static
@@ -44,6 +48,9 @@ public abstract class Collider : Behaviour
         return ref _cached;
     }
 
+    /// <summary>Its place in the query tree's arrays (valid while the tree holds it there).</summary>
+    internal int TreeIndex = -1;
+
     /// <summary>Rises each time the cached world shape is made again.</summary>
     internal int CacheSerial { get; private set; }
 
@@ -60,10 +67,18 @@ public abstract class Collider : Behaviour
     public bool Overlaps(Collider other) => WorldShape.Overlap(Shape(), other.Shape());
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => PhysicsWorld.For(Engine).Add(this);
+    protected internal override void OnEnable()
+    {
+        Transform.ColliderCount++;
+        PhysicsWorld.For(Engine).Add(this);
+    }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => PhysicsWorld.For(Engine).Remove(this);
+    protected internal override void OnDisable()
+    {
+        Transform.ColliderCount--;
+        PhysicsWorld.For(Engine).Remove(this);
+    }
 }
 
 /// <summary>A behaviour that hears trigger overlaps of the colliders on its object.</summary>

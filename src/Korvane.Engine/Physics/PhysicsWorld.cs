@@ -23,6 +23,9 @@ internal sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>The engine the colliders live in.</summary>
+    public GameEngine Engine => _engine;
+
     /// <summary>Rises when a collider is switched on or off, so the query tree knows to build itself again.</summary>
     public int SetVersion { get; private set; }
 

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Korvane.Engine.Physics;
 
 /// <summary>
-/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks every
-/// collider's cached world shape: a changed set builds the tree again, moved shapes only refit the boxes
-/// (children after their parents, so one backward pass). A query walks the boxes its ray or sweep meets.
+/// A bounding-box tree over the switched-on colliders, for the queries. Before each query it checks the cached
+/// world shapes of the colliders that moved since the last check (the engine notes them; after very many, or a
+/// changed set, it checks every one): a changed set builds the tree again, a few moved shapes refit only the
+/// boxes above their leaves, many moved ones refit every box (children after their parents, so one backward
+/// pass). A query walks the boxes its ray or sweep meets.
 /// </summary>
 internal sealed class QueryTree
 {
@@ -17,6 +19,9 @@ internal sealed class QueryTree
     private int[] _serials = Array.Empty<int>();
     private int[] _order = Array.Empty<int>();
     private int _count, _builtSet = -1;
+    private readonly List<Collider> _onObject = new();
+    private int[] _leafOf = Array.Empty<int>(), _parentOf = Array.Empty<int>();
+    private readonly List<int> _moved = new();
 
     // Nodes: box, then either two children (left, right) or a leaf's run of _order (start, count).
     private Vector3[] _nodeMin = Array.Empty<Vector3>(), _nodeMax = Array.Empty<Vector3>();
@@ -34,6 +39,11 @@ internal sealed class QueryTree
     {
         var list = world.Colliders;
         bool rebuild = world.SetVersion != _builtSet || list.Count != _count;
+        var engine = world.Engine;
+        var journal = engine.MovedColliders;
+        bool all = rebuild || engine.MovedCollidersOverflow;
+        // Nothing moved and no shape changed since the last check: every cached shape still holds.
+        if (!all && journal.Count == 0) return;
         if (rebuild)
         {
             _count = list.Count;
@@ -46,25 +56,61 @@ internal sealed class QueryTree
                 Array.Resize(ref _max, n);
                 Array.Resize(ref _serials, n);
                 Array.Resize(ref _order, n);
+                Array.Resize(ref _leafOf, n);
             }
-            for (int i = 0; i < _count; i++) _colliders[i] = list[i];
+            for (int i = 0; i < _count; i++) { _colliders[i] = list[i]; list[i].TreeIndex = i; }
             Array.Clear(_colliders, _count, _colliders.Length - _count);
         }
-        bool moved = false;
-        for (int i = 0; i < _count; i++)
+        _moved.Clear();
+        if (all)
         {
-            var c = _colliders[i];
-            ref readonly var shape = ref c.CachedShape();
-            if (!rebuild && c.CacheSerial == _serials[i]) continue;
-            _shapes[i] = shape;
-            var b = shape.Bounds;
-            _min[i] = b.Min;
-            _max[i] = b.Max;
-            _serials[i] = c.CacheSerial;
-            moved = true;
+            for (int i = 0; i < _count; i++) Look(i, rebuild);
         }
+        else
+        {
+            foreach (var t in journal)
+            {
+                if (!t.IsAlive) continue;
+                t.SceneObject.GetComponents(_onObject);
+                foreach (var c in _onObject)
+                {
+                    int i = c.TreeIndex;
+                    if ((uint)i < (uint)_count && ReferenceEquals(_colliders[i], c)) Look(i, false);
+                }
+                _onObject.Clear();
+            }
+        }
+        journal.Clear();
+        engine.MovedCollidersOverflow = false;
         if (rebuild) Build(world.SetVersion);
-        else if (moved) Refit();
+        else if (_moved.Count > _count / 8) Refit();
+        else foreach (int i in _moved) RefitAbove(_leafOf[i]);
+        _moved.Clear();
+    }
+
+    // One collider's cached shape: taken again when it changed (or on a rebuild), and noted as moved.
+    private void Look(int i, bool rebuild)
+    {
+        var c = _colliders[i];
+        ref readonly var shape = ref c.CachedShape();
+        if (!rebuild && c.CacheSerial == _serials[i]) return;
+        _shapes[i] = shape;
+        var b = shape.Bounds;
+        _min[i] = b.Min;
+        _max[i] = b.Max;
+        _serials[i] = c.CacheSerial;
+        if (!rebuild) _moved.Add(i);
+    }
+
+    // A leaf's box again, then each box on the way up to the root.
+    private void RefitAbove(int leaf)
+    {
+        FitLeaf(leaf);
+        for (int node = _parentOf[leaf]; node >= 0; node = _parentOf[node])
+        {
+            _nodeMin[node] = Vector3.Min(_nodeMin[_left[node]], _nodeMin[_right[node]]);
+            _nodeMax[node] = Vector3.Max(_nodeMax[_left[node]], _nodeMax[_right[node]]);
+        }
     }
 
     private void Build(int set)
@@ -81,8 +127,13 @@ internal sealed class QueryTree
             Array.Resize(ref _right, most);
             Array.Resize(ref _start, most);
             Array.Resize(ref _run, most);
+            Array.Resize(ref _parentOf, most);
         }
-        if (_count > 0) BuildNode(0, _count);
+        if (_count > 0)
+        {
+            BuildNode(0, _count);
+            _parentOf[0] = -1;
+        }
     }
 
     private int BuildNode(int start, int count)
@@ -91,7 +142,12 @@ internal sealed class QueryTree
         _left[node] = -1;
         _start[node] = start;
         _run[node] = count;
-        if (count <= LeafSize) { FitLeaf(node); return node; }
+        if (count <= LeafSize)
+        {
+            for (int i = start; i < start + count; i++) _leafOf[_order[i]] = node;
+            FitLeaf(node);
+            return node;
+        }
         // Split at the median of the centres along the widest axis of the centres.
         Vector3 cmin = new(float.PositiveInfinity), cmax = new(float.NegativeInfinity);
         for (int i = start; i < start + count; i++)
@@ -110,6 +166,7 @@ internal sealed class QueryTree
         int right = BuildNode(start + half, count - half);
         _left[node] = left;
         _right[node] = right;
+        _parentOf[left] = _parentOf[right] = node;
         _nodeMin[node] = Vector3.Min(_nodeMin[left], _nodeMin[right]);
         _nodeMax[node] = Vector3.Max(_nodeMax[left], _nodeMax[right]);
         return node;

@@ -12,6 +12,7 @@ internal sealed class UiScene
     public readonly WidgetList Widgets = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<BoxCollider> Colliders = new();
+    public readonly List<DragDropRoot> DragRoots = new();
     public readonly UiTouchRouter Touches;
 
     private UiScene() => Touches = new UiTouchRouter(this);

@@ -65,6 +65,9 @@ public sealed class UiTouchRouter
     /// <summary>Whether the current touch, or the mouse when nothing touches, is over a UI box.</summary>
     public bool IsOverUI { get; private set; }
 
+    /// <summary>How many touches are down now.</summary>
+    public int TouchCount => _touches.Count;
+
     /// <summary>The record of a touch that is down, or null.</summary>
     public UiTouch? GetTouch(int id) => _touches.GetValueOrDefault(id);
 
@@ -127,7 +130,9 @@ public sealed class UiTouchRouter
         if (hit is { } h) { LastHit = h; CurrentCamera = h.Camera; record.PressedCamera = h.Camera; }
         record.Current = record.Pressed = hit?.SceneObject;
         IsOverUI = record.Current is not null;
-        if (record.Pressed is { } pressed) Listener(pressed)?.Press(true);
+        if (record.Pressed is not { } pressed) return;
+        Listener(pressed)?.Press(true);
+        if (pressed.IsAlive) Item(pressed)?.TouchPressed(true, record);
     }
 
     private void Move(UiScene ui, int id, Vector2 at, Vector2 delta)
@@ -146,11 +151,14 @@ public sealed class UiTouchRouter
         {
             record.Dragged = pressed;
             Listener(pressed)?.DragStart();
+            if (pressed.IsAlive) Item(pressed)?.TouchDragStart(record);
         }
         if (record.Dragged is { IsAlive: true } dragged && delta != Vector2.Zero)
         {
             float k = record.PressedCamera?.PixelsPerUnit ?? 1f;
-            Listener(dragged)?.Drag(k > 0 ? delta / k : delta);
+            var units = k > 0 ? delta / k : delta;
+            Listener(dragged)?.Drag(units);
+            if (dragged.IsAlive) Item(dragged)?.TouchDrag(record, units);
         }
     }
 
@@ -168,10 +176,12 @@ public sealed class UiTouchRouter
             dragged = true;
             if (record.Current is { } surface && !ReferenceEquals(surface, d)) Listener(surface)?.Drop(d);
             if (d.IsAlive) Listener(d)?.DragEnd();
+            if (d.IsAlive) Item(d)?.TouchDragEnd(record, record.Current);
         }
         if (record.Pressed is not { IsAlive: true } pressed) return;
         var listener = Listener(pressed);
         listener?.Press(false);
+        if (pressed.IsAlive) Item(pressed)?.TouchPressed(false, record);
         if (dragged || listener is not { IsAlive: true } || !ReferenceEquals(record.Current, pressed)) return;
         listener.Click();
         if (!listener.IsAlive) return;
@@ -193,6 +203,8 @@ public sealed class UiTouchRouter
     }
 
     private static UiEventListener? Listener(SceneObject obj) => obj.GetComponent<UiEventListener>();
+
+    private static DragDropItem? Item(SceneObject obj) => obj.GetComponent<DragDropItem>();
 
     /// <summary>The object of the front-most switched-on box under the screen point (pixels from the top left), or null.</summary>
     internal SceneObject? Pick(UiScene ui, Vector2 point) =>

@@ -7,11 +7,17 @@ function GlobalManager.OnAnimatorPlay(model, state)
   print("HomeDemo: OnAnimatorPlay " .. model.Name .. " " .. state)
 end
 
-function GlobalManager.OnJoystickMove()
+-- The movement's start notice comes without arguments; the joystick bridge's own calls carry the axis every
+-- frame and repeat the stop, so each is printed once per walk.
+function GlobalManager.OnJoystickMove(x)
+  if x ~= nil then return end
+  HomeDemo.moving = true
   print("HomeDemo: OnJoystickMove")
 end
 
 function GlobalManager.OnJoystickStop()
+  if not HomeDemo.moving then return end
+  HomeDemo.moving = false
   print("HomeDemo: OnJoystickStop")
 end
 

@@ -15,7 +15,7 @@ namespace Korvane.Client.Scene.Demo;
 
 /// <summary>
 /// The scene "home": a ground on layer 21 with a mesh collider, crates and a wall, baked for walking; the hero
-/// walked by the stick (W, A, S, D stand in for it) relative to the follow camera's yaw (the arrow keys turn the
+/// walked by the joystick (W, A, S, D drive it as a finger would) relative to the follow camera's yaw (the arrow keys turn the
 /// camera); a ground click walks it around the obstacles, the scripts printing the animation reports and the stop
 /// callback; one NPC patrols three points back and forth, another turns toward the hero and prints its turn time.
 /// </summary>
@@ -46,7 +46,8 @@ public sealed class HomeDemo : Behaviour
     public MoveCtrl? HeroMove { get; private set; }
     public NavMeshMove? Patroller { get; private set; }
     public UnitDirection? Watcher { get; private set; }
-    public UIJoystickEvent? Stick { get; private set; }
+    /// <summary>The joystick, which W, A, S and D drive as a finger would.</summary>
+    public UIJoystick? Stick { get; private set; }
 
     /// <summary>The keys of the home effects (G, R, X).</summary>
     public HomeEffectsKeys? Effects { get; private set; }
@@ -105,7 +106,7 @@ public sealed class HomeDemo : Behaviour
         SceneCamera.BackgroundColor = new Color(0.6f, 0.7f, 0.8f);
         new SceneObject("Directional Light", root).AddComponent<Light>();
 
-        Stick = new SceneObject("UiJoystick", root).AddComponent<UIJoystickEvent>();
+        Stick = UIJoystickTemplate.Build(Root, keys: true);
 
         // The home ground's effects: lock arrow, after-image, sweep, spinner, bobber, burst, struggle, the attack's
         // end event, trigger boxes.

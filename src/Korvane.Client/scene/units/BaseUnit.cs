@@ -9,7 +9,7 @@ namespace Korvane.Client.Scene.Units;
 /// holds the object id the scripts assign and keeps the object's animator at hand. Each kind adds its tag and
 /// render layer.
 /// </summary>
-public class BaseUnit : Behaviour
+public class BaseUnit : Behaviour, Korvane.Client.Frame.IUnitName
 {
     /// <summary>The unit's name: the object's name without "(Clone)".</summary>
     public string m_name = "";

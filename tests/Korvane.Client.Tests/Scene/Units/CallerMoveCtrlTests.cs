@@ -63,7 +63,7 @@ public sealed class CallerMoveCtrlTests : IDisposable
         ["0.19 from the target stops"] = t => { t._ctrl.SetSpeed(0); t._hero.Transform.Position = new Vector3(-3, 0, 0); t.Walk(-2.81f, 0); t._host.Fx.Frame(); },
         ["0.2 from the target does not"] = t => { t._ctrl.SetSpeed(0); t._hero.Transform.Position = new Vector3(-3, 0, 0); t.Walk(-2.8f, 0); t._host.Fx.Frame(); },
         ["a later stop calls the callback again"] = t => { t.Walk(-2, 0); t._host.Fx.Frame(120); t._ctrl.NavMeshMoveStop(); },
-        ["the stick held: the click is dropped"] = t => { new SceneObject("Stick").AddComponent<UIJoystickEvent>(); t._host.Fx.Input.PressKey(Key.W); t._host.Fx.Frame(); t.Walk(3, 0); },
+        ["the stick held: the click is dropped"] = t => { UIJoystickTemplate.Build(new SceneObject("Stick"), keys: true); t._host.Fx.Input.PressKey(Key.W); t._host.Fx.Frame(); t.Walk(3, 0); },
         ["event 17 with the tips panel"] = t => { t.Walk(3, 0); Fire(GEnum.EventEnum.Event_UI_OpenPanel, "Prefabs/UI/UISystemNotice/UINoticeTips"); },
         ["event 17 with the achievement panel"] = t => { t.Walk(3, 0); Fire(GEnum.EventEnum.Event_UI_OpenPanel, "Prefabs/UI/UISystemNotice/UINoticeAchievement"); },
         ["event 17 with another panel"] = t => { t.Walk(3, 0); Fire(GEnum.EventEnum.Event_UI_OpenPanel, "Prefabs/UI/UIBag"); },

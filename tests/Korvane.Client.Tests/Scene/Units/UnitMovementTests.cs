@@ -296,16 +296,18 @@ public sealed class UnitMovementTests : IDisposable
         Assert.Equal(8f, move.speed);
     }
 
-    // The stand-in stick: keys to events 21, 22 [x, y] and 23, and the shared flag.
+    // The keys drive the joystick as a finger: events 21, 22 [x, y] and 23 through its bridge, and the shared flag.
     [Fact]
-    public void The_keys_stand_in_for_the_stick_with_one_start_an_axis_each_frame_and_one_end()
+    public void The_keys_drive_the_joystick_with_one_start_an_axis_each_frame_and_one_end()
     {
         var heard = new List<string>();
         void Hear(GEnum.EventEnum id) => EventDispatcher.AddEvent(id, p => heard.Add(id + (p.Length == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" {p[0]:0.###} {p[1]:0.###}"))));
         Hear(GEnum.EventEnum.Event_Joystick_MoveStart);
         Hear(GEnum.EventEnum.Event_Joystick_MoveExecute);
         Hear(GEnum.EventEnum.Event_Joystick_MoveEnd);
-        var stick = new SceneObject("Stick").AddComponent<UIJoystickEvent>();
+        var holder = new SceneObject("Stick");
+        UIJoystickTemplate.Build(holder, keys: true);
+        var bridge = holder.Transform.Find("UiJoystickArea")!.GetComponent<UIJoystickEvent>()!;
         var input = _host.Fx.Input;
 
         input.PressKey(Key.W);
@@ -321,7 +323,7 @@ public sealed class UnitMovementTests : IDisposable
 
         input.PressKey(Key.A);
         _host.Fx.Frame();
-        stick.Enabled = false;
+        bridge.Enabled = false;
         Assert.False(UIJoystickEvent.JoystickMoving);
         Assert.Equal("Event_Joystick_MoveEnd", heard[^1]);
     }
