@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -13,7 +12,7 @@ namespace Korvane.Client.Widgets;
 /// text, and a face object is placed where the blanks landed, breaking the line before the face when the blanks
 /// would be split over two lines. Faces come from the face template and go back to the pool "sysmbolsLabel".
 /// </summary>
-public sealed partial class SymbolsLabel : LabelWidget
+public sealed class SymbolsLabel : LabelWidget
 {
     /// <summary>The pool key of the face objects.</summary>
     public const string PoolKey = "sysmbolsLabel";
@@ -116,15 +115,25 @@ public sealed partial class SymbolsLabel : LabelWidget
     private EmotionData? FindFace(string s)
     {
         if (string.IsNullOrEmpty(Text) && s.Length == 0) return null;
-        // every code has digits, so the first match is the face; the first place of its text is the match's own
-        foreach (var m in FaceCode().EnumerateMatches(s, Math.Min(_searchFrom, s.Length)))
+        // every code has digits, so the first code is the face; the first place of its text is the code's own
+        for (int at = NextCode(s, Math.Min(_searchFrom, s.Length)); at >= 0; at = NextCode(s, at + CodeLength))
         {
-            var code = s.AsSpan(m.Index, m.Length);
+            var code = s.AsSpan(at, CodeLength);
             int start = s.AsSpan().IndexOf(code);
-            var e = new EmotionData(code.ToString(), InfoType.Face, FontSize) { start_index = start, end_index = start + m.Length };
+            var e = new EmotionData(code.ToString(), InfoType.Face, FontSize) { start_index = start, end_index = start + CodeLength };
             if (e.isHaveID) return e;
         }
         return null;
+    }
+
+    private const int CodeLength = 4;
+
+    // The next face code from a place on: a brace, a digit 1 to 9, a digit 0 to 9 and a brace (codes 10 to 99).
+    private static int NextCode(string s, int from)
+    {
+        for (int i = s.IndexOf('{', from); i >= 0 && i + CodeLength <= s.Length; i = s.IndexOf('{', i + 1))
+            if (s[i + 1] is >= '1' and <= '9' && char.IsAsciiDigit(s[i + 2]) && s[i + 3] == '}') return i;
+        return -1;
     }
 
     private void OnFaceTemplate(object? asset, EmotionData face, int message)
@@ -171,18 +180,20 @@ public sealed partial class SymbolsLabel : LabelWidget
         });
         Lay(text);
         bool broke = false;
-        if (!_heads.PositionOf(start).Y.Equals(_heads.PositionOf(start + n).Y))
+        var atStart = _heads.PositionOf(start);
+        if (!atStart.Y.Equals(_heads.PositionOf(start + n).Y))
         {
             text = text.Insert(start, changeRow);
             Lay(text);
             start += 1;
             broke = true;
+            atStart = _heads.PositionOf(start);
         }
         if (!string.Equals(text, m_newEmotionText, StringComparison.Ordinal)) m_newEmotionText = text; // laid out already
         face.line_index = _heads.PositionLines() - 1;
         if (showType == 3 && face.line_index >= 1) face.go?.SetActive(false);
 
-        var anchor = _heads.PositionOf(start);
+        var anchor = atStart;
         if (broke && _heads.PositionLines() > 0)
         {
             var first = _heads.PositionOf(-1); // no position carries it: the first of all
@@ -243,7 +254,4 @@ public sealed partial class SymbolsLabel : LabelWidget
             if (face.go is { IsAlive: true } go) go.Transform.LocalPosition = face.pos;
         }
     }
-
-    [GeneratedRegex(@"\{[1-9][0-9]\}", RegexOptions.CultureInvariant)]
-    private static partial Regex FaceCode();
 }

@@ -31,6 +31,10 @@ public sealed class LabelLayout
     private float _donePen, _doneWidth, _doneSize, _doneWrap;
     private FontMetrics? _doneFont;
 
+    // The last pen that PositionOf summed: its line (-1: none since the last layout), index and x.
+    private int _penLine = -1, _penIndex;
+    private float _penX;
+
     /// <summary>The text laid out.</summary>
     public string Text { get; private set; } = "";
 
@@ -94,6 +98,7 @@ public sealed class LabelLayout
     {
         string before = Text;
         Text = text ?? "";
+        _penLine = -1;
         float size = MathF.Max(0f, fontSize);
         if (_advances.Length < Text.Length) _advances = new float[Math.Max(Text.Length, _advances.Length * 2)];
         float wrapAt = fit == LabelFit.None ? float.PositiveInfinity : width;
@@ -313,15 +318,19 @@ public sealed class LabelLayout
         return lines;
     }
 
-    // The pen at a character index of a line, summed as the positions are.
+    // The pen at a character index of a line, summed as the positions are (on from the last pen answered when
+    // that lay on the same line before the index: the same additions in the same order).
     private Vector3 EdgeAt(int n, int index)
     {
         var (x, y) = LineOrigin(n);
-        for (int i = _lines[n].Start; i < index; i++)
+        int i = _lines[n].Start;
+        if (_penLine == n && _penIndex >= i && _penIndex <= index) (x, i) = (_penX, _penIndex);
+        for (; i < index; i++)
         {
             float a = _advances[i];
             if (a > 0f) x += a;
         }
+        (_penLine, _penIndex, _penX) = (n, index, x);
         return new Vector3(x, y, 0f);
     }
 

@@ -152,7 +152,8 @@ public sealed class LabelLayoutTests : IDisposable
             for (int i = 1; i < positions.Count; i++)
                 if (!positions[i].Y.Equals(positions[i - 1].Y)) lines++;
             Assert.Equal(lines, laid.PositionLines());
-            for (int index = -1; index <= head.Length + 1; index++)
+            // asked upwards, then downwards (each answer sums on from the one before where it can)
+            foreach (int index in Enumerable.Range(-1, head.Length + 3).Concat(Enumerable.Range(-1, head.Length + 3).Reverse()))
             {
                 int at = full.Indices.ToList().IndexOf(index);
                 var expected = at >= 0 ? positions[at] : positions.Count > 0 ? positions[0] : Vector3.Zero;
