@@ -64,6 +64,10 @@ sphere sweep allocates (B)                                   | SphereSweepBench.
 furniture following, 1,000 colliders, against 10            | FurnitureFollowBench.Frame(Colliders=1000).median | FurnitureFollowBench.Frame(Colliders=10).median | 3.0
 courtyard camera frame allocates (B)                         | CourtyardCameraBench.CameraFrame.alloc | -                                    | 0
 12 lit figures in the window, against plain Raylib-cs        | scenewindow.engine             | scenewindow.plain             | 1.3
+effects headless 1280 x 720: targets created after warm-up   | postfx.headless.created        | -                             | 0
+effects headless 1280 x 720: bytes allocated per frame       | postfx.headless.allocperframe  | -                             | 0
+render scene with effects in the window, against plain loop  | postfx.window.engine           | postfx.window.plain           | 1.25
+battle read-outs in the window, against plain Raylib-cs      | battlewindow.engine            | battlewindow.plain            | 1.3
 static face: single instance, against the static read         | StaticFaceBench.SingletonThroughState.median   | StaticFaceBench.SingletonStaticRead.median   | 2.0
 static face: config value, against the static read            | StaticFaceBench.ConfigValueThroughState.median | StaticFaceBench.ConfigValueStaticRead.median | 2.0
 spawn pool cycles, against instantiate and destroy           | SpawnPoolBench.SpawnAndDespawn.median       | SpawnPoolBench.InstantiateAndDestroy.median | 0.5
@@ -80,6 +84,8 @@ script re-copy, against cp -r                                | scriptupdate.reco
 idle in the login scene: CPU, against a bare loop            | idle.cpu.game                  | idle.cpu.bare                 | 1.2
 10 effects of 200 particles, against flat arrays             | ParticleBench.EngineSimulation.median | ParticleBench.FlatArrays.median | 2.0
 particle frame allocates (B)                                 | ParticleBench.EngineSimulation.alloc  | -                       | 0
+50 skeletons of 40 bones posed into quads, against arrays    | SkeletonBench.Runtime.median | SkeletonBench.PlainArrays.median | 2.0
+skeleton frame allocates (B)                                 | SkeletonBench.Runtime.alloc  | -                               | 0
 home effects 10 min, trail on: heap growth (KiB)             | homememory.heapgrowthkib       | -                             | 256
 home effects 10 min, trail on: mesh growth                   | homememory.meshgrowth          | -                             | 0
 home effects 10 min, trail on: material growth               | homememory.materialgrowth      | -                             | 0
@@ -104,6 +110,9 @@ standby thread downloader: requests in flight                | standby.files.inf
 pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
 pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
+battle read-outs, 500 units, one second, against plain structs | HudReadoutBench.Battle.median | HudReadoutBench.PlainBattle.median | 2.0
+battle read-outs: one second allocates (B; 2,000 adds, 1 KiB each) | HudReadoutBench.Battle.alloc | -                       | 2048000
+battle read-outs: a frame without adds allocates (B)         | HudReadoutBench.FrameWithoutAdds.alloc | -                    | 0
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)
@@ -114,6 +123,8 @@ hotupdate6000 | bench/hotupdate-side-by-side.sh --files 6000 --mib 440
 socketlua     | '"$bench"' socketlua
 startup       | bench/startup.sh 9
 scenewindow   | bench/scene-window-side-by-side.sh 3
+postfx        | bench/postfx-side-by-side.sh
+battlewindow  | bench/battle-window-side-by-side.sh 3
 scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh

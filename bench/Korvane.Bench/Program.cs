@@ -4,9 +4,10 @@ namespace Korvane.Bench;
 
 internal static class Program
 {
-    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow",
+    // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow", "battlewindow",
     // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
-    // "homememory [MINUTES]" the home effects' memory run, "rendermemory [MINUTES]" the render scene's, instead;
+    // "homememory [MINUTES]" the home effects' memory run, "rendermemory [MINUTES]" the render scene's, "postfx
+    // headless|engine|plain" the effect chain's figures, instead;
     // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
@@ -20,6 +21,10 @@ internal static class Program
             return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Scene.PostFxSideBySide.Command)
+            return Scene.PostFxSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Scene.BattleWindowSideBySide.Command)
+            return Scene.BattleWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.HomeMemoryRun.Command)
             return Scene.HomeMemoryRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.RenderMemoryRun.Command)

@@ -226,6 +226,11 @@ internal sealed unsafe class MeshPainter : IDisposable
             foreach (var (k, v) in material.RenderTextures) BindExtra(program, k, v is null ? _black : _targets.Get(v).Sampled);
             foreach (var (k, v) in material.Textures) BindExtra(program, k, Gpu(v, _black));
         }
+        // Passes that read no source take their inputs from the global textures of the names they sample.
+        foreach (var (k, v) in globals.RenderTextures)
+            if (v is not null && program.Location(k) >= 0 && !Holds(material, k)) BindExtra(program, k, _targets.Get(v).Sampled);
+        foreach (var (k, v) in globals.Textures)
+            if (v is not null && program.Location(k) >= 0 && !Holds(material, k)) BindExtra(program, k, Gpu(v, _black));
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetTexture(source.Id);
@@ -242,6 +247,9 @@ internal sealed unsafe class MeshPainter : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static bool Holds(Rendering.Material? material, string property) =>
+        material is not null && (material.GetRenderTexture(property) is not null || material.GetTexture(property) is not null);
 
     private static void BindExtra(Program program, string property, Texture2D texture)
     {
@@ -286,15 +294,15 @@ internal sealed unsafe class MeshPainter : IDisposable
         foreach (var (k, v) in m.Matrices) { int loc = p.Location(k); if (loc >= 0) RL.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(v)); }
     }
 
-    internal Program ProgramFor(string name, Rendering.Shader? shader, string builtinRoot, bool fullScreen = false)
+    internal Program ProgramFor(string name, Rendering.Shader? shader, string builtinRoot, bool fullScreen = false, string? vertex = null)
     {
-        string key = fullScreen ? name + " (full screen)" : name;
+        string key = vertex is not null ? name + " (" + vertex + ")" : fullScreen ? name + " (full screen)" : name;
         if (_programs.TryGetValue(key, out var p)) return p;
         p = new Program();
-        // A program that brings only its fragment stage shares the plain vertex stage, or the full-screen quad's
-        // for a pass drawn over a whole target.
-        string shared = fullScreen ? FullScreenProgram : BuiltinShaders.Unlit;
-        string vs = ReadSource(builtinRoot, name, ".vs") ?? ReadSource(builtinRoot, shared, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
+        // A program that brings only its fragment stage shares the plain vertex stage, the full-screen quad's
+        // for a pass drawn over a whole target, or the one asked for (the interface quads').
+        string shared = vertex ?? (fullScreen ? FullScreenProgram : BuiltinShaders.Unlit);
+        string vs = (vertex is null ? ReadSource(builtinRoot, name, ".vs") : null) ?? ReadSource(builtinRoot, shared, ".vs") ?? FallbackVertex, fs = ReadSource(builtinRoot, name, ".fs") ?? FallbackFragment;
         p.Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!RL.IsShaderValid(p.Shader))
         {
@@ -321,6 +329,19 @@ internal sealed unsafe class MeshPainter : IDisposable
         if (p.Location("_HeadWorldToLocalMatrix") is >= 0 and var h) RL.SetShaderValueMatrix(p.Shader, h, Matrix4x4.Identity);
         _programs[key] = p;
         return p;
+    }
+
+    /// <summary>The vertex part of pictures drawn through a widget's material ("Shaders/UiQuad.vs").</summary>
+    internal const string UiQuadProgram = "UiQuad";
+
+    private readonly Dictionary<string, bool> _hasFragment = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the built-in resources hold a fragment stage of that program (asked of the disk once per name).</summary>
+    internal bool HasFragment(string builtinRoot, string name)
+    {
+        if (!_hasFragment.TryGetValue(name, out bool has))
+            _hasFragment[name] = has = File.Exists(Path.Combine(builtinRoot, "Shaders", name + ".fs"));
+        return has;
     }
 
     /// <summary>The vertex part every full-screen pass shares ("Shaders/FullScreen.vs").</summary>

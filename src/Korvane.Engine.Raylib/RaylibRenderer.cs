@@ -96,6 +96,61 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material)
+    {
+        var engine = GameEngine.CurrentOrNull;
+        string? program = material is null ? null : material.Shader.PassCount > 0 ? material.Shader.Passes[0].Program : material.Shader.Name;
+        // A material whose shader brings no interface stage of its own draws the picture plainly.
+        if (material is null || engine is null || !_textures.TryGet(texture, out var gpu) || !_meshes.HasFragment(engine.Resources.Root, program!))
+        {
+            DrawTexture(texture, source, destination, tint);
+            return;
+        }
+        var p = _meshes.ProgramFor(program!, material.Shader, engine.Resources.Root, vertex: MeshPainter.UiQuadProgram);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(p.Shader);
+        _meshes.ApplyMaterial(p, ShaderLibrary.For(engine).Globals, material);
+        RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
+        RL.EndShaderMode();
+    }
+
+    /// <inheritdoc />
+    public void DrawTextureQuad(UI.Texture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
+    {
+        if (!_textures.TryGet(texture, out var gpu))
+        {
+            ((IRenderBackend)this).DrawTextureQuad(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint);
+            return;
+        }
+        float u0 = source.X / gpu.Width, v0 = source.Y / gpu.Height;
+        float u1 = source.Right / gpu.Width, v1 = source.Bottom / gpu.Height;
+        var c = ToRaylib(tint);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // The window culls back faces: a mirrored shape is sent the other way round so that it keeps its front.
+        var across = topRight - topLeft;
+        var down = bottomLeft - topLeft;
+        if (across.X * down.Y - across.Y * down.X >= 0)
+        {
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
+        }
+        else
+        {
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <inheritdoc />
     public void ClearDepth() => _meshes.ClearDepth();
 
     /// <inheritdoc />

@@ -65,6 +65,15 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_battle_scene_runs_headless_and_key_0_stops_the_game_time()
+    {
+        string log = RunDemo("battle", 60, "wait 20\nkey 0\nwait 10\nquit\n");
+        Assert.Contains("BattleDemo: formations \"1-4\" and \"1-2\" face each other with 10 units and one behind the camera.", log);
+        Assert.Contains("BattleDemo: time scale 0", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_render_scene_runs_headless_its_shadow_target_follows_the_image_quality_and_M_switches_the_mirrors()
     {
         string log = RunDemo("render", 50, "wait 5\nkey Q\nwait 5\nkey Q\nwait 5\nkey S\nwait 5\nkey M\nwait 5\nquit\n");
@@ -73,6 +82,16 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Matches("RenderDemo: image quality 8: shadow target \"CommonShadow[0-9]+\" 2048 x 2048", log);
         Assert.Contains("RenderDemo: shadow off.", log);
         Assert.Contains("RenderDemo: reflection off.", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_render_scene_switches_its_full_screen_effects_by_key_headless()
+    {
+        string log = RunDemo("render", 60, "wait 3\nkey B\nkey F\nkey D\nkey R\nwait 2\nkey X\nkey O\nkey G\nwait 2\nkey H\nkey L\nwait 3\nkey B\nkey L\nwait 3\nquit\n");
+        foreach (var line in new[] { "bloom on.", "anti-aliasing on.", "depth of field on.", "radial blur on.", "screen shatter on.", "overlay mask on.",
+            "fading on.", "main-scene shadow off.", "outlines off: shader detail 200.", "bloom off.", "outlines on: shader detail 300." })
+            Assert.Contains("RenderDemo: " + line, log);
         Assert.DoesNotContain("Error", log);
     }
 
@@ -214,6 +233,18 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("HomeDemo: OnJoystickStop", log);
         Assert.Contains("HomeDemo: the patrol heads for point 2", log);
         Assert.Matches(@"HomeDemo: the watcher turns toward the hero in \d+\.\d frames", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_battle_scene_runs_headless_with_its_tips_story_panels_and_keys()
+    {
+        string log = RunDemo("battle", 400, "wait 90\nkey S\nwait 5\nkey T\nwait 30\nkey X\nwait 30\nkey T\nwait 10\nkey Digit0\nwait 60\nquit\n");
+        Assert.Contains("BattleTipsDemo: tips, bubbles and head bars on 11 units", log);
+        Assert.Contains("BattleTipsDemo: story panels on 11 heads", log);
+        Assert.Contains("BattleTipsDemo: deleted Unit0_2", log);
+        Assert.Contains("BattleTipsDemo: story panels off", log);
+        Assert.Contains("BattleDemo: time scale 0", log);
         Assert.DoesNotContain("Error", log);
     }
 

@@ -30,7 +30,7 @@ internal static class SceneWindowSideBySide
         return 0;
     }
 
-    private static Vector3 Place(int i) => new((i % 6 - 2.5f) * 0.9f, 0, (i / 6) * 1.2f);
+    internal static Vector3 Place(int i) => new((i % 6 - 2.5f) * 0.9f, 0, (i / 6) * 1.2f);
 
     private static List<double> Engine(string? screenshot)
     {
@@ -51,14 +51,20 @@ internal static class SceneWindowSideBySide
             root.Transform.Position = Place(i);
             root.Transform.EulerAngles = new Vector3(0, 180, 0);
         }
+        return TimeFrames(engine, screenshot, Warmup, Frames);
+    }
+
+    /// <summary>Steps the engine through the warm-up and the timed frames (the screenshot, if asked, of the last warm-up frame), then shuts it down.</summary>
+    internal static List<double> TimeFrames(GameEngine engine, string? screenshot, int warmup, int frames)
+    {
         var times = new List<double>();
         var sw = new Stopwatch();
-        for (int f = 0; f < Warmup + Frames; f++)
+        for (int f = 0; f < warmup + frames; f++)
         {
             sw.Restart();
-            if (f == Warmup - 1 && screenshot is not null) engine.RequestScreenshot(screenshot);
+            if (f == warmup - 1 && screenshot is not null) engine.RequestScreenshot(screenshot);
             engine.Step();
-            if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f >= warmup) times.Add(sw.Elapsed.TotalMilliseconds);
         }
         engine.Shutdown();
         return times;
@@ -68,6 +74,38 @@ internal static class SceneWindowSideBySide
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(1280, 720, "plain figures");
+        var (m, shader, material, model) = PlainFigure();
+        var camera = PlainCamera;
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int f = 0; f < Warmup + Frames; f++)
+        {
+            sw.Restart();
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            DrawPlainFigures(camera, m, shader, material, model, Figures);
+            if (f == Warmup - 1 && screenshot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, screenshot);
+                RL.UnloadImage(image);
+            }
+            RL.EndDrawing();
+            if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        RL.UnloadShader(shader);
+        RL.UnloadMesh(m);
+        RL.CloseWindow();
+        return times;
+    }
+
+    /// <summary>
+    /// The plain side's figure: the bench mannequin's bind-pose mesh (the engine's first frame) mirrored into
+    /// raylib's space once, and the character shader with the scene's light and colour.
+    /// </summary>
+    internal static unsafe (Raylib_cs.Mesh Mesh, Raylib_cs.Shader Shader, Raylib_cs.Material Material, int Model) PlainFigure()
+    {
         var mesh = BenchMannequin.CreateMesh(out _);
         // The same vertices as the engine's first frame (bind pose), mirrored into raylib's space once.
         var m = new Raylib_cs.Mesh(mesh.VertexCount, mesh.Triangles.Length / 3);
@@ -93,36 +131,23 @@ internal static class SceneWindowSideBySide
         RL.SetShaderValue(shader, lightColor, Vector4.One, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, color, new Vector4(0.8f, 0.7f, 0.6f, 1), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, st, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-        var camera = new Camera3D(new Vector3(0, 1.4f, 4.5f), new Vector3(0, 0.6f, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < Warmup + Frames; f++)
+        return (m, shader, material, model);
+    }
+
+    /// <summary>The plain side's camera, where the engine's stands (raylib's z mirrored).</summary>
+    internal static Camera3D PlainCamera => new(new Vector3(0, 1.4f, 4.5f), new Vector3(0, 0.6f, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
+
+    /// <summary>Draws the figures at their places, pre-skinned.</summary>
+    internal static void DrawPlainFigures(Camera3D camera, Raylib_cs.Mesh m, Raylib_cs.Shader shader, Raylib_cs.Material material, int model, int count)
+    {
+        RL.BeginMode3D(camera);
+        for (int i = 0; i < count; i++)
         {
-            sw.Restart();
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            RL.BeginMode3D(camera);
-            for (int i = 0; i < Figures; i++)
-            {
-                var p = Place(i);
-                var placed = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
-                RL.SetShaderValueMatrix(shader, model, placed);
-                RL.DrawMesh(m, material, placed);
-            }
-            RL.EndMode3D();
-            if (f == Warmup - 1 && screenshot is not null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = RL.LoadImageFromScreen();
-                RL.ExportImage(image, screenshot);
-                RL.UnloadImage(image);
-            }
-            RL.EndDrawing();
-            if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+            var p = Place(i);
+            var placed = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
+            RL.SetShaderValueMatrix(shader, model, placed);
+            RL.DrawMesh(m, material, placed);
         }
-        RL.UnloadShader(shader);
-        RL.UnloadMesh(m);
-        RL.CloseWindow();
-        return times;
+        RL.EndMode3D();
     }
 }

@@ -4,6 +4,7 @@ using Korvane.Client.Audio;
 using Korvane.Client.Config;
 using Korvane.Client.Scene.Cameras;
 using Korvane.Client.Scene.Effects;
+using Korvane.Client.Scene.Hud;
 using Korvane.Client.Scene.Units;
 using Korvane.Client.Widgets;
 using Korvane.Engine;
@@ -85,6 +86,12 @@ public static class LuaBinder
         .AddOnly<Korvane.Client.Widgets.DrawCardMaterialChange>(null, "MaterialChange", "matWhite", "matWhitePbr", "matBlue", "matBluePbr",
             "matPurple", "matPurplePbr", "matOrange", "matOrangePbr")
         .Add<Korvane.Client.Widgets.BackBoxElement>()
+        // 2D skeletons: the control the screens drive, and what its calls take and answer
+        .AddOnly<Korvane.Client.Widgets.SkeletonAnimCtrl>(null, "SetSkeletonAsset", "PlayOnce", "PlayLoop", "PlayOnceSetTime",
+            "PlayLoopSetTime", "GetTrackTime", "AddAnimation", "TweenAlpha", "SetSpeed", "SetSkin", "GetSkin", "skeletonAnimation")
+        .AddOnly<Korvane.Engine.Skeleton2D.SkeletonAnimator>(null, "TimeScale", "SkeletonDataAsset")
+        .AddOnly<Korvane.Engine.Skeleton2D.TrackEntry>(null, "TrackTime", "Loop", "TrackIndex")
+        .AddOnly<Korvane.Engine.Skeleton2D.SkeletonData>(null, "Width", "Height")
         .Add<ResourceManager>()
         .Add<SettingManager>()
         .AddOnly<ThreadManager>(null, "AddEvent", "AddThread", "EndThread")
@@ -150,6 +157,32 @@ public static class LuaBinder
         .Add<List<SkinnedMeshRenderer>>("SkinnedMeshRendererList")
         .AddOnly<HangingPoint>(null, "hangingPointList", "BingAnimator", "GetHangingPointObject", "HangingPointDic", "EditorInit",
             "HideAllHangingPoint", "GetSelfObj", "SetAnimationBoneScale", "OpenAnimationBoneScale", "CloseAnimationBoneScale")
+        // scene: the battle read-outs
+        .Add(typeof(MoveType))
+        .Add(typeof(ENTRYTYPE))
+        .AddOnly<UIHudText>(null, "yOffsetCurve", "xOffsetCurve", "alphaCurve", "normalScaleCurve", "boomScaleCurve", "maxHeight",
+            "leftToRightSpacing", "beginPositionOffset", "damagePrefab", "yOffsetCurve_Skill", "xOffsetCurve_Skill", "alphaCurve_Skill",
+            "normalScaleCurve_Skill", "maxHeight_Skill", "beginPositionOffset_Skill", "skillInfoPrefab", "element1Effect", "element2Effect",
+            "element3Effect", "element4Effect", "element5Effect", "InitCamera", "SetFollowPlayer", "AddLeft", "AddRight", "AddSkillInfo", "Show", "Hide")
+        .AddOnly<UIDamageBehaviour>(null, "worldCamera", "uiCamera", "WorldToUI", "IsInView", "yOffsetCurve", "xOffsetCurve", "alphaCurve",
+            "normalScaleCurve", "boomScaleCurve", "maxHeight", "leftToRightSpacing", "beginPositionOffset", "distanceCoefficient", "damagePrefab",
+            "InitCamera", "SetFollowPlayer", "AddLeft", "AddRight", "Show", "Hide")
+        // the battle tips and bubbles, head-top followers, story panels and flying numbers
+        .AddOnly<UIBattleAvatarUpdate>(null, "InitCamera", "SetFollowTrans", "SetUpdateState", "worldCamera", "uiCamera",
+            "WorldToUI", "IsInView")
+        .AddOnly<UIBattleSelectItemUpdate>(null, "InitCamera", "SetFollowTrans", "SetUpdateState", "worldCamera", "uiCamera",
+            "WorldToUI", "IsInView")
+        .AddOnly<UIBattleTipsBehaviour>(null, "InitCamera", "SetFollowPlayer", "Show", "Hide", "AddSkillInfo", "AddEquipInfo",
+            "AddBuffTipsInfo", "worldCamera", "uiCamera", "yOffsetCurve_Skill", "xOffsetCurve_Skill", "alphaCurve_Skill", "normalScaleCurve_Skill",
+            "maxHeight_Skill", "beginPositionOffset", "leftToRightSpacing", "skillInfoPrefab", "element1Effect", "element2Effect", "element3Effect",
+            "element4Effect", "element5Effect", "yOffsetCurve_Equip", "xOffsetCurve_Equip", "alphaCurve_Equip", "normalScaleCurve_Equip",
+            "maxHeight_Equip", "equipInfoPrefab", "yOffsetCurve_Buff", "xOffsetCurve_Buff", "alphaCurve_Buff", "normalScaleCurve_Buff",
+            "maxHeight_Buff", "buffInfoPrefab")
+        .AddOnly<UIBattleDialogTipsBehaviour>(null, "InitCamera", "SetFollowPlayer", "Show", "Hide", "AddDialogInfo",
+            "worldCamera", "uiCamera", "yOffsetCurve_Dialog", "xOffsetCurve_Dialog", "alphaCurve_Dialog", "normalScaleCurve_Dialog",
+            "maxHeight_Dialog", "beginPositionOffset", "DialogInfoPrefab", "DialogCounter")
+        .AddOnly<UIDramPanelUpdate>(null, "AddDramObj", "RemoveDramObj", "LuaMgr", "DramObjList")
+        .AddOnly<AutoMoveUI>(null, "SetBeginPosition", "LoadInfo", "Reuse", "Clear", "IsTimeOut")
         // cameras: the free orbit camera, the script rig, shake and mask
         .AddOnly<FreeCam>(null, "m_EnableBreath", "m_AngleXOffestBreath", "m_BreathSpeed", "GetTarget", "SetTarget", "GetTargetOffestY",
             "SetTargetOffestY", "GetTiltAngleX", "SetTiltAngleX", "GetTiltAngleY", "SetTiltAngleY", "GetDistance", "SetDistance",
@@ -176,6 +209,13 @@ public static class LuaBinder
         .AddOnly<TweenMove>(null, "MoveTo", "RotateTo", "MoveAndRotate", "MoveAndRotateByCurve", "MoveAndLookAtByCurve",
             "ScaleTo", "FadeTo", "TweenStop", "OnMoveComplete", "OnRotateComplete", "OnScaleComplete")
         .AddOnly<Delay>(null, "delayTime", "Excute")
+        // scene: the scene camera's effect chain and its global switches
+        .AddOnly<PostFx>(null, "shader", "isEnableBloom", "threshold", "scaler", "bloomIntensity", "saturation", "exposure",
+            "bloomRangeScale", "isEnableFxaa", "contrastThreshold", "relativeThreshold", "subpixelBlending", "isEnableDof",
+            "isEnableDofAllP", "isEnableDofAll", "focalDistance", "nearBlurScale", "farBlurScale", "colorLUT", "isEnableRadiaBlur",
+            "blurDist", "blurStrength", "blurPositionX", "blurPositionY", "isFading", "isZhezhao", "Zhezhao", "beginShade",
+            "shadeTime", "colorMix", "isEnableScreenShatter", "ScreenShatterTex", "ShatterPos", "ShatterScale",
+            "Refresh", "GetCamera", "UpdateDepthTextureMode", "EnableReflectRuntime", "EnableOutLine", "EnableBattleShadow", "EnableMainSceneShadow", "SetScreenBreak")
         // widgets: chat labels with faces
         .AddOnly<SymbolsLabel>(null, "AddData", "ClearEmotions", "m_spriteList", "showType", "changeRow", "Text", "FontSize", "Width", "Height",
             "Transform", "SceneObject")

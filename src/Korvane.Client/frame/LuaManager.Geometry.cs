@@ -55,15 +55,7 @@ public partial class LuaManager
     }
 
     /// <summary>Whether the main camera sees the point: in front of it and inside its viewport (edges included).</summary>
-    public bool IsInView(Vector3 worldPos)
-    {
-        if (Camera.MainOf(Engine) is not { } camera) return false;
-        var viewport = camera.WorldToViewportPoint(worldPos);
-        var toPoint = worldPos - camera.Transform.Position;
-        if (toPoint.LengthSquared() == 0) return false;
-        return Vector3.Dot(Vector3.Normalize(toPoint), camera.Transform.Forward) > 0
-            && viewport.X is >= 0 and <= 1 && viewport.Y is >= 0 and <= 1;
-    }
+    public bool IsInView(Vector3 worldPos) => Korvane.Client.Scene.Hud.HudView.IsInView(Camera.MainOf(Engine), worldPos);
 
     public Vector3 TransformPoint(Transform target, Vector3 localVec) => Required(target).TransformPoint(localVec);
 

@@ -10,18 +10,7 @@ namespace Korvane.Client.Frame;
 // Script services: the UI toolkit's tweens of scale, alpha, rotation and position, and picking.
 public partial class LuaManager
 {
-    private AnimationCurve? LoadCurve(string? curvePath)
-    {
-        if (string.IsNullOrEmpty(curvePath)) return null;
-        var text = Engine.Resources.Load<Korvane.Engine.TextResource>(curvePath);
-        if (text is null) return null;
-        try { return AnimationCurveAsset.FromJson(text.Text).Curve; }
-        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            Engine.Log.Error($"LuaManager: the curve '{curvePath}' is not a curve asset: {e.Message}");
-            return null;
-        }
-    }
+    private AnimationCurve? LoadCurve(string? curvePath) => AnimationCurveAsset.Load(Engine, curvePath, "LuaManager")?.Curve;
 
     // A curve that loads replaces the tween's curve and makes it follow the game's time scale; none leaves both.
     private void UseCurve(UiTween tween, string? curvePath)

@@ -10,7 +10,7 @@ namespace Korvane.Client.Widgets;
 /// </summary>
 public sealed class UICutCtrl : Behaviour
 {
-    private static readonly string[] ShapeKeywords = ["_CLIPSHAPE_NONE", "_CLIPSHAPE_CIRCLE", "_CLIPSHAPE_DIAMOND", "_CLIPSHAPE_RECTANGLE"];
+    private static readonly string[] ShapeKeywords = BuiltinShaders.ClipShapeKeywords;
 
     public int _cutClipShape;
     public float _cutCutRadius;

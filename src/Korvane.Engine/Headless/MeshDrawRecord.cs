@@ -48,6 +48,15 @@ internal static class MaterialValues
         return values;
     }
 
+    /// <summary>The textures and render textures a material holds (unset ones left out), by name.</summary>
+    public static Dictionary<string, string> SetTextures(Material m)
+    {
+        var set = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in m.Textures) if (v is not null) set[k] = v.Name;
+        foreach (var (k, v) in m.RenderTextures) if (v is not null) set[k] = v.Name;
+        return set;
+    }
+
     /// <summary>The keywords on a material, in name order.</summary>
     public static string[] Keywords(Material m) => m.ShaderKeywords.Order(StringComparer.Ordinal).ToArray();
 }

@@ -110,6 +110,10 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source));
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source, Material: material));
+
+    /// <inheritdoc />
     public void ClearDepth()
     {
         DepthClears++;
@@ -140,7 +144,9 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         Note(destination);
         _passes.Add(new PassRecord(source?.Name, destination?.Name, material?.Shader.Name, material?.Name, pass,
             material is null ? Array.Empty<string>() : MaterialValues.Keywords(material),
-            material is null ? new Dictionary<string, object?>() : MaterialValues.Of(material)));
+            material is null ? new Dictionary<string, object?>() : MaterialValues.Of(material),
+            GameEngine.CurrentOrNull is { } engine ? MaterialValues.SetTextures(Rendering.ShaderLibrary.For(engine).Globals) : null,
+            destination?.Width ?? width, destination?.Height ?? height));
     }
 
     private void Note(Rendering.RenderTexture? t)
@@ -311,10 +317,17 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
 public sealed record RenderTargetRecord(int Id, string Name, int Width, int Height, Rendering.RenderTextureFormat Format, int DepthBits,
     Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap);
 
-/// <summary>One full-screen pass: source and destination by name (null: the screen), the shader, material and pass, and the values sent.</summary>
+/// <summary>
+/// One full-screen pass: source and destination by name (null: the screen), the shader, material and pass, the
+/// values sent, the global textures set at the time (by name), which passes without a source read, and the size drawn into.
+/// </summary>
 public sealed record PassRecord(string? Source, string? Destination, string? ShaderName, string? MaterialName, int Pass,
-    IReadOnlyList<string> Keywords, IReadOnlyDictionary<string, object?> Values)
+    IReadOnlyList<string> Keywords, IReadOnlyDictionary<string, object?> Values, IReadOnlyDictionary<string, string>? GlobalTextures = null,
+    int DestinationWidth = 0, int DestinationHeight = 0)
 {
+    /// <summary>The name of the global texture set under that name at the pass, or null.</summary>
+    public string? Global(string name) => GlobalTextures is { } g && g.TryGetValue(name, out var v) ? v : null;
+
     /// <summary>A sent value as a T (floats, integers, Vector4, Color, Matrix4x4; textures by name as strings).</summary>
     public T? Value<T>(string name) => Values.TryGetValue(name, out var v) && v is T t ? t : default;
 }

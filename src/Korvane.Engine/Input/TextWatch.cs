@@ -47,6 +47,14 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => Inner.DrawTexture(texture, source, destination, tint);
 
     /// <inheritdoc />
+    public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        Inner.DrawTexture(texture, source, destination, tint, material);
+
+    /// <inheritdoc />
+    public void DrawTextureQuad(UI.Texture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint) =>
+        Inner.DrawTextureQuad(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint);
+
+    /// <inheritdoc />
     public void PushClip(Rect rect) => Inner.PushClip(rect);
 
     /// <inheritdoc />

@@ -41,6 +41,27 @@ public interface IRenderBackend
     /// </summary>
     void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint) => DrawRectangle(destination, tint);
 
+    /// <summary>
+    /// Draws part of a texture as <see cref="DrawTexture(UI.Texture, Rect, Rect, Color)"/> does, through a
+    /// material's shader and values (a widget's material); null, or a back end without shaders, draws it plainly.
+    /// </summary>
+    void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint, Rendering.Material? material) =>
+        DrawTexture(texture, source, destination, tint);
+
+    /// <summary>
+    /// Draws the part <paramref name="source"/> of a texture onto a four-cornered shape (pixels from the top left):
+    /// the source's top-left, top-right, bottom-right and bottom-left corners land on the four points. A back end
+    /// that cannot draw shapes draws the texture over the points' bounding rectangle.
+    /// </summary>
+    void DrawTextureQuad(UI.Texture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
+    {
+        float left = MathF.Min(MathF.Min(topLeft.X, topRight.X), MathF.Min(bottomRight.X, bottomLeft.X));
+        float right = MathF.Max(MathF.Max(topLeft.X, topRight.X), MathF.Max(bottomRight.X, bottomLeft.X));
+        float top = MathF.Min(MathF.Min(topLeft.Y, topRight.Y), MathF.Min(bottomRight.Y, bottomLeft.Y));
+        float bottom = MathF.Max(MathF.Max(topLeft.Y, topRight.Y), MathF.Max(bottomRight.Y, bottomLeft.Y));
+        DrawTexture(texture, source, new Rect(left, top, right - left, bottom - top), tint);
+    }
+
     /// <summary>Draws only inside the rectangle until the matching <see cref="PopClip"/> (clips nest by intersection).</summary>
     void PushClip(Rect rect);
 

@@ -31,6 +31,9 @@ public sealed class Camera : Renderer, IAnimatedProperties
 
     /// <summary>The global texture a camera with <see cref="DepthTextureMode.Depth"/> publishes its depth as.</summary>
     public const string DepthTextureProperty = "_CameraDepthTexture";
+
+    /// <summary>The global vector (near, far, 0, 0) published beside the depth texture, to turn its depth back into distance.</summary>
+    public const string DepthRangeProperty = "_CameraDepthRange";
     private Rect _viewport = new(0, 0, 1, 1);
 
     /// <summary>The layers it renders, one bit per layer (-1: all; 32: the "UI" layer only).</summary>
@@ -397,7 +400,9 @@ public sealed class Camera : Renderer, IAnimatedProperties
         state.SetTarget(render, _depthTexture);
         render.ClearRenderTarget(true, true, Color.White);
         DrawScene(render, _depthTexture, state.InvertCulling, tellRenderers: false, widgets: false);
-        ShaderLibrary.For(Engine).Globals.SetTexture(DepthTextureProperty, _depthTexture);
+        var globals = ShaderLibrary.For(Engine).Globals;
+        globals.SetTexture(DepthTextureProperty, _depthTexture);
+        globals.SetVector(DepthRangeProperty, new Vector4(NearClipPlane, FarClipPlane, 0, 0));
     }
 
     /// <inheritdoc />

@@ -41,6 +41,16 @@ public static class Graphics
         set => RenderState.For(GameEngine.Current).InvertCulling = value;
     }
 
+    /// <summary>
+    /// Whether the device runs full-screen effect passes (on by default; a back end or a test may switch it off,
+    /// and the effects then pass the picture through unchanged).
+    /// </summary>
+    public static bool SupportsImageEffects
+    {
+        get => RenderState.For(GameEngine.Current).SupportsImageEffects;
+        set => RenderState.For(GameEngine.Current).SupportsImageEffects = value;
+    }
+
     /// <summary>The highest shader detail level drawn: shaders above it draw nothing (the default lets every one draw).</summary>
     public static int MaximumShaderDetail
     {
@@ -59,6 +69,7 @@ internal sealed class RenderState
     public RenderTexture? ActiveTarget { get; private set; }
     public Camera? Current;
     public bool InvertCulling;
+    public bool SupportsImageEffects = true;
 
     // A frame starts on the screen (the back end's BeginFrame puts it there).
     public void BeginFrame() { ActiveTarget = null; Current = null; }

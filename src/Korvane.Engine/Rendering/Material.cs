@@ -8,6 +8,7 @@ namespace Korvane.Engine.Rendering;
 /// matrices by name, a set of keywords and a render queue. Renderers share materials unless one asks for its
 /// own copy; a change to a shared material shows on every renderer that uses it.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(UI.ResourcePathConverter<Material>))]
 public sealed class Material : Resource
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

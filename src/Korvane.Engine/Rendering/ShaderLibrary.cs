@@ -56,11 +56,38 @@ public static class BuiltinShaders
     /// <summary>The target-lock arrow: texture and colour at the opacity "_Alpha".</summary>
     public const string ArrowLine = "Effects/ArrowLine";
 
+    /// <summary>Interface pictures cut to a shape: "_ClipShape" with its keyword (circle, diamond, rectangle) and "_Radius".</summary>
+    public const string UiClipShape = "UI/ClipShape";
+
+    /// <summary>The shape keywords of <see cref="UiClipShape"/>, for shapes 0 to 3.</summary>
+    public static readonly string[] ClipShapeKeywords = ["_CLIPSHAPE_NONE", "_CLIPSHAPE_CIRCLE", "_CLIPSHAPE_DIAMOND", "_CLIPSHAPE_RECTANGLE"];
+
     /// <summary>A mirror surface: its colour, and with ENABLE_REF the reflection "_Ref" looked up at the fragment's screen point, mixed in by "_RefStrength".</summary>
     public const string MirrorSurface = "Effects/MirrorSurface";
 
     /// <summary>The shader tag a back end reads for the blend of a pass ("Additive"; otherwise blended by alpha).</summary>
     public const string BlendTag = "Blend";
+
+    /// <summary>
+    /// The character outline, a second material on a figure's renderers: detail level 300, so that a global detail
+    /// ceiling of 200 hides it. Its "RenderType" is its own, so the shadow cameras' replacement leaves it out.
+    /// </summary>
+    public const string Outline = "Quelmir/Outline";
+
+    /// <summary>The full-screen effect chain's shader: 19 passes, each a program of its own.</summary>
+    public const string PostFx = "Hidden/PostFx";
+
+    /// <summary>
+    /// The program of each pass of <see cref="PostFx"/>, by pass number; 1, 10 and 14 are plain copies kept so that
+    /// the numbers stay those the chain draws with.
+    /// </summary>
+    public static readonly string[] PostFxPrograms =
+    [
+        "PostFxComposite", "Copy", "PostFxBloomSetup", "PostFxBloomDown0", "PostFxBloomDown1", "PostFxBloomDown2",
+        "PostFxBloomUp0", "PostFxBloomUp1", "PostFxBloomMerge", "PostFxBloomComposite", "Copy", "PostFxDofBlur",
+        "PostFxDofComposite", "PostFxFxaa", "Copy", "PostFxBloomSetupReplaced", "PostFxRadialPrefilter",
+        "PostFxRadialComposite", "PostFxShatter",
+    ];
 
     /// <summary>
     /// The keywords the character shader answers: the fade and the dissolve of the avatars, and the face light
@@ -172,5 +199,50 @@ public static class BuiltinShaders
             new ShaderProperty("_MainTex_ST", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
         ],
         [new ShaderPass("Forward", "ArrowLine")], transparent, RenderQueues.Transparent);
+
+        yield return new Shader(Outline,
+        [
+            new ShaderProperty("_OutlineColor", ShaderPropertyKind.Color, DefaultVector: new Vector4(0.08f, 0.06f, 0.05f, 1)),
+            new ShaderProperty("_OutlineWidth", ShaderPropertyKind.Float, 0.025f),
+        ],
+        [new ShaderPass("Forward", "Outline")], new Dictionary<string, string> { ["RenderType"] = "Outline" }) { DetailLevel = 300 };
+
+        // Full-screen passes read their inputs from the global textures the chain publishes ("sceneRT", the
+        // bloom levels, "bloomTex", "blurRt", "shatterTex"); these are the values they answer.
+        yield return new Shader(PostFx,
+        [
+            new ShaderProperty("IsFading", ShaderPropertyKind.Float),
+            new ShaderProperty("IsZheZhao", ShaderPropertyKind.Float),
+            new ShaderProperty("Zhezhao", ShaderPropertyKind.Texture),
+            new ShaderProperty("bloomHint0", ShaderPropertyKind.Vector),
+            new ShaderProperty("bloomHint1", ShaderPropertyKind.Vector),
+            new ShaderProperty("bloomHint2", ShaderPropertyKind.Vector),
+            new ShaderProperty("bloomHint3", ShaderPropertyKind.Vector),
+            new ShaderProperty("_BloomParams", ShaderPropertyKind.Vector, DefaultVector: new Vector4(0.4f, 1, 0.4f, 1)),
+            new ShaderProperty("_HDRParams", ShaderPropertyKind.Vector, DefaultVector: new Vector4(0.4f, 1, 0.7f, 1)),
+            new ShaderProperty("_BloomIntensity", ShaderPropertyKind.Float, 1f),
+            new ShaderProperty("_Saturation", ShaderPropertyKind.Float, 1f),
+            new ShaderProperty("bloomRangeScale", ShaderPropertyKind.Float, 2f),
+            new ShaderProperty("_focalDistance", ShaderPropertyKind.Float, 0.05f),
+            new ShaderProperty("_nearBlurScale", ShaderPropertyKind.Float, 12f),
+            new ShaderProperty("_farBlurScale", ShaderPropertyKind.Float, 12f),
+            new ShaderProperty("_ContrastThreshold", ShaderPropertyKind.Float, 0.0625f),
+            new ShaderProperty("_RelativeThreshold", ShaderPropertyKind.Float, 0.166f),
+            new ShaderProperty("_SubpixelBlending", ShaderPropertyKind.Float, 0.5f),
+            new ShaderProperty("blurParm", ShaderPropertyKind.Vector, DefaultVector: new Vector4(0.283f, 5f, 0.5f, 0.5f)),
+            new ShaderProperty("_ShatterOffsetScale", ShaderPropertyKind.Float, -0.05f),
+            new ShaderProperty("_ShatterPos", ShaderPropertyKind.Vector),
+            new ShaderProperty("_ScaledTextureSize", ShaderPropertyKind.Vector, DefaultVector: new Vector4(1, 1, 0, 0)),
+        ],
+        PostFxPrograms.Select(static (program, i) => new ShaderPass("Pass" + i, program)),
+        new Dictionary<string, string> { ["RenderType"] = "Overlay" }, RenderQueues.Overlay, ["BLOOM_ON", "LUT_ON"]);
+
+        yield return new Shader(UiClipShape,
+        [
+            new ShaderProperty("_MainTex", ShaderPropertyKind.Texture),
+            new ShaderProperty("_ClipShape", ShaderPropertyKind.Float, 0f),
+            new ShaderProperty("_Radius", ShaderPropertyKind.Float, 0.5f),
+        ],
+        [new ShaderPass("Forward", "UiClipShape")], transparent, RenderQueues.Transparent, ClipShapeKeywords);
     }
 }

@@ -24,7 +24,9 @@ public sealed class BuiltinResources
         RegisterLoader([".xml", ".txt", ".json", ".lua", ".bytes", ".csv", ".pb", ".html"], file => new TextResource(File.ReadAllBytes(file)));
         RegisterLoader([".png"], UI.Texture.LoadFile);
         RegisterLoader([".json"], UI.SpriteAtlas.LoadFile);
+        RegisterLoader([".json"], UI.LabelSymbols.LoadFile);
         RegisterLoader([".mat"], file => Rendering.MaterialData.Parse(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), GameEngine.CurrentOrNull is { } e ? Rendering.ShaderLibrary.For(e) : null));
+        RegisterLoader([".json"], Skeleton2D.SkeletonData.LoadFile);
     }
 
     /// <summary>Opens the built-in resources under a folder.</summary>

@@ -8,7 +8,8 @@ namespace Korvane.Engine.UI;
 /// A widget that shows text in the back end's font (CJK included): one line per line break, centred as a block
 /// in its rectangle's height and aligned across its width. The font size is in world units. With a
 /// <see cref="Fit"/> other than none, lines also break at its width and the label can grow or shrink to its text;
-/// <see cref="Layout"/> answers where every character lies.
+/// <see cref="Layout"/> answers where every character lies. With a symbol table the codes it holds draw as images
+/// (the longest matching code first) and the rest of the text as letters, line by line at the font size (no fit).
 /// </summary>
 public class LabelWidget : Widget
 {
@@ -23,6 +24,22 @@ public class LabelWidget : Widget
     private string[] SplitLines => _splitLines ??= ShownText.Replace("\r\n", "\n").Split('\n');
     private bool _linkMarkup;
     private LabelLinks.Span[] _links = [];
+    private LabelSymbols? _symbols;
+    // With a symbol table: the pieces of every line in order, and each line's first piece and piece count, cut
+    // again when first needed after a change of the text or the table.
+    private readonly List<Piece> _pieces = new();
+    private readonly List<(int First, int Count)> _lineRanges = new();
+    private bool _piecesStale = true;
+
+    /// <summary>One piece of a line drawn with symbols: a run of letters, or one image.</summary>
+    private readonly record struct Piece(string? Text, Rect Sprite);
+
+    /// <summary>The codes drawn as images (null: every character is a letter).</summary>
+    public LabelSymbols? Symbols
+    {
+        get => _symbols;
+        set { _symbols = value; _piecesStale = true; }
+    }
 
     /// <summary>The text; "\n" breaks lines.</summary>
     public string Text
@@ -108,6 +125,31 @@ public class LabelWidget : Widget
     {
         (ShownText, _links) = _linkMarkup ? LabelLinks.Parse(_text) : (_text, []);
         _splitLines = null;
+        _piecesStale = true;
+    }
+
+    private void SplitSymbols(LabelSymbols symbols)
+    {
+        _piecesStale = false;
+        _pieces.Clear();
+        _lineRanges.Clear();
+        foreach (var line in SplitLines)
+        {
+            int first = _pieces.Count, run = 0;
+            for (int i = 0; i < line.Length;)
+            {
+                if (symbols.Match(line, i, out int length, out var sprite))
+                {
+                    if (i > run) _pieces.Add(new Piece(line[run..i], default));
+                    _pieces.Add(new Piece(null, sprite));
+                    i += length;
+                    run = i;
+                }
+                else i++;
+            }
+            if (line.Length > run) _pieces.Add(new Piece(run == 0 ? line : line[run..], default));
+            _lineRanges.Add((first, _pieces.Count - first));
+        }
     }
 
     /// <summary>The line height in world units.</summary>
@@ -140,6 +182,11 @@ public class LabelWidget : Widget
     /// <inheritdoc />
     protected internal override void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
     {
+        if (_symbols is { } symbols)
+        {
+            DrawSymbols(render, symbols, screen, tint, pixelsPerUnit);
+            return;
+        }
         if (Fit != LabelFit.None)
         {
             DrawLaidOut(render, screen, tint, pixelsPerUnit);
@@ -152,6 +199,44 @@ public class LabelWidget : Widget
         {
             string line = SplitLines[index];
             if (line.Length > 0) DrawLine(render, line, new Vector2(LineLeft(render, line, screen, size), y), size, LineTint(tint, index, SplitLines.Length));
+        }
+    }
+
+    private void DrawSymbols(IRenderBackend render, LabelSymbols symbols, Rect screen, Color tint, float pixelsPerUnit)
+    {
+        float size = FontSize * pixelsPerUnit;
+        if (size <= 0) return;
+        if (_piecesStale) SplitSymbols(symbols);
+        float y = FirstLineTop(screen, size);
+        for (int index = 0; index < _lineRanges.Count; index++, y += size * LineSpacing)
+            DrawSymbolLine(render, symbols, _lineRanges[index], screen, y, size, LineTint(tint, index, _lineRanges.Count));
+    }
+
+    // Images stand on the line's bottom, scaled by the font size over the table's line height.
+    private void DrawSymbolLine(IRenderBackend render, LabelSymbols symbols, (int First, int Count) range, Rect screen, float top, float size, Color tint)
+    {
+        if (range.Count == 0) return;
+        float k = size / symbols.LineHeight, width = 0f;
+        for (int i = range.First; i < range.First + range.Count; i++)
+            width += _pieces[i].Text is { } text ? render.MeasureText(text, size).X : _pieces[i].Sprite.Width * k;
+        float x = Alignment switch
+        {
+            TextAlignment.Left => screen.X,
+            TextAlignment.Right => screen.Right - width,
+            _ => screen.X + (screen.Width - width) / 2f,
+        };
+        for (int i = range.First; i < range.First + range.Count; i++)
+        {
+            var piece = _pieces[i];
+            if (piece.Text is { } text)
+            {
+                DrawLine(render, text, new Vector2(x, top), size, tint);
+                x += render.MeasureText(text, size).X;
+                continue;
+            }
+            float w = piece.Sprite.Width * k, h = piece.Sprite.Height * k;
+            render.DrawTexture(symbols.Atlas.Texture, piece.Sprite, new Rect(x, top + size - h, w, h), tint);
+            x += w;
         }
     }
 

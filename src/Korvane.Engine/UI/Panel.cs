@@ -5,7 +5,7 @@ namespace Korvane.Engine.UI;
 
 /// <summary>
 /// Groups the widgets below it: they draw in the order of the nearest panel's depth before their own depth,
-/// their alpha is multiplied by the alpha of every panel above them, and its sorting order is handed to the
+/// their alpha is multiplied by the alpha of every panel (and every widget) above them, and its sorting order is handed to the
 /// draw calls it makes. A clipping panel shows its widgets only inside its clip rectangle: the base clip
 /// region (centre and size in the panel's own units) moved by the clip offset, intersected with the clip of
 /// every clipping panel above it; boxes outside it take no touches.
@@ -139,7 +139,10 @@ public sealed class Panel : Behaviour
     /// <inheritdoc />
     protected internal override void OnDisable() => Changed();
 
-    /// <summary>The depth of the widget's nearest switched-on panel (0 without one) and the product of its panels' alphas.</summary>
+    /// <summary>
+    /// The depth of the widget's nearest switched-on panel (0 without one) and the alpha that everything above
+    /// it multiplies its own by: every switched-on panel's and every switched-on widget's on the objects above.
+    /// </summary>
     internal static (int Depth, float Alpha) Of(Widget widget)
     {
         int depth = 0;
@@ -147,6 +150,9 @@ public sealed class Panel : Behaviour
         float alpha = 1f;
         for (var t = widget.Transform; t is not null; t = t.Parent)
         {
+            // A widget on an object above fades what lies below it, as a panel does.
+            if (!ReferenceEquals(t, widget.Transform) && t.SceneObject.GetComponent<Widget>() is { Enabled: true } above)
+                alpha *= above.Color.A;
             var p = t.SceneObject.GetComponent<Panel>();
             if (p is null || !p.Enabled) continue;
             if (!found) { depth = p.Depth; found = true; }

@@ -16,10 +16,21 @@ public sealed class SpriteWidget : Widget
 
     private float _fill = 1f;
 
+    /// <summary>The sprite's own size in atlas pixels, or null when the atlas lacks it.</summary>
+    public System.Numerics.Vector2? NaturalSize => Atlas?.GetSprite(SpriteName) is { } r ? new(r.Width, r.Height) : null;
+
+    /// <summary>Takes the sprite's own size as the widget's width and height (a sprite the atlas lacks leaves them).</summary>
+    public void TakeNaturalSize()
+    {
+        if (NaturalSize is not { } size) return;
+        Width = size.X;
+        Height = size.Y;
+    }
+
     /// <inheritdoc />
     protected internal override void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
     {
         if (Atlas?.GetSprite(SpriteName) is not { } source) return;
-        if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(Atlas.Texture, source, screen, tint);
+        if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(Atlas.Texture, source, screen, tint, Material);
     }
 }

@@ -3,9 +3,9 @@ using Korvane.Engine.Platform;
 namespace Korvane.Engine.UI;
 
 /// <summary>
-/// A widget that shows a texture stretched over its rectangle; nothing without one. Its texture-coordinate
-/// rectangle picks the part shown (x, y, width, height as shares of the texture; the picture repeats past its
-/// edges, so moving x and y scrolls it endlessly).
+/// A widget that shows a texture stretched over its rectangle, through its material when it has one; nothing
+/// without a texture. Its texture-coordinate rectangle picks the part shown (x, y, width, height as shares of the
+/// texture; the picture repeats past its edges, so moving x and y scrolls it endlessly).
 /// </summary>
 public sealed class TextureWidget : Widget
 {
@@ -34,7 +34,7 @@ public sealed class TextureWidget : Widget
         if (_uv == s_whole)
         {
             var source = new Rect(0, 0, tex.Width, tex.Height);
-            if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(tex, source, screen, tint);
+            if (Fill.Cut(ref source, ref screen, FillAmount)) render.DrawTexture(tex, source, screen, tint, Material);
             return;
         }
         if (_uv.Width <= 0 || _uv.Height <= 0) return;
@@ -50,7 +50,7 @@ public sealed class TextureWidget : Widget
                 float vStart = (v0 + v) % 1f, vLen = Math.Min(1f - vStart, dv - v);
                 var source = new Rect(uStart * tex.Width, vStart * tex.Height, uLen * tex.Width, vLen * tex.Height);
                 var dest = new Rect(screen.X + u / du * screen.Width, screen.Y + v / dv * screen.Height, uLen / du * screen.Width, vLen / dv * screen.Height);
-                render.DrawTexture(tex, source, dest, tint);
+                render.DrawTexture(tex, source, dest, tint, Material);
                 v += vLen;
             }
             u += uLen;

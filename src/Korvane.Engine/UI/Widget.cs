@@ -52,7 +52,7 @@ public abstract class Widget : Behaviour
         set => Color = Color with { A = Math.Clamp(value, 0f, 1f) };
     }
 
-    /// <summary>The alpha it is drawn with: its own times that of every panel above it.</summary>
+    /// <summary>The alpha it is drawn with: its own times that of every panel and every widget above it.</summary>
     public float FinalAlpha => Color.A * Panel.Of(this).Alpha;
 
     /// <summary>The nearest switched-on panel above it, or null.</summary>
