@@ -94,6 +94,9 @@ render scene 10 min: render texture growth                   | rendermemory.targ
 render scene 10 min: temporary texture growth                | rendermemory.poolgrowth        | -                             | 0
 render scene 10 min: mesh growth                             | rendermemory.meshgrowth        | -                             | 0
 held joystick frame: widget, bridge, 2 events, 2 calls       | JoystickFrameBench.HeldFrame.median | JoystickFrameBench.BareEventsAndCalls.median | 1.3
+timeline frame, 5 x 50 x 40 command clips, against a plain loop | TimelineBench.Frame.median | TimelineBench.PlainLoop.median | 2.0
+timeline frame allocates (B)                                 | TimelineBench.Frame.alloc      | -                             | 0
+2,000-clip cutscene file into a built graph, against records | TimelineBench.FileIntoGraph.median | TimelineBench.FileIntoRecords.median | 3.0
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 recycled list fling frame, against the view dragging its rows | RecycledListBench.RecycledList.median | RecycledListBench.ScrollViewAlone.median | 1.5

@@ -157,6 +157,8 @@ public static class Program
         ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
         ComponentTypes.RegisterAssembly(typeof(BootText).Assembly);
+        // Cutscene files name the client's track and command classes.
+        Korvane.Engine.Timeline.TimelineKinds.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
     }
 
     /// <summary>The built-in resources folder beside the executable.</summary>

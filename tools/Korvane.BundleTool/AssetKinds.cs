@@ -12,6 +12,7 @@ public static class AssetKinds
     public const string Video = "video";
     public const string Text = "text";
     public const string Bytes = "bytes";
+    public const string Cutscene = "cutscene";
 
     public static string Of(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
@@ -20,6 +21,7 @@ public static class AssetKinds
         ".png" or ".jpg" or ".jpeg" or ".bmp" => Texture,
         ".wav" or ".ogg" or ".mp3" or ".flac" => Audio,
         ".mat" => Material,
+        ".cutscene" => Cutscene,
         ".shadervariants" => ShaderVariants,
         ".mp4" or ".webm" or ".ogv" => Video,
         ".txt" or ".json" or ".xml" or ".csv" or ".lua" or ".bytes" => Text,

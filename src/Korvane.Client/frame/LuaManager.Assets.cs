@@ -48,8 +48,8 @@ public partial class LuaManager
 
     // ---------------------------------------------------------------- events
 
-    /// <summary>Fires the event <paramref name="evt"/> with an empty payload, as the cutscene command handler does.</summary>
-    public void SendCommond(int evt) => EventDispatcher.FireEvent(EventDispatcher.Key((GEnum.EventEnum)evt), Array.Empty<object>());
+    /// <summary>The scripts' answer to a cutscene command: fires the event <paramref name="evt"/> through the command registry.</summary>
+    public void SendCommond(int evt) => Korvane.Client.Cutscene.TLCommondHander.Instance.SendCommond(evt);
 
     /// <summary>Drops every handler of the event (a value that is no event id names no handler).</summary>
     public void UnRegisterEvent(int nEvt) => EventDispatcher.UnRegisterEvent(EventDispatcher.Key((GEnum.EventEnum)nEvt));

@@ -28,6 +28,9 @@ public sealed class Animator : Behaviour
     /// <summary>A factor on every state's speed (1: as authored; 0: paused).</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Whether the clips' root movement is meant to move the object (cutscenes switch it on for their avatars).</summary>
+    public bool ApplyRootMotion { get; set; }
+
     /// <summary>Whether it runs on real time instead of game time.</summary>
     public bool UnscaledTime { get; set; }
 

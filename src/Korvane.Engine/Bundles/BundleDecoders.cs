@@ -28,6 +28,13 @@ public static class BundleDecoders
         Register("texture", (_, b) => UI.Texture.FromPng(b));
         // A material finds its shader in the current engine's library (the current engine flows into the loading task).
         Register("material", (e, b) => Rendering.MaterialData.Parse(SkipBom(b), e.ObjectName, GameEngine.CurrentOrNull is { } en ? Rendering.ShaderLibrary.For(en) : null));
+        // A cutscene that does not read is the missing-asset road, with the reason in the log.
+        Register(Timeline.CutsceneFile.Kind, (e, b) =>
+        {
+            var file = Timeline.CutsceneFile.TryParse(Utf8(b), e.Name, out string? error);
+            if (file is null) EngineLog.Current.Error(error!);
+            return file;
+        });
         Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
         // Sounds keep their file; the audio back end decodes it when it first plays. Freeing one stops its plays.
         Register("audio", (e, b) => Platform.AudioClip.FromBytes(e.ObjectName, b), o => GameEngine.CurrentOrNull?.Platform.Audio.Unload((Platform.AudioClip)o));

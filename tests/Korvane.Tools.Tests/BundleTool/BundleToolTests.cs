@@ -268,6 +268,36 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
+    public void A_cutscene_file_is_packed_as_its_own_kind_and_loads_as_a_cutscene()
+    {
+        SmallGame();
+        Put("bundle.rule", File.ReadAllText(Path.Combine(Content, "bundle.rule")) + "\nassets/res/cutscene/.* => cutscene/all\n");
+        Put("Assets/Res/Cutscene/intro.cutscene", """
+            { "name": "intro", "objects": [ { "name": "Box" } ],
+              "tracks": [ { "class": "ActivationTrack", "name": "Show", "binding": "Box", "clips": [ { "class": "ActivationClipAsset", "start": 1, "duration": 2 } ] } ] }
+            """);
+        Assert.Equal(0, Build(Path.Combine(_root, "out"), out string errors));
+        Assert.Equal("", errors);
+        string package = Path.Combine(_root, "out", "package", "AssetBundles", "Android");
+        var manifest = ReadManifest(Path.Combine(package, "Android"));
+        string file = BundleFile(package, manifest, "cutscene/all.asset");
+        Assert.Equal(0, Run(out string text, out _, "inspect", file, "--name", "cutscene/all.asset"));
+        Assert.Contains("assets/res/cutscene/intro.cutscene  object=intro  kind=cutscene", text);
+
+        var bundle = BundleArchive.LoadFromFile(file, HDResolver.BundleOffset("cutscene/all.asset"))!;
+        try
+        {
+            var cutscene = bundle.LoadAsset<Korvane.Engine.Timeline.CutsceneFile>("assets/res/cutscene/intro.cutscene");
+            Assert.NotNull(cutscene);
+            Assert.Equal(("intro", 3.0), (cutscene.Timeline.Name, cutscene.Timeline.Duration));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Inspect_prints_pad_header_and_assets()
     {
         string package = BuildSmallGame(out BundleManifest manifest);

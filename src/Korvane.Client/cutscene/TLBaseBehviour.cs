@@ -1,0 +1,45 @@
+using Korvane.Client.Frame;
+using Korvane.Engine.Timeline;
+
+namespace Korvane.Client.Cutscene;
+
+/// <summary>
+/// The base of every command behaviour. Its play fetches the clip's timing from the registry; the kinds act on
+/// their first play (play comes again on every resume) and test the end of their clip against a margin.
+/// </summary>
+public class TLBaseBehviour : PlayableBehaviour
+{
+    /// <summary>The script table the commands talk to.</summary>
+    public const string ScriptTable = "TLbrocastToLua";
+
+    /// <summary>The timing of this behaviour's clip; looked up at play.</summary>
+    [Korvane.Engine.Data.NotCopied]
+    public ClipData? clipData;
+
+    /// <summary>The command asset that made this behaviour: the key into the registry.</summary>
+    [Korvane.Engine.Data.NotCopied]
+    public TLBaseCommond? CommondID;
+
+    public override void OnGraphStart(Playable playable) { }
+
+    public override void OnGraphStop(Playable playable) { }
+
+    public override void OnPlayableCreated(Playable playable) { }
+
+    public override void OnPlay(Playable playable, FrameInfo info) =>
+        clipData = CommondID is null ? null : TLCommondHander.Instance.GetClipData(CommondID);
+
+    public override void OnPause(Playable playable, FrameInfo info) { }
+
+    public override void OnPrepareFrame(Playable playable, FrameInfo info) { }
+
+    /// <summary>Kept for the kinds' contract; the kinds that wait for answers listen on the event bus instead.</summary>
+    public virtual void OnEvent(GEnum.EventEnum evtType) { }
+
+    /// <summary>Seconds from the director's time to the clip's end (infinite before the timing is known).</summary>
+    protected static double TimeLeft(ClipData? data, TimelineDirector? director) =>
+        data is null || director is null ? double.PositiveInfinity : data.end - director.Time;
+
+    /// <summary>Calls a function of the script table with the arguments in order; nothing when it is missing.</summary>
+    protected static object?[]? CallScript(string func, params object?[] args) => Util.CallMethod(ScriptTable, func, args);
+}

@@ -1,0 +1,226 @@
+namespace Korvane.Engine.Timeline;
+
+/// <summary>
+/// The playables a director built from its timeline: per output track a mixer and, after it, one playable per clip
+/// as the mixer's inputs. It evaluates them for the director and raises the behaviours' callbacks (see
+/// <see cref="TimelineDirector"/> for the rules).
+/// </summary>
+public sealed class TimelineGraph
+{
+    private readonly List<Playable> _all = new();
+    private readonly List<Output> _outputs = new();
+    private bool _started;
+
+    internal sealed class Output(TrackAsset track, Playable mixer, TimelineClip[] clips, Playable[] playables)
+    {
+        public readonly TrackAsset Track = track;
+        public readonly Playable Mixer = mixer;
+        public readonly TimelineClip[] Clips = clips;
+        public readonly Playable[] Playables = playables;
+        // Per clip: whether it is inside its span now and whether its play was raised since it entered or resumed.
+        public readonly bool[] Active = new bool[clips.Length];
+        public readonly bool[] Played = new bool[clips.Length];
+        // Per clip: paused by the director while in play; if the time is outside it when evaluated again, it is left.
+        public readonly bool[] Held = new bool[clips.Length];
+        public readonly float[] Weight = new float[clips.Length];
+    }
+
+    internal TimelineGraph(TimelineDirector director) => Director = director;
+
+    /// <summary>The director that built it: behaviours reach it here (and resolve exposed references through it).</summary>
+    public TimelineDirector Director { get; }
+
+    /// <summary>The timeline's length when the graph was built (a length from the clips walks every track: read once).</summary>
+    public double Duration { get; private init; }
+
+    /// <summary>True once destroyed: its playables are no longer valid.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The outputs' tracks in output order.</summary>
+    public IEnumerable<TrackAsset> Tracks => _outputs.Select(o => o.Track);
+
+    /// <summary>The mixer of an output track, or null when the track built none.</summary>
+    public Playable? MixerOf(TrackAsset track) => _outputs.Find(o => o.Track == track)?.Mixer;
+
+    /// <summary>Makes a playable in this graph with the behaviour (its created callback is raised).</summary>
+    public Playable CreatePlayable(PlayableBehaviour? behaviour)
+    {
+        if (IsDestroyed) throw new InvalidOperationException("the graph was destroyed");
+        var p = new Playable(this, behaviour);
+        _all.Add(p);
+        behaviour?.OnPlayableCreated(p);
+        return p;
+    }
+
+    internal static TimelineGraph Build(TimelineDirector director, TimelineAsset timeline, SceneObject owner, EngineLog log)
+    {
+        var graph = new TimelineGraph(director) { Duration = timeline.Duration };
+        foreach (var track in timeline.OutputTracks())
+        {
+            if (track.Muted) continue;
+            int first = graph._all.Count;
+            try
+            {
+                var clips = track.Clips.ToArray();
+                var mixer = track.CreateTrackMixer(graph, owner, clips.Length);
+                mixer.Duration = graph.Duration;
+                var playables = new Playable[clips.Length];
+                for (int i = 0; i < clips.Length; i++)
+                {
+                    var clip = clips[i];
+                    var p = clip.Asset is { } asset ? asset.CreatePlayable(graph, owner) : graph.CreatePlayable(null);
+                    p.Duration = clip.Duration;
+                    playables[i] = p;
+                    mixer.AddInput(p);
+                }
+                graph._outputs.Add(new Output(track, mixer, clips, playables));
+            }
+            catch (Exception e)
+            {
+                // One track that cannot build stops only itself: its playables go, the others play.
+                log.Error($"The timeline '{timeline.Name}' cannot build its track '{track.Name}': {e.Message}");
+                for (int i = graph._all.Count - 1; i >= first; i--)
+                {
+                    graph._all[i].Behaviour?.OnPlayableDestroyed(graph._all[i]);
+                    graph._all.RemoveAt(i);
+                }
+            }
+        }
+        return graph;
+    }
+
+    internal void Start()
+    {
+        if (_started || IsDestroyed) return;
+        _started = true;
+        foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStart(p);
+    }
+
+    /// <summary>
+    /// Raises the pause of every clip that plays now: with the weight it has (a director pause), or with 0 when the
+    /// time leaves them all (a loop going back to the start). Answers false when a callback paused or stopped the
+    /// director, which ends it there.
+    /// </summary>
+    internal bool PauseAll(bool leaving = false)
+    {
+        long generation = Director.Generation;
+        foreach (var o in _outputs)
+        {
+            for (int i = 0; i < o.Clips.Length; i++)
+            {
+                if (!o.Played[i]) continue;
+                o.Played[i] = false;
+                o.Held[i] = !leaving;
+                var p = o.Playables[i];
+                p.PlayState = PlayState.Paused;
+                float weight = leaving ? 0f : o.Weight[i];
+                if (leaving) o.Weight[i] = 0f;
+                p.Behaviour?.OnPause(p, new FrameInfo(0f, weight));
+                if (leaving && Director.Generation != generation) return false;
+            }
+            o.Mixer.PlayState = PlayState.Paused;
+        }
+        return true;
+    }
+
+    internal void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (_started) foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStop(p);
+        foreach (var p in _all.ToArray()) p.Behaviour?.OnPlayableDestroyed(p);
+        IsDestroyed = true;
+        _all.Clear();
+    }
+
+    /// <summary>
+    /// Evaluates every output at the director's time. With <paramref name="transitions"/> the plays and pauses of
+    /// clips entering and leaving are raised; without (a manual evaluation) only the frame callbacks. Answers
+    /// false when a callback paused or stopped the director, which ends the evaluation there.
+    /// </summary>
+    internal bool Evaluate(float delta, bool transitions)
+    {
+        var director = Director;
+        long generation = director.Generation;
+        double duration = Duration;
+        foreach (var o in _outputs)
+        {
+            object? binding = director.GetGenericBinding(o.Track);
+            for (int i = 0; i < o.Clips.Length; i++)
+            {
+                // The time is read again for each clip: one written by a callback counts at once.
+                double time = director.Time;
+                bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
+                var p = o.Playables[i];
+                o.Weight[i] = active ? weight : 0f;
+                o.Mixer.SetInputWeight(i, o.Weight[i]);
+                o.Active[i] = active;
+                if (active)
+                {
+                    p.Time = local;
+                    if (transitions && !o.Played[i])
+                    {
+                        o.Played[i] = true;
+                        o.Held[i] = false;
+                        p.PlayState = PlayState.Playing;
+                        p.Behaviour?.OnPlay(p, new FrameInfo(delta, weight));
+                        if (director.Generation != generation) return false;
+                    }
+                    p.Behaviour?.OnPrepareFrame(p, new FrameInfo(delta, weight));
+                    if (director.Generation != generation) return false;
+                    p.Behaviour?.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
+                    if (director.Generation != generation) return false;
+                }
+                else if (transitions && (o.Played[i] || o.Held[i]))
+                {
+                    o.Played[i] = false;
+                    o.Held[i] = false;
+                    p.PlayState = PlayState.Paused;
+                    p.Behaviour?.OnPause(p, new FrameInfo(delta, 0f));
+                    if (director.Generation != generation) return false;
+                }
+            }
+            // The mixer after its clips, every evaluated frame.
+            o.Mixer.Time = director.Time;
+            if (transitions) o.Mixer.PlayState = PlayState.Playing;
+            o.Mixer.Behaviour?.OnPrepareFrame(o.Mixer, new FrameInfo(delta, 1f));
+            if (director.Generation != generation) return false;
+            o.Mixer.Behaviour?.OnProcessFrame(o.Mixer, new FrameInfo(delta, 1f), binding);
+            if (director.Generation != generation) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether clip <paramref name="i"/> of a track is in play at the time, its weight (linear ease ramps, 1 while
+    /// held) and its local time. A span is [start, end); the timeline's last moment counts as inside a clip ending
+    /// there. A held clip plays before its start back to the end of the clip before it (pre) or after its end up to
+    /// the start of the next (post).
+    /// </summary>
+    public static bool IsActive(TimelineClip[] clips, int i, double time, double duration, out float weight, out double local)
+    {
+        var c = clips[i];
+        weight = 1f;
+        local = time - c.Start;
+        bool inside = time >= c.Start && (time < c.End || (time == c.End && c.End >= duration));
+        if (inside)
+        {
+            double w = 1;
+            if (c.EaseInDuration > 0) w = Math.Min(w, (time - c.Start) / c.EaseInDuration);
+            if (c.EaseOutDuration > 0) w = Math.Min(w, (c.End - time) / c.EaseOutDuration);
+            weight = (float)Math.Clamp(w, 0, 1);
+            return true;
+        }
+        if (time < c.Start && c.PreExtrapolation == ClipExtrapolation.Hold && (i == 0 || time >= clips[i - 1].End))
+        {
+            local = 0;
+            return true;
+        }
+        if (time >= c.End && c.PostExtrapolation == ClipExtrapolation.Hold && (i == clips.Length - 1 || time < clips[i + 1].Start))
+        {
+            local = c.Duration;
+            return true;
+        }
+        weight = 0f;
+        return false;
+    }
+}
