@@ -23,6 +23,12 @@ public sealed class CutsceneFlowDemo : Behaviour
     /// <summary>The cutscene it plays, under the built-in resources.</summary>
     public const string CutscenePath = "Cutscenes/flow_demo.cutscene";
 
+    /// <summary>Where the screen shows the box of the activation track bound to the i-th bound object.</summary>
+    public static Rect BoxRect(int i) => new(380 + i * 200, 250, 120, 120);
+
+    /// <summary>The colours of the red and the blue box.</summary>
+    public static readonly Color Red = new(0.85f, 0.2f, 0.2f), Blue = new(0.2f, 0.4f, 0.9f);
+
     private TimelineDirector? _director;
     private readonly List<SceneObject> _boxes = [];
     private bool _scripted, _closed;
@@ -103,17 +109,13 @@ public sealed class CutsceneFlowDemo : Behaviour
         gui.Label(new Rect(10, 40, 900, 24),
             $"director {time.ToString("0.00", CultureInfo.InvariantCulture)} s   time scale {Engine.Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture)}"
             + (view.Map >= 0 ? $"   map {view.Map}" : ""), 16, wrap: false);
-        float x = 380;
-        foreach (var box in _boxes)
+        for (int i = 0; i < _boxes.Count; i++)
         {
-            if (box is { IsAlive: true, ActiveSelf: true })
-            {
-                Color before = gui.BoxColor;
-                gui.BoxColor = box.Name.StartsWith("Red", StringComparison.Ordinal) ? new Color(0.85f, 0.2f, 0.2f) : new Color(0.2f, 0.4f, 0.9f);
-                gui.Box(new Rect(x, 250, 120, 120));
-                gui.BoxColor = before;
-            }
-            x += 200;
+            if (_boxes[i] is not { IsAlive: true, ActiveSelf: true } box) continue;
+            Color before = gui.BoxColor;
+            gui.BoxColor = box.Name.StartsWith("Red", StringComparison.Ordinal) ? Red : Blue;
+            gui.Box(BoxRect(i));
+            gui.BoxColor = before;
         }
         if (view.Skip && gui.Button(new Rect(1120, 20, 140, 40), "跳过", 18)) Call("PressSkip");
         if (view.Switch && gui.Button(new Rect(1120, 70, 140, 40), view.Fast ? "快进 开" : "快进 关", 18)) Call("ToggleSpeed");
