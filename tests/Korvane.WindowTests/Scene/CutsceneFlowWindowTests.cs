@@ -14,13 +14,6 @@ public sealed class CutsceneFlowWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Builtin()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content", "builtin");
-        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_red_box_shows_alone_then_beside_the_blue_one_then_the_blue_one_alone()
     {
@@ -34,7 +27,7 @@ public sealed class CutsceneFlowWindowTests : IDisposable
             Platform = RaylibPlatform.Create(1280, 720, "Korvane cutscene flow"),
             Clock = clock,
             DataDirectory = Path.Combine(_dir, "data"),
-            BuiltinResourcesRoot = Builtin(),
+            BuiltinResourcesRoot = SceneShots.Builtin(),
         });
         try
         {
