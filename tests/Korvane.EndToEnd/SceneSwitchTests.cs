@@ -110,6 +110,32 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_cutscene_flow_scene_fast_forwards_and_back_then_a_skip_closes_it_into_the_map_ahead()
+    {
+        string log = RunDemo("cutscene-flow", 400, "wait 90\nkey F\nwait 60\nkey F\nwait 40\nkey S\nwait 30\nquit\n");
+        int at = 0;
+        foreach (var line in new[] { "CutsceneFlow: playing flow_demo.cutscene, 12.0 s", "CutsceneFlow: skip button shown", "CutsceneFlow: fast-forward switch shown",
+            "CutsceneFlow: game speed 3", "CutsceneFlow: game speed 1", "CutsceneFlow: entering map 1002", "CutsceneFlow: skip button hidden",
+            "CutsceneFlow: cutscene closed", "CutsceneFlow: the cutscene is gone; map 1002 entered" })
+        {
+            int found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in order:\n{log}");
+            at = found + line.Length;
+        }
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_cutscene_flow_scene_untouched_plays_to_its_end_and_enters_the_map_it_named()
+    {
+        string log = RunDemo("cutscene-flow", 800);
+        Assert.Contains("CutsceneFlow: fast-forward switch hidden", log);
+        Assert.Contains("CutsceneFlow: the cutscene is gone; map 1002 entered", log);
+        Assert.DoesNotContain("CutsceneFlow: game speed", log);
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
     public void The_ui_gallery_runs_headless_from_an_input_script_its_panel_bound_by_its_script_module()
     {
         // Clicks on bound buttons (one again after its cool-down), on the world box where no panel lies and on a

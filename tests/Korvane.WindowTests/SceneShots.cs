@@ -7,6 +7,14 @@ namespace Korvane.WindowTests;
 /// <summary>The two steps of every scene probe: a screenshot of the next frame, and the pixel a world point lands on.</summary>
 internal static class SceneShots
 {
+    /// <summary>The repository's built-in resources folder, found above the test's folder.</summary>
+    public static string Builtin()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content", "builtin");
+        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Asks for a screenshot, runs the frame that writes it to <paramref name="dir"/>/NAME.png, and reads it back.</summary>
     public static Screenshot Shot(GameEngine engine, string dir, string name)
     {

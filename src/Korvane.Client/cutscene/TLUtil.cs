@@ -10,7 +10,7 @@ namespace Korvane.Client.Cutscene;
 public static class TLUtil
 {
     /// <summary>The tag of the main camera's object.</summary>
-    public const string MainCameraTag = "MainCamera";
+    public const string MainCameraTag = CameraBrain.MainCameraTag;
 
     /// <summary>Switches the main camera's rig brain off (when there is one), then pauses the director.</summary>
     public static void Pause(TimelineDirector director)

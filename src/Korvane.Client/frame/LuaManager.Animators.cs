@@ -3,6 +3,7 @@ using Korvane.Client.Scene.Units;
 using Korvane.Engine;
 using Korvane.Engine.Animation;
 using Korvane.Engine.CameraRig;
+using Korvane.Engine.Paths;
 
 namespace Korvane.Client.Frame;
 
@@ -52,13 +53,10 @@ public partial class LuaManager
     public SceneObject? GetShadowCamFollowObj() => CommonShadowManager.Instance.GetFollowBaseAvatar()?.SceneObject;
 
     /// <summary>
-    /// After the rig has placed the output camera, gives it the live virtual camera's lens field of view scaled
-    /// for the screen. Each call adds the handler once more.
+    /// After the rig has handed a lens to the output camera, gives the camera that field of view scaled for the
+    /// screen. Each call adds the handler once more.
     /// </summary>
-    public void SetPostProcessingHandler() => CameraRigHook.For(Engine).CameraUpdated += ApplyLensFieldOfView;
+    public void SetPostProcessingHandler() => LensHandOver.Of(Engine).Handed += ApplyLensFieldOfView;
 
-    private static void ApplyLensFieldOfView(CameraBrain brain)
-    {
-        if (brain.ActiveVirtualCamera is { } live && brain.OutputCamera is { } camera) CameraSize.SetFieldOfView(camera, live.FieldOfView);
-    }
+    private static void ApplyLensFieldOfView(Korvane.Engine.Rendering.Camera camera, float fieldOfView) => CameraSize.SetFieldOfView(camera, fieldOfView);
 }

@@ -1,37 +1,44 @@
+using Korvane.Engine.Paths;
 using Korvane.Engine.Rendering;
 
 namespace Korvane.Engine.CameraRig;
 
 /// <summary>
-/// The camera-rig brain on the main camera: while enabled it hands the camera over to the rig's virtual cameras;
-/// switched off, the camera stays where it is (a cutscene paused on a dialog switches it off).
+/// The camera-rig brain on the main camera: while enabled, after every behaviour has moved for the frame, it
+/// places its camera where the active virtual camera stands, gives it that camera's lens field of view and then
+/// raises the engine's <see cref="LensHandOver"/> (whose listeners may adjust the lens for the screen). Switched
+/// off, the camera stays where it is (a cutscene paused on a dialog switches it off).
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
-    /// <summary>The camera it places: the one on its own object, or null.</summary>
+    /// <summary>The tag of the object that carries the brain.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The virtual camera the last hand-over found active; null when none was.</summary>
+    public VirtualCamera? ActiveCamera { get; private set; }
+
+    /// <summary>The camera the brain drives: the one on its own object.</summary>
     public Camera? OutputCamera => GetComponent<Camera>();
 
-    /// <summary>The virtual camera it followed at its last placement, or null.</summary>
-    public VirtualCamera? ActiveVirtualCamera { get; private set; }
-
-    // Placed late, after the frame's movement and animation, so the camera sees the frame's final poses.
-    protected internal override void OnLateFrame() => UpdateCamera();
-
-    /// <summary>Picks the live virtual camera, moves the output camera onto it with its lens, then raises the hook.</summary>
-    public void UpdateCamera()
+    /// <summary>The brain on the engine's "MainCamera"-tagged object, or null.</summary>
+    public static CameraBrain? OfMainCamera(GameEngine engine)
     {
-        var hook = CameraRigHook.For(Engine);
-        VirtualCamera? live = null;
-        foreach (var v in hook.Live)
-            if (v.IsActiveAndEnabled && (live is null || v.Priority >= live.Priority)) live = v;
-        ActiveVirtualCamera = live;
-        if (OutputCamera is not { } camera) return;
-        if (live is not null)
-        {
-            camera.Transform.Position = live.Transform.Position;
-            camera.Transform.Rotation = live.Transform.Rotation;
-            camera.FieldOfView = live.FieldOfView;
-        }
-        hook.Raise(this);
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.FindWithTag(MainCameraTag)?.GetComponent<CameraBrain>();
+    }
+
+    protected internal override void OnLateFrame() => HandOver();
+
+    /// <summary>Hands the active virtual camera to the output camera now; false when there is nothing to hand.</summary>
+    public bool HandOver()
+    {
+        var active = VirtualCamera.ActiveOf(Engine);
+        ActiveCamera = active;
+        if (active is null || OutputCamera is not { } camera) return false;
+        Transform.Position = active.Transform.Position;
+        Transform.Rotation = active.Transform.Rotation;
+        camera.FieldOfView = active.LensFieldOfView;
+        LensHandOver.Of(Engine).Raise(camera, active.LensFieldOfView);
+        return true;
     }
 }

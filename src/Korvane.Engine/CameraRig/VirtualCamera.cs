@@ -1,18 +1,46 @@
+using System.Runtime.CompilerServices;
+
 namespace Korvane.Engine.CameraRig;
 
 /// <summary>
-/// A placement the rig's brain can hand the output camera to: its object's transform and a lens. The enabled one
-/// with the highest priority is live (the later enabled on ties).
+/// A virtual camera of the rig: a place, a turn and a lens that the brain hands to the output camera while this
+/// camera is the active one. Of the enabled cameras in active objects the highest precedence is active; among
+/// equals the one enabled last, so that switching a camera's object off and on again makes it active.
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    /// <summary>The lens field of view in degrees, before any scaling for the screen.</summary>
-    public float FieldOfView = 60f;
+    /// <summary>The tag the rig's camera objects carry.</summary>
+    public const string RigTag = "CM";
 
-    /// <summary>Higher wins.</summary>
-    public int Priority = 10;
+    private static readonly ConditionalWeakTable<GameEngine, List<VirtualCamera>> s_live = new();
 
-    protected internal override void OnEnable() => CameraRigHook.For(Engine).Enter(this);
+    /// <summary>Higher wins the hand-over.</summary>
+    public int Precedence;
 
-    protected internal override void OnDisable() => CameraRigHook.For(Engine).Leave(this);
+    /// <summary>The lens's vertical field of view in degrees.</summary>
+    public float LensFieldOfView = 60f;
+
+    protected internal override void OnEnable()
+    {
+        var live = s_live.GetValue(Engine, static _ => []);
+        live.Remove(this);
+        live.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (s_live.TryGetValue(Engine, out var live)) live.Remove(this);
+    }
+
+    /// <summary>The active virtual camera of an engine, or null when none is enabled.</summary>
+    public static VirtualCamera? ActiveOf(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!s_live.TryGetValue(engine, out var live)) return null;
+        VirtualCamera? best = null;
+        // Enabled order: a later camera of the same precedence takes over.
+        foreach (var cam in live)
+            if (cam.IsActiveAndEnabled && (best is null || cam.Precedence >= best.Precedence)) best = cam;
+        return best;
+    }
 }

@@ -177,22 +177,22 @@ public sealed class LuaEffectServicesTests : IDisposable
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = main.AddComponent<Camera>();
         var brain = main.AddComponent<CameraBrain>();
-        var wide = new SceneObject("CM wide").AddComponent<VirtualCamera>();
-        wide.FieldOfView = 40;
-        var close = new SceneObject("CM close").AddComponent<VirtualCamera>();
-        (close.FieldOfView, close.Priority) = (20, 5);
+        var wide = new SceneObject("CM wide") { Tag = VirtualCamera.RigTag }.AddComponent<VirtualCamera>();
+        wide.LensFieldOfView = 40;
+        var close = new SceneObject("CM close") { Tag = VirtualCamera.RigTag }.AddComponent<VirtualCamera>();
+        (close.LensFieldOfView, close.Precedence) = (20, -5);
 
-        brain.UpdateCamera();
-        Assert.Equal((wide, 40f), (brain.ActiveVirtualCamera, camera.FieldOfView)); // no hook yet: the lens as it is
+        brain.HandOver();
+        Assert.Equal((wide, 40f), (brain.ActiveCamera, camera.FieldOfView)); // no hook yet: the lens as it is
 
         Host.SetPostProcessingHandler();
         Host.SetPostProcessingHandler();
-        brain.UpdateCamera();
+        brain.HandOver();
         Assert.Equal(50f, camera.FieldOfView, 4);
 
         wide.Enabled = false;
-        brain.UpdateCamera();
-        Assert.Equal((close, 25f), (brain.ActiveVirtualCamera, camera.FieldOfView));
+        brain.HandOver();
+        Assert.Equal((close, 25f), (brain.ActiveCamera, camera.FieldOfView));
     }
 
     [Fact]

@@ -14,13 +14,6 @@ public sealed class BattleWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Builtin()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content", "builtin");
-        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void A_white_hit_and_an_orange_crit_are_drawn_over_the_unit()
     {
@@ -33,7 +26,7 @@ public sealed class BattleWindowTests : IDisposable
             Platform = RaylibPlatform.Create(1280, 720, "Korvane battle"),
             Clock = clock,
             DataDirectory = Path.Combine(_dir, "data"),
-            BuiltinResourcesRoot = Builtin(),
+            BuiltinResourcesRoot = SceneShots.Builtin(),
         });
         try
         {
