@@ -57,7 +57,8 @@ public class BundleCopyTests
         Assert.Equal(100f, Bars(rig)[^1]);
         Assert.Equal("[资源复制]", rig.Captions()[0]);
         Assert.True(rig.Logged("#[热更新]# 步骤3-5 复制资源总量 = 4"));
-        Assert.Empty(AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!.ThreadTasks);
+        // The copy's own workers are gone (the script copy that follows may already have started its own).
+        Assert.DoesNotContain(AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!.ThreadTasks, t => t.threadCallBack?.Target == step);
     }
 
     [Theory]
