@@ -48,7 +48,7 @@ public sealed class TimelineGraph
         if (IsDestroyed) throw new InvalidOperationException("the graph was destroyed");
         var p = new Playable(this, behaviour);
         _all.Add(p);
-        behaviour?.OnPlayableCreated(p);
+        if ((p.Calls & PlayableBehaviour.Callbacks.Created) != 0) behaviour!.OnPlayableCreated(p);
         return p;
     }
 
@@ -81,7 +81,7 @@ public sealed class TimelineGraph
                 log.Error($"The timeline '{timeline.Name}' cannot build its track '{track.Name}': {e.Message}");
                 for (int i = graph._all.Count - 1; i >= first; i--)
                 {
-                    graph._all[i].Behaviour?.OnPlayableDestroyed(graph._all[i]);
+                    graph._all[i].Destroyed();
                     graph._all.RemoveAt(i);
                 }
             }
@@ -93,7 +93,8 @@ public sealed class TimelineGraph
     {
         if (_started || IsDestroyed) return;
         _started = true;
-        foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStart(p);
+        foreach (var p in _all.ToArray())
+            if ((p.Calls & PlayableBehaviour.Callbacks.GraphStart) != 0) p.Behaviour!.OnGraphStart(p);
     }
 
     /// <summary>
@@ -115,7 +116,7 @@ public sealed class TimelineGraph
                 p.PlayState = PlayState.Paused;
                 float weight = leaving ? 0f : o.Weight[i];
                 if (leaving) o.Weight[i] = 0f;
-                p.Behaviour?.OnPause(p, new FrameInfo(0f, weight));
+                if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0) p.Behaviour!.OnPause(p, new FrameInfo(0f, weight));
                 if (leaving && Director.Generation != generation) return false;
             }
             o.Mixer.PlayState = PlayState.Paused;
@@ -126,8 +127,10 @@ public sealed class TimelineGraph
     internal void Destroy()
     {
         if (IsDestroyed) return;
-        if (_started) foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStop(p);
-        foreach (var p in _all.ToArray()) p.Behaviour?.OnPlayableDestroyed(p);
+        if (_started)
+            foreach (var p in _all.ToArray())
+                if ((p.Calls & PlayableBehaviour.Callbacks.GraphStop) != 0) p.Behaviour!.OnGraphStop(p);
+        foreach (var p in _all.ToArray()) p.Destroyed();
         IsDestroyed = true;
         _all.Clear();
     }
@@ -162,30 +165,49 @@ public sealed class TimelineGraph
                         o.Played[i] = true;
                         o.Held[i] = false;
                         p.PlayState = PlayState.Playing;
-                        p.Behaviour?.OnPlay(p, new FrameInfo(delta, weight));
+                        if ((p.Calls & PlayableBehaviour.Callbacks.Play) != 0)
+                        {
+                            p.Behaviour!.OnPlay(p, new FrameInfo(delta, weight));
+                            if (director.Generation != generation) return false;
+                        }
+                    }
+                    if ((p.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
+                    {
+                        p.Behaviour!.OnPrepareFrame(p, new FrameInfo(delta, weight));
                         if (director.Generation != generation) return false;
                     }
-                    p.Behaviour?.OnPrepareFrame(p, new FrameInfo(delta, weight));
-                    if (director.Generation != generation) return false;
-                    p.Behaviour?.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
-                    if (director.Generation != generation) return false;
+                    if ((p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
+                    {
+                        p.Behaviour!.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
+                        if (director.Generation != generation) return false;
+                    }
                 }
                 else if (transitions && (o.Played[i] || o.Held[i]))
                 {
                     o.Played[i] = false;
                     o.Held[i] = false;
                     p.PlayState = PlayState.Paused;
-                    p.Behaviour?.OnPause(p, new FrameInfo(delta, 0f));
-                    if (director.Generation != generation) return false;
+                    if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0)
+                    {
+                        p.Behaviour!.OnPause(p, new FrameInfo(delta, 0f));
+                        if (director.Generation != generation) return false;
+                    }
                 }
             }
             // The mixer after its clips, every evaluated frame.
             o.Mixer.Time = director.Time;
             if (transitions) o.Mixer.PlayState = PlayState.Playing;
-            o.Mixer.Behaviour?.OnPrepareFrame(o.Mixer, new FrameInfo(delta, 1f));
-            if (director.Generation != generation) return false;
-            o.Mixer.Behaviour?.OnProcessFrame(o.Mixer, new FrameInfo(delta, 1f), binding);
-            if (director.Generation != generation) return false;
+            var mixer = o.Mixer;
+            if ((mixer.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
+            {
+                mixer.Behaviour!.OnPrepareFrame(mixer, new FrameInfo(delta, 1f));
+                if (director.Generation != generation) return false;
+            }
+            if ((mixer.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
+            {
+                mixer.Behaviour!.OnProcessFrame(mixer, new FrameInfo(delta, 1f), binding);
+                if (director.Generation != generation) return false;
+            }
         }
         return true;
     }
