@@ -23,6 +23,16 @@ public sealed class TimelineGraph
         // Per clip: paused by the director while in play; if the time is outside it when evaluated again, it is left.
         public readonly bool[] Held = new bool[clips.Length];
         public readonly float[] Weight = new float[clips.Length];
+        // Per clip: out of play with nothing to undo (weight 0, not played, not held). Such a clip outside its span
+        // and without hold extrapolation needs no work in a frame: most clips of a long track are so.
+        public readonly bool[] Quiet = Filled(clips.Length);
+
+        private static bool[] Filled(int n)
+        {
+            var a = new bool[n];
+            Array.Fill(a, true);
+            return a;
+        }
     }
 
     internal TimelineGraph(TimelineDirector director) => Director = director;
@@ -152,11 +162,20 @@ public sealed class TimelineGraph
             {
                 // The time is read again for each clip: one written by a callback counts at once.
                 double time = director.Time;
+                if (o.Quiet[i])
+                {
+                    var c = o.Clips[i];
+                    double end = c.Start + c.Duration;
+                    if ((time < c.Start || time > end || (time == end && end < duration))
+                        && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
+                        continue;
+                }
                 bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
                 var p = o.Playables[i];
                 o.Weight[i] = active ? weight : 0f;
                 o.Mixer.SetInputWeight(i, o.Weight[i]);
                 o.Active[i] = active;
+                o.Quiet[i] = false;
                 if (active)
                 {
                     p.Time = local;
@@ -193,6 +212,7 @@ public sealed class TimelineGraph
                         if (director.Generation != generation) return false;
                     }
                 }
+                if (!active && !o.Played[i] && !o.Held[i]) o.Quiet[i] = true;
             }
             // The mixer after its clips, every evaluated frame.
             o.Mixer.Time = director.Time;

@@ -79,4 +79,23 @@ public sealed class BehaviourCallbackTests : IDisposable
         Assert.Equal(new[] { "play", "pause" }, middle.Journal);
         Assert.Equal(new[] { "play", "leaf play", "process", "process", "pause", "stop" }, leaf.Journal);
     }
+
+    [Fact]
+    public void Clips_left_out_of_play_for_many_frames_still_enter_leave_and_hold_where_they_are_now()
+    {
+        var f = new TimelineFixture();
+        var track = f.Track("T");
+        f.Clip(track, "a", 0, 0.2);
+        var b = f.Clip(track, "b", 5, 1);
+        f.Clip(track, "c", 3, 0.5).PostExtrapolation = ClipExtrapolation.Hold;
+        f.PlayQuietly();
+        for (int i = 0; i < 10; i++) f.Director.Advance(0.1f);
+        b.Start = 1.5; // moved after the graph was built
+        var entered = f.During(() => { for (int i = 0; i < 10; i++) f.Director.Advance(0.1f); });
+        Assert.Equal(new[] { "b.play(1)" }, entered.Where(e => e.Contains(".play", StringComparison.Ordinal)));
+        f.Director.Time = 4;
+        var held = f.During(() => f.Director.Advance(0.1f));
+        Assert.Contains("b.pause(0)", held);
+        Assert.Contains("c.process(1)", held);
+    }
 }
