@@ -52,7 +52,7 @@ public class HudReadoutBench
         (ui.Orthographic, ui.OrthographicSize, ui.CullingMask) = (true, 360f, Layers.Mask(Layers.UI));
         var template = _engine.Resources.Load<Template>("Prefabs/Hud/DamageEntry")!;
         AnimationCurveAsset Curve(string name) => AnimationCurveAsset.Load(_engine, "AnimationAssets/" + name, nameof(HudReadoutBench))!;
-        var (y, x, alpha, normal, boom) = (Curve("hud_y"), Curve("hud_x"), Curve("hud_alpha"), Curve("normal"), Curve("boom"));
+        var (y, x, alpha, normal, boom) = (Curve("hud_y"), Curve("hud_x"), Curve("hud_alpha"), Curve("hud_scale_normal"), Curve("hud_scale_boom"));
         (_y, _x, _alpha, _normal, _boom) = (y.Curve, x.Curve, alpha.Curve, normal.Curve, boom.Curve);
         (_world, _ui) = (world, ui);
         _lifePoints = new Vector3[Units];
