@@ -26,6 +26,9 @@ public sealed class TimelineGraph
         // Per clip: out of play with nothing to undo (weight 0, not played, not held). Such a clip outside its span
         // and without hold extrapolation needs no work in a frame: most clips of a long track are so.
         public readonly bool[] Quiet = Filled(clips.Length);
+        // Whether any of its playables processes frames: only those are handed the track's binding.
+        public readonly bool NeedsBinding = (mixer.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0
+            || Array.Exists(playables, p => (p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0);
 
         private static bool[] Filled(int n)
         {
@@ -157,14 +160,16 @@ public sealed class TimelineGraph
         double duration = Duration;
         foreach (var o in _outputs)
         {
-            object? binding = director.GetGenericBinding(o.Track);
-            for (int i = 0; i < o.Clips.Length; i++)
+            object? binding = o.NeedsBinding ? director.GetGenericBinding(o.Track) : null;
+            var clips = o.Clips;
+            var quiet = o.Quiet;
+            for (int i = 0; i < clips.Length; i++)
             {
                 // The time is read again for each clip: one written by a callback counts at once.
                 double time = director.Time;
-                if (o.Quiet[i])
+                if (quiet[i])
                 {
-                    var c = o.Clips[i];
+                    var c = clips[i];
                     double end = c.Start + c.Duration;
                     if ((time < c.Start || time > end || (time == end && end < duration))
                         && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
