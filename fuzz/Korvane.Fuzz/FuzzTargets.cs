@@ -38,6 +38,8 @@ public static class FuzzTargets
         ("pbdecode", PbDecode),
         ("zip", Zip),
         ("scenejson", SceneJson),
+        ("cutscene", Cutscene),
+        ("skeleton", Skeleton),
     ];
 
     public static IEnumerable<string> Names => s_table.Select(t => t.Name);
@@ -449,6 +451,65 @@ public static class FuzzTargets
     }
 
     // ------------------------------------------------------------ scene and template data
+
+    private static bool s_kinds;
+
+    private static void Cutscene(byte[] input)
+    {
+        if (!s_kinds)
+        {
+            Korvane.Engine.Timeline.TimelineKinds.RegisterAssembly(typeof(Korvane.Client.Frame.Main).Assembly);
+            s_kinds = true;
+        }
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(input);
+        }
+        catch (DecoderFallbackException)
+        {
+            return;
+        }
+        var file = Korvane.Engine.Timeline.CutsceneFile.TryParse(text, "fuzz.cutscene", out string? error);
+        if (file is null && string.IsNullOrEmpty(error)) throw new FuzzFinding("a refused cutscene gave no reason");
+    }
+
+    // A skeleton file that loads poses, animates and turns into quads; a broken one is refused with its reason.
+    private static void Skeleton(byte[] input)
+    {
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(input);
+        }
+        catch (DecoderFallbackException)
+        {
+            return;
+        }
+        Korvane.Engine.Skeleton2D.SkeletonData data;
+        try
+        {
+            data = Korvane.Engine.Skeleton2D.SkeletonData.Parse(text, null, "fuzz.json");
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+        var skeleton = new Korvane.Engine.Skeleton2D.Skeleton(data);
+        var state = new Korvane.Engine.Skeleton2D.SkeletonAnimState(data);
+        var quads = new Korvane.Engine.Skeleton2D.SkeletonQuad[data.Parts.Count];
+        foreach (var animation in data.Animations)
+        {
+            state.SetAnimation(0, animation.Name, true);
+            for (int i = 0; i < 3; i++)
+            {
+                state.Update(0.37f);
+                state.Apply(skeleton);
+                skeleton.UpdateWorld();
+                skeleton.WriteQuads(quads);
+            }
+        }
+    }
 
     private static void SceneJson(byte[] input)
     {
