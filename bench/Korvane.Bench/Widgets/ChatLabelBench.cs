@@ -81,6 +81,7 @@ public class ChatLabelBench
         {
             var label = _chat[i];
             label.ClearEmotions();
+            label.MarkChanged(); // the same message every round: lay it out again, as the plain side does
             total += label.AddData(_messages[i], 1);
         }
         return total;

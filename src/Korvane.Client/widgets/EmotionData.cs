@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Korvane.Engine;
 
 namespace Korvane.Client.Widgets;
 
 /// <summary>One face of a chat label: where its code stood, which sprite it shows, and where its object sits.</summary>
-public sealed partial class EmotionData
+public sealed class EmotionData
 {
     public int start_index;
     public int end_index;
@@ -30,8 +29,12 @@ public sealed partial class EmotionData
         textType = type;
         this.fontSize = fontSize;
         if (type != InfoType.Face) return;
-        var digits = Digits().Match(chatContent);
-        if (digits.Success && int.TryParse(digits.Value, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+        // the first run of digits (any script's; only plain ones parse)
+        int first = 0;
+        while (first < chatContent.Length && !char.IsDigit(chatContent[first])) first++;
+        int end = first;
+        while (end < chatContent.Length && char.IsDigit(chatContent[end])) end++;
+        if (end > first && int.TryParse(chatContent.AsSpan(first, end - first), NumberStyles.None, CultureInfo.InvariantCulture, out int id))
         {
             spriteId = id;
             sprite_name = id.ToString(CultureInfo.InvariantCulture);
@@ -40,7 +43,4 @@ public sealed partial class EmotionData
             isHaveID = true;
         }
     }
-
-    [GeneratedRegex(@"\d+\d*", RegexOptions.CultureInvariant)]
-    private static partial Regex Digits();
 }

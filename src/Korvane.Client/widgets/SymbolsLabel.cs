@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -13,7 +12,7 @@ namespace Korvane.Client.Widgets;
 /// text, and a face object is placed where the blanks landed, breaking the line before the face when the blanks
 /// would be split over two lines. Faces come from the face template and go back to the pool "sysmbolsLabel".
 /// </summary>
-public sealed partial class SymbolsLabel : LabelWidget
+public sealed class SymbolsLabel : LabelWidget
 {
     /// <summary>The pool key of the face objects.</summary>
     public const string PoolKey = "sysmbolsLabel";
@@ -34,11 +33,16 @@ public sealed partial class SymbolsLabel : LabelWidget
     public EmotionData? data;
     public int showType = 1;
 
-    private IReadOnlyList<Vector3> _positions = [];
-    private IReadOnlyList<int> _indices = [];
+    // The heads of the message laid out while its faces are placed: each begins with the one before, so each is
+    // measured on from where the last ended, and no character positions are made for them.
+    private readonly LabelLayout _heads = new();
+    // The head laid last, while the label does not show it yet.
+    private string? _head;
     private int _messageShowType = 1;
     // Grows with every message: a template delivered for an older message belongs to a chain that was replaced.
     private int _message;
+    // Where the search for the next code starts: the head laid so far holds none (its codes are blanks now).
+    private int _searchFrom;
 
     /// <summary>Whether a face of the current message waits for its template.</summary>
     internal bool Pending { get; private set; }
@@ -51,6 +55,8 @@ public sealed partial class SymbolsLabel : LabelWidget
         m_newEmotionText = "";
         _messageShowType = showType;
         _message++;
+        _searchFrom = 0;
+        _head = null;
         Metrics.Expect(data ?? "");
         Process(data ?? "");
         for (int i = t.ChildCount - 1; i >= 1; i--)
@@ -90,6 +96,7 @@ public sealed partial class SymbolsLabel : LabelWidget
         if (face is null)
         {
             ShiftRightPivotFaces();
+            _head = null;
             Text = s;
             ProcessText();
             return;
@@ -102,19 +109,31 @@ public sealed partial class SymbolsLabel : LabelWidget
         int message = _message;
         Pending = true;
         ABLoadManager.LoadAsync(FaceTemplate, (asset, _, _, _) => OnFaceTemplate(asset, face, message), null, SceneObject, null);
+        if (Pending && message == _message) ShowHead(); // the template comes later: the head laid so far shows meanwhile
     }
 
     private EmotionData? FindFace(string s)
     {
         if (string.IsNullOrEmpty(Text) && s.Length == 0) return null;
-        // every code has digits, so the first match is the face; the first place of its text is the match's own
-        for (var m = FaceCode().Match(s); m.Success; m = m.NextMatch())
+        // every code has digits, so the first code is the face; the first place of its text is the code's own
+        for (int at = NextCode(s, Math.Min(_searchFrom, s.Length)); at >= 0; at = NextCode(s, at + CodeLength))
         {
-            int start = s.IndexOf(m.Value, StringComparison.Ordinal);
-            var e = new EmotionData(m.Value, InfoType.Face, FontSize) { start_index = start, end_index = start + m.Value.Length };
+            var code = s.AsSpan(at, CodeLength);
+            int start = s.AsSpan().IndexOf(code);
+            var e = new EmotionData(code.ToString(), InfoType.Face, FontSize) { start_index = start, end_index = start + CodeLength };
             if (e.isHaveID) return e;
         }
         return null;
+    }
+
+    private const int CodeLength = 4;
+
+    // The next face code from a place on: a brace, a digit 1 to 9, a digit 0 to 9 and a brace (codes 10 to 99).
+    private static int NextCode(string s, int from)
+    {
+        for (int i = s.IndexOf('{', from); i >= 0 && i + CodeLength <= s.Length; i = s.IndexOf('{', i + 1))
+            if (s[i + 1] is >= '1' and <= '9' && char.IsAsciiDigit(s[i + 2]) && s[i + 3] == '}') return i;
+        return -1;
     }
 
     private void OnFaceTemplate(object? asset, EmotionData face, int message)
@@ -127,6 +146,7 @@ public sealed partial class SymbolsLabel : LabelWidget
             if (asset is not Template template)
             {
                 Engine.Log.Error("SymbolsLabel: the face template is missing: " + FaceTemplate);
+                ShowHead();
                 return; // the chain stops here; the text laid out so far stays
             }
             go = template.Instantiate(Engine, Transform);
@@ -145,6 +165,7 @@ public sealed partial class SymbolsLabel : LabelWidget
         go.SetActive(true);
         face.go = go;
         PlaceFace(face, trimString, face.start_index);
+        _searchFrom = m_newEmotionText.Length;
         m_newEmotionText += trimLeftString;
         Process(m_newEmotionText);
     }
@@ -152,26 +173,32 @@ public sealed partial class SymbolsLabel : LabelWidget
     private void PlaceFace(EmotionData face, string head, int start)
     {
         int n = BlankCount(FontSize);
-        string text = head[..start] + new string(' ', n);
+        string text = string.Create(start + n, (head, start), static (chars, h) =>
+        {
+            h.head.AsSpan(0, h.start).CopyTo(chars);
+            chars[h.start..].Fill(' ');
+        });
         Lay(text);
         bool broke = false;
-        if (!Position(start).Y.Equals(Position(start + n).Y))
+        var atStart = _heads.PositionOf(start);
+        if (!atStart.Y.Equals(_heads.PositionOf(start + n).Y))
         {
             text = text.Insert(start, changeRow);
             Lay(text);
             start += 1;
             broke = true;
+            atStart = _heads.PositionOf(start);
         }
-        if (!string.Equals(text, m_newEmotionText, StringComparison.Ordinal))
-        {
-            m_newEmotionText = text;
-            Lay(text);
-        }
-        face.line_index = LineCount() - 1;
+        if (!string.Equals(text, m_newEmotionText, StringComparison.Ordinal)) m_newEmotionText = text; // laid out already
+        face.line_index = _heads.PositionLines() - 1;
         if (showType == 3 && face.line_index >= 1) face.go?.SetActive(false);
 
-        var anchor = Position(start);
-        if (broke && _positions.Count > 0) anchor = anchor with { X = _positions[0].X, Z = _positions[0].Z };
+        var anchor = atStart;
+        if (broke && _heads.PositionLines() > 0)
+        {
+            var first = _heads.PositionOf(-1); // no position carries it: the first of all
+            anchor = anchor with { X = first.X, Z = first.Z };
+        }
         switch (showType)
         {
             case 2:
@@ -185,39 +212,35 @@ public sealed partial class SymbolsLabel : LabelWidget
                 anchor.Y += 3f;
                 break;
         }
-        float f = Transform.LocalScale.X * FinalFontSize;
+        float f = Transform.LocalScale.X * _heads.FontSize;
         anchor.Y -= f * (face.go?.Transform.LocalScale.X ?? 1f) / 2f;
         if (FaceSize > f) anchor.Y -= (FaceSize - f) / 2f;
         if (face.go is { IsAlive: true } go) go.Transform.LocalPosition = anchor;
         face.pos = anchor;
     }
 
+    // Lays a head out with the label's settings. While the faces of a message are placed one after the other the
+    // label takes the head as its text only where the chain waits or stops (see ShowHead); the label's own layout
+    // follows when it is next asked for, and a growing label takes the head's height now, as laying it out would.
     private void Lay(string text)
     {
-        Text = text;
-        var layout = Layout;
-        _positions = layout.Positions;
-        _indices = layout.Indices;
+        string shown = text;
+        if (LinkMarkup)
+        {
+            Text = text;
+            shown = ShownText;
+        }
+        else _head = text;
+        _heads.LayLines(shown, Metrics, FontSize, Fit, Alignment, LineSpacing, Width, Height, Pivot);
+        if (Fit == LabelFit.GrowHeight) Height = _heads.TextHeight;
     }
 
-    // The first position tagged with the index; the first position of all when none is.
-    private Vector3 Position(int index)
+    // The label shows the head laid last.
+    private void ShowHead()
     {
-        int i = -1;
-        for (int k = 0; k < _indices.Count; k++)
-            if (_indices[k] == index) { i = k; break; }
-        return i >= 0 ? _positions[i] : _positions.Count > 0 ? _positions[0] : Vector3.Zero;
-    }
-
-    // One line for the first position and one more each time the y changes (the first line never counts as none,
-    // even where the layout puts its middle at y 0).
-    private int LineCount()
-    {
-        if (_positions.Count == 0) return 0;
-        int lines = 1;
-        for (int i = 1; i < _positions.Count; i++)
-            if (!_positions[i].Y.Equals(_positions[i - 1].Y)) lines++;
-        return lines;
+        if (_head is null) return;
+        Text = _head;
+        _head = null;
     }
 
     // A right-aligned label moves the faces of its first line left by its width less a face.
@@ -231,7 +254,4 @@ public sealed partial class SymbolsLabel : LabelWidget
             if (face.go is { IsAlive: true } go) go.Transform.LocalPosition = face.pos;
         }
     }
-
-    [GeneratedRegex(@"\{[1-9][0-9]\}", RegexOptions.CultureInvariant)]
-    private static partial Regex FaceCode();
 }

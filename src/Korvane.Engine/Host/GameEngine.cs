@@ -26,6 +26,15 @@ public sealed partial class GameEngine
     [ThreadStatic] private static object? s_threadHostedState;
     private object? _hostedState;
 
+    // The engine's widgets, cameras and touchable boxes, made on first use.
+    internal UI.UiScene? Ui;
+
+    internal UI.UiScene MakeUi(Func<UI.UiScene> make)
+    {
+        var made = make();
+        return Interlocked.CompareExchange(ref Ui, made, null) ?? made;
+    }
+
     private readonly List<Scene> _scenes = new();
     private readonly CallbackList _frame = new(CallbackMask.Frame), _late = new(CallbackMask.LateFrame), _fixed = new(CallbackMask.FixedStep), _interface = new(CallbackMask.Interface);
     private readonly List<Behaviour> _pendingStart = new();

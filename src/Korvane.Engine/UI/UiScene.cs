@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvane.Engine.Physics;
 using Korvane.Engine.Rendering;
 
@@ -7,9 +6,7 @@ namespace Korvane.Engine.UI;
 /// <summary>The widgets, cameras and touchable boxes of one engine that are switched on, in the order they were switched on.</summary>
 internal sealed class UiScene
 {
-    private static readonly ConditionalWeakTable<GameEngine, UiScene> s_scenes = new();
-
-    public readonly List<Widget> Widgets = new();
+    public readonly WidgetList Widgets = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<BoxCollider> Colliders = new();
     public readonly List<DragDropRoot> DragRoots = new();
@@ -31,10 +28,11 @@ internal sealed class UiScene
     /// <summary>Counts a change of an object's parent or layer, for the engines that draw widgets.</summary>
     public static void HierarchyChanged(GameEngine engine)
     {
-        if (s_scenes.TryGetValue(engine, out var ui) && ui.Widgets.Count > 0) ui.Version++;
+        if (engine.Ui is { Widgets.Count: > 0 } ui) ui.Version++;
     }
 
-    public static UiScene For(GameEngine engine) => s_scenes.GetValue(engine, static _ => new UiScene());
+    // Kept on the engine itself: asked for on every switch of a widget and every change of a parent.
+    public static UiScene For(GameEngine engine) => engine.Ui ?? engine.MakeUi(static () => new UiScene());
 
     public long NextSequence() => ++_sequence;
 }

@@ -12,6 +12,9 @@ namespace Korvane.Engine.UI;
 public abstract class Widget : Behaviour
 {
     internal long Sequence;
+
+    // Where it stands in its engine's list of switched-on widgets (-1: not listed).
+    internal int ListSlot = -1;
     private int _depth;
     private Material? _material;
 
@@ -143,9 +146,7 @@ public abstract class Widget : Behaviour
     protected internal sealed override void OnDisable()
     {
         var ui = UiScene.For(Engine);
-        // from the end: the widgets switched off most often (pooled ones) were switched on last
-        int at = ui.Widgets.LastIndexOf(this);
-        if (at >= 0) ui.Widgets.RemoveAt(at);
+        ui.Widgets.Remove(this);
         ui.Version++;
     }
 }

@@ -65,6 +65,17 @@ public sealed class SymbolsLabelTests : IDisposable
         Assert.Equal(blanks, SymbolsLabel.BlankCount(fontSize));
 
     [Theory]
+    [InlineData("{12}", true, 12)]
+    [InlineData("a7b88", true, 7)]
+    [InlineData("x\u06634", false, 0)] // a digit of another script is a digit, but does not parse
+    [InlineData("none", false, 0)]
+    public void A_face_takes_its_number_from_the_first_run_of_digits(string text, bool found, int id)
+    {
+        var face = new EmotionData(text, InfoType.Face, 24f);
+        Assert.Equal((found, id, found ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""), (face.isHaveID, face.spriteId, face.sprite_name));
+    }
+
+    [Theory]
     [InlineData("say {09} and {100}")]
     [InlineData("no codes at all")]
     [InlineData("{1a} {5}")]

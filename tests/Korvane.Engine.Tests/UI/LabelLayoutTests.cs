@@ -110,4 +110,56 @@ public sealed class LabelLayoutTests : IDisposable
         Assert.Equal(before + 1, cache.Batches);
         Assert.Equal(Headless.RecordingRenderBackend.TextWidth("第", 30f), cache.Advance('第', 30f), 3);
     }
+
+    public static TheoryData<string, float, LabelFit, TextAlignment, float> GrowingTexts => new()
+    {
+        // text, width, fit, alignment, pivot x: laid out as it grows one character at a time
+        { "aa bb cc  dd", 40f, LabelFit.GrowHeight, TextAlignment.Left, 0f },
+        { "ab\n\ncd ef", 30f, LabelFit.Wrap, TextAlignment.Center, 0.5f },
+        { "a 中文中 b", 40f, LabelFit.GrowHeight, TextAlignment.Right, 1f },
+        { "x\ny z", 100f, LabelFit.None, TextAlignment.Left, 0f },
+        { "aaaa bbbb cccc", 40f, LabelFit.Shrink, TextAlignment.Left, 0f },
+        { "\n\n", 40f, LabelFit.GrowHeight, TextAlignment.Left, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrowingTexts))]
+    public void Lines_laid_on_from_a_shorter_text_answer_as_the_positions_of_a_full_layout_do(string text, float width, LabelFit fit, TextAlignment alignment, float pivotX)
+    {
+        var pivot = new Vector2(pivotX, 1f);
+        var growing = new LabelLayout();
+        var broken = new LabelLayout();
+        for (int length = 0; length <= text.Length; length++)
+        {
+            string head = text[..length];
+            growing.LayLines(head, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            AnswersAsLaidOut(growing, head);
+            // the same head with a line break put in, laid on from the head
+            broken.LayLines(head, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            string withBreak = head.Insert(length / 2, "\n");
+            broken.LayLines(withBreak, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            AnswersAsLaidOut(broken, withBreak);
+        }
+
+        void AnswersAsLaidOut(LabelLayout laid, string head)
+        {
+            var full = new LabelLayout();
+            full.Lay(head, s_font, 20f, fit, alignment, 1.5f, width, 30f, pivot);
+            Assert.Equal(full.Lines, laid.Lines);
+            Assert.Equal((full.TextHeight, full.FontSize), (laid.TextHeight, laid.FontSize));
+            var positions = full.Positions;
+            int lines = positions.Count == 0 ? 0 : 1;
+            for (int i = 1; i < positions.Count; i++)
+                if (!positions[i].Y.Equals(positions[i - 1].Y)) lines++;
+            Assert.Equal(lines, laid.PositionLines());
+            // asked upwards, then downwards (each answer sums on from the one before where it can)
+            foreach (int index in Enumerable.Range(-1, head.Length + 3).Concat(Enumerable.Range(-1, head.Length + 3).Reverse()))
+            {
+                int at = full.Indices.ToList().IndexOf(index);
+                var expected = at >= 0 ? positions[at] : positions.Count > 0 ? positions[0] : Vector3.Zero;
+                Assert.Equal(expected, laid.PositionOf(index));
+            }
+            Assert.Equal(positions, laid.Positions); // made when asked for
+        }
+    }
 }
