@@ -8,7 +8,7 @@ namespace Korvane.Engine.Raylib;
 /// </summary>
 internal sealed class FontFile
 {
-    private FontFile(byte[]? ttf, GlyphBitmap[] glyphs, string? problem)
+    private FontFile(FontBytes? ttf, GlyphBitmap[] glyphs, string? problem)
     {
         Ttf = ttf;
         Glyphs = glyphs;
@@ -16,7 +16,7 @@ internal sealed class FontFile
     }
 
     /// <summary>The font's bytes, or null when there is no usable font (text then uses raylib's built-in font).</summary>
-    public byte[]? Ttf { get; }
+    public FontBytes? Ttf { get; }
 
     /// <summary>The glyphs rasterised ahead: printable ASCII and the first text's code points.</summary>
     public GlyphBitmap[] Glyphs { get; }
@@ -29,18 +29,27 @@ internal sealed class FontFile
     {
         if (path is null)
             return new FontFile(null, [], "No CJK font found (install fonts-wqy-microhei or set KORVANE_FONT); Chinese text will show as boxes.");
-        byte[] ttf;
+        FontBytes ttf;
+        GlyphBitmap[]? glyphs;
         try
         {
-            ttf = File.ReadAllBytes(path);
-            if (TrueTypeCollection.IsCollection(ttf)) TrueTypeCollection.SelectFace(ttf, 0);
-            TrueTypeCollection.CheckFont(ttf);
+            ttf = FontBytes.Map(path);
+            var data = ttf.Acquire();
+            try
+            {
+                if (TrueTypeCollection.IsCollection(data)) TrueTypeCollection.SelectFace(data, 0);
+                TrueTypeCollection.CheckFont(data);
+                glyphs = GlyphRasterizer.Rasterize(data, size, FirstCodepoints(firstText));
+            }
+            finally
+            {
+                ttf.Release();
+            }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return Unreadable(path, e.Message);
         }
-        var glyphs = GlyphRasterizer.Rasterize(ttf, size, FirstCodepoints(firstText));
         return glyphs is null ? Unreadable(path, "no TrueType font data") : new FontFile(ttf, glyphs, null);
     }
 

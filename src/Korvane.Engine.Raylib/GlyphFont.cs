@@ -32,7 +32,7 @@ internal sealed class GlyphFont : IDisposable
         public int Page, X, Y;   // where the bitmap lies on its page; Page is NotPlaced for blank glyphs
     }
 
-    private readonly byte[]? _ttf;
+    private readonly FontBytes? _ttf;
     private readonly int _baseSize;
     private readonly AtlasPacker _packer = new(PageSize);
     // Code point -> glyph index + 1 (0: not in the set, Asked: being rasterised), in blocks of 256 code points
@@ -88,7 +88,10 @@ internal sealed class GlyphFont : IDisposable
         }
         if (missing == 0) return;
         var asked = _missing.AsSpan(0, missing);
-        var made = GlyphRasterizer.Rasterize(_ttf, _baseSize, asked);
+        GlyphBitmap[]? made;
+        var data = _ttf.Acquire();
+        try { made = GlyphRasterizer.Rasterize(data, _baseSize, asked); }
+        finally { _ttf.Release(); }
         if (made is not null)
             foreach (var g in made) Add(g);
         // Code points the rasteriser gave nothing for (it could not read the font again) are asked for next time.

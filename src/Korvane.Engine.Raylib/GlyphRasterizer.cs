@@ -38,7 +38,7 @@ internal static class GlyphRasterizer
     /// The glyphs of the code points (each at most once) at <paramref name="size"/> pixels, in their order; null when
     /// the bytes are no font raylib can read. A code point the font lacks comes back with an empty bitmap.
     /// </summary>
-    public static unsafe GlyphBitmap[]? Rasterize(byte[] ttf, int size, ReadOnlySpan<int> codepoints)
+    public static unsafe GlyphBitmap[]? Rasterize(ReadOnlySpan<byte> ttf, int size, ReadOnlySpan<int> codepoints)
     {
         if (codepoints.IsEmpty) return [];
         GlyphInfo* glyphs;

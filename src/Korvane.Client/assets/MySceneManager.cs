@@ -182,11 +182,14 @@ public partial class MySceneManager : Manager
         if (!_isLogin) Util.CallMethod(ScriptModule, "OnLoadingUIClosed");
     }
 
-    // Built-in resources are data copied into every instance, so what nothing holds any more is only heap.
+    // Built-in resources are data copied into every instance, so what nothing holds any more is only heap. The
+    // loading screen is still up: the collection compacts and gives the pages that start-up or the last scene
+    // used back to the system instead of keeping them for later growth.
     private static void UnloadUnusedAssets()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void ReleaseTables()

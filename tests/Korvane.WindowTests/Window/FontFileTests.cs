@@ -18,7 +18,7 @@ public sealed class FontFileTests : IDisposable
         var file = FontFile.Load(SystemFont(), 48, "科瓦恩 科 A\n");
         Assert.Null(file.Problem);
         Assert.NotNull(file.Ttf);
-        TrueTypeCollection.CheckFont(file.Ttf);
+        TrueTypeCollection.CheckFont(file.Ttf.ToArray());
         var points = file.Glyphs.Select(g => g.Codepoint).ToList();
         Assert.Equal(points.Distinct().Count(), points.Count);
         Assert.Equal(95 + 3, points.Count);
@@ -26,6 +26,20 @@ public sealed class FontFileTests : IDisposable
         Assert.DoesNotContain('\n', points);
         var ke = file.Glyphs.Single(g => g.Codepoint == '科');
         Assert.True(ke.Width > 20 && ke.Height > 20 && ke.Coverage.Length == ke.Width * ke.Height && ke.Coverage.Any(b => b > 0));
+    }
+
+    [Fact]
+    public void Reading_a_collection_as_its_first_face_leaves_the_file_as_it_was()
+    {
+        string path = Path.Combine(_dir, "copy.ttc");
+        File.Copy(SystemFont(), path);
+        byte[] before = File.ReadAllBytes(path);
+        var file = FontFile.Load(path, 48, "科");
+        Assert.Null(file.Problem);
+        byte[] read = file.Ttf!.ToArray();
+        Assert.Equal(before.Length, read.Length);
+        if (TrueTypeCollection.IsCollection(before)) Assert.False(TrueTypeCollection.IsCollection(read));
+        Assert.Equal(before, File.ReadAllBytes(path));
     }
 
     public static TheoryData<string, string> Unusable => new()

@@ -57,7 +57,7 @@ public sealed class GlyphFontTests
         var platform = RaylibPlatform.Create(960, 540, "Korvane glyphs");
         try
         {
-            var reference = RL.LoadFontFromMemory(".ttf", file.Ttf, 48, points, points.Length);
+            var reference = RL.LoadFontFromMemory(".ttf", file.Ttf.ToArray(), 48, points, points.Length);
             RL.SetTextureFilter(reference.Texture, TextureFilter.Bilinear);
             maker.Join();
             using var font = made!;
