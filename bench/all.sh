@@ -36,6 +36,7 @@ hot update 6000 files: verify present, against md5sum lists  | hotupdate6000.ver
 repeated path lookup allocates (B)                           | PathLookupBench.RepeatedLookup.alloc | -                       | 0
 Util.CallMethod, against the raw call                        | LuaCallBenchmarks.CallMethod.median         | LuaCallBenchmarks.RawPcall.median     | 1.4
 Util.CallMethod fractional answer, against the raw call      | LuaCallBenchmarks.CallMethodFraction.median | LuaCallBenchmarks.RawPcall.median     | 1.4
+Util.CallMethod cutscene calls, against the raw calls        | LuaCallBenchmarks.CutsceneCallMethod.median | LuaCallBenchmarks.RawCutscenePcalls.median | 1.4
 bound static method, against a raw lua_CFunction             | LuaCallBenchmarks.BoundStatic.median        | LuaCallBenchmarks.RawCFunction.median | 1.25
 socket client core 64 B, against the raw reader              | SocketFrameBench.ClientCore(Size=64).median    | SocketFrameBench.RawReader(Size=64).median    | 1.25
 socket client core 1 KiB, against the raw reader             | SocketFrameBench.ClientCore(Size=1024).median  | SocketFrameBench.RawReader(Size=1024).median  | 1.25

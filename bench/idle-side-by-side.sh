@@ -5,8 +5,7 @@
 # at the end. Goals: CPU at most 1.2 times, memory at most 1.3 times the bare loop's.
 #   bench/idle-side-by-side.sh [N]      (default 600 frames, 10 s)
 # The game runs from a copy of its program folder whose package checks in at a dev server of this script
-# (free ports, serving the package's own version: nothing to update), so it goes straight to the login scene;
-# the user agreement that a first start shows over it is agreed first, so the idle picture is the login scene.
+# (free ports, serving the package's own version: nothing to update), so it goes straight to the login scene.
 # KORVANE_PERF=1 also records a perf profile of the game's measured stretch (perf.data in the work folder).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -36,7 +35,6 @@ cp -r src/Korvane.App/bin/Release/net10.0/linux-x64 "$work/app"
 sed -i "s#<Url>http://127.0.0.1:[0-9]*/</Url>#<Url>http://127.0.0.1:$port/</Url>#" "$work/app/PackageDir/Xml/IpConfigXml.xml"
 cat >"$work/idle.txt" <<SCRIPT
 expect 欢迎来到 120s
-press 同意 60s
 wait 60
 wait $frames
 wait 30

@@ -40,6 +40,9 @@ public unsafe class LuaCallBenchmarks
     private int _addRef;
     private int _loopRawRef;
     private int _loopBoundRef;
+    private int _speedRef;
+    private int _gameSpeedRef;
+    private float _gameSpeed = 2.5f;
 
     private readonly object?[] _args = { 1.0, 2.0 };
     private readonly object?[] _fractionArgs = { 0.5, 0.25 };
@@ -57,12 +60,16 @@ public unsafe class LuaCallBenchmarks
         lua_rawset(_l, LUA_GLOBALSINDEX);
         _state.DoString($$"""
             Bench = { add = function(a, b) return a + b end }
+            TLbrocastToLua = { speed = 0, SpeedTimeLine = function(on, start, stop) if on then TLbrocastToLua.speed = start + stop end end,
+                TLChangeGameSpeed = function(s) TLbrocastToLua.speed = s end }
             function LoopRaw() local f, x = rawadd, 0 for i = 1, {{LoopCount}} do x = f(i, 2) end return x end
             function LoopBound() local f, x = BenchMath.Add, 0 for i = 1, {{LoopCount}} do x = f(i, 2) end return x end
             """);
         _addRef = RefOf("Bench.add");
         _loopRawRef = RefOf("LoopRaw");
         _loopBoundRef = RefOf("LoopBound");
+        _speedRef = RefOf("TLbrocastToLua.SpeedTimeLine");
+        _gameSpeedRef = RefOf("TLbrocastToLua.TLChangeGameSpeed");
     }
 
     private int RefOf(string name) => _state.GetFunction(name)!.Reference;
@@ -96,6 +103,29 @@ public unsafe class LuaCallBenchmarks
     /// <summary>The same with a fractional answer: its box is made per call (whole numbers up to 1023 share theirs).</summary>
     [Benchmark, BenchmarkCategory("native to script")]
     public object?[]? CallMethodFraction() => Util.CallMethod("Bench", "add", _fractionArgs);
+
+    // The cutscene's calls into its script table as its command clips make them: a new argument array per call,
+    // its flags and ids boxed, no answer used. Against the raw sequence with the same pushes and no result.
+    [Benchmark(Baseline = true), BenchmarkCategory("cutscene to script")]
+    public void RawCutscenePcalls()
+    {
+        IntPtr l = _l;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _speedRef);
+        lua_pushboolean(l, 1);
+        lua_pushnumber(l, 1006);
+        lua_pushnumber(l, 1007);
+        if (lua_pcall(l, 3, 0, 0) != 0) throw new InvalidOperationException("the measured call failed");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _gameSpeedRef);
+        lua_pushnumber(l, _gameSpeed);
+        if (lua_pcall(l, 1, 0, 0) != 0) throw new InvalidOperationException("the measured call failed");
+    }
+
+    [Benchmark, BenchmarkCategory("cutscene to script")]
+    public void CutsceneCallMethod()
+    {
+        Util.CallMethod("TLbrocastToLua", "SpeedTimeLine", true, 1006, 1007);
+        Util.CallMethod("TLbrocastToLua", "TLChangeGameSpeed", _gameSpeed);
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = LoopCount), BenchmarkCategory("script to native")]
     public double RawCFunction() => RunLoop(_loopRawRef);

@@ -46,6 +46,20 @@ public sealed class Animator : Behaviour
     /// <summary>Time through the state: 0 at its start, 1 at its end, above 1 for later loops.</summary>
     public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0f;
 
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a trigger parameter; it stays set until reset.</summary>
+    public void SetTrigger(string name) => _triggers.Add(name);
+
+    /// <summary>Clears a trigger parameter.</summary>
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    /// <summary>Whether a trigger parameter is set.</summary>
+    public bool GetTrigger(string name) => _triggers.Contains(name);
+
+    /// <summary>The names of the trigger parameters set now.</summary>
+    public IReadOnlyCollection<string> SetTriggers => _triggers;
+
     /// <summary>Whether the state of that name is playing.</summary>
     public bool IsPlaying(string state) => _state?.Name == state;
 

@@ -25,7 +25,7 @@ public sealed class LuaTimelineServicesTests : IDisposable
         return d;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform, false);

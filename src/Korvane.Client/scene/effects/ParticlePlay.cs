@@ -1,5 +1,6 @@
 using Korvane.Client.Widgets;
 using Korvane.Engine;
+using Korvane.Client.Frame;
 using Korvane.Engine.Rendering;
 
 namespace Korvane.Client.Scene.Effects;
@@ -45,25 +46,5 @@ public sealed class ParticlePlay : Behaviour
     /// delay, its duration when it emits over time, its particles' lifetime and the delays of the
     /// <see cref="Delay"/> components on its object and above; 0 when none counts.
     /// </summary>
-    public float GetParticalEffectMaxLength(Transform transform)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        float longest = 0;
-        var systems = new List<ParticleSystem>();
-        var delays = new List<Delay>();
-        transform.SceneObject.GetComponentsInChildren(systems);
-        foreach (var p in systems)
-        {
-            if (p.GetComponent<ParticleSystemRenderer>() is not { Enabled: true } || !p.EmissionEnabled) continue;
-            float run = p.StartDelay + (p.RateOverTime > 0 ? p.Duration : 0) + p.StartLifetime;
-            for (var t = p.Transform; t is not null; t = t.Parent)
-            {
-                delays.Clear();
-                t.SceneObject.GetComponents(delays);
-                foreach (var d in delays) run += d.delayTime;
-            }
-            longest = Math.Max(longest, run);
-        }
-        return longest;
-    }
+    public float GetParticalEffectMaxLength(Transform transform) => LuaManager.LongestParticleLife(transform);
 }
