@@ -196,26 +196,46 @@ public sealed class CutsceneFile
         private TimelineClip ReadClip(JsonElement c, string track)
         {
             Expect(c, JsonValueKind.Object, "a clip", track, null);
-            string clip = Text(c, "name", track, null) ?? "";
-            Known(c, s_clip, track, clip);
-            string cls = Text(c, "class", track, clip) ?? throw Fail("the clip has no class", track, clip);
-            var type = TimelineKinds.ClipAsset(cls) ?? throw Fail($"unknown clip class '{cls}'", track, clip);
+            // One walk over the clip's keys (a file holds thousands of clips); a later duplicate key wins.
+            JsonElement cls = default, name = default, start = default, duration = default, easeIn = default, easeOut = default,
+                pre = default, post = default, fields = default;
+            string? unknown = null;
+            foreach (var p in c.EnumerateObject())
+            {
+                if (p.NameEquals("class"u8)) cls = p.Value;
+                else if (p.NameEquals("name"u8)) name = p.Value;
+                else if (p.NameEquals("start"u8)) start = p.Value;
+                else if (p.NameEquals("duration"u8)) duration = p.Value;
+                else if (p.NameEquals("fields"u8)) fields = p.Value;
+                else if (p.NameEquals("easeIn"u8)) easeIn = p.Value;
+                else if (p.NameEquals("easeOut"u8)) easeOut = p.Value;
+                else if (p.NameEquals("preExtrapolation"u8)) pre = p.Value;
+                else if (p.NameEquals("postExtrapolation"u8)) post = p.Value;
+                else unknown ??= p.Name;
+            }
+            string clip = Given(name) ? Read<string>(name, "name", track, null) ?? "" : "";
+            if (unknown is not null) throw Fail($"unknown field '{unknown}'", track, clip);
+            string typeName = (Given(cls) ? Read<string>(cls, "class", track, clip) : null) ?? throw Fail("the clip has no class", track, clip);
+            var type = TimelineKinds.ClipAsset(typeName) ?? throw Fail($"unknown clip class '{typeName}'", track, clip);
             var result = new TimelineClip { DisplayName = clip, Asset = (PlayableAsset)Activator.CreateInstance(type)! };
-            result.Start = c.TryGetProperty("start", out var s) ? Number(s, "start", track, clip) : 0;
-            result.Duration = c.TryGetProperty("duration", out var d) ? Number(d, "duration", track, clip) : result.Asset.Duration;
-            if (c.TryGetProperty("easeIn", out var ei)) result.EaseInDuration = Number(ei, "easeIn", track, clip);
-            if (c.TryGetProperty("easeOut", out var eo)) result.EaseOutDuration = Number(eo, "easeOut", track, clip);
-            if (c.TryGetProperty("preExtrapolation", out var pre)) result.PreExtrapolation = Read<ClipExtrapolation>(pre, "preExtrapolation", track, clip);
-            if (c.TryGetProperty("postExtrapolation", out var post)) result.PostExtrapolation = Read<ClipExtrapolation>(post, "postExtrapolation", track, clip);
-            if (c.TryGetProperty("fields", out var fields))
+            result.Start = Given(start) ? Number(start, "start", track, clip) : 0;
+            result.Duration = Given(duration) ? Number(duration, "duration", track, clip) : result.Asset.Duration;
+            if (Given(easeIn)) result.EaseInDuration = Number(easeIn, "easeIn", track, clip);
+            if (Given(easeOut)) result.EaseOutDuration = Number(easeOut, "easeOut", track, clip);
+            if (Given(pre)) result.PreExtrapolation = Read<ClipExtrapolation>(pre, "preExtrapolation", track, clip);
+            if (Given(post)) result.PostExtrapolation = Read<ClipExtrapolation>(post, "postExtrapolation", track, clip);
+            if (Given(fields))
             {
                 Expect(fields, JsonValueKind.Object, "fields", track, clip);
                 foreach (var f in fields.EnumerateObject()) SetField(result.Asset, f, track, clip);
                 // A clip without a duration of its own takes its asset's once the fields are in.
-                if (!c.TryGetProperty("duration", out _)) result.Duration = result.Asset.Duration;
+                if (!Given(duration)) result.Duration = result.Asset.Duration;
             }
             return result;
         }
+
+        // A key the walk found (a default element stands for one the object lacks).
+        private static bool Given(JsonElement e) => e.ValueKind != JsonValueKind.Undefined;
 
         private void SetField(object target, JsonProperty field, string track, string clip)
         {
@@ -270,7 +290,8 @@ public sealed class CutsceneFile
 
         private double Number(JsonElement e, string key, string? track, string? clip)
         {
-            double v = Read<double>(e, key, track, clip);
+            // A plain JSON number is read directly; any other shape goes through the general reader and its errors.
+            double v = e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) ? d : Read<double>(e, key, track, clip);
             return double.IsFinite(v) && v >= 0 ? v : throw Fail($"'{key}' must be a number of seconds, 0 or more", track, clip);
         }
 

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Korvane.Engine.Timeline;
 
 /// <summary>Whether a director or a playable is running.</summary>
@@ -25,6 +28,63 @@ public abstract class PlayableBehaviour
     public virtual void OnPause(Playable playable, FrameInfo info) { }
     public virtual void OnPrepareFrame(Playable playable, FrameInfo info) { }
     public virtual void OnProcessFrame(Playable playable, FrameInfo info, object? binding) { }
+
+    /// <summary>The callbacks a behaviour class really has: overridden with a body (an empty override does nothing).</summary>
+    [Flags]
+    internal enum Callbacks
+    {
+        None = 0,
+        GraphStart = 1 << 0,
+        GraphStop = 1 << 1,
+        Created = 1 << 2,
+        Destroyed = 1 << 3,
+        Play = 1 << 4,
+        Pause = 1 << 5,
+        PrepareFrame = 1 << 6,
+        ProcessFrame = 1 << 7,
+    }
+
+    // Per behaviour class, found once: the graph skips calls that would only reach an empty body.
+    private static readonly ConcurrentDictionary<Type, Callbacks> s_callbacks = new();
+
+    internal static Callbacks CallbacksOf(PlayableBehaviour? behaviour) =>
+        behaviour is null ? Callbacks.None : s_callbacks.GetOrAdd(behaviour.GetType(), static t => FindCallbacks(t));
+
+    private static Callbacks FindCallbacks(Type type)
+    {
+        var found = Callbacks.None;
+        Check(nameof(OnGraphStart), Callbacks.GraphStart);
+        Check(nameof(OnGraphStop), Callbacks.GraphStop);
+        Check(nameof(OnPlayableCreated), Callbacks.Created);
+        Check(nameof(OnPlayableDestroyed), Callbacks.Destroyed);
+        Check(nameof(OnPlay), Callbacks.Play);
+        Check(nameof(OnPause), Callbacks.Pause);
+        Check(nameof(OnPrepareFrame), Callbacks.PrepareFrame);
+        Check(nameof(OnProcessFrame), Callbacks.ProcessFrame);
+        return found;
+
+        void Check(string name, Callbacks flag)
+        {
+            var baseMethod = typeof(PlayableBehaviour).GetMethod(name, BindingFlags.Instance | BindingFlags.Public)!;
+            var parameters = Array.ConvertAll(baseMethod.GetParameters(), p => p.ParameterType);
+            var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters);
+            if (method is null || method.GetBaseDefinition() != baseMethod) { found |= flag; return; }
+            if (method.DeclaringType == typeof(PlayableBehaviour) || IsEmpty(method)) return;
+            found |= flag;
+        }
+    }
+
+    // A body of nothing but no-ops and a return; anything unreadable counts as a real body.
+    private static bool IsEmpty(MethodInfo method)
+    {
+        byte[]? il;
+        try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or MemberAccessException) { return false; }
+        if (il is null || il.Length == 0 || il[^1] != 0x2A) return false;
+        for (int i = 0; i < il.Length - 1; i++)
+            if (il[i] != 0x00) return false;
+        return true;
+    }
 }
 
 /// <summary>
@@ -40,7 +100,11 @@ public sealed class Playable
     {
         Graph = graph;
         Behaviour = behaviour;
+        Calls = PlayableBehaviour.CallbacksOf(behaviour);
     }
+
+    // What its behaviour really overrides: the graph calls only those.
+    internal readonly PlayableBehaviour.Callbacks Calls;
 
     /// <summary>The graph it belongs to.</summary>
     public TimelineGraph Graph { get; }
@@ -79,6 +143,11 @@ public sealed class Playable
     }
 
     internal void SetInputWeight(int index, float weight) => _weights[index] = weight;
+
+    internal void Destroyed()
+    {
+        if ((Calls & PlayableBehaviour.Callbacks.Destroyed) != 0) Behaviour!.OnPlayableDestroyed(this);
+    }
 }
 
 /// <summary>What a clip carries: it makes the clip's playable when the graph is built.</summary>

@@ -23,6 +23,19 @@ public sealed class TimelineGraph
         // Per clip: paused by the director while in play; if the time is outside it when evaluated again, it is left.
         public readonly bool[] Held = new bool[clips.Length];
         public readonly float[] Weight = new float[clips.Length];
+        // Per clip: out of play with nothing to undo (weight 0, not played, not held). Such a clip outside its span
+        // and without hold extrapolation needs no work in a frame: most clips of a long track are so.
+        public readonly bool[] Quiet = Filled(clips.Length);
+        // Whether any of its playables processes frames: only those are handed the track's binding.
+        public readonly bool NeedsBinding = (mixer.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0
+            || Array.Exists(playables, p => (p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0);
+
+        private static bool[] Filled(int n)
+        {
+            var a = new bool[n];
+            Array.Fill(a, true);
+            return a;
+        }
     }
 
     internal TimelineGraph(TimelineDirector director) => Director = director;
@@ -48,7 +61,7 @@ public sealed class TimelineGraph
         if (IsDestroyed) throw new InvalidOperationException("the graph was destroyed");
         var p = new Playable(this, behaviour);
         _all.Add(p);
-        behaviour?.OnPlayableCreated(p);
+        if ((p.Calls & PlayableBehaviour.Callbacks.Created) != 0) behaviour!.OnPlayableCreated(p);
         return p;
     }
 
@@ -81,7 +94,7 @@ public sealed class TimelineGraph
                 log.Error($"The timeline '{timeline.Name}' cannot build its track '{track.Name}': {e.Message}");
                 for (int i = graph._all.Count - 1; i >= first; i--)
                 {
-                    graph._all[i].Behaviour?.OnPlayableDestroyed(graph._all[i]);
+                    graph._all[i].Destroyed();
                     graph._all.RemoveAt(i);
                 }
             }
@@ -93,7 +106,8 @@ public sealed class TimelineGraph
     {
         if (_started || IsDestroyed) return;
         _started = true;
-        foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStart(p);
+        foreach (var p in _all.ToArray())
+            if ((p.Calls & PlayableBehaviour.Callbacks.GraphStart) != 0) p.Behaviour!.OnGraphStart(p);
     }
 
     /// <summary>
@@ -115,7 +129,7 @@ public sealed class TimelineGraph
                 p.PlayState = PlayState.Paused;
                 float weight = leaving ? 0f : o.Weight[i];
                 if (leaving) o.Weight[i] = 0f;
-                p.Behaviour?.OnPause(p, new FrameInfo(0f, weight));
+                if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0) p.Behaviour!.OnPause(p, new FrameInfo(0f, weight));
                 if (leaving && Director.Generation != generation) return false;
             }
             o.Mixer.PlayState = PlayState.Paused;
@@ -126,8 +140,10 @@ public sealed class TimelineGraph
     internal void Destroy()
     {
         if (IsDestroyed) return;
-        if (_started) foreach (var p in _all.ToArray()) p.Behaviour?.OnGraphStop(p);
-        foreach (var p in _all.ToArray()) p.Behaviour?.OnPlayableDestroyed(p);
+        if (_started)
+            foreach (var p in _all.ToArray())
+                if ((p.Calls & PlayableBehaviour.Callbacks.GraphStop) != 0) p.Behaviour!.OnGraphStop(p);
+        foreach (var p in _all.ToArray()) p.Destroyed();
         IsDestroyed = true;
         _all.Clear();
     }
@@ -144,16 +160,27 @@ public sealed class TimelineGraph
         double duration = Duration;
         foreach (var o in _outputs)
         {
-            object? binding = director.GetGenericBinding(o.Track);
-            for (int i = 0; i < o.Clips.Length; i++)
+            object? binding = o.NeedsBinding ? director.GetGenericBinding(o.Track) : null;
+            var clips = o.Clips;
+            var quiet = o.Quiet;
+            for (int i = 0; i < clips.Length; i++)
             {
                 // The time is read again for each clip: one written by a callback counts at once.
                 double time = director.Time;
+                if (quiet[i])
+                {
+                    var c = clips[i];
+                    double end = c.Start + c.Duration;
+                    if ((time < c.Start || time > end || (time == end && end < duration))
+                        && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
+                        continue;
+                }
                 bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
                 var p = o.Playables[i];
                 o.Weight[i] = active ? weight : 0f;
                 o.Mixer.SetInputWeight(i, o.Weight[i]);
                 o.Active[i] = active;
+                o.Quiet[i] = false;
                 if (active)
                 {
                     p.Time = local;
@@ -162,30 +189,50 @@ public sealed class TimelineGraph
                         o.Played[i] = true;
                         o.Held[i] = false;
                         p.PlayState = PlayState.Playing;
-                        p.Behaviour?.OnPlay(p, new FrameInfo(delta, weight));
+                        if ((p.Calls & PlayableBehaviour.Callbacks.Play) != 0)
+                        {
+                            p.Behaviour!.OnPlay(p, new FrameInfo(delta, weight));
+                            if (director.Generation != generation) return false;
+                        }
+                    }
+                    if ((p.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
+                    {
+                        p.Behaviour!.OnPrepareFrame(p, new FrameInfo(delta, weight));
                         if (director.Generation != generation) return false;
                     }
-                    p.Behaviour?.OnPrepareFrame(p, new FrameInfo(delta, weight));
-                    if (director.Generation != generation) return false;
-                    p.Behaviour?.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
-                    if (director.Generation != generation) return false;
+                    if ((p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
+                    {
+                        p.Behaviour!.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
+                        if (director.Generation != generation) return false;
+                    }
                 }
                 else if (transitions && (o.Played[i] || o.Held[i]))
                 {
                     o.Played[i] = false;
                     o.Held[i] = false;
                     p.PlayState = PlayState.Paused;
-                    p.Behaviour?.OnPause(p, new FrameInfo(delta, 0f));
-                    if (director.Generation != generation) return false;
+                    if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0)
+                    {
+                        p.Behaviour!.OnPause(p, new FrameInfo(delta, 0f));
+                        if (director.Generation != generation) return false;
+                    }
                 }
+                if (!active && !o.Played[i] && !o.Held[i]) o.Quiet[i] = true;
             }
             // The mixer after its clips, every evaluated frame.
             o.Mixer.Time = director.Time;
             if (transitions) o.Mixer.PlayState = PlayState.Playing;
-            o.Mixer.Behaviour?.OnPrepareFrame(o.Mixer, new FrameInfo(delta, 1f));
-            if (director.Generation != generation) return false;
-            o.Mixer.Behaviour?.OnProcessFrame(o.Mixer, new FrameInfo(delta, 1f), binding);
-            if (director.Generation != generation) return false;
+            var mixer = o.Mixer;
+            if ((mixer.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
+            {
+                mixer.Behaviour!.OnPrepareFrame(mixer, new FrameInfo(delta, 1f));
+                if (director.Generation != generation) return false;
+            }
+            if ((mixer.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
+            {
+                mixer.Behaviour!.OnProcessFrame(mixer, new FrameInfo(delta, 1f), binding);
+                if (director.Generation != generation) return false;
+            }
         }
         return true;
     }
