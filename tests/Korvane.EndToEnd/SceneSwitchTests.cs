@@ -113,16 +113,31 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     public void The_cutscene_flow_scene_fast_forwards_and_back_then_a_skip_closes_it_into_the_map_ahead()
     {
         string log = RunDemo("cutscene-flow", 400, "wait 90\nkey F\nwait 60\nkey F\nwait 40\nkey S\nwait 30\nquit\n");
-        int at = 0;
-        foreach (var line in new[] { "CutsceneFlow: playing flow_demo.cutscene, 12.0 s", "CutsceneFlow: skip button shown", "CutsceneFlow: fast-forward switch shown",
+        InOrder(log, "CutsceneFlow: playing flow_demo.cutscene, 12.0 s", "CutsceneFlow: skip button shown", "CutsceneFlow: fast-forward switch shown",
             "CutsceneFlow: game speed 3", "CutsceneFlow: game speed 1", "CutsceneFlow: entering map 1002", "CutsceneFlow: skip button hidden",
-            "CutsceneFlow: cutscene closed", "CutsceneFlow: the cutscene is gone; map 1002 entered" })
+            "CutsceneFlow: cutscene closed", "CutsceneFlow: the cutscene is gone; map 1002 entered");
+        Assert.DoesNotContain("Error", log);
+    }
+
+    [Fact]
+    public void The_interaction_gallerys_imp_plays_once_with_a_callback_loops_queues_changes_skin_and_fades()
+    {
+        string log = RunDemo("interaction-gallery", 600, "wait 90\nkey 1\nwait 70\nkey 4\nkey 3\nwait 10\nkey 5\nwait 90\nquit\n");
+        InOrder(log, "SkeletonGallery: skin red", "SkeletonGallery: wave done", "SkeletonGallery: jump done", "SkeletonGallery: skin blue",
+            "SkeletonGallery: queued wave, blink, idle", "SkeletonGallery: faded out", "SkeletonGallery: faded in");
+        Assert.DoesNotContain("skeletonAnimation", log);
+    }
+
+    // Each line must appear in the log after the one before it.
+    private static void InOrder(string log, params string[] lines)
+    {
+        int at = 0;
+        foreach (string line in lines)
         {
             int found = log.IndexOf(line, at, StringComparison.Ordinal);
             Assert.True(found >= 0, $"'{line}' does not follow in order:\n{log}");
             at = found + line.Length;
         }
-        Assert.DoesNotContain("Error", log);
     }
 
     [Fact]
