@@ -41,5 +41,5 @@ public class TLBaseBehviour : PlayableBehaviour
         data is null || director is null ? double.PositiveInfinity : data.end - director.Time;
 
     /// <summary>Calls a function of the script table with the arguments in order; nothing when it is missing.</summary>
-    protected static object?[]? CallScript(string func, params object?[] args) => Util.CallMethod(ScriptTable, func, args);
+    protected internal static object?[]? CallScript(string func, params object?[] args) => Util.CallMethod(ScriptTable, func, args);
 }

@@ -264,10 +264,53 @@ public sealed class CutsceneFile
                 if (value is null && !string.IsNullOrEmpty(path))
                     EngineLog.Current.Error($"Cutscene '{file}', track '{track}', clip '{clip}': the {type.Name} '{path}' of '{field.Name}' was not found.");
             }
+            else if (RecordElement(type) is { } element && field.Value.ValueKind == JsonValueKind.Array)
+                value = ReadRecords(field, type, element, track, clip);
             else value = Read(field.Value, type, field.Name, track, clip);
             if (member is PropertyInfo prop) prop.SetValue(target, value);
             else ((FieldInfo)member).SetValue(target, value);
         }
+
+        // A list or array of records whose entries name objects or assets (an idle clip per character, a model per
+        // side): each entry is read as strictly as a clip's fields, so that its references and paths resolve.
+        private object ReadRecords(JsonProperty field, Type type, Type element, string track, string clip)
+        {
+            var items = new List<object?>();
+            foreach (var item in field.Value.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Null) { items.Add(null); continue; }
+                if (item.ValueKind != JsonValueKind.Object) throw Fail($"the entries of '{field.Name}' must be objects", track, clip);
+                var record = Activator.CreateInstance(element)!;
+                foreach (var f in item.EnumerateObject()) SetField(record, f, track, clip);
+                items.Add(record);
+            }
+            if (type.IsArray)
+            {
+                var array = Array.CreateInstance(element, items.Count);
+                for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+                return array;
+            }
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            foreach (var item in items) list.Add(item);
+            return list;
+        }
+
+        private static readonly ConcurrentDictionary<Type, Type?> s_records = new();
+
+        // The entry class of T[] or List<T> when T is a record of the game's own with a field naming an object or an asset.
+        private static Type? RecordElement(Type type) => s_records.GetOrAdd(type, static t =>
+        {
+            var element = t.IsArray && t.GetArrayRank() == 1 ? t.GetElementType()
+                : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+            if (element is not { IsClass: true, IsAbstract: false } || element.GetConstructor(Type.EmptyTypes) is null
+                || typeof(Resource).IsAssignableFrom(element) || typeof(PlayableBehaviour).IsAssignableFrom(element)) return null;
+            foreach (var m in MembersOf(element).Values)
+            {
+                var mt = m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+                if (mt == typeof(AnimationClip) || mt == typeof(AudioClip) || mt.IsGenericType && mt.GetGenericTypeDefinition() == typeof(ExposedReference<>)) return element;
+            }
+            return null;
+        });
 
         private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> s_members = new();
 

@@ -16,7 +16,7 @@ public readonly record struct FrameInfo(float DeltaTime, float Weight);
 /// <summary>
 /// The code of a playable. The sequencer calls, in this order within a frame: play (entering or resuming), frame
 /// preparation, frame processing (with the track's binding), pause (leaving: weight 0; a director pause: the weight
-/// it had). Graph start and stop come once per graph, created and destroyed once per playable.
+/// it had, and the mixers get theirs with weight 1). Graph start and stop come once per graph, created and destroyed once per playable.
 /// </summary>
 public abstract class PlayableBehaviour
 {

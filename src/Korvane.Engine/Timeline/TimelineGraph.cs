@@ -132,7 +132,10 @@ public sealed class TimelineGraph
                 if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0) p.Behaviour!.OnPause(p, new FrameInfo(0f, weight));
                 if (leaving && Director.Generation != generation) return false;
             }
+            // A director pause is the mixer's pause too (a mixer that owns a process-wide value gives it back).
+            bool mixerPlayed = o.Mixer.PlayState == PlayState.Playing;
             o.Mixer.PlayState = PlayState.Paused;
+            if (!leaving && mixerPlayed && (o.Mixer.Calls & PlayableBehaviour.Callbacks.Pause) != 0) o.Mixer.Behaviour!.OnPause(o.Mixer, new FrameInfo(0f, 1f));
         }
         return true;
     }
