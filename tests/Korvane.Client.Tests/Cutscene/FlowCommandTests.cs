@@ -15,7 +15,7 @@ internal sealed class RecordingScripts : IDisposable
     private static readonly string[] s_functions =
     [
         "SkipTimeLine", "EnterMap", "EnterBattleMap", "CloseTimeline", "SpeedTimeLine", "TLChangeGameSpeed", "SetMapIDOnTimeLineFinish",
-        "ExcuteSubTitle", "ExcuteDialog",
+        "ExcuteSubTitle", "ExcuteDialog", "ExcuteHeadIcon", "SpecialDialog", "AutoDialog",
     ];
 
     public RecordingScripts()
@@ -26,7 +26,10 @@ internal sealed class RecordingScripts : IDisposable
             local function rec(name)
               return function(...)
                 local t = { name }
-                for i = 1, select('#', ...) do t[#t + 1] = tostring((select(i, ...))) end
+                for i = 1, select('#', ...) do
+                  local v = select(i, ...)
+                  t[#t + 1] = (type(v) == 'userdata' and v.Name or tostring(v)):gsub("\n", "\\n")
+                end
                 calls[#calls + 1] = table.concat(t, " ")
               end
             end
@@ -34,11 +37,18 @@ internal sealed class RecordingScripts : IDisposable
             for _, name in ipairs({ ... }) do TLbrocastToLua[name] = rec(name) end
             GlobalManager = GlobalManager or {}
             GlobalManager.ResetTimeScaleOnTrackDestroy = rec("ResetTimeScaleOnTrackDestroy")
+            -- The story panel: auto-play as the test sets it (nil: no answer), and one screen place per side.
+            UIDramaPanelCtrl = {}
+            function UIDramaPanelCtrl.GetIsAutoState() if autoState ~= nil then return autoState end end
+            function UIDramaPanelCtrl.GetLeftOrRightPos(first) return first and "(100, 200, 0)" or "(900, 200, 0)" end
             """, s_functions.Cast<object?>().ToArray());
     }
 
     public ScriptHost Host { get; }
     public FrameFixture Fx => Host.Fx;
+
+    /// <summary>What the story panel answers for auto-play (null: no answer at all).</summary>
+    public void SetAuto(bool? on) => Host.Run("autoState = ...", on);
 
     /// <summary>The calls so far, then forgets them.</summary>
     public List<string> Take()
