@@ -15,11 +15,12 @@ namespace Korvane.Client.Tests.Cutscene;
 internal sealed class DialogRun(RecordingScripts scripts, TimelineDirector director)
 {
     public readonly List<string> Lines = new();
+    private bool _started;
 
     private void Note(string what) => Lines.Add(director.Time.ToString("0.00", CultureInfo.InvariantCulture) + " " + what);
 
     /// <summary>
-    /// Plays for <paramref name="seconds"/> of frames; a step of the script runs once that much time has passed
+    /// Plays (the first call starts the director) for <paramref name="seconds"/> of frames; a step of the script runs once that much time has passed
     /// since the start: a number sends that event, "auto on|off|none" sets the panel's answer, "back T" puts the
     /// director at T and resumes it.
     /// </summary>
@@ -28,11 +29,16 @@ internal sealed class DialogRun(RecordingScripts scripts, TimelineDirector direc
         var steps = script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(s => (At: double.Parse(s[..s.IndexOf(':')], CultureInfo.InvariantCulture), Do: s[(s.IndexOf(':') + 1)..].Trim()))
             .ToList();
-        director.Stopped += _ => Note("stopped");
         var state = director.State;
         int next = 0;
         Run(0);
-        director.Play();
+        if (!_started)
+        {
+            // A later call goes on from where the run is, in the director's state.
+            _started = true;
+            director.Stopped += _ => Note("stopped");
+            director.Play();
+        }
         Watch();
         int frames = (int)Math.Round(seconds * 60);
         for (int f = 1; f <= frames; f++)
@@ -87,6 +93,9 @@ internal sealed class DialogRun(RecordingScripts scripts, TimelineDirector direc
             at = found + 1;
         }
     }
+
+    /// <summary>What happened (without times) before the director stopped.</summary>
+    public List<string> BeforeStop => Events.TakeWhile(e => e != "stopped").ToList();
 
     public void Lacks(params string[] lines)
     {
