@@ -64,7 +64,7 @@ public class TLDialogBehaviour : TLClipBehaviour
     {
         if (getIsAutoDialog() || !hasToPause || director is null) return;
         foreach (var unit in TLUtil.GetAllAvatarUnderTimeline(director, true))
-            if (unit is BaseAvatar avatar) CutsceneCharacters.FreezeFace(avatar);
+            if (unit is BaseAvatar avatar) avatar.GetComponent<TLAnimReplace>()?.BindBlendShape(avatar);
         TLUtil.Pause(director);
         director.Time = EndTime;
     }
@@ -127,8 +127,8 @@ public sealed class TLDialogMixerBehaviour : PlayableBehaviour
         foreach (var entry in line.defaultAnims)
         {
             if (entry?.avatar.Resolve(director) is not { IsAlive: true } avatar || entry.animationClip is not { } clip) continue;
-            if (avatar.GetComponent<BaseUnit>() is not { } unit) continue;
-            CutsceneCharacters.BindIdle(unit, clip, entry.speed);
+            if (avatar.GetComponent<BaseUnit>() is null) continue;
+            avatar.GetComponent<TLAnimReplace>()?.BindDefaultClipAsync(clip, entry.speed);
         }
     }
 
@@ -174,6 +174,10 @@ public sealed class TLDialogMixerBehaviour : PlayableBehaviour
     internal static void HoldIdles(TimelineDirector director)
     {
         string sceneId = director.SceneObject.Name;
-        foreach (var unit in TLUtil.GetAllAvatarUnderTimeline(director, false)) CutsceneCharacters.HoldIdle(sceneId, unit);
+        foreach (var unit in TLUtil.GetAllAvatarUnderTimeline(director, false))
+        {
+            var pose = AniamtionTools.BonesAnimation(sceneId, unit);
+            unit.GetComponent<TLAnimReplace>()?.BindDefaultTempClipAsync(pose);
+        }
     }
 }

@@ -143,7 +143,7 @@ public class TLSpecialDialogBehviour : TLBaseBehviour
     private void LoadClip(ModelItem entry, SceneObject model, Animator animator, AnimatorController controller)
     {
         float fade = entry.AnimatorDuration;
-        ABLoadManager.LoadAsync(ClipPath(animator, entry.AnimName), (loaded, _, _, _) =>
+        ABLoadManager.LoadAsync(TLPlayAnimationCommond.ClipPath(TLPlayAnimationCommond.FolderOf(animator), entry.AnimName), (loaded, _, _, _) =>
         {
             var hander = TLCommondHander.Instance;
             hander.SetAnimatorParam(model, controller);
@@ -154,13 +154,6 @@ public class TLSpecialDialogBehviour : TLBaseBehviour
             // A model destroyed while its clip loaded keeps only the record and the slot.
             if (model.IsAlive && animator.IsAlive) animator.CrossFade(slot, fade);
         }, null, null, null);
-    }
-
-    /// <summary>The clip of a model: in the folder named after its animator's rig, as the animation commands name it.</summary>
-    internal static string ClipPath(Animator animator, string clipName)
-    {
-        string folder = "Avatar" + (animator.Rig?.Name ?? "").Replace("Avatar", "", StringComparison.Ordinal);
-        return "AnimationClip/Avatar/" + folder + "/" + folder + "_" + clipName;
     }
 
     public override void OnProcessFrame(Playable playable, FrameInfo info, object? binding)

@@ -4,6 +4,9 @@ using Korvane.Client.Cutscene;
 using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Timeline;
+using Korvane.Client.Scene.Units;
+using Korvane.Engine.Animation;
+using static Korvane.Client.Tests.Cutscene.Characters;
 using static Korvane.Client.Tests.Cutscene.Cutscenes;
 
 namespace Korvane.Client.Tests.Cutscene;
@@ -196,5 +199,57 @@ public sealed class DialogTrackTests : IDisposable
         director.Stop();
         Assert.Equal((0, 0), (EventDispatcher.HandlerCount(go), EventDispatcher.HandlerCount(auto)));
         Assert.Contains("ExcuteDialog false ", _s.Take());
+    }
+
+    private static AnimationClip? Idle(TLAnimReplace player) => (player._animationLayerMixerPlayable!.GetInput(0) as AnimationClipPlayable)?.Clip;
+
+    [Fact]
+    public void A_shown_line_binds_its_idles_leaving_it_freezes_every_face_and_a_tap_holds_the_active_characters_idles_off_for_a_second()
+    {
+        var asset = new TimelineAsset("talk") { FixedDuration = 10 };
+        var dialog = asset.AddTrack(new TLDialogTrack { Name = "Dialog" });
+        var first = Line("T0", "C0");
+        var idleA = Clip("idle_a", 1f);
+        first.template.defaultAnims =
+        [
+            new DefaultAnims { avatar = { Name = "hero" }, animationClip = idleA },
+            new DefaultAnims { avatar = { Name = "nobody" }, animationClip = idleA },
+            new DefaultAnims { avatar = { Name = "hero" } },
+            new DefaultAnims { avatar = { Name = "prop" }, animationClip = idleA },
+        ];
+        Clip(dialog, first, 1, 2);
+        Clip(dialog, Line("T1", "C1"), 4, 2);
+        var heroTrack = asset.AddTrack(new AnimationTrack { Name = "Hero" });
+        var ghostTrack = asset.AddTrack(new AnimationTrack { Name = "Ghost" });
+        var director = Director(asset);
+        var hero = Character("Hero", face: true);
+        var ghost = Character("Ghost", face: true);
+        var prop = Character("Prop");
+        foreach (var o in new[] { hero, ghost, prop }) o.AddComponent<TLAnimReplace>().Init();
+        director.SetGenericBinding(heroTrack, hero.GetComponent<Animator>());
+        director.SetGenericBinding(ghostTrack, ghost.GetComponent<Animator>());
+        director.SetReferenceValue("hero", hero);
+        director.SetReferenceValue("prop", prop);
+        ghost.SetActive(false);
+        var player = hero.GetComponent<TLAnimReplace>()!;
+
+        var run = new DialogRun(_s, director).Play(1.5);
+        // Only the entry with a character, a clip and a unit binds.
+        Assert.Same(idleA, Idle(player));
+        Assert.Null(Idle(prop.GetComponent<TLAnimReplace>()!));
+
+        run.Play(2);
+        run.InOrder("3.00 paused");
+        // Every avatar of the timeline, the hidden one too, holds its face.
+        Assert.NotNull(player._blendShapePlayableGraph);
+        Assert.NotNull(ghost.GetComponent<TLAnimReplace>()!._blendShapePlayableGraph);
+
+        run.Play(0.5, "0:1004");
+        Assert.NotNull(player._bindDefaultTempClipTask);
+        Assert.Null(ghost.GetComponent<TLAnimReplace>()!._bindDefaultTempClipTask);
+        Assert.Null(Idle(player));
+        Assert.NotNull(AniamtionTools.BonesAnimation(director.SceneObject.Name, hero.GetComponent<BaseUnit>()!));
+        run.Play(0.6);
+        Assert.Same(idleA, Idle(player));
     }
 }

@@ -2,6 +2,8 @@ using Korvane.Client.Config;
 using Korvane.Client.Cutscene;
 using Korvane.Engine;
 using Korvane.Engine.Timeline;
+using Korvane.Engine.Animation;
+using static Korvane.Client.Tests.Cutscene.Characters;
 using static Korvane.Client.Tests.Cutscene.Cutscenes;
 
 namespace Korvane.Client.Tests.Cutscene;
@@ -161,5 +163,22 @@ public sealed class TimeMachineTrackTests : IDisposable
         director.Stop();
         Assert.Equal(1f, _s.Fx.Engine.Time.TimeScale, 3);
         Assert.Contains("ResetTimeScaleOnTrackDestroy", _s.Take());
+    }
+
+    [Theory]
+    [InlineData(Condition.Always, false)]
+    [InlineData(Condition.AutoDialog, true)]
+    public void Only_a_jump_taken_in_auto_play_holds_the_characters_idles_off(Condition condition, bool held)
+    {
+        _s.SetAuto(true);
+        var (director, _) = Jumps((ToTime(8, condition), 5, 1));
+        var anim = director.PlayableAsset!.AddTrack(new AnimationTrack { Name = "Hero" });
+        var hero = Character("Hero", face: true);
+        var player = hero.AddComponent<TLAnimReplace>();
+        player.Init();
+        player.BindDefaultClipAsync(Clip("idle", 1f));
+        director.SetGenericBinding(anim, hero.GetComponent<Animator>());
+        Run(director, frames: 55);
+        Assert.Equal(held, player._bindDefaultTempClipTask is not null);
     }
 }
