@@ -28,10 +28,11 @@ public static class BundleDecoders
         Register("texture", (_, b) => UI.Texture.FromPng(b));
         // A material finds its shader in the current engine's library (the current engine flows into the loading task).
         Register("material", (e, b) => Rendering.MaterialData.Parse(SkipBom(b), e.ObjectName, GameEngine.CurrentOrNull is { } en ? Rendering.ShaderLibrary.For(en) : null));
-        // A cutscene that does not read is the missing-asset road, with the reason in the log.
+        // A cutscene that does not read is the missing-asset road, with the reason in the log. The clips and sounds
+        // it names are looked up later on the main thread (ResolveAssets): decoders run on worker threads.
         Register(Timeline.CutsceneFile.Kind, (e, b) =>
         {
-            var file = Timeline.CutsceneFile.TryParse(Utf8(b), e.Name, out string? error);
+            var file = Timeline.CutsceneFile.TryParse(Utf8(b), e.Name, out string? error, deferAssets: true);
             if (file is null) EngineLog.Current.Error(error!);
             return file;
         });

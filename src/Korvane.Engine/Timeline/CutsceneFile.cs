@@ -25,6 +25,10 @@ public sealed class CutsceneFile
     private readonly List<ObjectSpec> _objects = new();
     private readonly List<(TrackAsset Track, string Object)> _bindings = new();
     private readonly List<(string Name, string Object)> _references = new();
+    private readonly List<PendingAsset> _pending = new();
+
+    // A clip field whose asset is looked up later (a file read from a bundle, on a worker thread).
+    private sealed record PendingAsset(object Target, MemberInfo Member, Type Type, string Path, string Where);
 
     private CutsceneFile(string fileName, TimelineAsset timeline)
     {
@@ -47,12 +51,36 @@ public sealed class CutsceneFile
     /// <summary>The reference table: exposed name to object name.</summary>
     public IReadOnlyList<(string Name, string Object)> References => _references;
 
+    /// <summary>The asset paths that clip fields name and that wait for <see cref="ResolveAssets"/>.</summary>
+    public IReadOnlyList<string> PendingAssets => _pending.Select(p => p.Path).ToList();
+
+    /// <summary>
+    /// Looks up the assets a file read with <c>deferAssets</c> names (on the thread that may load them) and puts
+    /// them in their fields; one not found is logged with its file, track and clip and left empty. Each is looked
+    /// up once: a second call finds nothing left.
+    /// </summary>
+    public void ResolveAssets(Func<Type, string, object?> assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var pending = _pending.ToArray();
+        _pending.Clear();
+        foreach (var p in pending)
+        {
+            object? value = assets(p.Type, p.Path);
+            if (value is not null && !p.Type.IsInstanceOfType(value)) value = null;
+            if (value is null) EngineLog.Current.Error($"{p.Where}: the {p.Type.Name} '{p.Path}' was not found.");
+            if (p.Member is PropertyInfo prop) prop.SetValue(p.Target, value);
+            else ((FieldInfo)p.Member).SetValue(p.Target, value);
+        }
+    }
+
     /// <summary>
     /// Reads a cutscene file. <paramref name="assets"/> finds the sounds and animations that clip fields name by
-    /// path (kind asked for, path); one it cannot find is logged and left empty.
+    /// path (kind asked for, path); one it cannot find is logged and left empty. With <paramref name="deferAssets"/>
+    /// they are left for <see cref="ResolveAssets"/> instead.
     /// </summary>
     /// <exception cref="InvalidDataException">The file is not a valid cutscene: the message says where and why.</exception>
-    public static CutsceneFile Parse(string json, string fileName, Func<Type, string, object?>? assets = null)
+    public static CutsceneFile Parse(string json, string fileName, Func<Type, string, object?>? assets = null, bool deferAssets = false)
     {
         JsonDocument doc;
         try
@@ -65,18 +93,18 @@ public sealed class CutsceneFile
         }
         using (doc)
         {
-            var reader = new Reader(fileName, assets);
+            var reader = new Reader(fileName, assets, deferAssets);
             return reader.Read(doc.RootElement);
         }
     }
 
     /// <summary>Reads a cutscene file, answering null with the reason instead of throwing.</summary>
-    public static CutsceneFile? TryParse(string json, string fileName, out string? error, Func<Type, string, object?>? assets = null)
+    public static CutsceneFile? TryParse(string json, string fileName, out string? error, Func<Type, string, object?>? assets = null, bool deferAssets = false)
     {
         try
         {
             error = null;
-            return Parse(json, fileName, assets);
+            return Parse(json, fileName, assets, deferAssets);
         }
         catch (InvalidDataException e)
         {
@@ -117,7 +145,7 @@ public sealed class CutsceneFile
         return director;
     }
 
-    private sealed class Reader(string file, Func<Type, string, object?>? assets)
+    private sealed class Reader(string file, Func<Type, string, object?>? assets, bool deferAssets)
     {
         private static readonly string[] s_top = ["name", "duration", "objects", "references", "tracks"];
         private static readonly string[] s_object = ["name", "parent", "active", "position", "euler", "scale"];
@@ -260,9 +288,18 @@ public sealed class CutsceneFile
             {
                 if (field.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw Fail($"the field '{field.Name}' must be an asset path", track, clip);
                 string? path = field.Value.GetString();
-                value = string.IsNullOrEmpty(path) ? null : assets?.Invoke(type, path);
-                if (value is null && !string.IsNullOrEmpty(path))
-                    EngineLog.Current.Error($"Cutscene '{file}', track '{track}', clip '{clip}': the {type.Name} '{path}' of '{field.Name}' was not found.");
+                string where = $"Cutscene '{file}', track '{track}', clip '{clip}'";
+                if (deferAssets && !string.IsNullOrEmpty(path))
+                {
+                    _result._pending.Add(new PendingAsset(target, member, type, path, where + $", '{field.Name}'"));
+                    value = null;
+                }
+                else
+                {
+                    value = string.IsNullOrEmpty(path) ? null : assets?.Invoke(type, path);
+                    if (value is null && !string.IsNullOrEmpty(path))
+                        EngineLog.Current.Error($"{where}: the {type.Name} '{path}' of '{field.Name}' was not found.");
+                }
             }
             else if (RecordElement(type) is { } element && field.Value.ValueKind == JsonValueKind.Array)
                 value = ReadRecords(field, type, element, track, clip);

@@ -6,6 +6,21 @@ using Korvane.Engine.Timeline;
 
 namespace Korvane.Engine.Tests.Timeline;
 
+/// <summary>One entry of a clip's cast: a character, its clip and a number.</summary>
+public sealed class CastEntry
+{
+    public ExposedReference<SceneObject> who;
+    public AnimationClip? clip;
+    public float speed = 1f;
+}
+
+/// <summary>A clip kind of the tests that keeps records naming objects and assets.</summary>
+public sealed class CastClip : PlayableAsset
+{
+    public List<CastEntry> cast = new();
+    public CastEntry?[] pair = [];
+}
+
 public sealed class CutsceneFileTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -95,6 +110,42 @@ public sealed class CutsceneFileTests : IDisposable
         var walk = (AnimationClipAsset)file.Timeline.OutputTracks().Single(t => t.Name == "Hero walk").Clips[0].Asset!;
         Assert.Null(walk.Clip);
         Assert.Contains(_host.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("'intro.cutscene', track 'Hero walk', clip 'walk'", StringComparison.Ordinal) && e.Message.Contains("Anim/walk", StringComparison.Ordinal));
+    }
+
+    private const string Cast = """
+        { "tracks": [ { "class": "ControlTrack", "name": "T", "clips": [ { "class": "CastClip", "name": "c", "duration": 2, "fields": {
+            "cast": [ { "who": "hero", "clip": "Anim/walk", "speed": 2 }, { "who": "nobody" } ],
+            "pair": [ null, { "clip": "Anim/gone" } ] } } ] } ] }
+        """;
+
+    [Fact]
+    public void Lists_of_records_naming_objects_and_assets_are_read_entry_by_entry_and_bundle_reads_look_their_assets_up_later()
+    {
+        TimelineKinds.Register(typeof(CastClip));
+        var now = (CastClip)CutsceneFile.Parse(Cast, "cast.cutscene", Assets).Timeline.RootTracks[0].Clips[0].Asset!;
+        Assert.Equal(("hero", "walk", 2f), (now.cast[0].who.Name, now.cast[0].clip?.Name, now.cast[0].speed));
+        Assert.Equal(("nobody", null, 1f), (now.cast[1].who.Name, now.cast[1].clip, now.cast[1].speed));
+        Assert.Null(now.pair[0]);
+        Assert.Null(now.pair[1]!.clip);
+
+        int errors = _host.Logged.Count(e => e.Level == LogLevel.Error);
+        var file = CutsceneFile.Parse(Cast, "cast.cutscene", deferAssets: true);
+        var later = (CastClip)file.Timeline.RootTracks[0].Clips[0].Asset!;
+        Assert.Null(later.cast[0].clip);
+        Assert.Equal(new[] { "Anim/walk", "Anim/gone" }, file.PendingAssets);
+        Assert.Equal(errors, _host.Logged.Count(e => e.Level == LogLevel.Error));
+        file.ResolveAssets(Assets);
+        Assert.Equal("walk", later.cast[0].clip?.Name);
+        Assert.Empty(file.PendingAssets);
+        Assert.Contains(_host.Logged, e => e.Level == LogLevel.Error && e.Message.Contains("'cast.cutscene', track 'T', clip 'c', 'clip': the AnimationClip 'Anim/gone' was not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_entry_of_a_record_list_with_an_unknown_field_is_an_error_naming_the_clip()
+    {
+        TimelineKinds.Register(typeof(CastClip));
+        var error = Assert.Throws<InvalidDataException>(() => CutsceneFile.Parse(Cast.Replace("\"speed\"", "\"pace\""), "cast.cutscene", Assets));
+        Assert.Contains("track 'T', clip 'c': unknown field 'pace' of CastEntry", error.Message);
     }
 
     // Each broken file and what its error must say: where (file, track, clip) and why.
