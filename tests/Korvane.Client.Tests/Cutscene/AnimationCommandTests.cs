@@ -277,4 +277,34 @@ public sealed class AnimationCommandTests : IDisposable
         _fx.Frame(40);
         Assert.Equal(3f, BoneX(hero), 3);
     }
+
+    [Fact]
+    public void The_animation_kinds_read_from_a_cutscene_file_with_their_templates_lists_and_clips()
+    {
+        TimelineKinds.RegisterAssembly(typeof(TLBaseCommond).Assembly);
+        var wave = Clip("wave", 1f);
+        var file = CutsceneFile.Parse("""
+            { "name": "kinds", "objects": [ { "name": "Hero" } ], "references": { "hero": "Hero" },
+              "tracks": [
+                { "class": "TLCommondMixerTrack", "name": "Commands", "clips": [
+                  { "class": "TLPlayAnimationCommond", "start": 0, "duration": 1,
+                    "fields": { "type": "B", "Avatar": "hero", "AnimatorName": "a", "AnimatorName02": "b", "AnimatorDuration": 0.25 } },
+                  { "class": "TLPlayFaceAnimationCommond", "start": 1, "duration": 1, "fields": { "Avatar": "hero",
+                    "faceAnimationDataList": [ { "faceType": 1, "speed": 10, "minValue": 0, "maxValue": 50, "beginTime": 0.5, "endTime": 2 } ] } },
+                  { "class": "TLAnimationCommond", "start": 2, "duration": 1, "fields": { "template": { "clip": "Anim/wave", "avatar": "hero" } } }
+                ] },
+                { "class": "TLDefaultAnimTrack", "name": "Idles", "clips": [
+                  { "class": "TLDefaultAnimClip", "duration": 3, "fields": { "template": { "DefaultAnimClip": "Anim/wave", "Avatar": "hero" } } }
+                ] }
+              ] }
+            """, "kinds.cutscene", (type, path) => path == "Anim/wave" ? wave : null);
+        var tracks = file.Timeline.RootTracks;
+        var kindB = (TLPlayAnimationCommond)tracks[0].Clips[0].Asset!;
+        Assert.Equal((TLPlayAnimType.B, "hero", "a", "b", 0.25f), (kindB.type, kindB.Avatar.Name, kindB.AnimatorName, kindB.AnimatorName02, kindB.AnimatorDuration));
+        var step = Assert.Single(((TLPlayFaceAnimationCommond)tracks[0].Clips[1].Asset!).faceAnimationDataList);
+        Assert.Equal((1, 10f, 50f, 0.5f, 2f), (step.faceType, step.speed, step.maxValue, step.beginTime, step.endTime));
+        Assert.Same(wave, ((TLAnimationCommond)tracks[0].Clips[2].Asset!).template.clip);
+        var idle = ((TLDefaultAnimClip)tracks[1].Clips[0].Asset!).template;
+        Assert.Equal((wave, "hero"), (idle.DefaultAnimClip, idle.Avatar.Name));
+    }
 }
