@@ -66,6 +66,7 @@ public static class LuaBinder
         .Add(typeof(Korvane.Client.Cutscene.TLUtil), null, "GetClips", "GetTracks")
         .AddOnly<OmbrinFamework.TL.TLSetGenericBinding>(null, "SetGenericBinding", "Binding", "GetModelPath", "GetAnimPath", "Dispose",
             "GetAllEffectObjects", "ReBindControlPlayableAsset")
+        .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>(null, "GetInstance", "Play", "Blend", "CrossFade")
         .Add<GEnum>()
         .Add(typeof(GEnum.EventEnum))
         .Add(typeof(GEnum.LayerEnum))

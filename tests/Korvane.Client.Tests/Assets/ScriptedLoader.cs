@@ -1,7 +1,7 @@
 using System.Reflection;
 using Korvane.Client.Assets;
 
-namespace Korvane.Client.Tests.Cutscene;
+namespace Korvane.Client.Tests.Assets;
 
 /// <summary>
 /// An asset back end for tests: answers asynchronous loads from its table (by the lower-case path the asset
