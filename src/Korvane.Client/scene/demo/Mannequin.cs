@@ -55,11 +55,20 @@ public static class Mannequin
 
     private const int Hips = 1, Spine = 2, Neck = 3, Head = 4, Cape = 17, Cape1 = 18, Hair = 19;
 
+    /// <summary>The name of the expression face's object and mesh (see <see cref="Build"/>).</summary>
+    public const string ExpressionFace = "AvatarContainer_face";
+
+    /// <summary>The expression face's blend shapes, in index order.</summary>
+    public static readonly string[] FaceShapes = ["smile", "blink"];
+
     /// <summary>
     /// Builds a mannequin at the origin under the parent (or as a root): add the avatar component afterwards,
     /// then place it. Each mannequin has its own materials, so effects on one leave the others as they are.
+    /// With <paramref name="expressionFace"/> its face is a mesh with the blend shapes <see cref="FaceShapes"/>
+    /// right under the root, its object named like its mesh, so that clips bind its weights by the mesh's name;
+    /// the avatar then finds that face as its only detail group.
     /// </summary>
-    public static SceneObject Build(string objectName, Color bodyColor, Transform? parent = null)
+    public static SceneObject Build(string objectName, Color bodyColor, Transform? parent = null, bool expressionFace = false)
     {
         var root = new SceneObject(objectName, parent);
         var bones = new Transform[s_bones.Length];
@@ -73,6 +82,7 @@ public static class Mannequin
         Point("bone_Life", root.Transform, new Vector3(0, 2.05f, 0));
         Point("bone_Head", bones[Head], new Vector3(0, 0.12f, 0));
         Point("bone_Center", bones[Spine], new Vector3(0, 0.2f, 0));
+        if (expressionFace) BlendFace(root, bones);
 
         var container = new SceneObject("AvatarContainer", root.Transform);
         var high = new SceneObject("High", container.Transform);
@@ -106,6 +116,32 @@ public static class Mannequin
         animator.Controller = Controller();
         animator.Play(Clip("idle"));
         return root;
+    }
+
+    // A mouth plate on the front of the head: "smile" lifts its lower edge, "blink" drops its upper edge.
+    private static void BlendFace(SceneObject root, Transform[] bones)
+    {
+        var binds = new Matrix4x4[bones.Length];
+        for (int i = 0; i < bones.Length; i++) binds[i] = Matrix4x4.Invert(bones[i].LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        var b = new MeshBuilder();
+        Vector3 c = bones[Head].Position + new Vector3(0, 0.06f, 0.135f);
+        b.Box(c, new Vector3(0.1f, 0.04f, 0.01f), One(Head));
+        var mesh = b.Build(ExpressionFace, binds);
+        var vertices = mesh.Vertices;
+        var smile = new Vector3[vertices.Length];
+        var blink = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            if (vertices[i].Y < c.Y) smile[i] = new Vector3(0, 0.03f, 0);
+            else blink[i] = new Vector3(0, -0.03f, 0);
+        }
+        mesh.AddBlendShape(FaceShapes[0], smile);
+        mesh.AddBlendShape(FaceShapes[1], blink);
+        var r = new SceneObject(ExpressionFace, root.Transform).AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = bones;
+        r.RootBone = bones[Hips];
+        r.SharedMaterial = MeshBuilder.CharacterMaterial("face_mouth", new Color(0.7f, 0.25f, 0.25f));
     }
 
     private static void Point(string name, Transform parent, Vector3 local) => new SceneObject(name, parent).Transform.LocalPosition = local;
