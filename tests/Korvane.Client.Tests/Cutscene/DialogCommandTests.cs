@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvane.Client.Assets;
+using Korvane.Client.Tests.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Cutscene;
 using Korvane.Client.Frame;
@@ -18,44 +18,6 @@ public sealed class EnableProbe : Behaviour
     public int SwitchedOn;
 
     protected override void OnEnable() => SwitchedOn++;
-}
-
-/// <summary>An asset loader that answers every request at once with a clip named after the path's last part, and journals the paths.</summary>
-internal sealed class ClipLoader : BaseAssetLoader
-{
-    public readonly List<string> Asked = new();
-    public bool Answers = true;
-
-    public static ClipLoader Install()
-    {
-        var loader = new ClipLoader();
-        typeof(AssetSystemCore).GetField("m_Loader", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(AssetSystemCore.Instance, loader);
-        return loader;
-    }
-
-    public override void OnAssetsUpdate() { }
-    public override object? Load(string path) => null;
-    public override object?[]? LoadAll(string path) => null;
-
-    public override void LoadAsync(string path, Action<object?>? callback)
-    {
-        Asked.Add(path);
-        callback?.Invoke(Answers ? new AnimationClip(path[(path.LastIndexOf('/') + 1)..]) { Length = 1 } : null);
-    }
-
-    public override void LoadAllAsync(string path, Action<object?[]?>? callback) { }
-    public override void Unload(string path) { }
-    public override void Unload(object obj) { }
-    public override void UnloadAll(string packagePath) { }
-    protected override IAssetPackage CreatePackage() => throw new NotSupportedException();
-    protected override void DestoryPackage(IAssetPackage package) { }
-
-    public override bool Path2Package(string path, out string packageName)
-    {
-        packageName = "";
-        return false;
-    }
 }
 
 [Collection("cutscene")]
@@ -219,7 +181,9 @@ public sealed class DialogCommandTests : IDisposable
     [Fact]
     public void The_special_dialog_places_two_models_plays_their_clips_from_the_rig_folder_waits_and_closes_after_the_answer()
     {
-        var loader = ClipLoader.Install();
+        var loader = new ScriptedLoader()
+            .With("AnimationClip/Avatar/AvatarHero/AvatarHero_wave", new AnimationClip("AvatarHero_wave") { Length = 1 })
+            .With("AnimationClip/Avatar/AvatarGirl/AvatarGirl_bow", new AnimationClip("AvatarGirl_bow") { Length = 1 }).Install();
         var command = Special();
         var director = Commands(5, (command, 1, 2));
         director.SetReferenceValue("left", Model("HeroTpl", "AvatarHero"));
@@ -227,7 +191,7 @@ public sealed class DialogCommandTests : IDisposable
         var run = new DialogRun(_s, director).Play(3.5);
         run.InOrder("call SpecialDialog true 商人 true 你好 1009 5", "paused");
         // The folder comes from each model's rig: "Avatar" taken out and put in front.
-        Assert.Equal(new[] { "animationclip/avatar/avatarhero/avatarhero_wave", "animationclip/avatar/avatargirl/avatargirl_bow" }, loader.Asked);
+        Assert.Equal(new[] { "animationclip/avatar/avatarhero/avatarhero_wave", "animationclip/avatar/avatargirl/avatargirl_bow" }, loader.Requests);
         var left = command.Model[0]!.DefauleAvatar!;
         var right = command.Model[1]!.DefauleAvatar!;
         // No cameras here: the screen places turn into (1, 1, 1).
@@ -236,7 +200,7 @@ public sealed class DialogCommandTests : IDisposable
         // A model's first clip goes to slot "other2", and the animator fades to it.
         var animator = left.GetComponent<Animator>()!;
         Assert.Equal("other2", animator.CurrentStateName);
-        Assert.Equal("avatarhero_wave", animator.Controller is AnimatorOverrideController o ? o["other2"]?.Name : null);
+        Assert.Equal("AvatarHero_wave", animator.Controller is AnimatorOverrideController o ? o["other2"]?.Name : null);
         Assert.Equal(2, TLCommondHander.Instance.GetAnimatorParam(left)!.state);
 
         run.Play(1, "0:1009");
@@ -248,7 +212,7 @@ public sealed class DialogCommandTests : IDisposable
     [Fact]
     public void With_fast_forward_the_special_dialog_does_not_wait_and_closes_in_its_end_window()
     {
-        ClipLoader.Install();
+        new ScriptedLoader().Install();
         GameConfig.IsSpeed = true;
         var command = Special();
         var director = Commands(5, (command, 1, 2));
@@ -264,8 +228,7 @@ public sealed class DialogCommandTests : IDisposable
     [Fact]
     public void A_special_dialog_model_whose_clip_does_not_load_gets_its_slot_cleared()
     {
-        var loader = ClipLoader.Install();
-        loader.Answers = false;
+        new ScriptedLoader().Install();
         var command = Special();
         var director = Commands(5, (command, 1, 2));
         director.SetReferenceValue("left", Model("HeroTpl", "Hero"));
