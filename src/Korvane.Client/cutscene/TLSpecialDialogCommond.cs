@@ -143,7 +143,7 @@ public class TLSpecialDialogBehviour : TLBaseBehviour
     private void LoadClip(ModelItem entry, SceneObject model, Animator animator, AnimatorController controller)
     {
         float fade = entry.AnimatorDuration;
-        ABLoadManager.LoadAsync(TLPlayAnimationCommond.ClipPath(TLPlayAnimationCommond.FolderOf(animator), entry.AnimName), (loaded, _, _, _) =>
+        ABLoadManager.LoadAsset(TLPlayAnimationCommond.ClipPath(TLPlayAnimationCommond.FolderOf(animator), entry.AnimName), loaded =>
         {
             var hander = TLCommondHander.Instance;
             hander.SetAnimatorParam(model, controller);
@@ -153,7 +153,7 @@ public class TLSpecialDialogBehviour : TLBaseBehviour
             if (data.overrideController is AnimatorOverrideController slots) slots[slot] = loaded as AnimationClip;
             // A model destroyed while its clip loaded keeps only the record and the slot.
             if (model.IsAlive && animator.IsAlive) animator.CrossFade(slot, fade);
-        }, null, null, null);
+        }, true);
     }
 
     public override void OnProcessFrame(Playable playable, FrameInfo info, object? binding)
