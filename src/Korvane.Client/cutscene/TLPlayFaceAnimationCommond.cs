@@ -88,7 +88,8 @@ public class TLPlayFaceAnimationBehviour : TLBaseBehviour
             unit.Engine.Log.Error(avatar.Name + " face skinnedmeshrenderer  is null! timelineName: " + director.Name);
             return;
         }
-        if (!HasShapes || faceAnimDataList is null) return;
+        // A character shown itself under a hidden parent cannot run routines: its face stays as it is.
+        if (!HasShapes || faceAnimDataList is null || !unit.IsActiveAndEnabled) return;
         // Two steps on one index share a direction: the later step's reading wins.
         foreach (var step in faceAnimDataList)
             faceAnimDirection[step.faceType] = faceSkinnedMeshRenderer.GetBlendShapeWeight(step.faceType) < step.maxValue ? 1 : -1;

@@ -66,7 +66,9 @@ public static class LuaBinder
         .Add(typeof(Korvane.Client.Cutscene.TLUtil), null, "GetClips", "GetTracks")
         .AddOnly<OmbrinFamework.TL.TLSetGenericBinding>(null, "SetGenericBinding", "Binding", "GetModelPath", "GetAnimPath", "Dispose",
             "GetAllEffectObjects", "ReBindControlPlayableAsset")
-        .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>(null, "GetInstance", "Play", "Blend", "CrossFade")
+        // Under its framework path: the global "AnimatorMgr" is the scripts' own module, which effect objects tell
+        // when they go ("AnimatorMgr"."Dispose").
+        .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>("DruvFramework.AnimSys.AnimatorMgr", "GetInstance", "Play", "Blend", "CrossFade")
         .Add<GEnum>()
         .Add(typeof(GEnum.EventEnum))
         .Add(typeof(GEnum.LayerEnum))

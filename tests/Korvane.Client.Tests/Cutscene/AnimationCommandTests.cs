@@ -250,7 +250,7 @@ public sealed class AnimationCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_face_animation_logs_a_missing_face_renderer_and_does_nothing_for_a_hidden_character()
+    public void A_face_animation_logs_a_missing_face_renderer_and_does_nothing_for_a_hidden_character_or_one_under_a_hidden_parent()
     {
         var bare = new SceneObject("Bare");
         bare.AddComponent<BaseAvatar>();
@@ -263,6 +263,16 @@ public sealed class AnimationCommandTests : IDisposable
         Cutscene(hidden, (0.0, Face(new FaceAnimationData { faceType = 0, speed = 10, maxValue = 50, endTime = 1 }))).Play();
         _fx.Frame(5);
         Assert.Equal(0f, Characters.Face(hidden).GetBlendShapeWeight(0));
+
+        // Shown itself under a hidden parent: no routine can run there, and nothing fails.
+        var parked = Character("Parked", face: true);
+        var box = new SceneObject("Box");
+        parked.Transform.SetParent(box.Transform, false);
+        box.SetActive(false);
+        Cutscene(parked, (0.0, Face(new FaceAnimationData { faceType = 0, speed = 10, maxValue = 50, endTime = 1 }))).Play();
+        _fx.Frame(5);
+        Assert.Equal(0f, Characters.Face(parked).GetBlendShapeWeight(0));
+        Assert.DoesNotContain(_fx.Log, e => e.Level >= LogLevel.Error && e.Message.Contains("routine", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
