@@ -25,13 +25,7 @@ public sealed class DialogCommandTests : IDisposable
 {
     private readonly RecordingScripts _s = new();
 
-    public DialogCommandTests() => GameConfig.IsSpeed = false;
-
-    public void Dispose()
-    {
-        GameConfig.IsSpeed = false;
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private static TimelineDirector Commands(double duration, params (TLBaseCommond Command, double Start, double Length)[] clips)
     {

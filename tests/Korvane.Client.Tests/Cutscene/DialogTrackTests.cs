@@ -111,13 +111,7 @@ public sealed class DialogTrackTests : IDisposable
 {
     private readonly RecordingScripts _s = new();
 
-    public DialogTrackTests() => GameConfig.IsSpeed = false;
-
-    public void Dispose()
-    {
-        GameConfig.IsSpeed = false;
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private static TLDialogClip Line(string title, string content, bool pause = true, bool show = true, bool hideOnLeave = false) =>
         new() { template = new TLDialogBehaviour { Title = title, Content = content, hasToPause = pause, isShowDialogUI = show, IsHideOnLeave = hideOnLeave } };

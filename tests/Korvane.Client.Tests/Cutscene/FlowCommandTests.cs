@@ -21,6 +21,7 @@ internal sealed class RecordingScripts : IDisposable
     public RecordingScripts()
     {
         Host = new ScriptHost();
+        GameConfig.IsSpeed = false;
         Host.Run("""
             calls = {}
             local function rec(name)
@@ -57,7 +58,12 @@ internal sealed class RecordingScripts : IDisposable
         return text.Length == 0 ? new List<string>() : text.Split('\n').ToList();
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Fast-forward is off once the fixture has gone: a test that switched it on leaves no trace.</summary>
+    public void Dispose()
+    {
+        GameConfig.IsSpeed = false;
+        Host.Dispose();
+    }
 }
 
 [Collection("cutscene")]
@@ -65,13 +71,7 @@ public sealed class FlowCommandTests : IDisposable
 {
     private readonly RecordingScripts _s = new();
 
-    public FlowCommandTests() => GameConfig.IsSpeed = false;
-
-    public void Dispose()
-    {
-        GameConfig.IsSpeed = false;
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private GameEngine Engine => _s.Fx.Engine;
 

@@ -13,8 +13,6 @@ public sealed class TimeMachineTrackTests : IDisposable
 {
     private readonly RecordingScripts _s = new();
 
-    public TimeMachineTrackTests() => GameConfig.IsSpeed = false;
-
     public void Dispose()
     {
         _s.Fx.Engine.Time.TimeScale = 1f;
