@@ -61,6 +61,10 @@ function GlobalManager.CheckIsMainPlayer(oid)
 end
 logged("GetDeviceModelPixelOffset", 0)
 
+-- A cutscene's time track or fast-forward switch went: they have put the engine's time scale back themselves,
+-- and the demo game keeps no speed of its own to restore.
+function GlobalManager.ResetTimeScaleOnTrackDestroy() end
+
 -- The loading screen of a scene change. The demo has no screen of its own to open, so it answers at once
 -- that it is open; the native side then loads the scene and, when the map is in, asks to close it again.
 GlobalManager.loading = false

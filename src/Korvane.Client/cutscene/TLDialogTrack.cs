@@ -62,7 +62,7 @@ public class TLDialogBehaviour : TLClipBehaviour
     /// <summary>Leaving the line waits at its end with the faces frozen, unless auto-play is on or a tap jumped away.</summary>
     public override void OnLeave()
     {
-        if (getIsAutoDialog() || !hasToPause || director is null) return;
+        if (!hasToPause || director is null || getIsAutoDialog()) return;
         foreach (var unit in TLUtil.GetAllAvatarUnderTimeline(director, true))
             if (unit is BaseAvatar avatar) avatar.GetComponent<TLAnimReplace>()?.BindBlendShape(avatar);
         TLUtil.Pause(director);

@@ -40,7 +40,7 @@ public sealed class TimelineDirectorTests : IDisposable
         f.Director.Resume();
         f.Director.Advance(0.25f);           // 1.25: inside, played again
         f.Director.Advance(0.5f);            // 1.75: left (the timeline runs on to 2 through its fixed length)
-        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "a.play(1)", "a.pause(0)" }, f.Only("play", "pause"));
+        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "T.pause(1)", "a.play(1)", "a.pause(0)" }, f.Only("play", "pause"));
     }
 
     [Fact]
@@ -56,11 +56,11 @@ public sealed class TimelineDirectorTests : IDisposable
         f.Director.Resume();
         f.Director.Advance(0.1f);
         f.Director.Advance(0.1f);
-        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "a.pause(0)" }, f.Only("play", "pause"));
+        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "T.pause(1)", "a.pause(0)" }, f.Only("play", "pause"));
     }
 
     [Fact]
-    public void A_director_pause_tells_the_clip_its_current_weight()
+    public void A_director_pause_tells_the_clip_its_current_weight_and_then_the_mixer()
     {
         var f = new TimelineFixture();
         var clip = f.Clip(f.Track("T"), "a", 0, 2);
@@ -68,7 +68,7 @@ public sealed class TimelineDirectorTests : IDisposable
         f.PlayQuietly();
         f.Director.Advance(0.25f);
         f.Director.Pause();
-        Assert.Equal(new[] { "a.play(0.25)", "a.pause(0.25)" }, f.Only("play", "pause"));
+        Assert.Equal(new[] { "a.play(0.25)", "a.pause(0.25)", "T.pause(1)" }, f.Only("play", "pause"));
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class TimelineDirectorTests : IDisposable
         f.Director.Stop();
         Assert.Equal(new[] { 0.0 }, stopped);
         Assert.Null(f.Director.Graph);
-        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "T.stop", "a.stop" }, f.Only("play", "pause", "stop"));
+        Assert.Equal(new[] { "a.play(1)", "a.pause(1)", "T.pause(1)", "T.stop", "a.stop" }, f.Only("play", "pause", "stop"));
     }
 
     [Fact]
@@ -292,7 +292,7 @@ public sealed class TimelineDirectorTests : IDisposable
         f.Clip(track, "b", 0, 2);
         var rebuild = f.During(f.Director.RebuildGraph);
         Assert.True(old.IsDestroyed);
-        Assert.Equal(new[] { "a.pause(1)", "T.stop", "a.stop", "T.destroyed", "a.destroyed", "T.created", "a.created", "b.created", "T.start", "a.start", "b.start" }, rebuild);
+        Assert.Equal(new[] { "a.pause(1)", "T.pause(1)", "T.stop", "a.stop", "T.destroyed", "a.destroyed", "T.created", "a.created", "b.created", "T.start", "a.start", "b.start" }, rebuild);
         Assert.Equal(new[] { "a.play(1)", "b.play(1)" }, f.During(() => f.Director.Advance(0.5f)).Where(e => e.Contains("play", StringComparison.Ordinal)));
         Assert.Equal(1.0, f.Director.Time, 5);
     }

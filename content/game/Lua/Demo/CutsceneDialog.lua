@@ -92,7 +92,7 @@ end
 function D.Finished()
   say("cutscene finished")
   if D.guard ~= nil then
-    AnimatorMgr.GetInstance():Play(D.guard, "salute")
+    DruvFramework.AnimSys.AnimatorMgr.GetInstance():Play(D.guard, "salute")
     say("the guard plays salute")
   end
 end
