@@ -90,6 +90,12 @@ public sealed class Gui
         Matrix = Matrix4x4.Identity;
     }
 
+    // Before each behaviour's interface callback.
+    internal void BeginCallback()
+    {
+        if (!_matrix.IsIdentity) Matrix = Matrix4x4.Identity;
+    }
+
     /// <summary>The middle of a button of exactly this text drawn in the last pass (the last one drawn, on top), or null.</summary>
     internal Vector2? FindButton(string text)
     {
