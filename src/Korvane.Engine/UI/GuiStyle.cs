@@ -115,11 +115,13 @@ public sealed class GuiSkin
     /// <summary>The style of that name ("label", "button", "box" or one added), or null.</summary>
     public GuiStyle? FindStyle(string name) => _named.GetValueOrDefault(name);
 
-    /// <summary>The style of that name; a name the skin lacks logs a warning and answers the label style.</summary>
+    /// <summary>The style of that name; a name the skin lacks answers the label style (with a warning the first time).</summary>
     public GuiStyle GetStyle(string name)
     {
         if (FindStyle(name) is { } style) return style;
-        EngineLog.Current.Warning("The interface skin has no style \"" + name + "\"; the label style stands in.");
+        if (_warned.Add(name)) EngineLog.Current.Warning("The interface skin has no style \"" + name + "\"; the label style stands in.");
         return Label;
     }
+
+    private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
 }
