@@ -325,6 +325,8 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             press 加载scene
             key 3                       # the view tools
             wait 5
+            press 替换动画片段
+            press 播放动作
             key T
             down P
             wait 5
@@ -345,6 +347,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Equal("", File.ReadAllText(Path.Combine(data, "bundleAdd.txt")));
         Assert.Matches("WarmUp：\\d+毫秒", log);
         Assert.Contains("DevToolsDemo: target SceneObject (2) (layer 0, index 1)", log);
+        Assert.Contains("isbol = True ~~ isbol1 = True", log); // the clip-swap test found the states "idle" and "run"
         // 重新加载 loaded the scene again as the only one: the demo started a second time.
         Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, "DevToolsDemo: 3 pages"));
         Assert.DoesNotContain("Exception", log);

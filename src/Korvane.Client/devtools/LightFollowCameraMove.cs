@@ -147,7 +147,8 @@ public sealed class LightFollowCameraMove : Behaviour
     private void MouseFrame(InputState input)
     {
         if (cam is not { } c || target is not { } t) return;
-        if (input.GetMouseButton(0) && !UiTouchRouter.Of(Engine).IsOverUI)
+        // Over the interface: the widgets' touch test, and the immediate-mode controls of the last pass.
+        if (input.GetMouseButton(0) && !UiTouchRouter.Of(Engine).IsOverUI && !Engine.Gui.IsOverControl(input.MousePosition))
         {
             initY -= input.GetAxis(InputState.MouseYAxis) * xSpeed * 0.02f;
             initX += input.GetAxis(InputState.MouseXAxis) * ySpeed * 0.02f;

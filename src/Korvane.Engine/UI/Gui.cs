@@ -86,6 +86,7 @@ public sealed class Gui
         _scrollIndex = 0;
         _wrapUsed.Clear();
         _buttons.Clear();
+        _boxes.Clear();
         TextColor = Color.White;
         Matrix = Matrix4x4.Identity;
     }
@@ -95,6 +96,19 @@ public sealed class Gui
     {
         if (!_matrix.IsIdentity) Matrix = Matrix4x4.Identity;
     }
+
+    /// <summary>
+    /// Whether a screen point lies on a button or a boxed area the last interface pass drew: tools that turn the
+    /// camera by the mouse leave presses on the interface alone.
+    /// </summary>
+    public bool IsOverControl(Vector2 screenPoint)
+    {
+        foreach (var (rect, _) in _buttons) if (rect.Contains(screenPoint)) return true;
+        foreach (var rect in _boxes) if (rect.Contains(screenPoint)) return true;
+        return false;
+    }
+
+    private readonly List<Rect> _boxes = new();
 
     /// <summary>The middle of a button of exactly this text drawn in the last pass (the last one drawn, on top), or null.</summary>
     internal Vector2? FindButton(string text)
@@ -133,7 +147,11 @@ public sealed class Gui
     public void Box(Rect rect, GuiStyle style, string text = "")
     {
         ArgumentNullException.ThrowIfNull(style);
-        if (style.Background is { } fill) Fill(rect, fill);
+        if (style.Background is { } fill)
+        {
+            Fill(rect, fill);
+            _boxes.Add(ToScreen(rect));
+        }
         if (text.Length > 0) DrawStyledText(rect, text, style);
     }
 
@@ -194,7 +212,11 @@ public sealed class Gui
     public void BeginArea(Rect rect, GuiStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        if (style.Background is { } fill) Fill(rect, fill);
+        if (style.Background is { } fill)
+        {
+            Fill(rect, fill);
+            _boxes.Add(ToScreen(rect));
+        }
         var p = style.Padding;
         var inner = new Rect(rect.X + p.Left, rect.Y + p.Top, Math.Max(0, rect.Width - p.Horizontal), Math.Max(0, rect.Height - p.Vertical));
         _layouts.Push(new Layout { Area = inner, CursorY = inner.Y });

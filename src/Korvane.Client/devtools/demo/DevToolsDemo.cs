@@ -3,6 +3,7 @@ using Korvane.Client.Frame;
 using Korvane.Client.Scene.Demo;
 using Korvane.Client.State;
 using Korvane.Engine;
+using Korvane.Engine.Animation;
 using Korvane.Engine.Input;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.UI;
@@ -119,6 +120,22 @@ public sealed class DevToolsDemo : Behaviour
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 
+    /// <summary>The clip the swap test puts in place of "Avatar02_dead" (the mannequin's attack).</summary>
+    public AnimationClip? SwapClip { get; private set; }
+
+    // The clip-swap test's states over the mannequin's clips: "idle", "run", and "dead" playing "Avatar02_dead", a
+    // slump forward with the arms hanging (bones the idle clip moves too, so that "idle" takes the pose back).
+    private AnimatorController SwapController(AnimatorController mannequin)
+    {
+        AnimationClip? Of(string name) => mannequin.FindState(Mannequin.Clip(name))?.Clip;
+        SwapClip = Of("attack");
+        var dead = new AnimationClip(AnimatorClipChange.ReplacedClip) { Length = 0.8f, WrapMode = WrapMode.Once };
+        dead.SetCurve("Bip/Hips/Spine", "Transform", "localEulerAngles.x", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.8f, 70)));
+        dead.SetCurve("Bip/Hips/Spine/L_UpperArm", "Transform", "localEulerAngles.z", new AnimationCurve(new Keyframe(0, 4), new Keyframe(0.8f, 2)));
+        dead.SetCurve("Bip/Hips/Spine/R_UpperArm", "Transform", "localEulerAngles.z", new AnimationCurve(new Keyframe(0, -4), new Keyframe(0.8f, -2)));
+        return new AnimatorController("DevToolsSwap").AddState("idle", Of("idle")).AddState("run", Of("walk")).AddState("dead", dead);
+    }
+
     // The camera and light, the container "SceneObject (91)" with its numbered targets, and the mannequin first.
     private void BuildWorld()
     {
@@ -134,8 +151,13 @@ public sealed class DevToolsDemo : Behaviour
         LightObject.AddComponent<Light>();
         LightObject.Transform.Rotation = Transform.FromEuler(new Vector3(50, 0, 0));
 
-        var ground = MeshBuilder.Prop("Ground", Primitives.Cube(new Vector3(64, 0.1f, 40)), MeshBuilder.ShaderMaterial(BuiltinShaders.Unlit, "Ground", new Color(0.36f, 0.42f, 0.34f)));
-        ground.Transform.Position = new Vector3(17, -0.05f, 8);
+        // The ground in tiles, so that a tile reaching behind the orbiting camera leaves the others drawn.
+        var ground = new SceneObject("Ground");
+        Mesh tile = Primitives.Cube(new Vector3(8, 0.1f, 8));
+        var groundMaterial = MeshBuilder.ShaderMaterial(BuiltinShaders.Unlit, "Ground", new Color(0.36f, 0.42f, 0.34f));
+        for (int gx = 0; gx < 8; gx++)
+            for (int gz = 0; gz < 5; gz++)
+                MeshBuilder.Prop("Tile", tile, groundMaterial, ground.Transform).Transform.Position = new Vector3(-12 + gx * 8, -0.05f, -8 + gz * 8);
 
         var container = new SceneObject(LightFollowCameraMove.Numbered(LightFollowCameraMove.ContainerNumber));
         Mesh cube = Primitives.Cube(new Vector3(0.8f, 0.8f, 0.8f)), sphere = Primitives.Sphere(0.45f);
@@ -157,6 +179,8 @@ public sealed class DevToolsDemo : Behaviour
         var first = container.Transform.GetChild(0);
         Model = Mannequin.Build(Mannequin.ArtName + "Prefab", new Color(0.8f, 0.3f, 0.25f), first);
         Model.Transform.LocalPosition = new Vector3(0, -1f, 0);
+        Model.GetComponent<Animator>()!.Controller = SwapController(Model.GetComponent<Animator>()!.Controller!);
+        Model.GetComponent<Animator>()!.Play("idle");
         var line = Model.AddComponent<LineRenderer>();
         line.Color = new Color(0.2f, 1f, 0.3f);
         line.StartWidth = line.EndWidth = 0.05f;

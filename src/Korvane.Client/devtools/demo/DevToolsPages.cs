@@ -27,6 +27,8 @@ public static class DevToolsPages
         new("视图", (demo, page) =>
         {
             page.AddComponent<ViewPanel>();
+            var swap = page.AddComponent<AnimatorClipChange>();
+            (swap.animator, swap.clip) = (demo.Model?.GetComponent<Korvane.Engine.Animation.Animator>(), demo.SwapClip);
             page.AddComponent<ResolutionTest>();
             var change = page.AddComponent<SceneChange>();
             (change.sceneName, change.btnName, change.X, change.Y, change.isBol) = (DevToolsDemo.SceneName, "重新加载", 20, 430, true);
