@@ -62,6 +62,8 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
 
     /// <inheritdoc />
     public void PrepareShader(Rendering.Shader shader) => Inner.PrepareShader(shader);
+
+    /// <inheritdoc />
     public void ClearDepth() => Inner.ClearDepth();
 
     /// <inheritdoc />
