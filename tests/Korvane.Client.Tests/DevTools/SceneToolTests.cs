@@ -183,6 +183,27 @@ public sealed class SceneToolTests : IDisposable
         Assert.Equal(orbit.target.Position + new Vector3(0, 0, -10), cam.Position, new VectorComparer());
     }
 
+    private sealed class Panel : Behaviour
+    {
+        protected override void OnInterface(Korvane.Engine.UI.Gui gui) => gui.Button(new Rect(0, 0, 300, 300), "panel", gui.Skin.Button);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_an_interface_button_leaves_the_camera_alone()
+    {
+        var orbit = Orbit(1);
+        new SceneObject("Panel").AddComponent<Panel>();
+        _fx.Input.MoveMouse(new Vector2(100, 100));
+        _fx.Frame();
+        var before = orbit.cam!.Transform.Position;
+        _fx.Input.PressMouse();
+        _fx.Frame();
+        _fx.Input.MoveMouse(new Vector2(200, 150));
+        _fx.Frame();
+        Assert.Equal((0f, 0f), (orbit.initX, orbit.initY));
+        Assert.Equal(before, orbit.cam.Transform.Position);
+    }
+
     [Fact]
     public void On_a_phone_a_spread_brings_the_camera_in_a_pinch_takes_it_out_and_the_light_turns_toward_the_yaw()
     {
