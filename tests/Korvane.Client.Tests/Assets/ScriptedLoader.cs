@@ -17,6 +17,9 @@ internal sealed class ScriptedLoader : BaseAssetLoader
     /// <summary>Whether requests wait for <see cref="AnswerAll"/> instead of being answered within the call.</summary>
     public bool Hold { get; set; }
 
+    /// <summary>Called when the asset system has the back end reread its manifest and rules.</summary>
+    public Action? AssetsUpdated { get; set; }
+
     /// <summary>Paths (as the callers write them) whose requests always wait.</summary>
     public readonly HashSet<string> Held = new(StringComparer.OrdinalIgnoreCase);
 
@@ -52,7 +55,7 @@ internal sealed class ScriptedLoader : BaseAssetLoader
     public override object? Load(string path) => Assets.GetValueOrDefault(path);
     public override object?[]? LoadAll(string path) => null;
     public override void LoadAllAsync(string path, Action<object?[]?>? callback) => callback?.Invoke(null);
-    public override void OnAssetsUpdate() { }
+    public override void OnAssetsUpdate() => AssetsUpdated?.Invoke();
     public override void Unload(string path) { }
     public override void Unload(object obj) { }
     public override void UnloadAll(string packagePath) { }
