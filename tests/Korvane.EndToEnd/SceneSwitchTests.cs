@@ -140,7 +140,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             "CutsceneDialog: auto-play on", "CutsceneDialog: director plays on from 17.0",
             "CutsceneDialog: director jumps back from 19.", "CutsceneDialog: line 小雨: 慢一点，别惊动了灯火。",
             "CutsceneDialog: time slows at 20.0", "CutsceneDialog: time back to 1 at 2",
-            "CutsceneDialog: cutscene finished", "CutsceneDialog: the guard plays salute", "CutsceneDialog: the cutscene is gone");
+            "CutsceneDialog: cutscene finished", "CutsceneDialog: the guard plays salute", "CutsceneDialog: the cutscene is gone", "CutsceneDialog: Guard01Prefab plays salute");
         // What the asset road brings a few frames later: the girl's three clips in turn, the models beside the
         // special dialog, the lantern that took the placeholder's place.
         InOrder(log, "CutsceneDialog: Girl01Prefab plays other2 = AvatarGirl01_wave", "CutsceneDialog: Girl01Prefab plays other1 = AvatarGirl01_bow",

@@ -232,4 +232,24 @@ public sealed class DialogCommandTests : IDisposable
         Assert.Equal("other2", slots["other2"]?.Name);
         Assert.Equal("other2", animator.CurrentStateName);
     }
+
+    [Fact]
+    public void A_clip_that_arrives_after_its_model_went_changes_only_the_record_and_the_slot()
+    {
+        var loader = new ScriptedLoader { Hold = true }
+            .With("AnimationClip/Avatar/AvatarHero/AvatarHero_wave", new AnimationClip("AvatarHero_wave") { Length = 1 }).Install();
+        var command = Special();
+        var director = Commands(5, (command, 1, 2));
+        director.SetReferenceValue("left", Model("HeroTpl", "AvatarHero"));
+        new DialogRun(_s, director).Play(1.5);
+        var model = command.Model[0]!.DefauleAvatar!;
+        var animator = model.GetComponent<Animator>()!;
+        var slots = (AnimatorOverrideController)animator.Controller!;
+        string before = animator.CurrentStateName;
+        SceneObject.DestroyNow(model);
+        loader.AnswerAll();
+        Assert.Equal("AvatarHero_wave", slots["other2"]?.Name);
+        Assert.Equal(2, TLCommondHander.Instance.GetAnimatorParam(model)!.state);
+        Assert.Equal(before, animator.CurrentStateName);
+    }
 }

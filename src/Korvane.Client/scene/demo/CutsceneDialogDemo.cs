@@ -196,6 +196,8 @@ public sealed class CutsceneDialogDemo : Behaviour
     // After the frame's animation: what the characters and the director do now.
     protected override void OnLateFrame()
     {
+        if (_guard?.GetComponent<LegacyAnimation>() is { } guard && guard.IsPlaying("salute"))
+            Tell("guard", "salute", $"{_guard.Name} plays salute");
         if (_director is not { IsAlive: true } director || _cast is null || _closed) return;
         string time = director.Time.ToString("0.00", CultureInfo.InvariantCulture);
         if (director.Time < _lastTime - 0.05 && director.State == PlayState.Playing)
