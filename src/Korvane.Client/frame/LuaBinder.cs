@@ -128,6 +128,8 @@ public static class LuaBinder
         .Add(typeof(ToolsDESPassword))
         .Add(typeof(ToolsPlayerPrefs), null, "Save", "SetObject", "GetObject")
         .Add<GameDeviceConfig>()
+        // developer tools: the render-queue read-outs
+        .Add(typeof(Korvane.Client.DevTools.GetRanderQ))
         // scene: world units, formations, camera sizing, character lighting
         .Add<Material>()
         .Add<BaseUnit>()

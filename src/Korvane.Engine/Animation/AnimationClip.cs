@@ -36,7 +36,11 @@ public sealed class AnimationClip : Resource
     private readonly List<AnimationEvent> _events = new();
 
     /// <summary>An empty clip.</summary>
-    public AnimationClip(string name) => Name = name;
+    public AnimationClip(string name)
+    {
+        Name = name;
+        LoadedObjects.Register(this);
+    }
 
     /// <summary>The clip's name.</summary>
     public new string Name { get => base.Name; set => base.Name = value ?? ""; }
