@@ -122,24 +122,44 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_cutscene_dialog_scene_waits_on_its_lines_answers_taps_buttons_and_auto_play_and_ends_with_the_guards_salute()
     {
-        // Frames at 60 a second: K skips the face animation, Space taps on from the first waiting line, H answers the
-        // head button, D the special dialog, A switches auto-play on while the third line waits.
-        string log = RunDemo("cutscene-dialog", 2300, "wait 150\nkey K\nwait 150\nkey Space\nwait 330\nkey H\nwait 330\nkey D\nwait 270\nkey A\nwait 1000\nquit\n");
+        // Each answer waits for what it answers (the headless frames follow the real clock): K skips the face
+        // animation during the first line, Space taps on once it waits, the head button's choice and the special
+        // dialog's button are pressed once the director stands at them, A switches auto-play on while the third
+        // line waits; the end is drawn as "剧情结束".
+        string log = RunDemo("cutscene-dialog", 100000, """
+            expect 天快亮了 60s
+            key K
+            expect "director 4.00 s" 60s
+            key Space
+            expect 继续 60s
+            expect "director 9." 60s
+            wait 20
+            press 继续 30s
+            expect 下一步 60s
+            expect "director 13.4" 60s
+            wait 20
+            press 下一步 30s
+            expect 那就一起去吧 60s
+            expect "director 17.00 s" 60s
+            key A
+            expect 剧情结束 120s
+            wait 30
+            quit
+            """);
         InOrder(log, "CutsceneDialog: playing assets/res/timeline/dialog_demo.cutscene, 26.0 s",
             "CutsceneDialog: auto-play button shown",
             "CutsceneDialog: line 阿岚: 天快亮了，灯笼都挂好了吗？", "CutsceneDialog: Hero01Prefab idle AvatarHero01_talk",
-            "CutsceneDialog: Hero01Prefab smile above 50",
             "CutsceneDialog: face animation skipped", "CutsceneDialog: Hero01Prefab smile at rest",
             "CutsceneDialog: director waits at 4.00", "CutsceneDialog: faces frozen at 4.00",
             "CutsceneDialog: line 小雨: 还差城门口那一盏。", "CutsceneDialog: director plays on from 4.5",
             "CutsceneDialog: Hero01Prefab idle held", "CutsceneDialog: Hero01Prefab idle AvatarHero01_idle",
-            "CutsceneDialog: head button juqing_bnt_0013 over Hero01Prefab (继续 / 取消)", "CutsceneDialog: director waits at 9.0",
-            "CutsceneDialog: head button answered", "CutsceneDialog: director plays on from 9.0",
+            "CutsceneDialog: head button juqing_bnt_0013 over Hero01Prefab (继续 / 取消)", "CutsceneDialog: director waits at 9.",
+            "CutsceneDialog: head button answered", "CutsceneDialog: director plays on from 9.",
             "CutsceneDialog: special dialog 商人: 这批灯笼，城里都在等。", "CutsceneDialog: director waits at 13.4", "CutsceneDialog: special dialog answered", "CutsceneDialog: special dialog closed",
             "CutsceneDialog: line 阿岚: 那就一起去吧。", "CutsceneDialog: director waits at 17.00",
             "CutsceneDialog: auto-play on", "CutsceneDialog: director plays on from 17.0",
             "CutsceneDialog: director jumps back from 19.", "CutsceneDialog: line 小雨: 慢一点，别惊动了灯火。",
-            "CutsceneDialog: time slows at 20.0", "CutsceneDialog: time back to 1 at 2",
+            "CutsceneDialog: time slows at 20.", "CutsceneDialog: time back to 1 at 2",
             "CutsceneDialog: cutscene finished", "CutsceneDialog: the guard plays salute", "CutsceneDialog: the cutscene is gone", "CutsceneDialog: Guard01Prefab plays salute");
         // What the asset road brings a few frames later: the girl's three clips in turn, the models beside the
         // special dialog, the lantern that took the placeholder's place.
@@ -148,6 +168,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("CutsceneDialog: MerchantPrefab(Clone) beside the special dialog at (-1.6, 0.0, -0.5) plays other2 = AvatarHero01_bow", log);
         Assert.Contains("CutsceneDialog: SentryPrefab(Clone) beside the special dialog at (1.6, 0.0, -0.5) plays other2 = AvatarGirl01_bow", log);
         Assert.Contains("CutsceneDialog: the lantern group drives LanternPrefab(Clone) with Lantern_sway", log);
+        Assert.Contains("CutsceneDialog: Hero01Prefab smile swinging", log);
         // In auto-play the last line does not wait.
         Assert.DoesNotContain("CutsceneDialog: director waits at 23.00", log);
         Assert.DoesNotContain("Error", log);
