@@ -122,25 +122,23 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_cutscene_dialog_scene_waits_on_its_lines_answers_taps_buttons_and_auto_play_and_ends_with_the_guards_salute()
     {
-        // Each answer waits for what it answers (the headless frames follow the real clock): K skips the face
-        // animation during the first line, Space taps on once it waits, the head button's choice and the special
-        // dialog's button are pressed once the director stands at them, A switches auto-play on while the third
-        // line waits; the end is drawn as "剧情结束".
+        // Each answer waits for what it answers (the headless frames follow the real clock; the scene draws
+        // "等待中" while the director waits and "剧情结束" at the end): K skips the face animation during the first
+        // line, Space taps on once it waits, the head button's choice and the special dialog's button are pressed
+        // once the director waits at them, A switches auto-play on while the third line waits.
         string log = RunDemo("cutscene-dialog", 100000, """
             expect 天快亮了 60s
             key K
-            expect "director 4.00 s" 60s
+            expect 等待中 60s
             key Space
             expect 继续 60s
-            expect "director 9." 60s
-            wait 20
+            expect 等待中 60s
             press 继续 30s
             expect 下一步 60s
-            expect "director 13.4" 60s
-            wait 20
+            expect 等待中 60s
             press 下一步 30s
             expect 那就一起去吧 60s
-            expect "director 17.00 s" 60s
+            expect 等待中 60s
             key A
             expect 剧情结束 120s
             wait 30

@@ -266,6 +266,7 @@ public sealed class CutsceneDialogDemo : Behaviour
     {
         var view = View();
         if (_closed) gui.Label(new Rect(560, 320, 300, 40), "剧情结束", 28, wrap: false);
+        else if (_director is { IsAlive: true, State: PlayState.Paused }) gui.Label(new Rect(1120, 70, 140, 30), "等待中", 18, wrap: false);
         double time = _director is { IsAlive: true } d ? d.Time : 0;
         gui.Label(new Rect(10, 10, 1000, 24), "Space tap   A auto-play   H head button   D special dialog   K skip the face animation", 16, wrap: false);
         gui.Label(new Rect(10, 40, 1000, 24),
