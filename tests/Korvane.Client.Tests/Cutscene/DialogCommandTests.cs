@@ -252,4 +252,19 @@ public sealed class DialogCommandTests : IDisposable
         Assert.Equal(2, TLCommondHander.Instance.GetAnimatorParam(model)!.state);
         Assert.Equal(before, animator.CurrentStateName);
     }
+
+    [Fact]
+    public void A_special_dialog_model_without_a_screen_place_is_not_shown_and_the_reason_is_logged()
+    {
+        new ScriptedLoader().Install();
+        _s.Host.Run("UIDramaPanelCtrl.GetLeftOrRightPos = function(first) if first then return '(1, 2, 3)' end end");
+        var command = Special();
+        var director = Commands(5, (command, 1, 2));
+        director.SetReferenceValue("left", Model("HeroTpl", "Hero"));
+        director.SetReferenceValue("right", Model("GirlTpl", "Girl"));
+        new DialogRun(_s, director).Play(1.5).InOrder("call SpecialDialog true 商人 true 你好 1009 5");
+        Assert.NotNull(command.Model[0]!.DefauleAvatar);
+        Assert.Null(command.Model[1]!.DefauleAvatar);
+        Assert.Contains(_s.Fx.Errors, e => e.Contains("Special dialog '商人': the story panel gave no screen place for model 1", StringComparison.Ordinal));
+    }
 }
