@@ -24,7 +24,7 @@ public static class BundleTestSample
     public const string MaterialBundle = "shared/materials.vexpak";
 
     /// <summary>The bundle configuration file's name, below the platform folder.</summary>
-    public const string ConfigFileName = "asset_bindle_config.bin";
+    public static string ConfigFileName => BundleLoadText.BinName;
 
     /// <summary>The sample's platform folder below <paramref name="contentFolder"/>.</summary>
     public static string PlatformFolder(string contentFolder) =>
