@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Korvane.Client.Frame;
-using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Devtools.BundleTest;
 
@@ -16,12 +15,13 @@ public sealed class wwwLoadMgr
     /// <summary>
     /// GETs <paramref name="downFromFilePath"/>; an error text is logged; otherwise a 200 answer is written to
     /// <paramref name="saveToFilePath"/> (or, with <paramref name="isUnZip"/>, unpacked with the archive password into
-    /// its folder); anything else writes nothing. The done action runs in every case.
+    /// its folder); anything else writes nothing. The writing runs off the main thread; the done action runs on it,
+    /// in every case.
     /// </summary>
     public IEnumerator WWWAssetOperationIEnumer(string saveToFilePath, string downFromFilePath, Action? wwwFinishCallBack, bool isUnZip)
     {
         isWWW = true;
-        PackageRequest request = PackageRequest.Get(downFromFilePath);
+        PackageRequest request = PackageRequest.Get(downFromFilePath, isUnZip ? null : saveToFilePath);
         while (!request.IsDone) yield return null;
         if (request.Error.Length > 0)
         {
@@ -29,8 +29,9 @@ public sealed class wwwLoadMgr
         }
         else if (request.Status == 200)
         {
-            string? failure = isUnZip ? WwwLoadMgr.Unpack(request.Bytes, saveToFilePath) : PackageFiles.ReplaceFile(saveToFilePath, request.Bytes);
-            if (failure is not null) DebugPro.LogError("#[错误]# - 文件复制或者下载失败,失败文件 = " + downFromFilePath + " (" + failure + ")");
+            request.BeginStore(saveToFilePath, isUnZip);
+            while (!request.StoreDone) yield return null;
+            if (request.StoreFailure is { } failure) DebugPro.LogError("#[错误]# - 文件复制或者下载失败,失败文件 = " + downFromFilePath + " (" + failure + ")");
         }
         wwwFinishCallBack?.Invoke();
     }
