@@ -17,7 +17,7 @@ namespace Korvane.Bench.Devtools;
 /// <list type="number">
 /// <item>the file upload tool: 20 files of 4 MiB uploaded one after another to the loopback FTP server (in this
 /// process), from the call to its end notice, against one <c>curl -T</c> of the same files to the same server
-/// (one login, one connection, <c>--ftp-method nocwd</c>); goal: at most 1.5 times;</item>
+/// (the faster of one <c>curl -T</c> over one connection and a <c>curl -T</c> per file); goal: at most 1.5 times;</item>
 /// <item>the bundle copy test on its 20 slots (the Windows-editor road) over 500 bundle files of 200 KiB, from its
 /// start to its finish line, with the game loop uncapped and at 60 fps, against one <c>cp -r</c> of the bundle
 /// folder; goal: at most 3 times uncapped (60 fps reported beside it).</item>
@@ -116,22 +116,32 @@ internal static class DevtoolsSideBySide
         return engine;
     }
 
-    // One curl process for every file: one login, one control connection, a data connection per file. Without its
-    // folder changes ("nocwd": each store names the folder) curl does not stall 200 ms before each data connection.
+    // The faster of two curl roads, each into its own folder: one curl process for every file (one login, one
+    // control connection, a data connection per file; "nocwd": each store names the folder), and one curl process
+    // per file. The first is the stronger on paper, but curl 7.88 now and then waits a full second before a data
+    // connection when the server's passive reply comes quickly; the second never shares a connection.
     private static double CurlUpload(LoopbackFtpServer server, List<string> paths, string folder)
     {
         string list = string.Join(",", paths);
-        string target = server.RootAddress + Path.GetFileName(folder) + "/";
-        double seconds = HotUpdateRunner.Shell($"curl -sS --ftp-method nocwd --user '{User}:{Password}' -T '{{{list}}}' '{target}'").TotalSeconds;
-        Verify(paths, folder);
-        return seconds;
+        string shared = Fresh(folder, "shared");
+        double one = HotUpdateRunner.Shell($"curl -sS --ftp-method nocwd --user '{User}:{Password}' -T '{{{list}}}' '{Target(server, shared)}'").TotalSeconds;
+        Verify(paths, shared);
+        string single = Fresh(folder, "single");
+        string each = string.Join(" && ", paths.Select(p => $"curl -sS --user '{User}:{Password}' -T '{p}' '{Target(server, single)}'"));
+        double apart = HotUpdateRunner.Shell(each).TotalSeconds;
+        Verify(paths, single);
+        Console.WriteLine($"           curl -T over one connection {one:0.000} s, a curl per file {apart:0.000} s");
+        return Math.Min(one, apart);
     }
+
+    private static string Target(LoopbackFtpServer server, string folder) =>
+        server.RootAddress + Path.GetRelativePath(server.Root, folder).Replace('\\', '/') + "/";
 
     // The upload tool from the call to its end notice, on an uncapped loop.
     private static double Upload(string root, LoopbackFtpServer server, List<string> paths, string folder)
     {
         GameEngine engine = Engine(Fresh(root, "engine"));
-        var uploader = new FTPUploader(server.RootAddress + Path.GetFileName(folder) + "/", User, Password, "");
+        var uploader = new FTPUploader(Target(server, folder), User, Password, "");
         bool over = false;
         uploader.FTPOverEvent += () => over = true;
         var watch = Stopwatch.StartNew();

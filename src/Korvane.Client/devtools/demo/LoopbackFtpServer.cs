@@ -36,6 +36,9 @@ public sealed class LoopbackFtpServer : IAsyncDisposable
         _listener = new TcpListener(IPAddress.Loopback, port);
     }
 
+    /// <summary>The folder it stores into.</summary>
+    public string Root => _root;
+
     /// <summary>The port it listens on, once started.</summary>
     public int Port { get; private set; }
 
