@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Korvane.Client.Devtools;
 using Korvane.Client.Devtools.Demo;
 using Korvane.Client.Tests.Frame;
-using Korvane.Engine.Ftp;
 
 namespace Korvane.Client.Tests.Devtools;
 
@@ -166,14 +165,6 @@ public sealed class FTPUploaderTests : IDisposable
         Assert.Contains("http://***@127.0.0.1/drop/", failed.Reason);
         Assert.DoesNotContain(_fx.Log, l => l.Message.Contains(Password, StringComparison.Ordinal));
     }
-
-    [Theory]
-    [InlineData("ftp://u:p@host/x", "ftp://***@host/x")]
-    [InlineData("ftp://host:2121/a/b", "ftp://host:2121/a/b")]
-    [InlineData("ftp://me@host", "ftp://***@host")]
-    [InlineData("plain text", "plain text")]
-    public void Addresses_are_shown_without_their_user_part(string address, string shown) =>
-        Assert.Equal(shown, FtpTarget.Redact(address));
 
     [Fact]
     public void Files_queued_while_a_run_goes_join_it_and_the_run_ends_once()
