@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Korvane.Client.Devtools;
 using Korvane.Client.Devtools.Demo;
@@ -30,16 +29,7 @@ public sealed class BundleLoadTestTests : IDisposable
     private int OpenCount(string name) =>
         BundleArchive.GetAllLoadedBundles().Count(b => b.IsOpen && Path.GetFullPath(b.FilePath) == Path.GetFullPath(BundleFile(name)));
 
-    private void RunUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the requests did not end in time: " + string.Join(" | ", _fx.Errors));
-            _fx.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done) => RealTime.RunUntil(_fx, done, () => string.Join(" | ", _fx.Errors));
 
     private static BundleLoadDownTest Loader() => new SceneObject("Loader").AddComponent<BundleLoadDownTest>();
 

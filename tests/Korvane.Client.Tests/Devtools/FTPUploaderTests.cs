@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korvane.Client.Devtools;
 using Korvane.Client.Devtools.Demo;
 using Korvane.Client.Tests.Frame;
@@ -42,16 +41,7 @@ public sealed class FTPUploaderTests : IDisposable
     private FTPUploader Uploader(string? password = null, string? folder = "drop/") =>
         new(_server.RootAddress + folder, User, password ?? Password, "unused");
 
-    private void RunUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the uploads did not end in time; log: " + string.Join(" | ", _fx.Log.Select(l => l.Message)));
-            _fx.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done) => RealTime.RunUntil(_fx, done, () => "log: " + string.Join(" | ", _fx.Log.Select(l => l.Message)));
 
     private List<string> Lines(params string[] prefixes) =>
         _fx.Log.Select(l => l.Message).Where(m => prefixes.Any(p => m.StartsWith(p, StringComparison.Ordinal))).ToList();

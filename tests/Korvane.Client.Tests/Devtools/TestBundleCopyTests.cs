@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using ICSharpCode.SharpZipLib.Zip;
 using Korvane.Client.Config;
@@ -48,16 +47,7 @@ public sealed partial class TestBundleCopyTests : IDisposable
 
     private List<string> Lines() => _fx.Log.Select(l => l.Message).Where(m => m.StartsWith("#[", StringComparison.Ordinal) || m.StartsWith("错误", StringComparison.Ordinal)).ToList();
 
-    private void RunUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the copy did not get there in time: " + string.Join(" | ", Lines()));
-            _fx.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done) => RealTime.RunUntil(_fx, done, () => string.Join(" | ", Lines()));
 
     [GeneratedRegex(@"^#\[资源复制\]# 当前进度 = (\d+)/45$")]
     private static partial Regex Progress45 { get; }

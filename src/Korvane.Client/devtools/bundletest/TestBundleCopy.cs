@@ -116,26 +116,30 @@ public sealed class TestBundleCopy : Behaviour
 
     private IEnumerator FetchFirstFiles(int run, string bin, string manifest)
     {
-        PackageRequest binRequest = PackageRequest.Get(copyFromPath + bin);
-        while (!binRequest.IsDone) yield return null;
-        if (run != _run) yield break;
-        if (binRequest.Failed || PackageFiles.ReplaceFile(copyToPath + bin, binRequest.Bytes) is not null)
-        {
-            EngineLog.Current.Error("错误++++++，Bin文件的网络请求返回失败");
-            sw.Reset();
-            yield break;
-        }
+        bool stored = false;
+        IEnumerator fetch = Fetch(run, bin, "错误++++++，Bin文件的网络请求返回失败", done => stored = done);
+        while (fetch.MoveNext()) yield return fetch.Current;
+        if (!stored) yield break;
         EngineLog.Current.Info(Tag + "步骤2 - 把streaming下的【Manifes文件】复制到指定目录");
-        PackageRequest manifestRequest = PackageRequest.Get(copyFromPath + manifest);
-        while (!manifestRequest.IsDone) yield return null;
+        stored = false;
+        fetch = Fetch(run, manifest, "错误++++++，Manifes文件的网络请求返回失败", done => stored = done);
+        while (fetch.MoveNext()) yield return fetch.Current;
+        if (stored) ReadManifest(run);
+    }
+
+    // One of the first two files through a web request into the target folder; a failure logs its error and ends the copy.
+    private IEnumerator Fetch(int run, string relative, string error, Action<bool> stored)
+    {
+        PackageRequest request = PackageRequest.Get(copyFromPath + relative);
+        while (!request.IsDone) yield return null;
         if (run != _run) yield break;
-        if (manifestRequest.Failed || PackageFiles.ReplaceFile(copyToPath + manifest, manifestRequest.Bytes) is not null)
+        if (request.Failed || PackageFiles.ReplaceFile(copyToPath + relative, request.Bytes) is not null)
         {
-            EngineLog.Current.Error("错误++++++，Manifes文件的网络请求返回失败");
+            EngineLog.Current.Error(error);
             sw.Reset();
             yield break;
         }
-        ReadManifest(run);
+        stored(true);
     }
 
     private void ReadManifest(int run)
