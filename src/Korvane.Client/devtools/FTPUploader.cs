@@ -57,10 +57,21 @@ public sealed class FTPUploader
         if (idle) Next();
     }
 
-    /// <summary>Uploads one file to <see cref="FTPHost"/> + its bare file name; when it ends the queue goes on.</summary>
+    /// <summary>
+    /// Uploads one file to <see cref="FTPHost"/> + its bare file name; when it ends the queue goes on. While another
+    /// file is on its way this one waits at the head of the queue, so that files still go one at a time.
+    /// </summary>
     public void UploadFile(string filePath)
     {
         ArgumentNullException.ThrowIfNull(filePath);
+        if (_running is not null)
+        {
+            var rest = fileQueue.ToArray();
+            fileQueue.Clear();
+            fileQueue.Enqueue(filePath);
+            foreach (string path in rest) fileQueue.Enqueue(path);
+            return;
+        }
         if (!Begin(filePath)) Next();
     }
 

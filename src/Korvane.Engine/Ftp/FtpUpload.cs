@@ -137,7 +137,9 @@ public sealed class FtpUpload : RoutineWait
         {
             int n = await file.ReadAsync(buffer).ConfigureAwait(false);
             if (n == 0) break;
-            await stream.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+            // a server that stops reading ends the upload instead of holding it forever
+            using (var stalled = new CancellationTokenSource(s_replyTimeout))
+                await stream.WriteAsync(buffer.AsMemory(0, n), stalled.Token).ConfigureAwait(false);
             sent += n;
             int now = length > 0 ? (int)(sent * 100 / length) : 100;
             if (now != percent)
