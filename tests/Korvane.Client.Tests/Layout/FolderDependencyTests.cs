@@ -15,7 +15,7 @@ public sealed class FolderDependencyTests
     private static readonly Row[] s_table =
     [
         // folder             holds                                                                       may use
-        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, cutscene, launcher, scene/cameras, scene/hud, scene/units, state, widgets, engine, lua"),
+        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, cutscene, devtools, launcher, scene/cameras, scene/hud, scene/units, state, widgets, engine, lua"),
         new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, state, engine"),
         new("assets",           "bundles, asset loading and their reference counts, pools, the resource kit", "config, cutscene, frame, launcher, state, engine, lua"),
         new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, state, engine, lua"),
@@ -30,6 +30,7 @@ public sealed class FolderDependencyTests
         new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("scene/hud",        "the battle read-outs: HUD entries and columns, combat text, damage numbers, tips and bubbles, head-top followers, story panels, flying numbers", "assets, config, frame, scene/units, state, widgets, engine, lua"),
+        new("devtools",         "the developer tools: frame-rate and battery probes, the memory and asset inspector, the test-scene tools and their demo scene", "account, assets, config, frame, scene/cameras, scene/demo, scene/effects, scene/units, state, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
         new("devtools",         "the developer tools: the battle-editor bridge, the file upload tool, the bundle load and copy tests, their demo pieces; the copy test GETs packaged files through the web download", "account, assets, config, frame, launcher, state, engine, lua"),
         new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the mannequin, built meshes", "assets, config, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
