@@ -19,8 +19,8 @@ internal static class Program
             return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.OlderStepsSideBySide.Command)
             return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
-        if (args.Length > 0 && args[0] == Devtools.DevtoolsSideBySide.Command)
-            return Devtools.DevtoolsSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == DevTools.DevToolsSideBySide.Command)
+            return DevTools.DevToolsSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.PostFxSideBySide.Command)

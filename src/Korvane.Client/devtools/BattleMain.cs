@@ -1,6 +1,6 @@
 using Korvane.Client.Frame;
 
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>
 /// The battle-editor bridge of a battle test scene: while enabled it relays the editor's three requests on the

@@ -2,7 +2,7 @@ using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.UI;
 
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>
 /// Opens the four bundles stored one after another in the content folder's "res_hb.png" and shows one texture of

@@ -1,4 +1,4 @@
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>
 /// One queued request of the bundle load test: the bundle path below the platform folder (without extension),

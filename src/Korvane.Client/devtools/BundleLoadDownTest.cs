@@ -5,7 +5,7 @@ using Korvane.Client.State;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>
 /// The loader behind the bundle load test: requests for a bundle of the package's content folder are served one at

@@ -3,7 +3,7 @@ using Korvane.Engine;
 using Korvane.Engine.Data;
 using Korvane.Engine.UI;
 
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>
 /// Two on-screen buttons that load a template ("加载prefab") or a scene ("加载scene") by a bundle path through the
@@ -19,6 +19,11 @@ public sealed class BundleLoadTest : Behaviour
 
     /// <summary>The object the last template request made, if any.</summary>
     public SceneObject? LastInstance { get; private set; }
+
+    /// <summary>The object the last template request of any load test made (the scene's read-out), if any.</summary>
+    public static SceneObject? LastMade => s_lastMade.Value is { IsAlive: true } made ? made : null;
+
+    private static readonly Korvane.Client.State.ClientField<SceneObject> s_lastMade = new();
 
     protected override void OnInterface(Gui gui)
     {
@@ -50,7 +55,7 @@ public sealed class BundleLoadTest : Behaviour
     {
         if (!IsScene)
         {
-            if (loaded is Template template) LastInstance = template.Instantiate();
+            if (loaded is Template template) s_lastMade.Value = LastInstance = template.Instantiate();
             else EngineLog.Current.Warning("BundleLoadTest: \"" + BundlePath + "\" gave no template to instantiate");
             return;
         }

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Korvane.Engine;
 using Korvane.Engine.Ftp;
 
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>One file the uploader could not upload, and why (never with the account or password in it).</summary>
 public sealed record FailedUpload(string FilePath, string Reason);

@@ -1,4 +1,4 @@
-namespace Korvane.Client.Devtools;
+namespace Korvane.Client.DevTools;
 
 /// <summary>Whether the bundle load test serves a request right now.</summary>
 public enum LoadAsynsStateEnum

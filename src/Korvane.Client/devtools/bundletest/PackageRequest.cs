@@ -1,7 +1,7 @@
 using Korvane.Client.Account;
 using Korvane.Client.Launcher;
 
-namespace Korvane.Client.Devtools.BundleTest;
+namespace Korvane.Client.DevTools.BundleTest;
 
 /// <summary>
 /// One GET of a packaged file, polled from the main thread: an http(s) address through the project's web download,

@@ -7,7 +7,7 @@ using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 
-namespace Korvane.Client.Devtools.BundleTest;
+namespace Korvane.Client.DevTools.BundleTest;
 
 /// <summary>
 /// Rehearses the launcher's bundle copy: every bundle shipped in the content folder is copied into persistent storage

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Korvane.Client.Frame;
 
-namespace Korvane.Client.Devtools.BundleTest;
+namespace Korvane.Client.DevTools.BundleTest;
 
 /// <summary>One copy slot of the bundle copy test: a routine that GETs one packaged file and writes or unpacks it.</summary>
 [SuppressMessage("Style", "IDE1006", Justification = "The copy test's slot keeps the name its test calls it by.")]

@@ -2,7 +2,7 @@ using Korvane.Client.Launcher;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.Headless;
 
-namespace Korvane.Client.Devtools.Demo;
+namespace Korvane.Client.DevTools.Demo;
 
 /// <summary>
 /// Writes content folders in the layout the bundle tests read, with the runtime's bundle writer: the platform

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Korvane.Engine;
 
-namespace Korvane.Client.Devtools.Demo;
+namespace Korvane.Client.DevTools.Demo;
 
 /// <summary>
 /// A small FTP server on 127.0.0.1 that receives uploads into a folder: one account, binary passive transfers

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Korvane.Client.Devtools;
-using Korvane.Client.Devtools.Demo;
+using Korvane.Client.DevTools;
+using Korvane.Client.DevTools.Demo;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Engine.Data;
 using Korvane.Engine.UI;
 
-namespace Korvane.Client.Tests.Devtools;
+namespace Korvane.Client.Tests.DevTools;
 
 /// <summary>The bundle load tests over a sample content folder written with the runtime's bundle writer.</summary>
 public sealed class BundleLoadTestTests : IDisposable

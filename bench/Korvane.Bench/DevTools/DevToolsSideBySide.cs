@@ -1,16 +1,16 @@
 using System.Diagnostics;
 using Korvane.Bench.HotUpdate;
 using Korvane.Client.Config;
-using Korvane.Client.Devtools;
-using Korvane.Client.Devtools.BundleTest;
-using Korvane.Client.Devtools.Demo;
+using Korvane.Client.DevTools;
+using Korvane.Client.DevTools.BundleTest;
+using Korvane.Client.DevTools.Demo;
 using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
 
 using static Korvane.Bench.HotUpdate.SideBySideReport;
 
-namespace Korvane.Bench.Devtools;
+namespace Korvane.Bench.DevTools;
 
 /// <summary>
 /// Two developer tools against the reference tools on the same files, in one run, alternating rounds:
@@ -25,7 +25,7 @@ namespace Korvane.Bench.Devtools;
 /// One turn of each side before the counted rounds warms the page cache and the client's code.
 /// <code>Korvane.Bench devtools [--files 20] [--mib 4] [--bundles 500] [--kib 200] [--rounds 3]</code>
 /// </summary>
-internal static class DevtoolsSideBySide
+internal static class DevToolsSideBySide
 {
     public const string Command = "devtools";
     private const string User = "bench";

@@ -1,8 +1,8 @@
-using Korvane.Client.Devtools;
-using Korvane.Client.Devtools.Demo;
+using Korvane.Client.DevTools;
+using Korvane.Client.DevTools.Demo;
 using Korvane.Client.Tests.Frame;
 
-namespace Korvane.Client.Tests.Devtools;
+namespace Korvane.Client.Tests.DevTools;
 
 /// <summary>The file upload tool against the loopback FTP server on a free port.</summary>
 public sealed class FTPUploaderTests : IDisposable

@@ -1,15 +1,15 @@
 using System.Text.RegularExpressions;
 using ICSharpCode.SharpZipLib.Zip;
 using Korvane.Client.Config;
-using Korvane.Client.Devtools.BundleTest;
-using Korvane.Client.Devtools.Demo;
+using Korvane.Client.DevTools.BundleTest;
+using Korvane.Client.DevTools.Demo;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 
-namespace Korvane.Client.Tests.Devtools;
+namespace Korvane.Client.Tests.DevTools;
 
 /// <summary>The bundle copy test over a fixture package, on the platform roads it is given.</summary>
 public sealed partial class TestBundleCopyTests : IDisposable

@@ -1,9 +1,9 @@
-using Korvane.Client.Devtools;
+using Korvane.Client.DevTools;
 using Korvane.Client.Frame;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 
-namespace Korvane.Client.Tests.Devtools;
+namespace Korvane.Client.Tests.DevTools;
 
 /// <summary>The battle-editor bridge: events 33 to 35 from the bus reach "GlobalManager" through the real script host.</summary>
 public sealed class BattleMainTests : IDisposable

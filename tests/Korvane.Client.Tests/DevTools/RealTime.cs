@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Korvane.Client.Tests.Frame;
 
-namespace Korvane.Client.Tests.Devtools;
+namespace Korvane.Client.Tests.DevTools;
 
 /// <summary>Frames until work off the main thread (sockets, files) has come back, with a wall-clock limit.</summary>
 internal static class RealTime
