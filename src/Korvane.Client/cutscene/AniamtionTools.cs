@@ -71,8 +71,8 @@ public static class AniamtionTools
     public static void InitBones(string sceneId, BaseUnit baseUnit)
     {
         if (baseUnit is not { IsAlive: true }) return;
+        if (TryFind(sceneId, baseUnit, out _)) return;
         string key = (sceneId ?? "") + baseUnit.SceneObject.Name;
-        if (bonePaths.ContainsKey(key)) return;
         string rootPrefix = ExtendUtil.GetPath(baseUnit.Transform) + "/";
         var bones = new Dictionary<Transform, BoneInfo>();
         foreach (var renderer in baseUnit.GetComponentsInChildren<SkinnedMeshRenderer>())
@@ -90,6 +90,19 @@ public static class AniamtionTools
         clip.Legacy = false;
     }
 
+    // The entry of a key, looked up without making the key's text: a snapshot of a recorded unit allocates nothing.
+    private static bool TryFind(string? sceneId, BaseUnit unit, out AnimationInfo info)
+    {
+        sceneId ??= "";
+        string name = unit.SceneObject.Name;
+        int length = sceneId.Length + name.Length;
+        if (length > 256) return bonePaths.TryGetValue(sceneId + name, out info);
+        Span<char> key = stackalloc char[length];
+        sceneId.CopyTo(key);
+        name.CopyTo(key[sceneId.Length..]);
+        return bonePaths.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out info);
+    }
+
     // The bone's path below the character: the character's own path taken off the front. Only the front: a bone
     // path that repeats the character's name further down ("Hero/Bip/Hero/Spine") keeps that part, so that the curve
     // binds to the bone it was read from.
@@ -103,8 +116,11 @@ public static class AniamtionTools
     public static AnimationClip? BonesAnimation(string sceneId, BaseUnit baseUnit)
     {
         if (baseUnit is not { IsAlive: true }) return null;
-        InitBones(sceneId, baseUnit);
-        var info = bonePaths[(sceneId ?? "") + baseUnit.SceneObject.Name];
+        if (!TryFind(sceneId, baseUnit, out var info))
+        {
+            InitBones(sceneId, baseUnit);
+            TryFind(sceneId, baseUnit, out info);
+        }
         foreach (var bone in info._bones) SetTransformCurve(bone, info);
         return info._animationClip;
     }
@@ -117,26 +133,18 @@ public static class AniamtionTools
         if (!transform.IsAlive) return;
         var curves = bone.Value._animationCurves;
         // The nine values read as three vectors (one Euler read for three angles), in the order of the names.
-        Span<float> values = stackalloc float[9];
-        Read(transform, values);
+        Vector3 p = transform.LocalPosition, e = transform.LocalEulerAngles, s = transform.LocalScale;
         for (int i = 0; i < curves.Length; i++)
         {
+            float value = ((i / 3) switch { 0 => p, 1 => e, _ => s })[i % 3];
             if (curves[i] is { } curve)
             {
-                curve.SetKey(0, new Keyframe(0f, values[i], 0f, 0f));
+                curve.SetKey(0, new Keyframe(0f, value, 0f, 0f));
                 continue;
             }
-            curves[i] = CreatCurve(values[i]);
+            curves[i] = CreatCurve(value);
             info._animationClip.SetCurve(bone.Value.bonePath, nameof(Transform), s_transformInfo[i], curves[i]);
         }
-    }
-
-    private static void Read(Transform bone, Span<float> values)
-    {
-        Vector3 p = bone.LocalPosition, e = bone.LocalEulerAngles, s = bone.LocalScale;
-        values[0] = p.X; values[1] = p.Y; values[2] = p.Z;
-        values[3] = e.X; values[4] = e.Y; values[5] = e.Z;
-        values[6] = s.X; values[7] = s.Y; values[8] = s.Z;
     }
 
     /// <summary>The bone's current value of one of the nine property names; -1 (and an error line) for any other name.</summary>

@@ -64,7 +64,9 @@ public static class LuaBinder
         // cutscenes: the director the timeline services hand out and the timeline helpers (the generic queries stay native)
         .Add<Korvane.Engine.Timeline.TimelineDirector>()
         .Add(typeof(Korvane.Client.Cutscene.TLUtil), null, "GetClips", "GetTracks")
-        .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>(null, "GetInstance", "Play", "Blend", "CrossFade")
+        // Under its framework path: the global "AnimatorMgr" is the scripts' own module, which effect objects tell
+        // when they go ("AnimatorMgr"."Dispose").
+        .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>("DruvFramework.AnimSys.AnimatorMgr", "GetInstance", "Play", "Blend", "CrossFade")
         .Add<GEnum>()
         .Add(typeof(GEnum.EventEnum))
         .Add(typeof(GEnum.LayerEnum))

@@ -165,6 +165,9 @@ public sealed class Animator : Behaviour
     {
         int frame = Engine.Time.FrameCount;
         if (_timelineFrame != frame) { _timelinePoses.Clear(); _timelineFrame = frame; }
+        // A timeline evaluated again in the same frame (a jump, a manual evaluation) replaces its earlier pose.
+        for (int i = 0; i < _timelinePoses.Count; i++)
+            if (ReferenceEquals(_timelinePoses[i].Binder, binder)) { _timelinePoses[i] = (binder, time); return; }
         _timelinePoses.Add((binder, time));
     }
 

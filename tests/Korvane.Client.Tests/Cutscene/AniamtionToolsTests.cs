@@ -112,6 +112,18 @@ public sealed class AniamtionToolsTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_before_the_units_turn_records_it_at_once_and_the_turn_keeps_that_recording()
+    {
+        var units = new[] { "A", "B" }.Select(n => Character(n).Unit).ToList();
+        AniamtionTools.InitBoneList("Cut", units);
+        var early = AniamtionTools.BonesAnimation("Cut", units[1]);
+        Assert.Single(AniamtionTools.bonePaths);
+        _fx.Frame(6);
+        Assert.Equal(2, AniamtionTools.bonePaths.Count);
+        Assert.Same(early, AniamtionTools.bonePaths["CutB"]._animationClip);
+    }
+
+    [Fact]
     public void A_unit_without_skinned_meshes_gets_an_empty_clip_and_an_unknown_property_reads_minus_one()
     {
         var bare = new SceneObject("Bare").AddComponent<BaseUnit>();

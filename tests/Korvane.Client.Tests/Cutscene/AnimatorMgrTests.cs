@@ -65,8 +65,10 @@ public sealed class AnimatorMgrTests : IDisposable
 
         _host.Run("""
             local obj = ...
-            AnimatorMgr.GetInstance():Play(obj, "idle")
-            AnimatorMgr.GetInstance():Play(obj, "idle")
+            AnimatorMgr = { Dispose = function() end }   -- the scripts' own module keeps its global name
+            local mgr = DruvFramework.AnimSys.AnimatorMgr.GetInstance()
+            mgr:Play(obj, "idle")
+            DruvFramework.AnimSys.AnimatorMgr.GetInstance():Play(obj, "idle")
             """, unit.SceneObject);                           // before the load answers: both act, one state
         var anim = unit.GetComponent<LegacyAnimation>()!;
         Assert.NotNull(unit.GetComponent<Animator>());

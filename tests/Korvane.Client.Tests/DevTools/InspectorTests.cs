@@ -37,13 +37,7 @@ public sealed class InspectorTests : IDisposable
         return loader;
     }
 
-    private void Click(string text)
-    {
-        var label = _fx.Render.Frame.Last(d => d.Kind == DrawKind.Text && d.Text == text);
-        var at = new Vector2(label.Rect.X + label.Rect.Width / 2, label.Rect.Y + label.Rect.Height / 2);
-        _fx.Input.Click(at);
-        _fx.Frame(3);
-    }
+    private void Click(string text) => GuiPress.Click(_fx, text);
 
     [Fact]
     public void The_paths_are_set_under_the_data_path_when_it_starts_and_the_clip_list_goes_to_anim_txt()

@@ -152,8 +152,11 @@ public sealed class ProbeTests
         GetRanderQ.DebugLabelRanderQ(null);
         Assert.Empty(fx.Errors);
 
-        GetRanderQ.DebugObjectRanderQ(cube);
-        GetRanderQ.DebugLabelRanderQ(label);
+        // The scripts reach them through the bound surface.
+        var host = new SceneObject("GameManager").AddComponent<LuaManager>();
+        host.Lua!.SetGlobal("cube", cube);
+        host.Lua.SetGlobal("label", label);
+        host.Lua.DoString("GetRanderQ.DebugObjectRanderQ(cube) GetRanderQ.DebugLabelRanderQ(label) GetRanderQ.DebugObjectRanderQ(nil)");
         GetRanderQ.DebugTextureRanderQ(texture);
         Assert.Equal(new[]
         {

@@ -6,7 +6,6 @@ using Korvane.Engine.Data;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Input;
 using Korvane.Engine.Rendering;
-using Korvane.Engine.Animation;
 
 namespace Korvane.Client.Tests.DevTools;
 
@@ -19,12 +18,7 @@ public sealed class SceneToolTests : IDisposable
 
     private bool Drawn(string text) => _fx.Render.Frame.Any(d => d.Kind == DrawKind.Text && d.Text == text);
 
-    private void Click(string text)
-    {
-        var label = _fx.Render.Frame.Last(d => d.Kind == DrawKind.Text && d.Text == text);
-        _fx.Input.Click(new Vector2(label.Rect.X + label.Rect.Width / 2, label.Rect.Y + label.Rect.Height / 2));
-        _fx.Frame(3);
-    }
+    private void Click(string text) => GuiPress.Click(_fx, text);
 
     [Theory]
     [InlineData("", true, false)]
@@ -189,6 +183,27 @@ public sealed class SceneToolTests : IDisposable
         Assert.Equal(orbit.target.Position + new Vector3(0, 0, -10), cam.Position, new VectorComparer());
     }
 
+    private sealed class Panel : Behaviour
+    {
+        protected override void OnInterface(Korvane.Engine.UI.Gui gui) => gui.Button(new Rect(0, 0, 300, 300), "panel", gui.Skin.Button);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_an_interface_button_leaves_the_camera_alone()
+    {
+        var orbit = Orbit(1);
+        new SceneObject("Panel").AddComponent<Panel>();
+        _fx.Input.MoveMouse(new Vector2(100, 100));
+        _fx.Frame();
+        var before = orbit.cam!.Transform.Position;
+        _fx.Input.PressMouse();
+        _fx.Frame();
+        _fx.Input.MoveMouse(new Vector2(200, 150));
+        _fx.Frame();
+        Assert.Equal((0f, 0f), (orbit.initX, orbit.initY));
+        Assert.Equal(before, orbit.cam.Transform.Position);
+    }
+
     [Fact]
     public void On_a_phone_a_spread_brings_the_camera_in_a_pinch_takes_it_out_and_the_light_turns_toward_the_yaw()
     {
@@ -289,59 +304,5 @@ public sealed class SceneToolTests : IDisposable
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;
         public int GetHashCode((float, float) v) => 0;
-    }
-}
-
-/// <summary>The animation-clip swap test over an animator with the states "idle" and "dead".</summary>
-public sealed class AnimatorClipChangeTests : IDisposable
-{
-    private readonly FrameFixture _fx = new();
-
-    public void Dispose() => _fx.Dispose();
-
-    private void Click(string text)
-    {
-        var label = _fx.Render.Frame.Last(d => d.Kind == DrawKind.Text && d.Text == text);
-        _fx.Input.Click(new Vector2(label.Rect.X + label.Rect.Width / 2, label.Rect.Y + label.Rect.Height / 2));
-        _fx.Frame(3);
-    }
-
-    [Fact]
-    public void It_reports_the_states_swaps_the_dead_clip_and_cross_fades_between_the_states()
-    {
-        new SceneObject("GameManager").AddComponent<Korvane.Client.Frame.LuaManager>();
-        AnimationClip idle = new("idle_clip") { Length = 1f }, dead = new(AnimatorClipChange.ReplacedClip) { Length = 1f }, swap = new("Hero01_attack") { Length = 1f };
-        var model = new SceneObject("Model");
-        var animator = model.AddComponent<Korvane.Engine.Animation.Animator>();
-        animator.Controller = new Korvane.Engine.Animation.AnimatorController("Test").AddState("idle", idle).AddState("dead", dead);
-
-        var holder = new SceneObject("Swap");
-        holder.SetActive(false);
-        var change = holder.AddComponent<AnimatorClipChange>();
-        (change.animator, change.clip) = (animator, swap);
-        holder.SetActive(true);
-        Assert.Contains("isbol = True ~~ isbol1 = False", _fx.Infos);
-        Assert.Contains(_fx.Errors, e => e.StartsWith("动画状态不存在：run ObjName:Model", StringComparison.Ordinal));
-
-        _fx.Frame();
-        Click("播放动作");
-        Assert.Equal(("dead", dead), (animator.CurrentStateName, animator.CurrentClip));
-        Click("替换动画片段");
-        Assert.IsType<Korvane.Engine.Animation.AnimatorOverrideController>(animator.Controller);
-        Click("重置动作");
-        Assert.Equal(("idle", idle), (animator.CurrentStateName, animator.CurrentClip));
-        Click("播放动作");
-        Assert.Equal(("dead", swap), (animator.CurrentStateName, animator.CurrentClip));
-    }
-
-    [Fact]
-    public void Without_an_animator_it_reports_no_states_and_its_buttons_do_nothing()
-    {
-        new SceneObject("Swap").AddComponent<AnimatorClipChange>();
-        Assert.Contains("isbol = False ~~ isbol1 = False", _fx.Infos);
-        _fx.Frame();
-        Click("替换动画片段");
-        Click("播放动作");
-        Assert.Empty(_fx.Errors);
     }
 }

@@ -1,17 +1,10 @@
 using Korvane.Engine.Animation;
+using static Korvane.Engine.Tests.Animation.Clips;
 
 namespace Korvane.Engine.Tests.Animation;
 
 public class AnimatorControllerTests
 {
-    // A one-second clip holding localPosition.x at a value.
-    private static AnimationClip Hold(string name, float x)
-    {
-        var clip = new AnimationClip(name) { Length = 1 };
-        clip.SetCurve("", "Transform", "localPosition.x", new AnimationCurve(new Keyframe(0, x), new Keyframe(1, x)));
-        return clip;
-    }
-
     [Fact]
     public void A_cross_fade_blends_from_the_old_state_over_a_share_of_the_new_states_length()
     {

@@ -1,16 +1,10 @@
 using Korvane.Engine.Animation;
+using static Korvane.Engine.Tests.Animation.Clips;
 
 namespace Korvane.Engine.Tests.Animation;
 
 public class LegacyAnimationTests
 {
-    private static AnimationClip Hold(string name, float x)
-    {
-        var clip = new AnimationClip(name) { Length = 1, Legacy = true };
-        clip.SetCurve("", "Transform", "localPosition.x", new AnimationCurve(new Keyframe(0, x), new Keyframe(1, x)));
-        return clip;
-    }
-
     [Fact]
     public void States_play_cross_fade_and_blend_by_weight()
     {

@@ -1,18 +1,12 @@
 using System.Numerics;
 using Korvane.Engine.Animation;
+using static Korvane.Engine.Tests.Animation.Clips;
 using Korvane.Engine.Timeline;
 
 namespace Korvane.Engine.Tests.Animation;
 
 public class PlayableGraphTests
 {
-    private static AnimationClip Hold(string name, string property, float value)
-    {
-        var clip = new AnimationClip(name) { Length = 1 };
-        clip.SetCurve("", "Transform", property, new AnimationCurve(new Keyframe(0, value), new Keyframe(1, value)));
-        return clip;
-    }
-
     [Fact]
     public void A_layer_mixer_writes_its_inputs_in_order_by_weight_and_an_empty_input_lets_the_earlier_pose_show()
     {
@@ -27,9 +21,9 @@ public class PlayableGraphTests
         Assert.Equal("Hero_graph", graph.Name);
         Assert.Equal(2, mixer.InputCount);
 
-        var idle = AnimationClipPlayable.Create(graph, Hold("idle", "localPosition.x", 4));
+        var idle = AnimationClipPlayable.Create(graph, Hold("idle", 4));
         mixer.ConnectInput(0, idle, 1f);
-        mixer.ConnectInput(1, AnimationClipPlayable.Create(graph, Hold("wave", "localPosition.x", 8)), 0.25f);
+        mixer.ConnectInput(1, AnimationClipPlayable.Create(graph, Hold("wave", 8)), 0.25f);
         host.Frame();
         Assert.Equal(5f, hero.Transform.LocalPosition.X, 3);
 
@@ -45,7 +39,7 @@ public class PlayableGraphTests
         graph.Destroy();
         Assert.False(graph.IsValid);
         Assert.False(graph.IsPlaying);
-        Assert.Throws<InvalidOperationException>(() => AnimationClipPlayable.Create(graph, Hold("late", "localPosition.x", 1)));
+        Assert.Throws<InvalidOperationException>(() => AnimationClipPlayable.Create(graph, Hold("late", 1)));
         var other = PlayableGraph.Create("other");
         Assert.Throws<InvalidOperationException>(() => AnimationLayerMixerPlayable.Create(other, 1).ConnectInput(0, mixer, 1));
     }
@@ -63,15 +57,15 @@ public class PlayableGraphTests
 
         var timeline = new TimelineAsset("cut") { FixedDuration = 10 };
         var track = timeline.AddTrack(new AnimationTrack { Name = "Hero" });
-        track.AddClip(new TimelineClip { Start = 0, Duration = 10, Asset = new AnimationClipAsset { Clip = Hold("tl", "localPosition.y", 2) } });
+        track.AddClip(new TimelineClip { Start = 0, Duration = 10, Asset = new AnimationClipAsset { Clip = Hold("tl", 2, "localPosition.y") } });
         var director = new SceneObject("Director").AddComponent<TimelineDirector>();
         director.PlayableAsset = timeline;
         director.SetGenericBinding(track, animator);
 
         var first = PlayableGraph.Create("first");
         var second = PlayableGraph.Create("second");
-        AnimationPlayableOutput.Create(first, "A", animator).SetSourcePlayable(AnimationClipPlayable.Create(first, Hold("g1", "localPosition.z", 3)));
-        AnimationPlayableOutput.Create(second, "B", animator).SetSourcePlayable(AnimationClipPlayable.Create(second, Hold("g2", "localPosition.z", 4)));
+        AnimationPlayableOutput.Create(first, "A", animator).SetSourcePlayable(AnimationClipPlayable.Create(first, Hold("g1", 3, "localPosition.z")));
+        AnimationPlayableOutput.Create(second, "B", animator).SetSourcePlayable(AnimationClipPlayable.Create(second, Hold("g2", 4, "localPosition.z")));
         second.Play();                                         // played first, made later: still writes last
         first.Play();
         director.Play();

@@ -4,22 +4,9 @@ using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests;
 
-/// <summary>The immediate-mode interface's styles, automatic layout with rows, size and colour tags, and scaling matrix.</summary>
-public class GuiStyleTests
+// The immediate-mode interface's styles, automatic layout with rows, size and colour tags, and scaling matrix.
+public partial class GuiTests
 {
-    private sealed class Screen : Behaviour
-    {
-        public Action<Gui>? Draw;
-        protected override void OnInterface(Gui gui) => Draw?.Invoke(gui);
-    }
-
-    private static (TestHost Host, Screen Screen) Setup()
-    {
-        var host = new TestHost();
-        var screen = new SceneObject("gui").AddComponent<Screen>();
-        return (host, screen);
-    }
-
     private static DrawCall Text(TestHost host, string text) => host.Render.Frame.Single(d => d.Kind == DrawKind.Text && d.Text == text);
 
     [Fact]
