@@ -98,6 +98,8 @@ held joystick frame: widget, bridge, 2 events, 2 calls       | JoystickFrameBenc
 timeline frame, 5 x 50 x 40 command clips, against a plain loop | TimelineBench.Frame.median | TimelineBench.PlainLoop.median | 2.0
 timeline frame allocates (B)                                 | TimelineBench.Frame.alloc      | -                             | 0
 2,000-clip cutscene file into a built graph, against records | TimelineBench.FileIntoGraph.median | TimelineBench.FileIntoRecords.median | 3.0
+sound frame, 64 effects through the sound manager, against their playing flags | SoundBench.Frame.median | SoundBench.PlainLoop.median | 2.0
+sound frame allocates (B)                                    | SoundBench.Frame.alloc         | -                             | 0
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 recycled list fling frame, against the view dragging its rows | RecycledListBench.RecycledList.median | RecycledListBench.ScrollViewAlone.median | 1.5
@@ -111,6 +113,9 @@ package download, join and digest, against curl and md5sum   | standby.apk.clien
 package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
 standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
 standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
+20 uploads of 4 MiB to the loopback FTP server, against curl -T | devtools.upload.client | devtools.upload.curl         | 1.5
+bundle copy test, 500 files of 200 KiB, uncapped, against cp -r | devtools.copy.client   | devtools.copy.cp             | 3
+bundle copy test at 60 fps, against cp -r (reported)          | devtools.copy.client60         | devtools.copy.cp              | -
 pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
 pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
@@ -136,6 +141,7 @@ scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh
 standby       | bench/standby-side-by-side.sh
+devtools      | bench/devtools-side-by-side.sh
 homememory    | bench/home-memory.sh 10
 rendermemory  | bench/render-memory.sh 10
 '
