@@ -1,0 +1,31 @@
+using Korvane.Engine;
+using Korvane.Engine.Timeline;
+
+namespace Korvane.Client.Cutscene;
+
+/// <summary>Background music: the scripts play a music id for the clip's duration.</summary>
+public class TLBackGroundMusicCommond : TLBaseCommond
+{
+    /// <summary>The command's own number; not passed on.</summary>
+    public int ID;
+
+    public int MusicID;
+
+    public override Playable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
+        graph.CreatePlayable(new TLBackGroundMusicBehviour { CommondID = this, MusicID = MusicID });
+}
+
+/// <summary>The background music's behaviour: the duration goes to the scripts in single precision.</summary>
+public class TLBackGroundMusicBehviour : TLBaseBehviour
+{
+    public int MusicID;
+    public bool isExcuted;
+
+    public override void OnPlay(Playable playable, FrameInfo info)
+    {
+        base.OnPlay(playable, info);
+        if (isExcuted) return;
+        isExcuted = true;
+        CallScript("PlayBackGroundMusic", MusicID, (float)ClipDuration);
+    }
+}
