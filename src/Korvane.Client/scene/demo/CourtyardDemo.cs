@@ -80,10 +80,7 @@ public sealed class CourtyardDemo : Behaviour
         Hero = Mannequin.Build("Hero01Prefab(Clone)", new Color(0.85f, 0.7f, 0.2f));
         Hero.Transform.Position = HeroAt;
         Hero.Transform.Rotation = Korvane.Engine.Maths.Orientation.Euler(0, 180, 0);
-        var points = new HangingPoint();
-        foreach (string path in (string[])["bone_Life", "Bip/Hips/Spine/Neck/Head/bone_Head", "Bip/Hips/Spine/bone_Center"])
-            points.hangingPointList.Add(Hero.Transform.Find(path)?.SceneObject);
-        Points = (HangingPoint)Hero.AddComponent(points);
+        Points = Mannequin.AddHangingPoints(Hero);
         new SceneObject("Directional Light") { Transform = { Rotation = Korvane.Engine.Maths.Orientation.Euler(50, 30, 0) } }.AddComponent<Light>();
 
         if (!BuildRig()) return;
