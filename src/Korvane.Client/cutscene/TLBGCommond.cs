@@ -14,9 +14,8 @@ public class TLBGCommond : TLBaseCommond
 }
 
 /// <summary>The letterbox command's behaviour: the bars stay as it leaves them.</summary>
-public class TLBGBehviour : TLBaseBehviour
+public class TLBGBehviour : TLFirstPlayBehviour
 {
-    public bool isExcuted;
     public TimelineDirector? director;
     public bool IsShow = true;
 
@@ -24,11 +23,8 @@ public class TLBGBehviour : TLBaseBehviour
 
     public override void OnGraphStop(Playable playable) => DebugPro.Log("TLBGBehviour  OnGraphStop");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("EnableBG", IsShow);
     }
 

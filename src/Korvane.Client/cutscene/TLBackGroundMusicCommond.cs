@@ -16,16 +16,12 @@ public class TLBackGroundMusicCommond : TLBaseCommond
 }
 
 /// <summary>The background music's behaviour: the duration goes to the scripts in single precision.</summary>
-public class TLBackGroundMusicBehviour : TLBaseBehviour
+public class TLBackGroundMusicBehviour : TLFirstPlayBehviour
 {
     public int MusicID;
-    public bool isExcuted;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("PlayBackGroundMusic", MusicID, (float)ClipDuration);
     }
 }

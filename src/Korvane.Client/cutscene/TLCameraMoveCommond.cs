@@ -21,7 +21,7 @@ public class TLCameraMoveCommond : TLBaseCommond
 }
 
 /// <summary>The camera-move command's behaviour: its cart stays on the camera after the clip, until the next move replaces it.</summary>
-public class TLCameraMoveBehviour : TLBaseBehviour
+public class TLCameraMoveBehviour : TLFirstPlayBehviour
 {
     public ExposedReference<SceneObject> Path;
     public ExposedReference<SceneObject> Camera;
@@ -30,8 +30,6 @@ public class TLCameraMoveBehviour : TLBaseBehviour
 
     public SceneObject? pathObj, cameraObj;
 
-    public bool isExcuted;
-
     public override void OnGraphStart(Playable playable)
     {
         DebugPro.Log("TLCameraMoveBehviour  OnGraphStart");
@@ -39,11 +37,8 @@ public class TLCameraMoveBehviour : TLBaseBehviour
         cameraObj = Camera.Resolve(playable.Graph.Director);
     }
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         DebugPro.Log("CameraMove OnBehaviourPlay");
         if (cameraObj is not { IsAlive: true } camera) return;
         RemoveCart(camera);

@@ -19,22 +19,17 @@ public class TLCameraShakeCommond : TLBaseCommond
 }
 
 /// <summary>The camera-shake command's behaviour: its shake component stays on the target until a later shake replaces it.</summary>
-public class TLCameraShakeBehviour : TLBaseBehviour
+public class TLCameraShakeBehviour : TLFirstPlayBehviour
 {
     public ExposedReference<SceneObject> ShakeTarget;
     public float ShadeRangeX, ShadeRangeY, ShadeRate;
-
-    public bool isExcuted;
 
     public SceneObject? target;
 
     public override void OnGraphStart(Playable playable) => DebugPro.Log("TLCameraShakeBehviour  OnGraphStart");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         DebugPro.Log("TLCameraShakeBehviour OnBehaviourPlay");
         target = ShakeTarget.Resolve(playable.Graph.Director);
         if (target is not { IsAlive: true } t) return;

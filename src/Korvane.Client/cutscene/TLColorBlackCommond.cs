@@ -13,19 +13,15 @@ public class TLColorBlackCommond : TLBaseCommond
 }
 
 /// <summary>The fade-to-black command's behaviour.</summary>
-public class TLColorBlackBehviour : TLBaseBehviour
+public class TLColorBlackBehviour : TLFirstPlayBehviour
 {
-    public bool isExcuted;
 
     public override void OnGraphStart(Playable playable) => DebugPro.Log("TLColorBlackBehviour  OnGraphStart");
 
     public override void OnGraphStop(Playable playable) => DebugPro.Log("TLColorBlackBehviour  OnGraphStop");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         MainCameraFade(nameof(TLColorBlackBehviour), true, (float)ClipDuration);
     }
 

@@ -12,19 +12,15 @@ public class TLColorBrightCommond : TLBaseCommond
 }
 
 /// <summary>The fade-in command's behaviour.</summary>
-public class TLColorBrightBehviour : TLBaseBehviour
+public class TLColorBrightBehviour : TLFirstPlayBehviour
 {
-    public bool isExcuted;
 
     public override void OnGraphStart(Playable playable) => DebugPro.Log("TLColorBrightBehviour  OnGraphStart");
 
     public override void OnGraphStop(Playable playable) => DebugPro.Log("TLColorBrightBehviour  OnGraphStop");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         TLColorBlackBehviour.MainCameraFade(nameof(TLColorBrightBehviour), false, (float)ClipDuration);
     }
 }

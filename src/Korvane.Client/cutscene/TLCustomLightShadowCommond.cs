@@ -13,16 +13,12 @@ public class TLCustomLightShadowCommond : TLBaseCommond
 }
 
 /// <summary>The custom light and shadow command's behaviour.</summary>
-public class TLCustomLightShadowBehviour : TLBaseBehviour
+public class TLCustomLightShadowBehviour : TLFirstPlayBehviour
 {
     public bool enable;
-    public bool isExcuted;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("SetEnableCustomLightShadow", !enable);
     }
 

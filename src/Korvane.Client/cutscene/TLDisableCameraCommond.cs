@@ -14,19 +14,14 @@ public class TLDisableCameraCommond : TLBaseCommond
 }
 
 /// <summary>The follow-camera switch's behaviour: a switch-off is said again when the graph goes.</summary>
-public class TLDisableCameraBehviour : TLBaseBehviour
+public class TLDisableCameraBehviour : TLFirstPlayBehviour
 {
     public bool Active;
 
-    public bool isExcuted;
-
     public override void OnGraphStart(Playable playable) => DebugPro.Log("TLDisableCameraBehviour  OnGraphStart");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         DebugPro.Log("TLDisableCameraBehviour OnBehaviourPlay");
         CallScript("DisableCamera", Active);
     }

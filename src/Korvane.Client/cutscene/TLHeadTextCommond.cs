@@ -16,26 +16,30 @@ public class TLHeadTextCommond : TLBaseCommond
         graph.CreatePlayable(new TLHeadTextBehviour { CommondID = this, Avator = Avator, Index = Index, Content = Content, Xoffset = Xoffset, Yoffset = Yoffset });
 }
 
-/// <summary>The head text's behaviour: the duration goes to the scripts in double precision.</summary>
-public class TLHeadTextBehviour : TLBaseBehviour
+/// <summary>The head text's behaviour.</summary>
+public class TLHeadTextBehviour : TLOverHeadBehviour
+{
+    public string Content = "";
+
+    protected override void OnFirstPlay(Playable playable) => Show(playable, "ExcuteHeadText", Content);
+}
+
+/// <summary>
+/// What the head text and the head expression share: once, the scripts get the avatar as resolved (nothing when
+/// unresolved), the text, the clip's duration in double precision, the index and the offsets; each callback is logged.
+/// </summary>
+public abstract class TLOverHeadBehviour : TLFirstPlayBehviour
 {
     public ExposedReference<SceneObject> Avator;
     public int Index;
-    public string Content = "";
     public int Xoffset, Yoffset;
-    public bool isExcuted;
 
-    public override void OnGraphStart(Playable playable) => DebugPro.Log("TLHeadTextBehviour  OnGraphStart");
+    public override void OnGraphStart(Playable playable) => DebugPro.Log(GetType().Name + "  OnGraphStart");
 
-    public override void OnGraphStop(Playable playable) => DebugPro.Log("TLHeadTextBehviour  OnGraphStop");
+    public override void OnGraphStop(Playable playable) => DebugPro.Log(GetType().Name + "  OnGraphStop");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
-    {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
-        CallScript("ExcuteHeadText", Avator.Resolve(playable.Graph.Director), Content, ClipDuration, Index, Xoffset, Yoffset);
-    }
+    public override void OnPause(Playable playable, FrameInfo info) => DebugPro.Log(GetType().Name + "  OnBehaviourPause");
 
-    public override void OnPause(Playable playable, FrameInfo info) => DebugPro.Log("TLHeadTextBehviour  OnBehaviourPause");
+    protected void Show(Playable playable, string function, string text) =>
+        CallScript(function, Avator.Resolve(playable.Graph.Director), text, ClipDuration, Index, Xoffset, Yoffset);
 }

@@ -13,15 +13,12 @@ public class TLHideEnemyPlayerCommond : TLBaseCommond
 }
 
 /// <summary>The enemies command's behaviour.</summary>
-public class TLHideEnemyPlayerBehviour : TLBaseBehviour
+public class TLHideEnemyPlayerBehviour : TLFirstPlayBehviour
 {
     public bool Enable;
-    public bool isExcuted;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("SetAllEnemyPlayerVisable", Enable);
     }
 }

@@ -14,23 +14,19 @@ public class TLLightCommond : TLBaseCommond
 }
 
 /// <summary>The main-light command's behaviour.</summary>
-public class TLLightBehviour : TLBaseBehviour
+public class TLLightBehviour : TLFirstPlayBehviour
 {
     /// <summary>The tag of the scene's main light.</summary>
     public const string MainLightTag = "MainLight";
 
     public bool Enable;
-    public bool isExcuted;
 
     public override void OnGraphStart(Playable playable) => DebugPro.Log("TLLightBehviour  OnGraphStart");
 
     public override void OnGraphStop(Playable playable) => DebugPro.Log("TLLightBehviour  OnGraphStop");
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         // Like every tag lookup, this finds active objects only.
         if (SceneObject.FindWithTag(MainLightTag) is { } light) light.SetActive(Enable);
         else DebugPro.Log("TLLightBehviour  can not find tag(MainLight)");

@@ -21,14 +21,13 @@ public class TLMoveCommond : TLBaseCommond
 /// The move's behaviour: its cart goes once the summed frame time reaches the clip's duration, leaving the
 /// avatar where it stands; a clip cut short leaves the cart until the next move or rotate.
 /// </summary>
-public class TLMoveBehviour : TLBaseBehviour
+public class TLMoveBehviour : TLFirstPlayBehviour
 {
     public ExposedReference<SceneObject> Path;
     public ExposedReference<SceneObject> Avatar;
     public bool AutoRotation;
     public SceneObject? pathObj, avatarObj;
     public float timer;
-    public bool isExcuted;
 
     public override void OnGraphStart(Playable playable)
     {
@@ -39,11 +38,8 @@ public class TLMoveBehviour : TLBaseBehviour
         RemoveCart(avatarObj);
     }
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         DebugPro.Log("TLMoveBehviour OnBehaviourPlay");
         timer = 0;
         if (avatarObj is not { IsAlive: true } avatar) return;

@@ -13,16 +13,12 @@ public class TLMusicSwitchCommond : TLBaseCommond
 }
 
 /// <summary>The music switch's behaviour.</summary>
-public class TLMusicSwitchBehviour : TLBaseBehviour
+public class TLMusicSwitchBehviour : TLFirstPlayBehviour
 {
     public bool OpenOrStop;
-    public bool isExcuted;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("MusicSwitch", OpenOrStop);
     }
 }

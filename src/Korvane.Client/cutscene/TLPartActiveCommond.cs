@@ -16,18 +16,15 @@ public class TLPartActiveCommond : TLBaseCommond
 }
 
 /// <summary>The part switch's behaviour: names that match no part are skipped.</summary>
-public class TLPartActiveBehviour : TLBaseBehviour
+public class TLPartActiveBehviour : TLFirstPlayBehviour
 {
     public bool Active;
     public ExposedReference<SceneObject> Avatar;
     public List<string> PartNameList = new();
-    public bool isExcuted;
     public SceneObject? avatarObj;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        if (isExcuted) return;
-        isExcuted = true;
         avatarObj = Avatar.Resolve(playable.Graph.Director);
         if (avatarObj is { IsAlive: true } avatar && avatar.GetComponent<BaseAvatar>() is { } unit) unit.SetMeshActive(PartNameList, Active);
     }

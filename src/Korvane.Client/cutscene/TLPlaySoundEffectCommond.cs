@@ -13,16 +13,12 @@ public class TLPlaySoundEffectCommond : TLBaseCommond
 }
 
 /// <summary>The sound effect's behaviour: the duration goes to the scripts in single precision.</summary>
-public class TLPlaySoundEffectBehviour : TLBaseBehviour
+public class TLPlaySoundEffectBehviour : TLFirstPlayBehviour
 {
     public int SoundEffectID;
-    public bool isExcuted;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("PlaySoundEffect", SoundEffectID, (float)ClipDuration);
     }
 }

@@ -15,21 +15,17 @@ public class TLPlayVoiceCommond : TLBaseCommond
 }
 
 /// <summary>The voice's behaviour: the duration goes to the scripts in single precision; a drawn voice of -1 plays nothing.</summary>
-public class TLPlayVoiceBehviour : TLBaseBehviour
+public class TLPlayVoiceBehviour : TLFirstPlayBehviour
 {
     /// <summary>The script module and function that answer the drawn voice.</summary>
     public const string DrawModule = "UILuckyDrawWindowCtrl", DrawFunction = "GetBeginMusic";
 
     public int VoiceID;
     public bool IsDrawRendem;
-    public bool isExcuted;
     public int nMusic;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        base.OnPlay(playable, info);
-        if (isExcuted) return;
-        isExcuted = true;
         int id = VoiceID;
         if (IsDrawRendem)
         {

@@ -16,17 +16,14 @@ public class TLYanShiActiveCommond : TLBaseCommond
 }
 
 /// <summary>The puppeteer switch's behaviour.</summary>
-public class TLYanShiActiveBehviour : TLBaseBehviour
+public class TLYanShiActiveBehviour : TLFirstPlayBehviour
 {
     public bool Active;
     public Vector3 ActivePos, ActiveRot;
     public bool ActiveExitBtn = true;
-    public bool isExcuted;
 
-    public override void OnPlay(Playable playable, FrameInfo info)
+    protected override void OnFirstPlay(Playable playable)
     {
-        if (isExcuted) return;
-        isExcuted = true;
         CallScript("SetMainPlayerYanShiActive", Active, ActivePos, ActiveRot, ActiveExitBtn);
     }
 }

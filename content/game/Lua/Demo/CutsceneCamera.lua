@@ -102,28 +102,25 @@ local function volume(getter)
   return sm and sm[getter](sm) or 0
 end
 
+-- One sound by its id: the entry of the sound manager that plays it, the stored volume it plays at.
+local function play(what, paths, id, entry, getter, ...)
+  local path = paths[id]
+  if not path then say("no " .. what .. " " .. id) return nil end
+  local played = call(entry, path, ...)
+  say(string.format("%s %s at volume %g%s", what, path, volume(getter), played and "" or " (not played: no " .. what .. " entry)"))
+  return path
+end
+
 function T.PlayBackGroundMusic(id, duration)
-  local path = MUSIC[id]
-  if not path then say("no music " .. id) return end
-  T.music = path
-  local played = call("MusicBackChangePlay", path, 1)
-  say(string.format("music %s at volume %g%s", path, volume("GetMusicVolumeValue"), played and "" or " (not played: no music entry)"))
+  T.music = play("music", MUSIC, id, "MusicBackChangePlay", "GetMusicVolumeValue", 1) or T.music
 end
 
 function T.PlaySoundEffect(id, duration)
-  local path = SOUND[id]
-  if not path then say("no sound " .. id) return end
-  T.sound = path
-  local played = call("MusicSoundPlay", path, -1, 1, 0)
-  say(string.format("effect %s at volume %g%s", path, volume("GetSoundVolumeValue"), played and "" or " (not played: no effect entry)"))
+  T.sound = play("effect", SOUND, id, "MusicSoundPlay", "GetSoundVolumeValue", -1, 1, 0) or T.sound
 end
 
 function T.PlayVoice(id, duration)
-  local path = VOICE[id]
-  if not path then say("no voice " .. id) return end
-  T.voice = path
-  local played = call("MusicVoicePlay", path, -1, 1)
-  say(string.format("voice %s at volume %g%s", path, volume("GetVoiceVolumeValue"), played and "" or " (not played: no voice entry)"))
+  T.voice = play("voice", VOICE, id, "MusicVoicePlay", "GetVoiceVolumeValue", -1, 1) or T.voice
 end
 
 function T.MusicSwitch(open)

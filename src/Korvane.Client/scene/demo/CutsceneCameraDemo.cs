@@ -64,17 +64,7 @@ public sealed class CutsceneCameraDemo : Behaviour
         _scripted = DemoScript.Run(Engine, ScriptModule, ScriptFile);
         if (_scripted) Util.CallMethod(ScriptTable, "Init", fx);
 
-        string path = Path.Combine(Engine.Resources.Root, CutscenePath);
-        CutsceneFile file;
-        try
-        {
-            file = CutsceneFile.Parse(File.ReadAllText(path), Path.GetFileName(path));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error("CutsceneCamera: the cutscene cannot be read: " + e.Message);
-            return;
-        }
+        if (DemoScript.ReadCutscene(Engine, ScriptModule, CutscenePath) is not { } file) return;
         _director = file.Instantiate();
         _director.SetReferenceValue(HeroReference, Hero);
         _director.SetReferenceValue(CameraReference, SceneCamera!.SceneObject);
