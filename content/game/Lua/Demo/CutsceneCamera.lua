@@ -1,13 +1,8 @@
 -- The cutscene-camera demo's script side: the table the cutscene's camera, screen, text and sound commands call.
--- It keeps what the screen shows (letterbox bars, subtitle, centre lines, head text, mask, blur), forwards the
--- sounds to the sound manager at the stored volumes, and answers the draw screen's quality.
+-- It keeps what the screen shows (letterbox bars, subtitle, centre lines, head text, mask, blur) and forwards the
+-- sounds to the music desk "MusicMgr", which plays them through the sound manager at the stored volumes.
 TLbrocastToLua = TLbrocastToLua or {}
 local T = TLbrocastToLua
-
--- The demo's sounds by the ids the cutscene stores.
-local MUSIC = { [1] = "UI/Music/Music_Bg/camera_demo_bg" }
-local SOUND = { [1] = "UI/Music/Music_Sound/Sound_TongYong/tongyong_02_tishi_01" }
-local VOICE = { [1] = "UI/Music/Music_Voice/camera_demo_voice" }
 
 local function say(text) print("CutsceneCamera: " .. text) end
 
@@ -83,44 +78,30 @@ function T.RadiaBlur(enable, dist, strength, x, y)
   T.blur = text
 end
 
--- The sound manager plays what its entry points are given; an entry it does not have yet is said so.
-local function sounds()
-  return Util.GetManager("SoundManager")
-end
-
-local function call(name, ...)
-  local sm = sounds()
-  if sm == nil then return false end
-  local ok, f = pcall(function() return sm[name] end)
-  if not ok or f == nil then return false end
-  f(sm, ...)
-  return true
-end
-
 local function volume(getter)
-  local sm = sounds()
+  local sm = Util.GetManager("SoundManager")
   return sm and sm[getter](sm) or 0
 end
 
--- One sound by its id: the entry of the sound manager that plays it, the stored volume it plays at.
-local function play(what, paths, id, entry, getter, ...)
-  local path = paths[id]
+-- One sound by its id through the music desk, said with its path and the stored volume it plays at.
+local function play(what, desk, paths, id, getter)
+  local path = MusicMgr and paths and MusicMgr[paths][id]
   if not path then say("no " .. what .. " " .. id) return nil end
-  local played = call(entry, path, ...)
-  say(string.format("%s %s at volume %g%s", what, path, volume(getter), played and "" or " (not played: no " .. what .. " entry)"))
+  MusicMgr[desk](id)
+  say(string.format("%s %s at volume %g", what, path, volume(getter)))
   return path
 end
 
 function T.PlayBackGroundMusic(id, duration)
-  T.music = play("music", MUSIC, id, "MusicBackChangePlay", "GetMusicVolumeValue", 1) or T.music
+  T.music = play("music", "PlayMusic", "Music", id, "GetMusicVolumeValue") or T.music
 end
 
 function T.PlaySoundEffect(id, duration)
-  T.sound = play("effect", SOUND, id, "MusicSoundPlay", "GetSoundVolumeValue", -1, 1, 0) or T.sound
+  T.sound = play("effect", "PlaySound", "Sounds", id, "GetSoundVolumeValue") or T.sound
 end
 
 function T.PlayVoice(id, duration)
-  T.voice = play("voice", VOICE, id, "MusicVoicePlay", "GetVoiceVolumeValue", -1, 1) or T.voice
+  T.voice = play("voice", "PlayVoice", "Voices", id, "GetVoiceVolumeValue") or T.voice
 end
 
 function T.MusicSwitch(open)
@@ -139,13 +120,6 @@ function T.View(now)
   local head = T.head
   if T.headUntil and now > T.headUntil then head = "" end
   return T.bars, T.subtitle, table.concat(T.centre, "\n"), head, T.mask, T.blur, T.music, T.sound, T.voice
-end
-
--- The draw screen answers the quality of the card it drew: purple.
-UIDrawCardWindowCtrl = UIDrawCardWindowCtrl or {}
-function UIDrawCardWindowCtrl.GetQuality(kind)
-  say("quality asked for set " .. kind)
-  return 3
 end
 
 return T

@@ -19,13 +19,16 @@ namespace Korvane.Client.Scene.Demo;
 /// path for longer than its clip, shakes, fades to black and back through the mask under the main camera; the
 /// mannequin walks a path, turns, has its face light turned and its hair hidden; the main light goes off and the
 /// drawn card's glow shows. The demo script's "TLbrocastToLua" table keeps the letterbox bars, subtitle, centre and
-/// head texts drawn here, ramps the scene camera's radial blur and forwards the music, the effect and the voice
-/// to the sound manager. No keys.
+/// head texts drawn here, ramps the scene camera's radial blur and forwards the music, the effect and the drawn
+/// voice to the music desk and so to the sound manager. No keys.
 /// </summary>
 public sealed class CutsceneCameraDemo : Behaviour
 {
     /// <summary>The demo's script file, its console channel and the table the cutscene's commands call.</summary>
     public const string ScriptFile = "Demo/CutsceneCamera", ScriptModule = "CutsceneCamera", ScriptTable = "TLbrocastToLua";
+
+    /// <summary>The demo scripts it runs before its own.</summary>
+    public static readonly string[] DeskFiles = ["Demo/MusicMgr", "Demo/UIDrawCardWindowCtrl", "Demo/UILuckyDrawWindowCtrl"];
 
     /// <summary>The cutscene it plays, under the built-in resources.</summary>
     public const string CutscenePath = "Cutscenes/camera_demo.cutscene";
@@ -61,7 +64,9 @@ public sealed class CutsceneCameraDemo : Behaviour
         GameConfig.IsSpeed = false;
         SceneObject.AddComponent<DemoTicker>();
         var fx = BuildStage();
-        _scripted = DemoScript.Run(Engine, ScriptModule, ScriptFile);
+        // The music desk and the draw windows' answers first: the demo's table plays through the one and the
+        // quality glow and the drawn voice ask the others.
+        _scripted = Array.TrueForAll(DeskFiles, f => DemoScript.Run(Engine, ScriptModule, f)) && DemoScript.Run(Engine, ScriptModule, ScriptFile);
         if (_scripted) Util.CallMethod(ScriptTable, "Init", fx);
 
         if (DemoScript.ReadCutscene(Engine, ScriptModule, CutscenePath) is not { } file) return;
@@ -150,8 +155,24 @@ public sealed class CutsceneCameraDemo : Behaviour
         _watch.Add(("the screen is clear again", () => black && Mask is { _curAlpha: <= 0f }));
     }
 
+    // Every clip the sound manager's sources start (the music on "MusicObj", effects and voices on the players
+    // below it), said once with the volume it plays at.
+    private void WatchSounds()
+    {
+        if (Main.Instance?.MusicObj is not { IsAlive: true } music) return;
+        _sources.Clear();
+        music.GetComponentsInChildren(_sources);
+        foreach (var source in _sources)
+            if (source is { IsPlaying: true, Clip: { } clip } && _heard.Add(clip.Name))
+                DemoScript.Say(Engine, ScriptModule, $"{(source.SceneObject == music ? "the music" : "a sound player")} plays {clip.Name} at volume {source.Volume.ToString("0.##", CultureInfo.InvariantCulture)}");
+    }
+
+    private readonly List<Korvane.Engine.Audio.AudioSource> _sources = [];
+    private readonly HashSet<string> _heard = new(StringComparer.Ordinal);
+
     protected override void OnLateFrame()
     {
+        WatchSounds();
         if (_director is not { IsAlive: true } director) return;
         for (int i = 0; i < _watch.Count; i++)
         {

@@ -5,7 +5,7 @@ namespace Korvane.Client.Scene.Demo;
 
 /// <summary>
 /// Passes the coarse ticker as the frame component does (at most every 0.17 s of real time, with the whole gap):
-/// demo scenes start without that component, and shakes count their delay on the ticker.
+/// demo scenes start without a running one, and shakes count their delay on the ticker.
 /// </summary>
 public sealed class DemoTicker : Behaviour
 {
@@ -13,7 +13,7 @@ public sealed class DemoTicker : Behaviour
 
     protected override void OnFrame()
     {
-        if (Main.Instance is { IsAlive: true }) return;
+        if (Main.Instance is { IsActiveAndEnabled: true }) return;
         double now = Time.RealTimeSinceStartup;
         if (now - _lastTick < Main.TIME_DEFAULT) return;
         TimeTick.Instance.TickTick((float)(now - _lastTick));
