@@ -204,6 +204,17 @@ public sealed class CameraCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_glow_set_with_a_missing_reference_is_left_alone_while_the_other_set_switches()
+    {
+        var (director, objects) = Glow(3);
+        director.ClearReferenceValue("PurpleDown");
+        _s.Answer("quality", 3.0);
+        director.Play();
+        director.Advance(0.1f);
+        Assert.Equal("BlueUp BlueDown PurpleUp PurpleDown OrangeUp OrangeDown Purple", Shown(objects));
+    }
+
+    [Fact]
     public void The_quality_glow_asks_once_and_again_only_at_a_play_after_its_last_three_tenths()
     {
         var (director, objects) = Glow(2, start: 0, duration: 2);
