@@ -217,6 +217,20 @@ public sealed class TextSoundUnitCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_face_lights_angles_are_not_held_at_their_targets()
+    {
+        var hero = Character(0f);
+        var director = Play(5, (new TLFaceLightCommond { TargetHorizontalAngle = 30, TargetVerticalAngle = -10 }, 1, 2));
+        ((TLFaceLightCommond)director.PlayableAsset!.OutputTracks().First().Clips.First().Asset!).Avatar = Ref(director, hero, "hero");
+        director.Play();
+        director.Advance(1.5f);                    // into the clip: the frame's whole 1.5 s counts
+        director.Advance(1.4f);                    // 2.9 s of frames inside a 2 s clip
+        var light = hero.GetComponent<FaceLight>()!;
+        Assert.Equal(43.5f, light.HorizontalAngle, 3);
+        Assert.Equal(-14.5f, light.VerticalAngle, 3);
+    }
+
+    [Fact]
     public void A_face_light_on_something_that_is_no_avatar_does_nothing()
     {
         var plain = new SceneObject("Plain");
