@@ -8,7 +8,8 @@ namespace Korvane.Client.Audio;
 
 /// <summary>
 /// The player component of the click-sound player and of every sound player copied from it: it loads its path,
-/// plays it once and ends the sound (its record, its object, its asset unless battle) when the source stops.
+/// plays it once and ends the sound (its record, its object, its asset unless battle) on the first frame its
+/// source has stopped.
 /// </summary>
 public sealed class MusicWavList : Base
 {
@@ -74,11 +75,22 @@ public sealed class MusicWavList : Base
         source.Volume = record.MusicVolume;
         source.Play();
         _isPlayBol = true;
+        _soundMgr?.Watch(this, source);
     }
 
-    protected override void OnFrame()
+    /// <summary>
+    /// The per-frame check, run by the sound manager for every player that plays (one pass over them, not a
+    /// callback each): once playing has started and the source has stopped, the sound ends. A player that is
+    /// switched off is not checked, as its own per-frame callback would not run.
+    /// </summary>
+    internal bool CheckEnded()
     {
-        if (_isPlayBol && audioSource is { IsPlaying: false }) EndSound();
+        // A player destroyed by something else is dropped; its record stays until its path is stopped.
+        if (_ended || !IsAlive) return true;
+        if (audioSource is { IsPlaying: true }) return false;
+        if (!_isPlayBol || !IsActiveAndEnabled) return false;
+        EndSound();
+        return true;
     }
 
     /// <summary>Ends the sound: releases its path unless it is a battle sound, removes its record and destroys the player at once.</summary>

@@ -32,6 +32,10 @@ public partial class SoundManager : Manager
 
     private AudioSource? _musicBgMp3;
     private string _musicLastPath = "";
+    // The players that have started playing and their sources (side by side), checked once a frame until their
+    // sound ends: the sources' playing flags are all a frame reads while every sound plays on.
+    private readonly List<MusicWavList> _playing = new();
+    private readonly List<AudioSource> _playingSources = new();
 
     /// <summary>The sounds now loading or playing, by path.</summary>
     public Dictionary<string, SoundData> MusicDic { get; set; } = new(StringComparer.Ordinal);
@@ -49,6 +53,28 @@ public partial class SoundManager : Manager
     {
         _musicBgMp3 = Main.Instance?.MusicObj?.GetComponent<AudioSource>();
         if (_musicBgMp3 is null) Engine.Log.Warning("SoundManager: there is no \"MusicObj\" with an audio source; the background music has no source.");
+    }
+
+    protected override void OnFrame()
+    {
+        var sources = _playingSources;
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            if (sources[i].IsPlaying || !_playing[i].CheckEnded()) continue;
+            // Ending a sound changes nothing else in the lists: the last one takes the ended one's place.
+            int last = sources.Count - 1;
+            sources[i] = sources[last];
+            _playing[i] = _playing[last];
+            sources.RemoveAt(last);
+            _playing.RemoveAt(last);
+        }
+    }
+
+    /// <summary>Checks the player and its source once a frame from now until its sound ends.</summary>
+    internal void Watch(MusicWavList player, AudioSource source)
+    {
+        _playing.Add(player);
+        _playingSources.Add(source);
     }
 
     public float GetMusicVolumeValue() => ToolsPlayerPrefs.GetFloat(SETTING_MUSIC, 1.0f);

@@ -1,4 +1,3 @@
-using Korvane.Client.Assets;
 using Korvane.Client.Audio;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
@@ -37,16 +36,14 @@ internal sealed class SoundHost : IDisposable
         click.AddComponent<MusicWavList>();
         Sound.MusicListObj = click;
 
-        Loader = new ServingLoader(Engine);
-        typeof(AssetSystemCore).GetField("m_Loader", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(AssetSystemCore.Instance, Loader);
+        Loader = ServedAssets.Install(Engine);
     }
 
     public FrameFixture Fx { get; }
     public GameEngine Engine => Fx.Engine;
     public SoundManager Sound { get; }
     public SceneObject MusicObj { get; }
-    public ServingLoader Loader { get; }
+    public ServedAssets Loader { get; }
     public NullAudioBackend Audio => (NullAudioBackend)Engine.Platform.Audio;
 
     /// <summary>Serves a silent sound of <paramref name="seconds"/> at the path; answers its clip.</summary>
@@ -73,32 +70,5 @@ internal sealed class SoundHost : IDisposable
     {
         TextsHintXml.RefreshInstance();
         Fx.Dispose();
-    }
-
-    /// <summary>An asset back end over a table of served objects: an asynchronous load answers on the next frame (null for a path not served).</summary>
-    internal sealed class ServingLoader(GameEngine engine) : BaseAssetLoader
-    {
-        public readonly Dictionary<string, object> Served = new(StringComparer.Ordinal);
-        public readonly List<string> Asked = new();
-
-        public override void OnAssetsUpdate() { }
-        public override object? Load(string path) => Served.GetValueOrDefault(path);
-        public override object?[]? LoadAll(string path) => null;
-        public override void LoadAsync(string path, Action<object?>? callback)
-        {
-            Asked.Add(path);
-            engine.MainThread.Post(() => callback?.Invoke(Served.GetValueOrDefault(path)));
-        }
-        public override void LoadAllAsync(string path, Action<object?[]?>? callback) { }
-        public override void Unload(string path) { }
-        public override void Unload(object obj) { }
-        public override void UnloadAll(string packagePath) { }
-        protected override IAssetPackage CreatePackage() => throw new NotSupportedException();
-        protected override void DestoryPackage(IAssetPackage package) { }
-        public override bool Path2Package(string path, out string packageName)
-        {
-            packageName = "";
-            return false;
-        }
     }
 }

@@ -31,13 +31,17 @@ function M.MusicBgOpen(open)
   print("MusicMgr: background music " .. (M.bgOpen and "on" or "off"))
 end
 
+-- The path of an id in one of the tables above, or nil (said in the log).
+local function find(paths, kind, id)
+  local path = paths[id]
+  if not path then print("MusicMgr: no " .. kind .. " " .. tostring(id)) end
+  return path
+end
+
 -- Plays the music of an id, looping; false for an unknown id.
 function M.PlayMusic(id)
-  local path = M.Music[id]
-  if not path then
-    print("MusicMgr: no music " .. tostring(id))
-    return false
-  end
+  local path = find(M.Music, "music", id)
+  if not path then return false end
   M.musicId = id
   sounds():MusicBackChangePlay(path, 1.0)
   return true
@@ -45,22 +49,16 @@ end
 
 -- Plays the effect of an id once (in a group when one is given); false for an unknown id.
 function M.PlaySound(id, group)
-  local path = M.Sounds[id]
-  if not path then
-    print("MusicMgr: no sound " .. tostring(id))
-    return false
-  end
+  local path = find(M.Sounds, "sound", id)
+  if not path then return false end
   sounds():MusicSoundPlay(path, group or -1, 1.0, 0)
   return true
 end
 
 -- Speaks the voice of an id, cutting the voice before; false for an unknown id.
 function M.PlayVoice(id)
-  local path = M.Voices[id]
-  if not path then
-    print("MusicMgr: no voice " .. tostring(id))
-    return false
-  end
+  local path = find(M.Voices, "voice", id)
+  if not path then return false end
   sounds():MusicVoicePlay(path, M.VoiceGroup, 1.0)
   return true
 end
