@@ -13,36 +13,40 @@ public class TLColorBlackCommond : TLBaseCommond
 }
 
 /// <summary>The fade-to-black command's behaviour.</summary>
-public class TLColorBlackBehviour : TLFirstPlayBehviour
+public class TLColorBlackBehviour : TLScreenFadeBehviour
 {
+    protected override bool ToBlack => true;
+}
 
-    public override void OnGraphStart(Playable playable) => DebugPro.Log("TLColorBlackBehviour  OnGraphStart");
-
-    public override void OnGraphStop(Playable playable) => DebugPro.Log("TLColorBlackBehviour  OnGraphStop");
-
-    protected override void OnFirstPlay(Playable playable)
-    {
-        MainCameraFade(nameof(TLColorBlackBehviour), true, (float)ClipDuration);
-    }
-
+/// <summary>
+/// What the fade to black and the fade in share: at the first play the mask child of the "MainCamera"-tagged
+/// object is shown and faded over the clip, and left as the fade leaves it.
+/// </summary>
+public abstract class TLScreenFadeBehviour : TLFirstPlayBehviour
+{
     /// <summary>The name of the mask object under the main camera.</summary>
     public const string MaskChild = "CameraMask";
 
-    /// <summary>
-    /// Shows the mask child of the "MainCamera"-tagged object and fades it over the time. Without the camera, the
-    /// child or its mask component the error names what is missing and nothing is touched.
-    /// </summary>
-    internal static void MainCameraFade(string who, bool black, float duration)
+    /// <summary>True: to black; false: back to clear.</summary>
+    protected abstract bool ToBlack { get; }
+
+    public override void OnGraphStart(Playable playable) => DebugPro.Log(GetType().Name + "  OnGraphStart");
+
+    public override void OnGraphStop(Playable playable) => DebugPro.Log(GetType().Name + "  OnGraphStop");
+
+    // Without the camera, the child or its mask component the error names what is missing and nothing is touched.
+    protected override void OnFirstPlay(Playable playable)
     {
+        string who = GetType().Name, tag = Korvane.Engine.Rendering.Camera.MainCameraTag;
         var log = GameEngine.CurrentOrNull?.Log;
-        if (SceneObject.FindWithTag(Korvane.Engine.Rendering.Camera.MainCameraTag) is not { } camera)
+        if (SceneObject.FindWithTag(tag) is not { } camera)
         {
-            log?.Error($"{who}: no scene object is tagged \"{Korvane.Engine.Rendering.Camera.MainCameraTag}\": the fade is skipped");
+            log?.Error($"{who}: no scene object is tagged \"{tag}\": the fade is skipped");
             return;
         }
         if (camera.Transform.Find(MaskChild) is not { } child)
         {
-            log?.Error($"{who}: the \"{Korvane.Engine.Rendering.Camera.MainCameraTag}\" object '{camera.Name}' has no child \"{MaskChild}\": the fade is skipped");
+            log?.Error($"{who}: the \"{tag}\" object '{camera.Name}' has no child \"{MaskChild}\": the fade is skipped");
             return;
         }
         if (camera.GetComponentInChildren<CameraMask>(includeInactive: true) is not { } mask)
@@ -51,6 +55,6 @@ public class TLColorBlackBehviour : TLFirstPlayBehviour
             return;
         }
         child.SceneObject.SetActive(true);
-        mask.Fade(black, duration);
+        mask.Fade(ToBlack, (float)ClipDuration);
     }
 }

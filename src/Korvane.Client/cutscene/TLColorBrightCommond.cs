@@ -1,4 +1,3 @@
-using Korvane.Client.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Timeline;
 
@@ -12,15 +11,7 @@ public class TLColorBrightCommond : TLBaseCommond
 }
 
 /// <summary>The fade-in command's behaviour.</summary>
-public class TLColorBrightBehviour : TLFirstPlayBehviour
+public class TLColorBrightBehviour : TLScreenFadeBehviour
 {
-
-    public override void OnGraphStart(Playable playable) => DebugPro.Log("TLColorBrightBehviour  OnGraphStart");
-
-    public override void OnGraphStop(Playable playable) => DebugPro.Log("TLColorBrightBehviour  OnGraphStop");
-
-    protected override void OnFirstPlay(Playable playable)
-    {
-        TLColorBlackBehviour.MainCameraFade(nameof(TLColorBrightBehviour), false, (float)ClipDuration);
-    }
+    protected override bool ToBlack => false;
 }

@@ -118,7 +118,7 @@ public sealed class CameraCommandTests : IDisposable
         var camera = new SceneObject("Main Camera") { Tag = tagged ? Camera.MainCameraTag : SceneObject.Untagged };
         camera.AddComponent<Camera>();
         if (!child) return null!;
-        var mask = new SceneObject(TLColorBlackBehviour.MaskChild, camera.Transform);
+        var mask = new SceneObject(TLScreenFadeBehviour.MaskChild, camera.Transform);
         mask.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.Character)!);
         var result = component ? mask.AddComponent<CameraMask>() : null;
         mask.SetActive(false);

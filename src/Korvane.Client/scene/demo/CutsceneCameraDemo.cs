@@ -93,7 +93,7 @@ public sealed class CutsceneCameraDemo : Behaviour
         SceneCamera.BackgroundColor = new Color(0.55f, 0.66f, 0.78f);
         cameraObj.Transform.Position = new Vector3(-7, 3.5f, -9);
         var fx = cameraObj.AddComponent<PostFx>();
-        var maskObj = new SceneObject(Korvane.Client.Cutscene.TLColorBlackBehviour.MaskChild, cameraObj.Transform);
+        var maskObj = new SceneObject(Korvane.Client.Cutscene.TLScreenFadeBehviour.MaskChild, cameraObj.Transform);
         maskObj.AddComponent<MeshFilter>().Mesh = Primitives.Quad();
         var black = MeshBuilder.CharacterMaterial("CameraMask", new Color(0, 0, 0));
         black.EnableKeyword(BaseAvatar.FadeKeyword);
