@@ -35,7 +35,7 @@ public sealed class CutsceneCameraWindowTests : IDisposable
             // The middle of the picture, clear of the demo's labels and glow boxes.
             var middle = new Rect(300, 300, 680, 260);
             int area = (int)(middle.Width * middle.Height);
-            // Director seconds 9.5 (the stage), 10.7 (black: the fade ended at 10.6), 12.5 (clear since 11.8).
+            // Director seconds about 9.5 (the stage), 10.7 (black: the fade ended at 10.4), 12.5 (clear since 11.8).
             var expected = new (int Frames, bool Black)[] { (570, false), (72, true), (108, false) };
             int i = 0;
             foreach (var (frames, black) in expected)

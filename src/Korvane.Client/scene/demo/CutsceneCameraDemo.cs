@@ -45,6 +45,7 @@ public sealed class CutsceneCameraDemo : Behaviour
     private readonly List<SceneObject> _glow = [];
     private readonly List<(string Line, Func<bool> Seen)> _watch = [];
     private bool _scripted, _ended;
+    private string? _fileName;
 
     /// <summary>The mannequin the cutscene moves.</summary>
     public SceneObject? Hero { get; private set; }
@@ -78,8 +79,16 @@ public sealed class CutsceneCameraDemo : Behaviour
             foreach (var child in glow.Children) _glow.Add(child.SceneObject);
         _director.Stopped += _ => End();
         Watch();
-        _director.Play();
-        DemoScript.Say(Engine, ScriptModule, $"playing {file.FileName}, {_director.Duration.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        _fileName = file.FileName;
+    }
+
+    // The director starts on the frame after the stage was built, so that the building is not in its first step.
+    protected override void OnFrame()
+    {
+        if (_fileName is null || _director is not { IsAlive: true } director) return;
+        director.Play();
+        DemoScript.Say(Engine, ScriptModule, $"playing {_fileName}, {director.Duration.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        _fileName = null;
     }
 
     // The camera with its effect chain and its fade mask, the main light, a ground and the mannequin.
