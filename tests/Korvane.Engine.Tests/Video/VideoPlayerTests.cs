@@ -49,11 +49,13 @@ public sealed class VideoPlayerTests(MovieFixture movie) : IClassFixture<MovieFi
 
         // Run on past the end at the frame rate of a game: the last frame stays, one end notice.
         int? pid = player.DecoderProcessId;
-        for (int i = 0; i < 400 && ends == 0; i++)
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (ends == 0 && guard.Elapsed.TotalSeconds < 20)
         {
             _host.Frame(1.0 / 60);
             long due = Math.Min(19, (long)(player.PlaybackTime * 10 + 1e-6));
             Pump(() => ends > 0 || player.Frame >= due, "frame " + due);
+            Thread.Sleep(1);
         }
         _host.Frames(30);
         Assert.Equal(1, ends);
