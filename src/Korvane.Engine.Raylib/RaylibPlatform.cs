@@ -34,7 +34,9 @@ public static class RaylibPlatform
         // Reading the font, rasterising its first glyphs onto pages in memory and starting the sound device need
         // no window: they run on other threads while the window opens on this one.
         var glyphs = new SideThread<GlyphFont>("Window font", () => new GlyphFont(FontFile.Load(FontLocator.Find(), FontBaseSize, initialText), FontBaseSize));
-        var sound = new SideThread<RaylibAudio>("Sound device", RaylibAudio.TryOpen);
+        // Without a sound card or sound server the native audio layer only prints pages of errors: it is not started.
+        string? noSound = SoundOutput.Find();
+        var sound = noSound is null ? new SideThread<RaylibAudio>("Sound device", RaylibAudio.TryOpen) : null;
         RaylibWindow window;
         try
         {
@@ -42,7 +44,7 @@ public static class RaylibPlatform
         }
         catch
         {
-            try { sound.Join()?.Dispose(); } catch (Exception e) { log?.Warning("The sound device could not be closed: " + e.Message); }
+            try { sound?.Join()?.Dispose(); } catch (Exception e) { log?.Warning("The sound device could not be closed: " + e.Message); }
             throw;
         }
         var font = glyphs.Join()!;
@@ -50,10 +52,18 @@ public static class RaylibPlatform
 #pragma warning disable CA2000 // the platform owns its back ends: the window's closing disposes the renderer, the engine's shut-down the audio
         var renderer = new RaylibRenderer(window, font);
         window.Closing += renderer.Dispose;
-        IAudioBackend audio = (IAudioBackend?)sound.Join() ?? new NullAudioBackend();
+        var audio = ChooseAudio(sound?.Join(), noSound ?? "the sound device did not start", log);
 #pragma warning restore CA2000
         var input = new RaylibInput(window);
         window.EventsRead += input.Gather;
         return new Platform.Platform(Name, window, renderer, input, audio);
+    }
+
+    /// <summary>The sound device when it opened, else the null device, which keeps the play clocks so that sounds still end.</summary>
+    internal static IAudioBackend ChooseAudio(RaylibAudio? device, string whyNot, EngineLog? log)
+    {
+        if (device is not null) return device;
+        log?.Info($"No sound: {whyNot}; sounds keep their time without being heard.");
+        return new NullAudioBackend();
     }
 }

@@ -3,14 +3,17 @@ using Korvane.Engine.Platform;
 namespace Korvane.Engine.Audio;
 
 /// <summary>
-/// Plays a clip through the engine's audio back end: volume, loop and mute apply to the playing sound at once;
-/// the pitch is kept for the back ends that can change it. Switching the source off or destroying it stops it.
+/// Plays a clip through the engine's audio back end: volume, mute and pitch apply to the playing sound and its
+/// one-shots at once. Each one-shot is a voice of its own beside the clip. Switching the source off or destroying
+/// it stops it and closes the raw streams opened through it.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
     private PlayingSound? _playing;
     private readonly List<PlayingSound> _shots = new();
+    private readonly List<PcmStream> _streams = new();
     private float _volume = 1f;
+    private float _pitch = 1f;
     private bool _mute;
 
     /// <summary>The clip that <see cref="Play"/> plays.</summary>
@@ -22,7 +25,7 @@ public sealed class AudioSource : Behaviour
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             ApplyVolume();
         }
     }
@@ -38,8 +41,19 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Pitch factor (1: as recorded).</summary>
-    public float Pitch { get; set; } = 1f;
+    /// <summary>Pitch factor (1: as recorded), held between <see cref="PlayingSound.MinPitch"/> and <see cref="PlayingSound.MaxPitch"/>.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = PlayingSound.ClampPitch(value);
+            if (!IsAlive) return;
+            var audio = Engine.Platform.Audio;
+            if (_playing is { IsPlaying: true } p) audio.SetPitch(p, _pitch);
+            foreach (var s in _shots) if (s.IsPlaying) audio.SetPitch(s, _pitch);
+        }
+    }
 
     /// <summary>Whether <see cref="Play"/> starts the clip over at its end.</summary>
     public bool Loop { get; set; }
@@ -47,24 +61,28 @@ public sealed class AudioSource : Behaviour
     /// <summary>Whether the clip starts by itself when the source is created.</summary>
     public bool PlayOnAwake { get; set; }
 
-    /// <summary>Whether the clip started by <see cref="Play"/> is still playing.</summary>
-    public bool IsPlaying => _playing is { IsPlaying: true };
+    /// <summary>Whether the clip started by <see cref="Play"/> or a one-shot is still playing.</summary>
+    public bool IsPlaying => _playing is { IsPlaying: true } || _shots.Exists(static s => s.IsPlaying);
+
+    /// <summary>The play clock of the clip started by <see cref="Play"/>, in seconds of the clip (0 when it does not play).</summary>
+    public double PlayTime => _playing is { IsPlaying: true } p ? p.Position : 0;
 
     /// <summary>Starts the clip from its beginning (stopping it first when it plays); nothing without a clip.</summary>
     public void Play()
     {
         StopMain();
         if (Clip is null || !IsAlive) return;
-        _playing = Engine.Platform.Audio.Play(Clip, EffectiveVolume, Loop);
+        _playing = Engine.Platform.Audio.Play(Clip, EffectiveVolume, Loop, _pitch);
     }
 
-    /// <summary>Plays a clip once beside whatever the source plays (the source's clip when none is given).</summary>
+    /// <summary>Plays a clip once as a voice of its own beside whatever the source plays (the source's clip when none is given).</summary>
     public void PlayOneShot(AudioClip? clip = null, float volumeScale = 1f)
     {
         clip ??= Clip;
         if (clip is null || !IsAlive) return;
         _shots.RemoveAll(static s => !s.IsPlaying);
-        _shots.Add(Engine.Platform.Audio.Play(clip, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f), false));
+        var shot = Engine.Platform.Audio.Play(clip, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f), false, _pitch);
+        if (shot.IsPlaying) _shots.Add(shot);
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>
@@ -73,6 +91,20 @@ public sealed class AudioSource : Behaviour
         StopMain();
         foreach (var s in _shots) if (s.IsPlaying) Engine.Platform.Audio.Stop(s);
         _shots.Clear();
+    }
+
+    /// <summary>
+    /// Opens a raw stream (<see cref="IAudioBackend.OpenStream"/>) that plays through this source: it follows the
+    /// source's volume and mute and closes when the source is switched off or destroyed.
+    /// </summary>
+    public PcmStream OpenStream(int sampleRate, int channels, int bufferFrames)
+    {
+        if (!IsAlive || !IsActiveAndEnabled) throw new InvalidOperationException("a raw stream needs a live, enabled audio source");
+        _streams.RemoveAll(static s => s.IsClosed);
+        var stream = Engine.Platform.Audio.OpenStream(sampleRate, channels, bufferFrames);
+        stream.Volume = EffectiveVolume;
+        _streams.Add(stream);
+        return stream;
     }
 
     private float EffectiveVolume => _mute ? 0f : _volume;
@@ -85,9 +117,11 @@ public sealed class AudioSource : Behaviour
 
     private void ApplyVolume()
     {
+        foreach (var s in _streams) s.Volume = EffectiveVolume;
         if (!IsAlive) return;
-        if (_playing is { IsPlaying: true } p) Engine.Platform.Audio.SetVolume(p, EffectiveVolume);
-        foreach (var s in _shots) if (s.IsPlaying) Engine.Platform.Audio.SetVolume(s, EffectiveVolume);
+        var audio = Engine.Platform.Audio;
+        if (_playing is { IsPlaying: true } p) audio.SetVolume(p, EffectiveVolume);
+        foreach (var s in _shots) if (s.IsPlaying) audio.SetVolume(s, EffectiveVolume);
     }
 
     /// <inheritdoc />
@@ -97,5 +131,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        Stop();
+        foreach (var s in _streams) s.Dispose();
+        _streams.Clear();
+    }
 }

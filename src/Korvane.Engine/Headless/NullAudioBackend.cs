@@ -1,14 +1,17 @@
+using Korvane.Engine.Audio;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Engine.Headless;
 
 /// <summary>
-/// An audio device that makes no sound but keeps play clocks: a sound ends when its clip's length has passed
-/// in real time (looping sounds play until stopped). Clip lengths are read from WAV and Ogg headers.
+/// An audio device that makes no sound but keeps play clocks: a sound's clock runs with real time at its pitch and
+/// the sound ends when the clock reaches its clip's length (looping sounds play until stopped); a raw stream plays
+/// the frames queued at its rate. Clip lengths are read from WAV and Ogg headers.
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
     private readonly List<PlayingSound> _playing = new();
+    private readonly List<PcmStream> _streams = new();
     private double _now;
 
     /// <inheritdoc />
@@ -16,6 +19,9 @@ public sealed class NullAudioBackend : IAudioBackend
 
     /// <summary>The sounds playing now.</summary>
     public IReadOnlyList<PlayingSound> Playing => _playing;
+
+    /// <summary>The raw streams open now.</summary>
+    public IReadOnlyList<PcmStream> Streams => _streams;
 
     /// <inheritdoc />
     public AudioClip? LoadClip(string filePath)
@@ -26,14 +32,18 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 
     /// <inheritdoc />
-    public PlayingSound Play(AudioClip clip, float volume, bool loop)
+    public PlayingSound Play(AudioClip clip, float volume, bool loop, float pitch)
     {
         var s = new PlayingSound(clip, _now, loop);
         s.SetVolumeValue(volume);
+        s.SetPitchValue(pitch);
         if (!loop && clip.Length <= 0) s.MarkEnded();
         else _playing.Add(s);
         return s;
     }
+
+    /// <summary>Starts playing a clip at its recorded pitch.</summary>
+    public PlayingSound Play(AudioClip clip, float volume, bool loop) => Play(clip, volume, loop, 1f);
 
     /// <inheritdoc />
     public void Stop(PlayingSound sound)
@@ -46,22 +56,45 @@ public sealed class NullAudioBackend : IAudioBackend
     public void SetVolume(PlayingSound sound, float volume) => sound.SetVolumeValue(volume);
 
     /// <inheritdoc />
-    public void Unload(AudioClip clip)
+    public void SetPitch(PlayingSound sound, float pitch) => sound.SetPitchValue(pitch);
+
+    /// <inheritdoc />
+    public void UnloadData(AudioClip clip)
     {
-        foreach (var s in _playing.Where(s => ReferenceEquals(s.Clip, clip)).ToArray()) Stop(s);
+        for (int i = _playing.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_playing[i].Clip, clip)) Stop(_playing[i]);
+    }
+
+    /// <inheritdoc />
+    public void Unload(AudioClip clip) => UnloadData(clip);
+
+    /// <inheritdoc />
+    public PcmStream OpenStream(int sampleRate, int channels, int bufferFrames)
+    {
+        var stream = new PcmStream(sampleRate, channels, bufferFrames, s => _streams.Remove(s));
+        _streams.Add(stream);
+        return stream;
     }
 
     /// <inheritdoc />
     public void Update(double realTime)
     {
+        double delta = realTime - _now;
         _now = realTime;
+        if (delta <= 0) return;
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             var s = _playing[i];
-            if (!s.Loop && realTime - s.StartedAt >= s.Clip.Length) { s.MarkEnded(); _playing.RemoveAt(i); }
+            if (s.Advance(realTime)) { s.MarkEnded(); _playing.RemoveAt(i); }
         }
+        foreach (var stream in _streams) stream.Skip(delta);
     }
 
     /// <inheritdoc />
-    public void Dispose() => _playing.Clear();
+    public void Dispose()
+    {
+        foreach (var s in _playing) s.MarkEnded();
+        _playing.Clear();
+        foreach (var stream in _streams.ToArray()) stream.Dispose();
+    }
 }
