@@ -32,6 +32,11 @@ public sealed class VideoPlayer : Behaviour
     private double _clock;
     private FrameRing? _ring;
     private MovieProcess? _decoder;
+    private MovieProcess? _soundDecoder;
+    private PcmStream? _sound;
+    private double _soundStart;
+    private float _soundSpeed;
+    private volatile bool _soundEnded;
     private int _decodeWidth, _decodeHeight;
     private double _shownTime = double.NegativeInfinity;
     private long _shownIndex = -1;
@@ -62,6 +67,19 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The search path for ffmpeg and ffprobe (folders split by ':'; null: the process's PATH).</summary>
     public string? ToolSearchPath { get; set; }
 
+    /// <summary>
+    /// Whether the sound is decoded into the audio source's stream also when the audio back end has no device (its
+    /// clock then runs on real time over what was queued): for tests and tools; a player normally decodes sound only
+    /// when it can be heard.
+    /// </summary>
+    public bool SoundWithoutDevice { get; set; }
+
+    /// <summary>Whether the clock follows the sound now (else real time times the speed).</summary>
+    public bool ClockFromSound => _sound is not null && !_soundEnded;
+
+    /// <summary>Sound frames a second and channels of the movie's sound stream.</summary>
+    public const int SoundRate = 48000, SoundChannels = 2;
+
     /// <summary>Playback speed (1: as recorded; 0 holds the picture).</summary>
     public float PlaybackSpeed
     {
@@ -90,8 +108,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The number of the frame shown last, counted from the movie's start (-1: none yet).</summary>
     public long Frame => _shownIndex;
 
-    /// <summary>The ids of the child processes running now (for checks that none outlives its player).</summary>
+    /// <summary>The id of the picture's child process running now (for checks that none outlives its player).</summary>
     public int? DecoderProcessId => _decoder?.ProcessId;
+
+    /// <summary>The id of the sound's child process running now, if any.</summary>
+    public int? SoundProcessId => _soundDecoder?.ProcessId;
 
     /// <summary>Counts since the last <see cref="ResetStats"/>.</summary>
     public VideoPlayerStats Stats => new(_framesShown, _framesDropped, Math.Max(_highWater, _ring?.HighWater ?? 0),
@@ -178,13 +199,16 @@ public sealed class VideoPlayer : Behaviour
         if (_decoder is null || _ended) StartDecoding(_ended ? 0 : _clock);
         _playing = true;
         _paused = false;
+        if (_sound is { } sound) sound.Paused = _speed == 0;
     }
 
     /// <summary>Pauses playback; the picture stays.</summary>
     public void Pause()
     {
         _playRequested = false;
-        if (_playing) _paused = true;
+        if (!_playing) return;
+        _paused = true;
+        if (_sound is { } sound) sound.Paused = true;
     }
 
     /// <summary>Stops playback and ends the decoder; the next <see cref="Play"/> starts from the beginning.</summary>
@@ -224,8 +248,21 @@ public sealed class VideoPlayer : Behaviour
         if (_ring is not { } ring || _info is not { } info) return;
         long started = Stopwatch.GetTimestamp();
         double step = 1.0 / info.FrameRate;
-        if (_playing && !_paused && (ring.Count > 0 || ring.Ended))
+        if (_sound is { } sound && (_soundEnded && sound.QueuedFrames == 0))
+        {
+            // The sound ran out before the picture: real time carries the clock from here.
+            CloseSound();
+        }
+        if (_sound is { } playing)
+        {
+            playing.Paused = !_playing || _paused || _speed == 0;
+            if (_speed != _soundSpeed && _speed > 0) { StartDecoding(_clock); return; }
+            _clock = _soundStart + playing.PlayedSeconds * _soundSpeed;
+        }
+        else if (_playing && !_paused && (ring.Count > 0 || ring.Ended))
+        {
             _clock += Engine.Time.UnscaledDelta * (double)_speed;
+        }
 
         MovieFrame? newest = null;
         while (ring.Peek() is { } next && next.Time <= _clock + 1e-6)
@@ -309,7 +346,82 @@ public sealed class VideoPlayer : Behaviour
         {
             _decoder = null;
             Fail(e.Message);
+            return;
         }
+        StartSound(at, info);
+    }
+
+    // The sound track as 16-bit stereo into the target source's raw stream, when it can be heard (or is asked for).
+    private void StartSound(double at, MovieInfo info)
+    {
+        if (!info.HasAudio || _audioTarget is not { IsAlive: true, IsActiveAndEnabled: true } source) return;
+        if (!Engine.Platform.Audio.HasDevice && !SoundWithoutDevice) return;
+        if (_speed <= 0 || Tempo(_speed) is not { } tempo) return;
+        var stream = source.OpenStream(SoundRate, SoundChannels, SoundRate / 2);
+        stream.Paused = !_playing || _paused;
+        _sound = stream;
+        _soundStart = at;
+        _soundSpeed = _speed;
+        _soundEnded = false;
+        var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", "file" };
+        if (at > 0) args.AddRange(["-ss", at.ToString("0.###", CultureInfo.InvariantCulture)]);
+        args.AddRange(["-i", _url, "-map", "0:a:0", "-vn", "-sn", "-dn"]);
+        if (tempo.Length > 0) args.AddRange(["-af", tempo]);
+        args.AddRange(["-acodec", "pcm_s16le", "-ac", "2", "-ar", SoundRate.ToString(CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1"]);
+        try
+        {
+            _soundDecoder = MovieProcess.Start(_tools!.Ffmpeg, args, "movie sound", (pipe, process) =>
+            {
+                var buffer = new byte[16384];
+                int held = 0;
+                while (!process.Stopping && !stream.IsClosed)
+                {
+                    int n = pipe.Read(buffer, held, buffer.Length - held);
+                    if (n == 0) break;
+                    held += n;
+                    int offset = 0;
+                    while (held - offset >= 4 && !process.Stopping && !stream.IsClosed)
+                    {
+                        int frames = stream.QueueBytes(buffer.AsSpan(offset, (held - offset) & ~3));
+                        offset += frames * 4;
+                        // The stream is full: the device plays on, the decoder waits on its pipe meanwhile.
+#pragma warning disable RS0030 // the sound's reader thread, never the main thread
+                        if (frames == 0) Thread.Sleep(5);
+#pragma warning restore RS0030
+                    }
+                    held -= offset;
+                    buffer.AsSpan(offset, held).CopyTo(buffer);
+                }
+                _soundEnded = true;
+            }, static () => { });
+        }
+        catch (InvalidDataException e)
+        {
+            CloseSound();
+            Engine.Log.Warning($"{LogName}: the movie plays without sound: {e.Message}");
+        }
+    }
+
+    /// <summary>The sound's tempo filter for a speed (steps between 0.5 and 2), "" at speed 1, null where the sound is left out.</summary>
+    public static string? Tempo(float speed)
+    {
+        if (Math.Abs(speed - 1f) < 1e-4f) return "";
+        if (speed < 0.125f || speed > 16f) return null;
+        var steps = new List<string>();
+        double rest = speed;
+        while (rest > 2) { steps.Add("atempo=2"); rest /= 2; }
+        while (rest < 0.5) { steps.Add("atempo=0.5"); rest /= 0.5; }
+        steps.Add(string.Create(CultureInfo.InvariantCulture, $"atempo={rest:0.#####}"));
+        return string.Join(",", steps);
+    }
+
+    private void CloseSound()
+    {
+        var decoder = _soundDecoder;
+        _soundDecoder = null;
+        decoder?.Dispose();
+        _sound?.Dispose();
+        _sound = null;
     }
 
     // Frames from the whole second asked for (the seek before the input is exact), scaled to the texture, as RGBA.
@@ -330,6 +442,7 @@ public sealed class VideoPlayer : Behaviour
         var decoder = _decoder;
         _decoder = null;
         decoder?.Dispose();
+        CloseSound();
         _seekStartedAt = 0;
     }
 

@@ -153,6 +153,41 @@ public sealed class VideoPlayerTests(MovieFixture movie) : IClassFixture<MovieFi
         Assert.Contains("cannot be read", errors[0]);
     }
 
+    [Fact]
+    public void The_sound_track_feeds_the_audio_sources_stream_and_carries_the_clock_and_its_decoder_goes_at_the_end()
+    {
+        var (player, _) = NewPlayer();
+        var source = player.SceneObject.AddComponent<Korvane.Engine.Audio.AudioSource>();
+        player.SetTargetAudioSource(0, source);
+        player.SoundWithoutDevice = true;
+        int ends = 0;
+        player.EndReached += _ => ends++;
+        player.Play();
+        Pump(() => player.Frame == 0 && player.SoundProcessId is not null, "the first frame and the sound");
+        int soundPid = player.SoundProcessId!.Value;
+        bool followedSound = false;
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (ends == 0 && guard.Elapsed.TotalSeconds < 20)
+        {
+            _host.Frame(1.0 / 60);
+            followedSound |= player.ClockFromSound && player.PlaybackTime > 0.5;
+            Thread.Sleep(1);
+        }
+        Assert.True(followedSound, "the clock never followed the sound");
+        Assert.Equal(1, ends);
+        Assert.Null(player.SoundProcessId);
+        Assert.False(MovieFixture.Running(soundPid), "the sound decoder outlived the movie");
+    }
+
+    [Theory]
+    [InlineData(1f, "")]
+    [InlineData(1.5f, "atempo=1.5")]
+    [InlineData(4f, "atempo=2,atempo=2")]
+    [InlineData(0.25f, "atempo=0.5,atempo=0.5")]
+    [InlineData(0.1f, null)]
+    public void Speeds_other_than_one_keep_the_sound_in_tune_through_tempo_steps(float speed, string? filter) =>
+        Assert.Equal(filter, VideoPlayer.Tempo(speed));
+
     [Theory]
     [InlineData("file:/movies/a.mp4", "/movies/a.mp4")]
     [InlineData("file:///movies/a.mp4", "/movies/a.mp4")]
