@@ -113,6 +113,8 @@ public static class LuaBinder
         .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
         .Add<SoundManager>()
+        // the movie screen: the scripts initialise, play, pause, seek, change speed and clear it
+        .AddOnly<PlayMovieLogic>(null, "InitMovie", "PlayMovie", "PauseMove", "SetMovieProgress", "SetMovieSpeed", "Clear", "videoPlayer", "movieTexture")
         .Add(typeof(SimplePool))
         // the script-file update of the older launcher, driven by the download view
         .AddOnly<Korvane.Client.Launcher.BundleLoadUpdate>(null, "New", "DownloadRes", "Enter", "Execute", "Exit", "GetBundleFlowId")

@@ -9,8 +9,8 @@ namespace Korvane.Engine.Video;
 /// Plays a movie file into a render texture, its sound through an audio source. The file is read by ffprobe and
 /// decoded by ffmpeg as child processes: the pictures come as raw RGBA over a pipe into a ring of a few frames,
 /// filled by a reader thread; each frame the main thread shows the newest frame that is due and gives the rest
-/// back. The clock is the sound's when a device plays it, else real time times the speed (held while the
-/// decoder has nothing ready, so a slow start drops nothing). A seek restarts the decoder at the new place.
+/// back. The clock is the sound's when a device plays it, else real time times the speed (held until the first
+/// frame after a start or a seek has come, so a slow start drops nothing). A seek restarts the decoder at the new place.
 /// Only "file:" URLs play.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
@@ -259,7 +259,7 @@ public sealed class VideoPlayer : Behaviour
             if (_speed != _soundSpeed && _speed > 0) { StartDecoding(_clock); return; }
             _clock = _soundStart + playing.PlayedSeconds * _soundSpeed;
         }
-        else if (_playing && !_paused && (ring.Count > 0 || ring.Ended))
+        else if (_playing && !_paused && (_shownTime > double.NegativeInfinity || ring.Ended))
         {
             _clock += Engine.Time.UnscaledDelta * (double)_speed;
         }

@@ -22,7 +22,7 @@ public sealed class FolderDependencyTests
         new("account",          "login, the game connection, web requests and the SDK manager",         "account/channels, account/native, config, frame, launcher, state, engine, lua"),
         new("account/native",   "the SDK state, channel settings and the native SDK calls",             "account, account/channels, config, frame, state, engine"),
         new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
-        new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
+        new("audio",            "music and sound playing, movie playback into a UI texture",            "assets, config, frame, engine, lua"),
         new("cutscene",         "cutscene and animation tools, the command track, its registry and commands", "config, frame, scene/cameras, scene/effects, scene/units, state, engine"),
         new("widgets",          "interface widgets, panel components, the joystick's bridge to the event bus, the drag-and-drop items and the furniture placement (which names its model's unit through the frame's interface); panels reach the frame, the asset API and the click player; lists name their object's path through the config helpers; the card-travel map reaches its chapter curve assets and (through the frame's interface) the boat's hanging point", "assets, audio, config, frame, state, engine, lua"),
         new("widgets/demo",     "the interface galleries (UI, interaction, widget): they compose the widgets with a world, units and the click player", "assets, audio, config, frame, scene/units, state, widgets, engine, lua"),
