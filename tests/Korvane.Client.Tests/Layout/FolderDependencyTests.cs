@@ -31,7 +31,7 @@ public sealed class FolderDependencyTests
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("scene/hud",        "the battle read-outs: HUD entries and columns, combat text, damage numbers, tips and bubbles, head-top followers, story panels, flying numbers", "assets, config, frame, scene/units, state, widgets, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
-        new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the mannequin, built meshes", "assets, config, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
+        new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the movie screen, the mannequin, built meshes", "assets, audio, config, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
     ];
 
     [Fact]
