@@ -128,6 +128,24 @@ public sealed class RenderTexture
         IsCreated = true;
     }
 
+    /// <summary>
+    /// Takes <paramref name="rgba"/> as the whole picture without copying it (exactly width × height × 4 bytes, rows
+    /// from the top; the texture owns the array from now on) and answers the array it held before, or a new one, for
+    /// the caller to fill next: a producer of frames (a movie) hands its pictures over this way.
+    /// </summary>
+    public byte[] ExchangePixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (Format != RenderTextureFormat.ARGB32) throw new InvalidOperationException($"Pixels are written into four-channel textures only, not {Format}.");
+        int size = checked(Width * Height * 4);
+        if (rgba.Length != size) throw new ArgumentException($"A {Width} x {Height} texture takes {size} bytes of pixels, not {rgba.Length}.", nameof(rgba));
+        var old = _pixels ?? new byte[size];
+        _pixels = rgba;
+        PixelsVersion++;
+        IsCreated = true;
+        return old;
+    }
+
     /// <summary>The colour of one pixel written from memory (x to the right, y down from the top); clear when none were written.</summary>
     public Color GetPixel(int x, int y)
     {

@@ -3,7 +3,7 @@ namespace Korvane.Engine.Video;
 /// <summary>One decoded picture: its RGBA bytes, its number since the decoder started and its time in the movie.</summary>
 internal sealed class MovieFrame(int bytes)
 {
-    public readonly byte[] Pixels = new byte[bytes];
+    public byte[] Pixels = new byte[bytes];
     public long Index;
     public double Time;
 }

@@ -274,7 +274,7 @@ public sealed class VideoPlayer : Behaviour
         if (newest is not null)
         {
             if (TargetTexture is { } target && target.Width == _decodeWidth && target.Height == _decodeHeight && target.Format == RenderTextureFormat.ARGB32)
-                target.SetPixels(newest.Pixels);
+                newest.Pixels = target.ExchangePixels(newest.Pixels); // the picture changes hands, uncopied
             _shownTime = newest.Time;
             _shownIndex = newest.Index;
             _framesShown++;
