@@ -20,8 +20,9 @@ internal sealed class WidgetList
         if (w.ListSlot >= 0) return;
         if (_end == _items.Length)
         {
+            // grow unless closing the holes freed a quarter: else a nearly full list would be walked every few adds
             Compact();
-            if (_end == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (_end > _items.Length - _items.Length / 4) Array.Resize(ref _items, _items.Length * 2);
         }
         w.ListSlot = _end;
         _items[_end++] = w;

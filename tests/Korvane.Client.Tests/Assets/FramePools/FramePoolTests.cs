@@ -108,4 +108,34 @@ public sealed class FramePoolTests : IDisposable
         Assert.False(moved.IsAlive);
         Assert.Equal(0, PoolManager.GetValueCountByPoolKey("faces"));
     }
+
+    [Fact]
+    public void The_parking_pool_answers_in_parking_order_while_taking_and_parking_interleave()
+    {
+        var parent = new SceneObject("poolParent");
+        parent.SetActive(false);
+        PanelRoot.PoolTrans = parent.Transform;
+        var faces = Enumerable.Range(0, 20).Select(i => new SceneObject("f" + i)).ToArray();
+        foreach (var f in faces) PoolManager.AddGameObjectToPool("faces", f);
+
+        // take and park back in rounds, so the list's front moves past its storage many times over
+        var expected = new Queue<SceneObject>(faces);
+        for (int round = 0; round < 100; round++)
+        {
+            var got = PoolManager.GetGameObjectByPool("faces");
+            Assert.Same(expected.Dequeue(), got);
+            if (round % 10 != 0) { PoolManager.AddGameObjectToPool("faces", got); expected.Enqueue(got!); }
+            else got!.Transform.SetParent(null);
+        }
+        Assert.Equal(expected.Count, PoolManager.GetValueCountByPoolKey("faces"));
+        Assert.Equal(expected, PoolManager.poolDic["faces"]);
+
+        // an entry skipped in front stays in front of the later ones
+        var skipped = expected.Peek();
+        skipped.SetActive(true);
+        var taken = PoolManager.GetGameObjectByPool("faces");
+        Assert.Same(expected.ElementAt(1), taken);
+        Assert.Same(skipped, PoolManager.poolDic["faces"][0]);
+        Assert.Equal(expected.Count - 1, PoolManager.GetValueCountByPoolKey("faces"));
+    }
 }
