@@ -16,24 +16,13 @@ public sealed record MovieInfo(int Width, int Height, double FrameRate, double L
     /// </summary>
     public static MovieInfo Probe(VideoTools tools, string fileUrl)
     {
-        var start = new ProcessStartInfo(tools.Ffprobe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (string a in (string[])["-v", "error", "-protocol_whitelist", "file", "-show_entries",
-            "stream=codec_type,width,height,r_frame_rate,avg_frame_rate:format=duration", "-of", "json", fileUrl])
-            start.ArgumentList.Add(a);
         var error = new ErrorText();
-        using var process = new Process { StartInfo = start };
-        process.ErrorDataReceived += (_, e) => error.Add(e.Data);
-        try { process.Start(); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidDataException("ffprobe cannot start: " + e.Message, e); }
-        process.BeginErrorReadLine();
-        process.StandardInput.Close();
-        string json = process.StandardOutput.ReadToEnd();
+        using var process = MovieProcess.Child(tools.Ffprobe, ["-v", "error", "-protocol_whitelist", "file", "-show_entries",
+            "stream=codec_type,width,height,r_frame_rate,avg_frame_rate:format=duration", "-of", "json", fileUrl], readOutput: true, error);
+        // Read as it comes, so that a file that never ends (a pipe put where the movie should be) meets the time limit.
+        var json = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (json) json.Append(e.Data).Append('\n'); };
+        process.BeginOutputReadLine();
         if (!process.WaitForExit(ProbeTimeLimit))
         {
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
@@ -43,7 +32,7 @@ public sealed record MovieInfo(int Width, int Height, double FrameRate, double L
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new InvalidDataException($"ffprobe cannot read the movie: {error.FirstLine}");
-        return Parse(json);
+        lock (json) return Parse(json.ToString());
     }
 
     /// <summary>Reads ffprobe's JSON answer; an <see cref="InvalidDataException"/> names what is missing.</summary>

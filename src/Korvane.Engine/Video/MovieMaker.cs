@@ -31,15 +31,8 @@ public static class MovieMaker
             "-threads", "1", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact", "-map_metadata", "-1",
             "-movflags", "+faststart", "-f", "mp4", part]);
 
-        var start = new ProcessStartInfo(tools.Ffmpeg) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (string a in args) start.ArgumentList.Add(a);
         var errors = new ErrorText();
-        using var process = new Process { StartInfo = start };
-        process.ErrorDataReceived += (_, e) => errors.Add(e.Data);
-        try { process.Start(); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidDataException("ffmpeg cannot start: " + e.Message, e); }
-        process.BeginErrorReadLine();
-        process.StandardInput.Close();
+        using var process = MovieProcess.Child(tools.Ffmpeg, args, readOutput: false, errors);
         process.WaitForExit();
         if (process.ExitCode != 0)
         {

@@ -11,14 +11,15 @@ internal sealed class MovieProcess : IDisposable
 {
     private readonly Process _process;
     private readonly Thread _reader;
-    private readonly ErrorText _errors = new();
+    private readonly ErrorText _errors;
     private readonly Action _onStop;
     private volatile bool _stopping;
     private int _disposed;
 
-    private MovieProcess(Process process, string name, Action<Stream, MovieProcess> read, Action onStop)
+    private MovieProcess(Process process, ErrorText errors, string name, Action<Stream, MovieProcess> read, Action onStop)
     {
         _process = process;
+        _errors = errors;
         _onStop = onStop;
         _reader = new Thread(() => ReadAll(read)) { IsBackground = true, Name = name };
     }
@@ -39,17 +40,30 @@ internal sealed class MovieProcess : IDisposable
     /// </summary>
     public static MovieProcess Start(string program, IEnumerable<string> arguments, string name, Action<Stream, MovieProcess> read, Action onStop)
     {
+        var errors = new ErrorText();
+        var process = Child(program, arguments, readOutput: true, errors);
+        var movie = new MovieProcess(process, errors, name, read, onStop) { ProcessId = process.Id };
+        AppDomain.CurrentDomain.ProcessExit += movie.OnProcessExit;
+        movie._reader.Start();
+        return movie;
+    }
+
+    /// <summary>
+    /// Starts one of the movie programs with an argument list (no shell), its input closed and its error lines kept
+    /// in <paramref name="errors"/>; <see cref="InvalidDataException"/> when it cannot start.
+    /// </summary>
+    internal static Process Child(string program, IEnumerable<string> arguments, bool readOutput, ErrorText errors)
+    {
         var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
-            RedirectStandardOutput = true,
+            RedirectStandardOutput = readOutput,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
         foreach (string a in arguments) start.ArgumentList.Add(a);
         var process = new Process { StartInfo = start };
-        var movie = new MovieProcess(process, name, read, onStop);
-        process.ErrorDataReceived += (_, e) => movie._errors.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => errors.Add(e.Data);
         try
         {
             process.Start();
@@ -59,12 +73,9 @@ internal sealed class MovieProcess : IDisposable
             process.Dispose();
             throw new InvalidDataException($"{Path.GetFileName(program)} cannot start: {e.Message}", e);
         }
-        movie.ProcessId = process.Id;
-        AppDomain.CurrentDomain.ProcessExit += movie.OnProcessExit;
         process.BeginErrorReadLine();
         process.StandardInput.Close();
-        movie._reader.Start();
-        return movie;
+        return process;
     }
 
     /// <summary>Waits for the process to end by itself and answers its exit code (reader thread, after the output's end).</summary>
