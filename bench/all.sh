@@ -98,6 +98,8 @@ held joystick frame: widget, bridge, 2 events, 2 calls       | JoystickFrameBenc
 timeline frame, 5 x 50 x 40 command clips, against a plain loop | TimelineBench.Frame.median | TimelineBench.PlainLoop.median | 2.0
 timeline frame allocates (B)                                 | TimelineBench.Frame.alloc      | -                             | 0
 2,000-clip cutscene file into a built graph, against records | TimelineBench.FileIntoGraph.median | TimelineBench.FileIntoRecords.median | 3.0
+sound frame, 64 effects through the sound manager, against their playing flags | SoundBench.Frame.median | SoundBench.PlainLoop.median | 2.0
+sound frame allocates (B)                                    | SoundBench.Frame.alloc         | -                             | 0
 UI draw list, 2,000 widgets in 20 clipped panels: rebuild    | UiDrawListBench.FullRebuild.median | UiDrawListBench.PlainSortAndEmit.median | 2.0
 UI draw list: a frame with nothing changed, against a rebuild | UiDrawListBench.UnchangedFrame.median | UiDrawListBench.FullRebuild.median | 0.1
 recycled list fling frame, against the view dragging its rows | RecycledListBench.RecycledList.median | RecycledListBench.ScrollViewAlone.median | 1.5

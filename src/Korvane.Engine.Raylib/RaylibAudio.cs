@@ -23,7 +23,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private readonly HashSet<AudioClip> _freed = new(ReferenceEqualityComparer.Instance);
     private readonly List<(PcmStream Stream, int Slot, AudioStream Device)> _streams = new();
     private readonly List<PcmStream> _clockOnly = new();
-    private double _now;
+    private readonly SoundClock _clock = new();
 
     private RaylibAudio() { }
 
@@ -62,7 +62,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         if (loop && clip.Data is { } data && clip.FileType is { } type && OpenMusic(data, type) is { } music)
         {
-            var streamed = new PlayingSound(clip, _now, loop, music);
+            var streamed = new PlayingSound(clip, _clock.Now, loop, music, _clock);
             streamed.SetVolumeValue(volume);
             streamed.SetPitchValue(pitch);
             RL.SetMusicVolume(music.Music, streamed.Volume);
@@ -73,12 +73,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         }
         if (SoundOf(clip) is not Sound sound)
         {
-            var silent = new PlayingSound(clip, _now, loop);
+            var silent = new PlayingSound(clip, _clock.Now, loop);
             silent.MarkEnded();
             return silent;
         }
         var alias = RL.LoadSoundAlias(sound);
-        var s = new PlayingSound(clip, _now, loop, new SoundVoice(alias));
+        var s = new PlayingSound(clip, _clock.Now, loop, new SoundVoice(alias), _clock);
         s.SetVolumeValue(volume);
         s.SetPitchValue(pitch);
         RL.SetSoundVolume(alias, s.Volume);
@@ -246,19 +246,19 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     /// <inheritdoc />
     public void Update(double realTime)
     {
-        double delta = realTime - _now;
-        _now = realTime;
+        double delta = Math.Max(0, realTime - _clock.Now);
+        _clock.Now = Math.Max(realTime, _clock.Now);
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             var s = _playing[i];
             if (s.Handle is MusicVoice m)
             {
                 RL.UpdateMusicStream(m.Music);
-                if (RL.IsMusicStreamPlaying(m.Music)) { s.Advance(realTime); continue; }
+                if (RL.IsMusicStreamPlaying(m.Music)) continue;
             }
             else if (s.Handle is SoundVoice v)
             {
-                if (RL.IsSoundPlaying(v.Alias)) { s.Advance(realTime); continue; }
+                if (RL.IsSoundPlaying(v.Alias)) continue;
                 if (s.Loop) { RL.PlaySound(v.Alias); continue; }
             }
             _playing.RemoveAt(i);

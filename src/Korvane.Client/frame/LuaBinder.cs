@@ -112,7 +112,14 @@ public static class LuaBinder
         .AddOnly<Korvane.Engine.Web.WebView>(null, "Show", "Hide", "SetVisible", "Load", "Close", "ClearCache", "SetMargins", "Visible", "Url")
         .Add<Korvane.Client.Account.Channels.Tamsel.UserInfo>()
         .Add<Korvane.Client.Account.Channels.Tamsel.ConfigInfo>()
-        .Add<SoundManager>()
+        .AddOnly<SoundManager>(null, "MusicBackChangePlay", "MusicBackVolumeChange", "GetMusicVolumeValue", "SetMusicVolumeValue",
+            "GetSoundVolumeValue", "SetSoundVolumeValue", "GetVoiceVolumeValue", "SetVoiceVolumeValue", "MusicSoundPlay",
+            "MusicBattleSoundPlay", "MusicOneShotSoundPlay", "MusicVoicePlay", "MusicBattleVoicePlay", "MusicSoundVolumeChange",
+            "MusicVoiceVolumeChange", "MusicPitchValueChange", "MusicStopAll", "MusicStop", "MusicStopFromGroup", "MusicAdd",
+            "MusicDelete", "MusicSoundCreateByClick", "MusicDic", "MusicListObj")
+        .Add<SoundData>()
+        .Add(typeof(MusicTypeEnum))
+        .AddOnly<Dictionary<string, SoundData>>("SoundDataMap", "ContainsKey", "Remove", "Clear", "Count")
         // the movie screen: the scripts initialise, play, pause, seek, change speed and clear it
         .AddOnly<PlayMovieLogic>(null, "InitMovie", "PlayMovie", "PauseMove", "SetMovieProgress", "SetMovieSpeed", "Clear", "videoPlayer", "movieTexture")
         .Add(typeof(SimplePool))

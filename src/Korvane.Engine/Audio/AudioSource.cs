@@ -67,19 +67,22 @@ public sealed class AudioSource : Behaviour
     /// <summary>The play clock of the clip started by <see cref="Play"/>, in seconds of the clip (0 when it does not play).</summary>
     public double PlayTime => _playing is { IsPlaying: true } p ? p.Position : 0;
 
-    /// <summary>Starts the clip from its beginning (stopping it first when it plays); nothing without a clip.</summary>
+    /// <summary>Starts the clip from its beginning (stopping it first when it plays); nothing without a clip or on a source that is switched off.</summary>
     public void Play()
     {
         StopMain();
-        if (Clip is null || !IsAlive) return;
+        if (Clip is null || !IsActiveAndEnabled) return;
         _playing = Engine.Platform.Audio.Play(Clip, EffectiveVolume, Loop, _pitch);
     }
 
-    /// <summary>Plays a clip once as a voice of its own beside whatever the source plays (the source's clip when none is given).</summary>
+    /// <summary>
+    /// Plays a clip once as a voice of its own beside whatever the source plays (the source's clip when none is
+    /// given); nothing on a source that is switched off.
+    /// </summary>
     public void PlayOneShot(AudioClip? clip = null, float volumeScale = 1f)
     {
         clip ??= Clip;
-        if (clip is null || !IsAlive) return;
+        if (clip is null || !IsActiveAndEnabled) return;
         _shots.RemoveAll(static s => !s.IsPlaying);
         var shot = Engine.Platform.Audio.Play(clip, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f), false, _pitch);
         if (shot.IsPlaying) _shots.Add(shot);
@@ -99,7 +102,7 @@ public sealed class AudioSource : Behaviour
     /// </summary>
     public PcmStream OpenStream(int sampleRate, int channels, int bufferFrames)
     {
-        if (!IsAlive || !IsActiveAndEnabled) throw new InvalidOperationException("a raw stream needs a live, enabled audio source");
+        if (!IsActiveAndEnabled) throw new InvalidOperationException("a raw stream needs a live, enabled audio source");
         _streams.RemoveAll(static s => s.IsClosed);
         var stream = Engine.Platform.Audio.OpenStream(sampleRate, channels, bufferFrames);
         stream.Volume = EffectiveVolume;

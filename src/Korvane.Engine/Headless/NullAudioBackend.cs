@@ -12,7 +12,9 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     private readonly List<PlayingSound> _playing = new();
     private readonly List<PcmStream> _streams = new();
-    private double _now;
+    private readonly SoundClock _clock = new();
+    // The earliest time a playing sound may end: frames before it check nothing per sound.
+    private double _nextEnd = double.PositiveInfinity;
 
     /// <inheritdoc />
     public bool HasDevice => false;
@@ -34,11 +36,15 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <inheritdoc />
     public PlayingSound Play(AudioClip clip, float volume, bool loop, float pitch)
     {
-        var s = new PlayingSound(clip, _now, loop);
+        var s = new PlayingSound(clip, _clock.Now, loop, clock: _clock);
         s.SetVolumeValue(volume);
         s.SetPitchValue(pitch);
         if (!loop && clip.Length <= 0) s.MarkEnded();
-        else _playing.Add(s);
+        else
+        {
+            _playing.Add(s);
+            _nextEnd = Math.Min(_nextEnd, s.EndsAt);
+        }
         return s;
     }
 
@@ -56,7 +62,11 @@ public sealed class NullAudioBackend : IAudioBackend
     public void SetVolume(PlayingSound sound, float volume) => sound.SetVolumeValue(volume);
 
     /// <inheritdoc />
-    public void SetPitch(PlayingSound sound, float pitch) => sound.SetPitchValue(pitch);
+    public void SetPitch(PlayingSound sound, float pitch)
+    {
+        sound.SetPitchValue(pitch);
+        if (sound.IsPlaying) _nextEnd = Math.Min(_nextEnd, sound.EndsAt);
+    }
 
     /// <inheritdoc />
     public void UnloadData(AudioClip clip)
@@ -79,15 +89,21 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <inheritdoc />
     public void Update(double realTime)
     {
-        double delta = realTime - _now;
-        _now = realTime;
+        double delta = realTime - _clock.Now;
         if (delta <= 0) return;
-        for (int i = _playing.Count - 1; i >= 0; i--)
+        _clock.Now = realTime;
+        if (realTime >= _nextEnd)
         {
-            var s = _playing[i];
-            if (s.Advance(realTime)) { s.MarkEnded(); _playing.RemoveAt(i); }
+            _nextEnd = double.PositiveInfinity;
+            for (int i = _playing.Count - 1; i >= 0; i--)
+            {
+                var s = _playing[i];
+                double end = s.EndsAt;
+                if (realTime >= end) { s.MarkEnded(); _playing.RemoveAt(i); }
+                else _nextEnd = Math.Min(_nextEnd, end);
+            }
         }
-        foreach (var stream in _streams) stream.Skip(delta);
+        for (int i = 0; i < _streams.Count; i++) _streams[i].Skip(delta);
     }
 
     /// <inheritdoc />

@@ -1,6 +1,7 @@
 using Korvane.Engine.Audio;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Platform;
+using Korvane.TestHarness;
 
 namespace Korvane.Engine.Tests.Audio;
 
@@ -14,7 +15,7 @@ public sealed class AudioSourceTests : IDisposable
 
     private AudioSource Source(double seconds, out AudioClip clip)
     {
-        clip = AudioClip.FromBytes("tone", SoundClipTests.Wav(seconds));
+        clip = AudioClip.FromBytes("tone", TestSounds.Wav(seconds));
         var source = new SceneObject("player").AddComponent<AudioSource>();
         source.Clip = clip;
         return source;
@@ -55,7 +56,7 @@ public sealed class AudioSourceTests : IDisposable
     public void One_shots_are_voices_of_their_own_beside_the_clip_and_follow_the_source_volume_mute_and_pitch()
     {
         var source = Source(1.0, out var clip);
-        var shot = AudioClip.FromBytes("shot", SoundClipTests.Wav(0.3));
+        var shot = AudioClip.FromBytes("shot", TestSounds.Wav(0.3));
         source.Volume = 0.8f;
         source.Loop = true;
         source.Play();
@@ -80,7 +81,7 @@ public sealed class AudioSourceTests : IDisposable
     public void A_source_counts_as_playing_while_a_one_shot_outlives_its_clip()
     {
         var source = Source(0.2, out _);
-        var longer = AudioClip.FromBytes("long", SoundClipTests.Wav(0.5));
+        var longer = AudioClip.FromBytes("long", TestSounds.Wav(0.5));
         source.Play();
         source.PlayOneShot(longer);
         _host.Frames(3, 0.1);

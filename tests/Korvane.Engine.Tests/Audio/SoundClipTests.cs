@@ -3,6 +3,7 @@ using Korvane.Engine.Bundles;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Platform;
 using Korvane.Engine.Tests.Bundles;
+using Korvane.TestHarness;
 
 namespace Korvane.Engine.Tests.Audio;
 
@@ -14,26 +15,13 @@ public sealed class SoundClipTests : IDisposable
 
     public void Dispose() => _files.Dispose();
 
-    /// <summary>A silent 16-bit mono WAV file; <paramref name="listChunk"/> puts an odd-sized chunk before the data.</summary>
-    internal static byte[] Wav(double seconds, int rate = 8000, bool listChunk = false, int cutData = 0)
-    {
-        int data = (int)(seconds * rate) * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        if (listChunk) { w.Write("LIST"u8); w.Write(3); w.Write(new byte[] { 1, 2, 3, 0 }); }
-        w.Write("data"u8); w.Write(data); w.Write(new byte[data - cutData]);
-        return ms.ToArray();
-    }
-
     [Theory]
     [InlineData(1.5, false, 0, 1.5)]
     [InlineData(0.25, true, 0, 0.25)]
     [InlineData(1.0, false, 8000, 0.5)] // a cut-off data chunk plays what is there
     public void A_wav_clip_has_the_length_its_header_and_data_give(double seconds, bool listChunk, int cut, double expected)
     {
-        var clip = AudioClip.FromBytes("click", Wav(seconds, listChunk: listChunk, cutData: cut));
+        var clip = AudioClip.FromBytes("click", TestSounds.Wav(seconds, listChunk: listChunk, cutData: cut));
         Assert.Equal(expected, clip.Length, 3);
         Assert.Equal((".wav", "click"), (clip.FileType, clip.Name));
         Assert.NotNull(clip.Data);
@@ -41,10 +29,10 @@ public sealed class SoundClipTests : IDisposable
 
     public static TheoryData<string, byte[]> Broken()
     {
-        var noData = Wav(0.1)[..36];
-        var zeroRate = Wav(0.1);
+        var noData = TestSounds.Wav(0.1)[..36];
+        var zeroRate = TestSounds.Wav(0.1);
         BitConverter.GetBytes(0).CopyTo(zeroRate, 28);
-        var dataFirst = Wav(0.1);
+        var dataFirst = TestSounds.Wav(0.1);
         "data"u8.CopyTo(dataFirst.AsSpan(12));
         return new()
         {
@@ -72,7 +60,7 @@ public sealed class SoundClipTests : IDisposable
     {
         using var host = new TestHost();
         var w = new BundleWriter();
-        w.Add("assets/res/ui/music/click.wav", "click", "audio", Wav(0.5));
+        w.Add("assets/res/ui/music/click.wav", "click", "audio", TestSounds.Wav(0.5));
         w.Add("assets/res/ui/music/broken.wav", "broken", "audio", "RIFF but nothing more"u8.ToArray());
         var bundle = BundleArchive.LoadFromFile(_files.Write("sound.asset", w.ToArray(), 0))!;
 

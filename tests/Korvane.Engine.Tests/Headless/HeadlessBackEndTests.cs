@@ -56,7 +56,7 @@ public class HeadlessBackEndTests
     public void The_null_audio_device_ends_sounds_when_their_length_has_passed()
     {
         string wav = Path.Combine(Path.GetTempPath(), $"korvane-{Guid.NewGuid():N}.wav");
-        File.WriteAllBytes(wav, Wav(seconds: 1.5, rate: 8000));
+        File.WriteAllBytes(wav, Korvane.TestHarness.TestSounds.Wav(seconds: 1.5, rate: 8000));
         try
         {
             using var host = new TestHost();
@@ -76,17 +76,6 @@ public class HeadlessBackEndTests
             Assert.Null(audio.LoadClip(wav + ".missing"));
         }
         finally { File.Delete(wav); }
-    }
-
-    private static byte[] Wav(double seconds, int rate)
-    {
-        int data = (int)(seconds * rate) * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
-        return ms.ToArray();
     }
 
     [Fact]
