@@ -1,18 +1,6 @@
 -- The movie demo's script side: it opens the movie screen through PlayMovieLogic, plays once the movie can be
--- shown, answers the demo's buttons, and keeps the scripts' background-music switch ("MusicMgr"."MusicBgOpen"),
--- which the movie screen turns off at its start and on again at its clear.
-MusicMgr = MusicMgr or {}
-MusicMgr.isOpen = true
-
-function MusicMgr.MusicBgOpen(isOpen)
-  MusicMgr.isOpen = isOpen
-  print("MovieDemo: background music " .. (isOpen and "on" or "off"))
-end
-
-function MusicMgr.IsOpen()
-  return MusicMgr.isOpen
-end
-
+-- shown and answers the demo's buttons. The screen turns the music desk's background-music switch
+-- ("MusicMgr"."MusicBgOpen", Demo/MusicMgr) off at its start and on again at its clear.
 MovieDemo = MovieDemo or {}
 local M = MovieDemo
 M.path = "Movie/kv_demo.mp4"
@@ -47,3 +35,6 @@ function M.Clear()
 end
 
 function M.Ends() return M.ends end
+
+-- Whether the music desk's background music is switched on.
+function M.MusicOn() return MusicMgr == nil or MusicMgr.bgOpen ~= false end

@@ -15,14 +15,17 @@ namespace Korvane.Client.Scene.Demo;
 /// <summary>
 /// The scene "movie": the demo script opens a movie screen (a texture widget with a video player and
 /// <see cref="PlayMovieLogic"/>) on the generated demo movie and plays it; buttons and keys play, pause, seek and
-/// change the speed through the script; a looping tone stands for the background music, silent while the script's
-/// music switch is off (the screen turns it off at its start and on at its clear); the end callback's count is
+/// change the speed through the script; a looping tone stands for the background music, silent while the music
+/// desk's switch is off (the screen turns it off at its start and on at its clear); the end callback's count is
 /// shown. Keys: P play, A pause, S seek to 2 s, 1 / 2 / 3 speed 0.5 / 1 / 2, C clear, R open again.
 /// </summary>
 public sealed class MovieDemo : Behaviour
 {
     /// <summary>The demo's script file and its table.</summary>
     public const string ScriptFile = "Demo/MovieDemo";
+
+    /// <summary>The music desk's script, whose background-music switch the movie screen turns off and on.</summary>
+    public const string MusicScript = "Demo/MusicMgr";
     public const string ScriptTable = "MovieDemo";
 
     /// <summary>Where the movie shows on the screen (1280 × 540 at three quarters).</summary>
@@ -43,6 +46,7 @@ public sealed class MovieDemo : Behaviour
         }
         try
         {
+            host.DoFile(MusicScript);
             host.DoFile(ScriptFile);
             _scripted = true;
         }
@@ -97,7 +101,7 @@ public sealed class MovieDemo : Behaviour
         if (input.GetKeyDown(Key.Digit3)) Call("Speed", 2.0);
         if (input.GetKeyDown(Key.C)) Call("Clear");
         if (input.GetKeyDown(Key.R)) Open();
-        bool on = Util.CallMethod("MusicMgr", "IsOpen") is [true, ..];
+        bool on = Call("MusicOn") is [true, ..];
         if (on != _musicOn)
         {
             _musicOn = on;
