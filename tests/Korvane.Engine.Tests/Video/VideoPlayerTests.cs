@@ -122,6 +122,38 @@ public sealed class VideoPlayerTests(MovieFixture movie) : IClassFixture<MovieFi
     }
 
     [Fact]
+    public void Shutting_the_engine_down_kills_and_reaps_every_decoder()
+    {
+        var (player, _) = NewPlayer();
+        var source = player.SceneObject.AddComponent<Korvane.Engine.Audio.AudioSource>();
+        player.SetTargetAudioSource(0, source);
+        player.SoundWithoutDevice = true;
+        player.Play();
+        Pump(() => player.Frame == 0 && player.SoundProcessId is not null, "the first frame and the sound");
+        int picture = player.DecoderProcessId!.Value, sound = player.SoundProcessId!.Value;
+        _host.Engine.Shutdown();
+        Assert.False(MovieFixture.Running(picture), "the picture's decoder outlived the engine");
+        Assert.False(MovieFixture.Running(sound), "the sound's decoder outlived the engine");
+    }
+
+    [Theory]
+    [InlineData("not json", "cannot be read")]
+    [InlineData("""{ "streams": [ { "codec_type": "audio" } ], "format": { "duration": "2.0" } }""", "no picture stream")]
+    [InlineData("""{ "streams": [ { "codec_type": "video", "width": 0, "height": 68, "avg_frame_rate": "10/1" } ] }""", "0 x 68")]
+    [InlineData("""{ "streams": [ { "codec_type": "video", "width": 160, "height": 68, "avg_frame_rate": "0/0", "r_frame_rate": "0/0" } ] }""", "no frame rate")]
+    public void A_probe_answer_without_a_playable_picture_says_what_is_missing(string json, string why) =>
+        Assert.Contains(why, Assert.Throws<InvalidDataException>(() => MovieInfo.Parse(json)).Message);
+
+    [Fact]
+    public void A_probe_answer_gives_size_rate_length_and_sound()
+    {
+        var info = MovieInfo.Parse("""{ "streams": [ { "codec_type": "video", "width": 1280, "height": 540, "avg_frame_rate": "30000/1001" }, { "codec_type": "audio" } ], "format": { "duration": "60.5" } }""");
+        Assert.Equal((1280, 540, true), (info.Width, info.Height, info.HasAudio));
+        Assert.Equal(29.97, info.FrameRate, 2);
+        Assert.Equal(60.5, info.Length, 3);
+    }
+
+    [Fact]
     public void Without_ffmpeg_on_the_search_path_the_movie_is_not_prepared_and_says_why()
     {
         var (player, _) = NewPlayer();
