@@ -50,12 +50,12 @@ internal static class MovieSideBySide
             Console.WriteLine(FormattableString.Invariant($"value movie.throughput.player {e:0.0000}"));
             Console.WriteLine(FormattableString.Invariant($"value movie.throughput.plain {p:0.0000}"));
 
-            var live = RealTime(url, frames);
+            var (live, medianMicros) = RealTime(url, frames);
             ringMax = Math.Max(ringMax, live.RingHighWater);
             double copy = PlainCopyMicros();
             double perFrame = live.MainThreadSeconds / Math.Max(1, live.FramesShown) * 1e6;
             double dropped = 100.0 * live.FramesDropped / Math.Max(1, live.FramesShown + live.FramesDropped);
-            Console.WriteLine(FormattableString.Invariant($"movie: at speed 1 in real time, {live.FramesShown} shown, {live.FramesDropped} dropped ({dropped:0.00} %, goal under 1 %); main thread {perFrame:0.0} µs a shown frame against a plain copy of {copy:0.0} µs ({perFrame / copy:0.00}, goal at most 2); ring at most {ringMax} (goal at most {VideoPlayer.RingFrames})"));
+            Console.WriteLine(FormattableString.Invariant($"movie: at speed 1 in real time, {live.FramesShown} shown, {live.FramesDropped} dropped ({dropped:0.00} %, goal under 1 %); main thread {perFrame:0.0} µs a shown frame (mean over every engine frame; {medianMicros:0.0} µs the median frame that showed one) against a plain copy of {copy:0.0} µs ({perFrame / copy:0.00}, goal at most 2); ring at most {ringMax} (goal at most {VideoPlayer.RingFrames})"));
             Console.WriteLine(FormattableString.Invariant($"value movie.droppedpercent {dropped:0.000}"));
             Console.WriteLine(FormattableString.Invariant($"value movie.mainperframe.player {perFrame:0.00}"));
             Console.WriteLine(FormattableString.Invariant($"value movie.mainperframe.copy {copy:0.00}"));
@@ -120,6 +120,9 @@ internal static class MovieSideBySide
         {
             if (guard.Elapsed.TotalSeconds > 120) throw new TimeoutException("the movie player did not get there");
             engine.Step();
+            // Waiting without spinning leaves the cores to ffmpeg, as the plain reader's blocking read does; the ring
+            // keeps the decoder busy meanwhile.
+            if (!condition()) Thread.Yield();
         }
     }
 
@@ -153,7 +156,7 @@ internal static class MovieSideBySide
     }
 
     // Speed 1 in real time: the engine paced at 60 frames a second, its clock the wall clock.
-    private static VideoPlayerStats RealTime(string url, long frames)
+    private static (VideoPlayerStats Stats, double MedianMicros) RealTime(string url, long frames)
     {
         var (engine, clock, player) = NewPlayer(url);
         try
@@ -166,6 +169,7 @@ internal static class MovieSideBySide
             var watch = Stopwatch.StartNew();
             double last = 0;
             long tick = 0;
+            var perShown = new List<double>();
             while (!ended && watch.Elapsed.TotalSeconds < frames / (double)Rate + 30)
             {
                 tick++;
@@ -174,11 +178,14 @@ internal static class MovieSideBySide
                 double now = watch.Elapsed.TotalSeconds;
                 clock.Advance(now - last);
                 last = now;
+                var before = player.Stats;
                 engine.Step();
+                var after = player.Stats;
+                if (after.FramesShown > before.FramesShown) perShown.Add((after.MainThreadSeconds - before.MainThreadSeconds) * 1e6);
             }
             var stats = player.Stats;
             // The first frame was shown before the counts started.
-            return stats with { FramesShown = stats.FramesShown + 1 };
+            return (stats with { FramesShown = stats.FramesShown + 1 }, Median(perShown));
         }
         finally { engine.Shutdown(); }
     }
