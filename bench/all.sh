@@ -124,6 +124,9 @@ movie: seek to its first new frame (ms)                      | movie.seekms     
 battle read-outs, 500 units, one second, against plain structs | HudReadoutBench.Battle.median | HudReadoutBench.PlainBattle.median | 2.0
 battle read-outs: one second allocates (B; 2,000 adds, 1 KiB each) | HudReadoutBench.Battle.alloc | -                       | 2048000
 battle read-outs: a frame without adds allocates (B)         | HudReadoutBench.FrameWithoutAdds.alloc | -                    | 0
+cutscene pose snapshots, 10 x 80 bones, against a plain loop | CutsceneCharacterBench.Snapshots.median | CutsceneCharacterBench.PlainNineValueLoop.median | 3.0
+cutscene pose snapshots allocate (B)                         | CutsceneCharacterBench.Snapshots.alloc | -                    | 0
+cutscene idle graphs and timeline tracks, 10 characters, against straight sampling | CutsceneCharacterBench.GraphAndTimelineFrame.median | CutsceneCharacterBench.StraightSampling.median | 1.5
 '
 
 # ---- script sources: "first key part | command" (anything else is a BenchmarkDotNet suite of that type name)

@@ -51,6 +51,7 @@ public sealed partial class DesktopNativeSide : INativeSide, ISdkStandIn
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         AddDeviceClasses();
+        AddBattery();
         switch (ChannelId)
         {
             case 101: AddVantor(); break;
@@ -116,6 +117,7 @@ public sealed partial class DesktopNativeSide : INativeSide, ISdkStandIn
     /// <inheritdoc />
     public object? CallInstance(NativeObject target, string methodName, object?[] args)
     {
+        if (target.Payload is SideObject obj) return CallSideObject(target, obj, methodName, args);
         if (!ReferenceEquals(target.Payload, this))
             throw new NativeCallException($"The object {target} does not belong to this native side.");
         if (!_activityMethods.TryGetValue(methodName, out var method))

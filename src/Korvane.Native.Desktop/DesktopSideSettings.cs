@@ -12,7 +12,8 @@ namespace Korvane.Native.Desktop;
 /// <code>{ "mode": "succeed|fail|cancel|silence", "delay": 0.2, "operations": { "init": "succeed" },
 ///   "uid": "4010001", "userName": "player401", "tokenKey": "...", "subChannelId": 1,
 ///   "device": { "sdkVersion": "33", "model": "...", "brand": "...", "deviceId": "...",
-///               "battery": "100|100|2", "wifi": "4|ip|mac|name", "notchTop": "0", "notchBottom": "0" } }</code>
+///               "battery": "100|100|2", "wifi": "4|ip|mac|name", "notchTop": "0", "notchBottom": "0" },
+///   "sysfsRoot": "/sys" }</code>
 /// Request kinds: init, login, logout, pay, exit, register, checkLogin, userInfo, realName, channel, role,
 /// antiAddiction.
 /// </summary>
@@ -68,6 +69,12 @@ public sealed class DesktopSideSettings
 
     /// <inheritdoc cref="NotchTop"/>
     public string NotchBottom { get; set; } = "0";
+
+    /// <summary>
+    /// Where the kernel's sysfs is mounted: the battery manager reads the power-supply class under it (tests point it
+    /// at a folder of their own).
+    /// </summary>
+    public string SysfsRoot { get; set; } = "/sys";
 
     /// <summary>The user id in effect.</summary>
     public string EffectiveUid => string.IsNullOrEmpty(Uid) ? ChannelId.ToString(CultureInfo.InvariantCulture) + "0001" : Uid;
@@ -128,6 +135,7 @@ public sealed class DesktopSideSettings
                 case "uid": s.Uid = Text(p.Value); break;
                 case "userName": s.UserName = Text(p.Value); break;
                 case "subChannelId": s.SubChannelId = p.Value.GetInt32(); break;
+                case "sysfsRoot": s.SysfsRoot = Text(p.Value); break;
                 case "device":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException("\"device\" must be an object");
                     foreach (var d in p.Value.EnumerateObject()) SetDevice(s, d.Name, Text(d.Value));

@@ -30,5 +30,9 @@ public sealed class LoginRoadOnceTests(ProgramFolder program) : IClassFixture<Pr
         Assert.Equal(2, program.CheckIns);
         foreach (string path in new[] { DevServerPaths.Notice, DevServerPaths.Queue, DevServerPaths.ServerState, DevServerPaths.Register, DevServerPaths.Login })
             Assert.True(program.Posts(path) == 1, $"{path}: {program.Posts(path)} posts");
+        // The login scene carries a frame-rate probe: the road's end reads a measured rate through the script manager.
+        var fps = System.Text.RegularExpressions.Regex.Match(log, @"\[LoginRoad\] frame rate (\d+\.\d\d) fps");
+        Assert.True(fps.Success, "no frame rate line: " + log);
+        Assert.True(double.Parse(fps.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, fps.Value);
     }
 }

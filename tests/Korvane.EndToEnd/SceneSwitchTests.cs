@@ -321,6 +321,50 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.DoesNotContain("Error", log);
     }
 
+    [Fact]
+    public void The_devtools_scene_runs_headless_through_its_pages_and_the_inspector_writes_its_files()
+    {
+        string log = RunDemo("devtools", 400, """
+            wait 40
+            expect "FPS: "
+            key 2                       # the inspector
+            wait 5
+            press 提取ANIM
+            press 提取MESH
+            press 点击切换
+            press 提取
+            press 对比
+            press 加载scene
+            key 3                       # the view tools
+            wait 5
+            press 替换动画片段
+            press 播放动作
+            key T
+            down P
+            wait 5
+            up P
+            press 重新加载
+            wait 10
+            quit
+            """);
+        string data = Path.Combine(_dir, "data");
+        Assert.Contains("DevToolsDemo: 3 pages: 探针, 内存, 视图", log);
+        Assert.Contains("DevToolsDemo: page 内存", log);
+        // The clip list goes to the data path, sorted; the mannequin's clips are among the loaded ones.
+        string[] clips = File.ReadAllLines(Path.Combine(data, "anim.txt"));
+        Assert.Contains("Hero01_idle", clips);
+        Assert.Equal(clips.Order(StringComparer.Ordinal), clips);
+        Assert.Contains("Hero01_cape", File.ReadAllLines(Path.Combine(data, "mesh.txt")));
+        Assert.True(File.Exists(Path.Combine(data, "dump@.txt")));
+        Assert.Equal("", File.ReadAllText(Path.Combine(data, "bundleAdd.txt")));
+        Assert.Matches("WarmUp：\\d+毫秒", log);
+        Assert.Contains("DevToolsDemo: target SceneObject (2) (layer 0, index 1)", log);
+        Assert.Contains("isbol = True ~~ isbol1 = True", log); // the clip-swap test found the states "idle" and "run"
+        // 重新加载 loaded the scene again as the only one: the demo started a second time.
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, "DevToolsDemo: 3 pages"));
+        Assert.DoesNotContain("Exception", log);
+    }
+
     [Theory]
     [InlineData("nosuchscene")]
     [InlineData("boot")]

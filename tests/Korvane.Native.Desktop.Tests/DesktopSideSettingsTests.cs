@@ -15,7 +15,7 @@ public sealed class DesktopSideSettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "default.json"), "{ \"mode\": \"silence\" }");
         File.WriteAllText(Path.Combine(_dir, "channel-401.json"),
-            "{ \"mode\": \"fail\", \"delay\": 0.25, \"operations\": { \"init\": \"succeed\", \"pay\": \"cancel\" }, \"uid\": \"u9\", \"device\": { \"model\": \"M1\" } }");
+            "{ \"mode\": \"fail\", \"delay\": 0.25, \"operations\": { \"init\": \"succeed\", \"pay\": \"cancel\" }, \"uid\": \"u9\", \"device\": { \"model\": \"M1\" }, \"sysfsRoot\": \"/tmp/fake-sys\" }");
         var s = DesktopSideSettings.Load(401, _dir);
         Assert.Equal(SideOutcome.Fail, s.OutcomeOf("login"));
         Assert.Equal(SideOutcome.Succeed, s.OutcomeOf("init"));
@@ -23,6 +23,8 @@ public sealed class DesktopSideSettingsTests : IDisposable
         Assert.Equal(0.25f, s.Delay);
         Assert.Equal("u9", s.EffectiveUid);
         Assert.Equal("M1", s.Model);
+        Assert.Equal("/tmp/fake-sys", s.SysfsRoot);
+        Assert.Equal("/sys", DesktopSideSettings.Load(501, _dir).SysfsRoot);
         Assert.Equal(SideOutcome.Silence, DesktopSideSettings.Load(501, _dir).Mode);
         Assert.Equal("5020001", DesktopSideSettings.Load(502, Path.Combine(_dir, "none")).EffectiveUid);
     }

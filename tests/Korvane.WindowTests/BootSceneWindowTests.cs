@@ -12,6 +12,7 @@ public sealed class BootSceneWindowTests : IDisposable
     // The start screen: the logo slides centred above a gold divider and the health notice at the bottom.
     internal static readonly Rect LogoRing = new(640 - 118, 312 - 12, 24, 24);   // left edge of the studio logo's ring
     internal static readonly Rect Notice = new(407, 640, 465, 40);
+    private static readonly Rect LogoArea = new(320, 150, 640, 360);                // where the slides' pictures lie
 
     [Fact]
     public void The_boot_scene_starts_the_client_and_draws_the_start_screen_and_writes_the_screenshot_where_asked()
@@ -30,7 +31,9 @@ public sealed class BootSceneWindowTests : IDisposable
         // The backdrop sprite covers the clear colour; the fading logo and the Chinese notice stand out from it.
         var backdrop = image.ColorAt(1200, 400);
         Assert.True(image.CountDiffering(new Rect(1190, 390, 20, 20), GameEngine.DefaultClearColor) > 300, "no backdrop");
-        Assert.True(image.CountDiffering(LogoRing, backdrop) > 100, "no logo");
+        // The slides fade on game time while the window paces by real time: on a starved machine frame 40 may show
+        // the second slide already, so either the studio logo's ring or a slide over the logo's whole area counts.
+        Assert.True(image.CountDiffering(LogoRing, backdrop) > 100 || image.CountDiffering(LogoArea, backdrop) > 2000, "no logo");
         Assert.True(image.CountDiffering(Notice, backdrop) > 400, "no health notice");
         Assert.True(image.CountDiffering(Notice with { X = Notice.X + Notice.Width / 2 }, backdrop) > 200, "the notice lacks its second half");
     }

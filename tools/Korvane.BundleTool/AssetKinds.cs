@@ -13,6 +13,7 @@ public static class AssetKinds
     public const string Text = "text";
     public const string Bytes = "bytes";
     public const string Cutscene = "cutscene";
+    public const string AnimationClip = "animationclip";
 
     public static string Of(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
@@ -22,6 +23,7 @@ public static class AssetKinds
         ".wav" or ".ogg" or ".mp3" or ".flac" => Audio,
         ".mat" => Material,
         ".cutscene" => Cutscene,
+        ".anim" => AnimationClip,
         ".shadervariants" => ShaderVariants,
         ".mp4" or ".webm" or ".ogv" => Video,
         ".txt" or ".json" or ".xml" or ".csv" or ".lua" or ".bytes" => Text,

@@ -101,5 +101,5 @@ public sealed class ResourcePackage : BaseAssetPackage<ResourcePackage>
     }
 
     private static object? LoadBuiltin(string path) =>
-        (object?)Resources.Load<Template>(path) ?? Resources.Load<TextResource>(path);
+        (object?)Resources.Load<Template>(path) ?? (object?)Resources.Load<Korvane.Engine.Animation.AnimationClip>(path) ?? Resources.Load<TextResource>(path);
 }

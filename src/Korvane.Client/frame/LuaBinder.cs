@@ -64,6 +64,9 @@ public static class LuaBinder
         // cutscenes: the director the timeline services hand out and the timeline helpers (the generic queries stay native)
         .Add<Korvane.Engine.Timeline.TimelineDirector>()
         .Add(typeof(Korvane.Client.Cutscene.TLUtil), null, "GetClips", "GetTracks")
+        // Under its framework path: the global "AnimatorMgr" is the scripts' own module, which effect objects tell
+        // when they go ("AnimatorMgr"."Dispose").
+        .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>("DruvFramework.AnimSys.AnimatorMgr", "GetInstance", "Play", "Blend", "CrossFade")
         .Add<GEnum>()
         .Add(typeof(GEnum.EventEnum))
         .Add(typeof(GEnum.LayerEnum))
@@ -134,6 +137,8 @@ public static class LuaBinder
         .Add(typeof(ToolsDESPassword))
         .Add(typeof(ToolsPlayerPrefs), null, "Save", "SetObject", "GetObject")
         .Add<GameDeviceConfig>()
+        // developer tools: the render-queue read-outs
+        .Add(typeof(Korvane.Client.DevTools.GetRanderQ))
         // scene: world units, formations, camera sizing, character lighting
         .Add<Material>()
         .Add<BaseUnit>()

@@ -3,6 +3,7 @@ using System.Text;
 using Korvane.Client.Account;
 using Korvane.Client.Assets;
 using Korvane.Client.Assets.Pellam;
+using Korvane.Client.DevTools;
 using Korvane.Engine;
 using Korvane.Lua;
 
@@ -86,11 +87,18 @@ public partial class LuaManager
 
     // ---------------------------------------------------------------- diagnostics
 
-    /// <summary>The frame-rate probe's current value with two decimals.</summary>
+    /// <summary>
+    /// The frame-rate probe's current value with two decimals. Without a probe in the scene it answers "0.00" and
+    /// warns, so that a script reading it in a scene without one learns why.
+    /// </summary>
     public string GetFpsValue()
     {
-        Engine.Log.Warning("LuaManager.GetFpsValue: the frame-rate probe is not built yet");
-        return 0f.ToString("f2", CultureInfo.InvariantCulture);
+        if (FPSCounter.Instance is not { } probe)
+        {
+            Engine.Log.Warning("LuaManager.GetFpsValue: no frame-rate probe (FPSCounter) has started in the scene; answering 0.00");
+            return 0f.ToString("f2", CultureInfo.InvariantCulture);
+        }
+        return probe.CurrentFps.ToString("f2", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The number of resources the resource kit's registry holds.</summary>
@@ -102,8 +110,12 @@ public partial class LuaManager
     /// <summary>The number of kit resources nothing holds that are not loading.</summary>
     public int GetResMgrUnUseValue() => ResMgr.Instance.GetUnuseCount();
 
-    public void BatteryEnabledShow(bool isShow) =>
-        Engine.Log.Warning("LuaManager.BatteryEnabledShow: the battery read-out is not built yet");
+    /// <summary>Switches the battery overlay on this manager's object on or off, adding it when missing.</summary>
+    public void BatteryEnabledShow(bool isShow)
+    {
+        var battery = SceneObject.GetComponent<BatteryTest>() ?? SceneObject.AddComponent<BatteryTest>();
+        battery.Enabled = isShow;
+    }
 
     /// <summary>
     /// Appends <paramref name="desc"/> and two line feeds to "ResCheck/" + <paramref name="txtName"/> + ".txt" in

@@ -16,7 +16,10 @@ public enum WrapMode
 /// <summary>
 /// One curve of a clip: the object at a path below the animated object ("" for itself, "Bip/Hips" for a
 /// descendant), the component by type name ("Transform", "Camera", ...) and the property, driven by a curve.
-/// Transform properties are "localPosition.x", "localScale.y", "localEulerAngles.z" and "localRotation.w" style.
+/// Transform properties are "localPosition.x", "localScale.y", "localEulerAngles.z" and "localRotation.w" style (the
+/// stored names "m_LocalPosition.x", "m_LocalScale.x", "m_LocalRotation.x" and the raw Euler angles
+/// "localEulerAnglesRaw.x" mean the same); "blendShape." + a shape's name on a "SkinnedMeshRenderer" drives that
+/// blend shape's weight.
 /// </summary>
 public sealed record CurveBinding(string Path, string Component, string Property, AnimationCurve Curve);
 
@@ -33,7 +36,11 @@ public sealed class AnimationClip : Resource
     private readonly List<AnimationEvent> _events = new();
 
     /// <summary>An empty clip.</summary>
-    public AnimationClip(string name) => Name = name;
+    public AnimationClip(string name)
+    {
+        Name = name;
+        LoadedObjects.Register(this);
+    }
 
     /// <summary>The clip's name.</summary>
     public new string Name { get => base.Name; set => base.Name = value ?? ""; }
@@ -94,13 +101,51 @@ public sealed class AnimationClip : Resource
     /// <summary>Whether it loops (<see cref="WrapMode"/> not once).</summary>
     public bool IsLooping => WrapMode != WrapMode.Once;
 
-    /// <summary>Adds (or replaces) the curve of one property; the length grows to the curve's last key.</summary>
-    public void SetCurve(string path, string component, string property, AnimationCurve curve)
+    /// <summary>
+    /// Whether the clip is marked for the simple state-based animation component. Clips made at run time are
+    /// marked while their curves are set and unmarked afterwards; nothing here refuses a clip either way.
+    /// </summary>
+    public bool Legacy { get; set; }
+
+    // Grows whenever the set of bindings changes, so that poses bound earlier bind again. Changing a key of a curve
+    // already set needs no new binding: the bound curve is the same object.
+    internal int Version { get; private set; }
+
+    /// <summary>
+    /// Adds (or replaces) the curve of one property; the length grows to the curve's last key. A null curve
+    /// removes the property's curve.
+    /// </summary>
+    public void SetCurve(string path, string component, string property, AnimationCurve? curve)
     {
-        ArgumentNullException.ThrowIfNull(curve);
-        _bindings.RemoveAll(b => b.Path == path && b.Component == component && b.Property == property);
-        _bindings.Add(new CurveBinding(path ?? "", component, property, curve));
+        path ??= "";
+        component ??= "";
+        int at = _bindings.FindIndex(b => b.Path == path && b.Component == component && b.Property == property);
+        if (curve is null)
+        {
+            if (at >= 0) { _bindings.RemoveAt(at); Version++; }
+            return;
+        }
+        var binding = new CurveBinding(path, component, property, curve);
+        if (at >= 0) _bindings[at] = binding;
+        else _bindings.Add(binding);
+        Version++;
         if (curve.Keys.Count > 0) Length = MathF.Max(Length, curve.Keys[^1].Time);
+    }
+
+    /// <summary>The curve of one property, or null.</summary>
+    public AnimationCurve? GetCurve(string path, string component, string property)
+    {
+        foreach (var b in _bindings)
+            if (b.Path == path && b.Component == component && b.Property == property) return b.Curve;
+        return null;
+    }
+
+    /// <summary>Removes every curve.</summary>
+    public void ClearCurves()
+    {
+        if (_bindings.Count == 0) return;
+        _bindings.Clear();
+        Version++;
     }
 
     /// <summary>The local time of the clip at a play time, after the wrap mode.</summary>

@@ -20,6 +20,21 @@ public sealed class AnimationCurve
         set => _keys = Sorted(value.ToArray());
     }
 
+    /// <summary>The number of keys.</summary>
+    public int Length => _keys.Length;
+
+    /// <summary>
+    /// Replaces one key in place (no allocation): the pose recorder refreshes single-key curves this way. A key
+    /// moved past a neighbour's time is put back in time order.
+    /// </summary>
+    public void SetKey(int index, Keyframe key)
+    {
+        if ((uint)index >= (uint)_keys.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        _keys[index] = key;
+        bool ordered = (index == 0 || _keys[index - 1].Time <= key.Time) && (index == _keys.Length - 1 || key.Time <= _keys[index + 1].Time);
+        if (!ordered) _keys = Sorted(_keys);
+    }
+
     public float Evaluate(float time)
     {
         if (_keys.Length == 0)

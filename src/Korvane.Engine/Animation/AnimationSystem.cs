@@ -17,11 +17,24 @@ internal sealed class AnimationSystem
     public readonly List<LegacyAnimation> Legacy = new();
     public readonly List<PlayableGraph> Graphs = new();
 
+    private long _graphSerial;
+
+    public long NextGraphSerial() => ++_graphSerial;
+
+    /// <summary>Puts a graph that starts playing among the playing ones in creation order: later graphs write later.</summary>
+    public void AddGraph(PlayableGraph graph)
+    {
+        int i = Graphs.Count;
+        while (i > 0 && Graphs[i - 1].Serial > graph.Serial) i--;
+        Graphs.Insert(i, graph);
+    }
+
     public static AnimationSystem For(GameEngine engine) => s_systems.GetValue(engine, static _ => new AnimationSystem());
 
     /// <summary>
-    /// Samples every animator, then the legacy clip components, then the playing graphs (snapshots: one switched
-    /// off by another's pose change or event waits a frame).
+    /// Samples every animator (its controller, then the timeline poses written on it this frame), then the legacy
+    /// clip components, then the playing graphs in creation order (snapshots: one switched off by another's pose
+    /// change or event waits a frame).
     /// </summary>
     public static void Sample(GameEngine engine)
     {

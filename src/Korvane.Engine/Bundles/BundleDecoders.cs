@@ -35,6 +35,7 @@ public static class BundleDecoders
             if (file is null) EngineLog.Current.Error(error!);
             return file;
         });
+        Register(Animation.AnimationClipFile.Kind, (e, b) => Animation.AnimationClipFile.TryParse(Utf8(b), e.ObjectName));
         Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
         // Sounds keep their file; the audio back end decodes it when it first plays. Freeing one stops its plays.
         Register("audio", (e, b) => Platform.AudioClip.FromBytes(e.ObjectName, b), o => GameEngine.CurrentOrNull?.Platform.Audio.Unload((Platform.AudioClip)o));

@@ -358,7 +358,16 @@ public sealed partial class GameEngine
         int count = _interface.Count, i = 0;
         while (i < count)
         {
-            try { for (; i < count; i++) items[i]?.OnInterface(gui); }
+            try
+            {
+                // Each behaviour's interface starts unscaled: a matrix one panel set never scales the next.
+                for (; i < count; i++)
+                {
+                    if (items[i] is not { } b) continue;
+                    gui.BeginCallback();
+                    b.OnInterface(gui);
+                }
+            }
             catch (Exception e) { Log.Exception(e); i++; }
         }
     }

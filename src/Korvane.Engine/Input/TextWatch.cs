@@ -65,6 +65,9 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
     public void PopClip() => Inner.PopClip();
 
     /// <inheritdoc />
+    public void PrepareShader(Rendering.Shader shader) => Inner.PrepareShader(shader);
+
+    /// <inheritdoc />
     public void ClearDepth() => Inner.ClearDepth();
 
     /// <inheritdoc />

@@ -23,4 +23,8 @@ public interface INativeSide
 
     /// <summary>Calls a method of an object that the side handed out earlier.</summary>
     object? CallInstance(NativeObject target, string methodName, object?[] args);
+
+    /// <summary>Makes a new object of a class with its constructor's arguments; a side without such a class fails.</summary>
+    NativeObject Construct(string className, object?[] args) =>
+        throw new NativeCallException($"The native class '{className}' cannot be constructed here.");
 }

@@ -61,6 +61,16 @@ public sealed class NativeBridge
 
     internal void OnClassReleased() => _openClasses--;
 
+    /// <summary>Makes a new native object of the class with the constructor's arguments.</summary>
+    public NativeObject NewObject(string className, params object?[] args)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        var side = Side ?? throw new NativeCallException("No native side is installed.");
+        args ??= [];
+        Transcript.RecordCall(className, "<new>", args);
+        return side.Construct(className, NativeSecret.Reveal(args));
+    }
+
     /// <summary>
     /// Sends an answer message to the scene object of that name. Safe from any thread; delivered on the main
     /// thread on a later frame, after <paramref name="delaySeconds"/> of real time when it is positive.

@@ -7,16 +7,25 @@ namespace Korvane.Engine.Platform;
 /// bytes of a sound file (<see cref="FromBytes"/>, as bundles load them) keeps the file itself; the audio back
 /// end decodes it on the engine's thread when it first plays.
 /// </summary>
-public sealed class AudioClip(string name, double length, object? handle = null)
+public sealed class AudioClip
 {
+    /// <summary>A clip of a name and length, with what the back end keeps for it.</summary>
+    public AudioClip(string name, double length, object? handle = null)
+    {
+        Name = name;
+        Length = length;
+        Handle = handle;
+        LoadedObjects.Register(this);
+    }
+
     /// <summary>The clip's name (its file name without extension).</summary>
-    public string Name { get; } = name;
+    public string Name { get; }
 
     /// <summary>Its length in seconds (0 when unknown).</summary>
-    public double Length { get; } = length;
+    public double Length { get; }
 
     /// <summary>The back end's own data for the clip.</summary>
-    public object? Handle { get; } = handle;
+    public object? Handle { get; }
 
     /// <summary>The sound file a clip made from bytes keeps (null for clips a back end loaded itself).</summary>
     public byte[]? Data { get; private init; }

@@ -75,6 +75,9 @@ public interface IRenderBackend
     /// <summary>Ends the innermost clip.</summary>
     void PopClip();
 
+    /// <summary>Prepares a shader's passes ahead of their first draw (a back end that compiles on first draw does nothing).</summary>
+    void PrepareShader(Rendering.Shader shader) { }
+
     /// <summary>Clears the depth buffer (a camera that clears draws over what earlier cameras drew).</summary>
     void ClearDepth() { }
 

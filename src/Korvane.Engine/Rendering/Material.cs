@@ -31,6 +31,7 @@ public sealed class Material : Resource
     {
         Shader = shader ?? throw new ArgumentNullException(nameof(shader));
         Name = name ?? shader.Name;
+        LoadedObjects.Register(this);
     }
 
     /// <summary>A copy of another material: shader, values, keywords and queue.</summary>
@@ -40,6 +41,7 @@ public sealed class Material : Resource
         Shader = source.Shader;
         Name = source.Name;
         CopyPropertiesFrom(source);
+        LoadedObjects.Register(this);
     }
 
     /// <summary>The material's name (settable: a renderer's own copy ends in " (Instance)").</summary>

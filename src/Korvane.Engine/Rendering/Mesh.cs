@@ -19,7 +19,11 @@ public sealed class Mesh : Resource
     private Vector3[] _normals = Array.Empty<Vector3>();
 
     /// <summary>Makes an empty mesh with a name.</summary>
-    public Mesh(string name = "Mesh") => Name = name;
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+        LoadedObjects.Register(this);
+    }
 
     /// <summary>Counts every change, so back ends know when to upload again.</summary>
     public int Version { get; private set; }

@@ -53,6 +53,7 @@ public sealed class RenderTexture
         Format = format;
         Id = Interlocked.Increment(ref s_lastId);
         Name = "RenderTexture " + Id;
+        LoadedObjects.Register(this);
     }
 
     /// <summary>A number unique to this texture.</summary>

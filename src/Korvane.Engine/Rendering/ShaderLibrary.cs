@@ -32,6 +32,23 @@ public sealed class ShaderLibrary
 
     /// <summary>Adds a shader (replacing one of the same name).</summary>
     public void Register(Shader shader) => _shaders[shader.Name] = shader;
+
+    /// <summary>
+    /// Prepares every shader the engine knows (the registered ones and the built-in ones) ahead of the frames that
+    /// first draw with them, through the drawing back end; answers how many. A back end that compiles on first
+    /// draw prepares nothing, and the call costs only the walk.
+    /// </summary>
+    public int WarmUpAll(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var shader in _shaders.Values.Concat(BuiltinShaders.All()))
+        {
+            if (!seen.Add(shader.Name)) continue;
+            engine.Platform.Render.PrepareShader(shader);
+        }
+        return seen.Count;
+    }
 }
 
 /// <summary>The shaders shipped with the engine; their GLSL programs are built-in resources under "Shaders/".</summary>

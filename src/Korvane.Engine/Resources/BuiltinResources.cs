@@ -27,6 +27,7 @@ public sealed class BuiltinResources
         RegisterLoader([".json"], UI.LabelSymbols.LoadFile);
         RegisterLoader([".mat"], file => Rendering.MaterialData.Parse(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), GameEngine.CurrentOrNull is { } e ? Rendering.ShaderLibrary.For(e) : null));
         RegisterLoader([".json"], Skeleton2D.SkeletonData.LoadFile);
+        RegisterLoader([Animation.AnimationClipFile.Extension], file => Animation.AnimationClipFile.Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)));
     }
 
     /// <summary>Opens the built-in resources under a folder.</summary>

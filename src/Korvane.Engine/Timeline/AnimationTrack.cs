@@ -5,7 +5,8 @@ namespace Korvane.Engine.Timeline;
 /// <summary>
 /// The engine's animation track: bound to an <see cref="Animator"/>, its clips (<see cref="AnimationClipAsset"/>)
 /// write their pose onto the animator's object at clip-local time while in play. Tracks are evaluated in output
-/// order, so where two tracks animate the same property the later one wins.
+/// order, so where two tracks animate the same property the later one wins; the animator's controller writes
+/// under them and its playable graphs over them.
 /// </summary>
 public class AnimationTrack : TrackAsset
 {
@@ -29,20 +30,16 @@ public class AnimationClipAsset : PlayableAsset
     {
         // The curves bound once per animation and object, not every frame.
         private ClipBinder? _binder;
-        private AnimationClip? _boundClip;
-        private Transform? _boundRoot;
 
         public override void OnProcessFrame(Playable playable, FrameInfo info, object? binding)
         {
             if (info.Weight <= 0f || asset.Clip is not { } clip || binding is not Animator { IsAlive: true } animator) return;
-            var root = animator.Transform;
-            if (_binder is null || !ReferenceEquals(_boundClip, clip) || !ReferenceEquals(_boundRoot, root))
-            {
-                _binder = ClipBinder.Bind(clip, root);
-                _boundClip = clip;
-                _boundRoot = root;
-            }
-            _binder.Apply(clip.WrapTime((float)playable.Time));
+            var binder = ClipBinder.Ensure(ref _binder, clip, animator.Transform);
+            float t = clip.WrapTime((float)playable.Time);
+            // Written now (a paused or manually evaluated timeline shows its pose at once) and noted on the animator,
+            // whose controller samples later in the frame and puts the timeline's pose back over its own.
+            binder.Apply(t);
+            animator.NoteTimelinePose(binder, t);
         }
     }
 }

@@ -18,7 +18,15 @@ public sealed class Texture : Resource
         Png = png;
         Width = width;
         Height = height;
+        Format = png[25] switch { 0 => TextureFormat.R8, 2 => TextureFormat.RGB24, 4 => TextureFormat.RG16, _ => TextureFormat.RGBA32 };
+        LoadedObjects.Register(this);
     }
+
+    /// <summary>The texture's name (settable: a texture made in code is named by its maker).</summary>
+    public new string Name { get => base.Name; set => base.Name = value ?? ""; }
+
+    /// <summary>The pixel layout of the picture as it was shipped (the PNG's colour type).</summary>
+    public TextureFormat Format { get; }
 
     /// <summary>The PNG bytes.</summary>
     public byte[] Png { get; }
@@ -65,6 +73,19 @@ public sealed class Texture : Resource
         }
         return FromPng(Headless.PngWriter.Encode(width, height, px));
     }
+}
+
+/// <summary>The pixel layouts of a picture.</summary>
+public enum TextureFormat
+{
+    /// <summary>Four 8-bit channels: red, green, blue and alpha.</summary>
+    RGBA32,
+    /// <summary>Three 8-bit channels: red, green and blue.</summary>
+    RGB24,
+    /// <summary>One 8-bit channel (grey).</summary>
+    R8,
+    /// <summary>Two 8-bit channels (grey and alpha).</summary>
+    RG16,
 }
 
 /// <summary>The little of PNG that the textures need: the size from the header and 8-bit, non-interlaced pixels.</summary>

@@ -201,7 +201,7 @@ public sealed class MySceneManagerTests : IDisposable
     [Fact]
     public void A_change_empties_the_pose_cache_the_additive_list_and_the_open_box()
     {
-        AniamtionTools.bonePaths["cutA" + "hero"] = new object();
+        AniamtionTools.bonePaths["cutA" + "hero"] = new(new(), new Korvane.Engine.Animation.AnimationClip("cutAhero"));
         ABLoadManager.addtiveScene.Add("side");
         BundleLoadHelper.BundleErrorPrompt("some box"); // the box template loads through the asset API, which this fixture lacks
         Assert.Equal(["some box"], _prompts);

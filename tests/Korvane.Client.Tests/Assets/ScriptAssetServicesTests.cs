@@ -159,10 +159,40 @@ public sealed class ScriptAssetServicesTests : IDisposable
     }
 
     [Fact]
-    public void Diagnostics_not_built_yet_answer_zero()
+    public void The_frame_rate_reads_the_probe_with_two_decimals_and_answers_zero_with_a_warning_without_one()
     {
-        Assert.Equal("0.00", _mgr.GetFpsValue());
-        Assert.True(_f.Logged("not built yet"));
+        _lua.DoString("before = mgr:GetFpsValue()");
+        Assert.Equal("0.00", _lua.GetGlobal("before"));
+        Assert.True(_f.Logged("no frame-rate probe"));
+
+        new SceneObject("FPS").AddComponent<Korvane.Client.DevTools.FPSCounter>();
+        _f.StepUntil(() => _mgr.GetFpsValue() != "0.00");
+        _lua.DoString("after = mgr:GetFpsValue()");
+        string after = (string)_lua.GetGlobal("after")!;
+        Assert.Matches(@"^\d+\.\d\d$", after);
+        Assert.True(double.Parse(after, CultureInfo.InvariantCulture) > 0);
+    }
+
+    [Fact]
+    public void The_battery_overlay_is_added_once_on_the_managers_object_and_switched()
+    {
+        _lua.DoString("mgr:BatteryEnabledShow(true)");
+        var overlay = _mgr.SceneObject.GetComponent<Korvane.Client.DevTools.BatteryTest>();
+        Assert.NotNull(overlay);
+        Assert.True(overlay!.Enabled);
+
+        _lua.DoString("mgr:BatteryEnabledShow(false)");
+        Assert.False(overlay.Enabled);
+        _mgr.BatteryEnabledShow(true);
+        Assert.True(overlay.Enabled);
+        var all = new List<Korvane.Client.DevTools.BatteryTest>();
+        _mgr.SceneObject.GetComponents(all);
+        Assert.Single(all);
+
+        // Hidden before it was ever shown: added, and off.
+        var other = new SceneObject("Other").AddComponent<LuaManager>();
+        other.BatteryEnabledShow(false);
+        Assert.False(other.SceneObject.GetComponent<Korvane.Client.DevTools.BatteryTest>()!.Enabled);
     }
 
     [Fact]

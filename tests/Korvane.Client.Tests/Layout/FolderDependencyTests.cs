@@ -15,7 +15,7 @@ public sealed class FolderDependencyTests
     private static readonly Row[] s_table =
     [
         // folder             holds                                                                       may use
-        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, cutscene, launcher, scene/cameras, scene/hud, scene/units, state, widgets, engine, lua"),
+        new("frame",            "start-up, the facade and its managers, the script host and its bindings", "account, account/native, assets, audio, config, cutscene, devtools, launcher, scene/cameras, scene/hud, scene/units, state, widgets, engine, lua"),
         new("config",           "configuration readers, settings, file, zip and text tools",            "account, frame, state, engine"),
         new("assets",           "bundles, asset loading and their reference counts, pools, the resource kit", "config, cutscene, frame, launcher, state, engine, lua"),
         new("launcher",         "check-in, version checks and the hot update",                          "account, assets, config, frame, state, engine, lua"),
@@ -23,13 +23,14 @@ public sealed class FolderDependencyTests
         new("account/native",   "the SDK state, channel settings and the native SDK calls",             "account, account/channels, config, frame, state, engine"),
         new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
         new("audio",            "music and sound playing, movie playback into a UI texture",            "assets, config, frame, engine, lua"),
-        new("cutscene",         "cutscene and animation tools, the command track, its registry and commands", "config, frame, scene/cameras, scene/effects, scene/units, state, engine"),
+        new("cutscene",         "cutscene and animation tools, the command track, its registry and commands; the animation commands and the track-group binder load clips and models through the asset API", "assets, config, frame, scene/cameras, scene/effects, scene/units, state, engine"),
         new("widgets",          "interface widgets, panel components, the joystick's bridge to the event bus, the drag-and-drop items and the furniture placement (which names its model's unit through the frame's interface); panels reach the frame, the asset API and the click player; lists name their object's path through the config helpers; the card-travel map reaches its chapter curve assets and (through the frame's interface) the boat's hanging point", "assets, audio, config, frame, state, engine, lua"),
         new("widgets/demo",     "the interface galleries (UI, interaction, widget): they compose the widgets with a world, units and the click player", "assets, audio, config, frame, scene/units, state, widgets, engine, lua"),
         new("scene/cameras",    "the camera's size and fitting, the free and script camera rigs, shake and mask, shot paths, the path cart and camera paths (folder scene/camera/)", "frame, state, engine, lua"),
         new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("scene/hud",        "the battle read-outs: HUD entries and columns, combat text, damage numbers, tips and bubbles, head-top followers, story panels, flying numbers", "assets, config, frame, scene/units, state, widgets, engine, lua"),
+        new("devtools",         "the developer tools: frame-rate and battery probes, the memory and asset inspector, the test-scene tools and their demo scene", "account, assets, config, frame, scene/cameras, scene/demo, scene/effects, scene/units, state, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
         new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the movie screen, the mannequin, built meshes", "assets, audio, config, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
     ];

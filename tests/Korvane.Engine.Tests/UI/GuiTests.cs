@@ -6,7 +6,7 @@ using Korvane.Engine.UI;
 
 namespace Korvane.Engine.Tests;
 
-public class GuiTests
+public partial class GuiTests
 {
     private sealed class Screen : Behaviour
     {

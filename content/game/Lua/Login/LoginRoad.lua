@@ -237,6 +237,7 @@ function R.OnSocket(key, data)
         net:DisconnectBattleServer()
         phase = "done"
         step("done")
+        print("[LoginRoad] frame rate " .. LuaManager.Instance:GetFpsValue() .. " fps")
         label("Status", R.Connected)
         label("EnterButton/Label", "已登录")
       end

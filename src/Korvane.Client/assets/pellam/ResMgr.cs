@@ -37,6 +37,12 @@ public sealed class ResMgr : Behaviour
     /// <summary>The number of registered resources.</summary>
     public int ResCount => mResDictionary.Count;
 
+    /// <summary>The names of the registered resources, in no order.</summary>
+    public IEnumerable<string> ResNames => mResDictionary.Keys;
+
+    /// <summary>Whether the registry of the current engine exists (without making it).</summary>
+    public static bool Exists => MonoSingleton<ResMgr>.Exists;
+
     /// <summary>Makes the registry and reads the packaged bundle configuration, selecting the language "cn".</summary>
     public static ResMgr Init()
     {
