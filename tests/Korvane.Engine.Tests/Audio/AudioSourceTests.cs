@@ -91,6 +91,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_source_that_is_switched_off_plays_nothing_and_stops_what_it_played()
+    {
+        var source = Source(1.0, out _);
+        source.Play();
+        source.SceneObject.SetActive(false);
+        Assert.Empty(Audio.Playing);
+        source.Play();
+        source.PlayOneShot();
+        Assert.Empty(Audio.Playing);
+        source.SceneObject.SetActive(true);
+        source.PlayOneShot();
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void Unloading_a_clip_data_silences_its_sounds_at_once_and_a_later_play_sounds_again()
     {
         var source = Source(1.0, out var clip);

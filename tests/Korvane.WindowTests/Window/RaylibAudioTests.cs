@@ -20,9 +20,11 @@ public sealed partial class RaylibAudioTests : IDisposable
     [Fact]
     public void Sounds_loops_and_a_raw_stream_play_through_the_device_and_stop_when_their_clip_data_is_unloaded()
     {
-        // The sound library reads its configuration from the native environment, not .NET's copy of it.
+        // The sound library reads its configuration from the native environment, not .NET's copy of it. A sound
+        // server of the desktop is made unreachable, so that the device opened is ALSA's null sink and nothing is heard.
         File.WriteAllText(_config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         Assert.Equal(0, SetNativeEnvironment("ALSA_CONFIG_PATH", _config, 1));
+        Assert.Equal(0, SetNativeEnvironment("PULSE_SERVER", "unix:" + _config + ".no-server", 1));
         using var audio = RaylibAudio.TryOpen();
         Assert.NotNull(audio);
 
