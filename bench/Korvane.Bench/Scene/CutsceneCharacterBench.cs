@@ -81,6 +81,12 @@ public class CutsceneCharacterBench
         _director.Play();
         foreach (var u in _units) AniamtionTools.InitBones("Cut", u);   // the preparation's recording
         for (int i = 0; i < 10; i++) { Snapshots(); GraphAndTimelineFrame(); StraightSampling(); }
+        // The measured frame must really pose the bones: the timeline moves them, the idle graph turns them.
+        var probe = _bones[3][5];
+        Vector3 place = probe.LocalPosition, angles = probe.LocalEulerAngles;
+        for (int i = 0; i < 7; i++) GraphAndTimelineFrame();
+        if (probe.LocalPosition == place || probe.LocalEulerAngles == angles)
+            throw new InvalidOperationException("The cutscene frame wrote no pose: the benchmark would measure nothing.");
     }
 
     // A looping one-second clip moving three axes of a property of every bone through four keys.

@@ -51,6 +51,23 @@ public sealed class AniamtionToolsTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_characters_own_path_is_taken_off_the_front_of_a_bone_path_and_a_destroyed_bone_keeps_its_values()
+    {
+        var cut = new SceneObject("Hero");                     // a cutscene object named like its character
+        var (unit, spine, _) = Character("Hero", cut.Transform);
+        var inner = new SceneObject("Hero", spine).Transform;  // and a bone under it bearing the name again
+        var skin = unit.GetComponentsInChildren<SkinnedMeshRenderer>()[0];
+        skin.Bones = [spine, inner];
+        inner.LocalPosition = new Vector3(0, 3, 0);
+        var clip = AniamtionTools.BonesAnimation("Cut", unit)!;
+        Assert.NotNull(clip.GetCurve("Bip/Spine/Hero", "Transform", "m_LocalPosition.y"));
+
+        SceneObject.DestroyNow(inner.SceneObject);
+        AniamtionTools.BonesAnimation("Cut", unit);
+        Assert.Equal(3f, clip.GetCurve("Bip/Spine/Hero", "Transform", "m_LocalPosition.y")!.Keys[0].Value);
+    }
+
+    [Fact]
     public void A_snapshot_refreshes_the_same_curves_in_place_and_the_clip_poses_the_character_back()
     {
         var (unit, spine, head) = Character("Hero");

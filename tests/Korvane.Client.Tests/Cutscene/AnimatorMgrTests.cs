@@ -109,4 +109,16 @@ public sealed class AnimatorMgrTests : IDisposable
         _fx.Frame(2);
         Assert.True(slime.GetComponent<LegacyAnimation>()!.IsPlaying("jump"));
     }
+
+    [Fact]
+    public void A_unit_destroyed_while_its_clip_loads_is_left_alone()
+    {
+        var unit = Unit("Hero01Prefab(Clone)", "Player");
+        AnimatorMgr.GetInstance().Play(unit.SceneObject, "wave");
+        var anim = unit.GetComponent<LegacyAnimation>()!;
+        SceneObject.DestroyNow(unit.SceneObject);
+        _fx.Frame(2);
+        Assert.False(anim.HasState("wave"));
+        Assert.Empty(_fx.Errors);
+    }
 }
