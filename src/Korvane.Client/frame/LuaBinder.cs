@@ -64,6 +64,8 @@ public static class LuaBinder
         // cutscenes: the director the timeline services hand out and the timeline helpers (the generic queries stay native)
         .Add<Korvane.Engine.Timeline.TimelineDirector>()
         .Add(typeof(Korvane.Client.Cutscene.TLUtil), null, "GetClips", "GetTracks")
+        .AddOnly<OmbrinFamework.TL.TLSetGenericBinding>(null, "SetGenericBinding", "Binding", "GetModelPath", "GetAnimPath", "Dispose",
+            "GetAllEffectObjects", "ReBindControlPlayableAsset")
         // Under its framework path: the global "AnimatorMgr" is the scripts' own module, which effect objects tell
         // when they go ("AnimatorMgr"."Dispose").
         .AddOnly<Korvane.Client.Cutscene.AnimatorMgr>("DruvFramework.AnimSys.AnimatorMgr", "GetInstance", "Play", "Blend", "CrossFade")

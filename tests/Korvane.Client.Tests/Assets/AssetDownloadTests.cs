@@ -28,29 +28,9 @@ public sealed class AssetDownloadTests
         AssetSystemCore core = AssetSystemCore.Instance; // subscribes while it is created
         Assert.Equal("_AssetSystem", core.SceneObject.Name);
         AssetDownload.instance.HotDownloadOverEvent += () => order.Add("launcher");
-        var loader = new RecordingLoader(order);
-        typeof(AssetSystemCore).GetField("m_Loader", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(core, loader);
+        new ScriptedLoader { AssetsUpdated = () => order.Add("reread") }.Install();
 
         typeof(AssetDownload).GetMethod("RaiseHotDownloadOver", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(AssetDownload.instance, null);
         Assert.Equal(new[] { "reread", "launcher" }, order);
-    }
-
-    private sealed class RecordingLoader(List<string> order) : BaseAssetLoader
-    {
-        public override void OnAssetsUpdate() => order.Add("reread");
-        public override object? Load(string path) => null;
-        public override object?[]? LoadAll(string path) => null;
-        public override void LoadAsync(string path, Action<object?>? callback) { }
-        public override void LoadAllAsync(string path, Action<object?[]?>? callback) { }
-        public override void Unload(string path) { }
-        public override void Unload(object obj) { }
-        public override void UnloadAll(string packagePath) { }
-        protected override IAssetPackage CreatePackage() => throw new NotSupportedException();
-        protected override void DestoryPackage(IAssetPackage package) { }
-        public override bool Path2Package(string path, out string packageName)
-        {
-            packageName = "";
-            return false;
-        }
     }
 }

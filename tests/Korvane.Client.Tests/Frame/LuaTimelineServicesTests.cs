@@ -147,9 +147,7 @@ public sealed class LuaTimelineServicesTests : IDisposable
         CommandTrack(asset, "a", "b", "c");
         var director = Director(root, asset);
         Assert.Equal(new[] { "AnimationClip/Avatar/Hero/Hero_a", "AnimationClip/Avatar/Hero/Hero_b", "AnimationClip/Avatar/Hero/Hero_c" }, Host.FindTLAnimator(director));
-        var loader = new AnsweringLoader();
-        typeof(Korvane.Client.Assets.AssetSystemCore).GetField("m_Loader", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(Korvane.Client.Assets.AssetSystemCore.Instance, loader);
+        var loader = new Korvane.Client.Tests.Assets.ScriptedLoader { Hold = true }.Install();
         var callback = (LuaFunction)_s.Run("""
             calls = {}
             return function(obj) calls[#calls + 1] = obj.Name end
@@ -215,26 +213,5 @@ public sealed class LuaTimelineServicesTests : IDisposable
         var camAnimator = sceneCamera.AddComponent<Animator>();
         Host.CheckAndRedirectAnimationTrackOfMainCamera(root, sceneCamera);
         Assert.Equal(new object?[] { camAnimator, heroAnimator }, new[] { cam, hero }.Select(director.GetGenericBinding));
-    }
-
-    // Holds every asynchronous request until the test answers it (with nothing found).
-    private sealed class AnsweringLoader : Korvane.Client.Assets.BaseAssetLoader
-    {
-        public readonly List<(string Path, Action<object?>? Answer)> Pending = new();
-        public override void OnAssetsUpdate() { }
-        public override object? Load(string path) => null;
-        public override object?[]? LoadAll(string path) => null;
-        public override void LoadAsync(string path, Action<object?>? callback) => Pending.Add((path, callback));
-        public override void LoadAllAsync(string path, Action<object?[]?>? callback) { }
-        public override void Unload(string path) { }
-        public override void Unload(object obj) { }
-        public override void UnloadAll(string packagePath) { }
-        protected override Korvane.Client.Assets.IAssetPackage CreatePackage() => throw new NotSupportedException();
-        protected override void DestoryPackage(Korvane.Client.Assets.IAssetPackage package) { }
-        public override bool Path2Package(string path, out string packageName)
-        {
-            packageName = "";
-            return false;
-        }
     }
 }
