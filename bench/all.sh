@@ -113,6 +113,9 @@ package download, join and digest, against curl and md5sum   | standby.apk.clien
 package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
 standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
 standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
+20 uploads of 4 MiB to the loopback FTP server, against curl -T | devtools.upload.client | devtools.upload.curl         | 1.5
+bundle copy test, 500 files of 200 KiB, uncapped, against cp -r | devtools.copy.client   | devtools.copy.cp             | 3
+bundle copy test at 60 fps, against cp -r (reported)          | devtools.copy.client60         | devtools.copy.cp              | -
 pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
 pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
@@ -144,6 +147,7 @@ idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh
 standby       | bench/standby-side-by-side.sh
 movie         | bench/movie-side-by-side.sh
+devtools      | bench/devtools-side-by-side.sh
 homememory    | bench/home-memory.sh 10
 rendermemory  | bench/render-memory.sh 10
 '

@@ -5,7 +5,7 @@ namespace Korvane.Bench;
 internal static class Program
 {
     // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow", "battlewindow",
-    // "scriptupdate", "oldersteps", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
+    // "scriptupdate", "oldersteps", "devtools", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
     // "homememory [MINUTES]" the home effects' memory run, "rendermemory [MINUTES]" the render scene's, "postfx
     // headless|engine|plain" the effect chain's figures, "movie [SECONDS] [ROUNDS]" the movie player's, instead;
     // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
@@ -19,6 +19,8 @@ internal static class Program
             return HotUpdate.ScriptUpdateSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == HotUpdate.OlderStepsSideBySide.Command)
             return HotUpdate.OlderStepsSideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == DevTools.DevToolsSideBySide.Command)
+            return DevTools.DevToolsSideBySide.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == Scene.SceneWindowSideBySide.Command)
             return Scene.SceneWindowSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == Scene.PostFxSideBySide.Command)

@@ -324,7 +324,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_devtools_scene_runs_headless_through_its_pages_and_the_inspector_writes_its_files()
     {
-        string log = RunDemo("devtools", 400, """
+        string log = RunDemo("devtools", 900, """
             wait 40
             expect "FPS: "
             key 2                       # the inspector
@@ -335,6 +335,16 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             press 提取
             press 对比
             press 加载scene
+            key 4                       # the bundle tools
+            expect 资源复制结束
+            press 加载prefab
+            expect "the template made"
+            key 5                       # the upload
+            expect "upload over"
+            key 6                       # the battle editor
+            expect GlobalManager.ReLoad
+            key E
+            wait 5
             key 3                       # the view tools
             wait 5
             press 替换动画片段
@@ -348,7 +358,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             quit
             """);
         string data = Path.Combine(_dir, "data");
-        Assert.Contains("DevToolsDemo: 3 pages: 探针, 内存, 视图", log);
+        Assert.Contains("DevToolsDemo: 6 pages: 探针, 内存, 视图, 资源, 上传, 编辑器", log);
         Assert.Contains("DevToolsDemo: page 内存", log);
         // The clip list goes to the data path, sorted; the mannequin's clips are among the loaded ones.
         string[] clips = File.ReadAllLines(Path.Combine(data, "anim.txt"));
@@ -361,7 +371,21 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         Assert.Contains("DevToolsDemo: target SceneObject (2) (layer 0, index 1)", log);
         Assert.Contains("isbol = True ~~ isbol1 = True", log); // the clip-swap test found the states "idle" and "run"
         // 重新加载 loaded the scene again as the only one: the demo started a second time.
-        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, "DevToolsDemo: 3 pages"));
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, "DevToolsDemo: 6 pages"));
+        // The bundle tools over their sample folder: the copy test's lines, the template, the four textures.
+        Assert.Contains("#[资源复制]# 当前进度 = 4/4", log);
+        Assert.Contains("#[资源复制]# 步骤5 - 资源复制完成", log);
+        Assert.Contains("DevToolsDemo: bundles: res_hb.png showed 4 of 4 textures", log);
+        Assert.Contains("DevToolsDemo: bundles: the template made \"BundleCube(Clone)\"", log);
+        Assert.True(File.Exists(Path.Combine(data, "devtools", "copy", "AssetBundles", "Android", "prefabs", "devtools", "bundlecube.vexpak")));
+        // Three files reached the page's loopback FTP server, in order.
+        Assert.Contains("DevToolsDemo: upload over: 3 of 3 files stored (notes.txt, shot.bin, report.json)", log);
+        Assert.Equal(600_000, new FileInfo(Path.Combine(data, "devtools", "ftp", "report.json")).Length);
+        Assert.DoesNotContain("File Upload Failed", log);
+        // Events 33 to 35 reached GlobalManager when the page opened and again on E.
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, @"GlobalManager\.CreateNewPlayer\(1001, hero\)"));
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, @"GlobalManager\.PlaySkill\(1001, 30011\)"));
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log, @"GlobalManager\.ReLoad\(\)"));
         Assert.DoesNotContain("Exception", log);
     }
 

@@ -18,9 +18,9 @@ end
 for _, name in ipairs({
   "SendLuaCurrentSceneValue", "SetSettingValueByDevice", "SettingValueRefresh",
   "OnApplicationFocus", "OnApplicationPause", "OnNoticeToolsShow", "OnNoticeGMShow",
-  "OnGameQuit", "OnVersionCheckSuccess", "OnGameToLogin", "ReLoad",
+  "OnGameQuit", "OnVersionCheckSuccess", "OnGameToLogin",
   "SetLabelValueByText", "SetLabelValueByExcel", "OnSceneLoadingFinish", "OnLoadingUIClosed",
-  "OnCloseUILoading", "OnOpenUILoading", "OnUICloseAll", "CreateNewPlayer", "PlaySkill",
+  "OnCloseUILoading", "OnOpenUILoading", "OnUICloseAll",
   "OnCameraTouchRotate", "OnCameraTouchRotateStop", "MainPlayerChange",
 }) do
   logged(name)
@@ -48,6 +48,11 @@ end
 for _, name in ipairs({
   "OnTriggerEnter", "OnTriggerExit", "OnTriggerEnter_HomeLand_CameraTilt", "OnTriggerExit_HomeLand_CameraTilt",
 }) do
+  GlobalManager[name] = function(...) print("GlobalManager." .. name .. "(" .. describe(...) .. ")") end
+end
+
+-- The battle editor's three requests (events 33 to 35 through the battle-editor bridge), printed to the console.
+for _, name in ipairs({ "CreateNewPlayer", "PlaySkill", "ReLoad" }) do
   GlobalManager[name] = function(...) print("GlobalManager." .. name .. "(" .. describe(...) .. ")") end
 end
 

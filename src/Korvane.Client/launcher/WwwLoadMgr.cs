@@ -73,8 +73,11 @@ public sealed class WwwLoadMgr
         wwwFinishCallBack?.Invoke([_isSuccess, downFromFilePath, saveToFilePath, assetName]);
     }
 
-    // Unpacks the archive into the target's folder; a write error or an unpack answering false is the failure.
-    private static string? Unpack(byte[] bytes, string saveToFilePath)
+    /// <summary>
+    /// Unpacks the archive with the launcher's archive password into the target's folder (the target path up to its
+    /// last "/"); answers the failure (a write error, an unpack answering false), or null.
+    /// </summary>
+    internal static string? Unpack(byte[] bytes, string saveToFilePath)
     {
         int slash = saveToFilePath.LastIndexOf('/');
         string folder = slash >= 0 ? saveToFilePath[..(slash + 1)] : "./";

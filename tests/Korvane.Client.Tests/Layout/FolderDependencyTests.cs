@@ -30,7 +30,7 @@ public sealed class FolderDependencyTests
         new("scene/effects",    "lights, face lights, the lighting source, material and particle effects", "frame, state, widgets, engine"),
         new("scene/units",      "the unit kinds (avatars, players, buildings, triggers), their shadow", "assets, config, frame, scene/cameras, scene/effects, state, widgets, engine, lua"),
         new("scene/hud",        "the battle read-outs: HUD entries and columns, combat text, damage numbers, tips and bubbles, head-top followers, story panels, flying numbers", "assets, config, frame, scene/units, state, widgets, engine, lua"),
-        new("devtools",         "the developer tools: frame-rate and battery probes, the memory and asset inspector, the test-scene tools and their demo scene", "account, assets, config, frame, scene/cameras, scene/demo, scene/effects, scene/units, state, engine, lua"),
+        new("devtools",         "the developer tools: frame-rate and battery probes, the memory and asset inspector, the test-scene tools, the battle-editor bridge, the file upload tool, the bundle load and copy tests (whose slots GET packaged files through the web download) and their demo scene", "account, assets, config, frame, launcher, scene/cameras, scene/demo, scene/effects, scene/units, state, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
         new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the movie screen, the mannequin, built meshes", "assets, audio, config, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
     ];

@@ -33,6 +33,9 @@ public static class DevToolsPages
             var change = page.AddComponent<SceneChange>();
             (change.sceneName, change.btnName, change.X, change.Y, change.isBol) = (DevToolsDemo.SceneName, "重新加载", 20, 430, true);
         }),
+        new("资源", (_, page) => page.AddComponent<BundlesPanel>()),
+        new("上传", (_, page) => page.AddComponent<UploadPanel>()),
+        new("编辑器", (_, page) => page.AddComponent<EditorPanel>()),
     ];
 }
 
