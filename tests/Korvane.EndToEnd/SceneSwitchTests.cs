@@ -132,6 +132,35 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_cutscene_camera_scene_rides_shakes_fades_and_plays_its_texts_and_sounds_to_its_end()
+    {
+        string log = RunDemo("cutscene-camera", 900);
+        // Each step once; the frames run on real time (a starved machine makes long ones), so only steps a second or
+        // more apart are checked in order.
+        foreach (string line in (string[])[
+            "CutsceneCamera: playing camera_demo.cutscene, 14.0 s", "CutsceneCamera: letterbox on", "s: the camera rides its path",
+            "CutsceneCamera: music UI/Music/Music_Bg/bg_town at volume 1", "CutsceneCamera: the music plays bg_town at volume 1",
+            "CutsceneCamera: subtitle 晨光里，他走上了石桥。", "s: the hero walks", "s: the hero's face light turns",
+            "CutsceneCamera: effect UI/Music/Music_Sound/Sound_Demo/demo_chime_01 at volume 1", "CutsceneCamera: a sound player plays demo_chime_01 at volume 1",
+            "CutsceneCamera: subtitle hidden", "CutsceneCamera: radial blur from 0.00 0.00", "s: the camera is at its path's end", "s: the hero faces the camera",
+            "CutsceneCamera: head text over Hero01Prefab(Clone): 就是这里。 for 2.0 s",
+            // The drawn voice: the lucky-draw window's answer, not the stored id.
+            "CutsceneCamera: voice UI/Music/Music_Voice/Voice_Demo/demo_voice_01 at volume 1", "CutsceneCamera: a sound player plays demo_voice_01 at volume 1",
+            "s: the hero's hair is hidden", "CutsceneCamera: radial blur off at 0.60 ", "s: the camera shakes", "s: the main light is off",
+            "s: the glow shows", "CutsceneCamera: centre text 第一章 / 石桥之约", "s: the screen is black", "s: the screen is clear again",
+            "CutsceneCamera: centre text hidden", "CutsceneCamera: mask on", "CutsceneCamera: letterbox off", "CutsceneCamera: mask off"])
+            Assert.Single(log.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
+        InOrder(log, "CutsceneCamera: letterbox on", "s: the hero walks", "CutsceneCamera: radial blur from", "s: the hero's hair is hidden",
+            "s: the main light is off", "s: the screen is black", "s: the screen is clear again", "CutsceneCamera: letterbox off",
+            "CutsceneCamera: the cutscene is over: main light off, glow OrangeUp");
+        // The clip lasts 3 s, the ride 6 s.
+        Assert.Matches(@"CutsceneCamera: (5\.9|6\.\d|7\.\d) s: the camera is at its path's end", log);
+        Assert.Matches(@"CurBlurDist: 0\.59\d* CurBlurStrength: 3\.9\d* CurBlurPositonX: 0\.5 CurBlurPositionY: 0\.55", log);
+        // The sound manager's entries the demo's music desk uses are superseded ones: each says so as an error.
+        Assert.DoesNotContain(log.Split('\n'), l => l.Contains("Error", StringComparison.Ordinal) && !l.Contains("接口废弃-->>请修改", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_interaction_gallerys_imp_plays_once_with_a_callback_loops_queues_changes_skin_and_fades()
     {
         string log = RunDemo("interaction-gallery", 600, "wait 90\nkey 1\nwait 70\nkey 4\nkey 3\nwait 10\nkey 5\nwait 90\nquit\n");

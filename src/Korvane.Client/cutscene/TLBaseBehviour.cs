@@ -1,4 +1,6 @@
 using Korvane.Client.Frame;
+using Korvane.Client.Scene.Cameras;
+using Korvane.Engine;
 using Korvane.Engine.Timeline;
 
 namespace Korvane.Client.Cutscene;
@@ -42,4 +44,26 @@ public class TLBaseBehviour : PlayableBehaviour
 
     /// <summary>Calls a function of the script table with the arguments in order; nothing when it is missing.</summary>
     protected static object?[]? CallScript(string func, params object?[] args) => Util.CallMethod(ScriptTable, func, args);
+
+    /// <summary>The clip's duration from the registry (0 before the timing is known).</summary>
+    protected double ClipDuration => clipData?.duration ?? 0;
+
+    /// <summary>Destroys at once the path cart on the object, when it has one.</summary>
+    protected static void RemoveCart(SceneObject? obj)
+    {
+        if (obj is { IsAlive: true } && obj.GetComponent<DollyCart>() is { } cart) SceneObject.DestroyNow(cart);
+    }
+
+    /// <summary>
+    /// The first result of a script call read as an integer text; a result that is none of that is logged, with
+    /// the function's name, and counts as no answer.
+    /// </summary>
+    protected static int? IntegerAnswer(object?[]? result, string function)
+    {
+        if (result is not { Length: > 0 } || result[0] is null) return null;
+        string text = Convert.ToString(result[0], System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
+        GameEngine.CurrentOrNull?.Log.Error($"{function} answered '{text}', which is not an integer: taken as no answer");
+        return null;
+    }
 }

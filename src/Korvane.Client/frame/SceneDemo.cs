@@ -57,7 +57,9 @@ public static class SceneDemo
         {
             Main.ReadConfiguration();
             Asset.Initialize(ABLoadManager.AssetRoot, LoadType.AssetBundle, false);
+            var frame = StandInFrame();
             AppFacade.Instance.StartUp();
+            AppFacade.Instance.GetManager<Korvane.Client.Audio.SoundManager>(ManagerName.Sound)?.MusicSoundCreateByClick(frame.MusicObj!);
             var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)
                 ?? throw new InvalidOperationException("the script host did not start");
             host.UsePackedScripts(PackageScripts.Read());
@@ -72,6 +74,20 @@ public static class SceneDemo
         engine.LoadScene(data);
         engine.Log.Info($"Demo scene '{name}' loaded.");
         return null;
+    }
+
+    // The sound manager plays on the frame component's "MusicObj", which the boot scene makes; a demo scene has no
+    // frame component, so an inactive one stands in: made (so it is the instance) but never started.
+    private static Main StandInFrame()
+    {
+        var obj = new SceneObject("Main");
+        obj.SetActive(false);
+        obj.SurviveSceneChanges();
+        var main = obj.AddComponent<Main>();
+        main.MusicObj = new SceneObject("MusicObj");
+        main.MusicObj.AddComponent<Korvane.Engine.Audio.AudioSource>();
+        main.MusicObj.SurviveSceneChanges();
+        return main;
     }
 
     private static string Fail(GameEngine engine, string message)

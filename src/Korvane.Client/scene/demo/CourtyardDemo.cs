@@ -54,7 +54,6 @@ public sealed class CourtyardDemo : Behaviour
         m => "drag orbit   F follow+rotate   P move   B N head scale   K shake   J fade   mode: " + m);
 
     private FadeStep _fade;
-    private double _lastTick;
 
     /// <summary>The rig's template; null takes it from the assets when the scene starts.</summary>
     public Template? RigTemplate { get; set; }
@@ -80,10 +79,8 @@ public sealed class CourtyardDemo : Behaviour
         Hero = Mannequin.Build("Hero01Prefab(Clone)", new Color(0.85f, 0.7f, 0.2f));
         Hero.Transform.Position = HeroAt;
         Hero.Transform.Rotation = Korvane.Engine.Maths.Orientation.Euler(0, 180, 0);
-        var points = new HangingPoint();
-        foreach (string path in (string[])["bone_Life", "Bip/Hips/Spine/Neck/Head/bone_Head", "Bip/Hips/Spine/bone_Center"])
-            points.hangingPointList.Add(Hero.Transform.Find(path)?.SceneObject);
-        Points = (HangingPoint)Hero.AddComponent(points);
+        Points = Mannequin.AddHangingPoints(Hero);
+        SceneObject.AddComponent<DemoTicker>();
         new SceneObject("Directional Light") { Transform = { Rotation = Korvane.Engine.Maths.Orientation.Euler(50, 30, 0) } }.AddComponent<Light>();
 
         if (!BuildRig()) return;
@@ -170,7 +167,6 @@ public sealed class CourtyardDemo : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        DriveTicker();
         if (Free is null) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.F)) SetMode(Mode == CameraMode.Follow ? CameraMode.Free : CameraMode.Follow);
@@ -180,16 +176,6 @@ public sealed class CourtyardDemo : Behaviour
         if (input.GetKeyDown(Key.K)) ShakeNow();
         if (input.GetKeyDown(Key.J) && Mask is not null) { Mask.Fade(true, 0.6f); _fade = FadeStep.ToBlack; Say("fade to black"); }
         StepFade();
-    }
-
-    // Demo scenes start without the boot scene's frame component, whose ticker the shake's delay counts on.
-    private void DriveTicker()
-    {
-        if (Main.Instance is { IsAlive: true }) return;
-        double now = Time.RealTimeSinceStartup;
-        if (now - _lastTick < Main.TIME_DEFAULT) return;
-        TimeTick.Instance.TickTick((float)(now - _lastTick));
-        _lastTick = now;
     }
 
     // The free camera's shake is the rig's own; under the script rig nothing places the camera, so it jitters.

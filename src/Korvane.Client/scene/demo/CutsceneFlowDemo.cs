@@ -53,17 +53,7 @@ public sealed class CutsceneFlowDemo : Behaviour
                 Engine.Log.Error("CutsceneFlow: the demo script cannot run: " + e.Message);
             }
         }
-        string path = Path.Combine(Engine.Resources.Root, CutscenePath);
-        CutsceneFile file;
-        try
-        {
-            file = CutsceneFile.Parse(File.ReadAllText(path), Path.GetFileName(path));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error("CutsceneFlow: the cutscene cannot be read: " + e.Message);
-            return;
-        }
+        if (DemoScript.ReadCutscene(Engine, "CutsceneFlow", CutscenePath) is not { } file) return;
         _director = file.Instantiate();
         foreach (var (track, _) in file.Bindings)
             if (_director.GetGenericBinding(track) is SceneObject box && !_boxes.Contains(box)) _boxes.Add(box);

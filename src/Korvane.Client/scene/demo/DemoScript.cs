@@ -26,6 +26,24 @@ public static class DemoScript
         }
     }
 
+    /// <summary>
+    /// Reads a cutscene file of the built-in resources; null, with an error naming the demo and the reason, when
+    /// it cannot be read or is no valid cutscene.
+    /// </summary>
+    public static Korvane.Engine.Timeline.CutsceneFile? ReadCutscene(GameEngine engine, string module, string path)
+    {
+        string file = Path.Combine(engine.Resources.Root, path);
+        try
+        {
+            return Korvane.Engine.Timeline.CutsceneFile.Parse(File.ReadAllText(file), Path.GetFileName(file));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            engine.Log.Error(module + ": the cutscene cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>A line on the console's channel of the demo and in the log.</summary>
     public static void Say(GameEngine engine, string module, string text)
     {

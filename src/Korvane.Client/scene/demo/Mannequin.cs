@@ -108,6 +108,17 @@ public static class Mannequin
         return root;
     }
 
+    /// <summary>The paths of the hanging points below the mannequin's root.</summary>
+    public static readonly string[] PointPaths = ["bone_Life", "Bip/Hips/Spine/Neck/Head/bone_Head", "Bip/Hips/Spine/bone_Center"];
+
+    /// <summary>Adds the mannequin's hanging-point table (it reads its list when made, so the list is filled first).</summary>
+    public static Korvane.Client.Scene.Units.HangingPoint AddHangingPoints(SceneObject model)
+    {
+        var points = new Korvane.Client.Scene.Units.HangingPoint();
+        foreach (string path in PointPaths) points.hangingPointList.Add(model.Transform.Find(path)?.SceneObject);
+        return (Korvane.Client.Scene.Units.HangingPoint)model.AddComponent(points);
+    }
+
     private static void Point(string name, Transform parent, Vector3 local) => new SceneObject(name, parent).Transform.LocalPosition = local;
 
     private static void Skinned(string name, SceneObject group, Mesh mesh, Material material, Transform[] bones)
