@@ -119,6 +119,11 @@ bundle copy test at 60 fps, against cp -r (reported)          | devtools.copy.cl
 pb.decode 1 KiB from Lua, against the Google.Protobuf parse | PbBench.PbDecode.median        | PbBench.GoogleParse.median    | 3.33
 pb.decode: plain Lua making the same tables (split)          | PbBench.LuaBuild.median        | PbBench.GoogleParse.median    | -
 pb.encode 1 KiB from Lua, against the Google.Protobuf write | PbBench.PbEncode.median        | PbBench.GoogleWrite.median    | 3.33
+movie 60 s 1280 x 540: decode to texture, against ffmpeg read and dropped | movie.throughput.player | movie.throughput.plain | 1.11
+movie at speed 1: frames dropped (%)                         | movie.droppedpercent           | -                             | 1
+movie: main-thread work a shown frame, against one frame copy | movie.mainperframe.player     | movie.mainperframe.copy       | 2.0
+movie: most frames waiting in the ring                       | movie.ringmax                  | -                             | 4
+movie: seek to its first new frame (ms)                      | movie.seekms                   | -                             | -
 battle read-outs, 500 units, one second, against plain structs | HudReadoutBench.Battle.median | HudReadoutBench.PlainBattle.median | 2.0
 battle read-outs: one second allocates (B; 2,000 adds, 1 KiB each) | HudReadoutBench.Battle.alloc | -                       | 2048000
 battle read-outs: a frame without adds allocates (B)         | HudReadoutBench.FrameWithoutAdds.alloc | -                    | 0
@@ -141,6 +146,7 @@ scriptupdate  | bench/scriptupdate-side-by-side.sh
 idle          | bench/idle-side-by-side.sh
 oldersteps    | bench/oldersteps-side-by-side.sh
 standby       | bench/standby-side-by-side.sh
+movie         | bench/movie-side-by-side.sh
 devtools      | bench/devtools-side-by-side.sh
 homememory    | bench/home-memory.sh 10
 rendermemory  | bench/render-memory.sh 10

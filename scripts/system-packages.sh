@@ -4,8 +4,9 @@
 set -euo pipefail
 
 # protobuf-compiler: the pb conformance suite checks against protoc; nginx-light: the end-to-end
-# update runs against an ordinary HTTP server (started by the test on a loopback port, never as a service).
-packages=(xvfb xauth libgl1-mesa-dri libluajit-5.1-2 lua-cjson lua-socket lua-lpeg fonts-wqy-microhei libsecret-1-0 chromium libturbojpeg0 protobuf-compiler nginx-light)
+# update runs against an ordinary HTTP server (started by the test on a loopback port, never as a service);
+# ffmpeg: movies are decoded by its ffmpeg and ffprobe programs, run as child processes.
+packages=(xvfb xauth libgl1-mesa-dri libluajit-5.1-2 lua-cjson lua-socket lua-lpeg fonts-wqy-microhei libsecret-1-0 chromium libturbojpeg0 protobuf-compiler nginx-light ffmpeg)
 
 installed() {
   [ "$(dpkg-query -W -f='${Status}' "$1" 2>/dev/null || true)" = "install ok installed" ]

@@ -7,7 +7,7 @@ internal static class Program
     // Runs the suites named on the command line, e.g. --filter '*FileDigest*'; "hotupdate", "scenewindow", "battlewindow",
     // "scriptupdate", "oldersteps", "devtools", "webview" and "capture" run side-by-side comparisons, "socketlua" the delivery check,
     // "homememory [MINUTES]" the home effects' memory run, "rendermemory [MINUTES]" the render scene's, "postfx
-    // headless|engine|plain" the effect chain's figures, instead;
+    // headless|engine|plain" the effect chain's figures, "movie [SECONDS] [ROUNDS]" the movie player's, instead;
     // "values ARGS" runs suites as usual and then prints one "value KEY NUMBER" line per figure for bench/all.sh.
     private static int Main(string[] args)
     {
@@ -33,6 +33,8 @@ internal static class Program
             return Scene.RenderMemoryRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == Net.SocketToLuaBench.Command)
             return Net.SocketToLuaBench.RunCheck(args[1..]);
+        if (args.Length > 0 && args[0] == Video.MovieSideBySide.Command)
+            return Video.MovieSideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == SuiteValues.Command)
             return SuiteValues.Run(args[1..]);
         if (args.Length > 0 && args[0] == Web.CaptureSideBySide.Command)

@@ -116,6 +116,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
+    public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint)
+    {
+        _window.CheckThread();
+        var gpu = _targets.Get(texture).Sampled;
+        // A picture written from memory is stored rows from the top; one drawn by the GPU is bottom-up.
+        float height = texture.HasPixels ? source.Height : -source.Height;
+        float y = texture.HasPixels ? source.Y : texture.Height - source.Y - source.Height;
+        RL.DrawTexturePro(gpu, new Rectangle(source.X, y, source.Width, height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    /// <inheritdoc />
     public void DrawTextureQuad(UI.Texture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!_textures.TryGet(texture, out var gpu))

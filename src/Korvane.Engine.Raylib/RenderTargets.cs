@@ -19,7 +19,7 @@ internal sealed unsafe class RenderTargets : IDisposable
     {
         public readonly WeakReference<RenderTexture> Of = new(of);
         public uint Framebuffer, Color, Depth;
-        public int Width, Height, Generation;
+        public int Width, Height, Generation, PixelsVersion;
         public RenderTextureFormat Format;
         public TextureFilter Filter = (TextureFilter)(-1);
         public TextureWrap Wrap = (TextureWrap)(-1);
@@ -49,7 +49,7 @@ internal sealed unsafe class RenderTargets : IDisposable
     {
         if (_byTexture.TryGetValue(texture, out var t))
         {
-            if (t.Generation == texture.Generation) { ApplySampling(t, texture); return t; }
+            if (t.Generation == texture.Generation) { ApplySampling(t, texture); Upload(t, texture); return t; }
             Free(t);
         }
         else
@@ -60,7 +60,16 @@ internal sealed unsafe class RenderTargets : IDisposable
         }
         Make(t, texture);
         ApplySampling(t, texture);
+        Upload(t, texture);
         return t;
+    }
+
+    // Pixels written from memory (a movie frame) go up once per write, when the texture is next used.
+    private static void Upload(Target t, RenderTexture texture)
+    {
+        if (!texture.HasPixels || t.PixelsVersion == texture.PixelsVersion || t.Format != RenderTextureFormat.ARGB32) return;
+        t.PixelsVersion = texture.PixelsVersion;
+        fixed (byte* p = texture.Pixels) Rlgl.UpdateTexture(t.Color, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     private static void Make(Target t, RenderTexture texture)
@@ -69,6 +78,7 @@ internal sealed unsafe class RenderTargets : IDisposable
         t.Height = texture.Height;
         t.Format = texture.Format;
         t.Generation = texture.Generation;
+        t.PixelsVersion = 0;
         t.Filter = (TextureFilter)(-1);
         t.Wrap = (TextureWrap)(-1);
         t.Framebuffer = Rlgl.LoadFramebuffer();

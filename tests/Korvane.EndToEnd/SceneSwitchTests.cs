@@ -96,6 +96,18 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     }
 
     [Fact]
+    public void The_movie_scene_plays_the_generated_movie_pauses_seeks_speeds_up_ends_once_and_clears_with_the_music_back()
+    {
+        string log = RunDemo("movie", 600, "wait 40\nkey A\nwait 10\nkey P\nkey S\nkey 3\nwait 200\nkey C\nwait 10\nquit\n");
+        InOrder(log, "MusicMgr: background music off", "MovieDemo: the movie can be shown; playing", "MovieDemo: the music tone is silent",
+            "Video: kv_demo.mp4 prepared: 1280 x 540, 30 frames a second, 6 s, with sound", "MovieDemo: seek to 2 s", "MovieDemo: speed 2",
+            "Video: kv_demo.mp4 reached its end", "MovieDemo: end callback (1)", "MusicMgr: background music on", "MovieDemo: the music tone is heard again");
+        Assert.DoesNotContain("end callback (2)", log);
+        // The music desk's switch goes through a superseded entry, which says so as an error; the movie raises none.
+        Assert.DoesNotContain("Video###", log);
+    }
+
+    [Fact]
     public void The_pools_scene_runs_headless_with_its_scripts_and_the_kit()
     {
         string log = RunDemo("pools", 130);

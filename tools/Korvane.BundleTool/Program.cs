@@ -1,7 +1,7 @@
 namespace Korvane.BundleTool;
 
 /// <summary>
-/// Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR] [--script-version A.B.C.D]
+/// Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR] [--script-version A.B.C.D] [--movies DIR]
 /// Korvane.BundleTool inspect FILE --name LOGICAL
 /// </summary>
 public static class Program
@@ -36,7 +36,8 @@ public static class Program
                     TreeWriter.Write(bundles, outDir, version);
                     ScriptTrees.Write(outDir, content, options.GetValueOrDefault("--overlay"),
                         options.GetValueOrDefault("--script-version", ScriptTrees.DefaultVersion));
-                    output.WriteLine($"built {bundles.Count} bundles (version {version}) into {Path.GetFullPath(outDir)}");
+                    int movies = options.TryGetValue("--movies", out string? moviesDir) ? DemoMovies.Write(moviesDir, outDir, errors) : 0;
+                    output.WriteLine($"built {bundles.Count} bundles (version {version}){(movies > 0 ? $" and {movies} movies" : "")} into {Path.GetFullPath(outDir)}");
                     return 0;
                 case "inspect":
                     if (positional.Count != 1 || !options.TryGetValue("--name", out string? name)) return Usage(errors);
@@ -60,7 +61,7 @@ public static class Program
     private static int Usage(TextWriter errors, string? problem = null)
     {
         if (problem is not null) errors.WriteLine("error: " + problem);
-        errors.WriteLine("usage: Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR] [--script-version A.B.C.D]");
+        errors.WriteLine("usage: Korvane.BundleTool build --content DIR --out DIR [--version V] [--overlay DIR] [--script-version A.B.C.D] [--movies DIR]");
         errors.WriteLine("       Korvane.BundleTool inspect FILE --name LOGICAL");
         return 2;
     }

@@ -125,6 +125,8 @@ public static class LuaBinder
         .Add<SoundData>()
         .Add(typeof(MusicTypeEnum))
         .AddOnly<Dictionary<string, SoundData>>("SoundDataMap", "ContainsKey", "Remove", "Clear", "Count")
+        // the movie screen: the scripts initialise, play, pause, seek, change speed and clear it
+        .AddOnly<PlayMovieLogic>(null, "InitMovie", "PlayMovie", "PauseMove", "SetMovieProgress", "SetMovieSpeed", "Clear", "videoPlayer", "movieTexture")
         .Add(typeof(SimplePool))
         // the script-file update of the older launcher, driven by the download view
         .AddOnly<Korvane.Client.Launcher.BundleLoadUpdate>(null, "New", "DownloadRes", "Enter", "Execute", "Exit", "GetBundleFlowId")

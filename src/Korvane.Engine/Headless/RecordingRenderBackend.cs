@@ -114,6 +114,10 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Texture: texture, Source: source, Material: material));
 
     /// <inheritdoc />
+    public void DrawRenderTexture(Rendering.RenderTexture texture, Rect source, Rect destination, Color tint) =>
+        _current.Add(new DrawCall(DrawKind.Texture, destination, tint, texture.Name, Source: source, RenderTexture: texture));
+
+    /// <inheritdoc />
     public void ClearDepth()
     {
         DepthClears++;
@@ -282,11 +286,21 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
             }
     }
 
-    // Nearest-pixel sampling of the source part over the destination, tinted.
+    // Nearest-pixel sampling of the source part over the destination, tinted; a render texture shows the pixels
+    // written into it from memory (black when none were).
     private void Blit(byte[] px, DrawCall c, Rect? clip)
     {
-        var tex = c.Texture!;
-        var src = tex.Pixels;
+        int texWidth, texHeight;
+        ReadOnlySpan<byte> src;
+        if (c.RenderTexture is { } rt)
+        {
+            if (!rt.HasPixels) { Fill(px, c.Rect, new Color(0, 0, 0, c.Color.A), clip); return; }
+            texWidth = rt.Width; texHeight = rt.Height; src = rt.Pixels;
+        }
+        else
+        {
+            texWidth = c.Texture!.Width; texHeight = c.Texture.Height; src = c.Texture.Pixels;
+        }
         var r = clip is { } cl ? c.Rect.Intersect(cl) : c.Rect;
         int x0 = Math.Max(0, (int)MathF.Floor(r.X)), y0 = Math.Max(0, (int)MathF.Floor(r.Y));
         int x1 = Math.Min(width, (int)MathF.Ceiling(r.Right)), y1 = Math.Min(height, (int)MathF.Ceiling(r.Bottom));
@@ -294,12 +308,12 @@ public sealed class RecordingRenderBackend(int width, int height) : IRenderBacke
         for (int y = y0; y < y1; y++)
         {
             float v = (y + 0.5f - c.Rect.Y) / c.Rect.Height;
-            int sy = Math.Clamp((int)(c.Source.Y + v * c.Source.Height), 0, tex.Height - 1);
+            int sy = Math.Clamp((int)(c.Source.Y + v * c.Source.Height), 0, texHeight - 1);
             for (int x = x0; x < x1; x++)
             {
                 float u = (x + 0.5f - c.Rect.X) / c.Rect.Width;
-                int sx = Math.Clamp((int)(c.Source.X + u * c.Source.Width), 0, tex.Width - 1);
-                int s = (sy * tex.Width + sx) * 4;
+                int sx = Math.Clamp((int)(c.Source.X + u * c.Source.Width), 0, texWidth - 1);
+                int s = (sy * texWidth + sx) * 4;
                 float a = src[s + 3] / 255f * Math.Clamp(c.Color.A, 0, 1);
                 int i = (y * width + x) * 4;
                 px[i] = Blend(px[i], src[s] / 255f * c.Color.R, a);

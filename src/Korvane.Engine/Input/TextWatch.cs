@@ -51,6 +51,10 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
         Inner.DrawTexture(texture, source, destination, tint, material);
 
     /// <inheritdoc />
+    public void DrawRenderTexture(Rendering.RenderTexture texture, Rect source, Rect destination, Color tint) =>
+        Inner.DrawRenderTexture(texture, source, destination, tint);
+
+    /// <inheritdoc />
     public void DrawTextureQuad(UI.Texture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint) =>
         Inner.DrawTextureQuad(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint);
 

@@ -49,6 +49,13 @@ public interface IRenderBackend
         DrawTexture(texture, source, destination, tint);
 
     /// <summary>
+    /// Draws the part <paramref name="source"/> of a render texture (in its pixels, from its top left) stretched over
+    /// <paramref name="destination"/>, tinted, as <see cref="DrawTexture(UI.Texture, Rect, Rect, Color)"/> does (a movie
+    /// frame, a camera's picture). A back end that cannot draw pictures fills the rectangle with the tint.
+    /// </summary>
+    void DrawRenderTexture(Rendering.RenderTexture texture, Rect source, Rect destination, Color tint) => DrawRectangle(destination, tint);
+
+    /// <summary>
     /// Draws the part <paramref name="source"/> of a texture onto a four-cornered shape (pixels from the top left):
     /// the source's top-left, top-right, bottom-right and bottom-left corners land on the four points. A back end
     /// that cannot draw shapes draws the texture over the points' bounding rectangle.

@@ -94,12 +94,66 @@ public sealed class RenderTexture
     /// <summary>Makes it usable (the back end makes the GPU side when it first draws into it or samples it).</summary>
     public void Create() => IsCreated = true;
 
-    /// <summary>Frees the GPU side; the texture can be used again and starts blank.</summary>
+    /// <summary>Frees the GPU side (and pixels written from memory); the texture can be used again and starts blank.</summary>
     public void Release()
     {
+        _pixels = null;
         if (!IsCreated) return;
         IsCreated = false;
         Generation++;
+    }
+
+    private byte[]? _pixels;
+
+    /// <summary>Whether its picture was last written from memory (<see cref="SetPixels"/>) rather than drawn by a camera or a blit.</summary>
+    public bool HasPixels => _pixels is not null;
+
+    /// <summary>Counts the writes from memory: a back end uploads the pixels again when it differs from its own count.</summary>
+    public int PixelsVersion { get; private set; }
+
+    /// <summary>The pixels last written from memory as RGBA bytes, rows from the top (empty when none were).</summary>
+    public ReadOnlySpan<byte> Pixels => _pixels;
+
+    /// <summary>
+    /// Writes the whole picture from memory: RGBA bytes, rows from the top, exactly width × height × 4 of them
+    /// (a movie frame). A window back end uploads them before the texture is next sampled; headless they stay readable.
+    /// </summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (Format != RenderTextureFormat.ARGB32) throw new InvalidOperationException($"Pixels are written into four-channel textures only, not {Format}.");
+        int size = checked(Width * Height * 4);
+        if (rgba.Length != size) throw new ArgumentException($"A {Width} x {Height} texture takes {size} bytes of pixels, not {rgba.Length}.", nameof(rgba));
+        _pixels ??= new byte[size];
+        rgba.CopyTo(_pixels);
+        PixelsVersion++;
+        IsCreated = true;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="rgba"/> as the whole picture without copying it (exactly width × height × 4 bytes, rows
+    /// from the top; the texture owns the array from now on) and answers the array it held before, or a new one, for
+    /// the caller to fill next: a producer of frames (a movie) hands its pictures over this way.
+    /// </summary>
+    public byte[] ExchangePixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (Format != RenderTextureFormat.ARGB32) throw new InvalidOperationException($"Pixels are written into four-channel textures only, not {Format}.");
+        int size = checked(Width * Height * 4);
+        if (rgba.Length != size) throw new ArgumentException($"A {Width} x {Height} texture takes {size} bytes of pixels, not {rgba.Length}.", nameof(rgba));
+        var old = _pixels ?? new byte[size];
+        _pixels = rgba;
+        PixelsVersion++;
+        IsCreated = true;
+        return old;
+    }
+
+    /// <summary>The colour of one pixel written from memory (x to the right, y down from the top); clear when none were written.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), "The pixel lies outside the texture.");
+        if (_pixels is null) return Color.Clear;
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     /// <summary>A texture of the pool of the current engine (give it back with <see cref="ReleaseTemporary"/> within the frame).</summary>

@@ -14,6 +14,9 @@ public sealed class TextureWidget : Widget
     /// <summary>The picture shown.</summary>
     public Texture? MainTexture { get; set; }
 
+    /// <summary>A render texture shown instead of <see cref="MainTexture"/> when set (a movie, a camera's picture), whole.</summary>
+    public Rendering.RenderTexture? RenderTexture { get; set; }
+
     /// <summary>How much of it shows, 0 to 1, filled from the left edge (1: all of it).</summary>
     public float FillAmount { get => _fill; set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
 
@@ -30,6 +33,12 @@ public sealed class TextureWidget : Widget
     /// <inheritdoc />
     protected internal override void Draw(IRenderBackend render, Rect screen, Color tint, float pixelsPerUnit)
     {
+        if (RenderTexture is { } target)
+        {
+            var whole = new Rect(0, 0, target.Width, target.Height);
+            if (Fill.Cut(ref whole, ref screen, FillAmount)) render.DrawRenderTexture(target, whole, screen, tint);
+            return;
+        }
         if (MainTexture is not { } tex) return;
         if (_uv == s_whole)
         {

@@ -22,7 +22,7 @@ public sealed class FolderDependencyTests
         new("account",          "login, the game connection, web requests and the SDK manager",         "account/channels, account/native, config, frame, launcher, state, engine, lua"),
         new("account/native",   "the SDK state, channel settings and the native SDK calls",             "account, account/channels, config, frame, state, engine"),
         new("account/channels", "one folder per channel: its SDK facade, listener and records",         "account, account/native, config, frame, state, engine"),
-        new("audio",            "music and sound playing",                                             "assets, config, frame, engine"),
+        new("audio",            "music and sound playing, movie playback into a UI texture",            "assets, config, frame, engine, lua"),
         new("cutscene",         "cutscene and animation tools, the command track, its registry and commands; the animation commands and the track-group binder load clips and models through the asset API; the head button pauses through the widgets' next-frame runner", "assets, config, frame, scene/cameras, scene/effects, scene/units, state, widgets, engine"),
         new("widgets",          "interface widgets, panel components, the joystick's bridge to the event bus, the drag-and-drop items and the furniture placement (which names its model's unit through the frame's interface); panels reach the frame, the asset API and the click player; lists name their object's path through the config helpers; the card-travel map reaches its chapter curve assets and (through the frame's interface) the boat's hanging point", "assets, audio, config, frame, state, engine, lua"),
         new("widgets/demo",     "the interface galleries (UI, interaction, widget): they compose the widgets with a world, units and the click player", "assets, audio, config, frame, scene/units, state, widgets, engine, lua"),
@@ -32,7 +32,7 @@ public sealed class FolderDependencyTests
         new("scene/hud",        "the battle read-outs: HUD entries and columns, combat text, damage numbers, tips and bubbles, head-top followers, story panels, flying numbers", "assets, config, frame, scene/units, state, widgets, engine, lua"),
         new("devtools",         "the developer tools: frame-rate and battery probes, the memory and asset inspector, the test-scene tools, the battle-editor bridge, the file upload tool, the bundle load and copy tests (whose slots GET packaged files through the web download) and their demo scene", "account, assets, config, frame, launcher, scene/cameras, scene/demo, scene/effects, scene/units, state, engine, lua"),
         new("state",            "the client state: each engine's single instances behind the static faces", "engine"),
-        new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the mannequin, built meshes; the dialog cutscene scene casts its cutscene", "assets, config, cutscene, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
+        new("scene/demo",       "the demo scenes: the formation, the battle, the courtyard and its paths, home and its effects, the movie screen, the mannequin, built meshes; the dialog cutscene scene casts its cutscene", "assets, audio, config, cutscene, frame, scene/cameras, scene/effects, scene/hud, scene/units, widgets, engine, lua"),
     ];
 
     [Fact]
