@@ -8,7 +8,9 @@ namespace Korvane.Engine.Raylib;
 /// <summary>
 /// Text in a TrueType font whose glyph set grows with the text it is asked to draw. Each glyph is rasterised once,
 /// when a text first needs it, and placed on an atlas page for good; a full page is followed by a new one, so text
-/// already drawn (or batched) in a frame never loses its texture. A page is made in memory and becomes a texture
+/// already drawn (or batched) in a frame never loses its texture. Glyphs that layout measures wait, rasterised,
+/// until text is next drawn, and then join the pages together: the labels of a frame are laid out before any is
+/// drawn, so the atlas grows once a frame however many labels bring new characters. A page is made in memory and becomes a texture
 /// when text is first drawn from it: the font and its first glyphs can be made on any thread, before the window
 /// exists; growing and drawing happen on the window's thread. Layout follows raylib's own text functions (pen
 /// advance, line breaks, the '?' stand-in for characters outside the set). Without a font file it uses raylib's
@@ -45,6 +47,7 @@ internal sealed class GlyphFont : IDisposable
     private byte[]?[] _images = new byte[]?[2];
     private byte[] _upload = [];
     private int[] _missing = new int[64];
+    private readonly List<(int Index, GlyphBitmap Bitmap)> _pending = new();
     private int _fallback = -1;
     private int _pages;
     private Glyph _blank = new() { Page = NotPlaced };
@@ -57,7 +60,7 @@ internal sealed class GlyphFont : IDisposable
         _baseSize = baseSize;
         Problem = file.Problem;
         if (_ttf is not null)
-            foreach (var g in file.Glyphs) Add(g);
+            foreach (var g in file.Glyphs) Add(g, place: true);
     }
 
     /// <summary>Whether a real font file is in use (false: raylib's built-in font).</summary>
@@ -72,10 +75,23 @@ internal sealed class GlyphFont : IDisposable
     /// <summary>The number of atlas pages the glyph set uses.</summary>
     public int PageCount => _pages;
 
-    /// <summary>Makes sure every drawable code point of the text is in the glyph set.</summary>
-    public void Ensure(string text)
+    /// <summary>How many times waiting glyphs have joined the pages.</summary>
+    public int Growths { get; private set; }
+
+    /// <summary>
+    /// Makes sure every drawable code point of the text is in the glyph set. New glyphs are measured at once; with
+    /// <paramref name="place"/> they, and every glyph still waiting, are put on the pages now, else when text is
+    /// next drawn.
+    /// </summary>
+    public void Ensure(string text, bool place = true)
     {
         if (_ttf is null) return;
+        Rasterise(_ttf, text);
+        if (place) PlacePending();
+    }
+
+    private void Rasterise(FontBytes ttf, string text)
+    {
         int missing = 0;
         foreach (var r in text.EnumerateRunes())
         {
@@ -89,11 +105,11 @@ internal sealed class GlyphFont : IDisposable
         if (missing == 0) return;
         var asked = _missing.AsSpan(0, missing);
         GlyphBitmap[]? made;
-        var data = _ttf.Acquire();
+        var data = ttf.Acquire();
         try { made = GlyphRasterizer.Rasterize(data, _baseSize, asked); }
-        finally { _ttf.Release(); }
+        finally { ttf.Release(); }
         if (made is not null)
-            foreach (var g in made) Add(g);
+            foreach (var g in made) Add(g, place: false);
         // Code points the rasteriser gave nothing for (it could not read the font again) are asked for next time.
         foreach (int c in asked)
             if (Slot(c) == Asked) Slot(c) = 0;
@@ -103,7 +119,7 @@ internal sealed class GlyphFont : IDisposable
     public Vector2 Measure(string text, float size)
     {
         if (_ttf is null) return RL.MeasureTextEx(RL.GetFontDefault(), text, size, size / 10f);
-        Ensure(text);
+        Ensure(text, place: false);
         float scale = size / _baseSize;
         float width = 0, widest = 0, height = size;
         foreach (var r in text.EnumerateRunes())
@@ -129,7 +145,7 @@ internal sealed class GlyphFont : IDisposable
         foreach (int c in codepoints)
             if (Rune.IsValid(c)) all.Append(new Rune(c).ToString());
         string text = all.ToString();
-        if (_ttf is not null) Ensure(text);
+        if (_ttf is not null) Ensure(text, place: false);
         for (int i = 0; i < codepoints.Length; i++)
         {
             int c = codepoints[i];
@@ -189,7 +205,8 @@ internal sealed class GlyphFont : IDisposable
         return ref _glyphs[i];
     }
 
-    private void Add(GlyphBitmap bitmap)
+    // A glyph joins the set with its metrics; its bitmap goes on a page now or waits for the next placing.
+    private void Add(GlyphBitmap bitmap, bool place)
     {
         if (IndexOf(bitmap.Codepoint) >= 0) return;
         var glyph = new Glyph
@@ -197,14 +214,6 @@ internal sealed class GlyphFont : IDisposable
             OffsetX = bitmap.OffsetX, OffsetY = bitmap.OffsetY, AdvanceX = bitmap.AdvanceX,
             Width = bitmap.Width, Height = bitmap.Height, Page = NotPlaced,
         };
-        if (bitmap.Coverage.AsSpan().ContainsAnyExcept((byte)0)
-            && _packer.TryPlace(bitmap.Width + 2 * Padding, bitmap.Height + 2 * Padding, out int page, out int px, out int py))
-        {
-            while (page >= _pages) AddPage();
-            (glyph.Page, glyph.X, glyph.Y) = (page, px + Padding, py + Padding);
-            if (_images[page] is { } image) Blit(image, glyph.X, glyph.Y, bitmap);
-            else Upload(_textures[page], glyph.X, glyph.Y, bitmap);
-        }
         if (_count == _glyphs.Length)
         {
             var grown = new Glyph[_count * 2];
@@ -214,6 +223,28 @@ internal sealed class GlyphFont : IDisposable
         _glyphs[_count] = glyph;
         Slot(bitmap.Codepoint) = ++_count;
         if (bitmap.Codepoint == '?') _fallback = _count - 1;
+        if (!bitmap.Coverage.AsSpan().ContainsAnyExcept((byte)0)) return; // blank: nothing to place
+        if (place) Place(_count - 1, bitmap);
+        else _pending.Add((_count - 1, bitmap));
+    }
+
+    // Every waiting glyph onto the pages in one pass.
+    private void PlacePending()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var (index, bitmap) in _pending) Place(index, bitmap);
+        _pending.Clear();
+        Growths++;
+    }
+
+    private void Place(int index, GlyphBitmap bitmap)
+    {
+        if (!_packer.TryPlace(bitmap.Width + 2 * Padding, bitmap.Height + 2 * Padding, out int page, out int px, out int py)) return;
+        while (page >= _pages) AddPage();
+        ref var glyph = ref _glyphs[index];
+        (glyph.Page, glyph.X, glyph.Y) = (page, px + Padding, py + Padding);
+        if (_images[page] is { } image) Blit(image, glyph.X, glyph.Y, bitmap);
+        else Upload(_textures[page], glyph.X, glyph.Y, bitmap);
     }
 
     // A new page in memory, transparent white like the empty parts of raylib's own font atlas.

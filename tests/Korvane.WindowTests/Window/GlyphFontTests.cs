@@ -100,6 +100,26 @@ public sealed class GlyphFontTests
                 for (int i = 0; i < 41; i++)
                     Assert.Equal(font.Measure(char.ConvertFromUtf32(asked[i]), 30f).X, advances[i], 3);
                 Assert.Equal(0f, advances[41]);
+
+                // Two labels laid out in one frame, each bringing new characters: the atlas grows once, when the
+                // frame's text is drawn, and both texts draw whole.
+                int growths = font.Growths;
+                string first = "龍鳳麒麟", second = "鯨鯉鰐鱗";
+                foreach (string label in new[] { first, second })
+                {
+                    int[] codes = [.. label.EnumerateRunes().Select(r => r.Value)];
+                    font.MeasureGlyphs(codes, 40f, new float[codes.Length]);
+                }
+                Assert.Equal(growths, font.Growths);
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                font.Draw(first, new(10, 10), 40, Raylib_cs.Color.White);
+                font.Draw(second, new(10, 60), 40, Raylib_cs.Color.White);
+                var drawn = ReadScreen();
+                RL.EndDrawing();
+                Assert.Equal(growths + 1, font.Growths);
+                int row(int y0) { int n = 0; for (int y = y0; y < y0 + 45; y++) for (int x = 10; x < 200; x++) if (drawn[4 * (y * 960 + x)] > 0) n++; return n; }
+                Assert.True(row(10) > 300 && row(60) > 300, $"lit {row(10)} and {row(60)}");
             }
             finally { RL.UnloadFont(reference); }
         }
