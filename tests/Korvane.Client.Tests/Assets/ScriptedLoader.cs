@@ -5,14 +5,17 @@ namespace Korvane.Client.Tests.Assets;
 
 /// <summary>
 /// An asset back end for tests: answers asynchronous loads from its table (by the lower-case path the asset
-/// system hands on), within the call, or holds them until the test answers when <see cref="Hold"/> is set.
-/// Every asynchronous request is journalled.
+/// system hands on), within the call, on an engine's next frame when <see cref="AnswerOn"/> is set, or holds them
+/// until the test answers when <see cref="Hold"/> is set. Every asynchronous request is journalled.
 /// </summary>
 internal sealed class ScriptedLoader : BaseAssetLoader
 {
     public readonly Dictionary<string, object?> Assets = new(StringComparer.Ordinal);
     public readonly List<string> Requests = new();
     public readonly List<(string Path, Action<object?>? Answer)> Pending = new();
+
+    /// <summary>An engine whose next frame answers the requests instead of the call itself.</summary>
+    public Korvane.Engine.GameEngine? AnswerOn { get; init; }
 
     /// <summary>Whether requests wait for <see cref="AnswerAll"/> instead of being answered within the call.</summary>
     public bool Hold { get; set; }
@@ -49,6 +52,7 @@ internal sealed class ScriptedLoader : BaseAssetLoader
     {
         Requests.Add(path);
         if (Hold || Held.Contains(path)) Pending.Add((path, callback));
+        else if (AnswerOn is { } engine) engine.MainThread.Post(() => callback?.Invoke(Assets.GetValueOrDefault(path)));
         else callback?.Invoke(Assets.GetValueOrDefault(path));
     }
 

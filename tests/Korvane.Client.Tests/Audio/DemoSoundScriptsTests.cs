@@ -19,7 +19,7 @@ public sealed class DemoSoundScriptsTests : IDisposable
         foreach (var wav in Directory.EnumerateFiles(Path.Combine(music, "UI", "Music"), "*.wav", SearchOption.AllDirectories))
         {
             string path = Path.ChangeExtension(Path.GetRelativePath(music, wav), null).Replace('\\', '/');
-            _h.Loader.Served[path.ToLowerInvariant()] = AudioClip.FromBytes(Path.GetFileNameWithoutExtension(wav), File.ReadAllBytes(wav));
+            _h.Loader.With(path, AudioClip.FromBytes(Path.GetFileNameWithoutExtension(wav), File.ReadAllBytes(wav)));
         }
     }
 

@@ -6,6 +6,7 @@ using Korvane.Engine;
 using Korvane.Engine.Audio;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Platform;
+using Korvane.Client.Tests.Assets;
 using Korvane.TestHarness;
 
 namespace Korvane.Client.Tests.Audio;
@@ -36,21 +37,21 @@ internal sealed class SoundHost : IDisposable
         click.AddComponent<MusicWavList>();
         Sound.MusicListObj = click;
 
-        Loader = ServedAssets.Install(Engine);
+        Loader = new ScriptedLoader { AnswerOn = Engine }.Install();
     }
 
     public FrameFixture Fx { get; }
     public GameEngine Engine => Fx.Engine;
     public SoundManager Sound { get; }
     public SceneObject MusicObj { get; }
-    public ServedAssets Loader { get; }
+    public ScriptedLoader Loader { get; }
     public NullAudioBackend Audio => (NullAudioBackend)Engine.Platform.Audio;
 
     /// <summary>Serves a silent sound of <paramref name="seconds"/> at the path; answers its clip.</summary>
     public AudioClip Serve(string path, double seconds)
     {
         var clip = AudioClip.FromBytes(path[(path.LastIndexOf('/') + 1)..], TestSounds.Wav(seconds));
-        Loader.Served[path.ToLowerInvariant()] = clip;
+        Loader.With(path, clip);
         return clip;
     }
 

@@ -94,7 +94,7 @@ public sealed class SoundManagerTests : IDisposable
         h.Serve(Hit, 0.5);
         Play(h.Sound, entry, Hit, 2, 1f);
         Assert.Empty(h.Sound.MusicDic);
-        Assert.Empty(h.Loader.Asked);
+        Assert.Empty(h.Loader.Requests);
         Assert.Single(h.MusicObj.Transform.Children); // the click player alone
     }
 
@@ -142,7 +142,7 @@ public sealed class SoundManagerTests : IDisposable
         h.Serve(Hit, 0.5);
         h.Sound.MusicSoundPlay(Hit, -1, 1f, 0f);
         h.Frames();
-        Assert.Equal(2, h.Loader.Asked.Count);
+        Assert.Equal(2, h.Loader.Requests.Count);
         Assert.True(h.SourceOf(Hit).IsPlaying);
     }
 
@@ -244,7 +244,7 @@ public sealed class BackgroundMusicTests : IDisposable
         int before = Lines().Count;
         _h.Sound.MusicBackChangePlay("Other/Folder/bg_town", 1f);
         Assert.Equal(["c#【背景音乐】切换背景音乐 = Other/Folder/bg_town", "c#【背景音乐】切换的背景音乐是一样的,不予执行"], Lines()[before..]);
-        Assert.Single(_h.Loader.Asked);
+        Assert.Single(_h.Loader.Requests);
         Assert.Equal(1.5f, source.Pitch);
     }
 
