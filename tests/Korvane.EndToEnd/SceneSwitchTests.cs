@@ -1,5 +1,6 @@
 using Korvane.App;
 using Korvane.WindowTests;
+using static Korvane.WindowTests.LogOrder;
 
 namespace Korvane.EndToEnd;
 
@@ -220,18 +221,6 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
         InOrder(log, "SkeletonGallery: skin red", "SkeletonGallery: wave done", "SkeletonGallery: jump done", "SkeletonGallery: skin blue",
             "SkeletonGallery: queued wave, blink, idle", "SkeletonGallery: faded out", "SkeletonGallery: faded in");
         Assert.DoesNotContain("skeletonAnimation", log);
-    }
-
-    // Each line must appear in the log after the one before it.
-    private static void InOrder(string log, params string[] lines)
-    {
-        int at = 0;
-        foreach (string line in lines)
-        {
-            int found = log.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{line}' does not follow in order:\n{log}");
-            at = found + line.Length;
-        }
     }
 
     [Fact]

@@ -4,16 +4,6 @@ using Korvane.Engine;
 namespace Korvane.WindowTests.Launcher;
 
 /// <summary>
-/// A program folder whose package (the demo's version 1.0.0, as ./run builds it beside the program) checks in at a
-/// dev server offering the demo's update.
-/// </summary>
-public sealed class UpdatingProgramFolder : ProgramFolder
-{
-    public UpdatingProgramFolder() : base(DemoBuild.UpdateServer) =>
-        DemoBuild.CopyTree(DemoBuild.Package, Path.Combine(Dir, "PackageDir"));
-}
-
-/// <summary>
 /// What a new player sees at the first start of the program in its window, on an empty data folder, driven by an
 /// input script: the update box accepted with 更新, the update, the login scene with its button, the steps of the
 /// login road on the screen as they happen, and the line that the client is connected.

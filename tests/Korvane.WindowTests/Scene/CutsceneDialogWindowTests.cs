@@ -1,21 +1,15 @@
 using Korvane.Client.Scene.Demo;
-using Korvane.EndToEnd;
 using Korvane.Engine;
+using Korvane.WindowTests.Launcher;
+using static Korvane.WindowTests.LogOrder;
 
 namespace Korvane.WindowTests.Scene;
-
-/// <summary>A program folder whose package is the demo's version 1.0.0, checking in at a dev server with nothing to update.</summary>
-public sealed class DemoProgramFolder : ProgramFolder
-{
-    public DemoProgramFolder() : base(DemoBuild.CurrentServer) =>
-        DemoBuild.CopyTree(DemoBuild.Package, Path.Combine(Dir, "PackageDir"));
-}
 
 /// <summary>
 /// The cutscene-dialog scene in the window, driven by what it draws: the two mannequins stand on the stage and the
 /// dialog box shows the first line while the director waits at its end; a tap puts the next line into the box.
 /// </summary>
-public sealed class CutsceneDialogWindowTests(DemoProgramFolder program) : IClassFixture<DemoProgramFolder>, IDisposable
+public sealed class CutsceneDialogWindowTests(CurrentProgramFolder program) : IClassFixture<CurrentProgramFolder>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-cutdialog-").FullName;
 
@@ -62,17 +56,6 @@ public sealed class CutsceneDialogWindowTests(DemoProgramFolder program) : IClas
     }
 
     private static bool Apart(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24;
-
-    private static void InOrder(string log, params string[] lines)
-    {
-        int at = 0;
-        foreach (string line in lines)
-        {
-            int found = log.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{line}' does not follow in order:\n{log}");
-            at = found + line.Length;
-        }
-    }
 
     [Fact]
     public void The_mannequins_and_the_first_line_show_while_it_waits_and_a_tap_puts_the_next_line_in_the_box()
