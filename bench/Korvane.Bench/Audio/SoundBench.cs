@@ -46,9 +46,9 @@ public class SoundBench
         sounds.MusicListObj = click;
 
         // Effects far longer than any run, so that the frame measured is the steady one of 64 playing sounds.
-        var served = ServedAssets.Install(_engine);
+        var served = new ScriptedLoader { AnswerOn = _engine }.Install();
         var paths = Enumerable.Range(0, Effects).Select(i => $"UI/Music/Music_Sound/Bench/effect_{i:00}").ToArray();
-        foreach (var path in paths) served.Served[path.ToLowerInvariant()] = new AudioClip(path[(path.LastIndexOf('/') + 1)..], 1e12);
+        foreach (var path in paths) served.With(path, new AudioClip(path[(path.LastIndexOf('/') + 1)..], 1e12));
         foreach (var path in paths) sounds.MusicSoundPlay(path, -1, 1f, 0f);
         for (int i = 0; i < 3; i++) { _clock.Advance(Step); _engine.Step(); }
         _sources = paths.Select(p => sounds.MusicDic[p].MusicObj!.GetComponent<MusicWavList>()!.audioSource!).ToArray();
