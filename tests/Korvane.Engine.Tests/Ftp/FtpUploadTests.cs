@@ -120,6 +120,25 @@ public sealed class FtpUploadTests : IDisposable
         Assert.Equal(1, late);
     }
 
+    [Fact]
+    public void Handlers_added_before_the_next_frame_hear_the_whole_upload_even_when_the_transfer_is_already_over()
+    {
+        // the worker may finish the whole exchange before the caller's next line subscribes
+        using var server = new ScriptedServer("220 ready", Replies());
+        FtpUpload upload = FtpUpload.Start($"ftp://127.0.0.1:{server.Port}/x.bin", "dev", Password, _file);
+        Assert.True(SpinWait.SpinUntil(() => server.Served.IsCompleted, TimeSpan.FromSeconds(20)), "the server was not served in time");
+        var progress = new List<int>();
+        upload.ProgressChanged += progress.Add;
+        int completed = 0;
+        upload.Completed += _ => completed++;
+        Run(upload);
+
+        Assert.True(upload.Succeeded, upload.Error);
+        Assert.Equal(1, completed);
+        Assert.Single(progress, p => p == 100);
+        Assert.Equal(progress.Order(), progress);
+    }
+
     [Theory]
     [InlineData("530 Login incorrect", "150 go", "226 ok", "refused the login (530)")]
     [InlineData("230 in", "553 not allowed", "226 ok", "refused to store the file (553 not allowed)")]
