@@ -163,11 +163,9 @@ public sealed class FtpUpload : RoutineWait
         }
     }
 
-    private void ReportProgress(int percent)
-    {
-        if (_progress is null) return;
-        Post(() => _progress?.Invoke(percent));
-    }
+    // Whether anyone listens is asked where the report is delivered: a handler added on the main thread right
+    // after Start hears every report, those the worker made before it was added included.
+    private void ReportProgress(int percent) => Post(() => _progress?.Invoke(percent));
 
     private void Post(Action action)
     {

@@ -1,3 +1,4 @@
+using Korvane.TestHarness;
 using System.Reflection;
 using Korvane.Client.Assets;
 using Korvane.Client.Launcher;

@@ -6,7 +6,6 @@ using Korvane.Engine;
 using Korvane.Engine.Audio;
 using Korvane.Engine.Headless;
 using Korvane.Engine.Platform;
-using Korvane.Client.Tests.Assets;
 using Korvane.TestHarness;
 
 namespace Korvane.Client.Tests.Audio;

@@ -1,5 +1,5 @@
+using Korvane.TestHarness;
 using Korvane.Client.Cutscene;
-using Korvane.Client.Tests.Assets;
 using Korvane.Client.Frame;
 using Korvane.Client.Scene.Units;
 using Korvane.Client.Tests.Frame;

@@ -1,5 +1,5 @@
+using Korvane.TestHarness;
 using System.Numerics;
-using Korvane.Client.Tests.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Cutscene;
 using Korvane.Client.Frame;

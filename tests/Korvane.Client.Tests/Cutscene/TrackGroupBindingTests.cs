@@ -1,6 +1,6 @@
+using Korvane.TestHarness;
 using System.Numerics;
 using Korvane.Client.Cutscene;
-using Korvane.Client.Tests.Assets;
 using Korvane.Client.Tests.Frame;
 using Korvane.Engine;
 using Korvane.Engine.Animation;

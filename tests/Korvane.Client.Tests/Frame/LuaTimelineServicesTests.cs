@@ -1,3 +1,4 @@
+using Korvane.TestHarness;
 using Korvane.Client.Cutscene;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -147,7 +148,7 @@ public sealed class LuaTimelineServicesTests : IDisposable
         CommandTrack(asset, "a", "b", "c");
         var director = Director(root, asset);
         Assert.Equal(new[] { "AnimationClip/Avatar/Hero/Hero_a", "AnimationClip/Avatar/Hero/Hero_b", "AnimationClip/Avatar/Hero/Hero_c" }, Host.FindTLAnimator(director));
-        var loader = new Korvane.Client.Tests.Assets.ScriptedLoader { Hold = true }.Install();
+        var loader = new ScriptedLoader { Hold = true }.Install();
         var callback = (LuaFunction)_s.Run("""
             calls = {}
             return function(obj) calls[#calls + 1] = obj.Name end

@@ -97,13 +97,19 @@ public sealed class FtpUploadTests : IDisposable
         return upload;
     }
 
-    [Fact]
-    public void A_multi_line_greeting_and_a_passive_reply_naming_another_host_still_store_the_file_over_loopback()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_multi_line_greeting_and_a_passive_reply_naming_another_host_still_store_the_file_over_loopback(bool listenAfterTheExchange)
     {
         // the passive reply points elsewhere: the data goes to the control connection's host all the same
         using var server = new ScriptedServer("220-Welcome\r\n220-to the test\r\n220 ready", Replies(), passiveHost: "10,1,2,3");
         var progress = new List<int>();
         FtpUpload upload = FtpUpload.Start($"ftp://127.0.0.1:{server.Port}/in/up%20load.bin", "dev", Password, _file);
+        // the worker may end the whole exchange before the caller's next line: handlers added before the next
+        // frame still hear all of it
+        if (listenAfterTheExchange)
+            Assert.True(SpinWait.SpinUntil(() => server.Served.IsCompleted, TimeSpan.FromSeconds(20)), "the server was not served in time");
         upload.ProgressChanged += progress.Add;
         int completed = 0;
         upload.Completed += _ => completed++;

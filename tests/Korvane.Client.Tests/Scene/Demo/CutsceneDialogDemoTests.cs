@@ -1,8 +1,8 @@
+using Korvane.TestHarness;
 using System.Globalization;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Scene.Demo;
-using Korvane.Client.Tests.Assets;
 using Korvane.Client.Tests.Config;
 using Korvane.Client.Tests.Cutscene;
 using Korvane.Engine.Animation;

@@ -1,14 +1,14 @@
 using System.Reflection;
 using Korvane.Client.Assets;
 
-namespace Korvane.Client.Tests.Assets;
+namespace Korvane.TestHarness;
 
 /// <summary>
 /// An asset back end for tests: answers asynchronous loads from its table (by the lower-case path the asset
 /// system hands on), within the call, on an engine's next frame when <see cref="AnswerOn"/> is set, or holds them
 /// until the test answers when <see cref="Hold"/> is set. Every asynchronous request is journalled.
 /// </summary>
-internal sealed class ScriptedLoader : BaseAssetLoader
+public sealed class ScriptedLoader : BaseAssetLoader
 {
     public readonly Dictionary<string, object?> Assets = new(StringComparer.Ordinal);
     public readonly List<string> Requests = new();
