@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Korvane.Client.Audio;
 using Korvane.Client.Frame;
-using Korvane.Client.Tests.Assets;
 using Korvane.Engine;
 using Korvane.Engine.Audio;
 using Korvane.Engine.Headless;
