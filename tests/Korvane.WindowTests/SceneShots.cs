@@ -15,6 +15,26 @@ internal static class SceneShots
         throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>
+    /// A window engine on a fake clock for a cutscene demo scene: the engine's and the demo's component types and
+    /// the cutscene kinds registered, the repository's built-in resources, a data folder below <paramref name="dir"/>.
+    /// </summary>
+    public static (GameEngine Engine, FakeClock Clock) CutsceneWindow(Type demo, string title, string dir)
+    {
+        Korvane.Engine.Data.ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
+        Korvane.Engine.Data.ComponentTypes.RegisterAssembly(demo.Assembly);
+        Korvane.Engine.Timeline.TimelineKinds.RegisterAssembly(typeof(Korvane.Client.Cutscene.TLBaseCommond).Assembly);
+        var clock = new FakeClock();
+        var engine = new GameEngine(new EngineOptions
+        {
+            Platform = Korvane.Engine.Raylib.RaylibPlatform.Create(1280, 720, title),
+            Clock = clock,
+            DataDirectory = Path.Combine(dir, "data"),
+            BuiltinResourcesRoot = Builtin(),
+        });
+        return (engine, clock);
+    }
+
     /// <summary>Asks for a screenshot, runs the frame that writes it to <paramref name="dir"/>/NAME.png, and reads it back.</summary>
     public static Screenshot Shot(GameEngine engine, string dir, string name)
     {

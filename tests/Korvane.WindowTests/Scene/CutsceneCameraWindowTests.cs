@@ -1,9 +1,6 @@
-using Korvane.Client.Cutscene;
 using Korvane.Client.Scene.Demo;
 using Korvane.Engine;
-using Korvane.Engine.Data;
 using Korvane.Engine.Raylib;
-using Korvane.Engine.Timeline;
 
 namespace Korvane.WindowTests.Scene;
 
@@ -18,17 +15,7 @@ public sealed class CutsceneCameraWindowTests : IDisposable
     public void The_stage_shows_then_goes_black_under_the_mask_and_shows_again()
     {
         if (RaylibPlatform.Probe() is { } why) { Assert.Fail("The window tests need a display: " + why); return; }
-        ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(CutsceneCameraDemo).Assembly);
-        TimelineKinds.RegisterAssembly(typeof(TLBaseCommond).Assembly);
-        var clock = new FakeClock();
-        var engine = new GameEngine(new EngineOptions
-        {
-            Platform = RaylibPlatform.Create(1280, 720, "Korvane cutscene camera"),
-            Clock = clock,
-            DataDirectory = Path.Combine(_dir, "data"),
-            BuiltinResourcesRoot = SceneShots.Builtin(),
-        });
+        var (engine, clock) = SceneShots.CutsceneWindow(typeof(CutsceneCameraDemo), "Korvane cutscene camera", _dir);
         try
         {
             new SceneObject("CutsceneCameraDemo").AddComponent<CutsceneCameraDemo>();

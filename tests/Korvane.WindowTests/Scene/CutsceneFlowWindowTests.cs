@@ -1,9 +1,6 @@
-using Korvane.Client.Cutscene;
 using Korvane.Client.Scene.Demo;
 using Korvane.Engine;
-using Korvane.Engine.Data;
 using Korvane.Engine.Raylib;
-using Korvane.Engine.Timeline;
 
 namespace Korvane.WindowTests.Scene;
 
@@ -18,17 +15,7 @@ public sealed class CutsceneFlowWindowTests : IDisposable
     public void The_red_box_shows_alone_then_beside_the_blue_one_then_the_blue_one_alone()
     {
         if (RaylibPlatform.Probe() is { } why) { Assert.Fail("The window tests need a display: " + why); return; }
-        ComponentTypes.RegisterAssembly(typeof(GameEngine).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(CutsceneFlowDemo).Assembly);
-        TimelineKinds.RegisterAssembly(typeof(TLBaseCommond).Assembly);
-        var clock = new FakeClock();
-        var engine = new GameEngine(new EngineOptions
-        {
-            Platform = RaylibPlatform.Create(1280, 720, "Korvane cutscene flow"),
-            Clock = clock,
-            DataDirectory = Path.Combine(_dir, "data"),
-            BuiltinResourcesRoot = SceneShots.Builtin(),
-        });
+        var (engine, clock) = SceneShots.CutsceneWindow(typeof(CutsceneFlowDemo), "Korvane cutscene flow", _dir);
         try
         {
             new SceneObject("CutsceneFlowDemo").AddComponent<CutsceneFlowDemo>();
