@@ -100,8 +100,7 @@ public sealed class MusicWavList : Base
         _ended = true;
         _isPlayBol = false;
         if (!_isBattle && _musicPath.Length > 0) ABLoadManager.ReleaseRes(_musicPath);
-        if (_soundMgr is { } sounds && sounds.MusicDic.TryGetValue(_musicPath, out var record) && ReferenceEquals(record.MusicObj, SceneObject))
-            sounds.MusicDelete(_musicPath);
+        if (OwnRecord() is not null) _soundMgr!.MusicDelete(_musicPath);
         SceneObject.DestroyNow(SceneObject);
     }
 

@@ -118,8 +118,10 @@ public static class AniamtionTools
         if (baseUnit is not { IsAlive: true }) return null;
         if (!TryFind(sceneId, baseUnit, out var info))
         {
+            // a first recording keys every bone at its current value already
             InitBones(sceneId, baseUnit);
             TryFind(sceneId, baseUnit, out info);
+            return info._animationClip;
         }
         foreach (var bone in info._bones) SetTransformCurve(bone, info);
         return info._animationClip;

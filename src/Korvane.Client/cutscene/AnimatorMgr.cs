@@ -54,7 +54,7 @@ public sealed class AnimatorMgr
     internal static LegacyAnimation CheckRequiredComponent(SceneObject obj)
     {
         if (obj.GetComponent<Animator>() is null) obj.AddComponent<Animator>();
-        return obj.GetComponent<LegacyAnimation>() ?? obj.AddComponent<LegacyAnimation>();
+        return obj.GetOrAddComponent<LegacyAnimation>();
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public sealed class PreProcessingTimeline : Behaviour
             var units = TLUtil.GetAllAvatarUnderTimeline(director, true);
             AniamtionTools.InitBoneList(Name, units);
             TLUtil.ApplyRootMotion(director);
-            foreach (var unit in units) (unit.GetComponent<TLAnimReplace>() ?? unit.SceneObject.AddComponent<TLAnimReplace>()).Init();
+            foreach (var unit in units) unit.SceneObject.GetOrAddComponent<TLAnimReplace>().Init();
         }
         catch (Exception e)
         {

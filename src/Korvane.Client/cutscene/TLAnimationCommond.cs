@@ -30,7 +30,7 @@ public class TLAnimationBehviour : TLBaseBehviour
         if (isPlayed) return;
         isPlayed = true;
         if (clip is null || avatar.Resolve(playable.Graph.Director) is not { IsAlive: true } obj) return;
-        var animation = obj.GetComponent<LegacyAnimation>() ?? obj.AddComponent<LegacyAnimation>();
+        var animation = obj.GetOrAddComponent<LegacyAnimation>();
         animation.AddClip(clip, clip.Name);
         animation.CrossFade(clip.Name, FadeSeconds);
     }

@@ -64,7 +64,7 @@ public class TLCommondMixerTrack : TrackAsset
             var c = (TLPlayAnimationCommond)clip.Asset;
             if (c.type != TLPlayAnimType.B || string.IsNullOrEmpty(c.AvatarName)) continue;
             foreach (var name in new[] { c.AnimatorName, c.AnimatorName02, c.AnimatorName03 })
-                if (!string.IsNullOrEmpty(name)) paths.Add("AnimationClip/Avatar/" + c.AvatarName + "/" + c.AvatarName + "_" + name);
+                if (!string.IsNullOrEmpty(name)) paths.Add(TLPlayAnimationCommond.ClipPath(c.AvatarName, name));
         }
         return paths;
     }

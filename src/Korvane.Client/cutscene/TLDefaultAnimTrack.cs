@@ -46,7 +46,7 @@ public class TLDefaultAnimBehaviour : TLClipBehaviour
     {
         avatarObj = Avatar.Resolve(director);
         if (avatarObj is not { IsAlive: true } obj) return;
-        animReplace = obj.GetComponent<TLAnimReplace>() ?? obj.AddComponent<TLAnimReplace>();
+        animReplace = obj.GetOrAddComponent<TLAnimReplace>();
         animReplace.Init();
         animReplace.BindDefaultClipAsync(DefaultAnimClip);
     }

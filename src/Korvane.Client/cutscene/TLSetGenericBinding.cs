@@ -34,7 +34,7 @@ public sealed class TLSetGenericBinding : Behaviour
         ArgumentNullException.ThrowIfNull(table);
         if (table["timeline"] is not SceneObject { IsAlive: true } timeline)
             throw new ArgumentException("the binding request's \"timeline\" is not a scene object", nameof(table));
-        var binder = timeline.GetComponent<TLSetGenericBinding>() ?? timeline.AddComponent<TLSetGenericBinding>();
+        var binder = timeline.GetOrAddComponent<TLSetGenericBinding>();
         binder.Binding(table);
     }
 
@@ -149,11 +149,7 @@ public sealed class TLSetGenericBinding : Behaviour
             else continue;
             if (old is not { IsAlive: true } || binding is null) continue;
             MoveBoneEffect(old, copy);
-            var t = copy.Transform;
-            t.SetParent(old.Transform.Parent, false);
-            t.LocalPosition = old.Transform.LocalPosition;
-            t.LocalEulerAngles = old.Transform.LocalEulerAngles;
-            t.LocalScale = old.Transform.LocalScale;
+            TLUtil.TakePlaceOf(copy.Transform, old.Transform);
             director.SetGenericBinding(track, binding);
             old.SetActive(false);
             if (_isReplaceAnimAsset) ReplaceClips(track);

@@ -64,7 +64,7 @@ public class TLTopButtonBehviour : TLBaseBehviour
         else CallScript("ExcuteHeadIcon", avatar, IconName, id, Xoffset, Yoffset);
         IsStar = false;
         var host = director.SceneObject;
-        var delay = host.GetComponent<DelayExcute>() ?? host.AddComponent<DelayExcute>();
+        var delay = host.GetOrAddComponent<DelayExcute>();
         var stopped = director;
         delay.Excute(() => stopped.Pause());
         EventDispatcher.AddEvent(GEnum.EventEnum.Event_Talk, _onTalk);

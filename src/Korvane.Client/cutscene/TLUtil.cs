@@ -83,11 +83,7 @@ public static class TLUtil
                 if (source.Name != srcAssetName) continue;
                 source.SetActive(false);
                 tarGO.SetActive(false);
-                var t = tarGO.Transform;
-                t.SetParent(source.Transform.Parent, false);
-                t.LocalPosition = source.Transform.LocalPosition;
-                t.LocalEulerAngles = source.Transform.LocalEulerAngles;
-                t.LocalScale = source.Transform.LocalScale;
+                TakePlaceOf(tarGO.Transform, source.Transform);
                 director.SetReferenceValue(control.SourceObject.Name!, tarGO);
                 director.RebuildGraph();
                 source.SetActive(false);
@@ -114,5 +110,14 @@ public static class TLUtil
         foreach (var track in timeline.OutputTracks())
             if (track.GetType() == typeof(T)) found.Add((T)track);
         return found;
+    }
+
+    /// <summary>Puts a transform where another stands: the same parent and the same local position, angles and scale.</summary>
+    internal static void TakePlaceOf(Transform t, Transform source)
+    {
+        t.SetParent(source.Parent, false);
+        t.LocalPosition = source.LocalPosition;
+        t.LocalEulerAngles = source.LocalEulerAngles;
+        t.LocalScale = source.LocalScale;
     }
 }

@@ -59,7 +59,7 @@ public sealed class TLCommonShadowMixerBehaviour : PlayableBehaviour
         _isUseTimelineShadow = true;
         if (CommonShadow.MyInstance is not { IsAlive: true } shadow) return;
         shadow.ControlByTime(true);
-        var follow = shadow.SceneObject.GetComponent<MoveFollow>() ?? shadow.SceneObject.AddComponent<MoveFollow>();
+        var follow = shadow.SceneObject.GetOrAddComponent<MoveFollow>();
         follow.SetFollowTarget(_commonShadowParent!.Transform);
         follow.SetFollowOffest(0, 0, 0);
     }

@@ -46,6 +46,13 @@ public sealed class TrollDrawLine : Behaviour
     public List<Vector3> ComputePoints()
     {
         var list = new List<Vector3>(pointCount);
+        ComputePoints(list);
+        return list;
+    }
+
+    // Appends the ring's points to a list (the frame's own, so that drawing the ring makes no list each frame).
+    private void ComputePoints(List<Vector3> list)
+    {
         var position = Transform.Position;
         var euler = Transform.EulerAngles;
         list.Add(position + Transform.Forward * radius);
@@ -54,14 +61,13 @@ public sealed class TrollDrawLine : Behaviour
             var rotation = Transform.FromEuler(new Vector3(euler.X, euler.Y - angle * i, euler.Z));
             list.Add(position + Vector3.Transform(Vector3.UnitZ, rotation) * radius);
         }
-        return list;
     }
 
     private void DrawRing(LineRenderer line)
     {
         if (pointCount <= 0) return;
         line.PositionCount = pointCount + 1;
-        points.AddRange(ComputePoints());
+        ComputePoints(points);
         var lines = DebugLines.For(Engine);
         for (int i = 0; i < points.Count; i++)
         {

@@ -173,7 +173,8 @@ internal sealed class ClipBinder
         {
             if (!s.Target.IsAlive) continue;
             float v = s.Curve.Evaluate(t);
-            s.Target.SetBlendShapeWeight(s.Index, whole ? v : s.Target.GetBlendShapeWeight(s.Index) + (v - s.Target.GetBlendShapeWeight(s.Index)) * weight);
+            float now = whole ? 0f : s.Target.GetBlendShapeWeight(s.Index);
+            s.Target.SetBlendShapeWeight(s.Index, whole ? v : now + (v - now) * weight);
         }
         foreach (var o in _others) o.Target.SetAnimatedFloat(o.Property, o.Curve.Evaluate(t));
     }

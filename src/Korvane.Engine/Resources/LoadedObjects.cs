@@ -39,29 +39,22 @@ public sealed class LoadedObjects
     }
 
     /// <summary>The live objects whose type is exactly <paramref name="type"/> (not derived types), in the order they were made.</summary>
-    public List<object> All(Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        var found = new List<object>();
-        lock (_lock)
-        {
-            foreach (var weak in _objects)
-                if (weak.TryGetTarget(out var o) && o.GetType() == type) found.Add(o);
-        }
-        return found;
-    }
+    public List<object> All(Type type) => Live(type ?? throw new ArgumentNullException(nameof(type)));
 
     /// <summary>The live objects of exactly type <typeparamref name="T"/>, in the order they were made.</summary>
     public List<T> All<T>() where T : class => All(typeof(T)).ConvertAll(o => (T)o);
 
     /// <summary>Every live object, in the order they were made.</summary>
-    public List<object> Everything()
+    public List<object> Everything() => Live(null);
+
+    // The live objects, of exactly one type when one is given.
+    private List<object> Live(Type? exact)
     {
         var found = new List<object>();
         lock (_lock)
         {
             foreach (var weak in _objects)
-                if (weak.TryGetTarget(out var o)) found.Add(o);
+                if (weak.TryGetTarget(out var o) && (exact is null || o.GetType() == exact)) found.Add(o);
         }
         return found;
     }

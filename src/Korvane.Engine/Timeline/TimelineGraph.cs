@@ -17,8 +17,7 @@ public sealed class TimelineGraph
         public readonly Playable Mixer = mixer;
         public readonly TimelineClip[] Clips = clips;
         public readonly Playable[] Playables = playables;
-        // Per clip: whether it is inside its span now and whether its play was raised since it entered or resumed.
-        public readonly bool[] Active = new bool[clips.Length];
+        // Per clip: whether its play was raised since it entered or resumed.
         public readonly bool[] Played = new bool[clips.Length];
         // Per clip: paused by the director while in play; if the time is outside it when evaluated again, it is left.
         public readonly bool[] Held = new bool[clips.Length];
@@ -182,7 +181,6 @@ public sealed class TimelineGraph
                 var p = o.Playables[i];
                 o.Weight[i] = active ? weight : 0f;
                 o.Mixer.SetInputWeight(i, o.Weight[i]);
-                o.Active[i] = active;
                 o.Quiet[i] = false;
                 if (active)
                 {

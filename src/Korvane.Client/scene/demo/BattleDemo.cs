@@ -100,10 +100,7 @@ public sealed class BattleDemo : Behaviour
     {
         var model = Mannequin.Build(formation is null ? BehindName : $"Unit{side}_{slot}", color);
         // The read-outs find the model's points through its hanging-point table, which reads its list when made.
-        var points = new HangingPoint();
-        foreach (var name in new[] { HudView.LifePoint, "bone_Head", "bone_Center" })
-            if (FindBelow(model.Transform, name) is { } point) points.hangingPointList.Add(point.SceneObject);
-        model.AddComponent(points);
+        Mannequin.AddHangingPoints(model);
         if (formation is not null)
         {
             model.Transform.Position = formation.Transform.TransformPoint(formation.GetPosBySlotID(slot));
@@ -125,16 +122,6 @@ public sealed class BattleDemo : Behaviour
         text.SetFollowPlayer(model);
         text.Show();
         return new Fighter(model, side, damage, text);
-    }
-
-    private static Transform? FindBelow(Transform t, string name)
-    {
-        foreach (var child in t.Children)
-        {
-            if (child.Name == name) return child;
-            if (FindBelow(child, name) is { } found) return found;
-        }
-        return null;
     }
 
     protected override void OnFrame()
