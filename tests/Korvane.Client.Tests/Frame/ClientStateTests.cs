@@ -63,4 +63,30 @@ public sealed class ClientStateTests
         bare.Join();
         Assert.Equal("No persistent storage: no engine is running on this thread of control.", message);
     }
+
+    [Fact]
+    public void Slots_past_those_kept_in_the_state_object_are_per_engine_too_and_a_default_slot_holds_nothing()
+    {
+        var fields = Enumerable.Range(0, 300).Select(_ => new ClientField<string>()).ToArray();
+        using var first = new HeadlessHost(noData: true);
+        for (int i = 0; i < fields.Length; i++) fields[i].Value = "v" + i;
+        using var second = new HeadlessHost(noData: true);
+        Assert.All(fields, f => Assert.Null(f.Value));
+        first.Engine.MakeCurrent();
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => "v" + i), fields.Select(f => f.Value));
+
+        ClientField<string> never = default;
+        Assert.Null(never.Value);
+        Assert.Throws<InvalidOperationException>(() => never.Value = "x");
+    }
+
+    [Fact]
+    public void An_engine_holds_no_hosted_state_but_a_client_state()
+    {
+        using var host = new HeadlessHost(noData: true);
+        _ = ClientState.Current;
+        Assert.Throws<InvalidOperationException>(() => host.Engine.HostedState = new object());
+        Assert.Throws<InvalidOperationException>(() => GameEngine.ClaimHostedState(typeof(object)));
+        Assert.Same(host.State, ClientState.Current);
+    }
 }
