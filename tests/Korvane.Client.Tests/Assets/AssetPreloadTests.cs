@@ -24,7 +24,6 @@ public sealed class AssetPreloadTests : IDisposable
     {
         GameConfig.IsShowLog = 1;
         MyDebugger.ResetSink();
-        MyDebugger.BindMainThread(_f.Engine);
     }
 
     public void Dispose()

@@ -58,7 +58,6 @@ internal sealed class HotUpdateFixture : IDisposable
         _host = new HeadlessHost(builtinRoot: DemoTrees.Builtin, dataDir: DataDir);
         GameConfig.IsShowLog = 1;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
-        MyDebugger.BindMainThread(Engine);
         PathHelper.PackageDirPath = PackageDir;
         Resolver = new DesktopBundlePathResolver(AppDir, DataDir);
         TextsHintXml.Instance.Init();
