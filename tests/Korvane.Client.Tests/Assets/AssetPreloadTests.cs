@@ -7,7 +7,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The global preload before the scripts start: every path at once, progress per answer, then the shader warm-up.</summary>
-[Collection("assets")]
 public sealed class AssetPreloadTests : IDisposable
 {
     private const string Rules = """

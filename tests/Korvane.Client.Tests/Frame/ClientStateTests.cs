@@ -1,5 +1,7 @@
+using Korvane.Client.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.TestHarness;
 using Korvane.Client.State;
@@ -88,5 +90,24 @@ public sealed class ClientStateTests
         Assert.Throws<InvalidOperationException>(() => host.Engine.HostedState = new object());
         Assert.Throws<InvalidOperationException>(() => GameEngine.ClaimHostedState(typeof(object)));
         Assert.Same(host.State, ClientState.Current);
+    }
+
+    [Fact]
+    public void The_resume_log_and_the_manifest_tables_of_one_engine_are_not_another_engines()
+    {
+        using var first = new HeadlessHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(GameConfig.AssetsUpdateFinishPath)!);
+        File.WriteAllText(GameConfig.AssetsUpdateFinishPath, "ui/login.asset#abc\n");
+        BundleLoadHelper.BundleUpdateFinishTxtCheck();
+        Assert.Equal("abc", BundleLoadHelper.AssetsUpdateFinishDic["ui/login.asset"]);
+        ABLoadManager.MaterialType = typeof(string);
+
+        using var second = new HeadlessHost();
+        Assert.Empty(BundleLoadHelper.AssetsUpdateFinishDic);
+        Assert.Empty(BundleLoader.bundleHashDic);
+        Assert.Empty(BundleLoader.allDependencies);
+        Assert.Equal(typeof(Korvane.Engine.Rendering.Material), ABLoadManager.MaterialType);
+        first.Engine.MakeCurrent();
+        Assert.Single(BundleLoadHelper.AssetsUpdateFinishDic);
     }
 }
