@@ -17,6 +17,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly RenderTargets _targets = new();
     private RenderTexture? _target;
     private bool _inFrame;
+    // Whether the screen's depth buffer holds only its clear value: a software rasteriser pays a whole pass over
+    // the buffer for every depth clear, so a clear with no depth written since the last one is skipped. Only a
+    // mesh drawn in a camera writes depth (widgets and full-screen passes draw with the depth test off).
+    private bool _screenDepthClean;
 
     internal RaylibRenderer(RaylibWindow window, GlyphFont font)
     {
@@ -40,6 +44,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         RL.BeginDrawing();
         _target = null;
         RL.ClearBackground(ToRaylib(clear));
+        _screenDepthClean = true;   // the frame's clear takes colour and depth
         _clips.Clear();
         _inFrame = true;
     }
@@ -163,7 +168,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
-    public void ClearDepth() => _meshes.ClearDepth();
+    public void ClearDepth()
+    {
+        if (_target is null && _screenDepthClean) { SkippedDepthClears++; return; }
+        _meshes.ClearDepth();
+        if (_target is null) _screenDepthClean = true;
+    }
+
+    /// <summary>How many depth clears of the screen were skipped because nothing had written depth since the last one.</summary>
+    public int SkippedDepthClears { get; private set; }
 
     /// <inheritdoc />
     public void BeginCamera(in Rendering.CameraView view) =>
@@ -204,6 +217,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // rlgl clears colour and depth together; a single one goes through GL itself.
         if (clearDepth && clearColor) Rlgl.ClearScreenBuffers();
         else _meshes.Clear((clearDepth ? MeshPainter.DepthBit : 0) | (clearColor ? MeshPainter.ColorBit : 0));
+        if (clearDepth && _target is null) _screenDepthClean = true;
     }
 
     /// <inheritdoc />
@@ -222,7 +236,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
-    public void DrawMesh(in Rendering.MeshDraw draw) => _meshes.Draw(draw);
+    public void DrawMesh(in Rendering.MeshDraw draw)
+    {
+        if (_target is null) _screenDepthClean = false;
+        _meshes.Draw(draw);
+    }
 
     /// <inheritdoc />
     public void EndCamera() => _meshes.EndCamera();
