@@ -35,6 +35,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The number of code points in the font atlas now.</summary>
     public int GlyphCount => _font.GlyphCount;
 
+    // The tint times the picture's colour, as the drawing shader multiplies them.
+    private static Raylib_cs.Color Modulate(Raylib_cs.Color a, Raylib_cs.Color b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
     internal static Raylib_cs.Color ToRaylib(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
     /// <inheritdoc />
@@ -95,7 +99,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint)
     {
-        if (!_textures.TryGet(texture, out var gpu)) { DrawRectangle(destination, tint); return; }
+        if (!_textures.TryGet(texture, out var gpu, out var solid)) { DrawRectangle(destination, tint); return; }
+        // A picture of one colour gives the same pixels as a plain rectangle of that colour, which a software
+        // rasteriser fills without sampling (and filtering) the picture for each of them.
+        if (solid is { } one && destination.Width > 0 && destination.Height > 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Modulate(ToRaylib(tint), one));
+            return;
+        }
         RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
