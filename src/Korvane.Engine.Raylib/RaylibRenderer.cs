@@ -17,10 +17,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly RenderTargets _targets = new();
     private RenderTexture? _target;
     private bool _inFrame;
-    // Whether the screen's depth buffer holds only its clear value: a software rasteriser pays a whole pass over
-    // the buffer for every depth clear, so a clear with no depth written since the last one is skipped. Only a
-    // mesh drawn in a camera writes depth (widgets and full-screen passes draw with the depth test off).
-    private bool _screenDepthClean;
+    // Whether the screen's depth buffer owes a clear. The frame's depth clear and the cameras' are made when the
+    // next mesh is drawn, once however many were asked for, so a frame of widgets alone makes none: a software
+    // rasteriser passes over the whole buffer for each. Only a mesh drawn in a camera reads or writes depth
+    // (widgets and full-screen passes draw with the depth test off).
+    private bool _screenDepthOwed;
 
     internal RaylibRenderer(RaylibWindow window, GlyphFont font)
     {
@@ -47,8 +48,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _window.CheckThread();
         RL.BeginDrawing();
         _target = null;
-        RL.ClearBackground(ToRaylib(clear));
-        _screenDepthClean = true;   // the frame's clear takes colour and depth
+        var c = ToRaylib(clear);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        _screenDepthOwed = _meshes.Clear(MeshPainter.ColorBit);
+        if (!_screenDepthOwed) Rlgl.ClearScreenBuffers();
         _clips.Clear();
         _inFrame = true;
     }
@@ -181,13 +184,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void ClearDepth()
     {
-        if (_target is null && _screenDepthClean) { SkippedDepthClears++; return; }
-        _meshes.ClearDepth();
-        if (_target is null) _screenDepthClean = true;
+        if (_target is null) _screenDepthOwed = true;
+        else _meshes.ClearDepth();
     }
 
-    /// <summary>How many depth clears of the screen were skipped because nothing had written depth since the last one.</summary>
-    public int SkippedDepthClears { get; private set; }
+    /// <summary>How many times the screen's depth buffer has been cleared.</summary>
+    public int ScreenDepthClears { get; private set; }
+
+    // The screen's owed depth clear, over the whole screen whatever is clipped now.
+    private void PayDepthClear()
+    {
+        _screenDepthOwed = false;
+        if (_clips.Count > 0) Rlgl.DisableScissorTest();
+        if (_meshes.ClearDepth()) ScreenDepthClears++;
+        if (_clips.Count > 0) Rlgl.EnableScissorTest();
+    }
 
     /// <inheritdoc />
     public void BeginCamera(in Rendering.CameraView view) =>
@@ -226,9 +237,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         // rlgl clears colour and depth together; a single one goes through GL itself.
+        if (clearDepth && _target is null && _meshes.Clear(clearColor ? MeshPainter.ColorBit : 0))
+        {
+            _screenDepthOwed = true;
+            return;
+        }
         if (clearDepth && clearColor) Rlgl.ClearScreenBuffers();
         else _meshes.Clear((clearDepth ? MeshPainter.DepthBit : 0) | (clearColor ? MeshPainter.ColorBit : 0));
-        if (clearDepth && _target is null) _screenDepthClean = true;
     }
 
     /// <inheritdoc />
@@ -249,7 +264,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void DrawMesh(in Rendering.MeshDraw draw)
     {
-        if (_target is null) _screenDepthClean = false;
+        if (_target is null && _screenDepthOwed) PayDepthClear();
         _meshes.Draw(draw);
     }
 
