@@ -28,6 +28,8 @@ public sealed class TimelineGraph
         // Whether any of its playables processes frames: only those are handed the track's binding.
         public readonly bool NeedsBinding = (mixer.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0
             || Array.Exists(playables, p => (p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0);
+        // The clips a frame visits while the time goes forward.
+        public readonly ClipCursor Cursor = new(track, clips);
 
         private static bool[] Filled(int n)
         {
@@ -159,67 +161,10 @@ public sealed class TimelineGraph
     {
         var director = Director;
         long generation = director.Generation;
-        double duration = Duration;
         foreach (var o in _outputs)
         {
             object? binding = o.NeedsBinding ? director.GetGenericBinding(o.Track) : null;
-            var clips = o.Clips;
-            var quiet = o.Quiet;
-            for (int i = 0; i < clips.Length; i++)
-            {
-                // The time is read again for each clip: one written by a callback counts at once.
-                double time = director.Time;
-                if (quiet[i])
-                {
-                    var c = clips[i];
-                    double end = c.Start + c.Duration;
-                    if ((time < c.Start || time > end || (time == end && end < duration))
-                        && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
-                        continue;
-                }
-                bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
-                var p = o.Playables[i];
-                o.Weight[i] = active ? weight : 0f;
-                o.Mixer.SetInputWeight(i, o.Weight[i]);
-                o.Quiet[i] = false;
-                if (active)
-                {
-                    p.Time = local;
-                    if (transitions && !o.Played[i])
-                    {
-                        o.Played[i] = true;
-                        o.Held[i] = false;
-                        p.PlayState = PlayState.Playing;
-                        if ((p.Calls & PlayableBehaviour.Callbacks.Play) != 0)
-                        {
-                            p.Behaviour!.OnPlay(p, new FrameInfo(delta, weight));
-                            if (director.Generation != generation) return false;
-                        }
-                    }
-                    if ((p.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
-                    {
-                        p.Behaviour!.OnPrepareFrame(p, new FrameInfo(delta, weight));
-                        if (director.Generation != generation) return false;
-                    }
-                    if ((p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
-                    {
-                        p.Behaviour!.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
-                        if (director.Generation != generation) return false;
-                    }
-                }
-                else if (transitions && (o.Played[i] || o.Held[i]))
-                {
-                    o.Played[i] = false;
-                    o.Held[i] = false;
-                    p.PlayState = PlayState.Paused;
-                    if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0)
-                    {
-                        p.Behaviour!.OnPause(p, new FrameInfo(delta, 0f));
-                        if (director.Generation != generation) return false;
-                    }
-                }
-                if (!active && !o.Played[i] && !o.Held[i]) o.Quiet[i] = true;
-            }
+            if (!EvaluateClips(o, delta, transitions, binding, generation)) return false;
             // The mixer after its clips, every evaluated frame.
             o.Mixer.Time = director.Time;
             if (transitions) o.Mixer.PlayState = PlayState.Playing;
@@ -235,6 +180,111 @@ public sealed class TimelineGraph
                 if (director.Generation != generation) return false;
             }
         }
+        return true;
+    }
+
+    // An output's clips in clip order. While the time only goes forward the cursor lists the clips that can do
+    // anything; a clip left out is quiet and outside its span for good. Otherwise every clip is visited (the cursor
+    // seeded again when they all saw one time), as is the rest of the track once a callback writes the time.
+    private bool EvaluateClips(Output o, float delta, bool transitions, object? binding, long generation)
+    {
+        var director = Director;
+        var cursor = o.Cursor;
+        double time = director.Time;
+        if (!cursor.MoveTo(time)) return VisitAll(o, 0, time, delta, transitions, binding, generation);
+        int kept = 0;
+        for (int at = 0; at < cursor.Count; at++)
+        {
+            int i = cursor[at];
+            if (!Visit(o, i, time, delta, transitions, binding, generation))
+            {
+                cursor.EndVisit(kept, at);
+                return false;
+            }
+            if (cursor.Keeps(i, o.Quiet[i])) cursor.Keep(kept++, i);
+            if (director.Time != time)
+            {
+                cursor.Drop();
+                return VisitAll(o, i + 1, director.Time, delta, transitions, binding, generation);
+            }
+        }
+        cursor.EndVisit(kept, cursor.Count);
+        return true;
+    }
+
+    // Visits the clips from index `from` on, reading the time again for each; seeds the cursor when the whole track
+    // was visited at one time.
+    private bool VisitAll(Output o, int from, double first, float delta, bool transitions, object? binding, long generation)
+    {
+        var director = Director;
+        o.Cursor.Drop();
+        bool oneTime = from == 0;
+        for (int i = from; i < o.Clips.Length; i++)
+        {
+            double time = director.Time;
+            oneTime &= time == first;
+            if (!Visit(o, i, time, delta, transitions, binding, generation)) return false;
+        }
+        if (oneTime && director.Time == first) o.Cursor.Seed(first, o.Quiet);
+        return true;
+    }
+
+    // One clip at the time: its weight and local time, its play or pause, its frame callbacks. False when a callback
+    // paused or stopped the director.
+    private bool Visit(Output o, int i, double time, float delta, bool transitions, object? binding, long generation)
+    {
+        var director = Director;
+        double duration = Duration;
+        if (o.Quiet[i])
+        {
+            var c = o.Clips[i];
+            double end = c.Start + c.Duration;
+            if ((time < c.Start || time > end || (time == end && end < duration))
+                && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
+                return true;
+        }
+        bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
+        var p = o.Playables[i];
+        o.Weight[i] = active ? weight : 0f;
+        o.Mixer.SetInputWeight(i, o.Weight[i]);
+        o.Quiet[i] = false;
+        if (active)
+        {
+            p.Time = local;
+            if (transitions && !o.Played[i])
+            {
+                o.Played[i] = true;
+                o.Held[i] = false;
+                p.PlayState = PlayState.Playing;
+                if ((p.Calls & PlayableBehaviour.Callbacks.Play) != 0)
+                {
+                    p.Behaviour!.OnPlay(p, new FrameInfo(delta, weight));
+                    if (director.Generation != generation) return false;
+                }
+            }
+            if ((p.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
+            {
+                p.Behaviour!.OnPrepareFrame(p, new FrameInfo(delta, weight));
+                if (director.Generation != generation) return false;
+            }
+            if ((p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
+            {
+                p.Behaviour!.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
+                if (director.Generation != generation) return false;
+            }
+        }
+        else if (transitions && (o.Played[i] || o.Held[i]))
+        {
+            o.Played[i] = false;
+            o.Held[i] = false;
+            p.PlayState = PlayState.Paused;
+            if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0)
+            {
+                p.Behaviour!.OnPause(p, new FrameInfo(delta, 0f));
+                if (director.Generation != generation) return false;
+            }
+        }
+        if (!active && !o.Played[i] && !o.Held[i]) o.Quiet[i] = true;
         return true;
     }
 
