@@ -68,7 +68,7 @@ internal sealed class ClipCursor
     /// Seeds it at <paramref name="time"/> right after every clip was visited at that time: the list becomes the clips
     /// not quiet and the clips that extrapolate.
     /// </summary>
-    public void Seed(double time, bool[] quiet)
+    public void Seed(double time, TimelineGraph.ClipState[] states)
     {
         if (!_ordered || _track.TimingVersion != _version)
         {
@@ -87,7 +87,7 @@ internal sealed class ClipCursor
         while (_reached < _starts.Length && !(_starts[_reached] > time)) _reached++;
         _count = 0;
         for (int i = 0; i < _clips.Length; i++)
-            if (!quiet[i] || _extrapolates[i]) _visit[_count++] = i;
+            if (!states[i].Quiet || _extrapolates[i]) _visit[_count++] = i;
         _time = time;
         Seeded = true;
     }
@@ -98,6 +98,7 @@ internal sealed class ClipCursor
     /// </summary>
     public void EndVisit(int kept, int at)
     {
+        if (kept == at) return;
         Array.Copy(_visit, at, _visit, kept, _count - at);
         _count = kept + _count - at;
     }

@@ -103,6 +103,49 @@ public sealed class ClipCursorTests : IDisposable
         Assert.Equal(new[] { "early.play(1)", "back.pause(0)" }, f.During(() => f.Director.Advance(0.1f)).Where(e => e.Contains("play") || e.Contains("pause")));
     }
 
+    [Theory]
+    [InlineData("evaluate")]
+    [InlineData("throw")]
+    public void A_callback_that_evaluates_its_director_or_throws_leaves_every_clip_visited_once_a_frame(string what)
+    {
+        var f = new TimelineFixture();
+        f.Asset.FixedDuration = 10;
+        var track = f.Track("T");
+        f.Clip(track, "c", 0, 0.2);
+        f.Clip(track, "d", 0, 1);
+        bool once = true;
+        f.Clip(track, "a", 0.5, 1.5, b => b.After["play"] = p =>
+        {
+            if (!once) return;
+            once = false;
+            if (what == "throw") throw new InvalidOperationException("broken");
+            p.Graph.Director.Evaluate();
+        });
+        f.Clip(track, "b", 0.55, 1.45);
+        f.PlayQuietly();
+        f.Director.Advance(0.1f);
+        var frame = new List<string>();
+        var thrown = Record.Exception(() => frame = f.During(() => f.Director.Advance(0.5f)));
+        if (what == "throw")
+        {
+            Assert.IsType<InvalidOperationException>(thrown);
+            Assert.Equal(new[] { "c.pause(0)", "d.prepare(1)", "d.process(1)", "a.play(1)" }, f.Journal);
+        }
+        else
+        {
+            Assert.Null(thrown);
+            Assert.Equal(new[]
+            {
+                "c.pause(0)", "d.prepare(1)", "d.process(1)", "a.play(1)",
+                "d.prepare(1)", "d.process(1)", "a.prepare(1)", "a.process(1)", "b.prepare(1)", "b.process(1)", "T.prepare(1)", "T.process(1)",
+                "a.prepare(1)", "a.process(1)", "b.play(1)", "b.prepare(1)", "b.process(1)", "T.prepare(1)", "T.process(1)",
+            }, frame);
+        }
+        var next = f.During(() => f.Director.Advance(0.1f));
+        string[] entered = what == "throw" ? ["b.play(1)"] : [];
+        Assert.Equal(["d.prepare(1)", "d.process(1)", "a.prepare(1)", "a.process(1)", .. entered, "b.prepare(1)", "b.process(1)", "T.prepare(1)", "T.process(1)"], next);
+    }
+
     [Fact]
     public void A_clip_added_after_the_graph_was_built_plays_once_the_graph_is_rebuilt()
     {
