@@ -6,7 +6,7 @@ namespace Korvane.Engine.Timeline;
 /// list to visit in clip order (clips not quiet, clips that extrapolate, clips just reached).
 /// It stands for one time and follows the time forward only. The graph visits every clip and seeds it again after
 /// anything else: a jump back (a loop, a seek), a jump far ahead, a time written by a callback partway through the
-/// track, or a change to a clip's timing.
+/// track, a change to a clip's timing, an evaluation from a callback, a callback that throws.
 /// </summary>
 internal sealed class ClipCursor
 {
