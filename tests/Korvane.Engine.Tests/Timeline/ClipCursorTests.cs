@@ -89,9 +89,7 @@ public sealed class ClipCursorTests : IDisposable
     [Fact]
     public void A_time_written_back_by_a_callback_counts_for_the_rest_of_the_track_at_once_and_for_the_clips_before_it_next_frame()
     {
-        var f = new TimelineFixture();
-        f.Asset.FixedDuration = 10;
-        var track = f.Track("T");
+        var (f, track) = TenSecondTrack();
         f.Clip(track, "early", 0, 1);
         f.Clip(track, "back", 3, 1, b => b.After["play"] = p => p.Graph.Director.Time = 0.5);
         f.Clip(track, "after", 0.2, 0.8);
@@ -108,9 +106,7 @@ public sealed class ClipCursorTests : IDisposable
     [InlineData("throw")]
     public void A_callback_that_evaluates_its_director_or_throws_leaves_every_clip_visited_once_a_frame(string what)
     {
-        var f = new TimelineFixture();
-        f.Asset.FixedDuration = 10;
-        var track = f.Track("T");
+        var (f, track) = TenSecondTrack();
         f.Clip(track, "c", 0, 0.2);
         f.Clip(track, "d", 0, 1);
         bool once = true;
@@ -149,9 +145,7 @@ public sealed class ClipCursorTests : IDisposable
     [Fact]
     public void A_clip_added_after_the_graph_was_built_plays_once_the_graph_is_rebuilt()
     {
-        var f = new TimelineFixture();
-        f.Asset.FixedDuration = 10;
-        var track = f.Track("T");
+        var (f, track) = TenSecondTrack();
         f.Clip(track, "a", 0, 5);
         f.PlayQuietly();
         f.Director.Advance(0.5f);
@@ -160,6 +154,13 @@ public sealed class ClipCursorTests : IDisposable
         Assert.Equal(new[] { "a.play(1)" }, f.Only("play"));
         f.Director.RebuildGraph();
         Assert.Contains("late.play(1)", f.During(() => f.Director.Advance(0.5f)));
+    }
+
+    private static (TimelineFixture, RecordingTrack) TenSecondTrack()
+    {
+        var f = new TimelineFixture();
+        f.Asset.FixedDuration = 10;
+        return (f, f.Track("T"));
     }
 
     /// <summary>What the director raises for clip plays, pauses and frames, found by testing every clip each time.</summary>
