@@ -222,7 +222,7 @@ internal static class GlueBuilder
                 resultType = ctor.DeclaringType!;
                 break;
             case MethodInfo mi:
-                il.Emit(mi.IsStatic || !mi.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, mi);
+                glue.Call(mi);
                 resultType = mi.ReturnType;
                 break;
             default:
@@ -242,7 +242,7 @@ internal static class GlueBuilder
             case PropertyInfo p:
                 MethodInfo get = p.GetGetMethod()!;
                 if (!get.IsStatic) glue.Self(member.DeclaringType!);
-                il.Emit(get.IsStatic || !get.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, get);
+                glue.Call(get);
                 glue.Return(p.PropertyType);
                 break;
             case FieldInfo f:
@@ -267,7 +267,7 @@ internal static class GlueBuilder
                 MethodInfo set = p.GetSetMethod()!;
                 if (!set.IsStatic) glue.Self(member.DeclaringType!);
                 glue.Read(p.PropertyType, set.IsStatic ? 1 : 2);
-                il.Emit(set.IsStatic || !set.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, set);
+                glue.Call(set);
                 break;
             case FieldInfo f:
                 if (!f.IsStatic) glue.Self(member.DeclaringType!);
@@ -308,6 +308,9 @@ internal static class GlueBuilder
             StateAndStack();
             Il.Emit(OpCodes.Call, s_toSelf.MakeGenericMethod(declaring));
         }
+
+        /// <summary>Calls the method: virtually when it is virtual.</summary>
+        public void Call(MethodInfo method) => Il.Emit(method.IsStatic || !method.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, method);
 
         /// <summary>Pushes the Lua argument at <paramref name="index"/> read as <paramref name="type"/>.</summary>
         public void Read(Type type, int index)
