@@ -58,7 +58,7 @@ public sealed class BundleDownApkUI : Behaviour
     /// <summary>Whether a download or its join is under way.</summary>
     public bool IsDownloading => _isShow || _isBol;
 
-    /// <summary>How long the last join took on the main thread (one frame), in milliseconds.</summary>
+    /// <summary>How long the last join and its digest check took on the main thread (one frame), in milliseconds.</summary>
     public double JoinMilliseconds { get; private set; }
 
     /// <summary>The folder of the package and its parts.</summary>
@@ -189,11 +189,11 @@ public sealed class BundleDownApkUI : Behaviour
         {
             var join = Stopwatch.StartNew();
             string? digest = JoinParts(ThreadNum, PartPath);
-            JoinMilliseconds = join.Elapsed.TotalMilliseconds;
             _isBol = false;
             _isShow = false;
             DebugPro.LogBundle("#[下载Apk]# - 下载完成,验证apk的md5码,安装apk");
             Finish(digest);
+            JoinMilliseconds = join.Elapsed.TotalMilliseconds;
         }
         if (_isShow)
         {
