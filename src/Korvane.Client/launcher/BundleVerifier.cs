@@ -11,12 +11,39 @@ namespace Korvane.Client.Launcher;
 /// </summary>
 internal static class BundleVerifier
 {
+    /// <summary>The units that failed the check, in list order.</summary>
+    public static VerifyUnit[] Failing(VerifyUnit[] units, string folder, AssetBundlePathResolver resolver)
+    {
+        bool[] good = Check(units, folder, resolver);
+        var failing = new List<VerifyUnit>();
+        for (int i = 0; i < units.Length; i++)
+            if (!good[i]) failing.Add(units[i]);
+        return failing.ToArray();
+    }
+
     /// <summary>One answer per unit, in list order.</summary>
     public static bool[] Check(IReadOnlyList<VerifyUnit> units, string folder, AssetBundlePathResolver resolver)
     {
         var good = new bool[units.Count];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.For(0, units.Count, options, i => good[i] = Check(units[i], folder, resolver));
+        // the largest files first, each thread taking the next one left: the last to finish is a small file
+        var sizes = new long[units.Count];
+        var order = new int[units.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            sizes[i] = -units[i].size;
+            order[i] = i;
+        }
+        Array.Sort(sizes, order);
+        int next = -1;
+        int threads = Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, order.Length));
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, _ =>
+        {
+            for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
+            {
+                int i = order[k];
+                good[i] = Check(units[i], folder, resolver);
+            }
+        });
         return good;
     }
 
