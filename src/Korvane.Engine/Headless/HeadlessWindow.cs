@@ -38,8 +38,9 @@ public sealed class HeadlessWindow(int width, int height) : IWindowBackend
         long step = Stopwatch.Frequency / TargetFrameRate;
         while (true)
         {
+            // a wait shorter than a millisecond is not begun: the wait's clock counts whole milliseconds
             long left = step - (Stopwatch.GetTimestamp() - _lastFrame);
-            if (left <= 0) break;
+            if (left < Stopwatch.Frequency / 1000) break;
             idle(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
         }
         _lastFrame = Stopwatch.GetTimestamp();
