@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Korvane.Client.Assets;
 using Korvane.Client.Config;
 
@@ -35,15 +36,33 @@ internal static class BundleVerifier
         }
         Array.Sort(sizes, order);
         int next = -1;
-        int threads = Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, order.Length));
-        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, _ =>
+        ExceptionDispatchInfo? failure = null;
+        void Work()
         {
-            for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
+            try
             {
-                int i = order[k];
-                good[i] = Check(units[i], folder, resolver);
+                for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
+                {
+                    int i = order[k];
+                    good[i] = Check(units[i], folder, resolver);
+                }
             }
-        });
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+                Volatile.Write(ref next, order.Length); // the others stop at their next file
+            }
+        }
+        // threads of its own, all started at once: pool workers would join one after the other as the pool wakes them
+        var workers = new Thread[Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, order.Length)) - 1];
+        for (int t = 0; t < workers.Length; t++)
+        {
+            workers[t] = new Thread(Work) { IsBackground = true, Name = "bundle check" };
+            workers[t].Start();
+        }
+        Work();
+        foreach (Thread worker in workers) worker.Join();
+        failure?.Throw();
         return good;
     }
 
