@@ -35,33 +35,32 @@ internal static class BundleVerifier
             order[i] = i;
         }
         Array.Sort(sizes, order);
-        int next = -1;
+        if (order.Length == 0) return good;
+        int next = -1, finished = 0;
         ExceptionDispatchInfo? failure = null;
+        using var allDone = new ManualResetEventSlim();
         void Work()
         {
-            try
+            for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
             {
-                for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
+                int i = order[k];
+                try
                 {
-                    int i = order[k];
                     good[i] = Check(units[i], folder, resolver);
                 }
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
-                Volatile.Write(ref next, order.Length); // the others stop at their next file
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+                }
+                if (Interlocked.Increment(ref finished) == order.Length) allDone.Set();
             }
         }
-        // threads of its own, all started at once: pool workers would join one after the other as the pool wakes them
-        var workers = new Thread[Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, order.Length)) - 1];
-        for (int t = 0; t < workers.Length; t++)
-        {
-            workers[t] = new Thread(Work) { IsBackground = true, Name = "bundle check" };
-            workers[t].Start();
-        }
+        // every helper is queued at once and this thread starts at once: with few files the first threads take
+        // them all, and a helper that starts late finds none left (threads of its own would start one by one)
+        int helpers = Math.Min(Environment.ProcessorCount, order.Length) - 1;
+        for (int t = 0; t < helpers; t++) ThreadPool.QueueUserWorkItem(static work => work(), Work, preferLocal: false);
         Work();
-        foreach (Thread worker in workers) worker.Join();
+        allDone.Wait();
         failure?.Throw();
         return good;
     }
