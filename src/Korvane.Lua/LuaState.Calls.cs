@@ -59,17 +59,70 @@ public sealed unsafe partial class LuaState
     public object?[]? CallFunction(string module, string func, object?[]? args)
     {
         IntPtr l = L;
+        LuaFunction? fn = FunctionFor(module, func);
+        return fn is null ? null : CallReference(l, fn, args);
+    }
+
+    // Typed forms of the call for the common argument counts: the arguments are pushed as they are, with no
+    // argument array and no boxes for numbers and flags. Callers that have an array keep the form above.
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with one argument.</summary>
+    public object?[]? CallFunction<T1>(string module, string func, T1 a1)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 1);
+        PushValue(l, a1);
+        return FinishCall(l, top, 1);
+    }
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with two arguments.</summary>
+    public object?[]? CallFunction<T1, T2>(string module, string func, T1 a1, T2 a2)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 2);
+        PushValue(l, a1);
+        PushValue(l, a2);
+        return FinishCall(l, top, 2);
+    }
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with three arguments.</summary>
+    public object?[]? CallFunction<T1, T2, T3>(string module, string func, T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 3);
+        PushValue(l, a1);
+        PushValue(l, a2);
+        PushValue(l, a3);
+        return FinishCall(l, top, 3);
+    }
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with four arguments.</summary>
+    public object?[]? CallFunction<T1, T2, T3, T4>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 4);
+        PushValue(l, a1);
+        PushValue(l, a2);
+        PushValue(l, a3);
+        PushValue(l, a4);
+        return FinishCall(l, top, 4);
+    }
+
+    /// <summary>The function module.func for a call (logged and null when missing), pending releases applied first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LuaFunction? FunctionFor(string module, string func)
+    {
         FlushPendingReleases();
         // Callers pass the same text objects each time: the last call is checked by reference before
         // anything else, then a small table by reference, then the lookup by text.
         ref CallSlot last = ref _lastCall;
         LuaFunction? fn = last.Function;
-        if (!ReferenceEquals(last.Module, module) || !ReferenceEquals(last.Func, func) || fn is null || fn.Reference == 0)
-        {
-            fn = FindCallSlot(module, func, logMissing: true);
-            if (fn is null) return null;
-        }
-        return CallReference(l, fn.Reference, args);
+        if (ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func) && fn is not null && fn.Reference != 0) return fn;
+        return FindCallSlot(module, func, logMissing: true);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -141,25 +194,59 @@ public sealed unsafe partial class LuaState
         => GetFunction(name)?.Invoke(args);
 
     /// <summary>
-    /// Calls the function behind a registry reference in protected mode under the traceback handler:
-    /// every result converted, the stack restored, a script error thrown as <see cref="LuaException"/>.
+    /// Calls a function held by native code in protected mode under the traceback handler: every result
+    /// converted, the stack restored, a script error thrown as <see cref="LuaException"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object?[]? CallReference(IntPtr l, int reference, object?[]? args)
+    internal object?[]? CallReference(IntPtr l, LuaFunction fn, object?[]? args)
     {
-        int top = StackTop(l);
-        int n = 0;
-        if (args != null)
-        {
-            n = args.Length;
-            // A native caller gets LUA_MINSTACK free slots; more arguments than that need room first.
-            if (n > 8) EnsureStack(l, n + 2);
-        }
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        int n = args?.Length ?? 0;
+        int top = BeginCall(l, fn, n);
         for (int i = 0; i < n; i++) PushArgument(l, args![i]);
-        return CollectResults(l, top, lua_pcall(l, n, LUA_MULTRET, top + 1));
+        return FinishCall(l, top, n);
     }
+
+    /// <summary>
+    /// Opens a call from native code: the traceback handler and the function pushed, with room for
+    /// <paramref name="argumentCount"/> arguments after them. Answers the top below the handler.
+    /// </summary>
+    /// <remarks>
+    /// With direct stack access both are copied onto the stack as the value bits read once (the handler when
+    /// the state opened, the function on its first call): each stays anchored in the registry while its
+    /// reference lives, and callers check that the function's reference does. Otherwise one raw get each.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(IntPtr l, LuaFunction fn, int argumentCount)
+    {
+        if (_directStack)
+        {
+            int top = StackReads.Top(l);
+            if (StackWrites.Room(l) < argumentCount + 2) EnsureStack(l, argumentCount + 2);
+            StackWrites.Push(l, _tracebackBits);
+            ulong bits = fn.ValueBits;
+            if (bits != 0) StackWrites.Push(l, bits);
+            else PushFunctionFirst(l, fn);
+            return top;
+        }
+        int start = lua_gettop(l);
+        // A native caller gets LUA_MINSTACK free slots; more arguments than that need room first.
+        if (argumentCount > 8) EnsureStack(l, argumentCount + 2);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, fn.Reference);
+        return start;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushFunctionFirst(IntPtr l, LuaFunction fn)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, fn.Reference);
+        fn.ValueBits = StackReads.Slot(l, StackReads.Top(l));
+    }
+
+    /// <summary>Runs a call opened by <see cref="BeginCall"/> whose arguments are pushed, and collects its results.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object?[]? FinishCall(IntPtr l, int top, int argumentCount)
+        => CollectResults(l, top, lua_pcall(l, argumentCount, LUA_MULTRET, top + 1));
 
     /// <summary>The stack top of l (a thread of this state), read directly when the state's check allowed it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -174,7 +261,7 @@ public sealed unsafe partial class LuaState
         int n = StackTop(l) - top - 1;
         if (n <= 0)
         {
-            lua_settop(l, top);
+            Lower(l, top);
             return null;
         }
         var results = new object?[n];
@@ -191,8 +278,16 @@ public sealed unsafe partial class LuaState
         {
             for (int i = 0; i < results.Length; i++) results[i] = ToResult(l, first + i);
         }
-        lua_settop(l, top);
+        Lower(l, top);
         return results;
+    }
+
+    /// <summary>Drops the values above <paramref name="top"/> (at or below the current top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Lower(IntPtr l, int top)
+    {
+        if (_directStack) StackWrites.Lower(l, top);
+        else lua_settop(l, top);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
