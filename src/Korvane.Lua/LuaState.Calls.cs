@@ -9,15 +9,17 @@ namespace Korvane.Lua;
 public sealed unsafe partial class LuaState
 {
     private const int CallSlotCount = 64;
-    private readonly CallSlot[] _callSlots = new CallSlot[CallSlotCount];
-    private CallSlot _lastCall;
+    private const int RecentCallCount = 4;
+    private readonly CallSlot?[] _callSlots = new CallSlot?[CallSlotCount];
+    private readonly CallSlot?[] _recentCalls = new CallSlot?[RecentCallCount];
+    private int _nextRecent;
 
     /// <summary>A function cached by the identity of the two texts that named it.</summary>
-    private struct CallSlot
+    private sealed class CallSlot(string module, string func, LuaFunction function)
     {
-        public string? Module;
-        public string? Func;
-        public LuaFunction? Function;
+        public readonly string Module = module;
+        public readonly string Func = func;
+        public readonly LuaFunction Function = function;
     }
 
     /// <summary>
@@ -44,12 +46,7 @@ public sealed unsafe partial class LuaState
     /// appear later).
     /// </summary>
     public LuaFunction? GetFunction(string module, string func, bool logMissing = true)
-    {
-        ref CallSlot last = ref _lastCall;
-        if (ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func) && last.Function is { IsDisposed: false } again)
-            return again;
-        return FindCallSlot(module, func, logMissing);
-    }
+        => RecentCall(module, func) ?? FindCallSlot(module, func, logMissing);
 
     /// <summary>
     /// Calls module.func (found as <see cref="GetFunction(string, string, bool)"/> finds it) with the
@@ -117,30 +114,41 @@ public sealed unsafe partial class LuaState
     private LuaFunction? FunctionFor(string module, string func)
     {
         FlushPendingReleases();
-        // Callers pass the same text objects each time: the last call is checked by reference before
-        // anything else, then a small table by reference, then the lookup by text.
-        ref CallSlot last = ref _lastCall;
-        LuaFunction? fn = last.Function;
-        if (ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func) && fn is not null && fn.Reference != 0) return fn;
-        return FindCallSlot(module, func, logMissing: true);
+        return RecentCall(module, func) ?? FindCallSlot(module, func, logMissing: true);
     }
 
+    /// <summary>
+    /// The function of one of the last few distinct calls when module and func are the same text objects.
+    /// Callers pass the same texts each time, and a caller often alternates between a few functions (a
+    /// cutscene's start and speed calls): they are found by reference without a hash or a write.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LuaFunction? RecentCall(string module, string func)
+    {
+        CallSlot?[] recent = _recentCalls;
+        for (int i = 0; i < recent.Length; i++)
+        {
+            CallSlot? c = recent[i];
+            if (c is not null && ReferenceEquals(c.Module, module) && ReferenceEquals(c.Func, func) && c.Function.Reference != 0)
+                return c.Function;
+        }
+        return null;
+    }
+
+    /// <summary>Then a small table by the identity of the texts, then the lookup by text; the found one joins the recent calls.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private LuaFunction? FindCallSlot(string module, string func, bool logMissing)
     {
         int h = (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (CallSlotCount - 1);
-        ref CallSlot slot = ref _callSlots[h];
-        LuaFunction? found = slot.Function;
-        if (!ReferenceEquals(slot.Module, module) || !ReferenceEquals(slot.Func, func) || found is not { IsDisposed: false })
+        CallSlot? slot = _callSlots[h];
+        if (slot is null || !ReferenceEquals(slot.Module, module) || !ReferenceEquals(slot.Func, func) || slot.Function.IsDisposed)
         {
-            found = GetFunctionByParts(module, func, logMissing);
+            LuaFunction? found = GetFunctionByParts(module, func, logMissing);
             if (found == null) return null;
-            slot.Module = module;
-            slot.Func = func;
-            slot.Function = found;
+            _callSlots[h] = slot = new CallSlot(module, func, found);
         }
-        _lastCall = slot;
-        return found;
+        _recentCalls[_nextRecent++ & (RecentCallCount - 1)] = slot;
+        return slot.Function;
     }
 
     private LuaFunction? GetFunctionByParts(string module, string func, bool logMissing)

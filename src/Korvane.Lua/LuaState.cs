@@ -425,7 +425,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _functionCache.Clear();
         _methodCache.Clear();
         Array.Clear(_callSlots);
-        _lastCall = default;
+        Array.Clear(_recentCalls);
         lua_close(l); // runs the pending __gc of our userdata while the slot is still valid
         _l = IntPtr.Zero;
         ReleaseSlot(_slot);

@@ -249,6 +249,12 @@ public class LuaStateTests
         Assert.Equal(7.0, s.CallFunction(module, func, new object?[] { 3, 4 })![0]);
         Assert.Null(s.CallFunction(module, "nope", null));
         Assert.Equal(new[] { "Lua function A.B.nope not exists" }, log);
+        // Callers that take turns between more functions than the recent calls hold each get their own.
+        s.DoString("for i = 1, 6 do A.B['g' .. i] = function() return i end end");
+        string[] names = Enumerable.Range(1, 6).Select(i => "g" + i).ToArray();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < names.Length; i += round + 1)
+                Assert.Equal((double)(i + 1), s.CallFunction(module, names[i], null)![0]);
         Assert.Equal(0, LuaApi.lua_gettop(s.L));
     }
 
