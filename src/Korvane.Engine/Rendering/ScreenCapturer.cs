@@ -32,7 +32,8 @@ public sealed unsafe class ScreenCapturer : IDisposable
     private int _frameStride, _frameHeight;
     private long _generation, _scaleWorkerOpen, _encodeOpen;
     private long _nextStrip; // the capture's generation above, the next strip to scale below
-    private int _rowsRead, _scaleWorkerBegun, _workerStrips;
+    private long _scaleWorkerBegun; // the generation whose scaling worker has begun
+    private int _rowsRead, _workerStrips;
     private bool _encodedOnWorker;
     private Exception? _failure;
 
@@ -73,7 +74,7 @@ public sealed unsafe class ScreenCapturer : IDisposable
         if (_stripDone.Length < strips) _stripDone = new int[strips];
         Array.Clear(_stripDone, 0, strips);
         long generation = ++_generation;
-        (_rowsRead, _scaleWorkerBegun, _workerStrips, _encodedOnWorker, _failure) = (0, 0, 0, false, null);
+        (_rowsRead, _workerStrips, _encodedOnWorker, _failure) = (0, 0, false, null);
         Volatile.Write(ref _nextStrip, generation << 32);
         _encoded.Reset();
         Start(generation); // the workers wake while the first rows are read
@@ -96,7 +97,7 @@ public sealed unsafe class ScreenCapturer : IDisposable
                         rowsRead = need;
                         Publish(ref _rowsRead, need);
                     }
-                    if (Volatile.Read(ref _scaleWorkerBegun) == 0) ScaleStrips(_scaler, generation, upTo: strip);
+                    if (Volatile.Read(ref _scaleWorkerBegun) != generation) ScaleStrips(_scaler, generation, upTo: strip);
                 }
             }
             readAll = true;
@@ -148,8 +149,8 @@ public sealed unsafe class ScreenCapturer : IDisposable
     private void ScaleOnWorker(long generation)
     {
         if (!Claim(ref _scaleWorkerOpen, generation)) return;
-        Volatile.Write(ref _scaleWorkerBegun, 1);
-        _workerStrips = ScaleStrips(_workerScaler, generation, upTo: _encoder.StripCount - 1);
+        Volatile.Write(ref _scaleWorkerBegun, generation);
+        Interlocked.Add(ref _workerStrips, ScaleStrips(_workerScaler, generation, upTo: _encoder.StripCount - 1));
     }
 
     private void EncodeOnWorker(long generation)
