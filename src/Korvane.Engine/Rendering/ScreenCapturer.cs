@@ -35,6 +35,7 @@ public sealed unsafe class ScreenCapturer : IDisposable
     private long _scaleWorkerBegun; // the generation whose scaling worker has begun
     private int _rowsRead, _workerStrips;
     private bool _encodedOnWorker;
+    private volatile bool _dropped;
     private Exception? _failure;
 
     /// <summary>
@@ -77,10 +78,10 @@ public sealed unsafe class ScreenCapturer : IDisposable
         (_rowsRead, _workerStrips, _encodedOnWorker, _failure) = (0, 0, false, null);
         Volatile.Write(ref _nextStrip, generation << 32);
         _encoded.Reset();
-        Start(generation); // the workers wake while the first rows are read
+        _dropped = false;
 
         long t0 = Stopwatch.GetTimestamp();
-        bool readAll = false;
+        bool readAll = false, started = false;
         try
         {
             fixed (byte* frame = _frame)
@@ -94,6 +95,11 @@ public sealed unsafe class ScreenCapturer : IDisposable
                         // Source rows rowsRead to need (from the top) are rows height - need up from the bottom.
                         var rows = new Span<byte>(frame + (nint)(height - need) * stride, (need - rowsRead) * stride);
                         if (!render.ReadScreenRowsBgra(x, y + height - need, width, need - rowsRead, rows)) return null;
+                        if (!started)
+                        {
+                            Start(generation); // the workers, once a read has worked
+                            started = true;
+                        }
                         rowsRead = need;
                         Publish(ref _rowsRead, need);
                     }
@@ -104,9 +110,10 @@ public sealed unsafe class ScreenCapturer : IDisposable
         }
         finally
         {
-            // A failed read (or one that threw) drops the picture once the stages have run over what is there.
-            if (!readAll)
+            // A read that failed part way (or threw) drops the picture; the stages a worker took wind up first.
+            if (!readAll && started)
             {
+                _dropped = true;
                 Publish(ref _rowsRead, height);
                 Settle(generation);
             }
@@ -179,7 +186,7 @@ public sealed unsafe class ScreenCapturer : IDisposable
                 try
                 {
                     WaitFor(ref _rowsRead, scaler.SourceRowsFor(end));
-                    scaler.ScaleRows(top, -_frameStride, swapRedBlue: true, scaled, first, end);
+                    if (!_dropped) scaler.ScaleRows(top, -_frameStride, swapRedBlue: true, scaled, first, end);
                 }
                 catch (Exception e)
                 {
@@ -198,7 +205,7 @@ public sealed unsafe class ScreenCapturer : IDisposable
             fixed (byte* scaled = _scaled)
             {
                 int rowBytes = _scaler.Width * 3;
-                for (int strip = 0; strip < _encoder.StripCount; strip++)
+                for (int strip = 0; strip < _encoder.StripCount && !_dropped; strip++)
                 {
                     WaitFor(ref _stripDone[strip], 1);
                     _encoder.EncodeStrip(strip, scaled + (nint)strip * _encoder.StripRows * rowBytes);
