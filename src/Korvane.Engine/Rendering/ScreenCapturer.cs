@@ -7,9 +7,9 @@ namespace Korvane.Engine.Rendering;
 /// A screen rectangle to a scaled JPEG: read, scaled with the share image's sampling (<see cref="BilinearScaler"/>)
 /// and encoded. Where the back end hands out its frame as it keeps it (the window), the work runs as a pipeline of
 /// strips: the drawing thread reads the rows, a worker scales each strip once its rows are in, and another encodes
-/// each scaled strip in order (<see cref="StripJpegEncoder"/>), so the read and the scaler hide behind the encoder.
-/// Until the scaling worker begins, the drawing thread scales what it has read; an encoder that has not begun by the
-/// end of the read runs on the drawing thread. Other back ends read the rectangle whole through
+/// each scaled strip (<see cref="StripJpegEncoder"/>), so the read and the scaler hide behind the encoder. Until a
+/// worker begins, the drawing thread does its stage for what it has read, and after the read whatever is left; one
+/// thread encodes at a time, the strips in order. Other back ends read the rectangle whole through
 /// <see cref="IRenderBackend.ReadPixels"/>. The buffers stay for the next capture; one capture at a time, on the
 /// thread that draws.
 /// </summary>
@@ -32,8 +32,8 @@ public sealed unsafe class ScreenCapturer : IDisposable
     private int _frameStride, _frameHeight;
     private long _generation, _scaleWorkerOpen, _encodeOpen;
     private long _nextStrip; // the capture's generation above, the next strip to scale below
-    private long _scaleWorkerBegun; // the generation whose scaling worker has begun
-    private int _rowsRead, _workerStrips;
+    private long _scaleWorkerBegun, _encodeWorkerBegun; // the generation whose worker has begun
+    private int _rowsRead, _workerStrips, _encodedStrips, _baton;
     private bool _encodedOnWorker;
     private volatile bool _dropped;
     private Exception? _failure;
@@ -75,7 +75,7 @@ public sealed unsafe class ScreenCapturer : IDisposable
         if (_stripDone.Length < strips) _stripDone = new int[strips];
         Array.Clear(_stripDone, 0, strips);
         long generation = ++_generation;
-        (_rowsRead, _workerStrips, _encodedOnWorker, _failure) = (0, 0, false, null);
+        (_rowsRead, _workerStrips, _encodedStrips, _baton, _encodedOnWorker, _failure) = (0, 0, 0, 0, false, null);
         Volatile.Write(ref _nextStrip, generation << 32);
         _encoded.Reset();
         _dropped = false;
@@ -104,13 +104,19 @@ public sealed unsafe class ScreenCapturer : IDisposable
                         Publish(ref _rowsRead, need);
                     }
                     if (Volatile.Read(ref _scaleWorkerBegun) != generation) ScaleStrips(_scaler, generation, upTo: strip);
+                    // Until the encoding worker begins, this thread encodes what is scaled.
+                    if (Volatile.Read(ref _encodeWorkerBegun) != generation && Interlocked.CompareExchange(ref _baton, 1, 0) == 0)
+                    {
+                        EncodeInOrder(untilAll: false);
+                        Volatile.Write(ref _baton, 0);
+                    }
                 }
             }
             readAll = true;
         }
         finally
         {
-            // A read that failed part way (or threw) drops the picture; the stages a worker took wind up first.
+            // A read that failed (or threw) drops the picture; the stages a worker took wind up first.
             if (!readAll && started)
             {
                 _dropped = true;
@@ -146,8 +152,20 @@ public sealed unsafe class ScreenCapturer : IDisposable
     {
         Interlocked.CompareExchange(ref _scaleWorkerOpen, 0, generation);
         ScaleStrips(_scaler, generation, upTo: _encoder.StripCount - 1);
-        if (Claim(ref _encodeOpen, generation)) EncodeStrips();
+        if (Claim(ref _encodeOpen, generation))
+        {
+            TakeBaton();
+            EncodeInOrder(untilAll: true);
+            Volatile.Write(ref _baton, 0);
+        }
         else _encoded.Wait();
+    }
+
+    // One thread encodes at a time, the strips in order: whichever holds the baton.
+    private void TakeBaton()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _baton, 1, 0) != 0) spin.SpinOnce();
     }
 
     // True for the one thread that takes the stage of this capture (a worker of an earlier one finds it taken).
@@ -164,8 +182,14 @@ public sealed unsafe class ScreenCapturer : IDisposable
     {
         if (!Claim(ref _encodeOpen, generation)) return;
         _encodedOnWorker = true;
-        try { EncodeStrips(); }
-        finally { _encoded.Set(); }
+        Volatile.Write(ref _encodeWorkerBegun, generation);
+        TakeBaton(); // the drawing thread may be in the middle of a strip
+        try { EncodeInOrder(untilAll: true); }
+        finally
+        {
+            Volatile.Write(ref _baton, 0);
+            _encoded.Set();
+        }
     }
 
     // Takes the strips in order up to upTo, each once whichever thread asks, waiting for each one's rows; answers how
@@ -190,7 +214,8 @@ public sealed unsafe class ScreenCapturer : IDisposable
                 }
                 catch (Exception e)
                 {
-                    _failure = e; // reported on the drawing thread; the strip counts as done so the encoder runs on
+                    _failure ??= e; // reported on the drawing thread; the strip counts as done so the others wind up
+                    _dropped = true;
                 }
                 Publish(ref _stripDone[strip], 1);
                 count++;
@@ -198,23 +223,27 @@ public sealed unsafe class ScreenCapturer : IDisposable
         }
     }
 
-    private void EncodeStrips()
+    // Encodes the next strips while this thread holds the baton: every one left, each once it is scaled, or
+    // (untilAll false) those already scaled.
+    private void EncodeInOrder(bool untilAll)
     {
-        try
+        fixed (byte* scaled = _scaled)
         {
-            fixed (byte* scaled = _scaled)
+            int rowBytes = _scaler.Width * 3;
+            for (int strip = _encodedStrips; strip < _encoder.StripCount && !_dropped; strip = ++_encodedStrips)
             {
-                int rowBytes = _scaler.Width * 3;
-                for (int strip = 0; strip < _encoder.StripCount && !_dropped; strip++)
+                if (!untilAll && Volatile.Read(ref _stripDone[strip]) == 0) return;
+                WaitFor(ref _stripDone[strip], 1);
+                try
                 {
-                    WaitFor(ref _stripDone[strip], 1);
                     _encoder.EncodeStrip(strip, scaled + (nint)strip * _encoder.StripRows * rowBytes);
                 }
+                catch (Exception e)
+                {
+                    _failure ??= e; // reported on the drawing thread
+                    _dropped = true;
+                }
             }
-        }
-        catch (Exception e)
-        {
-            _failure ??= e; // reported on the drawing thread
         }
     }
 
