@@ -26,6 +26,10 @@ public static class Calc
     public static int Sum(params int[] values) => values.Sum();
     public static string Join(string sep, params string[] parts) => string.Join(sep, parts);
     public static string Opt(string a, int b = 5) => a + b;
+    public static string Defaults(string a = "x", Colour c = Colour.Blue, double d = 1.5, Widget? w = null, decimal m = 2.5m) =>
+        FormattableString.Invariant($"{a}:{c}:{d}:{w?.Name ?? "none"}:{m}");
+    public static ulong Big() => ulong.MaxValue;
+    public static decimal Twice(decimal m) => m * 2;
     public static Colour Next(Colour c) => c == Colour.Red ? Colour.Green : Colour.Blue;
     public static Vector3 Scale(Vector3 v, float k) => v * k;
     public static Vector2 Flip(Vector2 v) => new(v.Y, v.X);

@@ -1,12 +1,11 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Korvane.Engine;
 
 /// <summary>
-/// The message receivers of each component type, found once per type and method name and kept as compiled
-/// calls. A receiver is a public instance method of that name declared by the component's own type or a base
+/// The message receivers of each component type, found once per type and method name and kept as typed
+/// delegates. A receiver is a public instance method of that name declared by the component's own type or a base
 /// of it below the engine's <see cref="Component"/> and <see cref="Behaviour"/>, taking no parameter or one.
 /// </summary>
 public static class MessageReceivers
@@ -88,19 +87,48 @@ public sealed class MessageReceiver
             }
         }
         if (plain is null && single is null) return null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var argument = Expression.Parameter(typeof(object), "argument");
-        var self = Expression.Convert(target, type);
-        Action<object>? plainCall = plain is null ? null
-            : Expression.Lambda<Action<object>>(Expression.Call(self, plain), target).Compile();
+        Action<object>? plainCall = plain is null ? null : (Action<object>)Typed(plain, type);
         Action<object, object?>? singleCall = null;
         Type? parameterType = null;
         if (single is not null)
         {
             parameterType = single.GetParameters()[0].ParameterType;
-            singleCall = Expression.Lambda<Action<object, object?>>(
-                Expression.Call(self, single, Expression.Convert(argument, parameterType)), target, argument).Compile();
+            singleCall = (Action<object, object?>)Typed(single, type, parameterType);
         }
         return new MessageReceiver(plainCall, singleCall, parameterType);
+    }
+
+    // A typed delegate straight to the method behind the untyped face, made once per receiver; a result is dropped.
+    private static Delegate Typed(MethodInfo method, params Type[] types)
+    {
+        bool returns = method.ReturnType != typeof(void);
+        string helper = (types.Length == 1 ? nameof(Plain) : nameof(Single)) + (returns ? "Returning" : "");
+        Type[] arguments = returns ? [.. types, method.ReturnType] : types;
+        var make = typeof(MessageReceiver).GetMethod(helper, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(arguments);
+        return (Delegate)make.Invoke(null, [method])!;
+    }
+
+    private static Action<object> Plain<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return target => call((T)target);
+    }
+
+    private static Action<object, object?> Single<T, TParameter>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T, TParameter>>();
+        return (target, argument) => call((T)target, (TParameter)argument!);
+    }
+
+    private static Action<object> PlainReturning<T, TResult>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return target => call((T)target);
+    }
+
+    private static Action<object, object?> SingleReturning<T, TParameter, TResult>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Func<T, TParameter, TResult>>();
+        return (target, argument) => call((T)target, (TParameter)argument!);
     }
 }

@@ -23,11 +23,14 @@ public enum ClipCaps
 /// <summary>A span on a track carrying an asset.</summary>
 public sealed class TimelineClip
 {
+    private double _start, _duration;
+    private ClipExtrapolation _pre, _post;
+
     /// <summary>Where it starts on the timeline, seconds.</summary>
-    public double Start { get; set; }
+    public double Start { get => _start; set => Changed(ref _start, value); }
 
     /// <summary>How long it lasts, seconds.</summary>
-    public double Duration { get; set; }
+    public double Duration { get => _duration; set => Changed(ref _duration, value); }
 
     /// <summary>Where it ends.</summary>
     public double End => Start + Duration;
@@ -45,16 +48,23 @@ public sealed class TimelineClip
     public double EaseOutDuration { get; set; }
 
     /// <summary>Before its start (until the clip before it on the track ends): nothing, or its first moment held.</summary>
-    public ClipExtrapolation PreExtrapolation { get; set; }
+    public ClipExtrapolation PreExtrapolation { get => _pre; set => Changed(ref _pre, value); }
 
     /// <summary>After its end (until the next clip on the track starts): nothing, or its last moment held.</summary>
-    public ClipExtrapolation PostExtrapolation { get; set; }
+    public ClipExtrapolation PostExtrapolation { get => _post; set => Changed(ref _post, value); }
 
     /// <summary>What its kind supports.</summary>
     public ClipCaps Caps { get; set; } = ClipCaps.None;
 
     /// <summary>The track it lies on.</summary>
     public TrackAsset? Track { get; internal set; }
+
+    // A graph keeps its track's clips ordered by start: a change of when a clip plays tells the track.
+    private void Changed<T>(ref T field, T value)
+    {
+        field = value;
+        if (Track is { } track) track.TimingVersion++;
+    }
 }
 
 /// <summary>
@@ -80,6 +90,9 @@ public abstract class TrackAsset
 
     /// <summary>The group it lies in, or null.</summary>
     public TrackAsset? Parent { get; private set; }
+
+    // Bumped whenever one of its clips changes its start, length or extrapolation.
+    internal int TimingVersion { get; set; }
 
     /// <summary>Adds a clip at the end of the list.</summary>
     public TimelineClip AddClip(TimelineClip clip)

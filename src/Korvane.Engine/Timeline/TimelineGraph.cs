@@ -10,6 +10,8 @@ public sealed class TimelineGraph
     private readonly List<Playable> _all = new();
     private readonly List<Output> _outputs = new();
     private bool _started;
+    // Evaluations under way: a callback may evaluate its own director again.
+    private int _depth;
 
     internal sealed class Output(TrackAsset track, Playable mixer, TimelineClip[] clips, Playable[] playables)
     {
@@ -17,24 +19,32 @@ public sealed class TimelineGraph
         public readonly Playable Mixer = mixer;
         public readonly TimelineClip[] Clips = clips;
         public readonly Playable[] Playables = playables;
-        // Per clip: whether its play was raised since it entered or resumed.
-        public readonly bool[] Played = new bool[clips.Length];
-        // Per clip: paused by the director while in play; if the time is outside it when evaluated again, it is left.
-        public readonly bool[] Held = new bool[clips.Length];
-        public readonly float[] Weight = new float[clips.Length];
-        // Per clip: out of play with nothing to undo (weight 0, not played, not held). Such a clip outside its span
-        // and without hold extrapolation needs no work in a frame: most clips of a long track are so.
-        public readonly bool[] Quiet = Filled(clips.Length);
+        // Per clip, side by side: a frame reads them together.
+        public readonly ClipState[] State = Filled(clips.Length);
         // Whether any of its playables processes frames: only those are handed the track's binding.
         public readonly bool NeedsBinding = (mixer.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0
             || Array.Exists(playables, p => (p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0);
+        // The clips a frame visits while the time goes forward.
+        public readonly ClipCursor Cursor = new(track, clips);
 
-        private static bool[] Filled(int n)
+        private static ClipState[] Filled(int n)
         {
-            var a = new bool[n];
-            Array.Fill(a, true);
+            var a = new ClipState[n];
+            Array.Fill(a, new ClipState { Quiet = true });
             return a;
         }
+    }
+
+    internal struct ClipState
+    {
+        // Whether its play was raised since it entered or resumed.
+        public bool Played;
+        // Paused by the director while in play; if the time is outside it when evaluated again, it is left.
+        public bool Held;
+        // Out of play with nothing to undo (weight 0, not played, not held). Such a clip outside its span and without
+        // hold extrapolation needs no work in a frame: most clips of a long track are so.
+        public bool Quiet;
+        public float Weight;
     }
 
     internal TimelineGraph(TimelineDirector director) => Director = director;
@@ -121,13 +131,14 @@ public sealed class TimelineGraph
         {
             for (int i = 0; i < o.Clips.Length; i++)
             {
-                if (!o.Played[i]) continue;
-                o.Played[i] = false;
-                o.Held[i] = !leaving;
+                ref var s = ref o.State[i];
+                if (!s.Played) continue;
+                s.Played = false;
+                s.Held = !leaving;
                 var p = o.Playables[i];
                 p.PlayState = PlayState.Paused;
-                float weight = leaving ? 0f : o.Weight[i];
-                if (leaving) o.Weight[i] = 0f;
+                float weight = leaving ? 0f : s.Weight;
+                if (leaving) s.Weight = 0f;
                 if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0) p.Behaviour!.OnPause(p, new FrameInfo(0f, weight));
                 if (leaving && Director.Generation != generation) return false;
             }
@@ -157,69 +168,32 @@ public sealed class TimelineGraph
     /// </summary>
     internal bool Evaluate(float delta, bool transitions)
     {
+        _depth++;
+        try
+        {
+            return EvaluateOutputs(delta, transitions);
+        }
+        catch
+        {
+            // A callback that throws leaves a track's list of clips to visit halfway through.
+            foreach (var o in _outputs) o.Cursor.Drop();
+            throw;
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private bool EvaluateOutputs(float delta, bool transitions)
+    {
         var director = Director;
         long generation = director.Generation;
-        double duration = Duration;
-        foreach (var o in _outputs)
+        for (int k = 0; k < _outputs.Count; k++)
         {
+            var o = _outputs[k];
             object? binding = o.NeedsBinding ? director.GetGenericBinding(o.Track) : null;
-            var clips = o.Clips;
-            var quiet = o.Quiet;
-            for (int i = 0; i < clips.Length; i++)
-            {
-                // The time is read again for each clip: one written by a callback counts at once.
-                double time = director.Time;
-                if (quiet[i])
-                {
-                    var c = clips[i];
-                    double end = c.Start + c.Duration;
-                    if ((time < c.Start || time > end || (time == end && end < duration))
-                        && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
-                        continue;
-                }
-                bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
-                var p = o.Playables[i];
-                o.Weight[i] = active ? weight : 0f;
-                o.Mixer.SetInputWeight(i, o.Weight[i]);
-                o.Quiet[i] = false;
-                if (active)
-                {
-                    p.Time = local;
-                    if (transitions && !o.Played[i])
-                    {
-                        o.Played[i] = true;
-                        o.Held[i] = false;
-                        p.PlayState = PlayState.Playing;
-                        if ((p.Calls & PlayableBehaviour.Callbacks.Play) != 0)
-                        {
-                            p.Behaviour!.OnPlay(p, new FrameInfo(delta, weight));
-                            if (director.Generation != generation) return false;
-                        }
-                    }
-                    if ((p.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
-                    {
-                        p.Behaviour!.OnPrepareFrame(p, new FrameInfo(delta, weight));
-                        if (director.Generation != generation) return false;
-                    }
-                    if ((p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
-                    {
-                        p.Behaviour!.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
-                        if (director.Generation != generation) return false;
-                    }
-                }
-                else if (transitions && (o.Played[i] || o.Held[i]))
-                {
-                    o.Played[i] = false;
-                    o.Held[i] = false;
-                    p.PlayState = PlayState.Paused;
-                    if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0)
-                    {
-                        p.Behaviour!.OnPause(p, new FrameInfo(delta, 0f));
-                        if (director.Generation != generation) return false;
-                    }
-                }
-                if (!active && !o.Played[i] && !o.Held[i]) o.Quiet[i] = true;
-            }
+            if (!EvaluateClips(o, delta, transitions, binding, generation)) return false;
             // The mixer after its clips, every evaluated frame.
             o.Mixer.Time = director.Time;
             if (transitions) o.Mixer.PlayState = PlayState.Playing;
@@ -235,6 +209,118 @@ public sealed class TimelineGraph
                 if (director.Generation != generation) return false;
             }
         }
+        return true;
+    }
+
+    // An output's clips in clip order. While the time only goes forward the cursor lists the clips that can do
+    // anything; a clip left out is quiet and outside its span for good. Otherwise every clip is visited (the cursor
+    // seeded again when they all saw one time), as is the rest of the track once a callback writes the time.
+    private bool EvaluateClips(Output o, float delta, bool transitions, object? binding, long generation)
+    {
+        var director = Director;
+        var cursor = o.Cursor;
+        double time = director.Time;
+        if (_depth > 1)
+        {
+            // An evaluation from a callback visits every clip; what it changes is not in the lists, which are seeded again.
+            cursor.Drop();
+            return VisitAll(o, 0, time, delta, transitions, binding, generation, seed: false);
+        }
+        if (!cursor.MoveTo(time)) return VisitAll(o, 0, time, delta, transitions, binding, generation);
+        int kept = 0;
+        for (int at = 0; at < cursor.Count; at++)
+        {
+            int i = cursor[at];
+            if (!Visit(o, i, time, delta, transitions, binding, generation))
+            {
+                cursor.EndVisit(kept, at);
+                return false;
+            }
+            if (cursor.Keeps(i, o.State[i].Quiet)) cursor.Keep(kept++, i);
+            if (director.Time != time)
+            {
+                cursor.Drop();
+                return VisitAll(o, i + 1, director.Time, delta, transitions, binding, generation);
+            }
+        }
+        cursor.EndVisit(kept, cursor.Count);
+        return true;
+    }
+
+    // Visits the clips from index `from` on, reading the time again for each; seeds the cursor when the whole track
+    // was visited at one time.
+    private bool VisitAll(Output o, int from, double first, float delta, bool transitions, object? binding, long generation, bool seed = true)
+    {
+        var director = Director;
+        o.Cursor.Drop();
+        bool oneTime = seed && from == 0;
+        for (int i = from; i < o.Clips.Length; i++)
+        {
+            double time = director.Time;
+            oneTime &= time == first;
+            if (!Visit(o, i, time, delta, transitions, binding, generation)) return false;
+        }
+        if (oneTime && director.Time == first) o.Cursor.Seed(first, o.State);
+        return true;
+    }
+
+    // One clip at the time: its weight and local time, its play or pause, its frame callbacks. False when a callback
+    // paused or stopped the director.
+    private bool Visit(Output o, int i, double time, float delta, bool transitions, object? binding, long generation)
+    {
+        var director = Director;
+        double duration = Duration;
+        ref var s = ref o.State[i];
+        if (s.Quiet)
+        {
+            var c = o.Clips[i];
+            double end = c.Start + c.Duration;
+            if ((time < c.Start || time > end || (time == end && end < duration))
+                && c.PreExtrapolation == ClipExtrapolation.None && c.PostExtrapolation == ClipExtrapolation.None)
+                return true;
+        }
+        bool active = IsActive(o.Clips, i, time, duration, out float weight, out double local);
+        var p = o.Playables[i];
+        s.Weight = active ? weight : 0f;
+        o.Mixer.SetInputWeight(i, s.Weight);
+        s.Quiet = false;
+        if (active)
+        {
+            p.Time = local;
+            if (transitions && !s.Played)
+            {
+                s.Played = true;
+                s.Held = false;
+                p.PlayState = PlayState.Playing;
+                if ((p.Calls & PlayableBehaviour.Callbacks.Play) != 0)
+                {
+                    p.Behaviour!.OnPlay(p, new FrameInfo(delta, weight));
+                    if (director.Generation != generation) return false;
+                }
+            }
+            if ((p.Calls & PlayableBehaviour.Callbacks.PrepareFrame) != 0)
+            {
+                p.Behaviour!.OnPrepareFrame(p, new FrameInfo(delta, weight));
+                if (director.Generation != generation) return false;
+            }
+            if ((p.Calls & PlayableBehaviour.Callbacks.ProcessFrame) != 0)
+            {
+                p.Behaviour!.OnProcessFrame(p, new FrameInfo(delta, weight), binding);
+                if (director.Generation != generation) return false;
+            }
+        }
+        else if (transitions && (s.Played || s.Held))
+        {
+            s.Played = false;
+            s.Held = false;
+            p.PlayState = PlayState.Paused;
+            if ((p.Calls & PlayableBehaviour.Callbacks.Pause) != 0)
+            {
+                p.Behaviour!.OnPause(p, new FrameInfo(delta, 0f));
+                if (director.Generation != generation) return false;
+            }
+        }
+        if (!active && !s.Played && !s.Held) s.Quiet = true;
         return true;
     }
 

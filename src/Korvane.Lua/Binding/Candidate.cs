@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using static Korvane.Lua.Native.LuaApi;
 
 namespace Korvane.Lua.Binding;
@@ -92,17 +92,28 @@ internal sealed class Candidate
     }
 }
 
-/// <summary>Compiles typed glue once per member: no reflection once a member has been called.</summary>
+/// <summary>
+/// Emits typed glue once per member: no reflection once a member has been called. The glue is IL written
+/// straight into a dynamic method (the same code an expression tree would compile to, without loading and
+/// running an expression compiler for it).
+/// </summary>
 internal static class GlueBuilder
 {
-    private static readonly MethodInfo s_getTop = typeof(LuaApi_).GetMethod(nameof(LuaApi_.GetTop))!;
+    private static readonly MethodInfo s_getTop = typeof(GlueBuilder).GetMethod(nameof(GetTop), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_argCount = typeof(GlueBuilder).GetMethod(nameof(ThrowArgCount), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
+    private static readonly MethodInfo s_toParams = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToParams))!;
+    private static readonly Type[] s_glueParameters = [typeof(object[]), typeof(LuaState), typeof(IntPtr)];
 
-    /// <summary>Lua API entry points as ordinary static methods the expression compiler can call.</summary>
-    internal static class LuaApi_
-    {
-        public static int GetTop(IntPtr l) => lua_gettop(l);
-    }
+    // The glue's arguments: the constants it was made with, the state and the Lua stack.
+    private const short ArgState = 1;
+    private const short ArgStack = 2;
+
+    private static readonly MethodInfo s_decimalToDouble = typeof(GlueBuilder).GetMethod(nameof(DecimalToDouble), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static int GetTop(IntPtr l) => lua_gettop(l);
+
+    private static double DecimalToDouble(decimal d) => (double)d;
 
     private static int ThrowArgCount(string member, int expectedMin, int expectedMax, int got)
     {
@@ -113,137 +124,269 @@ internal static class GlueBuilder
 
     public static LuaGlue Compile(Candidate c)
     {
-        ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
-        ParameterExpression l = Expression.Parameter(typeof(IntPtr), "L");
-        ParameterExpression top = Expression.Variable(typeof(int), "top");
-        var body = new List<Expression>();
+        var glue = new Emitter(c.MemberName);
+        ILGenerator il = glue.Il;
         int offset = c.IsInstance ? 1 : 0;
 
         // Self first (a '.' call instead of ':' is the common slip), then the argument count.
-        ParameterExpression? self = null;
+        LocalBuilder? self = null;
         if (c.IsInstance)
         {
-            Type declaring = c.Method.DeclaringType!;
-            self = Expression.Variable(declaring, "self");
-            MethodInfo toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!.MakeGenericMethod(declaring);
-            body.Add(Expression.Assign(self, Expression.Call(toSelf, s, l)));
+            self = il.DeclareLocal(c.Method.DeclaringType!);
+            glue.Self(c.Method.DeclaringType!);
+            il.Emit(OpCodes.Stloc, self);
         }
-        body.Add(Expression.Assign(top, Expression.Call(s_getTop, l)));
-        Expression n = offset == 0 ? top : Expression.Subtract(top, Expression.Constant(offset));
-        Expression bad = c.Max == int.MaxValue
-            ? Expression.LessThan(n, Expression.Constant(c.Required))
-            : Expression.OrElse(Expression.LessThan(n, Expression.Constant(c.Required)), Expression.GreaterThan(n, Expression.Constant(c.Max)));
-        body.Add(Expression.IfThen(bad, Expression.Call(s_argCount, Expression.Constant(c.MemberName),
-            Expression.Constant(c.Required), Expression.Constant(c.Max), n)));
+        LocalBuilder top = il.DeclareLocal(typeof(int));
+        LocalBuilder n = il.DeclareLocal(typeof(int));
+        il.Emit(OpCodes.Ldarg_S, (byte)ArgStack);
+        il.Emit(OpCodes.Call, s_getTop);
+        il.Emit(OpCodes.Dup);
+        il.Emit(OpCodes.Stloc, top);
+        if (offset != 0)
+        {
+            il.Emit(OpCodes.Ldc_I4, offset);
+            il.Emit(OpCodes.Sub);
+        }
+        il.Emit(OpCodes.Stloc, n);
+        Label bad = il.DefineLabel(), counted = il.DefineLabel();
+        il.Emit(OpCodes.Ldloc, n);
+        il.Emit(OpCodes.Ldc_I4, c.Required);
+        il.Emit(OpCodes.Blt, bad);
+        if (c.Max != int.MaxValue)
+        {
+            il.Emit(OpCodes.Ldloc, n);
+            il.Emit(OpCodes.Ldc_I4, c.Max);
+            il.Emit(OpCodes.Bgt, bad);
+        }
+        il.Emit(OpCodes.Br, counted);
+        il.MarkLabel(bad);
+        il.Emit(OpCodes.Ldstr, c.MemberName);
+        il.Emit(OpCodes.Ldc_I4, c.Required);
+        il.Emit(OpCodes.Ldc_I4, c.Max);
+        il.Emit(OpCodes.Ldloc, n);
+        il.Emit(OpCodes.Call, s_argCount);
+        il.Emit(OpCodes.Pop);
+        il.MarkLabel(counted);
 
-        // Arguments.
-        var args = new List<Expression>();
+        // Arguments, each into a local of its parameter's type.
+        var args = new List<LocalBuilder>();
         int luaIndex = offset;
         foreach (ParameterInfo p in c.Method.GetParameters())
         {
             Type pt = p.ParameterType;
-            if (pt == typeof(LuaState)) { args.Add(s); continue; }
+            LocalBuilder arg = il.DeclareLocal(pt);
+            args.Add(arg);
+            if (pt == typeof(LuaState))
+            {
+                il.Emit(OpCodes.Ldarg_S, (byte)ArgState);
+                il.Emit(OpCodes.Stloc, arg);
+                continue;
+            }
             if (p.IsDefined(typeof(ParamArrayAttribute), false))
             {
-                MethodInfo toParams = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToParams))!.MakeGenericMethod(pt.GetElementType()!);
-                args.Add(Expression.Call(toParams, s, l, Expression.Constant(luaIndex + 1)));
+                glue.StateAndStack();
+                il.Emit(OpCodes.Ldc_I4, luaIndex + 1);
+                il.Emit(OpCodes.Call, s_toParams.MakeGenericMethod(pt.GetElementType()!));
+                il.Emit(OpCodes.Stloc, arg);
                 continue;
             }
             luaIndex++;
-            Expression read = Expression.Call(TypeMap.ReaderFor(pt), s, l, Expression.Constant(luaIndex));
-            if (read.Type != pt) read = Expression.Convert(read, pt);
+            Label fallback = il.DefineLabel(), read = il.DefineLabel();
             if (p.IsOptional)
             {
+                il.Emit(OpCodes.Ldloc, top);
+                il.Emit(OpCodes.Ldc_I4, luaIndex);
+                il.Emit(OpCodes.Blt, fallback);
+            }
+            glue.Read(pt, luaIndex);
+            il.Emit(OpCodes.Stloc, arg);
+            if (p.IsOptional)
+            {
+                il.Emit(OpCodes.Br, read);
+                il.MarkLabel(fallback);
                 object? def = p.HasDefaultValue ? p.DefaultValue : null;
                 if (def != null && pt.IsEnum) def = Enum.ToObject(pt, def);
-                Expression fallback = def == null && pt.IsValueType ? Expression.Default(pt) : Expression.Constant(def, pt);
-                read = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(luaIndex)), read, fallback);
+                glue.Constant(def, pt, arg);
+                il.MarkLabel(read);
             }
-            args.Add(read);
         }
 
         // The call.
-        Expression call;
+        if (self is not null) il.Emit(OpCodes.Ldloc, self);
+        foreach (LocalBuilder arg in args) il.Emit(OpCodes.Ldloc, arg);
         Type resultType;
         switch (c.Method)
         {
             case ConstructorInfo ctor:
-                call = Expression.New(ctor, args);
+                il.Emit(OpCodes.Newobj, ctor);
                 resultType = ctor.DeclaringType!;
                 break;
-            case MethodInfo mi when mi.IsStatic:
-                call = Expression.Call(mi, args);
-                resultType = mi.ReturnType;
-                break;
             case MethodInfo mi:
-                call = Expression.Call(self!, mi, args);
+                glue.Call(mi);
                 resultType = mi.ReturnType;
                 break;
             default:
                 throw new NotSupportedException(c.Method.ToString());
         }
-
-        if (resultType == typeof(void))
-        {
-            body.Add(call);
-            body.Add(Expression.Constant(0));
-        }
-        else
-        {
-            body.Add(Push(s, l, call));
-            body.Add(Expression.Constant(1));
-        }
-
-        Expression block = Expression.Block(typeof(int), self == null ? new[] { top } : new[] { top, self }, body);
-        return Finish(block, s, l, c.MemberName);
+        glue.Return(resultType);
+        return glue.Finish();
     }
-
-    /// <summary>An expression pushing <paramref name="value"/> with the pusher of its static type.</summary>
-    public static Expression Push(ParameterExpression s, ParameterExpression l, Expression value)
-    {
-        MethodInfo pusher = TypeMap.PusherFor(value.Type, out Type argType);
-        Expression v = value.Type == argType ? value : Expression.Convert(value, argType);
-        return Expression.Call(pusher, s, l, v);
-    }
-
-    /// <summary>
-    /// Compiles a glue body. It has no protected region of its own (native calls stay inlined there): the
-    /// dispatcher catches every failure and names the member in argument errors.
-    /// </summary>
-    public static LuaGlue Finish(Expression body, ParameterExpression s, ParameterExpression l, string member)
-        => Expression.Lambda<LuaGlue>(body, member, new[] { s, l }).Compile();
 
     /// <summary>Getter glue for a property or field: instance ones read self from argument 1.</summary>
     public static LuaGlue CompileGetter(MemberInfo member, string name)
     {
-        ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
-        ParameterExpression l = Expression.Parameter(typeof(IntPtr), "L");
-        bool isStatic = member is PropertyInfo pi ? pi.GetGetMethod()!.IsStatic : ((FieldInfo)member).IsStatic;
-        Expression? instance = isStatic ? null : Self(s, l, member.DeclaringType!);
-        Expression value = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
-        Expression body = Expression.Block(typeof(int), Push(s, l, value), Expression.Constant(1));
-        return Finish(body, s, l, name);
+        var glue = new Emitter(name);
+        ILGenerator il = glue.Il;
+        switch (member)
+        {
+            case PropertyInfo p:
+                MethodInfo get = p.GetGetMethod()!;
+                if (!get.IsStatic) glue.Self(member.DeclaringType!);
+                glue.Call(get);
+                glue.Return(p.PropertyType);
+                break;
+            case FieldInfo f:
+                if (!f.IsStatic) glue.Self(member.DeclaringType!);
+                il.Emit(f.IsStatic ? OpCodes.Ldsfld : OpCodes.Ldfld, f);
+                glue.Return(f.FieldType);
+                break;
+            default:
+                throw new NotSupportedException(member.ToString());
+        }
+        return glue.Finish();
     }
 
     /// <summary>Setter glue: the value is argument 2 for instances (after self), 1 for statics.</summary>
     public static LuaGlue CompileSetter(MemberInfo member, string name)
     {
-        ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
-        ParameterExpression l = Expression.Parameter(typeof(IntPtr), "L");
-        bool isStatic = member is PropertyInfo pi ? pi.GetSetMethod()!.IsStatic : ((FieldInfo)member).IsStatic;
-        Type t = member is PropertyInfo pp ? pp.PropertyType : ((FieldInfo)member).FieldType;
-        Expression? instance = isStatic ? null : Self(s, l, member.DeclaringType!);
-        Expression target = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
-        Expression read = Expression.Call(TypeMap.ReaderFor(t), s, l, Expression.Constant(isStatic ? 1 : 2));
-        if (read.Type != t) read = Expression.Convert(read, t);
-        Expression body = Expression.Block(typeof(int), Expression.Assign(target, read), Expression.Constant(0));
-        return Finish(body, s, l, name);
+        var glue = new Emitter(name);
+        ILGenerator il = glue.Il;
+        switch (member)
+        {
+            case PropertyInfo p:
+                MethodInfo set = p.GetSetMethod()!;
+                if (!set.IsStatic) glue.Self(member.DeclaringType!);
+                glue.Read(p.PropertyType, set.IsStatic ? 1 : 2);
+                glue.Call(set);
+                break;
+            case FieldInfo f:
+                if (!f.IsStatic) glue.Self(member.DeclaringType!);
+                glue.Read(f.FieldType, f.IsStatic ? 1 : 2);
+                il.Emit(f.IsStatic ? OpCodes.Stsfld : OpCodes.Stfld, f);
+                break;
+            default:
+                throw new NotSupportedException(member.ToString());
+        }
+        glue.Return(typeof(void));
+        return glue.Finish();
     }
 
-    private static Expression Self(ParameterExpression s, ParameterExpression l, Type declaring)
+    /// <summary>One glue body being written: its IL and the constants it takes along.</summary>
+    private sealed class Emitter
     {
-        MethodInfo toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!.MakeGenericMethod(declaring);
-        return Expression.Call(toSelf, s, l);
+        private readonly DynamicMethod _method;
+        private List<object?>? _constants;
+
+        public Emitter(string member)
+        {
+            // Hosted anonymously and skipping visibility checks, as compiled expression trees are.
+            _method = new DynamicMethod(member, typeof(int), s_glueParameters, restrictedSkipVisibility: true);
+            Il = _method.GetILGenerator();
+        }
+
+        public ILGenerator Il { get; }
+
+        public void StateAndStack()
+        {
+            Il.Emit(OpCodes.Ldarg_S, (byte)ArgState);
+            Il.Emit(OpCodes.Ldarg_S, (byte)ArgStack);
+        }
+
+        /// <summary>Pushes self (argument 1) as the declaring type.</summary>
+        public void Self(Type declaring)
+        {
+            StateAndStack();
+            Il.Emit(OpCodes.Call, s_toSelf.MakeGenericMethod(declaring));
+        }
+
+        /// <summary>Calls the method: virtually when it is virtual.</summary>
+        public void Call(MethodInfo method) => Il.Emit(method.IsStatic || !method.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, method);
+
+        /// <summary>Pushes the Lua argument at <paramref name="index"/> read as <paramref name="type"/>.</summary>
+        public void Read(Type type, int index)
+        {
+            StateAndStack();
+            Il.Emit(OpCodes.Ldc_I4, index);
+            Il.Emit(OpCodes.Call, TypeMap.ReaderFor(type));
+        }
+
+        /// <summary>Stores a parameter's default value into its local.</summary>
+        public void Constant(object? value, Type type, LocalBuilder local)
+        {
+            if (value is null)
+            {
+                if (type.IsValueType)
+                {
+                    Il.Emit(OpCodes.Ldloca, local);
+                    Il.Emit(OpCodes.Initobj, type);
+                    return;
+                }
+                Il.Emit(OpCodes.Ldnull);
+            }
+            else if (value is string text)
+            {
+                Il.Emit(OpCodes.Ldstr, text);
+            }
+            else
+            {
+                (_constants ??= new List<object?>()).Add(value);
+                Il.Emit(OpCodes.Ldarg_0);
+                Il.Emit(OpCodes.Ldc_I4, _constants.Count - 1);
+                Il.Emit(OpCodes.Ldelem_Ref);
+                Il.Emit(OpCodes.Unbox_Any, type);
+            }
+            Il.Emit(OpCodes.Stloc, local);
+        }
+
+        /// <summary>Pushes the value on the evaluation stack (if any) to Lua and returns the number of results.</summary>
+        public void Return(Type valueType)
+        {
+            if (valueType == typeof(void))
+            {
+                Il.Emit(OpCodes.Ldc_I4_0);
+                Il.Emit(OpCodes.Ret);
+                return;
+            }
+            MethodInfo pusher = TypeMap.PusherFor(valueType, out Type argType);
+            LocalBuilder value = Il.DeclareLocal(argType);
+            Convert(valueType, argType);
+            Il.Emit(OpCodes.Stloc, value);
+            StateAndStack();
+            Il.Emit(OpCodes.Ldloc, value);
+            Il.Emit(OpCodes.Call, pusher);
+            Il.Emit(OpCodes.Ldc_I4_1);
+            Il.Emit(OpCodes.Ret);
+        }
+
+        // The value conversions a pusher's parameter needs: numbers to double, value types to object.
+        private void Convert(Type from, Type to)
+        {
+            if (from == to) return;
+            if (to == typeof(double))
+            {
+                if (from == typeof(decimal))
+                {
+                    Il.Emit(OpCodes.Call, s_decimalToDouble);
+                    return;
+                }
+                if (from == typeof(uint) || from == typeof(ulong) || from == typeof(ushort) || from == typeof(byte)) Il.Emit(OpCodes.Conv_R_Un);
+                Il.Emit(OpCodes.Conv_R8);
+                return;
+            }
+            if (from.IsValueType) Il.Emit(OpCodes.Box, from);
+        }
+
+        public LuaGlue Finish() => (LuaGlue)_method.CreateDelegate(typeof(LuaGlue), _constants?.ToArray() ?? []);
     }
 
     /// <summary>The glue of a method group: one overload goes straight to its glue; several are chosen by count and Lua types.</summary>

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Korvane.Lua.Binding;
@@ -25,7 +25,7 @@ public sealed class LuaDelegateTarget
 
 /// <summary>
 /// Turns script functions into delegates of any delegate type. The converter of each delegate type
-/// is compiled once; the script function stays referenced until its owner disposes it
+/// is emitted once; the script function stays referenced until its owner disposes it
 /// (<see cref="Release"/>) or the delegate is collected.
 /// </summary>
 public static class DelegateFactory
@@ -53,17 +53,38 @@ public static class DelegateFactory
         if (d != null && s_targets.TryGetValue(d, out var t)) t.Function.Dispose();
     }
 
+    // A static method (target, the delegate's parameters...) emitted once per delegate type; each delegate is it
+    // closed over its target.
     private static Func<LuaDelegateTarget, Delegate> Build(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new NotSupportedException(delegateType.ToString());
-        ParameterExpression target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
-        ParameterExpression[] ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        Expression args = Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))));
-        Expression call = Expression.Call(target, s_callMethod, args);
-        Expression body = invoke.ReturnType == typeof(void)
-            ? call
-            : Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.FromObject))!.MakeGenericMethod(invoke.ReturnType), call);
-        LambdaExpression inner = Expression.Lambda(delegateType, body, ps);
-        return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(inner, target).Compile();
+        ParameterInfo[] ps = invoke.GetParameters();
+        var method = new DynamicMethod("lua:" + delegateType.Name, invoke.ReturnType,
+            [typeof(LuaDelegateTarget), .. ps.Select(p => p.ParameterType)], restrictedSkipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldc_I4, ps.Length);
+        il.Emit(OpCodes.Newarr, typeof(object));
+        for (int i = 0; i < ps.Length; i++)
+        {
+            Type t = ps[i].ParameterType;
+            if (t.IsPointer) throw new NotSupportedException($"{delegateType}: pointer parameters are not carried to scripts");
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldarg, (short)(i + 1));
+            // A by-reference parameter passes its value.
+            if (t.IsByRef)
+            {
+                t = t.GetElementType()!;
+                il.Emit(OpCodes.Ldobj, t);
+            }
+            if (t.IsValueType) il.Emit(OpCodes.Box, t);
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+        il.Emit(OpCodes.Call, s_callMethod);
+        if (invoke.ReturnType == typeof(void)) il.Emit(OpCodes.Pop);
+        else il.Emit(OpCodes.Call, typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.FromObject))!.MakeGenericMethod(invoke.ReturnType));
+        il.Emit(OpCodes.Ret);
+        return target => method.CreateDelegate(delegateType, target);
     }
 }

@@ -16,6 +16,8 @@ public sealed class SendMessageTests : IDisposable
         public void Fails() => throw new InvalidOperationException("broken");
         private void Hidden() => Heard.Add("hidden");
         public void CallHidden() => Hidden();
+        public int Tally() { Heard.Add("tally"); return Heard.Count; }
+        public bool Answer(int n) { Heard.Add("answer " + n); return true; }
     }
 
     public sealed class DerivedListener : Listener
@@ -30,6 +32,8 @@ public sealed class SendMessageTests : IDisposable
     [InlineData("Both", "x", "both x")]            // the parameter form when the parameter fits
     [InlineData("Both", null, "both ")]
     [InlineData("Both", 5, "both plain")]          // else the form without one
+    [InlineData("Tally", null, "tally")]           // a result is dropped
+    [InlineData("Answer", 3, "answer 3")]
     public void A_message_reaches_the_method_of_that_name_with_its_parameter_when_it_fits(string name, object? parameter, string heard)
     {
         var obj = new SceneObject("Target");
