@@ -39,9 +39,9 @@ public sealed unsafe class ScreenCapturer : IDisposable
     private Exception? _failure;
 
     /// <summary>
-    /// Where the last capture's time went on the drawing thread, in milliseconds: reading (with what it scaled
-    /// between reads), the rest of the scaling, the wait for the encoder and the joining of the strips; how many
-    /// strips the worker scaled and whether a worker encoded.
+    /// Where the last capture's time went on the drawing thread, in milliseconds: reading (with what it scaled and
+    /// encoded between reads), the rest of the scaling, the wait for the encoder (or its own encoding of what was
+    /// left) and the joining of the strips; how many strips the worker scaled and whether a worker encoded.
     /// </summary>
     public readonly record struct Timings(double Read, double Scale, double EncodeWait, double Join, int WorkerStrips, bool EncodedOnWorker);
 
