@@ -56,11 +56,8 @@ internal sealed class FrameAssembler
         while (bytes.Length - end >= 4)
         {
             var len = BinaryPrimitives.ReadInt32LittleEndian(bytes[end..]);
-            if (len < 0 || len > maxFrameBytes)
-            {
-                bad = $"frame length {len} out of range (0 to {maxFrameBytes} bytes)";
+            if ((bad = Check(len, maxFrameBytes)) is not null)
                 break;
-            }
 
             if (bytes.Length - end - 4 < len)
                 break;
@@ -104,11 +101,8 @@ internal sealed class FrameAssembler
 
             var len = BinaryPrimitives.ReadInt32LittleEndian(_head);
             _headGot = 0;
-            if (len < 0 || len > max)
-            {
-                fault = $"frame length {len} out of range (0 to {max} bytes)";
+            if ((fault = Check(len, max)) is not null)
                 return at;
-            }
 
             _body = NewBody(len);
         }
@@ -149,6 +143,9 @@ internal sealed class FrameAssembler
             at += 4 + len;
         }
     }
+
+    private static string? Check(int len, int max) =>
+        len < 0 || len > max ? $"frame length {len} out of range (0 to {max} bytes)" : null;
 
     // Zeroed arrays: measured no slower here than uninitialised ones, whose first write misses the cache.
     private static byte[] NewBody(int len) => len == 0 ? [] : new byte[len];
