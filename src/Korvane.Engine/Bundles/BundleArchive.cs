@@ -277,7 +277,9 @@ public sealed class BundleArchive
         }
         try
         {
-            var payload = new byte[entry.Length];
+            // A loaded asset lives until its release, often across many collections: on the pinned heap it is
+            // never copied from generation to generation. The read below fills every byte or the payload is dropped.
+            var payload = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length), pinned: true);
             if (!BundleToc.ReadExactly(file, payload, _toc.PayloadStart + entry.Offset))
             {
                 error = "the file ends inside the asset's data";
