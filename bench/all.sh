@@ -110,7 +110,7 @@ idle in the login scene: memory, against a bare loop         | idle.rss.game    
 older launcher hash check, against md5sum lists              | oldersteps.hash.client         | oldersteps.hash.md5sum        | 1.0
 older launcher unzip step, against unzip -P in turn          | oldersteps.unzip.client        | oldersteps.unzip.unzip        | 2
 package download, join and digest, against curl and md5sum   | standby.apk.client             | standby.apk.curl              | 1.5
-package download: the join frame (ms)                        | standby.apk.joinms             | -                             | -
+package download: the join and digest frame (ms)             | standby.apk.joinms             | -                             | -
 standby thread downloader, against curl -Z                   | standby.files.client           | standby.files.curl            | 1.25
 standby thread downloader: requests in flight                | standby.files.inflight         | -                             | 32
 20 uploads of 4 MiB to the loopback FTP server, against curl -T | devtools.upload.client | devtools.upload.curl         | 1.5

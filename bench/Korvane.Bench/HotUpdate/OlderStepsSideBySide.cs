@@ -87,9 +87,6 @@ internal static class OlderStepsSideBySide
         }
     }
 
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
-
     // A persistent folder whose bundle folder holds the files and the manifest; md5sum lists beside it.
     private static string MakeBundles(int files, long totalBytes)
     {

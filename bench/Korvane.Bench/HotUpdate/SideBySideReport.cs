@@ -25,6 +25,10 @@ internal static class SideBySideReport
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
     }
 
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, to print beside the figures.</summary>
+    public static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
     /// <summary>An empty folder of the name under the root (emptied when it exists).</summary>
     public static string Fresh(string root, string name)
     {

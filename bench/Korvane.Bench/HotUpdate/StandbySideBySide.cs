@@ -15,7 +15,7 @@ namespace Korvane.Bench.HotUpdate;
 /// <list type="number">
 /// <item>a package of <c>--mib</c> MiB from <c>DownSubApkBegin</c> to <c>DownLoadApkFinish</c> (five ranges, the join
 /// on the main thread and the digest included) against one <c>curl</c> followed by <c>md5sum</c>; goal at most 1.5;
-/// the join's frame is printed;</item>
+/// the join's frame (the digest is taken beside the join, in the same frame) is printed;</item>
 /// <item><c>HttpDownload</c> on the hot-update benchmark's 600 files against one <c>curl -Z --parallel-max 32</c>;
 /// goal at most 1.25 and at most 32 requests in flight.</item>
 /// </list>
@@ -31,7 +31,7 @@ internal static class StandbySideBySide
         int files = Option(args, "--files", 600);
         int filesMib = Option(args, "--files-mib", 440);
         int rounds = Option(args, "--rounds", 3);
-        Console.WriteLine($"standby downloaders side by side: package {mib} MiB, {files} files of {filesMib} MiB, {rounds} rounds");
+        Console.WriteLine($"standby downloaders side by side: package {mib} MiB, {files} files of {filesMib} MiB, {rounds} rounds; load average {LoadAverage()}");
         await using HotUpdateRunner runner = await HotUpdateRunner.StartAsync(files, (long)filesMib << 20);
         (string package, string digest) = Package(mib);
         runner.Server.Settings.ApkPackageFile = package;
@@ -50,7 +50,7 @@ internal static class StandbySideBySide
             (double apk, double join) = RunPackage(runner.Fresh("client-apk"), apkUrl, digest);
             clientApk.Add(apk);
             joins.Add(join);
-            Console.WriteLine($"  round {i + 1}: package curl + md5sum {curlApk[^1]:0.000} s, client {apk:0.000} s (join frame {join:0.0} ms)");
+            Console.WriteLine($"  round {i + 1}: package curl + md5sum {curlApk[^1]:0.000} s, client {apk:0.000} s (join and digest frame {join:0.0} ms)");
 
             string curlDir = runner.Fresh("curl-files");
             string urls = Path.Combine(runner.Scratch, "zurls.txt");
@@ -61,6 +61,7 @@ internal static class StandbySideBySide
             inFlight = Math.Max(inFlight, peak);
             Console.WriteLine($"  round {i + 1}: files curl -Z {curlFiles[^1]:0.000} s, HttpDownload {threads:0.000} s ({peak} in flight)");
         }
+        Console.WriteLine("load average " + LoadAverage());
         double apkRatio = Median(clientApk) / Median(curlApk);
         double filesRatio = Median(clientFiles) / Median(curlFiles);
         HotUpdateSideBySide.Value("standby.apk.client", Median(clientApk));
@@ -70,7 +71,7 @@ internal static class StandbySideBySide
         HotUpdateSideBySide.Value("standby.files.curl", Median(curlFiles));
         HotUpdateSideBySide.Value("standby.files.inflight", inFlight);
         bool ok = true;
-        ok &= Check($"package download, join and digest: ratio {apkRatio:0.00} (goal at most 1.5); join frame median {Median(joins):0.0} ms", apkRatio <= 1.5);
+        ok &= Check($"package download, join and digest: ratio {apkRatio:0.00} (goal at most 1.5); join and digest frame median {Median(joins):0.0} ms", apkRatio <= 1.5);
         ok &= Check($"HttpDownload on {files} files: ratio {filesRatio:0.00} (goal at most 1.25)", filesRatio <= 1.25);
         ok &= Check($"requests in flight at most {inFlight} (goal at most 32)", inFlight <= HttpDownload.ThreadContMax);
         return ok ? 0 : 1;

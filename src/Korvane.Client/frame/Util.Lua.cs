@@ -100,8 +100,7 @@ public static partial class Util
     {
         try
         {
-            using FileStream fs = File.OpenRead(file);
-            return Convert.ToHexStringLower(MD5.HashData(fs));
+            return ToolsMd5.HashFileHex(file);
         }
         catch (Exception e)
         {

@@ -134,6 +134,13 @@ public abstract class BatchDownload : Behaviour
             unreadable = true;
             return "the file cannot be read: " + e.Message;
         }
+        return Mismatch(length, digest, size, md5Hash);
+    }
+
+    /// <summary>As <see cref="Mismatch(string, long, string)"/> for a file whose length and digest are known (taken while it was written).</summary>
+    public static string? Mismatch(long length, string digest, long size, string md5Hash)
+    {
+        if (length != size) return $"the file has {length} bytes, not the listed {size}";
         return string.Equals(digest, md5Hash, StringComparison.OrdinalIgnoreCase) ? null : $"digest {digest} differs from the listed {md5Hash}";
     }
 }

@@ -23,6 +23,8 @@ public sealed class BundleDownApkUI : Behaviour
     public LabelWidget? DownInfoLab;
 
     private readonly Stopwatch sw = new();
+    // pulsed when a part is marked done, so that the merge thread's wait ends at once
+    private readonly object _partGate = new();
     private volatile bool _isBol;
     private bool _isShow;
     private long _fileReadSize;
@@ -56,7 +58,7 @@ public sealed class BundleDownApkUI : Behaviour
     /// <summary>Whether a download or its join is under way.</summary>
     public bool IsDownloading => _isShow || _isBol;
 
-    /// <summary>How long the last join took on the main thread (one frame), in milliseconds.</summary>
+    /// <summary>How long the last join and its digest check took on the main thread (one frame), in milliseconds.</summary>
     public double JoinMilliseconds { get; private set; }
 
     /// <summary>The folder of the package and its parts.</summary>
@@ -66,7 +68,11 @@ public sealed class BundleDownApkUI : Behaviour
     public bool IsPartDone(int id) => Volatile.Read(ref _threadStatus[id]) != 0;
 
     /// <summary>Marks part <paramref name="id"/> finished (workers call it last, also after an error).</summary>
-    public void SetPartDone(int id) => Volatile.Write(ref _threadStatus[id], 1);
+    public void SetPartDone(int id)
+    {
+        Volatile.Write(ref _threadStatus[id], 1);
+        lock (_partGate) Monitor.PulseAll(_partGate);
+    }
 
     /// <summary>The full path of part <paramref name="id"/>'s file.</summary>
     public string PartPath(int id) => PartFolder + ThreadFileNames[id];
@@ -148,7 +154,10 @@ public sealed class BundleDownApkUI : Behaviour
         ThreadFileSize[ThreadNum - 1] += rest;
     }
 
-    /// <summary>The merge thread: waits until every part is done, then hands the join to the main thread.</summary>
+    /// <summary>
+    /// The merge thread: looks at the parts in order and, at the first one not done, waits 100 ms or until a part
+    /// is marked done; once all are, hands the join to the main thread.
+    /// </summary>
     public void ThreadFileMerge()
     {
         while (true)
@@ -159,9 +168,9 @@ public sealed class BundleDownApkUI : Behaviour
                 if (!IsPartDone(i))
                 {
                     HasMerge = false;
-#pragma warning disable RS0030 // the merge thread's own poll, never the main thread
-                    Thread.Sleep(100);
-#pragma warning restore RS0030
+                    // at most 100 ms, and no longer than until a part is done
+                    lock (_partGate)
+                        if (!IsPartDone(i)) Monitor.Wait(_partGate, 100);
                     break;
                 }
             }
@@ -179,12 +188,12 @@ public sealed class BundleDownApkUI : Behaviour
         if (_isBol)
         {
             var join = Stopwatch.StartNew();
-            JoinParts();
-            JoinMilliseconds = join.Elapsed.TotalMilliseconds;
+            string? digest = JoinParts(ThreadNum, PartPath);
             _isBol = false;
             _isShow = false;
             DebugPro.LogBundle("#[下载Apk]# - 下载完成,验证apk的md5码,安装apk");
-            DownLoadApkFinish();
+            Finish(digest);
+            JoinMilliseconds = join.Elapsed.TotalMilliseconds;
         }
         if (_isShow)
         {
@@ -198,34 +207,54 @@ public sealed class BundleDownApkUI : Behaviour
     public static string SizeLabel(long read, long all) =>
         (read / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + "KB/" + (all / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + "KB";
 
-    // The parts in order into the package, in small blocks, in this frame. A part that is missing adds nothing,
-    // so the digest check then fails.
-    private void JoinParts()
+    // The parts in order into the package, in small blocks, in this frame; answers the digest of the bytes written
+    // (hashed beside the copy, so the package is not read again), or null when the join failed. A part that is
+    // missing adds nothing, so the digest check then fails.
+    private static string? JoinParts(int parts, Func<int, string> partPath)
     {
+        using var digest = new BackgroundMd5(JoinStreamBuffer);
         try
         {
-            // the copy goes block by block; the streams' own buffers keep the system calls large
-            using var package = new FileStream(BundleLoadApk.PackagePath, FileMode.Create, FileAccess.Write, FileShare.None, JoinStreamBuffer);
-            byte[] block = new byte[JoinBlockSize];
-            for (int i = 0; i < ThreadNum; i++)
+            // the copy goes block by block through a chunk that is hashed once full; the streams' own buffers
+            // keep the system calls large
+            using (var package = new FileStream(BundleLoadApk.PackagePath, FileMode.Create, FileAccess.Write, FileShare.None, JoinStreamBuffer))
             {
-                if (!File.Exists(PartPath(i))) continue;
-                using var part = new FileStream(PartPath(i), FileMode.Open, FileAccess.Read, FileShare.Read, JoinStreamBuffer, FileOptions.SequentialScan);
-                int n;
-                while ((n = part.Read(block, 0, block.Length)) > 0) package.Write(block, 0, n);
+                byte[] chunk = digest.Take();
+                int fill = 0;
+                for (int i = 0; i < parts; i++)
+                {
+                    if (!File.Exists(partPath(i))) continue;
+                    using var part = new FileStream(partPath(i), FileMode.Open, FileAccess.Read, FileShare.Read, JoinStreamBuffer, FileOptions.SequentialScan);
+                    int n;
+                    while ((n = part.Read(chunk, fill, JoinBlockSize)) > 0)
+                    {
+                        package.Write(chunk, fill, n);
+                        fill += n;
+                        if (fill <= chunk.Length - JoinBlockSize) continue;
+                        digest.Add(chunk, fill);
+                        chunk = digest.Take();
+                        fill = 0;
+                    }
+                }
+                digest.Add(chunk, fill);
             }
+            return digest.Finish();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugPro.LogError("#[下载Apk]# the package could not be joined: " + e.Message);
+            return null;
         }
     }
 
     /// <summary>Checks the package's digest and asks: install on a match, else delete it and leave.</summary>
-    public void DownLoadApkFinish()
+    public void DownLoadApkFinish() => Finish(null);
+
+    // The check with the digest the join computed of what it wrote, or with the file's own when there is none.
+    private void Finish(string? joinedDigest)
     {
         if (!File.Exists(BundleLoadApk.PackagePath)) return;
-        ShowResult(BundleLoadApk.IsPackageVerified(BundleLoadApk.PackagePath));
+        ShowResult(joinedDigest is null ? BundleLoadApk.IsPackageVerified(BundleLoadApk.PackagePath) : BundleLoadApk.IsExpectedDigest(joinedDigest));
     }
 
     private void ShowResult(bool verified)

@@ -82,7 +82,7 @@ public sealed class BundleLoadApk : BaseBundleLoad
         if (GameConfig.ApkMd5.Length == 0) return false;
         try
         {
-            return string.Equals(Util.md5file(file), GameConfig.ApkMd5, StringComparison.OrdinalIgnoreCase);
+            return IsExpectedDigest(Util.md5file(file));
         }
         catch (IOException e)
         {
@@ -90,6 +90,10 @@ public sealed class BundleLoadApk : BaseBundleLoad
             return false;
         }
     }
+
+    /// <summary>Whether a package digest equals <see cref="GameConfig.ApkMd5"/> (without regard to case; never while it is empty).</summary>
+    public static bool IsExpectedDigest(string md5) =>
+        GameConfig.ApkMd5.Length != 0 && string.Equals(md5, GameConfig.ApkMd5, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Deletes the local bundles, and with <paramref name="isDeleteLua"/> the scripts folder, the script list and

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine.Bundles;
+using Microsoft.Win32.SafeHandles;
 
 namespace Korvane.Client.Launcher;
 
@@ -15,7 +16,8 @@ namespace Korvane.Client.Launcher;
 public sealed class BundleLoadHashCheck : BaseBundleLoad
 {
     private const string Rule = "----------------------------------------------";
-    private const int ReadBlock = 1 << 20;
+    // a read that stays in the core's own cache while it is hashed
+    private const int ReadBlock = 128 << 10;
 
     private int _hashCheckOwnCount;
     private int _hashCheckMaxCount = 1;
@@ -132,7 +134,9 @@ public sealed class BundleLoadHashCheck : BaseBundleLoad
     /// <summary>One worker: takes the first entry under the lock, checks it outside, counts it (a failed read too).</summary>
     public void OnThreadAssetHashCheckCallBack()
     {
+        // one buffer and one hash per worker for all its files
         var buffer = new byte[ReadBlock];
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         while (!ThreadManager.StopRequested)
         {
             KeyValuePair<string, string> entry;
@@ -140,7 +144,7 @@ public sealed class BundleLoadHashCheck : BaseBundleLoad
             {
                 if (!_downFileThreadDic.TryDequeue(out entry)) return;
             }
-            BundleAssetsHashValueCheck(entry, buffer);
+            BundleAssetsHashValueCheck(entry, buffer, md5);
             lock (_locked) _hashCheckOwnCount++;
 #pragma warning disable RS0030 // a worker thread, never the main thread: the check's pause between files
             Thread.Sleep(1);
@@ -149,18 +153,24 @@ public sealed class BundleLoadHashCheck : BaseBundleLoad
     }
 
     /// <summary>Compares one file with its hash; a difference or a failed read is reported.</summary>
-    public void BundleAssetsHashValueCheck(KeyValuePair<string, string> entry) => BundleAssetsHashValueCheck(entry, new byte[ReadBlock]);
+    public void BundleAssetsHashValueCheck(KeyValuePair<string, string> entry)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        BundleAssetsHashValueCheck(entry, new byte[ReadBlock], md5);
+    }
 
-    private void BundleAssetsHashValueCheck(KeyValuePair<string, string> entry, byte[] buffer)
+    private void BundleAssetsHashValueCheck(KeyValuePair<string, string> entry, byte[] buffer, IncrementalHash md5)
     {
         string path = entry.Key;
         string? digest;
         try
         {
-            digest = BundleDigest(path, NameOf(path), buffer);
+            digest = BundleDigest(path, NameOf(path), buffer, md5);
         }
         catch (Exception e)
         {
+            // a read that failed half-way leaves bytes in the worker's hash: they must not count for its next file
+            md5.GetHashAndReset();
             Interlocked.Increment(ref _failedCount);
             _reports.Enqueue("该资源未通过校验,资源名= " + path + " (" + e.Message + ")");
             return;
@@ -177,15 +187,17 @@ public sealed class BundleLoadHashCheck : BaseBundleLoad
     /// The bundle hash of a bundle file: MD5 of everything after the pad its logical name fixes, as 32 lower-case
     /// hex digits (the manifest's form); null when the file is shorter than its pad.
     /// </summary>
-    public static string? BundleDigest(string path, string bundleName, byte[] buffer)
+    public static string? BundleDigest(string path, string bundleName, byte[] buffer, IncrementalHash md5)
     {
-        long pad = (long)HDResolver.BundleOffset(bundleName);
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        if (file.Length < pad) return null;
-        file.Position = pad;
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        long offset = (long)HDResolver.BundleOffset(bundleName);
+        using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        if (RandomAccess.GetLength(file) < offset) return null;
         int read;
-        while ((read = file.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, read);
+        while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
+        {
+            md5.AppendData(buffer, 0, read);
+            offset += read;
+        }
         return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 

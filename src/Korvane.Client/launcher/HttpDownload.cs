@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using Korvane.Client.Config;
 using Korvane.Client.State;
 using Korvane.Engine;
 
@@ -155,6 +157,9 @@ public sealed class HttpDownload : Behaviour
         bool overLong = false;
         try
         {
+            // the digest is taken as the bytes are written (those already there first), so the file is not read again
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long fileLength;
             string? dir = Path.GetDirectoryName(data.filePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
@@ -169,6 +174,7 @@ public sealed class HttpDownload : Behaviour
                 }
                 // without a length the temporary file cannot be told complete: it stays for a later try
                 if (length < 0) return "the HEAD answer announces no length";
+                if (offset > 0 && offset <= data.size) ToolsMd5.AppendFilePrefix(md5, temp, offset, buffer, buffer.Length);
                 if (offset < length)
                 {
                     fs.Seek(offset, SeekOrigin.Begin);
@@ -188,6 +194,7 @@ public sealed class HttpDownload : Behaviour
                             break;
                         }
                         fs.Write(buffer, 0, n);
+                        md5.AppendData(buffer, 0, n);
                         room -= n;
                         Interlocked.Add(ref _downloadTotalLength, n);
                     }
@@ -196,16 +203,17 @@ public sealed class HttpDownload : Behaviour
                 {
                     Interlocked.Add(ref _downloadTotalLength, offset);
                 }
+                fileLength = fs.Length;
             }
             if (overLong)
             {
                 File.Delete(temp);
                 return "the answer is longer than the listed " + data.size.ToString(CultureInfo.InvariantCulture) + " bytes";
             }
-            if (BatchDownload.Mismatch(temp, data.size, data.md5Hash) is { } mismatch)
+            if (BatchDownload.Mismatch(fileLength, Convert.ToHexStringLower(md5.GetHashAndReset()), data.size, data.md5Hash) is { } mismatch)
             {
                 // a file of the full length that is still wrong cannot become right by resuming
-                if (BatchDownload.ExistingLength(temp) >= data.size) File.Delete(temp);
+                if (fileLength >= data.size) File.Delete(temp);
                 return mismatch;
             }
             File.Move(temp, data.filePath);

@@ -12,6 +12,9 @@ public sealed class HttpMultiThreadDownload(BundleDownApkUI downApk, int threadI
 {
     private const int _bufferSize = 32768;
 
+    // the part file's own buffer gathers the 32 KiB blocks into large writes
+    private const int FileBuffer = 1 << 20;
+
     public BundleDownApkUI DownApk { get; } = downApk;
     public int ThreadId { get; } = threadId;
     public string Url { get; } = downApk.ApkUrl;
@@ -21,7 +24,7 @@ public sealed class HttpMultiThreadDownload(BundleDownApkUI downApk, int threadI
     {
         try
         {
-            using var file = new FileStream(DownApk.PartPath(ThreadId), FileMode.Create, FileAccess.Write, FileShare.Read);
+            using var file = new FileStream(DownApk.PartPath(ThreadId), FileMode.Create, FileAccess.Write, FileShare.Read, FileBuffer);
             long from = DownApk.ThreadStartPos[ThreadId];
             Receive(file, from, from + DownApk.ThreadFileSize[ThreadId]);
         }
@@ -44,7 +47,7 @@ public sealed class HttpMultiThreadDownload(BundleDownApkUI downApk, int threadI
             string path = DownApk.PartPath(ThreadId);
             long from = DownApk.ThreadStartPos[ThreadId];
             long last = from + DownApk.ThreadFileSize[ThreadId];
-            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, FileBuffer);
             long present = file.Length;
             DownApk.DownSliderValueShow(present);
             if (present >= DownApk.ThreadFileSize[ThreadId] + 1) return;

@@ -75,7 +75,7 @@ public sealed class ParallelDownloader : IDisposable
             bool resume = existing > 0 && existing < fileSize;
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-            if (resume) HashPrefix(md5, existing, buffer);
+            if (resume) ToolsMd5.AppendFilePrefix(md5, filePath, existing, buffer, BufferSize);
 
             using HttpResponseMessage response = await Send(resume ? existing : 0, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
@@ -173,19 +173,6 @@ public sealed class ParallelDownloader : IDisposable
 
     private FileStream Open(FileMode mode) =>
         new(filePath, mode, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
-
-    private void HashPrefix(IncrementalHash md5, long length, byte[] buffer)
-    {
-        using var handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
-        long offset = 0;
-        while (offset < length)
-        {
-            int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(BufferSize, length - offset)), offset);
-            if (n <= 0) throw new IOException("the file became shorter while it was read: " + filePath);
-            md5.AppendData(buffer, 0, n);
-            offset += n;
-        }
-    }
 
     private void Close(ref FileStream? fs)
     {
