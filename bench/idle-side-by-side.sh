@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Idle goal: the game idle in the login scene against a bare Raylib-cs loop drawing a picture like it, both at
+# Idle goal: the game idle in the login scene against a bare Raylib-cs loop drawing the same picture, both at
 # 60 frames per second (a fresh data folder shows the user agreement over the login scene first: the script agrees,
-# so that both sides draw the login picture), side by side under one virtual display. Each prints a mark when its measured stretch
+# waits for the login road's last line and two seconds more, in which the runtime recompiles the scene's hot code as
+# the bare loop's is in its first second, so that both sides are idle on the login picture), side by side under one
+# virtual display. Each prints a mark when its measured stretch
 # of N frames starts and ends; CPU time (user + system) is read from /proc at the two marks and resident memory
 # at the end. Goals: CPU at most 1.2 times, memory at most 1.3 times the bare loop's.
 #   bench/idle-side-by-side.sh [N]      (default 600 frames, 10 s)
@@ -38,7 +40,8 @@ cat >"$work/idle.txt" <<SCRIPT
 expect 欢迎来到 120s
 wait 30
 press 同意
-wait 60
+expect 客户端已连接 60s
+wait 120
 wait $frames
 wait 30
 quit
@@ -70,7 +73,7 @@ side_by_side() {
     done
     wait "$pid" || true
   }
-  measure game "line 4 done" "line 5 done" env DOTNET_PerfMapEnabled="${KORVANE_PERF:-0}" \
+  measure game "line 5 done" "line 6 done" env DOTNET_PerfMapEnabled="${KORVANE_PERF:-0}" \
     dotnet "$work/app/Korvane.App.dll" --input "$work/idle.txt" --data-dir "$work/data" >"$work/game.m" &
   measure bare "measure start" "measure end" \
     dotnet bench/Korvane.BareStart/bin/Release/net10.0/linux-x64/Korvane.BareStart.dll idle "$frames" >"$work/bare.m" &

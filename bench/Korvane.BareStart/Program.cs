@@ -7,8 +7,8 @@ namespace Korvane.BareStart;
 /// <summary>
 /// "headless": makes the headless back end and runs one engine frame. "window": opens a raylib window of the
 /// game's size and presents one frame. Both then end, as the game does with --frames 1. "idle N": a Raylib-cs
-/// loop at 60 frames per second drawing a picture like the game's login scene (sky, band, a CJK font's title,
-/// welcome line, button and three help lines); it prints "measure start" after 60 frames and "measure end" N
+/// loop at 60 frames per second drawing the picture of the game's login scene once its login road has ended (sky,
+/// band, a CJK font's title, welcome line, button, status line and the road's steps); it prints "measure start" after 60 frames and "measure end" N
 /// frames later, then runs 30 frames more and ends.
 /// </summary>
 internal static class Program
@@ -38,8 +38,25 @@ internal static class Program
         }
     }
 
-    private const string Title = "KORVANE", Welcome = "欢迎来到 Korvane", Button = "登录";
-    private static readonly string[] Help = ["` 日志控制台", "F9 工具面板", "F10 GM 面板"];
+    // What the login scene shows once its login road has ended: where each text lies (a negative x: centred on
+    // the screen), its size and colour.
+    private static readonly (string Text, float Size, float X, float Y, int Colour)[] Texts =
+    [
+        ("KORVANE", 96, -1, 162, Gold),
+        ("欢迎来到 Korvane", 36, -1, 352, Light),
+        ("已登录", 34, -1, 443, Dark),
+        ("客户端已连接", 22, -1, 537, Gold),
+        ("1. 签到：版本检查通过", 15, 110, 567.75f, Grey),
+        ("2. 公告：「开发服务器公告」", 15, 110, 586.5f, Grey),
+        ("3. 排队：位置 0", 15, 110, 605.25f, Grey),
+        ("4. 服务器状态：serverStatus 1，本地开发服", 15, 470, 567.75f, Grey),
+        ("5. 注册：code 0", 15, 470, 586.5f, Grey),
+        ("6. 登录：uid 10001", 15, 470, 605.25f, Grey),
+        ("7. 游戏服务器：已连接，回显 3/3 帧", 15, 830, 577.125f, Grey),
+        ("8. 战斗服务器：已连接，收到 3/3 帧", 15, 830, 595.875f, Grey),
+    ];
+
+    private const int Gold = 0, Light = 1, Dark = 2, Grey = 3;
 
     private static int Idle(int measured)
     {
@@ -50,18 +67,15 @@ internal static class Program
         RL.SetTargetFPS(60);
         byte[] ttf = File.ReadAllBytes(Korvane.Engine.Raylib.FontLocator.Find() ?? throw new InvalidOperationException("no CJK font"));
         if (Korvane.Engine.Raylib.TrueTypeCollection.IsCollection(ttf)) Korvane.Engine.Raylib.TrueTypeCollection.SelectFace(ttf, 0);
-        int[] codepoints = string.Concat(Title, Welcome, Button, string.Concat(Help)).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        int[] codepoints = string.Concat(Texts.Select(t => t.Text)).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
         var font = RL.LoadFontFromMemory(".ttf", ttf, 48, codepoints, codepoints.Length);
+        // The game's text is filtered as it is scaled from the same glyph size.
+        RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
         var sky = new Raylib_cs.Color(13, 26, 41, 255);
         var band = new Raylib_cs.Color(23, 43, 66, 255);
-        var gold = new Raylib_cs.Color(232, 186, 92, 255);
         var teal = new Raylib_cs.Color(71, 196, 191, 255);
-        var light = new Raylib_cs.Color(230, 235, 245, 255);
-        void Centred(string text, float size, float y, Raylib_cs.Color c)
-        {
-            var m = RL.MeasureTextEx(font, text, size, 0);
-            RL.DrawTextEx(font, text, new System.Numerics.Vector2(640 - m.X / 2, y), size, 0, c);
-        }
+        Raylib_cs.Color[] colours = [new(232, 186, 92, 255), new(230, 235, 245, 255), new(15, 20, 26, 255), new(204, 214, 230, 255)];
+        var at = Texts.Select(t => new System.Numerics.Vector2(t.X >= 0 ? t.X : 640 - RL.MeasureTextEx(font, t.Text, t.Size, 0).X / 2, t.Y)).ToArray();
         for (int frame = 0; frame < 60 + measured + 30 && !RL.WindowShouldClose(); frame++)
         {
             if (frame == 60) { Console.WriteLine("measure start"); Console.Out.Flush(); }
@@ -69,11 +83,8 @@ internal static class Program
             RL.BeginDrawing();
             RL.ClearBackground(sky);
             RL.DrawRectangle(0, 270, 1280, 260, band);
-            Centred(Title, 96, 150, gold);
-            Centred(Welcome, 36, 350, light);
             RL.DrawRectangle(480, 420, 320, 80, teal);
-            Centred(Button, 34, 443, sky);
-            for (int i = 0; i < Help.Length; i++) RL.DrawTextEx(font, Help[i], new System.Numerics.Vector2(12, 12 + 22 * i), 18, 0, light);
+            for (int i = 0; i < Texts.Length; i++) RL.DrawTextEx(font, Texts[i].Text, at[i], Texts[i].Size, 0, colours[Texts[i].Colour]);
             RL.EndDrawing();
         }
         RL.UnloadFont(font);

@@ -112,17 +112,19 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    public void ClearDepth() => Clear(DepthBit);
+    public bool ClearDepth() => Clear(DepthBit);
 
     internal const uint DepthBit = 0x100, ColorBit = 0x4000;
 
-    /// <summary>Clears the bound surface's depth, colour (to rlgl's clear colour) or both.</summary>
-    public void Clear(uint mask)
+    /// <summary>Clears the bound surface's depth, colour (to rlgl's clear colour) or both; false when GL's clear cannot be called.</summary>
+    public bool Clear(uint mask)
     {
-        if (_noDepthClear || mask == 0) return;
+        if (_noDepthClear) return false;
+        if (mask == 0) return true;
         Rlgl.DrawRenderBatchActive();
         try { GlClear(mask); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noDepthClear = true; }
+        return !_noDepthClear;
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]

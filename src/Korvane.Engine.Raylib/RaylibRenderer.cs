@@ -17,6 +17,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly RenderTargets _targets = new();
     private RenderTexture? _target;
     private bool _inFrame;
+    // Whether the screen's depth buffer owes a clear. The frame's depth clear and the cameras' are made when the
+    // next mesh is drawn, once however many were asked for, so a frame of widgets alone makes none: a software
+    // rasteriser passes over the whole buffer for each. Only a mesh drawn in a camera reads or writes depth
+    // (widgets and full-screen passes draw with the depth test off).
+    private bool _screenDepthOwed;
 
     internal RaylibRenderer(RaylibWindow window, GlyphFont font)
     {
@@ -31,6 +36,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The number of code points in the font atlas now.</summary>
     public int GlyphCount => _font.GlyphCount;
 
+    // The tint times the picture's colour, as the drawing shader multiplies them.
+    private static Raylib_cs.Color Modulate(Raylib_cs.Color a, Raylib_cs.Color b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
     internal static Raylib_cs.Color ToRaylib(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
     /// <inheritdoc />
@@ -39,7 +48,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _window.CheckThread();
         RL.BeginDrawing();
         _target = null;
-        RL.ClearBackground(ToRaylib(clear));
+        var c = ToRaylib(clear);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        _screenDepthOwed = _meshes.Clear(MeshPainter.ColorBit);
+        if (!_screenDepthOwed) Rlgl.ClearScreenBuffers();
         _clips.Clear();
         _inFrame = true;
     }
@@ -90,7 +102,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void DrawTexture(UI.Texture texture, Rect source, Rect destination, Color tint)
     {
-        if (!_textures.TryGet(texture, out var gpu)) { DrawRectangle(destination, tint); return; }
+        if (!_textures.TryGet(texture, out var gpu, out var solid)) { DrawRectangle(destination, tint); return; }
+        // A picture of one colour gives the same pixels as a plain rectangle of that colour, which a software
+        // rasteriser fills without sampling (and filtering) the picture for each of them.
+        if (solid is { } one && destination.Width > 0 && destination.Height > 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Modulate(ToRaylib(tint), one));
+            return;
+        }
         RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
@@ -163,7 +182,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
-    public void ClearDepth() => _meshes.ClearDepth();
+    public void ClearDepth()
+    {
+        if (_target is null) _screenDepthOwed = true;
+        else _meshes.ClearDepth();
+    }
+
+    /// <summary>How many times the screen's depth buffer has been cleared.</summary>
+    public int ScreenDepthClears { get; private set; }
+
+    // The screen's owed depth clear, over the whole screen whatever is clipped now.
+    private void PayDepthClear()
+    {
+        _screenDepthOwed = false;
+        if (_clips.Count > 0) Rlgl.DisableScissorTest();
+        if (_meshes.ClearDepth()) ScreenDepthClears++;
+        if (_clips.Count > 0) Rlgl.EnableScissorTest();
+    }
 
     /// <inheritdoc />
     public void BeginCamera(in Rendering.CameraView view) =>
@@ -202,6 +237,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         // rlgl clears colour and depth together; a single one goes through GL itself.
+        if (clearDepth && _target is null && _meshes.Clear(clearColor ? MeshPainter.ColorBit : 0))
+        {
+            _screenDepthOwed = true;
+            return;
+        }
         if (clearDepth && clearColor) Rlgl.ClearScreenBuffers();
         else _meshes.Clear((clearDepth ? MeshPainter.DepthBit : 0) | (clearColor ? MeshPainter.ColorBit : 0));
     }
@@ -222,7 +262,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <inheritdoc />
-    public void DrawMesh(in Rendering.MeshDraw draw) => _meshes.Draw(draw);
+    public void DrawMesh(in Rendering.MeshDraw draw)
+    {
+        if (_target is null && _screenDepthOwed) PayDepthClear();
+        _meshes.Draw(draw);
+    }
 
     /// <inheritdoc />
     public void EndCamera() => _meshes.EndCamera();

@@ -82,8 +82,9 @@ public sealed class RaylibWindow : IWindowBackend
     /// millisecond is not slept: a sleep that short overshoots); a frame that runs more than a whole step late
     /// starts the steps again from now.
     /// </remarks>
-    public void Pace()
+    public void Pace(FrameIdle idle)
     {
+        ArgumentNullException.ThrowIfNull(idle);
         CheckThread();
         if (!_presented || _framesPerSecond <= 0) return;
         long step = System.Diagnostics.Stopwatch.Frequency / _framesPerSecond;
@@ -94,9 +95,8 @@ public sealed class RaylibWindow : IWindowBackend
             long left = _due - System.Diagnostics.Stopwatch.GetTimestamp();
             if (left < System.Diagnostics.Stopwatch.Frequency / 1000) return;
             var wait = TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency);
-#pragma warning disable RS0030 // the window's pacing: it waits out the frame here, reading the input events between slices
-            Thread.Sleep(wait < EventSlice ? wait : EventSlice);
-#pragma warning restore RS0030
+            // posted work runs inside the slices; the input events are read after each
+            idle(wait < EventSlice ? wait : EventSlice);
             RL.PollInputEvents();
             EventsRead?.Invoke();
         }

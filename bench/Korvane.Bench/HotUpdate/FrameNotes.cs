@@ -13,11 +13,19 @@ internal sealed partial class FrameNotes
     private const int ClockThreadCpuTime = 3;
     private long _cpuAtStart;
     private int _gcAtStart0, _gcAtStart1, _gcAtStart2;
+    private long _jitMethodsAtStart;
+    private TimeSpan _jitTimeAtStart;
 
     public int FramesOver { get; private set; }
     public double LongestMs { get; private set; }
+
+    /// <summary>The engine frame that was the longest (its frame count while it ran).</summary>
+    public int LongestFrame { get; private set; }
     public double LongestCpuMs { get; private set; }
     public string LongestCollections { get; private set; } = "none";
+
+    /// <summary>Methods the main thread compiled in the longest frame, and the time it spent compiling them.</summary>
+    public (long Methods, double Ms) LongestJit { get; private set; }
 
     public void BeginFrame()
     {
@@ -25,20 +33,25 @@ internal sealed partial class FrameNotes
         _gcAtStart0 = GC.CollectionCount(0);
         _gcAtStart1 = GC.CollectionCount(1);
         _gcAtStart2 = GC.CollectionCount(2);
+        _jitMethodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitTimeAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
 
-    public void EndFrame(double wallMs)
+    public void EndFrame(double wallMs, int frame)
     {
         if (wallMs > HotUpdateSideBySide.LongestFrameGoalMs) FramesOver++;
         if (wallMs <= LongestMs) return;
         LongestMs = wallMs;
+        LongestFrame = frame;
         LongestCpuMs = (ThreadCpuNanoseconds() - _cpuAtStart) / 1e6;
         int g0 = GC.CollectionCount(0) - _gcAtStart0, g1 = GC.CollectionCount(1) - _gcAtStart1, g2 = GC.CollectionCount(2) - _gcAtStart2;
+        LongestJit = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethodsAtStart,
+            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeAtStart).TotalMilliseconds);
         LongestCollections = g0 + g1 + g2 == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"gen0 {g0}, gen1 {g1}, gen2 {g2}");
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"longest frame {LongestMs:0.0} ms wall, {LongestCpuMs:0.0} ms main-thread CPU, collections in it: {LongestCollections}; {FramesOver} frames over {HotUpdateSideBySide.LongestFrameGoalMs:0} ms");
+        $"longest frame {LongestMs:0.0} ms wall (frame {LongestFrame}), {LongestCpuMs:0.0} ms main-thread CPU, {LongestJit.Methods} methods compiled in it ({LongestJit.Ms:0.0} ms), collections in it: {LongestCollections}; {FramesOver} frames over {HotUpdateSideBySide.LongestFrameGoalMs:0} ms");
 
     private static long ThreadCpuNanoseconds() => clock_gettime(ClockThreadCpuTime, out TimeSpec t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
 

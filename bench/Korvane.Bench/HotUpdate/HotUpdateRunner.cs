@@ -6,6 +6,7 @@ using Korvane.Client.Launcher;
 using Korvane.DevServer;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
+using Korvane.Engine.Platform;
 
 namespace Korvane.Bench.HotUpdate;
 
@@ -29,6 +30,9 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         Data = data;
         Server = server;
     }
+
+    /// <summary>Frames the engine runs before the update starts.</summary>
+    public const int WarmFrames = 3;
 
     public HotUpdateData Data { get; }
     public DevServerHost Server { get; }
@@ -84,6 +88,9 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
         GC.Collect();
         process.Refresh();
         long baseline = process.WorkingSet64, peak = baseline;
+        // the game's screen is up before an update starts: the engine's own first frames (and their compiling)
+        // are not the update's
+        for (int i = 0; i < WarmFrames; i++) engine.Step();
         Server.Requests.ResetPeak();
         machine.UpdateProcess(from, arms);
         var notes = new FrameNotes();
@@ -101,14 +108,23 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps the engine until <paramref name="done"/>, each frame paced to <paramref name="fps"/> (0: as fast as
-    /// it goes), sampling every tenth frame; answers the frames run and the longest one in milliseconds.
+    /// Steps the engine until <paramref name="done"/>, paced by the engine's own window at <paramref name="fps"/>
+    /// (0: as fast as it goes), sampling every tenth frame; answers the frames run and the longest one in
+    /// milliseconds. Work posted from other threads runs while the loop waits, as in the game's host loop; its
+    /// time counts into the frame it follows.
     /// </summary>
     public static (int Frames, double LongestMs) RunPaced(GameEngine engine, int fps, Func<bool> done, Action? sample = null, FrameNotes? notes = null)
     {
-        double longest = 0;
+        double longest = 0, between = 0;
         int frames = 0;
-        long frameTicks = fps > 0 ? Stopwatch.Frequency / fps : 0;
+        engine.TargetFrameRate = fps > 0 ? fps : -1;
+        FrameIdle idle = most =>
+        {
+            if (!engine.MainThread.WaitForWork(most)) return;
+            long start = Stopwatch.GetTimestamp();
+            engine.RunPostedWork();
+            between += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        };
         var deadline = Stopwatch.StartNew();
         while (!done())
         {
@@ -117,16 +133,14 @@ internal sealed class HotUpdateRunner : IAsyncDisposable
             notes?.BeginFrame();
             engine.Step();
             frames++;
+            int frame = engine.Time.FrameCount;
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            notes?.EndFrame(wall);
+            between = 0;
+            engine.Platform.Window.Pace(idle);
+            wall += between;
+            notes?.EndFrame(wall, frame);
             longest = Math.Max(longest, wall);
             if (frames % 10 == 0) sample?.Invoke();
-            while (frameTicks > 0 && Stopwatch.GetTimestamp() - start < frameTicks)
-            {
-                long left = frameTicks - (Stopwatch.GetTimestamp() - start);
-                if (left * 1000 / Stopwatch.Frequency > 1) Thread.Sleep(1);
-                else Thread.SpinWait(50);
-            }
         }
         return (frames, longest);
     }

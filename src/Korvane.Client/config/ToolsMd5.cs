@@ -7,8 +7,9 @@ namespace Korvane.Client.Config;
 /// <summary>MD5 digests of files and texts.</summary>
 public static class ToolsMd5
 {
-    // Large reads keep the digest bound by the hash itself rather than by system calls.
-    private const int FileBufferSize = 1 << 20;
+    // Reads this size keep the digest bound by the hash itself rather than by system calls, and the buffer in
+    // the core's own cache while the hash reads it back (a buffer of a megabyte is slower when every core hashes).
+    private const int FileBufferSize = 64 << 10;
 
     /// <summary>MD5 of the file's bytes as 32 lower-case hex digits.</summary>
     public static string MD5_File(string filePath)

@@ -207,21 +207,32 @@ public partial class AssetDownload
                 RaiseError("DownloadVerifyList Fail");
                 return;
             }
-            VerifyData data = VerifyData.FromJson(Encoding.UTF8.GetString(body ?? Array.Empty<byte>()));
-            // every name of the list is checked before anything is touched
+            // a list of thousands of entries is read and checked off the main thread, which it would hold for frames
             string folder = PersistentBundleFolder;
-            foreach (VerifyUnit unit in data.datas ?? Array.Empty<VerifyUnit>())
+            OffMainThread(() => ReadVerifyList(body, folder, version), read =>
             {
-                if (unit is null) throw new InvalidDataException("The verify list of version " + version + " holds an empty entry");
-                if (HDResolver.ResolveInside(folder, unit.name) is null || HDResolver.ResolveInside(folder, unit.packName) is null)
+                if (read.Outside is { } unit)
                 {
                     RaiseError($"DownloadVerifyList Fail: the verify list names a file outside the bundle folder (name \"{unit.name}\", packName \"{unit.packName}\")");
                     return;
                 }
-            }
-            _listedUnits = data.datas?.ToArray();
-            UpdateProcess(EHotDownloadProgress.VerifyAllAssets, [version, data]);
+                _listedUnits = read.Data.datas?.ToArray();
+                UpdateProcess(EHotDownloadProgress.VerifyAllAssets, [version, read.Data]);
+            });
         }, GameConfig.MaxTextAnswerBytes);
+    }
+
+    // Reads the list and checks every name of it before anything is touched; answers the first unit whose
+    // name or pack name leaves the bundle folder, if any.
+    private static (VerifyData Data, VerifyUnit? Outside) ReadVerifyList(byte[]? body, string folder, string version)
+    {
+        VerifyData data = VerifyData.FromJson(Encoding.UTF8.GetString(body ?? Array.Empty<byte>()));
+        foreach (VerifyUnit unit in data.datas ?? Array.Empty<VerifyUnit>())
+        {
+            if (unit is null) throw new InvalidDataException("The verify list of version " + version + " holds an empty entry");
+            if (HDResolver.ResolveInside(folder, unit.name) is null || HDResolver.ResolveInside(folder, unit.packName) is null) return (data, unit);
+        }
+        return (data, null);
     }
 
     private void VerifyAllAssets(string version, VerifyData? data)
@@ -237,55 +248,57 @@ public partial class AssetDownload
             UpdateProcess(EHotDownloadProgress.CheckRemoteVersion, null);
             return;
         }
-        StartRoutine(Guarded(VerifyRoutine(version, data, units, stopwatch)));
-    }
-
-    private IEnumerator VerifyRoutine(string version, VerifyData data, VerifyUnit[] units, Stopwatch stopwatch)
-    {
         string folder = PersistentBundleFolder;
         AssetBundlePathResolver resolver = AssetBundlePathResolver.instance;
-        Task<bool[]> check = Task.Run(() => BundleVerifier.Check(units, folder, resolver));
-        while (!check.IsCompleted) yield return null;
-#pragma warning disable RS0030 // the routine waited for completion above: the result is ready and nothing blocks
-        bool[] good = check.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        var failing = new List<VerifyUnit>();
-        for (int i = 0; i < units.Length; i++)
-            if (!good[i]) failing.Add(units[i]);
-        data.datas = failing.ToArray();
-        stopwatch.Stop();
-        Log(string.Create(CultureInfo.InvariantCulture, $"校验完成，耗时: {stopwatch.ElapsedMilliseconds} "));
-        if (failing.Count == 0) UpdateProcess(EHotDownloadProgress.DownloadManifest, [version]);
-        else UpdateProcess(EHotDownloadProgress.DownLoadErrorAssets, [version, data]);
+        // the result is taken up as soon as the check ends, not at the next frame
+        OffMainThread(() => BundleVerifier.Failing(units, folder, resolver), failing =>
+        {
+            data.datas = failing;
+            stopwatch.Stop();
+            Log(string.Create(CultureInfo.InvariantCulture, $"校验完成，耗时: {stopwatch.ElapsedMilliseconds} "));
+            if (failing.Length == 0) UpdateProcess(EHotDownloadProgress.DownloadManifest, [version]);
+            else UpdateProcess(EHotDownloadProgress.DownLoadErrorAssets, [version, data]);
+        });
     }
 
     private void DownLoadErrorAssets(string version, VerifyData? data)
     {
         VerifyUnit[] units = data?.datas ?? Array.Empty<VerifyUnit>();
         string folder = PersistentBundleFolder;
-        string platform = BundleLoadHelper.GetPlatformValue();
+        string journalPath = UnzipJournalPath;
+        string root = $"{m_remoteUrl}/{BundleLoadHelper.GetPlatformValue()}/";
+        // the requests, the journal and the bytes left to fetch touch every file of the batch: off the main thread
+        OffMainThread(() => PrepareBatch(units, folder, root, journalPath), batch =>
+        {
+            Log(string.Create(CultureInfo.InvariantCulture, $"下载数量: {batch.Requests.Length} "));
+            ParallelDownload downloads = ParallelDownload.instance;
+            downloads.DownloadFile(batch.Requests,
+                ok => Guard(() =>
+                {
+                    // the local version is recorded only when the whole update is in place (step 7)
+                    if (ok) UpdateProcess(EHotDownloadProgress.DownloadManifest, [version]);
+                    else RaiseError("DownloadAssets Error:" + downloads.ErrorMessage);
+                }),
+                RaiseProcess, batch.BytesToFetch);
+        });
+    }
+
+    // One request per unit, the unpack journal rewritten with this batch's bundles only, and the bytes the
+    // batch still has to fetch.
+    private static (DownloadReqData[] Requests, long BytesToFetch) PrepareBatch(VerifyUnit[] units, string folder, string root, string journalPath)
+    {
         var requests = new DownloadReqData[units.Length];
         var journal = new List<string>(units.Length);
         for (int i = 0; i < units.Length; i++)
         {
             VerifyUnit unit = units[i];
             string file = HDResolver.ResolveInside(folder, unit.name) ?? throw new InvalidDataException("The bundle name leaves the bundle folder: " + unit.name);
-            requests[i] = new DownloadReqData($"{m_remoteUrl}/{platform}/{unit.name}", file, unit.size, unit.md5Hash);
+            requests[i] = new DownloadReqData(root + unit.name, file, unit.size, unit.md5Hash);
             journal.Add(unit.packName);
         }
-        // the journal lists the bundles of this batch only
-        FileHelper.DeleteFile(UnzipJournalPath);
-        HDResolver.WriteFileLines(UnzipJournalPath, journal);
-        Log(string.Create(CultureInfo.InvariantCulture, $"下载数量: {requests.Length} "));
-        ParallelDownload downloads = ParallelDownload.instance;
-        downloads.DownloadFile(requests,
-            ok => Guard(() =>
-            {
-                // the local version is recorded only when the whole update is in place (step 7)
-                if (ok) UpdateProcess(EHotDownloadProgress.DownloadManifest, [version]);
-                else RaiseError("DownloadAssets Error:" + downloads.ErrorMessage);
-            }),
-            RaiseProcess);
+        FileHelper.DeleteFile(journalPath);
+        HDResolver.WriteFileLines(journalPath, journal);
+        return (requests, ParallelDownload.BytesToFetch(requests));
     }
 
     // ---------------------------------------------------------------- 9: manifest

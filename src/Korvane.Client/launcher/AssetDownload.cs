@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Korvane.Client.Assets;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -129,6 +130,39 @@ public partial class AssetDownload : Behaviour
         {
             Fail(e);
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread (file and parsing work only, no scene objects), then
+    /// <paramref name="then"/> with its answer on the main thread under the guard, as soon as the main thread is
+    /// free: between frames when the loop waits for the next one. A failure of the work reaches the guard there.
+    /// Nothing runs on the main thread once the machine is gone.
+    /// </summary>
+    internal void OffMainThread<T>(Func<T> work, Action<T> then)
+    {
+        GameEngine engine = Engine;
+        _ = Task.Run(() =>
+        {
+            T answer = default!;
+            ExceptionDispatchInfo? failure = null;
+            try
+            {
+                answer = work();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            engine.MainThread.Post(() =>
+            {
+                if (!IsAlive) return;
+                Guard(() =>
+                {
+                    failure?.Throw();
+                    then(answer);
+                });
+            });
+        });
     }
 
     /// <summary>A routine whose every frame runs under the machine's guard.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Korvane.Client.Assets;
 using Korvane.Client.Config;
 
@@ -11,12 +12,56 @@ namespace Korvane.Client.Launcher;
 /// </summary>
 internal static class BundleVerifier
 {
+    /// <summary>The units that failed the check, in list order.</summary>
+    public static VerifyUnit[] Failing(VerifyUnit[] units, string folder, AssetBundlePathResolver resolver)
+    {
+        bool[] good = Check(units, folder, resolver);
+        var failing = new List<VerifyUnit>();
+        for (int i = 0; i < units.Length; i++)
+            if (!good[i]) failing.Add(units[i]);
+        return failing.ToArray();
+    }
+
     /// <summary>One answer per unit, in list order.</summary>
     public static bool[] Check(IReadOnlyList<VerifyUnit> units, string folder, AssetBundlePathResolver resolver)
     {
         var good = new bool[units.Count];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.For(0, units.Count, options, i => good[i] = Check(units[i], folder, resolver));
+        // the largest files first, each thread taking the next one left: the last to finish is a small file
+        var sizes = new long[units.Count];
+        var order = new int[units.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            sizes[i] = -units[i].size;
+            order[i] = i;
+        }
+        Array.Sort(sizes, order);
+        if (order.Length == 0) return good;
+        int next = -1, finished = 0;
+        ExceptionDispatchInfo? failure = null;
+        using var allDone = new ManualResetEventSlim();
+        void Work()
+        {
+            for (int k; (k = Interlocked.Increment(ref next)) < order.Length;)
+            {
+                int i = order[k];
+                try
+                {
+                    good[i] = Check(units[i], folder, resolver);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+                }
+                if (Interlocked.Increment(ref finished) == order.Length) allDone.Set();
+            }
+        }
+        // every helper is queued at once and this thread starts at once: with few files the first threads take
+        // them all, and a helper that starts late finds none left (threads of its own would start one by one)
+        int helpers = Math.Min(Environment.ProcessorCount, order.Length) - 1;
+        for (int t = 0; t < helpers; t++) ThreadPool.QueueUserWorkItem(static work => work(), Work, preferLocal: false);
+        Work();
+        allDone.Wait();
+        failure?.Throw();
         return good;
     }
 

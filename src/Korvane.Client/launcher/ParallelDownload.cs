@@ -86,15 +86,23 @@ public sealed class ParallelDownload : BatchDownload
     public void DownloadFile(DownloadReqData[] req, Action<bool>? resultCallBack, Action<long, long, long>? processAndSpeed)
     {
         ArgumentNullException.ThrowIfNull(req);
+        DownloadFile(req, resultCallBack, processAndSpeed, BytesToFetch(req));
+    }
+
+    /// <summary>
+    /// As <see cref="DownloadFile(DownloadReqData[], Action{bool}, Action{long, long, long})"/>, with the bytes
+    /// still to fetch (<see cref="BytesToFetch"/>) counted by the caller off the main thread, so that starting a
+    /// batch of thousands of files looks at none of them.
+    /// </summary>
+    internal void DownloadFile(DownloadReqData[] req, Action<bool>? resultCallBack, Action<long, long, long>? processAndSpeed, long bytesToFetch)
+    {
+        ArgumentNullException.ThrowIfNull(req);
         this.resultCallBack = resultCallBack;
         this.processAndSpeed = processAndSpeed;
         // a running batch keeps its queue and its table of files in flight; the new requests join it
         Batch batch = threadStard > 0 && _batch is not null ? _batch : new Batch();
-        foreach (DownloadReqData data in req)
-        {
-            batch.Tasks.Enqueue(data);
-            downLoadMaxSize += data.size - ExistingLength(data.filePath);
-        }
+        foreach (DownloadReqData data in req) batch.Tasks.Enqueue(data);
+        downLoadMaxSize += bytesToFetch;
         if (batch.Tasks.IsEmpty && threadStard == 0)
         {
             resultCallBack?.Invoke(true);
@@ -106,6 +114,15 @@ public sealed class ParallelDownload : BatchDownload
             threadStard++;
             StartWorker(batch);
         }
+    }
+
+    /// <summary>The bytes the requests still have to fetch: their sizes less what their files already hold.</summary>
+    public static long BytesToFetch(IEnumerable<DownloadReqData> req)
+    {
+        ArgumentNullException.ThrowIfNull(req);
+        long left = 0;
+        foreach (DownloadReqData data in req) left += data.size - ExistingLength(data.filePath);
+        return left;
     }
 
     // the failed batch's buffers and connections go at once

@@ -30,15 +30,19 @@ public sealed class HeadlessWindow(int width, int height) : IWindowBackend
     public void ApplyTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 
     /// <inheritdoc />
-    /// <remarks>With no window to present to, the headless run sleeps out the rest of the frame itself.</remarks>
-    public void Pace()
+    /// <remarks>With no window to present to, the headless run waits out the rest of the frame itself.</remarks>
+    public void Pace(FrameIdle idle)
     {
+        ArgumentNullException.ThrowIfNull(idle);
         if (TargetFrameRate <= 0) return;
-        double frame = 1.0 / TargetFrameRate;
-        double elapsed = Stopwatch.GetElapsedTime(_lastFrame).TotalSeconds;
-#pragma warning disable RS0030 // the headless pacing: a window without a display waits out the frame here
-        if (elapsed < frame) Thread.Sleep(TimeSpan.FromSeconds(frame - elapsed));
-#pragma warning restore RS0030
+        long step = Stopwatch.Frequency / TargetFrameRate;
+        while (true)
+        {
+            // a wait shorter than a millisecond is not begun: the wait's clock counts whole milliseconds
+            long left = step - (Stopwatch.GetTimestamp() - _lastFrame);
+            if (left < Stopwatch.Frequency / 1000) break;
+            idle(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+        }
         _lastFrame = Stopwatch.GetTimestamp();
     }
 

@@ -20,7 +20,7 @@ public static class EngineHost
                 bool last = frames is int max && n >= max;
                 if (last) engine.Quit();
                 engine.Step();
-                engine.Platform.Window.Pace();
+                engine.Platform.Window.Pace(engine.IdleBetweenFrames);
                 if (engine.QuitRequested) break;
             }
         }

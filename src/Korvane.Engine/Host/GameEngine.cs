@@ -249,6 +249,24 @@ public sealed partial class GameEngine
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>
+    /// Runs the work posted to the main thread so far, outside a frame: the host loop calls it while it waits for
+    /// the next frame, so a worker's result is taken up at once instead of at the start of that frame.
+    /// </summary>
+    public void RunPostedWork()
+    {
+        if (_shutDown) return;
+        MakeCurrent();
+        MainThread.Drain(Log);
+    }
+
+    /// <summary>The wait between frames that the host loop hands to the window's pacing: posted work runs as it arrives.</summary>
+    public FrameIdle IdleBetweenFrames => _idle ??= most =>
+    {
+        if (MainThread.WaitForWork(most)) RunPostedWork();
+    };
+    private FrameIdle? _idle;
+
     /// <summary>Runs one frame.</summary>
     public void Step()
     {

@@ -22,10 +22,11 @@ public interface IWindowBackend
     void ApplyTargetFrameRate(int framesPerSecond);
 
     /// <summary>
-    /// Called by the host loop after each frame: waits until the next frame is due at the target frame rate.
+    /// Called by the host loop after each frame: waits until the next frame is due at the target frame rate,
+    /// spending the wait in <paramref name="idle"/> (which runs work posted from other threads as it arrives).
     /// A back end whose present already keeps time returns at once; frames stepped by tests are never paced.
     /// </summary>
-    void Pace();
+    void Pace(FrameIdle idle);
 
     /// <summary>
     /// Where the window's drawing area starts on the desktop, in pixels from the top left of the screen; views laid

@@ -31,6 +31,23 @@ public sealed class HotUpdateSafetyTests
         Assert.Empty(FilesUnder(f.Root, "escape*"));
     }
 
+    [Fact]
+    public void A_verify_list_that_does_not_parse_stops_the_update_with_an_error_before_any_bundle_is_asked_for()
+    {
+        using var f = new HotUpdateFixture(crafted =>
+        {
+            FaultRule list = crafted.WriteVerifyList(crafted.Units);
+            File.WriteAllText(Path.Combine(crafted.Root, "crafted", "verify.json"), "{\"datas\": [{\"name\": ");
+            return [list];
+        });
+        f.Start();
+        f.RunToEnd();
+
+        Assert.Single(f.Errors);
+        Assert.Equal(DownloadVerifyList, f.Steps[^1]);
+        Assert.DoesNotContain(f.Requests(), p => p.StartsWith("Android/", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("data/extra.asset", "ExtraData/first.txt", "../../outside.txt", UnzipBinary)]
     [InlineData("lua.asset", "GameLua/Main.lua", "../evil.lua", ForceCheckLua)]

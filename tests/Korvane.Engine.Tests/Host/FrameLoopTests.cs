@@ -94,6 +94,35 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Work_posted_while_the_paced_loop_waits_runs_before_the_next_frame()
+    {
+        using var host = new TestHost();
+        host.Frame();
+        host.Engine.TargetFrameRate = 5;
+        using var posted = new ManualResetEventSlim();
+        int ranInFrame = -1, ranOnThread = -1;
+        bool first = true;
+        var worker = new Thread(() =>
+        {
+            host.Engine.MainThread.Post(() => (ranInFrame, ranOnThread) = (host.Engine.Time.FrameCount, Environment.CurrentManagedThreadId));
+            posted.Set();
+        });
+        host.Window.Pace(most =>
+        {
+            if (first)
+            {
+                first = false;
+                worker.Start();
+                posted.Wait();
+            }
+            host.Engine.IdleBetweenFrames(most);
+        });
+        worker.Join();
+        Assert.Equal((1, Environment.CurrentManagedThreadId), (ranInFrame, ranOnThread));
+        Assert.Equal(0, host.Engine.MainThread.Count);
+    }
+
+    [Fact]
     public void Render_phase_draws_renderers_by_order_and_records_the_draws()
     {
         using var host = new TestHost();
