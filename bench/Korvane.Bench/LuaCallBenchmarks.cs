@@ -16,11 +16,11 @@ public static class BenchMath
 }
 
 /// <summary>
-/// The two call-rate goals of the script bridge, each against the raw sequence through the same
-/// P/Invoke layer (the Ratio column; goal: at most 2.0, i.e. at least half the raw rate):
-/// native to script: <see cref="Util.CallMethod"/> of a cached two-argument function through the registered
-/// script host, against
-/// registry reference + two pushes + lua_pcall + one result;
+/// The call-rate goals of the script bridge, each against the raw sequence through the same P/Invoke layer
+/// (the Ratio column; goals in bench/README.md):
+/// native to script: <see cref="Util.CallMethod(string, string, object?[])"/> of a cached two-argument function
+/// through the registered script host, against registry reference + two pushes + lua_pcall + one result;
+/// cutscene to script: the two calls a fast-forward clip makes, against the same raw calls;
 /// script to native: a bound static method with two numbers, against a raw lua_CFunction doing the same work.
 /// A single process runs in one of a few speeds, set by where the randomised address-space layout puts
 /// its code, the Lua stack and the heap (the spread goes with address randomisation switched off), for the
@@ -104,8 +104,9 @@ public unsafe class LuaCallBenchmarks
     [Benchmark, BenchmarkCategory("native to script")]
     public object?[]? CallMethodFraction() => Util.CallMethod("Bench", "add", _fractionArgs);
 
-    // The cutscene's calls into its script table as its command clips make them: a new argument array per call,
-    // its flags and ids boxed, no answer used. Against the raw sequence with the same pushes and no result.
+    // The cutscene's calls into its script table as its command clips make them (the typed forms: the flag, the
+    // event ids and the speed passed as they are), no answer used. Against the raw sequence with the same pushes
+    // and no result.
     [Benchmark(Baseline = true), BenchmarkCategory("cutscene to script")]
     public void RawCutscenePcalls()
     {

@@ -7,6 +7,9 @@ public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>The function's stack bits once a direct call read them (0 before); valid while the reference lives.</summary>
+    internal ulong ValueBits;
+
     /// <summary>
     /// Calls the function in protected mode. Answers its results (null when it returns nothing);
     /// a script error comes back as a <see cref="LuaException"/> with the script's message and
@@ -20,7 +23,7 @@ public sealed class LuaFunction : LuaRef
         int reference = Reference;
         if (reference == 0 || l == IntPtr.Zero) return null;
         s.FlushPendingReleases();
-        return s.CallReference(l, reference, args);
+        return s.CallReference(l, this, args);
     }
 
     /// <summary>Calls with no arguments and no results wanted.</summary>
@@ -30,9 +33,7 @@ public sealed class LuaFunction : LuaRef
         LuaState s = State;
         IntPtr l = s.L;
         s.FlushPendingReleases();
-        int top = s.StackTop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        int top = s.BeginCall(l, this, 0);
         int status = lua_pcall(l, 0, 0, top + 1);
         s.CollectResults(l, top, status);
     }
@@ -44,11 +45,9 @@ public sealed class LuaFunction : LuaRef
         LuaState s = State;
         IntPtr l = s.L;
         s.FlushPendingReleases();
-        int top = s.StackTop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
-        lua_pushnumber(l, a);
-        lua_pushnumber(l, b);
+        int top = s.BeginCall(l, this, 2);
+        s.PushValue(l, a);
+        s.PushValue(l, b);
         int status = lua_pcall(l, 2, 0, top + 1);
         s.CollectResults(l, top, status);
     }

@@ -9,15 +9,17 @@ namespace Korvane.Lua;
 public sealed unsafe partial class LuaState
 {
     private const int CallSlotCount = 64;
-    private readonly CallSlot[] _callSlots = new CallSlot[CallSlotCount];
-    private CallSlot _lastCall;
+    private const int RecentCallCount = 4;
+    private readonly CallSlot?[] _callSlots = new CallSlot?[CallSlotCount];
+    private readonly CallSlot?[] _recentCalls = new CallSlot?[RecentCallCount];
+    private int _nextRecent;
 
     /// <summary>A function cached by the identity of the two texts that named it.</summary>
-    private struct CallSlot
+    private sealed class CallSlot(string module, string func, LuaFunction function)
     {
-        public string? Module;
-        public string? Func;
-        public LuaFunction? Function;
+        public readonly string Module = module;
+        public readonly string Func = func;
+        public readonly LuaFunction Function = function;
     }
 
     /// <summary>
@@ -44,12 +46,7 @@ public sealed unsafe partial class LuaState
     /// appear later).
     /// </summary>
     public LuaFunction? GetFunction(string module, string func, bool logMissing = true)
-    {
-        ref CallSlot last = ref _lastCall;
-        if (ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func) && last.Function is { IsDisposed: false } again)
-            return again;
-        return FindCallSlot(module, func, logMissing);
-    }
+        => RecentCall(module, func) ?? FindCallSlot(module, func, logMissing);
 
     /// <summary>
     /// Calls module.func (found as <see cref="GetFunction(string, string, bool)"/> finds it) with the
@@ -59,35 +56,99 @@ public sealed unsafe partial class LuaState
     public object?[]? CallFunction(string module, string func, object?[]? args)
     {
         IntPtr l = L;
-        FlushPendingReleases();
-        // Callers pass the same text objects each time: the last call is checked by reference before
-        // anything else, then a small table by reference, then the lookup by text.
-        ref CallSlot last = ref _lastCall;
-        LuaFunction? fn = last.Function;
-        if (!ReferenceEquals(last.Module, module) || !ReferenceEquals(last.Func, func) || fn is null || fn.Reference == 0)
-        {
-            fn = FindCallSlot(module, func, logMissing: true);
-            if (fn is null) return null;
-        }
-        return CallReference(l, fn.Reference, args);
+        LuaFunction? fn = FunctionFor(module, func);
+        return fn is null ? null : CallReference(l, fn, args);
     }
 
+    // Typed forms of the call for the common argument counts: the arguments are pushed as they are, with no
+    // argument array and no boxes for numbers and flags. Callers that have an array keep the form above.
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with one argument.</summary>
+    public object?[]? CallFunction<T1>(string module, string func, T1 a1)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 1);
+        PushValue(l, a1);
+        return FinishCall(l, top, 1);
+    }
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with two arguments.</summary>
+    public object?[]? CallFunction<T1, T2>(string module, string func, T1 a1, T2 a2)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 2);
+        PushValue(l, a1);
+        PushValue(l, a2);
+        return FinishCall(l, top, 2);
+    }
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with three arguments.</summary>
+    public object?[]? CallFunction<T1, T2, T3>(string module, string func, T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 3);
+        PushValue(l, a1);
+        PushValue(l, a2);
+        PushValue(l, a3);
+        return FinishCall(l, top, 3);
+    }
+
+    /// <summary>As <see cref="CallFunction(string, string, object?[])"/> with four arguments.</summary>
+    public object?[]? CallFunction<T1, T2, T3, T4>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        IntPtr l = L;
+        if (FunctionFor(module, func) is not { } fn) return null;
+        int top = BeginCall(l, fn, 4);
+        PushValue(l, a1);
+        PushValue(l, a2);
+        PushValue(l, a3);
+        PushValue(l, a4);
+        return FinishCall(l, top, 4);
+    }
+
+    /// <summary>The function module.func for a call (logged and null when missing), pending releases applied first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LuaFunction? FunctionFor(string module, string func)
+    {
+        FlushPendingReleases();
+        return RecentCall(module, func) ?? FindCallSlot(module, func, logMissing: true);
+    }
+
+    /// <summary>
+    /// The function of one of the last few distinct calls when module and func are the same text objects.
+    /// Callers pass the same texts each time, and a caller often alternates between a few functions (a
+    /// cutscene's start and speed calls): they are found by reference without a hash or a write.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LuaFunction? RecentCall(string module, string func)
+    {
+        CallSlot?[] recent = _recentCalls;
+        for (int i = 0; i < recent.Length; i++)
+        {
+            CallSlot? c = recent[i];
+            if (c is not null && ReferenceEquals(c.Module, module) && ReferenceEquals(c.Func, func) && c.Function.Reference != 0)
+                return c.Function;
+        }
+        return null;
+    }
+
+    /// <summary>Then a small table by the identity of the texts, then the lookup by text; the found one joins the recent calls.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private LuaFunction? FindCallSlot(string module, string func, bool logMissing)
     {
         int h = (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (CallSlotCount - 1);
-        ref CallSlot slot = ref _callSlots[h];
-        LuaFunction? found = slot.Function;
-        if (!ReferenceEquals(slot.Module, module) || !ReferenceEquals(slot.Func, func) || found is not { IsDisposed: false })
+        CallSlot? slot = _callSlots[h];
+        if (slot is null || !ReferenceEquals(slot.Module, module) || !ReferenceEquals(slot.Func, func) || slot.Function.IsDisposed)
         {
-            found = GetFunctionByParts(module, func, logMissing);
+            LuaFunction? found = GetFunctionByParts(module, func, logMissing);
             if (found == null) return null;
-            slot.Module = module;
-            slot.Func = func;
-            slot.Function = found;
+            _callSlots[h] = slot = new CallSlot(module, func, found);
         }
-        _lastCall = slot;
-        return found;
+        _recentCalls[_nextRecent++ & (RecentCallCount - 1)] = slot;
+        return slot.Function;
     }
 
     private LuaFunction? GetFunctionByParts(string module, string func, bool logMissing)
@@ -141,25 +202,59 @@ public sealed unsafe partial class LuaState
         => GetFunction(name)?.Invoke(args);
 
     /// <summary>
-    /// Calls the function behind a registry reference in protected mode under the traceback handler:
-    /// every result converted, the stack restored, a script error thrown as <see cref="LuaException"/>.
+    /// Calls a function held by native code in protected mode under the traceback handler: every result
+    /// converted, the stack restored, a script error thrown as <see cref="LuaException"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object?[]? CallReference(IntPtr l, int reference, object?[]? args)
+    internal object?[]? CallReference(IntPtr l, LuaFunction fn, object?[]? args)
     {
-        int top = StackTop(l);
-        int n = 0;
-        if (args != null)
-        {
-            n = args.Length;
-            // A native caller gets LUA_MINSTACK free slots; more arguments than that need room first.
-            if (n > 8) EnsureStack(l, n + 2);
-        }
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        int n = args?.Length ?? 0;
+        int top = BeginCall(l, fn, n);
         for (int i = 0; i < n; i++) PushArgument(l, args![i]);
-        return CollectResults(l, top, lua_pcall(l, n, LUA_MULTRET, top + 1));
+        return FinishCall(l, top, n);
     }
+
+    /// <summary>
+    /// Opens a call from native code: the traceback handler and the function pushed, with room for
+    /// <paramref name="argumentCount"/> arguments after them. Answers the top below the handler.
+    /// </summary>
+    /// <remarks>
+    /// With direct stack access both are copied onto the stack as the value bits read once (the handler when
+    /// the state opened, the function on its first call): each stays anchored in the registry while its
+    /// reference lives, and callers check that the function's reference does. Otherwise one raw get each.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(IntPtr l, LuaFunction fn, int argumentCount)
+    {
+        if (_directStack)
+        {
+            int top = StackReads.Top(l);
+            if (StackWrites.Room(l) < argumentCount + 2) EnsureStack(l, argumentCount + 2);
+            StackWrites.Push(l, _tracebackBits);
+            ulong bits = fn.ValueBits;
+            if (bits != 0) StackWrites.Push(l, bits);
+            else PushFunctionFirst(l, fn);
+            return top;
+        }
+        int start = lua_gettop(l);
+        // A native caller gets LUA_MINSTACK free slots; more arguments than that need room first.
+        if (argumentCount > 8) EnsureStack(l, argumentCount + 2);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, fn.Reference);
+        return start;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushFunctionFirst(IntPtr l, LuaFunction fn)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, fn.Reference);
+        fn.ValueBits = StackReads.Slot(l, StackReads.Top(l));
+    }
+
+    /// <summary>Runs a call opened by <see cref="BeginCall"/> whose arguments are pushed, and collects its results.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object?[]? FinishCall(IntPtr l, int top, int argumentCount)
+        => CollectResults(l, top, lua_pcall(l, argumentCount, LUA_MULTRET, top + 1));
 
     /// <summary>The stack top of l (a thread of this state), read directly when the state's check allowed it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -174,7 +269,7 @@ public sealed unsafe partial class LuaState
         int n = StackTop(l) - top - 1;
         if (n <= 0)
         {
-            lua_settop(l, top);
+            Lower(l, top);
             return null;
         }
         var results = new object?[n];
@@ -191,8 +286,16 @@ public sealed unsafe partial class LuaState
         {
             for (int i = 0; i < results.Length; i++) results[i] = ToResult(l, first + i);
         }
-        lua_settop(l, top);
+        Lower(l, top);
         return results;
+    }
+
+    /// <summary>Drops the values above <paramref name="top"/> (at or below the current top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Lower(IntPtr l, int top)
+    {
+        if (_directStack) StackWrites.Lower(l, top);
+        else lua_settop(l, top);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -23,10 +23,10 @@ public sealed unsafe partial class LuaState
     /// <summary>Set in a glue id when it names a number glue (<see cref="DispatchNumber"/>).</summary>
     private const int NumberGlueBit = 1 << 23;
 
-    /// <summary>A typed entry (int entry(IntPtr L, IntPtr method)) and the method it calls.</summary>
+    /// <summary>A typed entry (int entry(IntPtr L, IntPtr method, bool direct)) and the method it calls.</summary>
     private sealed class NumberGlueEntry(IntPtr entry, IntPtr method, string member)
     {
-        public readonly delegate*<IntPtr, IntPtr, int> Entry = (delegate*<IntPtr, IntPtr, int>)entry;
+        public readonly delegate*<IntPtr, IntPtr, bool, int> Entry = (delegate*<IntPtr, IntPtr, bool, int>)entry;
         public readonly IntPtr Method = method;
         public readonly string Member = member;
     }
@@ -79,8 +79,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Registers a typed number glue: <paramref name="entry"/> is a static <c>int (IntPtr L, IntPtr method)</c>
-    /// that reads the arguments, calls <paramref name="method"/> through its pointer and pushes the result.
+    /// Registers a typed number glue: <paramref name="entry"/> is a static <c>int (IntPtr L, IntPtr method, bool direct)</c>
+    /// that reads the arguments, calls <paramref name="method"/> through its pointer and pushes the result, on the
+    /// stack itself when direct is set (the calling state's direct stack access is on).
     /// </summary>
     internal static int RegisterNumberGlue(IntPtr entry, IntPtr method, string member)
     {
@@ -121,7 +122,8 @@ public sealed unsafe partial class LuaState
         try
         {
             glue = s_numberGlue[(int)(code & (NumberGlueBit - 1))];
-            return glue.Entry(l, glue.Method);
+            LuaState? state = s_states[(int)(code >> SlotShift)];
+            return glue.Entry(l, glue.Method, state is { _directStack: true });
         }
         catch (Exception e)
         {

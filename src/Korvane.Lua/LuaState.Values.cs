@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Korvane.Lua.Binding;
+using Korvane.Lua.Native;
 using static Korvane.Lua.Native.LuaApi;
 
 namespace Korvane.Lua;
@@ -84,9 +85,39 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushArgument(IntPtr l, object? o)
     {
-        if (o is double d) lua_pushnumber(l, d);
+        if (o is double d) PushArgumentNumber(l, d);
         else if (o is string s) PushString(l, s);
+        else if (o is bool b) PushArgumentFlag(l, b);
+        else if (o is int i) PushArgumentNumber(l, i);
         else PushObject(l, o);
+    }
+
+    /// <summary>Pushes a typed call argument: numbers and flags as they are (no box), anything else as <see cref="PushArgument"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushValue<T>(IntPtr l, T v)
+    {
+        if (typeof(T) == typeof(double)) PushArgumentNumber(l, (double)(object)v!);
+        else if (typeof(T) == typeof(float)) PushArgumentNumber(l, (float)(object)v!);
+        else if (typeof(T) == typeof(int)) PushArgumentNumber(l, (int)(object)v!);
+        else if (typeof(T) == typeof(long)) PushArgumentNumber(l, (long)(object)v!);
+        else if (typeof(T) == typeof(bool)) PushArgumentFlag(l, (bool)(object)v!);
+        else PushArgument(l, v);
+    }
+
+    // A call's number and flag arguments: written straight onto the stack when direct access is on (the call
+    // made room for them), else through the library.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgumentNumber(IntPtr l, double d)
+    {
+        if (_directStack) StackWrites.PushNumber(l, d);
+        else lua_pushnumber(l, d);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgumentFlag(IntPtr l, bool b)
+    {
+        if (_directStack) StackWrites.PushBoolean(l, b);
+        else lua_pushboolean(l, b ? 1 : 0);
     }
 
     /// <summary>A call result as a managed value: numbers first, everything else as <see cref="ToObject"/>.</summary>

@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private IntPtr _l;
     private readonly int _helpersRef;
     private readonly int _tracebackRef;
+    private ulong _tracebackBits;
     private readonly int _wrap0Ref;
     private readonly int _wrap1Ref;
     private readonly int _wrapNRef;
@@ -127,8 +128,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _vector2Ref = HelperRef("Vector2"u8);
         _vector3Ref = HelperRef("Vector3"u8);
         lua_settop(l, 0);
-        _directStack = VerifyDirectStack(l);
-        _collectorTotal = _directStack ? CollectorReads.Verify(l) : 0;
+        SetDirectStack(l, true);
     }
 
     private int HelperRef(ReadOnlySpan<byte> name)
@@ -387,9 +387,24 @@ public sealed unsafe partial class LuaState : IDisposable
         get => _directStack;
         set
         {
-            _directStack = value && !IsDisposed && VerifyDirectStack(_l);
-            _collectorTotal = _directStack ? CollectorReads.Verify(_l) : 0;
+            if (!IsDisposed) SetDirectStack(_l, value);
         }
+    }
+
+    private void SetDirectStack(IntPtr l, bool on)
+    {
+        _directStack = on && VerifyDirectStack(l);
+        _collectorTotal = _directStack ? CollectorReads.Verify(l) : 0;
+        _tracebackBits = _directStack ? ValueBitsOf(l, _tracebackRef) : 0;
+    }
+
+    /// <summary>The stack bits of the value behind a registry reference (valid while the reference lives).</summary>
+    private static ulong ValueBitsOf(IntPtr l, int reference)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        ulong bits = StackReads.Slot(l, StackReads.Top(l));
+        lua_pop(l, 1);
+        return bits;
     }
 
     /// <summary>
@@ -410,7 +425,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _functionCache.Clear();
         _methodCache.Clear();
         Array.Clear(_callSlots);
-        _lastCall = default;
+        Array.Clear(_recentCalls);
         lua_close(l); // runs the pending __gc of our userdata while the slot is still valid
         _l = IntPtr.Zero;
         ReleaseSlot(_slot);

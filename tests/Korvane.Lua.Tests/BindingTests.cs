@@ -165,13 +165,17 @@ public class BindingTests : IDisposable
     [InlineData("Calc.Div(1, 0)", "DivideByZeroException")]
     public void Native_failures_are_raised_as_script_errors_at_the_callers_line(string call, string expected)
     {
-        var e = Assert.Throws<LuaException>(() => _s.DoString("\n" + call, "@Caller.lua"));
-        Assert.Contains(expected, e.Message);
-        Assert.StartsWith("Caller.lua:2:", e.Message);
-        // pcall sees it as an ordinary error and the state goes on.
-        object?[] r = _s.DoString($"return pcall(function() {call} end)")!;
-        Assert.Equal(false, r[0]);
-        Assert.Equal(0, Native.LuaApi.lua_gettop(_s.L));
+        foreach (bool direct in new[] { true, false })
+        {
+            _s.DirectStackReads = direct;
+            var e = Assert.Throws<LuaException>(() => _s.DoString("\n" + call, "@Caller.lua"));
+            Assert.Contains(expected, e.Message);
+            Assert.StartsWith("Caller.lua:2:", e.Message);
+            // pcall sees it as an ordinary error and the state goes on.
+            object?[] r = _s.DoString($"return pcall(function() {call} end)")!;
+            Assert.Equal(false, r[0]);
+            Assert.Equal(0, Native.LuaApi.lua_gettop(_s.L));
+        }
     }
 
     [Fact]
@@ -208,7 +212,12 @@ public class BindingTests : IDisposable
     [InlineData("(function() local n = Calc.Pings Calc.Ping() Calc.Ping() return Calc.Pings - n end)()", 2.0)]
     public void Static_methods_over_numbers_convert_as_the_general_glue(string expr, object expected)
     {
-        Assert.Equal(expected, Eval(expr));
+        // Read and answered on the stack itself, and through the C interface.
+        foreach (bool direct in new[] { true, false })
+        {
+            _s.DirectStackReads = direct;
+            Assert.Equal(expected, Eval(expr));
+        }
     }
 
     [Fact]

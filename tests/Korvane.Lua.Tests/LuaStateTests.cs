@@ -249,7 +249,57 @@ public class LuaStateTests
         Assert.Equal(7.0, s.CallFunction(module, func, new object?[] { 3, 4 })![0]);
         Assert.Null(s.CallFunction(module, "nope", null));
         Assert.Equal(new[] { "Lua function A.B.nope not exists" }, log);
+        // Callers that take turns between more functions than the recent calls hold each get their own.
+        s.DoString("for i = 1, 6 do A.B['g' .. i] = function() return i end end");
+        string[] names = Enumerable.Range(1, 6).Select(i => "g" + i).ToArray();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < names.Length; i += round + 1)
+                Assert.Equal((double)(i + 1), s.CallFunction(module, names[i], null)![0]);
         Assert.Equal(0, LuaApi.lua_gettop(s.L));
+    }
+
+    public enum Mood { Calm = 3 }
+
+    [Fact]
+    public void Typed_calls_pass_what_the_array_form_passes_and_make_room_on_a_crowded_stack()
+    {
+        var log = new List<string>();
+        using var s = NewState(log);
+        s.DoString("""
+            T = {}
+            function T.kinds(...)
+              local r = {}
+              for i = 1, select("#", ...) do local v = select(i, ...) r[i] = type(v) .. ":" .. tostring(v) end
+              return table.concat(r, " ")
+            end
+            function T.bad(x) error("bad " .. tostring(x)) end
+            """, "@Typed.lua");
+        foreach (bool direct in new[] { true, false })
+        {
+            s.DirectStackReads = direct;
+            Assert.Equal("number:1.5 number:2.5 number:7 boolean:true", s.CallFunction("T", "kinds", 1.5, 2.5f, 7L, true)![0]);
+            Assert.Equal(s.CallFunction("T", "kinds", new object?[] { Mood.Calm, "x", null, double.NaN }),
+                s.CallFunction("T", "kinds", Mood.Calm, "x", (string?)null, double.NaN));
+            Assert.Equal(s.CallFunction("T", "kinds", new object?[] { false, 0 }), s.CallFunction("T", "kinds", false, 0));
+            Assert.Equal("number:-0.25", s.CallFunction("T", "kinds", -0.25)![0]);
+            var typed = Assert.Throws<LuaException>(() => s.CallFunction("T", "bad", 4));
+            Assert.Equal(Assert.Throws<LuaException>(() => s.CallFunction("T", "bad", new object?[] { 4 })).Message, typed.Message);
+            Assert.Contains("Typed.lua:7: bad 4", typed.Message);
+            Assert.Contains("stack traceback", typed.Message);
+            Assert.Null(s.CallFunction("T", "nope", 1, 2, 3));
+            Assert.Equal(0, LuaApi.lua_gettop(s.L));
+        }
+        Assert.Equal(new[] { "Lua function T.nope not exists", "Lua function T.nope not exists" }, log);
+
+        // A stack with room for one more value: the call makes room for the handler, the function and four arguments.
+        s.DirectStackReads = true;
+        IntPtr l = s.L;
+        while (StackWrites.Room(l) > 1) LuaApi.lua_pushnumber(l, 9);
+        int top = LuaApi.lua_gettop(l);
+        Assert.Equal("number:1 number:2 number:3 boolean:false", s.CallFunction("T", "kinds", 1, 2, 3, false)![0]);
+        Assert.Equal(top, LuaApi.lua_gettop(l));
+        Assert.Equal(9.0, LuaApi.lua_tonumber(l, top));
+        LuaApi.lua_settop(l, 0);
     }
 
     [Fact]

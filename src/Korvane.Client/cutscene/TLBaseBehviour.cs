@@ -45,6 +45,15 @@ public class TLBaseBehviour : PlayableBehaviour
     /// <summary>Calls a function of the script table with the arguments in order; nothing when it is missing.</summary>
     protected internal static object?[]? CallScript(string func, params object?[] args) => Util.CallMethod(ScriptTable, func, args);
 
+    // Typed forms for the common argument counts: flags, ids and speeds reach the script without boxes.
+    protected internal static object?[]? CallScript<T1>(string func, T1 a1) => Util.CallMethod(ScriptTable, func, a1);
+
+    protected internal static object?[]? CallScript<T1, T2>(string func, T1 a1, T2 a2) => Util.CallMethod(ScriptTable, func, a1, a2);
+
+    protected internal static object?[]? CallScript<T1, T2, T3>(string func, T1 a1, T2 a2, T3 a3) => Util.CallMethod(ScriptTable, func, a1, a2, a3);
+
+    protected internal static object?[]? CallScript<T1, T2, T3, T4>(string func, T1 a1, T2 a2, T3 a3, T4 a4) => Util.CallMethod(ScriptTable, func, a1, a2, a3, a4);
+
     /// <summary>The clip's duration from the registry (0 before the timing is known).</summary>
     protected double ClipDuration => clipData?.duration ?? 0;
 

@@ -22,10 +22,33 @@ public static partial class Util
     /// not registered (or gone) or the function is missing. The dotted name is cached, never rebuilt per call.
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[]? args)
+        => CachedState() is { } state ? state.CallFunction(module, func, args) : FindScriptHost()?.CallFunction(module, func, args);
+
+    // The common argument counts with typed arguments: numbers and flags reach the script without an argument
+    // array or boxes. Without a remembered host they take the road above.
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/> with one argument.</summary>
+    public static object?[]? CallMethod<T1>(string module, string func, T1 a1)
+        => CachedState() is { } state ? state.CallFunction(module, func, a1) : CallMethod(module, func, new object?[] { a1 });
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/> with two arguments.</summary>
+    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 a1, T2 a2)
+        => CachedState() is { } state ? state.CallFunction(module, func, a1, a2) : CallMethod(module, func, new object?[] { a1, a2 });
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/> with three arguments.</summary>
+    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 a1, T2 a2, T3 a3)
+        => CachedState() is { } state ? state.CallFunction(module, func, a1, a2, a3) : CallMethod(module, func, new object?[] { a1, a2, a3 });
+
+    /// <summary>As <see cref="CallMethod(string, string, object?[])"/> with four arguments.</summary>
+    public static object?[]? CallMethod<T1, T2, T3, T4>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4)
+        => CachedState() is { } state ? state.CallFunction(module, func, a1, a2, a3, a4) : CallMethod(module, func, new object?[] { a1, a2, a3, a4 });
+
+    /// <summary>The state of the remembered script host while it is still the registered, open one; else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaState? CachedState()
     {
         Facade.Registry registry = Facade.Current;
-        if (registry.LookupCache is HostCache host && host.IsCurrent(registry)) return host.State.CallFunction(module, func, args);
-        return FindScriptHost()?.CallFunction(module, func, args);
+        return registry.LookupCache is HostCache host && host.IsCurrent(registry) ? host.State : null;
     }
 
     /// <summary>As <see cref="CallMethod"/> with func as the whole dotted name.</summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Korvane.Lua.Native;
 using static Korvane.Lua.Native.LuaApi;
 
 namespace Korvane.Lua.Binding;
@@ -48,90 +49,93 @@ internal static unsafe class NumberGlue
 
     // ---- the shapes ----
 
-    private static int Action0(IntPtr l, IntPtr fn)
+    private static int Action0(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 0);
+        Count(l, 0, direct);
         ((delegate*<void>)fn)();
         return 0;
     }
 
-    private static int Action1<T1>(IntPtr l, IntPtr fn)
+    private static int Action1<T1>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 1);
-        ((delegate*<T1, void>)fn)(Arg<T1>(l, 1));
+        Count(l, 1, direct);
+        ((delegate*<T1, void>)fn)(Arg<T1>(l, 1, direct));
         return 0;
     }
 
-    private static int Action2<T1, T2>(IntPtr l, IntPtr fn)
+    private static int Action2<T1, T2>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 2);
-        T1 a1 = Arg<T1>(l, 1);
-        ((delegate*<T1, T2, void>)fn)(a1, Arg<T2>(l, 2));
+        Count(l, 2, direct);
+        T1 a1 = Arg<T1>(l, 1, direct);
+        ((delegate*<T1, T2, void>)fn)(a1, Arg<T2>(l, 2, direct));
         return 0;
     }
 
-    private static int Action3<T1, T2, T3>(IntPtr l, IntPtr fn)
+    private static int Action3<T1, T2, T3>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 3);
-        T1 a1 = Arg<T1>(l, 1);
-        T2 a2 = Arg<T2>(l, 2);
-        ((delegate*<T1, T2, T3, void>)fn)(a1, a2, Arg<T3>(l, 3));
+        Count(l, 3, direct);
+        T1 a1 = Arg<T1>(l, 1, direct);
+        T2 a2 = Arg<T2>(l, 2, direct);
+        ((delegate*<T1, T2, T3, void>)fn)(a1, a2, Arg<T3>(l, 3, direct));
         return 0;
     }
 
-    private static int Action4<T1, T2, T3, T4>(IntPtr l, IntPtr fn)
+    private static int Action4<T1, T2, T3, T4>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 4);
-        T1 a1 = Arg<T1>(l, 1);
-        T2 a2 = Arg<T2>(l, 2);
-        T3 a3 = Arg<T3>(l, 3);
-        ((delegate*<T1, T2, T3, T4, void>)fn)(a1, a2, a3, Arg<T4>(l, 4));
+        Count(l, 4, direct);
+        T1 a1 = Arg<T1>(l, 1, direct);
+        T2 a2 = Arg<T2>(l, 2, direct);
+        T3 a3 = Arg<T3>(l, 3, direct);
+        ((delegate*<T1, T2, T3, T4, void>)fn)(a1, a2, a3, Arg<T4>(l, 4, direct));
         return 0;
     }
 
-    private static int Func0<TR>(IntPtr l, IntPtr fn)
+    private static int Func0<TR>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 0);
-        return Push(l, ((delegate*<TR>)fn)());
+        Count(l, 0, direct);
+        return Push(l, ((delegate*<TR>)fn)(), direct);
     }
 
-    private static int Func1<T1, TR>(IntPtr l, IntPtr fn)
+    private static int Func1<T1, TR>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 1);
-        return Push(l, ((delegate*<T1, TR>)fn)(Arg<T1>(l, 1)));
+        Count(l, 1, direct);
+        return Push(l, ((delegate*<T1, TR>)fn)(Arg<T1>(l, 1, direct)), direct);
     }
 
-    private static int Func2<T1, T2, TR>(IntPtr l, IntPtr fn)
+    private static int Func2<T1, T2, TR>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 2);
-        T1 a1 = Arg<T1>(l, 1);
-        return Push(l, ((delegate*<T1, T2, TR>)fn)(a1, Arg<T2>(l, 2)));
+        Count(l, 2, direct);
+        T1 a1 = Arg<T1>(l, 1, direct);
+        return Push(l, ((delegate*<T1, T2, TR>)fn)(a1, Arg<T2>(l, 2, direct)), direct);
     }
 
-    private static int Func3<T1, T2, T3, TR>(IntPtr l, IntPtr fn)
+    private static int Func3<T1, T2, T3, TR>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 3);
-        T1 a1 = Arg<T1>(l, 1);
-        T2 a2 = Arg<T2>(l, 2);
-        return Push(l, ((delegate*<T1, T2, T3, TR>)fn)(a1, a2, Arg<T3>(l, 3)));
+        Count(l, 3, direct);
+        T1 a1 = Arg<T1>(l, 1, direct);
+        T2 a2 = Arg<T2>(l, 2, direct);
+        return Push(l, ((delegate*<T1, T2, T3, TR>)fn)(a1, a2, Arg<T3>(l, 3, direct)), direct);
     }
 
-    private static int Func4<T1, T2, T3, T4, TR>(IntPtr l, IntPtr fn)
+    private static int Func4<T1, T2, T3, T4, TR>(IntPtr l, IntPtr fn, bool direct)
     {
-        Count(l, 4);
-        T1 a1 = Arg<T1>(l, 1);
-        T2 a2 = Arg<T2>(l, 2);
-        T3 a3 = Arg<T3>(l, 3);
-        return Push(l, ((delegate*<T1, T2, T3, T4, TR>)fn)(a1, a2, a3, Arg<T4>(l, 4)));
+        Count(l, 4, direct);
+        T1 a1 = Arg<T1>(l, 1, direct);
+        T2 a2 = Arg<T2>(l, 2, direct);
+        T3 a3 = Arg<T3>(l, 3, direct);
+        return Push(l, ((delegate*<T1, T2, T3, T4, TR>)fn)(a1, a2, a3, Arg<T4>(l, 4, direct)), direct);
     }
 
     // ---- arguments and results (each instantiation keeps only its own branch) ----
 
+    // With direct stack access (the state's check passed) the arguments are read and the result written in
+    // place; a C function starts with room for LUA_MINSTACK values, and one result needs one.
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Count(IntPtr l, int expected)
+    private static void Count(IntPtr l, int expected, bool direct)
     {
         // The fixed-arity wrapper always passes exactly this many values.
-        int got = lua_gettop(l);
+        int got = direct ? StackReads.Top(l) : lua_gettop(l);
         if (got != expected) ThrowCount(expected, got);
     }
 
@@ -139,17 +143,25 @@ internal static unsafe class NumberGlue
     private static void ThrowCount(int expected, int got) => throw new LuaException($"{expected} argument(s) expected, got {got}");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static T Arg<T>(IntPtr l, int idx)
+    private static T Arg<T>(IntPtr l, int idx, bool direct)
     {
         if (typeof(T) == typeof(bool))
         {
+            if (direct)
+            {
+                ulong slot = StackReads.Slot(l, idx);
+                if (slot == StackWrites.TrueBits) return (T)(object)true;
+                if (slot == StackWrites.FalseBits || slot == StackWrites.NilBits) return (T)(object)false;
+                throw LuaMarshal.Bad(l, idx, "boolean");
+            }
             int t = lua_type(l, idx);
             if (t != LUA_TBOOLEAN && t != LUA_TNIL) throw LuaMarshal.Bad(l, idx, "boolean");
             return (T)(object)(lua_toboolean(l, idx) != 0);
         }
-        int ok;
-        double d = lua_tonumberx(l, idx, &ok);
-        if (ok == 0) throw LuaMarshal.Bad(l, idx, "number");
+        double d;
+        ulong bits = direct ? StackReads.Slot(l, idx) : 0;
+        if (direct && StackReads.IsNumber(bits)) d = BitConverter.UInt64BitsToDouble(bits);
+        else d = ConvertedNumber(l, idx); // texts that read as numbers, and every value when not direct
         if (typeof(T) == typeof(double)) return (T)(object)d;
         if (typeof(T) == typeof(float)) return (T)(object)(float)d;
         if (typeof(T) == typeof(int)) return (T)(object)unchecked((int)(long)d);
@@ -162,20 +174,37 @@ internal static unsafe class NumberGlue
         throw new NotSupportedException(typeof(T).Name);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Push<T>(IntPtr l, T v)
+    private static double ConvertedNumber(IntPtr l, int idx)
     {
-        if (typeof(T) == typeof(bool)) lua_pushboolean(l, (bool)(object)v! ? 1 : 0);
-        else if (typeof(T) == typeof(double)) lua_pushnumber(l, (double)(object)v!);
-        else if (typeof(T) == typeof(float)) lua_pushnumber(l, (float)(object)v!);
-        else if (typeof(T) == typeof(int)) lua_pushnumber(l, (int)(object)v!);
-        else if (typeof(T) == typeof(long)) lua_pushnumber(l, (long)(object)v!);
-        else if (typeof(T) == typeof(uint)) lua_pushnumber(l, (uint)(object)v!);
-        else if (typeof(T) == typeof(short)) lua_pushnumber(l, (short)(object)v!);
-        else if (typeof(T) == typeof(ushort)) lua_pushnumber(l, (ushort)(object)v!);
-        else if (typeof(T) == typeof(byte)) lua_pushnumber(l, (byte)(object)v!);
-        else if (typeof(T) == typeof(sbyte)) lua_pushnumber(l, (sbyte)(object)v!);
+        int ok;
+        double d = lua_tonumberx(l, idx, &ok);
+        if (ok == 0) throw LuaMarshal.Bad(l, idx, "number");
+        return d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Push<T>(IntPtr l, T v, bool direct)
+    {
+        if (typeof(T) == typeof(bool))
+        {
+            bool b = (bool)(object)v!;
+            if (direct) StackWrites.PushBoolean(l, b);
+            else lua_pushboolean(l, b ? 1 : 0);
+            return 1;
+        }
+        double d;
+        if (typeof(T) == typeof(double)) d = (double)(object)v!;
+        else if (typeof(T) == typeof(float)) d = (float)(object)v!;
+        else if (typeof(T) == typeof(int)) d = (int)(object)v!;
+        else if (typeof(T) == typeof(long)) d = (long)(object)v!;
+        else if (typeof(T) == typeof(uint)) d = (uint)(object)v!;
+        else if (typeof(T) == typeof(short)) d = (short)(object)v!;
+        else if (typeof(T) == typeof(ushort)) d = (ushort)(object)v!;
+        else if (typeof(T) == typeof(byte)) d = (byte)(object)v!;
+        else if (typeof(T) == typeof(sbyte)) d = (sbyte)(object)v!;
         else throw new NotSupportedException(typeof(T).Name);
+        if (direct) StackWrites.PushNumber(l, d);
+        else lua_pushnumber(l, d);
         return 1;
     }
 }

@@ -14,6 +14,7 @@ namespace Korvane.Lua.Native;
 internal static unsafe class StackWrites
 {
     private const int TopOffset = 0x28;
+    private const int MaxStackOffset = 0x30;
 
     public const ulong NilBits = ulong.MaxValue;
     public const ulong FalseBits = 0xffff7fffffffffffUL;
@@ -29,6 +30,11 @@ internal static unsafe class StackWrites
         **top = bits;
         *top += 1;
     }
+
+    /// <summary>How many values can be pushed before the stack must grow (lua_checkstack makes room).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Room(IntPtr l)
+        => (int)((*(byte**)(l + MaxStackOffset) - *(byte**)(l + TopOffset)) >> 3);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr l, double d) => Push(l, double.IsNaN(d) ? NaNBits : BitConverter.DoubleToUInt64Bits(d));
@@ -51,7 +57,8 @@ internal static unsafe class StackWrites
     /// <summary>
     /// Whether the writes agree with the C interface on this state (call after <see cref="StackReads.Verify"/>
     /// passed): nil, both booleans, numbers (NaN of another pattern included) and a copied table pushed
-    /// directly read back as the C interface's own pushes of them, and pops leave the top the interface sees.
+    /// directly read back as the C interface's own pushes of them, pops leave the top the interface sees, and the
+    /// room follows every push and covers what lua_checkstack was asked for, growth included.
     /// Leaves the stack as it found it.
     /// </summary>
     public static bool Verify(IntPtr l)
@@ -60,7 +67,8 @@ internal static unsafe class StackWrites
         int top = lua_gettop(l);
         try
         {
-            if (lua_checkstack(l, 24) == 0) return false;
+            if (lua_checkstack(l, 24) == 0 || Room(l) < 24) return false;
+            int room = Room(l);
             lua_pushnil(l);
             lua_pushboolean(l, 0);
             lua_pushboolean(l, 1);
@@ -85,10 +93,14 @@ internal static unsafe class StackWrites
             if (lua_type(l, first + 3) != LUA_TNUMBER || !double.IsNaN(lua_tonumber(l, first + 3))) return false;
             if (lua_type(l, first + 4) != LUA_TNUMBER || lua_tonumber(l, first + 4) != -2.5) return false;
             if (lua_rawequal(l, first + 5, table) == 0) return false;
+            if (Room(l) != room - 11) return false;
             Pop(l, 2);
-            if (lua_gettop(l) != first + 3) return false;
+            if (lua_gettop(l) != first + 3 || Room(l) != room - 9) return false;
             Lower(l, first);
-            return lua_gettop(l) == first;
+            if (lua_gettop(l) != first) return false;
+            // Asked for more than there is, the stack grows (and moves): the room follows.
+            int more = Room(l) + 40;
+            return lua_checkstack(l, more) != 0 && Room(l) >= more;
         }
         finally
         {

@@ -66,6 +66,7 @@ public sealed class LuaManagerTests : IDisposable
     public void CallMethod_nested_modules_several_values_errors_and_no_host()
     {
         Assert.Null(Util.CallMethod("Main", "New")); // no host registered yet
+        Assert.Null(Util.CallMethod("Main", "New", 1, true));
         LuaManager host = StartHost();
         host.Lua!.DoString("""
             A = { B = { f = function(x, y) return x + y, x .. "|" .. y end, none = function() end } }
@@ -129,6 +130,7 @@ public sealed class LuaManagerTests : IDisposable
         host.Close();
         Assert.Null(host.Lua);
         Assert.Null(Util.CallMethod("Main", "New"));
+        Assert.Null(Util.CallMethod("Main", "New", 2.5));
         Assert.Null(held.Invoke());
         Assert.Throws<ObjectDisposedException>(() => host.DoFile("Main.lua"));
         host.LuaGC();
