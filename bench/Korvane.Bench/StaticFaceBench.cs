@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Engine;
@@ -10,6 +11,8 @@ namespace Korvane.Bench;
 /// (the former shape, kept here as the baseline): a single instance (<see cref="SingletonTamplate{T}"/>) and a
 /// configuration value (<see cref="GameConfig.IsShowLog"/>). Goal: at most 2 times the static read.
 /// </summary>
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class StaticFaceBench
 {
     private const int Reads = 1000;
@@ -24,7 +27,7 @@ public class StaticFaceBench
         _ = TodaysSingleton.Instance;
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Reads)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Reads), BenchmarkCategory("single instance")]
     public int SingletonStaticRead()
     {
         int sum = 0;
@@ -32,7 +35,7 @@ public class StaticFaceBench
         return sum;
     }
 
-    [Benchmark(OperationsPerInvoke = Reads)]
+    [Benchmark(OperationsPerInvoke = Reads), BenchmarkCategory("single instance")]
     public int SingletonThroughState()
     {
         int sum = 0;
@@ -40,7 +43,7 @@ public class StaticFaceBench
         return sum;
     }
 
-    [Benchmark(OperationsPerInvoke = Reads)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Reads), BenchmarkCategory("config value")]
     public int ConfigValueStaticRead()
     {
         int sum = 0;
@@ -48,7 +51,7 @@ public class StaticFaceBench
         return sum;
     }
 
-    [Benchmark(OperationsPerInvoke = Reads)]
+    [Benchmark(OperationsPerInvoke = Reads), BenchmarkCategory("config value")]
     public int ConfigValueThroughState()
     {
         int sum = 0;

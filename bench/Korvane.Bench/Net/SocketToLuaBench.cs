@@ -88,7 +88,6 @@ internal sealed class SocketToLuaRig : IDisposable
         Directory.CreateDirectory(_dataDir);
         _engine = new GameEngine(new EngineOptions { DataDirectory = _dataDir, Platform = HeadlessPlatform.Create() });
         _engine.Log.Output = TextWriter.Null;
-        MyDebugger.BindMainThread(_engine);
         GameConfig.IsShowLog = 0;
         _ = new SceneObject(ManagerName.Game);
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));

@@ -24,12 +24,14 @@ public static class ABLoadManager
     /// <summary>The names given to <see cref="LoadSceneResAsyncAndInstanced"/> whose scenes were opened additively.</summary>
     public static List<string> addtiveScene => addtiveSceneSlot.Value;
     private static readonly ClientSlot<List<string>> addtiveSceneSlot = new(() => new());
+    private static readonly ClientValue<Type?> s_materialType = new(typeof(Korvane.Engine.Rendering.Material));
+    private static readonly ClientValue<Type?> s_videoPlayerType = new();
 
     /// <summary>The engine's material type: <see cref="LoadMatResAsync"/> answers only its instances.</summary>
-    public static Type? MaterialType { get; set; } = typeof(Korvane.Engine.Rendering.Material);
+    public static Type? MaterialType { get => s_materialType.Value; set => s_materialType.Value = value; }
 
     /// <summary>The engine's video player component type (null until one exists): <see cref="LoadVideoPlayerResAsync"/> answers only that exact type.</summary>
-    public static Type? VideoPlayerType { get; set; }
+    public static Type? VideoPlayerType { get => s_videoPlayerType.Value; set => s_videoPlayerType.Value = value; }
 
     /// <summary>
     /// The single entry of every load. Names holding "_Mid" or "_High" (the quality variants of effects) are

@@ -2,6 +2,7 @@ using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.Engine.Bundles;
 using Korvane.Client.Frame;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Assets;
 
@@ -21,11 +22,14 @@ public sealed class BundleLoader : BaseAssetLoader
 
     private static readonly string[] emptyArray = Array.Empty<string>();
 
+    private static readonly ClientValue<IReadOnlyDictionary<string, string[]>> s_allDependencies = new(new Dictionary<string, string[]>());
+    private static readonly ClientValue<IReadOnlyDictionary<string, string>> s_bundleHashDic = new(new Dictionary<string, string>());
+
     /// <summary>Every bundle's full dependency list, from the manifest; replaced, never changed, when it is read.</summary>
-    public static IReadOnlyDictionary<string, string[]> allDependencies { get; private set; } = new Dictionary<string, string[]>();
+    public static IReadOnlyDictionary<string, string[]> allDependencies { get => s_allDependencies.Value; private set => s_allDependencies.Value = value; }
 
     /// <summary>Every bundle's file name, from the manifest; replaced, never changed, when it is read.</summary>
-    public static IReadOnlyDictionary<string, string> bundleHashDic { get; private set; } = new Dictionary<string, string>();
+    public static IReadOnlyDictionary<string, string> bundleHashDic { get => s_bundleHashDic.Value; private set => s_bundleHashDic.Value = value; }
 
     private List<AssetBundleRule> rules = new();
 

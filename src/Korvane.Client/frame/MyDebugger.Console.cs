@@ -63,7 +63,6 @@ public sealed partial class MyDebugger
 
     protected override void OnCreate()
     {
-        BindMainThread(Engine);
         // Development switch: logging on from the first frame (the shipped flow waits for the
         // check-in answer), with the console open.
         if (Engine.Launch.ShowLog)

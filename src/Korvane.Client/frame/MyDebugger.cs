@@ -11,8 +11,10 @@ namespace Korvane.Client.Frame;
 /// file in persistent storage. The component itself is the in-game log console.
 /// </summary>
 /// <remarks>
-/// The sink belongs to the main thread. A line logged on another thread is posted to the engine's
-/// main-thread queue and reaches its buffer on the next frame, in the order it was logged.
+/// The sink belongs to the main thread of its engine. A line logged on another thread of that engine's work
+/// (one that carries it as the current engine) is posted to the engine's main-thread queue and reaches its
+/// buffer on the next frame, in the order it was logged. A thread that carries no engine cannot be told apart
+/// from another engine's: its lines go to standard error (the log of no engine), never into an engine's sink.
 /// </remarks>
 public sealed partial class MyDebugger : Behaviour
 {
@@ -20,8 +22,6 @@ public sealed partial class MyDebugger : Behaviour
     public const string ErrorChannel = "Error";
 
     private static readonly ClientSlot<LogSink> s_sink = new(() => new LogSink());
-    // The engine whose main thread the sink belongs to, for threads that carry no current engine.
-    private static GameEngine? s_engine;
 
     private static LogSink Sink => s_sink.Value;
 
@@ -71,10 +71,15 @@ public sealed partial class MyDebugger : Behaviour
     {
         szLogType ??= "";
         szLog ??= "";
-        // A thread without a current engine cannot read the switch of the bound engine's state: that engine's
-        // main thread decides when the posted line arrives.
-        if (GameEngine.CurrentOrNull is null ? s_engine is not null : IsKeeping) Route(szLogType, szLog);
-        if (isLogerror) CurrentEngine?.Log.Error(szLogType + "###" + szLog);
+        GameEngine? engine = GameEngine.CurrentOrNull;
+        if (engine is null)
+        {
+            // No engine's work: not any engine's sink. The log of no engine writes to standard error.
+            EngineLog.Current.Write(isLogerror ? LogLevel.Error : LogLevel.Info, szLogType + "###" + szLog, isLogerror ? Environment.StackTrace : "");
+            return;
+        }
+        if (IsKeeping) Route(engine, szLogType, szLog);
+        if (isLogerror) engine.Log.Error(szLogType + "###" + szLog);
     }
 
     /// <summary>The channel's buffer, or none when the channel is not there or the map is gone.</summary>
@@ -91,7 +96,7 @@ public sealed partial class MyDebugger : Behaviour
     public static void OnLogStateChanged()
     {
         if (Sink.Channels is null) return;
-        var engine = CurrentEngine;
+        var engine = GameEngine.CurrentOrNull;
         if (engine is null) return;
         foreach (var (name, cache) in Sink.Channels)
         {
@@ -119,32 +124,20 @@ public sealed partial class MyDebugger : Behaviour
         Sink.Channels = null;
     }
 
-    /// <summary>
-    /// Binds the sink to the engine whose main thread it belongs to: lines logged on any other thread are posted
-    /// to that engine's main-thread queue, also from threads that carry no current engine.
-    /// </summary>
-    public static void BindMainThread(GameEngine engine) => s_engine = engine;
+    /// <summary>A fresh sink: the state of a new process (channels, console state).</summary>
+    internal static void ResetSink() => s_sink.Reset();
 
-    /// <summary>A fresh sink: the state of a new process (channels, console state, thread binding).</summary>
-    internal static void ResetSink()
-    {
-        s_sink.Reset();
-        s_engine = null;
-    }
-
-    private static GameEngine? CurrentEngine => GameEngine.CurrentOrNull ?? s_engine;
-
-    private static void Route(string channel, string text)
+    private static void Route(GameEngine engine, string channel, string text)
     {
 #pragma warning disable RS0030 // a log line is stamped with the moment it is written
         var stamp = DateTime.Now;
 #pragma warning restore RS0030
-        var engine = CurrentEngine;
-        if (engine is null || engine.IsMainThread)
+        if (engine.IsMainThread)
         {
             DoAddLog(channel, text, stamp);
             return;
         }
+        // The posted line runs on the engine's main thread, where that engine and its state are current.
         engine.MainThread.Post(() => DoAddLog(channel, text, stamp));
     }
 
@@ -159,7 +152,7 @@ public sealed partial class MyDebugger : Behaviour
         }
         string line = cache.PushLog(text, stamp);
 
-        var engine = CurrentEngine;
+        var engine = GameEngine.CurrentOrNull;
         cache.Console = engine is not null && engine.Store.GetInt(channel, 0) == 1;
         if (cache.Console) engine!.Log.Info(line.TrimEnd('\n'));
 

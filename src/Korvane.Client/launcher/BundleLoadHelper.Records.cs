@@ -1,13 +1,16 @@
 using Korvane.Client.Config;
 using Korvane.Engine.Bundles;
+using Korvane.Client.State;
 
 namespace Korvane.Client.Launcher;
 
 // The resume log of finished downloads and the local manifest's hash test.
 public static partial class BundleLoadHelper
 {
+    private static readonly ClientSlot<Dictionary<string, string>> s_assetsUpdateFinishDic = new(() => new(StringComparer.Ordinal));
+
     /// <summary>The resume log of finished downloads: bundle or file name → hash text.</summary>
-    public static Dictionary<string, string> AssetsUpdateFinishDic { get; private set; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> AssetsUpdateFinishDic { get => s_assetsUpdateFinishDic.Value; private set => s_assetsUpdateFinishDic.Value = value; }
 
     /// <summary>Whether the editor simulates bundles from loose assets: never in this build.</summary>
     public static bool SimulateAssetBundleDirectInEditor => false;

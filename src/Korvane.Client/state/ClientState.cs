@@ -8,20 +8,32 @@ namespace Korvane.Client.State;
 /// (<c>X.Instance</c>, <c>SingletonTamplate</c>, the configuration values and caches, the registries,
 /// the log sink, the test seams). One state per engine: in the program there is one engine, so it is
 /// process-wide; in tests a new engine is a fresh state. When no engine runs, one detached state answers.
-/// Each single instance is a <see cref="ClientSlot{T}"/>: a static field naming a slot of the current state.
+/// Each single instance is a <see cref="ClientSlot{T}"/>: a static readonly field naming a slot of the current state.
 /// </summary>
 public sealed class ClientState
 {
+    // Slots below this number live in the state object itself: a face whose slot number the compiler folds
+    // (a static readonly slot) reads one field at a fixed offset, with no array and no bounds check.
+    private const int InlineSlots = 256;
+
     private static readonly object s_slotLock = new();
-    private static int s_slotCount;
+    // Slot 0 is never handed out: a slot left at its default reads nothing and cannot be written.
+    private static int s_slotCount = 1;
     private static ClientState s_detached = new(null);
 
-    private object?[] _slots;
+    private InlineCells _cells;
+    private object?[] _more = [];
 
-    private ClientState(GameEngine? engine)
+    // Runs before any member of this type is used: from then on any engine's hosted state is a client state,
+    // which lets the hot reads skip the type check (see OnThisThread).
+    static ClientState() => GameEngine.ClaimHostedState(typeof(ClientState));
+
+    private ClientState(GameEngine? engine) => Engine = engine;
+
+    [InlineArray(InlineSlots)]
+    private struct InlineCells
     {
-        Engine = engine;
-        _slots = new object?[Math.Max(64, Volatile.Read(ref s_slotCount))];
+        private object? _first;
     }
 
     /// <summary>The engine this state belongs to (null for the detached state).</summary>
@@ -31,7 +43,7 @@ public sealed class ClientState
     public static ClientState Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => GameEngine.CurrentHostedState as ClientState ?? Find();
+        get => OnThisThread ?? Find();
     }
 
     // The state is made after the engine became current, perhaps on another thread: read it again for this one.
@@ -40,6 +52,16 @@ public sealed class ClientState
     {
         if (GameEngine.RefreshHostedState() is ClientState state) return state;
         return GameEngine.CurrentOrNull is { } engine ? Attach(engine) : s_detached;
+    }
+
+    /// <summary>
+    /// The state this thread already sees, without a type check, or null (then read <see cref="Current"/>). Sound
+    /// because the engine holds only the claimed type, and the claim runs before this member is first read.
+    /// </summary>
+    internal static ClientState? OnThisThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Unsafe.As<ClientState?>(GameEngine.CurrentHostedState);
     }
 
     /// <summary>The state of this engine, made on first use.</summary>
@@ -66,10 +88,14 @@ public sealed class ClientState
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? Read(int slot)
+    internal object? Read(int slot) => (uint)slot < InlineSlots ? _cells[slot] : ReadMore(slot);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object? ReadMore(int slot)
     {
-        object?[] slots = _slots;
-        return (uint)slot < (uint)slots.Length ? slots[slot] : null;
+        object?[] more = Volatile.Read(ref _more);
+        uint index = (uint)slot - InlineSlots;
+        return index < (uint)more.Length ? Volatile.Read(ref more[index]) : null;
     }
 
     internal object MakeOnce(int slot, object made)
@@ -82,36 +108,45 @@ public sealed class ClientState
 
     private ref object? Cell(int slot)
     {
-        object?[] slots = _slots;
-        if ((uint)slot >= (uint)slots.Length)
+        if ((uint)slot < InlineSlots && slot != 0) return ref _cells[slot];
+        if (slot <= 0) throw new InvalidOperationException("This client state slot was never made: declare it with its constructor.");
+        uint index = (uint)slot - InlineSlots;
+        object?[] more = _more;
+        if (index >= (uint)more.Length)
         {
             lock (s_slotLock)
             {
-                slots = _slots;
-                if ((uint)slot >= (uint)slots.Length)
+                more = _more;
+                if (index >= (uint)more.Length)
                 {
-                    // A slot made after this state: grow. Writers hold the lock while copying, so nothing is lost.
-                    var grown = new object?[Math.Max(slot + 1, slots.Length * 2)];
-                    for (int i = 0; i < slots.Length; i++) grown[i] = Volatile.Read(ref slots[i]);
-                    _slots = slots = grown;
+                    // Writers of these slots hold the lock while copying, so nothing is lost.
+                    var grown = new object?[Math.Max((int)index + 1, Math.Max(16, more.Length * 2))];
+                    for (int i = 0; i < more.Length; i++) grown[i] = Volatile.Read(ref more[i]);
+                    Volatile.Write(ref _more, grown);
+                    more = grown;
                 }
             }
         }
-        return ref slots[slot];
+        return ref more[index];
     }
 }
 
 /// <summary>
 /// One single instance kept by the current <see cref="ClientState"/>: declare it as a static readonly field
 /// and read <see cref="Value"/> where a static field was read before. The value is made by the factory on the
-/// first read of each state (a new engine starts without it).
+/// first read of each state (a new engine starts without it). A value type, so that the compiler folds the slot
+/// number of a static readonly one into the read.
 /// </summary>
-public sealed class ClientSlot<T> where T : class
+public readonly struct ClientSlot<T> where T : class
 {
-    private readonly int _slot = ClientState.NewSlot();
+    private readonly int _slot;
     private readonly Func<T> _make;
 
-    public ClientSlot(Func<T> make) => _make = make;
+    public ClientSlot(Func<T> make)
+    {
+        _slot = ClientState.NewSlot();
+        _make = make;
+    }
 
     /// <summary>The current state's value, made on its first read.</summary>
     public T Value
@@ -119,9 +154,9 @@ public sealed class ClientSlot<T> where T : class
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            ClientState state = ClientState.Current;
-            object? value = state.Read(_slot);
-            return value is null ? Make(state) : Unsafe.As<T>(value);
+            // The common case inline (this thread already sees its state and the value is made), the rest aside.
+            if (ClientState.OnThisThread is { } state && state.Read(_slot) is { } value) return Unsafe.As<T>(value);
+            return ReadOrMake();
         }
         set => ClientState.Current.Write(_slot, value);
     }
@@ -132,22 +167,29 @@ public sealed class ClientSlot<T> where T : class
     /// <summary>Drops the current state's value: the next read makes a new one.</summary>
     public void Reset() => ClientState.Current.Write(_slot, null);
 
-    private T Make(ClientState state) => Unsafe.As<T>(state.MakeOnce(_slot, _make()));
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T ReadOrMake()
+    {
+        ClientState state = ClientState.Current;
+        return Unsafe.As<T>(state.Read(_slot) ?? state.MakeOnce(_slot, _make()));
+    }
 }
 
 /// <summary>
 /// One reference kept by the current <see cref="ClientState"/> that starts as null (an instance a component
 /// sets when it starts, for example): a static readonly field whose <see cref="Value"/> replaces a static field.
 /// </summary>
-public sealed class ClientField<T> where T : class
+public readonly struct ClientField<T> where T : class
 {
-    private readonly int _slot = ClientState.NewSlot();
+    private readonly int _slot;
+
+    public ClientField() => _slot = ClientState.NewSlot();
 
     /// <summary>The current state's reference, null until set.</summary>
     public T? Value
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Unsafe.As<T?>(ClientState.Current.Read(_slot));
+        get => Unsafe.As<T?>((ClientState.OnThisThread ?? ClientState.Current).Read(_slot));
         set => ClientState.Current.Write(_slot, value);
     }
 }
@@ -156,11 +198,13 @@ public sealed class ClientField<T> where T : class
 /// One value (a switch, a number, a time-out) kept by the current <see cref="ClientState"/>, starting at the
 /// initial value in every state: a static readonly field whose <see cref="Value"/> replaces a static field.
 /// </summary>
-public sealed class ClientValue<T>
+public readonly struct ClientValue<T>
 {
     private readonly ClientSlot<Box> _box;
 
-    public ClientValue(T initial = default!) => _box = new ClientSlot<Box>(() => new Box(initial));
+    public ClientValue() : this(default!) { }
+
+    public ClientValue(T initial) => _box = new ClientSlot<Box>(() => new Box(initial));
 
     private sealed class Box(T value)
     {

@@ -25,6 +25,7 @@ public sealed partial class GameEngine
     // The current engine's hosted state, for the static faces that read it on every call (one thread-local read).
     [ThreadStatic] private static object? s_threadHostedState;
     private object? _hostedState;
+    private static Type? s_hostedStateType;
 
     // The engine's widgets, cameras and touchable boxes, made on first use.
     internal UI.UiScene? Ui;
@@ -103,9 +104,23 @@ public sealed partial class GameEngine
         get => _hostedState;
         set
         {
+            if (value is not null && value.GetType() != s_hostedStateType)
+                throw new InvalidOperationException("An engine's hosted state must be of the type the program claimed with ClaimHostedState.");
             _hostedState = value;
             if (ReferenceEquals(s_threadCurrent, this)) s_threadHostedState = value;
         }
+    }
+
+    /// <summary>
+    /// Names the one type of object that <see cref="HostedState"/> holds in this process: the program claims it once,
+    /// before it sets any, and a second claim for another type fails. A non-null <see cref="CurrentHostedState"/> is
+    /// then always of that type, so a program reading it on every call may skip the type check.
+    /// </summary>
+    public static void ClaimHostedState(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (Interlocked.CompareExchange(ref s_hostedStateType, type, null) is { } claimed && claimed != type)
+            throw new InvalidOperationException($"The hosted state is already claimed for {claimed.FullName}.");
     }
 
     /// <summary>

@@ -8,7 +8,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The asset API's typed answers, templates, scene bundles and additive scenes.</summary>
-[Collection("assets")]
 public sealed class AssetApiTests : IDisposable
 {
     private const string Rules = """

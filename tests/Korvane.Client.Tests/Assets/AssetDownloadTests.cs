@@ -7,7 +7,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The hot-update machine's single instance and its end event, which the asset core hears first.</summary>
-[Collection("assets")]
 public sealed class AssetDownloadTests
 {
     [Fact]

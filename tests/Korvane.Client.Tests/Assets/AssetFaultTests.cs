@@ -8,7 +8,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>Broken bundles, broken configuration, recycling and the reread after a hot update.</summary>
-[Collection("assets")]
 public sealed class AssetFaultTests : IDisposable
 {
     private const string Rules = """

@@ -7,7 +7,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The global preload before the scripts start: every path at once, progress per answer, then the shader warm-up.</summary>
-[Collection("assets")]
 public sealed class AssetPreloadTests : IDisposable
 {
     private const string Rules = """
@@ -24,7 +23,6 @@ public sealed class AssetPreloadTests : IDisposable
     {
         GameConfig.IsShowLog = 1;
         MyDebugger.ResetSink();
-        MyDebugger.BindMainThread(_f.Engine);
     }
 
     public void Dispose()

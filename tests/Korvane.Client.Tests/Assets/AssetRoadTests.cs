@@ -6,7 +6,8 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The road of one asset request: counted load, rules, dependencies, one request per name, releases and closes.</summary>
-[Collection("assets")]
+// Counts the decodes of the whole process: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class AssetRoadTests : IDisposable
 {
     private const string Rules = """

@@ -5,7 +5,8 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>One package on its own: names, queued callers, closing.</summary>
-[Collection("assets")]
+// Counts the decodes of the whole process: with nothing else running.
+[Collection(Korvane.Client.Tests.Frame.ProcessWideCollection.Name)]
 public sealed class BundlePackageTests : IDisposable
 {
     private readonly BundleSetFixture _f = new();

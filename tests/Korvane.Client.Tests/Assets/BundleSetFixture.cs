@@ -36,8 +36,7 @@ internal sealed class BundleSetFixture : IDisposable
 
     public BundleSetFixture()
     {
-        // bundles another test left open (test classes run in any order)
-        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
+        // A new engine starts with no bundle open (each engine keeps its own list).
         Engine = new GameEngine(new EngineOptions { DataDirectory = PersistentDir });
         Engine.Log.Output = TextWriter.Null;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };

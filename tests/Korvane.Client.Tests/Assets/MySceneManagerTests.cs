@@ -10,7 +10,6 @@ using Korvane.Engine.Data;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The scene-change handshake with the scripts' loading screen, frame by frame.</summary>
-[Collection("assets")]
 public sealed class MySceneManagerTests : IDisposable
 {
     // Every GlobalManager call is recorded; the loading screen "opens" at once unless holdOpen is set.

@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The built-in resources back end.</summary>
-[Collection("assets")]
 public sealed class ResourceLoaderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-builtin-").FullName;

@@ -10,7 +10,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The script manager's asset, event, system and diagnostics services, called from Lua and from C#.</summary>
-[Collection("assets")]
 public sealed class ScriptAssetServicesTests : IDisposable
 {
     private const string Rules = """

@@ -9,7 +9,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets;
 
 /// <summary>The scripts' pools over the spawn-pool layer, templates loaded through the asset API.</summary>
-[Collection("assets")]
 public sealed class SimplePoolTests : IDisposable
 {
     private const string Rules = "assets/res/fx/.* => fx/all";

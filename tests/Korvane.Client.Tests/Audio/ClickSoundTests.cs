@@ -6,8 +6,6 @@ using Korvane.Engine.Headless;
 
 namespace Korvane.Client.Tests.Audio;
 
-// Opens bundles and runs hot updates: one at a time with the other bundle tests.
-[Collection("assets")]
 public sealed class ClickSoundTests
 {
     [Fact]

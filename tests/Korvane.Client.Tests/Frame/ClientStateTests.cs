@@ -1,5 +1,7 @@
+using Korvane.Client.Assets;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Client.Launcher;
 using Korvane.Engine;
 using Korvane.TestHarness;
 using Korvane.Client.State;
@@ -62,5 +64,50 @@ public sealed class ClientStateTests
         using (ExecutionContext.SuppressFlow()) bare.Start();
         bare.Join();
         Assert.Equal("No persistent storage: no engine is running on this thread of control.", message);
+    }
+
+    [Fact]
+    public void Slots_past_those_kept_in_the_state_object_are_per_engine_too_and_a_default_slot_holds_nothing()
+    {
+        var fields = Enumerable.Range(0, 300).Select(_ => new ClientField<string>()).ToArray();
+        using var first = new HeadlessHost(noData: true);
+        for (int i = 0; i < fields.Length; i++) fields[i].Value = "v" + i;
+        using var second = new HeadlessHost(noData: true);
+        Assert.All(fields, f => Assert.Null(f.Value));
+        first.Engine.MakeCurrent();
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => "v" + i), fields.Select(f => f.Value));
+
+        ClientField<string> never = default;
+        Assert.Null(never.Value);
+        Assert.Throws<InvalidOperationException>(() => never.Value = "x");
+    }
+
+    [Fact]
+    public void An_engine_holds_no_hosted_state_but_a_client_state()
+    {
+        using var host = new HeadlessHost(noData: true);
+        _ = ClientState.Current;
+        Assert.Throws<InvalidOperationException>(() => host.Engine.HostedState = new object());
+        Assert.Throws<InvalidOperationException>(() => GameEngine.ClaimHostedState(typeof(object)));
+        Assert.Same(host.State, ClientState.Current);
+    }
+
+    [Fact]
+    public void The_resume_log_and_the_manifest_tables_of_one_engine_are_not_another_engines()
+    {
+        using var first = new HeadlessHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(GameConfig.AssetsUpdateFinishPath)!);
+        File.WriteAllText(GameConfig.AssetsUpdateFinishPath, "ui/login.asset#abc\n");
+        BundleLoadHelper.BundleUpdateFinishTxtCheck();
+        Assert.Equal("abc", BundleLoadHelper.AssetsUpdateFinishDic["ui/login.asset"]);
+        ABLoadManager.MaterialType = typeof(string);
+
+        using var second = new HeadlessHost();
+        Assert.Empty(BundleLoadHelper.AssetsUpdateFinishDic);
+        Assert.Empty(BundleLoader.bundleHashDic);
+        Assert.Empty(BundleLoader.allDependencies);
+        Assert.Equal(typeof(Korvane.Engine.Rendering.Material), ABLoadManager.MaterialType);
+        first.Engine.MakeCurrent();
+        Assert.Single(BundleLoadHelper.AssetsUpdateFinishDic);
     }
 }

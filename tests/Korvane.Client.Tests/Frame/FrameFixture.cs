@@ -20,7 +20,6 @@ internal sealed class FrameFixture : IDisposable
         _host = new HeadlessHost(width, height, builtinRoot);
         GameConfig.IsShowLog = showLog ? 1 : 0;
         Engine.Log.MessageLogged += entry => { lock (Log) Log.Add(entry); };
-        MyDebugger.BindMainThread(Engine);
     }
 
     public string DataDir => _host.DataDir!;

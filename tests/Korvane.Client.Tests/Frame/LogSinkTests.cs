@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Korvane.Client.Config;
 using Korvane.Client.Frame;
+using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Frame;
 
@@ -102,24 +103,50 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void A_worker_that_logs_first_does_not_become_the_main_thread_and_threads_without_an_engine_still_post()
+    public void A_worker_that_logs_first_does_not_become_the_main_thread()
     {
-        MyDebugger.ResetSink();   // nothing bound yet: the first line comes from a worker
+        MyDebugger.ResetSink();
         GameConfig.IsShowLog = 1;
         var worker = new Thread(() => MyDebugger.AddLog("order", false, false, "worker"));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         MyDebugger.AddLog("order", false, false, "main");
         Assert.Equal("main\n", Text("order"));
+        _fx.Frame();
+        Assert.Equal("main\nworker\n", Text("order"));
+    }
 
-        MyDebugger.BindMainThread(_fx.Engine);
+    [Fact]
+    public void A_thread_without_an_engine_writes_to_the_log_of_no_engine_and_never_into_an_engines_sink()
+    {
+        var other = new FrameFixture();
+        _fx.Engine.MakeCurrent();
+        var written = new List<LogEntry>();
         using var done = new ManualResetEventSlim();
         // A pool thread that carries no execution context, hence no current engine.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => { MyDebugger.AddLog("order", false, false, "bare"); done.Set(); }, null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            Action<LogEntry> keep = e => { lock (written) written.Add(e); };
+            EngineLog.Current.MessageLogged += keep;
+            MyDebugger.AddLog("bare", false, false, "plain");
+            MyDebugger.AddLog("bare", true, false, "broken");
+            EngineLog.Current.MessageLogged -= keep;
+            done.Set();
+        }, null);
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Equal("main\n", Text("order"));
-        _fx.Frame();
-        Assert.Equal("main\nworker\nbare\n", Text("order"));
+        Assert.Equal([(LogLevel.Info, "bare###plain"), (LogLevel.Error, "bare###broken")],
+            written.Where(e => e.Message.StartsWith("bare###", StringComparison.Ordinal)).Select(e => (e.Level, e.Message)));
+
+        // Neither the engine made last nor the one made first takes the lines.
+        foreach (FrameFixture fixture in new[] { other, _fx })
+        {
+            fixture.Engine.MakeCurrent();
+            fixture.Frame();
+            Assert.Null(MyDebugger.GetLogCache("bare"));
+            Assert.DoesNotContain(fixture.Errors, l => l.Contains("broken", StringComparison.Ordinal));
+        }
+        other.Dispose();
+        _fx.Engine.MakeCurrent();
     }
 
     [Fact]

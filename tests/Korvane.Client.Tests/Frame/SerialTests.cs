@@ -1,7 +1,7 @@
 namespace Korvane.Client.Tests.Frame;
 
 // Each test that builds its own engine has a fresh client state, so the assembly runs in parallel. What stays
-// process-wide runs alone, after the rest: the log sink's engine for threads that carry no execution context.
+// process-wide runs alone, after the rest: the state kept while no engine runs, and the log of no engine.
 
 /// <summary>Tests that use process-wide state: run one at a time, with nothing else running.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -11,8 +11,6 @@ using Korvane.Engine.UI;
 
 namespace Korvane.Client.Tests.Frame;
 
-// Opens bundles and runs hot updates: one at a time with the other bundle tests.
-[Collection("assets")]
 public sealed class StartUpTests
 {
     private const int E13 = 13, E14 = 14, E15 = 15, E16 = 16;

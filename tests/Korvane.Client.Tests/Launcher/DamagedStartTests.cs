@@ -11,8 +11,6 @@ namespace Korvane.Client.Tests.Launcher;
 /// Starts that meet an odd version text from the server or a damaged persistent folder: each ends in the
 /// right box or repairs itself from the server, never in a loop or a dead end.
 /// </summary>
-// Opens bundles and runs hot updates: one at a time with the other bundle tests.
-[Collection("assets")]
 public sealed class DamagedStartTests
 {
     private const string RemoteVersion = "/res/Android_Data/version.txt";

@@ -53,12 +53,11 @@ internal sealed class HotUpdateFixture : IDisposable
             faults = [.. craft(new CraftedServer(ServedRoot)), .. faults];
         }
 
-        // A fresh process has no bundle open; an earlier test's asset loads (the notice box) may leave theirs open.
-        foreach (BundleArchive b in BundleArchive.GetAllLoadedBundles()) b.Unload(true);
+        // A new engine starts with no bundle open (each engine keeps its own list): nothing to sweep. Sweeping before it
+        // exists would close bundles that another test, also without an engine yet, is reading.
         _host = new HeadlessHost(builtinRoot: DemoTrees.Builtin, dataDir: DataDir);
         GameConfig.IsShowLog = 1;
         Engine.Log.MessageLogged += e => { lock (Log) Log.Add(e); };
-        MyDebugger.BindMainThread(Engine);
         PathHelper.PackageDirPath = PackageDir;
         Resolver = new DesktopBundlePathResolver(AppDir, DataDir);
         TextsHintXml.Instance.Init();

@@ -8,8 +8,6 @@ using static Korvane.Client.Launcher.EHotDownloadProgress;
 namespace Korvane.Client.Tests.Launcher;
 
 /// <summary>The hot update from an empty persistent folder to the server's version and back to a start with nothing to do.</summary>
-// Opens bundles and runs hot updates: one at a time with the other bundle tests.
-[Collection("assets")]
 public sealed class HotUpdateRoadTests
 {
     private static VerifyData UpdateList() => VerifyData.FromJson(File.ReadAllText(DemoTrees.UpdateVerifyList));

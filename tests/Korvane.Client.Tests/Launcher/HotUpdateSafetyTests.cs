@@ -5,8 +5,6 @@ using static Korvane.Client.Launcher.EHotDownloadProgress;
 namespace Korvane.Client.Tests.Launcher;
 
 /// <summary>What the hot update refuses to do with what the server sends, and how it keeps what it has.</summary>
-// Opens bundles and runs hot updates: one at a time with the other bundle tests.
-[Collection("assets")]
 public sealed class HotUpdateSafetyTests
 {
     private static string[] FilesUnder(string root, string pattern) => Directory.GetFiles(root, pattern, SearchOption.AllDirectories);

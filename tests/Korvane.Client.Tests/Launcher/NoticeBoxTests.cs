@@ -8,8 +8,6 @@ using Korvane.Engine.UI;
 namespace Korvane.Client.Tests.Launcher;
 
 /// <summary>The launcher's notice box and download panel: one box at a time, its template reference, its layout, the panel's events.</summary>
-// Opens bundles and runs hot updates: one at a time with the other bundle tests.
-[Collection("assets")]
 public sealed class NoticeBoxTests
 {
     private static MessageBoxCtrl Boxes => MessageBoxCtrl.Instance;

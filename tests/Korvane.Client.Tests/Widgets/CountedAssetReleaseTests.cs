@@ -9,7 +9,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Widgets;
 
 /// <summary>What panels load by count they give back: the loading panel's background, a click binding's own sound.</summary>
-[Collection("assets")]
 public sealed class CountedAssetReleaseTests : IDisposable
 {
     private readonly BundleSetFixture _f = new();

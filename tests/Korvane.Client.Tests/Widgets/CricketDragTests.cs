@@ -9,7 +9,6 @@ using Korvane.Engine.Rendering;
 namespace Korvane.Client.Tests.Widgets;
 
 /// <summary>Cricket items dragged from the list into the room: the model's planes, the lit targets, the drop index and the model's asset.</summary>
-[Collection("assets")]
 public sealed class CricketDragTests : IDisposable
 {
     private const string JarModel = "Models/jar";

@@ -13,7 +13,6 @@ using Korvane.Engine.Rendering;
 namespace Korvane.Client.Tests.Widgets;
 
 /// <summary>The gallery's drag pieces with the demo scripts, driven by scripted fingers: what each prints.</summary>
-[Collection("assets")]
 public sealed class DragGalleryTests : IDisposable
 {
     private readonly string _builtin = Directory.CreateTempSubdirectory("korvane-gallery-").FullName;

@@ -11,7 +11,6 @@ using Korvane.Engine.Rendering;
 namespace Korvane.Client.Tests.Widgets;
 
 /// <summary>Home furniture: the 13 check points, the put state, following the ground with change-only reports, setting and clearing.</summary>
-[Collection("assets")]
 public sealed class HomeFurnitureTests : IDisposable
 {
     private const string ShelfModel = "Models/shelf";

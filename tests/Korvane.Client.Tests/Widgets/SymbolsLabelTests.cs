@@ -10,7 +10,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Widgets;
 
 /// <summary>Chat labels with face codes, laid out with a font of fixed advances (a narrow character is half the font size wide).</summary>
-[Collection("assets")]
 public sealed class SymbolsLabelTests : IDisposable
 {
     private const string FaceJson = """{"name":"UIChatFacePrefab","components":[{"type":"SpriteWidget","fields":{"spriteName":"10"}},{"type":"SymbolAnimation"}]}""";

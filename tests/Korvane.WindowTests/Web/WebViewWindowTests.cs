@@ -32,7 +32,6 @@ public sealed class WebViewWindowTests : IDisposable
             Platform = RaylibPlatform.Create(1280, 720, "Korvane web view", "关闭"),
             DataDirectory = Path.Combine(_dir, "data"),
         });
-        MyDebugger.BindMainThread(_engine);
         _engine.MakeCurrent();
         Assert.True(DesktopWebView.OfferTo(WebViewPlatform.For(_engine), out string? whyNot), whyNot);
     }

@@ -8,7 +8,6 @@ using PoolManager = Korvane.Client.Assets.PoolManager;
 namespace Korvane.Client.Tests.Assets.FramePools;
 
 /// <summary>The frame's pools and the widgets' parking pool.</summary>
-[Collection("assets")]
 public sealed class FramePoolTests : IDisposable
 {
     private readonly FrameFixture _fx = new();

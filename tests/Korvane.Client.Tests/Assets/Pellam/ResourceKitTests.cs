@@ -7,7 +7,6 @@ using static Korvane.Client.Tests.Assets.BundleSetFixture;
 namespace Korvane.Client.Tests.Assets.Pellam;
 
 /// <summary>The resource kit on real bundle files of the package, its configuration file, and the loader caches.</summary>
-[Collection("assets")]
 public sealed class ResourceKitTests : IDisposable
 {
     private readonly BundleSetFixture _f = new();

@@ -6,7 +6,6 @@ using Korvane.DevServer.Faults;
 namespace Korvane.Client.Tests.Launcher.Older;
 
 /// <summary>The application update step: hot update off, forced update, the in-game package download and its digest check.</summary>
-[Collection("assets")]
 public class ApkStepTests
 {
     private const int PackageSize = (1 << 20) + 3;

@@ -5,7 +5,6 @@ using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class BundleCopyTests
 {
     // The package is written twice: as files for the file road and served under "/res/pkg/" for the web road.

@@ -5,7 +5,6 @@ using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class HashCheckTests
 {
     private static List<float> Bars(OlderRig rig) => rig.Extracts

@@ -4,7 +4,6 @@ using Korvane.DevServer.Faults;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class InitStepTests
 {
     private static OlderRig Rig(IEnumerable<(string Type, string IsDown)> entries, params FaultRule[] faults)

@@ -7,7 +7,6 @@ using Korvane.Engine.UI;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class OlderLauncherRoadTests
 {
     private static OlderRig Rig()

@@ -4,7 +4,6 @@ using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class ScriptCopyTests
 {
     // The demo package's "GameRes/" tree, served under "/res/pkg/" for the web-request road.

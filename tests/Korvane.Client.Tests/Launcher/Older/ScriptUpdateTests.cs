@@ -6,7 +6,6 @@ using Korvane.DevServer.Faults;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class ScriptUpdateTests
 {
     // Three served scripts: one changed, one new in a folder that does not exist yet, one unchanged.

@@ -4,7 +4,6 @@ using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class StepMachineTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class UnZipStepTests
 {
     private const string ServedVersion = "<objects version=\"1.0.0.2\"/>";

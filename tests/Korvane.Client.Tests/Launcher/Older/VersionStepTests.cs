@@ -3,7 +3,6 @@ using Korvane.Client.Launcher;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class VersionStepTests
 {
     private static void SetVersions(OlderRig rig, string server, string packaged, string? local)

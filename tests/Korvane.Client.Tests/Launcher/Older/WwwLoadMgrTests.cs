@@ -4,7 +4,6 @@ using Korvane.DevServer.Faults;
 
 namespace Korvane.Client.Tests.Launcher.Older;
 
-[Collection("assets")]
 public class WwwLoadMgrTests
 {
     // A served archive (made with the launcher's password), a served text file and a body that is no archive.
