@@ -324,6 +324,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <inheritdoc />
+    public bool ReadScreenRowsBgra(int x, int y, int width, int height, Span<byte> into)
+    {
+        _window.CheckThread();
+        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        if (x < 0 || y < 0 || width < 1 || height < 1 || x + width > RL.GetScreenWidth() || y + height > RL.GetScreenHeight()
+            || into.Length < (long)width * height * 4)
+            return false;
+        ScreenPixels.ReadBgraBottomUp(x, y, width, height, into);
+        return true;
+    }
+
     /// <summary>Frees the font.</summary>
     public void Dispose()
     {

@@ -188,7 +188,12 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_cutscene_camera_scene_rides_shakes_fades_and_plays_its_texts_and_sounds_to_its_end()
     {
-        string log = RunDemo("cutscene-camera", 900);
+        // Until the status line says the cutscene is over, however long a starved machine's frames take.
+        string log = RunDemo("cutscene-camera", 100000, """
+            expect cutscene over 120s
+            wait 30
+            quit
+            """);
         // Each step once; the frames run on real time (a starved machine makes long ones), so only steps a second or
         // more apart are checked in order.
         foreach (string line in (string[])[

@@ -18,6 +18,7 @@ public sealed class ByteBuffer
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private byte[]? _data;
+    private readonly int _offset; // read mode: where the content starts in _data
     private int _length;   // write mode: bytes written; read mode: length of the content
     private int _position; // read mode only
     private readonly bool _readMode;
@@ -40,6 +41,21 @@ public sealed class ByteBuffer
 
         _data = data;
         _length = data.Length;
+        _readMode = true;
+    }
+
+    /// <summary>
+    /// A buffer in read mode over <paramref name="count"/> bytes of <paramref name="data"/> from
+    /// <paramref name="offset"/>; the caller never writes those bytes again.
+    /// </summary>
+    internal ByteBuffer(byte[] data, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length - offset);
+        _data = data;
+        _offset = offset;
+        _length = count;
         _readMode = true;
     }
 
@@ -140,7 +156,7 @@ public sealed class ByteBuffer
     {
         int count = ReadShort();
         var n = Math.Min(count, _length - _position);
-        var s = Utf8.GetString(_data!, _position, n);
+        var s = Utf8.GetString(_data!, _offset + _position, n);
         _position += n;
         return s;
     }
@@ -149,7 +165,7 @@ public sealed class ByteBuffer
     public byte[] ReadBytes()
     {
         EnsureReadable();
-        var rest = _data.AsSpan(_position, _length - _position).ToArray();
+        var rest = _data.AsSpan(_offset + _position, _length - _position).ToArray();
         _position = _length;
         return rest;
     }
@@ -164,7 +180,7 @@ public sealed class ByteBuffer
         get
         {
             EnsureReadable();
-            return _data.AsSpan(_position, _length - _position);
+            return _data.AsSpan(_offset + _position, _length - _position);
         }
     }
 
@@ -192,7 +208,7 @@ public sealed class ByteBuffer
         if (_length - _position < n)
             throw new EndOfStreamException(
                 $"ByteBuffer: {n} bytes asked at position {_position}, only {_length - _position} left");
-        var span = _data.AsSpan(_position, n);
+        var span = _data.AsSpan(_offset + _position, n);
         _position += n;
         return span;
     }

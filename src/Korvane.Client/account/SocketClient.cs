@@ -34,7 +34,6 @@ public sealed class SocketClient
 
     // Bytes received but not yet cut into frames; touched only under _readLock.
     private readonly FrameAssembler _frames = new();
-    private readonly Action<byte[]> _deliver;
 
     /// <summary>A client whose events go to the network manager's queue.</summary>
     public SocketClient() : this(NetworkManager.AddEvent)
@@ -45,7 +44,6 @@ public sealed class SocketClient
     public SocketClient(Action<int, ByteBuffer> raise)
     {
         _raise = raise;
-        _deliver = body => _raise(Protocal.Message, new ByteBuffer(body));
     }
 
     /// <summary>The state shared by every client.</summary>
@@ -322,7 +320,7 @@ public sealed class SocketClient
 
     private string? OnReceive(byte[] bytes, int n)
     {
-        var fault = _frames.Feed(bytes.AsSpan(0, n), MaxFrameBytes, _deliver);
+        var fault = _frames.Feed(bytes.AsSpan(0, n), MaxFrameBytes, _raise);
         if (fault is not null)
             NetLog.EngineError("SocketClient: " + fault);
         return fault;

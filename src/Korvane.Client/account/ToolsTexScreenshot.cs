@@ -55,18 +55,19 @@ public sealed class ToolsTexScreenshot : Behaviour
             DebugPro.LogError(" 截图尺寸无效： ", width, "x", height);
             yield break;
         }
-        var read = Engine.ReadScreenAtEndOfFrame((int)startPoint.X, (int)startPoint.Y, width, height);
+        // The read, the half-size scaler and the encoder run together at the end of the frame: the same picture as
+        // GetCaptureTexture of the rectangle's texture. A phone compresses the texture for its graphics memory first;
+        // nothing is uploaded on the desktop.
+        var capture = Engine.CaptureScreenAtEndOfFrame((int)startPoint.X, (int)startPoint.Y, width, height, 0.5f, JpegCodec.DefaultQuality);
         yield return new WaitEndOfFrame();
-        if (!read.Succeeded)
+        if (!capture.Succeeded)
         {
             DebugPro.LogError(" 截图失败：屏幕读取不可用 ");
             yield break;
         }
-        // A phone compresses the texture for its graphics memory here; nothing is uploaded on the desktop.
-        byte[] jpeg = GetCaptureTexture(read.Texture);
         string path = ShotPath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, jpeg);
+        File.WriteAllBytes(path, capture.Jpeg);
         yield return null;
         shotBack?.Invoke(1);
     }

@@ -329,7 +329,7 @@ public sealed partial class GameEngine
             }
             catch (Exception e) { Log.Exception(e); }
         }
-        RunScreenReads();
+        RunScreenCaptures();
         Platform.Render.EndFrame();
 
         InEndOfFramePhase = true;
@@ -550,6 +550,7 @@ public sealed partial class GameEngine
         foreach (var scene in _scenes.ToArray()) DestroyRoots(scene, keepSurvivors: false);
         DestroyRoots(PersistentScene, keepSurvivors: false);
         _shutDown = true;
+        _capturer?.Dispose();
         try { Platform.Audio.Dispose(); Platform.Window.Close(); }
         catch (Exception e) { Log.Exception(e); }
     }

@@ -93,5 +93,8 @@ public sealed class TextWatch(IRenderBackend inner) : IRenderBackend
     public bool ReadPixels(int x, int y, Rendering.PixelTexture into) => Inner.ReadPixels(x, y, into);
 
     /// <inheritdoc />
+    public bool ReadScreenRowsBgra(int x, int y, int width, int height, Span<byte> into) => Inner.ReadScreenRowsBgra(x, y, width, height, into);
+
+    /// <inheritdoc />
     public bool SaveScreenshot(string path) => Inner.SaveScreenshot(path);
 }

@@ -108,6 +108,13 @@ public interface IRenderBackend
     /// </summary>
     bool ReadPixels(int x, int y, Rendering.PixelTexture into) => false;
 
+    /// <summary>
+    /// Reads what this frame has drawn so far in the rectangle at (x, y) from the lower-left corner, which must lie
+    /// inside the screen, as the frame keeps it: four bytes a pixel (blue, green, red, alpha), rows from the bottom,
+    /// into <paramref name="into"/>; false when the back end has no such read (callers use <see cref="ReadPixels"/>).
+    /// </summary>
+    bool ReadScreenRowsBgra(int x, int y, int width, int height, Span<byte> into) => false;
+
     /// <summary>Writes what this frame has drawn so far as a PNG file; false when it cannot.</summary>
     bool SaveScreenshot(string path);
 }

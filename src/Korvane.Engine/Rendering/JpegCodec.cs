@@ -12,7 +12,7 @@ public static partial class JpegCodec
     public const int DefaultQuality = 75;
 
     private const string Library = "libturbojpeg.so.0";
-    private const int PixelFormatRgb = 0, Subsampling420 = 2;
+    internal const int PixelFormatRgb = 0, Subsampling420 = 2, FlagNoRealloc = 1024;
 
     /// <summary>Encodes RGB pixels (width x height x 3 bytes).</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgb, int width, int height, int quality = DefaultQuality)
@@ -69,14 +69,15 @@ public static partial class JpegCodec
         finally { _ = tjDestroy(handle); }
     }
 
-    [LibraryImport(Library)] private static partial nint tjInitCompress();
+    [LibraryImport(Library)] internal static partial nint tjInitCompress();
     [LibraryImport(Library)] private static partial nint tjInitDecompress();
-    [LibraryImport(Library)] private static partial int tjDestroy(nint handle);
+    [LibraryImport(Library)] internal static partial int tjDestroy(nint handle);
     [LibraryImport(Library)] private static partial void tjFree(nint buffer);
-    [LibraryImport(Library)] private static partial nint tjGetErrorStr2(nint handle);
+    [LibraryImport(Library)] internal static partial nint tjGetErrorStr2(nint handle);
+    [LibraryImport(Library)] internal static partial nuint tjBufSize(int width, int height, int subsampling);
 
     [LibraryImport(Library)]
-    private static unsafe partial int tjCompress2(nint handle, byte* src, int width, int pitch, int height, int pixelFormat,
+    internal static unsafe partial int tjCompress2(nint handle, byte* src, int width, int pitch, int height, int pixelFormat,
         ref nint jpegBuf, ref nuint jpegSize, int subsampling, int quality, int flags);
 
     [LibraryImport(Library)]

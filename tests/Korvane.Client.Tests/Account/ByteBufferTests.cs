@@ -62,6 +62,19 @@ public class ByteBufferTests
         Assert.Equal(new byte[] { 5, 6, 7, 8, 9, 10 }, r.ReadBytes());
     }
 
+    [Fact]
+    public void A_buffer_over_part_of_an_array_sees_that_part_only()
+    {
+        byte[] data = [9, 9, 2, 0, (byte)'h', (byte)'i', 7, 0, 0, 0, 9, 9];
+        var r = new ByteBuffer(data, 2, 8);
+        Assert.Equal(8, r.Length);
+        Assert.Equal("hi", r.ReadString());
+        Assert.Equal(new byte[] { 7, 0, 0, 0 }, r.UnreadSpan.ToArray());
+        Assert.Equal(7, r.ReadInt());
+        Assert.Throws<EndOfStreamException>(() => r.ReadByte());
+        Assert.Empty(r.ReadBytes());
+    }
+
     [Theory]
     [InlineData(0, "byte")]
     [InlineData(1, "short")]

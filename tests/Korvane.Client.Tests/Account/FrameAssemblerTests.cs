@@ -8,18 +8,27 @@ public class FrameAssemblerTests
     private static byte[] Frame(params byte[] body) =>
         [.. BitConverter.GetBytes(body.Length), .. body];
 
+    // Bodies are read after the last read was cut: a delivered buffer must not change meanwhile.
     private static (List<byte[]> frames, string? fault) FeedAll(FrameAssembler a, int max, params byte[][] reads)
     {
-        var got = new List<byte[]>();
+        var got = new List<ByteBuffer>();
         string? fault = null;
         foreach (var r in reads)
         {
-            fault = a.Feed(r, max, got.Add);
+            fault = a.Feed(r, max, Into(got));
             if (fault is not null) break;
         }
 
-        return (got, fault);
+        return (Bodies(got), fault);
     }
+
+    private static Action<int, ByteBuffer> Into(List<ByteBuffer> got) => (id, b) =>
+    {
+        Assert.Equal(Protocal.Message, id);
+        got.Add(b);
+    };
+
+    private static List<byte[]> Bodies(List<ByteBuffer> got) => got.ConvertAll(b => b.ReadBytes());
 
     [Fact]
     public void Two_frames_in_one_read_arrive_in_order()
@@ -34,13 +43,13 @@ public class FrameAssemblerTests
     {
         var a = new FrameAssembler();
         var f = Frame(1, 2, 3, 4, 5, 6);
-        var got = new List<byte[]>();
-        Assert.Null(a.Feed(f.AsSpan(0, 2), 1024, got.Add)); // half the length prefix
+        var got = new List<ByteBuffer>();
+        Assert.Null(a.Feed(f.AsSpan(0, 2), 1024, Into(got))); // half the length prefix
         Assert.Empty(got);
-        Assert.Null(a.Feed(f.AsSpan(2, 5), 1024, got.Add));
+        Assert.Null(a.Feed(f.AsSpan(2, 5), 1024, Into(got)));
         Assert.Empty(got);
-        Assert.Null(a.Feed(f.AsSpan(7), 1024, got.Add));
-        Assert.Equal([[1, 2, 3, 4, 5, 6]], got);
+        Assert.Null(a.Feed(f.AsSpan(7), 1024, Into(got)));
+        Assert.Equal([[1, 2, 3, 4, 5, 6]], Bodies(got));
         Assert.Equal(0, a.Pending);
     }
 
@@ -81,18 +90,19 @@ public class FrameAssemblerTests
     public void A_frame_at_the_cap_is_accepted_and_the_buffer_stays_bounded()
     {
         const int max = 100_000, read = 8192;
-        var a = new FrameAssembler(read);
+        var a = new FrameAssembler();
         var frame = Frame(new byte[max]);
-        var got = new List<byte[]>();
+        var got = new List<ByteBuffer>();
         var peak = 0;
         for (var i = 0; i < frame.Length; i += read)
         {
-            Assert.Null(a.Feed(frame.AsSpan(i, Math.Min(read, frame.Length - i)), max, got.Add));
+            Assert.Null(a.Feed(frame.AsSpan(i, Math.Min(read, frame.Length - i)), max, Into(got)));
             peak = Math.Max(peak, a.Capacity);
         }
 
         Assert.Single(got);
         Assert.Equal(max, got[0].Length);
+        Assert.Equal(0, a.Capacity);
         Assert.True(peak <= max + 4 + read, $"assembly buffer grew to {peak}");
     }
 
@@ -100,7 +110,7 @@ public class FrameAssemblerTests
     public void Reset_forgets_the_unfinished_frame()
     {
         var a = new FrameAssembler();
-        a.Feed([5, 0, 0, 0, 1], 1024, _ => { });
+        a.Feed([5, 0, 0, 0, 1], 1024, (_, _) => { });
         a.Reset();
         var (frames, _) = FeedAll(a, 1024, Frame(8));
         Assert.Equal([[8]], frames);

@@ -24,18 +24,19 @@ public sealed class FramePropertyTests
     [Fact]
     public void Frames_cut_at_random_points_reassemble_to_the_same_bodies_in_order()
     {
-        var gen = Gen.Select(Gen.Byte.Array[0, 700].Array[0, 12], Gen.Int[0, 4000].Array[0, 20], Gen.Int[16, 1024], (bodies, cuts, readSize) => (bodies, cuts, readSize));
+        var gen = Gen.Select(Gen.Byte.Array[0, 700].Array[0, 12], Gen.Int[0, 4000].Array[0, 20], (bodies, cuts) => (bodies, cuts));
         PropertyCheck.Run(gen, input =>
         {
-            var (bodies, cuts, readSize) = input;
+            var (bodies, cuts) = input;
             byte[] stream = Stream(bodies);
             int[] points = cuts.Select(c => c % (stream.Length + 1)).Append(0).Append(stream.Length).Distinct().Order().ToArray();
-            var assembler = new FrameAssembler(readSize);
-            var got = new List<byte[]>();
+            var assembler = new FrameAssembler();
+            var got = new List<ByteBuffer>();
             for (int i = 1; i < points.Length; i++)
-                Assert.Null(assembler.Feed(stream.AsSpan(points[i - 1], points[i] - points[i - 1]), 1 << 16, got.Add));
+                Assert.Null(assembler.Feed(stream.AsSpan(points[i - 1], points[i] - points[i - 1]), 1 << 16, (_, b) => got.Add(b)));
+            // read only now: a delivered buffer must not change while later reads are cut
             Assert.Equal(bodies.Length, got.Count);
-            for (int i = 0; i < bodies.Length; i++) Assert.Equal(bodies[i], got[i]);
+            for (int i = 0; i < bodies.Length; i++) Assert.Equal(bodies[i], got[i].ReadBytes());
             Assert.Equal(0, assembler.Pending);
         });
     }

@@ -57,4 +57,37 @@ public sealed class ScreenCaptureWindowTests : IDisposable
         }
         Assert.False(File.Exists(ToolsTexScreenshot.ShotPath));
     }
+
+    [Fact]
+    public void The_window_capture_is_the_picture_of_the_screen_read_scaled_then_encoded_and_stays_upright()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run");
+        var platform = RaylibPlatform.Create(1280, 720, "Korvane capture", "截图");
+        try
+        {
+            var render = platform.Render;
+            render.BeginFrame(new Color(0f, 0f, 1f));
+            for (int k = 0; k < 16; k++) render.DrawRectangle(new Rect(k * 80 + 2, 200 + k * 20, 37, 300), new Color(k / 16f, 1 - k / 16f, 0.5f));
+            render.DrawRectangle(new Rect(0, 0, 320, 180), new Color(1f, 0f, 0f)); // the top-left corner
+            using var capturer = new ScreenCapturer();
+            var captured = JpegCodec.Decode(capturer.Capture(render, 0, 0, 1280, 720, 0.5f)!)!;
+            var screen = new PixelTexture(1280, 720);
+            Assert.True(render.ReadPixels(0, 0, screen));
+            render.EndFrame();
+
+            var half = ToolsTexGzip.TexGzipBegin(screen, 0.5f);
+            var expected = JpegCodec.Decode(half.EncodeToJpg())!;
+            Assert.Equal((640, 360), (captured.Width, captured.Height));
+            int worst = captured.Pixels.Zip(expected.Pixels, (a, b) => Math.Abs(a - b)).Max();
+            Assert.True(worst <= 2, $"at most {worst} apart");
+            var corner = captured.GetPixel(20, 20);
+            var below = captured.GetPixel(20, 340);
+            Assert.True(corner.R > 200 && corner.B < 60, $"top left {corner}");
+            Assert.True(below.B > 200 && below.R < 60, $"bottom left {below}");
+        }
+        finally
+        {
+            platform.Window.Close();
+        }
+    }
 }

@@ -221,7 +221,9 @@ public sealed class CutsceneCameraDemo : Behaviour
             Box(gui, new Rect(0, screen.Y - 80, screen.X, 80), new Color(0, 0, 0));
         }
         double time = _director is { IsAlive: true } d ? d.Time : 0;
-        gui.Label(new Rect(10, 90, 900, 24), $"director {time.ToString("0.00", CultureInfo.InvariantCulture)} s   main light {(MainLight is { ActiveSelf: true } ? "on" : "off")}"
+        // once the cutscene has ended the status line says so, which is what a script driving the demo waits for
+        string status = _ended ? "cutscene over" : $"director {time.ToString("0.00", CultureInfo.InvariantCulture)} s";
+        gui.Label(new Rect(10, 90, 900, 24), $"{status}   main light {(MainLight is { ActiveSelf: true } ? "on" : "off")}"
             + (view.Blur.Length > 0 ? "   blur " + view.Blur : ""), 16, wrap: false);
         gui.Label(new Rect(10, 116, 900, 24), $"music {Last(view.Music)}   effect {Last(view.Sound)}   voice {Last(view.Voice)}", 16, wrap: false);
         for (int i = 0; i < _glow.Count; i++)
