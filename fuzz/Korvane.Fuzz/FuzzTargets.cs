@@ -322,20 +322,24 @@ public static class FuzzTargets
         byte[] stream = input[start..];
         const int max = 1 << 16;
 
-        var whole = new List<byte[]>();
-        string? wholeFault = new FrameAssembler(256).Feed(stream, max, whole.Add);
+        // bodies are read only after every read was cut: a delivered buffer must not change meanwhile
+        var wholeBuffers = new List<ByteBuffer>();
+        string? wholeFault = new FrameAssembler().Feed(stream, max, (_, b) => wholeBuffers.Add(b));
 
-        var chunked = new List<byte[]>();
-        var assembler = new FrameAssembler(256);
+        var chunkedBuffers = new List<ByteBuffer>();
+        Action<int, ByteBuffer> add = (_, b) => chunkedBuffers.Add(b);
+        var assembler = new FrameAssembler();
         string? fault = null;
         int at = 0;
         for (int i = 1; i <= cuts && fault is null; i++)
         {
             int len = Math.Min(input[i], stream.Length - at);
-            fault = assembler.Feed(stream.AsSpan(at, len), max, chunked.Add);
+            fault = assembler.Feed(stream.AsSpan(at, len), max, add);
             at += len;
         }
-        if (fault is null) fault = assembler.Feed(stream.AsSpan(at), max, chunked.Add);
+        if (fault is null) fault = assembler.Feed(stream.AsSpan(at), max, add);
+        var whole = wholeBuffers.ConvertAll(b => b.ReadBytes());
+        var chunked = chunkedBuffers.ConvertAll(b => b.ReadBytes());
 
         if ((fault is null) != (wholeFault is null)) throw new FuzzFinding("frames: a fault in one chunking only");
         if (fault is null && (chunked.Count != whole.Count || !chunked.Zip(whole).All(p => p.First.AsSpan().SequenceEqual(p.Second))))
