@@ -208,7 +208,10 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
             "s: the hero's hair is hidden", "CutsceneCamera: radial blur off at 0.60 ", "s: the camera shakes", "s: the main light is off",
             "s: the glow shows", "CutsceneCamera: centre text 第一章 / 石桥之约", "s: the screen is black", "s: the screen is clear again",
             "CutsceneCamera: centre text hidden", "CutsceneCamera: mask on", "CutsceneCamera: letterbox off", "CutsceneCamera: mask off"])
-            Assert.Single(log.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
+        {
+            int times = log.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+            Assert.True(times == 1, $"'{line}' is in the log {times} times:\n{log}");
+        }
         InOrder(log, "CutsceneCamera: letterbox on", "s: the hero walks", "CutsceneCamera: radial blur from", "s: the hero's hair is hidden",
             "s: the main light is off", "s: the screen is black", "s: the screen is clear again", "CutsceneCamera: letterbox off",
             "CutsceneCamera: the cutscene is over: main light off, glow OrangeUp");

@@ -186,7 +186,7 @@ public static class ABLoadManager
             addtiveScene.RemoveAt(additive);
             UnloadScene(LastSegment(assetName));
         }
-        if (assetName.ToLowerInvariant().StartsWith("scenes/", StringComparison.Ordinal)) assetName = SceneRoot + assetName;
+        if (StartsWithScenes(assetName)) assetName = SceneRoot + assetName;
         AssetRef.Unload(assetName);
     }
 
@@ -302,6 +302,16 @@ public static class ABLoadManager
         {
             return false;
         }
+    }
+
+    // "scenes/" after lower-casing, without lower-casing the whole path for every release
+    private static bool StartsWithScenes(string path)
+    {
+        const string prefix = "scenes/";
+        if (path.Length < prefix.Length) return false;
+        Span<char> head = stackalloc char[prefix.Length];
+        path.AsSpan(0, prefix.Length).ToLowerInvariant(head);
+        return head.SequenceEqual(prefix);
     }
 
     private static string LastSegment(string path)

@@ -27,6 +27,18 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
     private bool _closed;
     private bool _recheck;
 
+    // The completion handlers, made once: a method group would be a new delegate for every request.
+    private readonly Action<BundleOpenRequest> _bundleLoaded;
+    private readonly Action<BundleAssetRequest> _assetLoaded;
+    private readonly Action<BundleAssetRequest> _allAssetLoaded;
+
+    public BundlePackage()
+    {
+        _bundleLoaded = OnAssetBundleLoaded;
+        _assetLoaded = OnAssetLoaded;
+        _allAssetLoaded = OnAllAssetLoaded;
+    }
+
     /// <summary>The loader's unload policy, run for this package when a deferred check comes due.</summary>
     internal Action<string>? WhenIdle;
 
@@ -84,7 +96,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
             var request = BundleArchive.LoadFromFileAsync(file, offset);
             _openRequest = request;
             packageLoadedCalls.Enqueue(callBack);
-            request.Completed += OnAssetBundleLoaded;
+            request.Completed += _bundleLoaded;
             return;
         }
         Adopt(BundleArchive.LoadFromFile(file, offset));
@@ -92,7 +104,7 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
 
     public void OnAssetBundleLoaded(BundleOpenRequest op)
     {
-        op.Completed -= OnAssetBundleLoaded;
+        op.Completed -= _bundleLoaded;
         if (ReferenceEquals(_openRequest, op)) _openRequest = null;
         if (_closed)
             op.Bundle?.Unload(true);
@@ -209,14 +221,14 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         {
             _assetRequests++;
             var request = m_AssetBundle.LoadAssetAsync(name);
-            request.Completed += OnAssetLoaded;
+            request.Completed += _assetLoaded;
         }
         queue.Enqueue(callback);
     }
 
     public void OnAssetLoaded(BundleAssetRequest op)
     {
-        op.Completed -= OnAssetLoaded;
+        op.Completed -= _assetLoaded;
         _assetRequests--;
         // keyed by the requested name, which is the name the callers wait under
         string key = op.Name;
@@ -274,14 +286,14 @@ public sealed class BundlePackage : BaseAssetPackage<BundlePackage>
         {
             _assetRequests++;
             var request = m_AssetBundle.LoadAllAssetsAsync();
-            request.Completed += OnAllAssetLoaded;
+            request.Completed += _allAssetLoaded;
         }
         asyncAllCallLists.Enqueue(callback);
     }
 
     public void OnAllAssetLoaded(BundleAssetRequest op)
     {
-        op.Completed -= OnAllAssetLoaded;
+        op.Completed -= _allAssetLoaded;
         _assetRequests--;
         object?[]? all = _closed ? null : op.AllAssets;
         if (all is not null)

@@ -30,10 +30,12 @@ public class Facade
         public SceneObject? GameManager;
         public int Version = Interlocked.Increment(ref s_lastVersion);
 
-        /// <summary>What a script-call helper caches against <see cref="Version"/>.</summary>
-        public object? LookupCache;
-
-        public void Changed() => Version = Interlocked.Increment(ref s_lastVersion);
+        // Reached only through the current state, so the script host forgotten is this registry's own.
+        public void Changed()
+        {
+            Version = Interlocked.Increment(ref s_lastVersion);
+            Util.ForgetScriptHost();
+        }
     }
 
     protected Facade() => InitFramework();

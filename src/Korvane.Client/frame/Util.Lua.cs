@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Korvane.Client.Config;
+using Korvane.Client.State;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Lua;
@@ -43,40 +44,33 @@ public static partial class Util
     public static object?[]? CallMethod<T1, T2, T3, T4>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4)
         => CachedState() is { } state ? state.CallFunction(module, func, a1, a2, a3, a4) : CallMethod(module, func, new object?[] { a1, a2, a3, a4 });
 
-    /// <summary>The state of the remembered script host while it is still the registered, open one; else null.</summary>
+    /// <summary>The state of the remembered script host while it is still open; else null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static LuaState? CachedState()
-    {
-        Facade.Registry registry = Facade.Current;
-        return registry.LookupCache is HostCache host && host.IsCurrent(registry) ? host.State : null;
-    }
+        => s_scriptHost.Value is { } host && !host.State.IsDisposed ? host.State : null;
 
     /// <summary>As <see cref="CallMethod"/> with func as the whole dotted name.</summary>
     public static object?[]? CallMethodWithoutModule(string func, params object?[]? args)
         => ScriptHost()?.CallFunction(func, args);
 
-    /// <summary>
-    /// The manager registered as "LuaScriptMgr" as last found, with what tells whether it still is: the
-    /// lookup by name is reused while the facade's registry is unchanged (no name registered or forgotten
-    /// since) and the host's state is open. It is kept in the registry, so each client state has its own. A destroyed host has closed its state (script calls are
-    /// main-thread only).
-    /// </summary>
-    private sealed class HostCache(LuaManager host, LuaState state, int registryVersion)
+    // The manager registered as "LuaScriptMgr" as last found, kept by the client state itself so that each engine
+    // has its own and the hot read is the state's one field. The registry forgets it whenever a name is registered
+    // or forgotten; a destroyed or closed host has disposed its state, which the read checks (script calls are
+    // main-thread only).
+    private static readonly ClientField<HostCache> s_scriptHost = new();
+
+    private sealed class HostCache(LuaManager host, LuaState state)
     {
         public readonly LuaManager Host = host;
         public readonly LuaState State = state;
-        private readonly int _registryVersion = registryVersion;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsCurrent(Facade.Registry registry) => _registryVersion == registry.Version && !State.IsDisposed;
     }
+
+    /// <summary>Drops the current state's remembered script host: the next call looks it up by name.</summary>
+    internal static void ForgetScriptHost() => s_scriptHost.Value = null;
 
     /// <summary>The manager registered as "LuaScriptMgr", alive, or nothing (a closed one refuses the call itself).</summary>
     private static LuaManager? ScriptHost()
-    {
-        Facade.Registry registry = Facade.Current;
-        return registry.LookupCache is HostCache host && host.IsCurrent(registry) ? host.Host : FindScriptHost();
-    }
+        => s_scriptHost.Value is { } host && !host.State.IsDisposed ? host.Host : FindScriptHost();
 
     /// <summary>Looks the host up by name; it is remembered only while its state is open.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -86,8 +80,7 @@ public static partial class Util
         LuaManager? host = facade.GetManager<LuaManager>(ManagerName.Lua);
         if (host is { IsAlive: false }) host = null;
         LuaState? state = host?.Lua;
-        Facade.Registry registry = Facade.Current;
-        registry.LookupCache = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state, registry.Version);
+        s_scriptHost.Value = host is null || state is null || state.IsDisposed ? null : new HostCache(host, state);
         return host;
     }
 

@@ -25,6 +25,8 @@ public sealed class BundleArchive
     private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     private readonly object?[] _loaded;
     private SafeFileHandle? _file;
+    private readonly object _batchLock = new();
+    private List<(int Index, BundleAssetRequest Request)>? _batch;
 
     private BundleArchive(string path, long offset, SafeFileHandle file, BundleToc toc)
     {
@@ -198,16 +200,51 @@ public sealed class BundleArchive
             });
             return request;
         }
-        RunAsync(() =>
+        if (GameEngine.CurrentOrNull is not { } engine)
         {
-            object? asset = Decode(i, out string? error);
-            return () =>
-            {
-                request.Asset = Adopt(i, asset, error);
-                request.Finish();
-            };
-        });
+            request.Asset = LoadEntry(i);
+            request.Finish();
+            return request;
+        }
+        // Requests made before a worker takes the waiting ones share its read and its one completion post.
+        bool first;
+        lock (_batchLock)
+        {
+            first = _batch is null;
+            (_batch ??= new List<(int, BundleAssetRequest)>()).Add((i, request));
+        }
+        if (first) ThreadPool.UnsafeQueueUserWorkItem(static s => s.Archive.RunBatch(s.Engine), (Archive: this, Engine: engine), preferLocal: false);
         return request;
+    }
+
+    // Worker thread: reads and decodes the waiting requests, then completes them on the main thread in the order they were made.
+    private void RunBatch(GameEngine engine)
+    {
+        List<(int Index, BundleAssetRequest Request)> batch;
+        lock (_batchLock)
+        {
+            batch = _batch!;
+            _batch = null;
+        }
+        var assets = new object?[batch.Count];
+        var errors = new string?[batch.Count];
+        for (int k = 0; k < batch.Count; k++) assets[k] = Decode(batch[k].Index, out errors[k]);
+        engine.MainThread.Post(() =>
+        {
+            for (int k = 0; k < batch.Count; k++)
+            {
+                var (i, request) = batch[k];
+                try
+                {
+                    request.Asset = Adopt(i, assets[k], errors[k]);
+                    request.Finish();
+                }
+                catch (Exception e)
+                {
+                    engine.Log.Exception(e); // one failing handler leaves the other requests' answers standing
+                }
+            }
+        });
     }
 
     /// <summary>Loads every asset on a worker thread; the request completes on the main thread.</summary>
@@ -277,7 +314,9 @@ public sealed class BundleArchive
         }
         try
         {
-            var payload = new byte[entry.Length];
+            // A loaded asset lives until its release, often across many collections: on the pinned heap it is
+            // never copied from generation to generation. The read below fills every byte or the payload is dropped.
+            var payload = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length), pinned: true);
             if (!BundleToc.ReadExactly(file, payload, _toc.PayloadStart + entry.Offset))
             {
                 error = "the file ends inside the asset's data";

@@ -100,6 +100,41 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Engines_on_two_threads_each_call_only_their_own_host()
+    {
+        using var bothReady = new Barrier(2);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var threads = new[] { "one", "two" }.Select(name => new Thread(() =>
+        {
+            using var f = new FrameFixture();
+            _ = new SceneObject("GameManager");
+            AppFacade.Instance.StartUp();
+            LuaManager host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+            host.Lua!.DoString($"M = {{ who = function(n) return '{name}', n end }}");
+            bothReady.SignalAndWait(TimeSpan.FromSeconds(10));
+            try
+            {
+                for (int i = 0; i < 2000; i++)
+                {
+                    object?[]? typed = Util.CallMethod("M", "who", i);
+                    object?[]? boxed = Util.CallMethod("M", "who", new object?[] { i });
+                    if (typed is not [string a, double n] || a != name || n != i || boxed?[0] as string != name)
+                        failures.Enqueue($"{name} got {typed?[0]} / {boxed?[0]}");
+                }
+            }
+            catch (LuaException e)
+            {
+                failures.Enqueue($"{name}: {e.Message}");
+            }
+            bothReady.SignalAndWait(TimeSpan.FromSeconds(10));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
+        Assert.Empty(failures);
+        Assert.Null(Util.CallMethod("M", "who")); // this thread's engine has no host
+    }
+
+    [Fact]
     public void Scripts_call_the_bound_services_and_get_their_answers()
     {
         LuaManager host = StartHost();

@@ -76,4 +76,20 @@ public sealed class BundleAsyncTests : IDisposable
         Assert.Null(missingAsset.Asset);
         Assert.Null(closing.Asset);
     }
+
+    [Fact]
+    public void Requests_made_together_all_answer_when_one_handler_throws()
+    {
+        string path = _files.Write("c.asset", BundleFixture.SampleArchive(), 0);
+        BundleArchive bundle = BundleArchive.LoadFromFile(path)!;
+        var logged = new List<string>();
+        _engine.Log.Output = null;
+        _engine.Log.MessageLogged += e => logged.Add(e.Message);
+        string[] names = ["hello", "musicwavlist", "blob", "nothing"];
+        var requests = names.Select(bundle.LoadAssetAsync).ToArray();
+        requests[0].Completed += _ => throw new InvalidOperationException("handler fault");
+        StepUntil(() => requests.All(r => r.IsDone));
+        Assert.Equal(new[] { true, true, true, false }, requests.Select(r => r.Asset is not null));
+        Assert.Contains(logged, m => m.Contains("handler fault", StringComparison.Ordinal));
+    }
 }

@@ -165,8 +165,27 @@ public sealed class CutsceneDialogDemo : Behaviour
         _guard.Transform.EulerAngles = new Vector3(0, 200, 0);
         Call("Prepare", _director.SceneObject, _guard);
         _director.Stopped += _ => Finish();
-        _director.Play();
-        Say($"playing {file.FileName}, {_director.Duration.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        // The clips the command tracks' chains will ask for are loaded ahead, as a game does before a cutscene:
+        // a chain step whose clip is still loading when its timer comes round again passes a name over.
+        var paths = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.FindTLAnimator(_director) ?? [];
+        if (paths.Count == 0)
+        {
+            Start(file);
+            return;
+        }
+        int answered = 0;
+        foreach (string path in paths)
+            ABLoadManager.LoadAsync(path, (_, _, _, _) =>
+            {
+                if (++answered == paths.Count) Start(file);
+            }, null, null, null);
+    }
+
+    private void Start(CutsceneFile file)
+    {
+        if (!IsAlive || _director is not { IsAlive: true } director) return;
+        director.Play();
+        Say($"playing {file.FileName}, {director.Duration.ToString("0.0", CultureInfo.InvariantCulture)} s");
     }
 
     private object?[]? Call(string func, params object?[] args) => _scripted ? Util.CallMethod(ScriptTable, func, args) : null;
