@@ -90,7 +90,7 @@ internal static class HotUpdateSideBySide
         bool ok = true;
         ok &= Check($"download and verify: ratio {downloadRatio:0.00} against curl -Z (goal at most {downloadGoal:0.00}); " +
                     $"{clientDownload / Median(perFile):0.00} against xargs curl (history)", downloadRatio <= downloadGoal);
-        ok &= Check($"requests in flight at most {inFlight} (goal at most 32)", inFlight <= ParallelDownload.ThreadContMax);
+        ok &= Check($"requests in flight at most {inFlight} (goal at most 32)", inFlight <= 32);
         ok &= Check($"resident memory growth {growth / (1 << 20)} MiB (goal under 64)", growth < 64L << 20);
         ok &= Check($"longest frame {longest:0.0} ms (goal at most {LongestFrameGoalMs:0})", longest <= LongestFrameGoalMs);
         ok &= Check($"verify present files: ratio {verifyRatio:0.00} against {verifyThreads} md5sum lists (goal at most 1.0)", verifyRatio <= 1.0);

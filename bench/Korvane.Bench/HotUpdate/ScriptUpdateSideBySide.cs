@@ -6,6 +6,7 @@ using Korvane.Client.Config;
 using Korvane.Client.Frame;
 using Korvane.Client.Launcher;
 using Korvane.DevServer;
+using Korvane.DevServer.Faults;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
 
@@ -65,7 +66,13 @@ internal static class ScriptUpdateSideBySide
 
             double updateRatio = Median(client.Select(c => c.Seconds)) / Median(reference);
             double copyRatio = Median(copy) / Median(cp);
-            int inFlight = client.Max(c => c.InFlight);
+            // on loopback a script arrives well under a millisecond after it is asked for, so the downloads seldom
+            // overlap: the count is also taken in one pass, untimed, with every answer held back 0.2 s
+            server.Faults.Add(new FaultRule { Action = FaultAction.Stall, Seconds = 0.2 });
+            int held = Update(server, Fresh(root, "client-held"), fps).Item3;
+            server.Faults.Clear();
+            Console.WriteLine($"  answers held 0.2 s: {held} in flight");
+            int inFlight = Math.Max(held, client.Max(c => c.InFlight));
             double longest = client.Max(c => c.Longest);
             HotUpdateSideBySide.Value("scriptupdate.client", Median(client.Select(c => c.Seconds)));
             HotUpdateSideBySide.Value("scriptupdate.curl", Median(reference));

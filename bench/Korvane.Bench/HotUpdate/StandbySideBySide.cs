@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Korvane.Client.Config;
 using Korvane.Client.Launcher;
 using Korvane.DevServer;
+using Korvane.DevServer.Faults;
 using Korvane.Engine;
 using Korvane.Engine.Headless;
 
@@ -17,7 +18,8 @@ namespace Korvane.Bench.HotUpdate;
 /// on the main thread and the digest included) against one <c>curl</c> followed by <c>md5sum</c>; goal at most 1.5;
 /// the join's frame (the digest is taken beside the join, in the same frame) is printed;</item>
 /// <item><c>HttpDownload</c> on the hot-update benchmark's 600 files against one <c>curl -Z --parallel-max 32</c>;
-/// goal at most 1.25 and at most 32 requests in flight.</item>
+/// goal at most 1.25 and at most 32 requests in flight, counted also in one untimed pass with every answer held
+/// back 0.2 s, so that the workers overlap.</item>
 /// </list>
 /// <code>Korvane.Bench standby [--mib 512] [--files 600] [--files-mib 440] [--rounds 3]</code>
 /// </summary>
@@ -61,6 +63,13 @@ internal static class StandbySideBySide
             inFlight = Math.Max(inFlight, peak);
             Console.WriteLine($"  round {i + 1}: files curl -Z {curlFiles[^1]:0.000} s, HttpDownload {threads:0.000} s ({peak} in flight)");
         }
+        // on loopback a file takes well under a millisecond, so the workers seldom overlap and the count above
+        // cannot show a downloader running too many: one more pass, untimed, with every answer held back 0.2 s
+        runner.Server.Faults.Add(new FaultRule { Action = FaultAction.Stall, Seconds = 0.2 });
+        (_, int held) = RunThreads(runner, runner.Fresh("client-files-held"));
+        runner.Server.Faults.Clear();
+        inFlight = Math.Max(inFlight, held);
+        Console.WriteLine($"  answers held 0.2 s: HttpDownload {held} in flight");
         Console.WriteLine("load average " + LoadAverage());
         double apkRatio = Median(clientApk) / Median(curlApk);
         double filesRatio = Median(clientFiles) / Median(curlFiles);
@@ -73,7 +82,7 @@ internal static class StandbySideBySide
         bool ok = true;
         ok &= Check($"package download, join and digest: ratio {apkRatio:0.00} (goal at most 1.5); join and digest frame median {Median(joins):0.0} ms", apkRatio <= 1.5);
         ok &= Check($"HttpDownload on {files} files: ratio {filesRatio:0.00} (goal at most 1.25)", filesRatio <= 1.25);
-        ok &= Check($"requests in flight at most {inFlight} (goal at most 32)", inFlight <= HttpDownload.ThreadContMax);
+        ok &= Check($"requests in flight at most {inFlight} (goal at most 32)", inFlight <= 32);
         return ok ? 0 : 1;
     }
 

@@ -4,6 +4,8 @@ using Korvane.Engine.Headless;
 using Korvane.Engine.Rendering;
 using Korvane.Engine.Video;
 
+using static Korvane.Bench.HotUpdate.SideBySideReport;
+
 namespace Korvane.Bench.Video;
 
 /// <summary>
@@ -66,7 +68,12 @@ internal static class MovieSideBySide
             Console.WriteLine(FormattableString.Invariant($"movie: seek to its first new frame {seekMs:0.0} ms (median of {string.Join(", ", seeks.Select(x => (x * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} ms)"));
             Console.WriteLine(FormattableString.Invariant($"value movie.seekms {seekMs:0.0}"));
             Console.WriteLine("load: " + Uptime());
-            return 0;
+            // the same goals as bench/all.sh's movie rows, so that a short run of this script alone can fail
+            bool ok = Check(FormattableString.Invariant($"decode to texture: {e / p:0.00} times the plain reader (goal at most 1.11)"), e / p <= 1.11);
+            ok &= Check(FormattableString.Invariant($"frames dropped {dropped:0.00} % (goal at most 1 %)"), dropped <= 1);
+            ok &= Check(FormattableString.Invariant($"main-thread work a shown frame: {perFrame / copy:0.00} times a plain copy (goal at most 2)"), perFrame / copy <= 2);
+            ok &= Check($"most frames in the ring {ringMax} (goal at most 4)", ringMax <= 4);
+            return ok ? 0 : 1;
         }
         finally
         {
