@@ -12,6 +12,11 @@ using Korvane.Engine.Bundles;
 namespace Korvane.Client.Tests.DevTools;
 
 /// <summary>The bundle copy test over a fixture package, on the platform roads it is given.</summary>
+/// <remarks>
+/// Runs alone: beside the rest of the assembly its first-frame slot count once read one slot free before any copy
+/// had ended (seen once under load, never alone); until that is understood it does not share the machine's time.
+/// </remarks>
+[Collection(Frame.ProcessWideCollection.Name)]
 public sealed partial class TestBundleCopyTests : IDisposable
 {
     private readonly FrameFixture _fx = new();
