@@ -363,9 +363,7 @@ public sealed class VideoPlayer : Behaviour
         _soundStart = at;
         _soundSpeed = _speed;
         _soundEnded = false;
-        var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", "file" };
-        if (at > 0) args.AddRange(["-ss", at.ToString("0.###", CultureInfo.InvariantCulture)]);
-        args.AddRange(["-i", _url, "-map", "0:a:0", "-vn", "-sn", "-dn"]);
+        var args = InputArguments(at, "0:a:0", "-vn");
         if (tempo.Length > 0) args.AddRange(["-af", tempo]);
         args.AddRange(["-acodec", "pcm_s16le", "-ac", "2", "-ar", SoundRate.ToString(CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1"]);
         try
@@ -424,12 +422,19 @@ public sealed class VideoPlayer : Behaviour
         _sound = null;
     }
 
-    // Frames from the whole second asked for (the seek before the input is exact), scaled to the texture, as RGBA.
-    private List<string> VideoArguments(double at, MovieInfo info)
+    // The movie read from a time on (the seek before the input is exact), one stream of it kept, the others left out.
+    private List<string> InputArguments(double at, string stream, string dropOther)
     {
         var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", "file" };
         if (at > 0) args.AddRange(["-ss", at.ToString("0.###", CultureInfo.InvariantCulture)]);
-        args.AddRange(["-i", _url, "-map", "0:v:0", "-an", "-sn", "-dn"]);
+        args.AddRange(["-i", _url, "-map", stream, dropOther, "-sn", "-dn"]);
+        return args;
+    }
+
+    // Frames from the whole second asked for (the seek before the input is exact), scaled to the texture, as RGBA.
+    private List<string> VideoArguments(double at, MovieInfo info)
+    {
+        var args = InputArguments(at, "0:v:0", "-an");
         if (_decodeWidth != info.Width || _decodeHeight != info.Height)
             args.AddRange(["-vf", string.Create(CultureInfo.InvariantCulture, $"scale={_decodeWidth}:{_decodeHeight}:flags=bilinear")]);
         args.AddRange(["-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
