@@ -24,15 +24,11 @@ internal sealed class FrameRing
 
     public FrameRing(int capacity, int frameBytes)
     {
-        Capacity = capacity;
         FrameBytes = frameBytes;
         _filled = new Queue<MovieFrame>(capacity);
         _free = new Stack<MovieFrame>(capacity);
         for (int i = 0; i < capacity; i++) _free.Push(new MovieFrame(frameBytes));
     }
-
-    /// <summary>How many frames it holds at most.</summary>
-    public int Capacity { get; }
 
     /// <summary>The size of one frame's pixels.</summary>
     public int FrameBytes { get; }
