@@ -105,7 +105,7 @@ public sealed class RenderTexture
 
     private byte[]? _pixels;
 
-    /// <summary>Whether its picture was last written from memory (<see cref="SetPixels"/>) rather than drawn by a camera or a blit.</summary>
+    /// <summary>Whether its picture was last written from memory (<see cref="ExchangePixels"/>) rather than drawn by a camera or a blit.</summary>
     public bool HasPixels => _pixels is not null;
 
     /// <summary>Counts the writes from memory: a back end uploads the pixels again when it differs from its own count.</summary>
@@ -113,21 +113,6 @@ public sealed class RenderTexture
 
     /// <summary>The pixels last written from memory as RGBA bytes, rows from the top (empty when none were).</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
-
-    /// <summary>
-    /// Writes the whole picture from memory: RGBA bytes, rows from the top, exactly width × height × 4 of them
-    /// (a movie frame). A window back end uploads them before the texture is next sampled; headless they stay readable.
-    /// </summary>
-    public void SetPixels(ReadOnlySpan<byte> rgba)
-    {
-        if (Format != RenderTextureFormat.ARGB32) throw new InvalidOperationException($"Pixels are written into four-channel textures only, not {Format}.");
-        int size = checked(Width * Height * 4);
-        if (rgba.Length != size) throw new ArgumentException($"A {Width} x {Height} texture takes {size} bytes of pixels, not {rgba.Length}.", nameof(rgba));
-        _pixels ??= new byte[size];
-        rgba.CopyTo(_pixels);
-        PixelsVersion++;
-        IsCreated = true;
-    }
 
     /// <summary>
     /// Takes <paramref name="rgba"/> as the whole picture without copying it (exactly width × height × 4 bytes, rows
