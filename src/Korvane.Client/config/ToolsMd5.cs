@@ -64,15 +64,15 @@ public static class ToolsMd5
 
     /// <summary>
     /// Feeds the first <paramref name="length"/> bytes of a file (one being resumed, open for writing elsewhere)
-    /// into <paramref name="md5"/>, reading <paramref name="bufferSize"/> bytes at a time through the buffer.
+    /// into <paramref name="md5"/>, reading through the buffer a buffer's length at a time.
     /// </summary>
-    internal static void AppendFilePrefix(IncrementalHash md5, string filePath, long length, byte[] buffer, int bufferSize)
+    internal static void AppendFilePrefix(IncrementalHash md5, string filePath, long length, byte[] buffer)
     {
         using var handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
         long offset = 0;
         while (offset < length)
         {
-            int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(bufferSize, length - offset)), offset);
+            int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - offset)), offset);
             if (n <= 0) throw new IOException("the file became shorter while it was read: " + filePath);
             md5.AppendData(buffer, 0, n);
             offset += n;

@@ -174,7 +174,7 @@ public sealed class HttpDownload : Behaviour
                 }
                 // without a length the temporary file cannot be told complete: it stays for a later try
                 if (length < 0) return "the HEAD answer announces no length";
-                if (offset > 0 && offset <= data.size) ToolsMd5.AppendFilePrefix(md5, temp, offset, buffer, buffer.Length);
+                if (offset > 0 && offset <= data.size) ToolsMd5.AppendFilePrefix(md5, temp, offset, buffer);
                 if (offset < length)
                 {
                     fs.Seek(offset, SeekOrigin.Begin);

@@ -75,7 +75,7 @@ public sealed class ParallelDownloader : IDisposable
             bool resume = existing > 0 && existing < fileSize;
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-            if (resume) ToolsMd5.AppendFilePrefix(md5, filePath, existing, buffer, BufferSize);
+            if (resume) ToolsMd5.AppendFilePrefix(md5, filePath, existing, buffer);
 
             using HttpResponseMessage response = await Send(resume ? existing : 0, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
