@@ -93,11 +93,13 @@ public class TLDialogBehviour : TLBaseBehviour
     {
         IsPause = false;
         director?.Resume();
-        CallScript("ExcuteDialog", false, "");
-        EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_GoToDiaLog, _onGoTo);
+        Close();
     }
 
-    public override void OnPlayableDestroyed(Playable playable)
+    public override void OnPlayableDestroyed(Playable playable) => Close();
+
+    /// <summary>Hides the line and stops listening for the answer.</summary>
+    private void Close()
     {
         CallScript("ExcuteDialog", false, "");
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_GoToDiaLog, _onGoTo);

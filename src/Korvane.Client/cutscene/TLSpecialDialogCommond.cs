@@ -166,10 +166,8 @@ public class TLSpecialDialogBehviour : TLBaseBehviour
         else if (IsStop)
         {
             IsStop = false;
-            CallScript("SpecialDialog", false);
-            EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_GoToSpecialDiaLog, _onAnswer);
+            Close();
             IsStar = true;
-            DestroyModels();
         }
     }
 
@@ -179,7 +177,10 @@ public class TLSpecialDialogBehviour : TLBaseBehviour
         director?.Resume();
     }
 
-    public override void OnPlayableDestroyed(Playable playable)
+    public override void OnPlayableDestroyed(Playable playable) => Close();
+
+    /// <summary>Hides the panel, stops listening for the answer and removes the models it showed.</summary>
+    private void Close()
     {
         CallScript("SpecialDialog", false);
         EventDispatcher.RemoveEvent(GEnum.EventEnum.Event_GoToSpecialDiaLog, _onAnswer);
