@@ -314,9 +314,10 @@ public sealed class BundleArchive
         }
         try
         {
-            // A loaded asset lives until its release, often across many collections: on the pinned heap it is
-            // never copied from generation to generation. The read below fills every byte or the payload is dropped.
-            var payload = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length), pinned: true);
+            // An asset that keeps its payload lives until its release, often across many collections: on the pinned
+            // heap it is never copied from generation to generation. A payload a decoder reads once and drops stays on
+            // the ordinary heap, where a young collection frees it. The read below fills every byte or the payload is dropped.
+            var payload = GC.AllocateUninitializedArray<byte>(checked((int)entry.Length), pinned: BundleDecoders.KeepsPayload(entry.Kind));
             if (!BundleToc.ReadExactly(file, payload, _toc.PayloadStart + entry.Offset))
             {
                 error = "the file ends inside the asset's data";

@@ -14,14 +14,14 @@ public static class BundleDecoders
     /// <summary>A decoder: the entry and its payload in, the loaded object out (null when the payload is not one).</summary>
     public delegate object? Decoder(BundleEntry entry, byte[] payload);
 
-    private sealed record Registration(Decoder Decode, Action<object>? Release);
+    private sealed record Registration(Decoder Decode, Action<object>? Release, bool KeepsPayload);
 
     private static readonly ConcurrentDictionary<string, Registration> s_decoders = new(StringComparer.Ordinal);
 
     static BundleDecoders()
     {
-        Register("text", (_, b) => new TextResource(b));
-        Register("bytes", (_, b) => new TextResource(b));
+        Register("text", (_, b) => new TextResource(b), keepsPayload: true);
+        Register("bytes", (_, b) => new TextResource(b), keepsPayload: true);
         Register("template", (_, b) => Template.Parse(Utf8(b)));
         Register("scene", (_, b) => SceneData.Parse(Utf8(b)));
         Register(BundleManifest.Kind, (_, b) => BundleManifest.Deserialize(b));
@@ -39,16 +39,20 @@ public static class BundleDecoders
         Register(Animation.AnimationClipFile.Kind, (e, b) => Animation.AnimationClipFile.TryParse(Utf8(b), e.ObjectName));
         Register("shadervariants", (_, b) => ShaderVariantCollection.Parse(b));
         // Sounds keep their file; the audio back end decodes it when it first plays. Freeing one stops its plays.
-        Register("audio", (e, b) => Platform.AudioClip.FromBytes(e.ObjectName, b), o => GameEngine.CurrentOrNull?.Platform.Audio.Unload((Platform.AudioClip)o));
+        Register("audio", (e, b) => Platform.AudioClip.FromBytes(e.ObjectName, b), o => GameEngine.CurrentOrNull?.Platform.Audio.Unload((Platform.AudioClip)o), keepsPayload: true);
     }
 
     /// <summary>
     /// Registers (or replaces) the decoder of a kind. Decoders run on worker threads for asynchronous loads,
     /// so they must not touch scene objects. <paramref name="release"/> frees an object when its bundle is
-    /// closed together with its loaded objects.
+    /// closed together with its loaded objects. <paramref name="keepsPayload"/> says the loaded object holds the
+    /// payload array itself (rather than reading it once and dropping it).
     /// </summary>
-    public static void Register(string kind, Decoder decode, Action<object>? release = null) =>
-        s_decoders[kind] = new Registration(decode, release);
+    public static void Register(string kind, Decoder decode, Action<object>? release = null, bool keepsPayload = false) =>
+        s_decoders[kind] = new Registration(decode, release, keepsPayload);
+
+    /// <summary>Whether the object loaded for this kind keeps its payload array (a kind nobody registered does).</summary>
+    internal static bool KeepsPayload(string kind) => !s_decoders.TryGetValue(kind, out var r) || r.KeepsPayload;
 
     internal static object? Decode(BundleEntry entry, byte[] payload)
     {
