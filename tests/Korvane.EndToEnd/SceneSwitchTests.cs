@@ -22,9 +22,12 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
 
     // Runs a demo scene headless for some frames (driven by an input script when one is given); it must end well.
     // Answers its output.
-    private string RunDemo(string scene, int frames, string? input = null)
+    /// <summary>Runs a scene headless; without a frame count it runs until its input script quits.</summary>
+    private string RunDemo(string scene, int? frames, string? input = null)
     {
-        List<string> args = ["--scene", scene, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_dir, "data")];
+        List<string> args = ["--scene", scene, "--headless", "--data-dir", Path.Combine(_dir, "data")];
+        if (frames is int count)
+            args.AddRange(["--frames", count.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (input is not null)
         {
             string file = Path.Combine(_dir, scene + "-input.txt");
@@ -383,12 +386,7 @@ public sealed class SceneSwitchTests(ProgramFolder program) : IClassFixture<Prog
     [Fact]
     public void The_courtyard_scene_runs_headless_with_its_rig_and_keys()
     {
-        string script = Path.Combine(_dir, "courtyard.txt");
-        File.WriteAllText(script, "wait 10\nkey F\nwait 5\nkey P\nwait 5\nkey P\nkey B\nwait 30\nkey K\nkey J\nwait 90\nkey C\nwait 560\nquit\n");
-        var run = AppProcess.Run(["--scene", "courtyard", "--headless", "--input", script, "--data-dir", Path.Combine(_dir, "data")],
-            NoDisplay, programDir: program.Dir);
-        string log = run.Output + run.Error;
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {log}");
+        string log = RunDemo("courtyard", null, "wait 10\nkey F\nwait 5\nkey P\nwait 5\nkey P\nkey B\nwait 30\nkey K\nkey J\nwait 90\nkey C\nwait 560\nquit\n");
         Assert.Contains("CourtyardDemo: courtyard ready: free camera on the hero, distance 8", log);
         Assert.Contains("CourtyardDemo: follow and rotate, yaw 30, following true", log);
         Assert.Contains("CourtyardDemo: move, following false", log);
