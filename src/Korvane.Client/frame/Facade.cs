@@ -17,9 +17,6 @@ public class Facade
 
     private static Dictionary<string, object> m_Managers => s_registry.Value.Managers;
 
-    /// <summary>Changes whenever a name is registered or forgotten: what a cached lookup compares to stay valid.</summary>
-    internal static int RegistryVersion => s_registry.Value.Version;
-
     /// <summary>The registry of one client state.</summary>
     internal sealed class Registry
     {

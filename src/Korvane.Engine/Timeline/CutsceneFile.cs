@@ -69,9 +69,14 @@ public sealed class CutsceneFile
             object? value = assets(p.Type, p.Path);
             if (value is not null && !p.Type.IsInstanceOfType(value)) value = null;
             if (value is null) EngineLog.Current.Error($"{p.Where}: the {p.Type.Name} '{p.Path}' was not found.");
-            if (p.Member is PropertyInfo prop) prop.SetValue(p.Target, value);
-            else ((FieldInfo)p.Member).SetValue(p.Target, value);
+            Assign(p.Member, p.Target, value);
         }
+    }
+
+    private static void Assign(MemberInfo member, object target, object? value)
+    {
+        if (member is PropertyInfo prop) prop.SetValue(target, value);
+        else ((FieldInfo)member).SetValue(target, value);
     }
 
     /// <summary>
@@ -288,24 +293,25 @@ public sealed class CutsceneFile
             {
                 if (field.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw Fail($"the field '{field.Name}' must be an asset path", track, clip);
                 string? path = field.Value.GetString();
-                string where = $"Cutscene '{file}', track '{track}', clip '{clip}'";
+                // The place is written out only for a line that is logged (or may be, once resolved).
                 if (deferAssets && !string.IsNullOrEmpty(path))
                 {
-                    _result._pending.Add(new PendingAsset(target, member, type, path, where + $", '{field.Name}'"));
+                    _result._pending.Add(new PendingAsset(target, member, type, path, $"{Where()}, '{field.Name}'"));
                     value = null;
                 }
                 else
                 {
                     value = string.IsNullOrEmpty(path) ? null : assets?.Invoke(type, path);
                     if (value is null && !string.IsNullOrEmpty(path))
-                        EngineLog.Current.Error($"{where}: the {type.Name} '{path}' of '{field.Name}' was not found.");
+                        EngineLog.Current.Error($"{Where()}: the {type.Name} '{path}' of '{field.Name}' was not found.");
                 }
             }
             else if (RecordElement(type) is { } element && field.Value.ValueKind == JsonValueKind.Array)
                 value = ReadRecords(field, type, element, track, clip);
             else value = Read(field.Value, type, field.Name, track, clip);
-            if (member is PropertyInfo prop) prop.SetValue(target, value);
-            else ((FieldInfo)member).SetValue(target, value);
+            Assign(member, target, value);
+
+            string Where() => $"Cutscene '{file}', track '{track}', clip '{clip}'";
         }
 
         // A list or array of records whose entries name objects or assets (an idle clip per character, a model per

@@ -223,7 +223,6 @@ public sealed class TimelineGraph
         if (_depth > 1)
         {
             // An evaluation from a callback visits every clip; what it changes is not in the lists, which are seeded again.
-            cursor.Drop();
             return VisitAll(o, 0, time, delta, transitions, binding, generation, seed: false);
         }
         if (!cursor.MoveTo(time)) return VisitAll(o, 0, time, delta, transitions, binding, generation);
@@ -237,11 +236,7 @@ public sealed class TimelineGraph
                 return false;
             }
             if (cursor.Keeps(i, o.State[i].Quiet)) cursor.Keep(kept++, i);
-            if (director.Time != time)
-            {
-                cursor.Drop();
-                return VisitAll(o, i + 1, director.Time, delta, transitions, binding, generation);
-            }
+            if (director.Time != time) return VisitAll(o, i + 1, director.Time, delta, transitions, binding, generation);
         }
         cursor.EndVisit(kept, cursor.Count);
         return true;
