@@ -127,25 +127,26 @@ public partial class LuaManager
     /// </summary>
     public void InAdvanceLoadTLOfAnimator(SceneObject? timeLineObj, LuaFunction? loadFinishCallBack)
     {
-        if (DirectorOf(timeLineObj) is not { } own) return;
-        var paths = FindTLAnimator(own);
-        foreach (var director in DirectorsUnder(timeLineObj!)) paths.AddRange(FindTLAnimator(director));
-        if (paths.Count == 0)
-        {
-            CallBack(loadFinishCallBack, timeLineObj);
-            return;
-        }
-        LoadTLAnimator(paths, timeLineObj!, loadFinishCallBack);
+        if (DirectorOf(timeLineObj) is null) return;
+        LoadTLAnimatorsAhead(timeLineObj!, () => CallBack(loadFinishCallBack, timeLineObj));
     }
 
-    private static void LoadTLAnimator(List<string> paths, SceneObject timeLineObj, LuaFunction? loadFinishCallBack)
+    /// <summary>The same loads ahead for the cutscene's object; runs <paramref name="done"/> once they have all answered (at once when there are none).</summary>
+    internal void LoadTLAnimatorsAhead(SceneObject timeLineObj, Action done)
     {
+        var paths = DirectorOf(timeLineObj) is { } own ? FindTLAnimator(own) : [];
+        foreach (var director in DirectorsUnder(timeLineObj)) paths.AddRange(FindTLAnimator(director));
+        if (paths.Count == 0)
+        {
+            done();
+            return;
+        }
         int answered = 0;
         foreach (var path in paths)
         {
             ABLoadManager.LoadAsync(path, (_, _, _, _) =>
             {
-                if (++answered == paths.Count) CallBack(loadFinishCallBack, timeLineObj);
+                if (++answered == paths.Count) done();
             }, null, null, null);
         }
     }

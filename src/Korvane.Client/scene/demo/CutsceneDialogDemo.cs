@@ -167,18 +167,8 @@ public sealed class CutsceneDialogDemo : Behaviour
         _director.Stopped += _ => Finish();
         // The clips the command tracks' chains will ask for are loaded ahead, as a game does before a cutscene:
         // a chain step whose clip is still loading when its timer comes round again passes a name over.
-        var paths = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.FindTLAnimator(_director) ?? [];
-        if (paths.Count == 0)
-        {
-            Start(file);
-            return;
-        }
-        int answered = 0;
-        foreach (string path in paths)
-            ABLoadManager.LoadAsync(path, (_, _, _, _) =>
-            {
-                if (++answered == paths.Count) Start(file);
-            }, null, null, null);
+        if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } host) host.LoadTLAnimatorsAhead(_director.SceneObject, () => Start(file));
+        else Start(file);
     }
 
     private void Start(CutsceneFile file)
